@@ -1,0 +1,36 @@
+namespace Vorn.Engine;
+
+/// <summary>How the game runs: from its project folder during development, or as an installed player.</summary>
+public enum RuntimePlatform { Development, Player }
+
+/// <summary>Application facts: folders, platform, identity, frame-rate target.</summary>
+public static class AppInfo
+{
+    /// <summary>The game's own folder (its data).</summary>
+    public static string DataPath { get; internal set; } = "";
+    /// <summary>Writable folder private to the game, kept across runs.</summary>
+    public static string PersistentDataPath { get; internal set; } = "";
+    /// <summary>Read-only folder of files shipped with the game.</summary>
+    public static string StreamingAssetsPath { get; internal set; } = "";
+    public static string TemporaryCachePath { get; internal set; } = Path.GetTempPath();
+
+    public static RuntimePlatform Platform { get; internal set; } = RuntimePlatform.Development;
+    public static bool IsDevelopment => Platform == RuntimePlatform.Development;
+
+    /// <summary>True while the frame loop runs.</summary>
+    public static bool IsPlaying { get; internal set; }
+
+    public static string ProductName { get; internal set; } = "";
+    public static string CompanyName { get; internal set; } = "";
+    public static string Version { get; internal set; } = "";
+
+    /// <summary>Frames per second the loop aims at; -1 means the default (60).</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+    public const int DefaultFrameRate = 60;
+    public static int EffectiveFrameRate => TargetFrameRate > 0 ? TargetFrameRate : DefaultFrameRate;
+
+    public static bool QuitRequested { get; private set; }
+    public static void Quit() => QuitRequested = true;
+
+    internal static void ResetQuit() => QuitRequested = false;
+}

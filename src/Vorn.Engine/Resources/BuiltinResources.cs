@@ -1,0 +1,72 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// The game's read-only built-in resources: the files under its "Resources" folder, found by their
+/// path without the last extension ("scenes/0" is "scenes/0.json"). Every file reads as a
+/// <see cref="TextAsset"/>; other asset kinds register a reader for their extension.
+/// </summary>
+public static class BuiltinResources
+{
+    private static readonly Dictionary<string, List<string>> Index = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string, Type), EngineObject> Loaded = new();
+    private static readonly Dictionary<Type, (string Extension, Func<string, byte[], EngineObject> Read)> Readers = new();
+
+    public static string Root { get; private set; } = "";
+
+    /// <summary>Points the store at a folder and indexes it (once: the folder is read-only while running).</summary>
+    public static void Mount(string root)
+    {
+        Root = Path.GetFullPath(root);
+        Index.Clear();
+        Loaded.Clear();
+        if (!Directory.Exists(Root)) return;
+        foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
+            var dot = rel.LastIndexOf('.');
+            var slash = rel.LastIndexOf('/');
+            var key = dot > slash + 0 && dot > 0 ? rel[..dot] : rel;
+            if (!Index.TryGetValue(key, out var list)) Index[key] = list = new List<string>(1);
+            list.Add(file);
+        }
+    }
+
+    /// <summary>Registers the reader of an asset kind stored in files with the given extension (".luaasset").</summary>
+    public static void RegisterReader<T>(string extension, Func<string, byte[], T> read) where T : EngineObject
+        => Readers[typeof(T)] = (extension, (n, b) => read(n, b));
+
+    /// <summary>The file behind a resource path, or null.</summary>
+    public static string FindFile(string path, string extension = null)
+    {
+        if (path is null || !Index.TryGetValue(path, out var files)) return null;
+        if (extension is null) return files[0];
+        foreach (var f in files)
+            if (f.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return f;
+        return null;
+    }
+
+    public static T Load<T>(string path) where T : EngineObject => (T)Load(path, typeof(T));
+
+    /// <summary>The resource at <paramref name="path"/> of the given kind, or null. Loaded once, then shared.</summary>
+    public static EngineObject Load(string path, Type type)
+    {
+        if (path is null) return null;
+        if (Loaded.TryGetValue((path, type), out var cached) && EngineObject.IsAlive(cached)) return cached;
+        EngineObject obj = null;
+        if (Readers.TryGetValue(type, out var reader))
+        {
+            var file = FindFile(path, reader.Extension);
+            if (file is not null) obj = reader.Read(path, File.ReadAllBytes(file));
+        }
+        else if (type == typeof(TextAsset) || type == typeof(EngineObject))
+        {
+            var file = FindFile(path);
+            if (file is not null) obj = new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
+        }
+        if (obj is not null) Loaded[(path, type)] = obj;
+        return obj;
+    }
+
+    /// <summary>Forgets loaded resources no longer needed (they are read again on the next load).</summary>
+    public static void UnloadUnused() => Loaded.Clear();
+}

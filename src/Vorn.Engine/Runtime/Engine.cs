@@ -1,0 +1,182 @@
+using System.Diagnostics;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// The frame loop. One frame: poll input → input hooks (UI events) → starts → fixed steps (0.02 s
+/// accumulator) → frame calls → routines → late frame calls → destructions and scene load → layout
+/// hooks → draw → present → wait for the target frame rate. Nothing thrown by a component escapes a frame.
+/// </summary>
+public static class Engine
+{
+    private const float MaxDeltaTime = 1f / 3f;
+    private const int MaxFixedStepsPerFrame = 16;
+
+    private static IGraphicsDevice _device;
+    private static EngineOptions _options;
+    private static double _lastFrameReal = double.NaN;
+    private static double _fixedAccumulator;
+    private static double _nextFrameDue;
+    private static double _virtualRealtime;
+
+    private static readonly List<Action> InputHooksList = new();
+    private static readonly List<Action> LayoutHooksList = new();
+    private static readonly List<Action> DrawHooksList = new();
+
+    public static IGraphicsDevice Device => _device;
+    public static EngineOptions Options => _options;
+    public static bool IsRunning => AppInfo.IsPlaying;
+
+    /// <summary>Called after input is polled: UI events go here.</summary>
+    public static void AddInputHook(Action hook) => InputHooksList.Add(hook);
+    /// <summary>Called after the late frame calls: layout and mesh rebuilds go here.</summary>
+    public static void AddLayoutHook(Action hook) => LayoutHooksList.Add(hook);
+    /// <summary>Called between the start and the end of drawing a frame.</summary>
+    public static void AddDrawHook(Action hook) => DrawHooksList.Add(hook);
+
+    /// <summary>Sets up folders, resources and preferences and marks the game running. No scene is loaded yet.</summary>
+    public static void Start(EngineOptions options, IGraphicsDevice device)
+    {
+        if (AppInfo.IsPlaying) throw new InvalidOperationException("The engine is already running");
+        _options = options;
+        _device = device;
+        var root = Path.GetFullPath(options.GameRoot);
+        AppInfo.Platform = options.Development ? RuntimePlatform.Development : RuntimePlatform.Player;
+        AppInfo.DataPath = root;
+        AppInfo.StreamingAssetsPath = Path.Combine(root, "StreamingAssets");
+        AppInfo.ProductName = options.ProductName;
+        AppInfo.CompanyName = options.CompanyName;
+        AppInfo.Version = options.Version;
+        AppInfo.PersistentDataPath = Path.GetFullPath(options.PersistentDataPath ?? DefaultPersistentPath(root, options));
+        AppInfo.TemporaryCachePath = Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
+        AppInfo.TargetFrameRate = -1;
+        AppInfo.ResetQuit();
+        Directory.CreateDirectory(AppInfo.PersistentDataPath);
+        BuiltinResources.Mount(Path.Combine(root, "Resources"));
+        PrefsStore.Open(AppInfo.PersistentDataPath);
+        EngineTime.Reset();
+        if (options.FixedFrameTime is not null)
+        {
+            _virtualRealtime = 0;
+            EngineTime.SetRealtimeSource(static () => _virtualRealtime);
+        }
+        _lastFrameReal = double.NaN;
+        _fixedAccumulator = 0;
+        _nextFrameDue = 0;
+        AppInfo.IsPlaying = true;
+    }
+
+    /// <summary>The platform's persistent folder: beside the project in development, else the user's data folder.</summary>
+    public static string DefaultPersistentPath(string root, EngineOptions o)
+        => o.Development
+            ? Path.Combine(root, "PersistentData")
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                o.CompanyName, o.ProductName);
+
+    /// <summary>Runs one frame.</summary>
+    public static void Frame()
+    {
+        // Clocks.
+        double now;
+        if (_options?.FixedFrameTime is double fixedFrame)
+        {
+            if (!double.IsNaN(_lastFrameReal)) _virtualRealtime += fixedFrame;
+            now = _virtualRealtime;
+        }
+        else now = EngineTime.RealtimeAsDouble;
+        float unscaled = double.IsNaN(_lastFrameReal) ? 0f : (float)Math.Min(now - _lastFrameReal, MaxDeltaTime);
+        _lastFrameReal = now;
+        EngineTime.UnscaledDeltaTime = unscaled;
+        EngineTime.UnscaledTime += unscaled;
+        EngineTime.DeltaTime = unscaled * EngineTime.TimeScale;
+        EngineTime.TimeAsDouble += EngineTime.DeltaTime;
+        EngineTime.FrameCount++;
+
+        _device?.PollInput();
+        RunHooks(InputHooksList);
+
+        Lifecycle.RunStarts();
+        _fixedAccumulator += EngineTime.DeltaTime;
+        double fd = EngineTime.FixedDeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= fd && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fd;
+            EngineTime.FixedTime += fd;
+            Lifecycle.FixedStep();
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0; // fell too far behind: drop the rest
+
+        Lifecycle.RunStarts();
+        Lifecycle.Frame();
+        RoutineRunner.StepAll();
+        Lifecycle.LateFrame();
+        Lifecycle.RunDestroys();
+        Scenes.RunPendingLoad();
+        RunHooks(LayoutHooksList);
+
+        if (_device is not null)
+        {
+            _device.SetVSync(ScreenInfo.VSyncCount);
+            try { _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
+            RunHooks(DrawHooksList);
+            try { _device.EndFrame(); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or <paramref name="maxFrames"/> frames ran
+    /// (0: no limit), paced to the target frame rate. Returns the number of frames run.
+    /// </summary>
+    public static int Run(int maxFrames = 0)
+    {
+        int frames = 0;
+        while (AppInfo.IsPlaying && !AppInfo.QuitRequested && !(_device?.CloseRequested ?? false))
+        {
+            Frame();
+            frames++;
+            if (maxFrames > 0 && frames >= maxFrames) break;
+            if (_options?.FixedFrameTime is null) WaitForNextFrame();
+        }
+        return frames;
+    }
+
+    private static void WaitForNextFrame()
+    {
+        double period = 1.0 / AppInfo.EffectiveFrameRate;
+        double now = EngineTime.RealtimeAsDouble;
+        if (_nextFrameDue <= 0 || now - _nextFrameDue > period) _nextFrameDue = now; // start or fell behind
+        _nextFrameDue += period;
+        double wait = _nextFrameDue - now;
+        if (wait <= 0) return;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (EngineTime.RealtimeAsDouble < _nextFrameDue) Thread.SpinWait(64);
+    }
+
+    private static void RunHooks(List<Action> hooks)
+    {
+        for (int i = 0; i < hooks.Count; i++)
+        {
+            try { hooks[i](); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Destroys every object, saves the preferences and closes the device.</summary>
+    public static void Shutdown()
+    {
+        if (!AppInfo.IsPlaying) return;
+        Scenes.DestroyAll();
+        Lifecycle.RunDestroys();
+        RoutineRunner.Clear();
+        Lifecycle.Reset();
+        try { PrefsStore.Save(); } catch (Exception e) { Log.Exception(e); }
+        AppInfo.IsPlaying = false;
+        InputHooksList.Clear(); LayoutHooksList.Clear(); DrawHooksList.Clear();
+        EngineTime.SetRealtimeSource(null);
+        var d = _device;
+        _device = null;
+        d?.Dispose();
+    }
+}

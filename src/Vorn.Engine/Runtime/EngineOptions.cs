@@ -1,0 +1,24 @@
+namespace Vorn.Engine;
+
+/// <summary>How the engine is started for one game.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The game's folder (holds Resources/, StreamingAssets/, game.json).</summary>
+    public string GameRoot { get; init; } = ".";
+
+    /// <summary>Development: folders beside the project; otherwise an installed player.</summary>
+    public bool Development { get; init; }
+
+    /// <summary>Persistent-data folder; null chooses the platform's (or the project's in development).</summary>
+    public string PersistentDataPath { get; init; }
+
+    public string ProductName { get; init; } = "Game";
+    public string CompanyName { get; init; } = "Vorn";
+    public string Version { get; init; } = "1.0";
+
+    /// <summary>
+    /// When set, every frame lasts exactly this many seconds of engine and real time and the loop never
+    /// sleeps (deterministic runs in tests and simulations).
+    /// </summary>
+    public double? FixedFrameTime { get; init; }
+}

@@ -1,0 +1,99 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// The loaded scene: its root objects, scene loading by index from "scenes/{index}.json" in the built-in
+/// resources, and the objects kept across loads.
+/// </summary>
+public static class Scenes
+{
+    private static readonly List<SceneObject> Roots = new(64);
+    private static int _pendingLoad = -1;
+
+    /// <summary>Index of the loaded scene; -1 before the first load.</summary>
+    public static int ActiveSceneIndex { get; private set; } = -1;
+    public static string ActiveSceneName { get; private set; } = "";
+
+    public static IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    public static string ScenePath(int index) => $"scenes/{index}";
+
+    /// <summary>Marks a root object (and so its tree) to survive scene loads.</summary>
+    public static void KeepAcrossLoads(SceneObject obj)
+    {
+        if (!EngineObject.IsAlive(obj)) return;
+        var root = obj.Transform.Root.SceneObject;
+        root.KeepAcrossLoads = true;
+    }
+
+    /// <summary>Loads a scene in place of the current one at the end of this frame.</summary>
+    public static void LoadScene(int index) => _pendingLoad = index;
+
+    internal static bool HasPendingLoad => _pendingLoad >= 0;
+
+    internal static void RunPendingLoad()
+    {
+        if (_pendingLoad < 0) return;
+        int index = _pendingLoad;
+        _pendingLoad = -1;
+        try { LoadSceneNow(index); }
+        catch (ObjectTreeException e) { Log.Error(e.Message); }
+    }
+
+    /// <summary>
+    /// Loads a scene now: parses and checks its file first (a bad file leaves the current scene in
+    /// place and throws), then destroys every root not kept across loads and builds the new objects.
+    /// </summary>
+    public static void LoadSceneNow(int index)
+    {
+        string path = ScenePath(index);
+        var file = BuiltinResources.FindFile(path)
+            ?? throw new ObjectTreeException($"Scene {index}: file '{path}.json' not found in the built-in resources ({BuiltinResources.Root})");
+        string source;
+        try { source = File.ReadAllText(file); }
+        catch (IOException e) { throw new ObjectTreeException($"Scene {index}: cannot read '{file}': {e.Message}", e); }
+        var tree = ObjectTreeLoader.Parse(source, file);
+        for (int i = Roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= Roots.Count) continue;
+            var r = Roots[i];
+            if (!r.KeepAcrossLoads) EngineObject.DestroyImmediate(r);
+        }
+        ActiveSceneIndex = index;
+        ActiveSceneName = tree.Name.Length > 0 ? tree.Name : Path.GetFileNameWithoutExtension(file);
+        tree.Instantiate();
+    }
+
+    internal static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }
+    internal static void RemoveRoot(SceneObject o) => Roots.Remove(o);
+    internal static int RootIndex(SceneObject o) => Roots.IndexOf(o);
+
+    internal static void MoveRoot(SceneObject o, int index)
+    {
+        if (!Roots.Remove(o)) return;
+        Roots.Insert(Math.Clamp(index, 0, Roots.Count), o);
+    }
+
+    /// <summary>Destroys every object, kept ones too (engine shutdown and tests).</summary>
+    internal static void DestroyAll()
+    {
+        for (int i = Roots.Count - 1; i >= 0; i--)
+            if (i < Roots.Count) EngineObject.DestroyImmediate(Roots[i]);
+        Roots.Clear();
+        ActiveSceneIndex = -1;
+        _pendingLoad = -1;
+    }
+
+    /// <summary>Finds a root object by name, then a path below it ("Root/Child").</summary>
+    public static SceneObject Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        foreach (var r in Roots)
+        {
+            if (r.Name != parts[0]) continue;
+            if (parts.Length == 1) return r;
+            var t = r.Transform.Find(parts[1]);
+            if (t is not null) return t.SceneObject;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// Place of a scene object in the tree: parent, ordered children, local position, rotation and scale,
+/// and the world values derived from them (cached, recomputed when a local value above them changes).
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new(4);
+    private Transform _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    protected internal Transform() { }
+
+    public Transform Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+
+    /// <summary>Local rotation as Euler angles in degrees (x, y, z; applied z, then x, then y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                            * Matrix4x4.CreateTranslation(_localPosition);
+                _world = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+
+    public int SiblingIndex
+    {
+        get => _parent is not null ? _parent._children.IndexOf(this) : Scenes.RootIndex(SceneObject);
+        set => SetSiblingIndex(value);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) { Scenes.MoveRoot(SceneObject, index); return; }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Moves this transform under <paramref name="parent"/> (none makes it a root).</summary>
+    public void SetParent(Transform parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+        bool wasLive = SceneObject.ActiveInHierarchy;
+        Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        if (_parent is not null) _parent._children.Remove(this);
+        else Scenes.RemoveRoot(SceneObject);
+        _parent = parent;
+        if (parent is not null) parent._children.Add(this);
+        else Scenes.AddRoot(SceneObject);
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            _localRotation = parent is null ? rot : Quaternion.Inverse(parent.Rotation) * rot;
+            MarkDirty();
+            Position = pos;
+        }
+        else MarkDirty();
+        OnParentChanged();
+        if (wasLive != SceneObject.ActiveInHierarchy) RefreshSubtree();
+    }
+
+    /// <summary>Hook for transform kinds that lay out against their parent.</summary>
+    protected virtual void OnParentChanged() { }
+
+    /// <summary>Direct child by name, or a path of names separated by "/".</summary>
+    public Transform Find(string path)
+    {
+        var t = this;
+        foreach (var piece in path.Split('/'))
+        {
+            Transform next = null;
+            foreach (var c in t._children)
+                if (c.SceneObject.Name == piece) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Marks the world values of this transform and all below it stale.</summary>
+    protected void MarkDirty()
+    {
+        if (_worldDirty && _children.Count == 0) { OnWorldChanged(); return; }
+        _worldDirty = true;
+        OnWorldChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    /// <summary>Hook for transform kinds that cache values derived from the world placement.</summary>
+    protected virtual void OnWorldChanged() { }
+
+    internal void RefreshSubtree()
+    {
+        SceneObject.RefreshComponents();
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshSubtree();
+    }
+
+    /// <summary>Takes the place of another transform on the same object (a transform kind replaced).</summary>
+    internal virtual void TakeOver(Transform old)
+    {
+        _parent = old._parent;
+        _localPosition = old._localPosition; _localRotation = old._localRotation; _localScale = old._localScale;
+        _children.AddRange(old._children);
+        foreach (var c in _children) c._parent = this;
+        if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
+        old._children.Clear();
+        old._parent = null;
+        MarkDirty();
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent is not null) { _parent._children.Remove(this); _parent = null; }
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    internal static Quaternion FromEuler(Vector3 deg)
+    {
+        const float r = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(deg.Y * r, deg.X * r, deg.Z * r);
+    }
+
+    internal static Vector3 ToEuler(Quaternion q)
+    {
+        // Inverse of CreateFromYawPitchRoll (yaw about Y, pitch about X, roll about Z).
+        const float d = 180f / MathF.PI;
+        float sinp = 2f * (q.W * q.X - q.Y * q.Z);
+        float pitch = MathF.Abs(sinp) >= 1f ? MathF.CopySign(MathF.PI / 2, sinp) : MathF.Asin(sinp);
+        float yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        float roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(Norm(pitch * d), Norm(yaw * d), Norm(roll * d));
+        static float Norm(float a) => a < 0 ? a + 360f : a;
+    }
+}
