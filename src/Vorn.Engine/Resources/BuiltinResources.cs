@@ -25,7 +25,8 @@ public static class BuiltinResources
             var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
             var dot = rel.LastIndexOf('.');
             var slash = rel.LastIndexOf('/');
-            var key = dot > slash + 0 && dot > 0 ? rel[..dot] : rel;
+            // A dot that starts the file name (".hidden") is part of the name, not an extension.
+            var key = dot > slash + 1 ? rel[..dot] : rel;
             if (!Index.TryGetValue(key, out var list)) Index[key] = list = new List<string>(1);
             list.Add(file);
         }

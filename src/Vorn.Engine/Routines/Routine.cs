@@ -27,12 +27,20 @@ public sealed class Routine : IWaitable
     /// <summary>Ended by itself, by a failure or by a stop.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>The frame of the last step: a routine steps at most once a frame (its first step counts).</summary>
+    internal int LastStepFrame { get; private set; } = -1;
+
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
-        while (_stack.Count > 0) (_stack.Pop() as IDisposable)?.Dispose();
         _wait = null;
+        while (_stack.Count > 0)
+        {
+            // Disposing runs the routine's finally blocks: a failure there is logged, the stop goes on.
+            try { (_stack.Pop() as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     /// <summary>Whether what the routine waits for is over.</summary>
@@ -55,10 +63,11 @@ public sealed class Routine : IWaitable
     internal bool Step()
     {
         if (IsDone) return false;
-        if (!Ready()) return true;
-        _wait = null;
+        LastStepFrame = EngineTime.FrameCount;
         try
         {
+            if (!Ready()) return true; // a request may fail when asked
+            _wait = null;
             while (_stack.Count > 0)
             {
                 var top = _stack.Peek();

@@ -16,7 +16,7 @@ internal static class RoutineRunner
         return r;
     }
 
-    /// <summary>Resumes every routine that was running when the phase began.</summary>
+    /// <summary>Resumes every routine that was running when the phase began and has not stepped in this frame yet.</summary>
     internal static void StepAll()
     {
         int n = Running.Count;
@@ -24,20 +24,21 @@ internal static class RoutineRunner
         {
             var r = Running[i];
             if (!r.IsDone && !EngineObject.IsAlive(r.Owner)) r.Stop();
-            else if (r.Owner.RunsRoutines) r.Step();
+            else if (r.Owner.RunsRoutines && r.LastStepFrame != EngineTime.FrameCount) r.Step();
         }
         Running.RemoveAll(static r => r.IsDone);
     }
 
     internal static void StopAllOf(Component owner)
     {
-        foreach (var r in Running)
-            if (r.Owner == owner) r.Stop();
+        // By index: a stopped routine's finally blocks may start new routines.
+        for (int i = 0; i < Running.Count; i++)
+            if (Running[i].Owner == owner) Running[i].Stop();
     }
 
     internal static void Clear()
     {
-        foreach (var r in Running) r.Stop();
+        for (int i = 0; i < Running.Count; i++) Running[i].Stop();
         Running.Clear();
     }
 

@@ -77,22 +77,29 @@ public static class Engine
     public static void Frame()
     {
         // Clocks.
-        double now;
+        float unscaled;
         if (_options?.FixedFrameTime is double fixedFrame)
         {
-            if (!double.IsNaN(_lastFrameReal)) _virtualRealtime += fixedFrame;
-            now = _virtualRealtime;
+            // Every frame, the first one too, lasts exactly the fixed frame time.
+            _virtualRealtime += fixedFrame;
+            unscaled = (float)fixedFrame;
         }
-        else now = EngineTime.RealtimeAsDouble;
-        float unscaled = double.IsNaN(_lastFrameReal) ? 0f : (float)Math.Min(now - _lastFrameReal, MaxDeltaTime);
-        _lastFrameReal = now;
+        else
+        {
+            double now = EngineTime.RealtimeAsDouble;
+            unscaled = double.IsNaN(_lastFrameReal) ? 0f : (float)Math.Min(now - _lastFrameReal, MaxDeltaTime);
+            _lastFrameReal = now;
+        }
         EngineTime.UnscaledDeltaTime = unscaled;
         EngineTime.UnscaledTime += unscaled;
         EngineTime.DeltaTime = unscaled * EngineTime.TimeScale;
         EngineTime.TimeAsDouble += EngineTime.DeltaTime;
         EngineTime.FrameCount++;
 
-        _device?.PollInput();
+        if (_device is not null)
+        {
+            try { _device.PollInput(); } catch (Exception e) { Log.Exception(e); }
+        }
         RunHooks(InputHooksList);
 
         Lifecycle.RunStarts();
@@ -118,8 +125,7 @@ public static class Engine
 
         if (_device is not null)
         {
-            _device.SetVSync(ScreenInfo.VSyncCount);
-            try { _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
+            try { _device.SetVSync(ScreenInfo.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
             RunHooks(DrawHooksList);
             try { _device.EndFrame(); } catch (Exception e) { Log.Exception(e); }
         }

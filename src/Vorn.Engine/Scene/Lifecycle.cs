@@ -29,7 +29,8 @@ internal static class Lifecycle
             for (int i = 0; i < n; i++)
             {
                 var c = _items[i];
-                if (c is null) continue;
+                // One enabled during this frame's walks waits for its start, which comes first in the next frame.
+                if (c is null || !c.Started) continue;
                 try { call(c); }
                 catch (Exception e) { Log.Exception(e); }
             }

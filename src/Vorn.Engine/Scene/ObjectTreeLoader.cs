@@ -65,36 +65,57 @@ public static class ObjectTreeLoader
         /// <summary>Makes the objects (under <paramref name="parent"/>, or as roots); components are created and enabled at the end.</summary>
         public List<SceneObject> Instantiate(Transform parent = null)
         {
+            var made = Build(parent);
+            Activate(made);
+            return made;
+        }
+
+        /// <summary>
+        /// Makes the objects and sets their values with no lifecycle call yet. A value that does not fit
+        /// destroys what was made (no component has seen a call) and throws, so the caller's scene is untouched.
+        /// </summary>
+        internal List<SceneObject> Build(Transform parent)
+        {
             var made = new List<SceneObject>(Roots.Count);
             var pending = new List<(Component, JsonElement, SceneObject)>();
-            foreach (var s in Roots) made.Add(Build(s, parent, pending));
-            // Values after the whole tree exists, so references can point anywhere in it.
-            foreach (var (c, values, root) in pending) ApplyValues(c, values, root, File);
-            foreach (var o in made) o.Transform.RefreshSubtree();
+            try
+            {
+                foreach (var s in Roots) BuildNode(s, parent, null, made, pending);
+                // Values after the whole tree exists, so references can point anywhere in it.
+                foreach (var (c, values, root) in pending) ApplyValues(c, values, root, File);
+            }
+            catch
+            {
+                foreach (var o in made) EngineObject.DestroyImmediate(o);
+                throw;
+            }
             return made;
+        }
+
+        /// <summary>Runs the creation and enabling of the components of objects made by <see cref="Build"/>.</summary>
+        internal static void Activate(List<SceneObject> made)
+        {
+            foreach (var o in made) o.Transform.RefreshSubtree();
         }
     }
 
-    private static SceneObject Build(NodeSpec s, Transform parent, List<(Component, JsonElement, SceneObject)> pending)
+    /// <summary>Makes one node and its children; references in their values are resolved from <paramref name="root"/> (none: this node).</summary>
+    private static void BuildNode(NodeSpec s, Transform parent, SceneObject root, List<SceneObject> made,
+        List<(Component, JsonElement, SceneObject)> pending)
     {
         var o = new SceneObject(s.Name) { Layer = s.Layer };
+        if (root is null) { root = o; made.Add(o); }
         o.SetActiveSilently(s.Active);
         if (parent is not null) o.Transform.SetParent(parent, false);
         o.Transform.LocalPosition = s.Position;
         o.Transform.LocalEulerAngles = s.Rotation;
         o.Transform.LocalScale = s.Scale;
-        var root = parent is null ? o : null;
         foreach (var cs in s.Components)
         {
             var c = o.AddComponentDeferred(cs.Type);
             if (cs.Values.ValueKind == JsonValueKind.Object) pending.Add((c, cs.Values, root));
         }
-        foreach (var child in s.Children) Build(child, o.Transform, pending);
-        // Fix up the root of pending entries made below this node.
-        if (root is not null)
-            for (int i = 0; i < pending.Count; i++)
-                if (pending[i].Item3 is null) pending[i] = (pending[i].Item1, pending[i].Item2, root);
-        return o;
+        foreach (var child in s.Children) BuildNode(child, o.Transform, root, made, pending);
     }
 
     private static NodeSpec ParseNode(JsonElement e, string file, string where)
@@ -110,11 +131,16 @@ public static class ObjectTreeLoader
             int i = 0;
             foreach (var c in cs.EnumerateArray())
             {
-                string typeName = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) ? t.GetString() : null;
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                    throw new ObjectTreeException($"{file}: {where}.components[{i}] needs a component type name in \"type\"");
+                string typeName = t.GetString();
                 var type = ComponentRegistry.Find(typeName)
                     ?? throw new ObjectTreeException($"{file}: {where}.components[{i}]: unknown component type '{typeName}'");
-                c.TryGetProperty("values", out var values);
-                comps.Add(new ComponentSpec(type, values.Clone()));
+                // A component saved with no values has none to set (an absent element cannot be cloned).
+                var values = c.TryGetProperty("values", out var v) ? v.Clone() : default;
+                if (values.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Object))
+                    throw new ObjectTreeException($"{file}: {where}.components[{i}].values must be an object");
+                comps.Add(new ComponentSpec(type, values));
                 i++;
             }
         }
@@ -132,7 +158,8 @@ public static class ObjectTreeLoader
     private static Vector3 Vec(JsonElement e, string key, Vector3 def, string file, string where)
     {
         if (!e.TryGetProperty(key, out var v)) return def;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 2 or > 3)
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 2 or > 3
+            || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
             throw new ObjectTreeException($"{file}: {where}.{key} must be an array of 2 or 3 numbers");
         var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
         return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : def.Z);
@@ -147,15 +174,17 @@ public static class ObjectTreeLoader
             var prop = field is null ? type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) : null;
             var memberType = field?.FieldType ?? prop?.PropertyType
                 ?? throw new ObjectTreeException($"{file}: {type.FullName} has no member '{p.Name}'");
-            object value;
-            try { value = ReadValue(p.Value, memberType, root); }
-            catch (Exception ex) when (ex is not ObjectTreeException)
+            if (prop is { CanWrite: false }) throw new ObjectTreeException($"{file}: {type.FullName}.{p.Name} is read-only");
+            try
+            {
+                var value = ReadValue(p.Value, memberType, root);
+                if (field is not null) field.SetValue(c, value);
+                else prop!.SetValue(c, value);
+            }
+            catch (Exception ex)
             {
                 throw new ObjectTreeException($"{file}: {type.FullName}.{p.Name}: {ex.Message}", ex);
             }
-            if (field is not null) field.SetValue(c, value);
-            else if (prop!.CanWrite) prop.SetValue(c, value);
-            else throw new ObjectTreeException($"{file}: {type.FullName}.{p.Name} is read-only");
         }
     }
 
@@ -205,7 +234,7 @@ public static class ObjectTreeLoader
         if (typeName is not null)
         {
             var ct = ComponentRegistry.Find(typeName) ?? throw new ObjectTreeException($"unknown component type '{typeName}'");
-            return target.SceneObject.GetComponent(ct);
+            return target.SceneObject.GetComponent(ct) ?? throw new ObjectTreeException($"object '{path}' has no {typeName}");
         }
         var comp = target.SceneObject.GetComponent(t);
         return comp ?? throw new ObjectTreeException($"object '{path}' has no {t.Name}");

@@ -137,10 +137,10 @@ public sealed class SceneObject : EngineObject
     internal void RefreshComponent(Component c)
     {
         if (c.IsDestroyed || c is Transform) return;
-        bool live = ActiveInHierarchy;
-        if (live && !c.Created) Lifecycle.Create(c);
+        if (ActiveInHierarchy && !c.Created) Lifecycle.Create(c);
         if (c.IsDestroyed || c.SceneObject != this) return;
-        if (live && c.Enabled) Lifecycle.Enable(c);
+        // Read again: the creation may have turned this object (or one above) off.
+        if (ActiveInHierarchy && c.Enabled) Lifecycle.Enable(c);
         else Lifecycle.Disable(c);
     }
 

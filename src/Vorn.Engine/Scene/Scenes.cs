@@ -37,11 +37,13 @@ public static class Scenes
         _pendingLoad = -1;
         try { LoadSceneNow(index); }
         catch (ObjectTreeException e) { Log.Error(e.Message); }
+        catch (Exception e) { Log.Exception(e); } // nothing escapes the frame
     }
 
     /// <summary>
-    /// Loads a scene now: parses and checks its file first (a bad file leaves the current scene in
-    /// place and throws), then destroys every root not kept across loads and builds the new objects.
+    /// Loads a scene now: parses and checks its file and makes its objects with their values first (a bad
+    /// file leaves the current scene in place and throws), then destroys every root not kept across loads
+    /// and runs the creation and enabling of the new objects.
     /// </summary>
     public static void LoadSceneNow(int index)
     {
@@ -50,17 +52,16 @@ public static class Scenes
             ?? throw new ObjectTreeException($"Scene {index}: file '{path}.json' not found in the built-in resources ({BuiltinResources.Root})");
         string source;
         try { source = File.ReadAllText(file); }
-        catch (IOException e) { throw new ObjectTreeException($"Scene {index}: cannot read '{file}': {e.Message}", e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ObjectTreeException($"Scene {index}: cannot read '{file}': {e.Message}", e); }
         var tree = ObjectTreeLoader.Parse(source, file);
-        for (int i = Roots.Count - 1; i >= 0; i--)
-        {
-            if (i >= Roots.Count) continue;
-            var r = Roots[i];
+        var old = Roots.ToArray();
+        var made = tree.Build(null);
+        // A destruction may destroy other roots too: the snapshot is walked, not the live list.
+        foreach (var r in old)
             if (!r.KeepAcrossLoads) EngineObject.DestroyImmediate(r);
-        }
         ActiveSceneIndex = index;
         ActiveSceneName = tree.Name.Length > 0 ? tree.Name : Path.GetFileNameWithoutExtension(file);
-        tree.Instantiate();
+        ObjectTreeLoader.ObjectTree.Activate(made);
     }
 
     internal static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }

@@ -92,7 +92,7 @@ public class Transform : Component
     {
         if (parent == _parent) return;
         for (var p = parent; p is not null; p = p._parent)
-            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+            if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of itself or of its own descendant");
         bool wasLive = SceneObject.ActiveInHierarchy;
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         if (_parent is not null) _parent._children.Remove(this);

@@ -31,30 +31,69 @@ public static class PrefsStore
         _dirty = false;
         var path = FilePath;
         if (!File.Exists(path)) return;
-        try
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                       ?? throw new JsonException("the top level is not an object");
-            var entries = root["entries"] as JsonObject ?? throw new JsonException("no \"entries\" object");
-            foreach (var (key, node) in entries)
-            {
-                var o = node as JsonObject ?? throw new JsonException($"entry '{key}' is not an object");
-                var type = (string)o["type"];
-                Entries[key] = type switch
-                {
-                    "int" => new Entry(Kind.Int, (int)o["value"], 0, null),
-                    "float" => new Entry(Kind.Float, 0, (float)o["value"], null),
-                    "string" => new Entry(Kind.String, 0, 0, (string)o["value"] ?? ""),
-                    _ => throw new JsonException($"entry '{key}' has unknown type '{type}'"),
-                };
-            }
+            // Unreadable is not damaged: leave the file where it is.
+            Log.Error($"Preferences file '{path}' cannot be read ({e.Message}); starting with empty preferences");
+            return;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        try { Read(text); }
+        catch (Exception e) when (e is JsonException or ArgumentException) // ArgumentException: a key given twice
         {
             Entries.Clear();
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); } catch (IOException) { aside = "(could not be moved)"; }
+            var aside = KeepAside(path);
             Log.Error($"Preferences file '{path}' is damaged ({e.Message}); kept aside as '{aside}', starting with empty preferences");
+        }
+    }
+
+    /// <summary>Reads the entries of a saved file; anything out of shape is a <see cref="JsonException"/>.</summary>
+    private static void Read(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
+        var entries = root["entries"] as JsonObject ?? throw new JsonException("no \"entries\" object");
+        foreach (var (key, node) in entries)
+        {
+            var o = node as JsonObject ?? throw new JsonException($"entry '{key}' is not an object");
+            var value = o["value"] as JsonValue;
+            string type = o["type"] is JsonValue t && t.TryGetValue<string>(out var s) ? s : null;
+            Entries[key] = type switch
+            {
+                "int" when value is not null && value.TryGetValue<int>(out var i) => new Entry(Kind.Int, i, 0, null),
+                "float" when value is not null && ReadFloat(value, out var f) => new Entry(Kind.Float, 0, f, null),
+                "string" when value is not null && value.TryGetValue<string>(out var str) => new Entry(Kind.String, 0, 0, str),
+                "int" or "float" or "string" => throw new JsonException($"entry '{key}' has no {type} value"),
+                _ => throw new JsonException($"entry '{key}' has unknown type '{type}'"),
+            };
+        }
+    }
+
+    // JSON numbers cannot hold NaN or the infinities: those are saved as their invariant text.
+    private static JsonValue WriteFloat(float f) =>
+        float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
+
+    private static bool ReadFloat(JsonValue v, out float f)
+    {
+        if (v.TryGetValue(out f)) return true;
+        return v.TryGetValue<string>(out var s)
+            && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && !float.IsFinite(f);
+    }
+
+    /// <summary>Moves a damaged file to a name of its own beside it (never over an earlier one); returns that name.</summary>
+    private static string KeepAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.damaged-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"(could not be moved: {e.Message})";
         }
     }
 
@@ -93,7 +132,7 @@ public static class PrefsStore
             entries[k] = e.Kind switch
             {
                 Kind.Int => new JsonObject { ["type"] = "int", ["value"] = e.I },
-                Kind.Float => new JsonObject { ["type"] = "float", ["value"] = e.F },
+                Kind.Float => new JsonObject { ["type"] = "float", ["value"] = WriteFloat(e.F) },
                 _ => new JsonObject { ["type"] = "string", ["value"] = e.S },
             };
         var json = new JsonObject { ["version"] = 1, ["entries"] = entries }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });

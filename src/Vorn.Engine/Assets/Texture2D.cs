@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// An image in memory: width, height and RGBA pixels (8 bits a channel, rows from the top). Decoding
+/// needs no window; the window device uploads the pixels to the GPU when the texture is first drawn.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    public Texture2D(int width, int height, byte[] rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>RGBA bytes, row by row from the top.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Bumped by <see cref="MarkChanged"/> so the GPU copy is refreshed.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>Decodes a PNG, JPEG, BMP, TGA or GIF file's bytes; null when the bytes are not an image.</summary>
+    public static unsafe Texture2D Decode(byte[] fileBytes, string name = "")
+    {
+        if (fileBytes is null || fileBytes.Length < 8) return null;
+        string ext = SniffExtension(fileBytes);
+        if (ext is null) return null;
+        Image img;
+        fixed (byte* p = fileBytes)
+        {
+            var extBytes = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
+            fixed (byte* e = extBytes)
+                img = Raylib.LoadImageFromMemory((sbyte*)e, p, fileBytes.Length);
+        }
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[img.Width * img.Height * 4];
+            Marshal.Copy((IntPtr)img.Data, pixels, 0, pixels.Length);
+            return new Texture2D(img.Width, img.Height, pixels) { Name = name };
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>The image kind from the file's first bytes, as raylib names it (".png").</summary>
+    private static string SniffExtension(byte[] b)
+    {
+        if (b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G') return ".png";
+        if (b[0] == 0xFF && b[1] == 0xD8) return ".jpg";
+        if (b[0] == (byte)'B' && b[1] == (byte)'M') return ".bmp";
+        if (b[0] == (byte)'G' && b[1] == (byte)'I' && b[2] == (byte)'F') return ".gif";
+        return null;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Vorn.Engine;
+
+/// <summary>No window and nothing drawn: the screen keeps the size it was given. For tests, servers and CI.</summary>
+public sealed class HeadlessDevice : IGraphicsDevice
+{
+    public const string NoScreenshotMessage = "No frame was drawn: a screenshot needs the window (run without --headless)";
+
+    public HeadlessDevice(int width = 540, int height = 960)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a screen needs a positive size");
+        Width = width;
+        Height = height;
+        ScreenInfo.SetSize(width, height);
+    }
+
+    public string Kind => "headless";
+    public int Width { get; }
+    public int Height { get; }
+    public bool CloseRequested => false;
+
+    public void PollInput() => ScreenInfo.SetSize(Width, Height);
+    public void BeginFrame() { }
+    public void EndFrame() { }
+    public void SetVSync(int intervals) { }
+
+    public bool SaveScreenshot(string path)
+    {
+        Log.Warning(NoScreenshotMessage);
+        return false;
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// A resizable desktop window through raylib. Every frame is drawn into an offscreen render texture of the
+/// screen's size (so the last frame can be saved at any time), the debug overlay goes on top of it, and the
+/// texture is then drawn to the window and presented. Draw hooks draw with raylib calls between
+/// <see cref="BeginFrame"/> and <see cref="EndFrame"/>. Raylib is process-wide: one window device at a time.
+/// </summary>
+public sealed class RaylibWindowDevice : IGraphicsDevice
+{
+    public static readonly Color DefaultBackgroundColor = new(30, 36, 46, 255);
+
+    private static int _windowOpen;
+
+    private readonly DebugOverlay _overlay = new();
+    private readonly RaylibOverlayCanvas _canvas = new();
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _drawing;
+    private bool _frameDrawn;
+    private int _vsync;
+    private bool _disposed;
+
+    /// <summary>Opens the window (portrait 540 × 960 unless told otherwise).</summary>
+    /// <exception cref="InvalidOperationException">Another window device is open, or no window could be made.</exception>
+    public RaylibWindowDevice(string title, int width = 540, int height = 960)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a window needs a positive size");
+        if (Interlocked.CompareExchange(ref _windowOpen, 1, 0) != 0)
+        {
+            _overlay.Dispose();
+            throw new InvalidOperationException("A window is already open: only one window device can exist at a time");
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // raylib's own start-up chatter stays off the console
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, string.IsNullOrEmpty(title) ? "Vorn" : title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+            Raylib.SetTargetFPS(0);                 // the engine paces frames itself
+            Raylib.SetExitKey(KeyboardKey.Null);    // Escape belongs to the game
+            GraphicsApiInfo.Fill();
+            ScreenInfo.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+            UpdateScreenSize();
+        }
+        catch
+        {
+            _overlay.Dispose();
+            Volatile.Write(ref _windowOpen, 0);
+            throw;
+        }
+    }
+
+    public string Kind => "window";
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>The colour each frame starts from.</summary>
+    public Color BackgroundColor { get; set; } = DefaultBackgroundColor;
+
+    public DebugOverlay Overlay => _overlay;
+
+    /// <summary>
+    /// The offscreen texture frames are drawn into. A draw hook that renders into a texture of its own must
+    /// begin this one again afterwards (raylib keeps no stack of targets).
+    /// </summary>
+    public RenderTexture2D FrameTarget => _target;
+
+    public void PollInput()
+    {
+        // Window events were read at the end of the previous frame (raylib polls while presenting).
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) _overlay.Toggle();
+        CloseRequested = Raylib.WindowShouldClose();
+        UpdateScreenSize();
+    }
+
+    public void BeginFrame()
+    {
+        if (_drawing) return;
+        EnsureTarget(ScreenInfo.Width, ScreenInfo.Height);
+        Raylib.BeginTextureMode(_target);
+        _drawing = true;
+        Raylib.ClearBackground(BackgroundColor);
+    }
+
+    public void EndFrame()
+    {
+        if (!_drawing) return;
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        _overlay.FrameEnded(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        _overlay.Draw(_canvas, w, h);
+        Raylib.EndTextureMode();
+        _drawing = false;
+        _frameDrawn = true;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // Render textures are stored bottom-up: a negative source height draws them the right way round.
+        // The window may count in points while the texture counts in pixels (high-DPI): stretch to the window.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    public void SetVSync(int intervals)
+    {
+        int wanted = intervals > 0 ? 1 : 0; // raylib swaps on every blank or none
+        if (wanted == _vsync) return;
+        _vsync = wanted;
+        if (wanted == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    /// <summary>Saves the last finished frame (overlay included) as a PNG; makes the folder.</summary>
+    public unsafe bool SaveScreenshot(string path)
+    {
+        if (!_frameDrawn)
+        {
+            Log.Warning("No frame was drawn yet: there is nothing to save as a screenshot");
+            return false;
+        }
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Warning("A screenshot needs a file path");
+            return false;
+        }
+        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image); // render textures are upside down
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0)
+            {
+                Log.Warning("The screenshot could not be encoded as PNG");
+                return false;
+            }
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warning($"The screenshot could not be saved to '{path}': {e.Message}");
+                return false;
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _overlay.Dispose();
+        if (_drawing) Raylib.EndTextureMode();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+        Raylib.CloseWindow();
+        Volatile.Write(ref _windowOpen, 0);
+    }
+
+    /// <summary>The screen is the drawing area in pixels (larger than the window's size on high-DPI screens).</summary>
+    private static void UpdateScreenSize()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w > 0 && h > 0) ScreenInfo.SetSize(w, h); // a minimised window reports 0: keep the last size
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        _hasTarget = true;
+    }
+}

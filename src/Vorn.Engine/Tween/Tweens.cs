@@ -1,0 +1,42 @@
+namespace Vorn.Engine;
+
+/// <summary>A running tween the registry can stop.</summary>
+public interface ITween
+{
+    bool IsActive { get; }
+    void Kill();
+}
+
+/// <summary>
+/// The registry of running tweens and their recycling pools. The game host kills them all and clears
+/// the pools when the game restarts.
+/// </summary>
+public static class Tweens
+{
+    private static readonly List<ITween> Active = new(64);
+    private static readonly List<Action> PoolClearers = new();
+
+    public static int ActiveCount => Active.Count;
+
+    public static void Add(ITween tween) => Active.Add(tween);
+    public static void Remove(ITween tween) => Active.Remove(tween);
+
+    /// <summary>Registers the clearing of a pool of recycled tweens.</summary>
+    public static void AddPool(Action clear) => PoolClearers.Add(clear);
+
+    public static void KillAll()
+    {
+        var all = Active.ToArray();
+        Active.Clear();
+        foreach (var t in all)
+        {
+            try { t.Kill(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    public static void ClearPools()
+    {
+        foreach (var c in PoolClearers) c();
+    }
+}
