@@ -1,0 +1,42 @@
+using System.Text;
+using Md5Algorithm = System.Security.Cryptography.MD5;
+
+namespace LibVorn;
+
+/// <summary>
+/// MD5 digests of texts and of file tails, as 32 lowercase hex digits or as the unsigned number of the
+/// first four digest bytes (little-endian). Bundle checks compare that number with the version hash.
+/// </summary>
+public static class MD5
+{
+    public static string MD5FromString(string data) => ReturnMD5String(HashText(data));
+
+    public static uint NumMD5FromString(string data) => ReturnMD5Num(HashText(data));
+
+    /// <summary>Digest of the file's bytes from <paramref name="offset"/> to the end (none past the end).</summary>
+    public static string MD5FromFile(string filePath, long offset) => ReturnMD5String(HashFile(filePath, offset));
+
+    public static uint NumMD5FromFile(string filePath, long offset) => ReturnMD5Num(HashFile(filePath, offset));
+
+    public static string ReturnMD5String(byte[] bytes) => Convert.ToHexStringLower(bytes);
+
+    /// <summary>Bytes 0 to 3 as a little-endian unsigned number; fewer than 4 bytes is an index error.</summary>
+    public static uint ReturnMD5Num(byte[] bytes)
+        => bytes[0] | (uint)bytes[1] << 8 | (uint)bytes[2] << 16 | (uint)bytes[3] << 24;
+
+    private static byte[] HashText(string data) => Md5Algorithm.HashData(Encoding.UTF8.GetBytes(data));
+
+    private static byte[] HashFile(string filePath, long offset)
+    {
+        try
+        {
+            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            stream.Seek(offset, SeekOrigin.Begin);
+            return Md5Algorithm.HashData(stream); // reads the tail in chunks
+        }
+        catch (Exception e)
+        {
+            throw new IOException("GetMD5FromFile fail:" + e.Message, e);
+        }
+    }
+}

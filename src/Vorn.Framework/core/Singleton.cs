@@ -1,0 +1,9 @@
+namespace LibVorn;
+
+/// <summary>A process-wide instance made on first use. Main thread only.</summary>
+public class Singleton<T> where T : class, new()
+{
+    public static T instancce;
+
+    public static T Instance => instancce ??= new T();
+}

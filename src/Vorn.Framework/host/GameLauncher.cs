@@ -1,0 +1,92 @@
+using LibVorn;
+using Vorn.Engine;
+
+namespace Game;
+
+/// <summary>How to run a game (the options of <c>vorn run</c>).</summary>
+public sealed class LaunchOptions
+{
+    public string GameRoot { get; init; } = ".";
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    public bool Development { get; init; }
+    public int? AssetModel { get; init; }
+    public string DataDir { get; init; }
+    public string Screenshot { get; init; }
+    public bool FailOnError { get; init; }
+    /// <summary>Every frame lasts exactly this long and the loop never waits (tests).</summary>
+    public double? FixedFrameTime { get; init; }
+}
+
+/// <summary>Starts a game: settings, component types, the engine and its device, scene 0, the frame loop.</summary>
+public static class GameLauncher
+{
+    /// <summary>Makes the framework's component types known to scene and template files.</summary>
+    public static void RegisterComponentTypes()
+    {
+        ComponentRegistry.Register<GameMain>();
+        ComponentRegistry.Register<PlatAdapter>();
+        ComponentRegistry.Register<Scheduler>();
+    }
+
+    /// <summary>Runs the game until it ends; returns the process exit status.</summary>
+    public static int Run(LaunchOptions o, Func<GameSettings, IGraphicsDevice> makeDevice)
+    {
+        string root = Path.GetFullPath(o.GameRoot);
+        if (!Directory.Exists(root))
+        {
+            Log.Error($"Game folder '{root}' not found");
+            return 1;
+        }
+        GameSettings settings;
+        try { settings = GameSettings.Load(root); settings.Apply(); }
+        catch (InvalidDataException e) { Log.Error(e.Message); return 1; }
+
+        RegisterComponentTypes();
+        LuaAsset.RegisterResourceReader();
+        AssetMgr.developmentModelOverride = o.AssetModel;
+        Log.ResetCounts();
+
+        string previousDir = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = root; // project script files are found relative to the game folder
+        IGraphicsDevice device = null;
+        try
+        {
+            device = makeDevice(settings);
+            Engine.Start(new EngineOptions
+            {
+                GameRoot = root,
+                Development = o.Development,
+                PersistentDataPath = o.DataDir is null ? null : Path.GetFullPath(o.DataDir, previousDir),
+                ProductName = settings.Product,
+                CompanyName = settings.Company,
+                Version = settings.Version,
+                FixedFrameTime = o.FixedFrameTime,
+            }, device);
+            device = null; // the engine owns it now
+            try
+            {
+                Scenes.LoadSceneNow(0);
+            }
+            catch (ObjectTreeException e)
+            {
+                Log.Error(e.Message);
+                return 1;
+            }
+            Engine.Run(o.Frames);
+            if (o.Screenshot is not null)
+            {
+                var path = Path.GetFullPath(o.Screenshot, previousDir);
+                if (Engine.Device?.SaveScreenshot(path) == true) Log.Info("Screenshot saved: " + path);
+            }
+        }
+        finally
+        {
+            Engine.Shutdown();
+            device?.Dispose();
+            Environment.CurrentDirectory = previousDir;
+        }
+        return o.FailOnError && Log.ErrorCount > 0 ? 1 : 0;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Text.Json;
+using LibVorn;
+using Vorn.Engine;
+using Vorn.Lua;
+
+namespace Game;
+
+/// <summary>
+/// The game host: owns the script state. On creation it settles the device id; on start it reads the
+/// safe area from the native SDK, builds the script state, runs the entry module "main" from the
+/// built-in resources and binds the script frame functions, which it then calls every fixed step,
+/// frame and late frame with the elapsed seconds. A restart tears the state down and reloads scene 0.
+/// </summary>
+public sealed partial class GameMain : Component
+{
+    public LuaEnv luaenv;
+    public LuaUpdateDelegate luaFixedUpdate;
+    public LuaUpdateDelegate luaUpdate;
+    public LuaUpdateDelegate luaLateUpdate;
+    public double lastFixedMs;
+    public double lastMs;
+    public double lastLateMs;
+    public readonly Stopwatch sw = new();
+
+    // Process-wide: these keep their values across restarts.
+    public static bool isLoadFromResources;
+    public static Rect safeRect;
+    internal static bool restart;
+    public static string reportUrl = "";
+    public static string agent = "";
+    public static string bundleVersion = "";
+    public static string roleId = "";
+    public static string deviceId = "";
+    internal static int errorCount;
+
+    private static readonly JsonSerializerOptions WinInfoJson = new() { IncludeFields = true };
+
+    /// <summary>Seconds since the host started.</summary>
+    public double GetRunTime() => sw.Elapsed.TotalMilliseconds / 1000.0;
+
+    /// <summary>Requests a restart after this frame's updates; several requests make one restart.</summary>
+    public static void ReStart() => restart = true;
+
+    /// <summary>True for none and for a destroyed engine object.</summary>
+    public static bool IsNil(object obj) => obj.IsNull();
+
+    /// <summary>Only meaningful in the web mini-game build; always the empty text here.</summary>
+    public static string GetWXSystemInfo(string key) => "";
+
+    /// <summary>The scale at which the 1024 × 1820 design frame fits a w × h screen, at most 1.</summary>
+    public static double CalcRatio(double w, double h)
+    {
+        double r = w / h > 0.5626373626373626 ? 1820.0 / h : 1024.0 / w;
+        return Math.Min(r, 1.0);
+    }
+
+    protected override void OnCreated()
+    {
+        if (PrefsStore.HasKey("deviceId"))
+            deviceId = PrefsStore.GetString("deviceId");
+        else
+        {
+            deviceId = NewDeviceId();
+            PrefsStore.SetString("deviceId", deviceId);
+        }
+        Log.Info("deviceId: " + deviceId);
+    }
+
+    /// <summary>Digest of the machine's facts, the Unix time and a random part, joined by "_".</summary>
+    internal static string NewDeviceId()
+    {
+        string facts = string.Format("{0}{1}{2}{3}{4}{5}{6}{7}{8}{9}{10}{11}{12}{13}",
+            SystemInfo.DeviceModel, SystemInfo.DeviceType, SystemInfo.DeviceUniqueIdentifier,
+            SystemInfo.GraphicsDeviceId, SystemInfo.GraphicsDeviceName, SystemInfo.GraphicsDeviceType,
+            SystemInfo.GraphicsDeviceVendor, SystemInfo.GraphicsDeviceVendorId, SystemInfo.GraphicsDeviceVersion,
+            SystemInfo.GraphicsMemorySize, SystemInfo.ProcessorCount, SystemInfo.ProcessorFrequency,
+            SystemInfo.ProcessorType, SystemInfo.SystemMemorySize);
+        string time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString("x");
+        string random = Random.Shared.Next(0x10000000, 0x7fffffff).ToString("x");
+        return MD5.MD5FromString(facts) + "_" + time + "_" + random;
+    }
+
+    protected override void OnStarted()
+    {
+        ScreenInfo.VSyncCount = 0;
+        ScreenInfo.SleepTimeout = ScreenInfo.NeverSleep;
+        sw.Start();
+
+        string winInfo = PlatAdapter.GetInstance().JsonCall("getWinInfo", "", 0);
+        Log.Info("====andWinInfoStr:" + winInfo);
+        safeRect = ScreenInfo.SafeArea;
+        if (winInfo != "") ApplyWinInfo(JsonSerializer.Deserialize<AndWinInfo>(winInfo, WinInfoJson));
+
+        LuaStart();
+    }
+
+    /// <summary>Safe area from the SDK's insets, scaled to the current screen height.</summary>
+    internal static void ApplyWinInfo(AndWinInfo info)
+    {
+        if (info is null) return;
+        if (info.screenHeight <= 0)
+        {
+            // A reply without a screen height cannot be scaled; keep the engine's safe area.
+            Log.Warning("getWinInfo: screenHeight missing or not positive; the engine's safe area is kept");
+            return;
+        }
+        float h = ScreenInfo.Height;
+        safeRect.y = (float)info.safeBottom / info.screenHeight * h;
+        safeRect.height = h - (float)info.safeTop / info.screenHeight * h - safeRect.y;
+    }
+
+    private void LuaStart()
+    {
+        luaenv = new LuaEnv(ScriptBindings.Table);
+        int model = AssetMgr.GetAssetModel();
+        if (model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile)
+            luaenv.AddLoader(CustomLoader_File);
+        else
+            luaenv.AddLoader(CustomLoader_Bundle);
+        AssetMgr.isUpdate = true;
+
+        isLoadFromResources = true;
+        luaenv.DoString("require 'main'", "chunk");
+        isLoadFromResources = false;
+
+        luaFixedUpdate = luaenv.GetGlobal<LuaUpdateDelegate>("FixedUpdate");
+        luaUpdate = luaenv.GetGlobal<LuaUpdateDelegate>("Update");
+        luaLateUpdate = luaenv.GetGlobal<LuaUpdateDelegate>("LateUpdate");
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (luaFixedUpdate is null) return;
+        double now = sw.Elapsed.TotalMilliseconds;
+        luaFixedUpdate((now - lastFixedMs) / 1000.0);
+        lastFixedMs = now;
+    }
+
+    protected override void OnFrame()
+    {
+        luaenv?.Tick();
+        if (luaUpdate is null) return;
+        double now = sw.Elapsed.TotalMilliseconds;
+        luaUpdate((now - lastMs) / 1000.0);
+        lastMs = now;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (restart)
+        {
+            restart = false;
+            Restart();
+            return;
+        }
+        if (luaLateUpdate is null) return;
+        double now = sw.Elapsed.TotalMilliseconds;
+        luaLateUpdate((now - lastLateMs) / 1000.0);
+        lastLateMs = now;
+    }
+
+    private void Restart()
+    {
+        LuaStop();
+        Tweens.KillAll();
+        Tweens.ClearPools();
+        AssetMgr.UnloadAll();
+        Scenes.LoadScene(0);
+    }
+
+    /// <summary>Clears the frame functions, calls the script's "Stop" and disposes the state.</summary>
+    public void LuaStop()
+    {
+        luaFixedUpdate = null;
+        luaUpdate = null;
+        luaLateUpdate = null;
+        if (luaenv is null) return;
+        try
+        {
+            luaenv.GetFunction("Stop")?.Call();
+        }
+        catch (Exception e)
+        {
+            Log.Warning(e.Message);
+        }
+        try
+        {
+            luaenv.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Warning(e.Message);
+        }
+        luaenv = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (luaenv is not null) LuaStop();
+    }
+}

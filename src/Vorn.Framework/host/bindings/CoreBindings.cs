@@ -1,0 +1,17 @@
+using LibVorn;
+using Vorn.Lua;
+
+namespace Game;
+
+public static partial class ScriptBindings
+{
+    static partial void AddCore(BindingTable t)
+    {
+        t.Add<Scheduler>("LibVorn.Scheduler",
+            "AddFrameListener", "RemoveFrameListener", "RunCoroutine", "StopShcCoroutine", "PostTask", "Delay", "Instance");
+        t.Add(typeof(MD5), "LibVorn.MD5", "MD5FromString", "MD5FromFile", "NumMD5FromString", "NumMD5FromFile");
+        t.Add(typeof(UtfString), "LibVorn.UtfString",
+            "GetLength", "GetWidth", "SubstringByByte", "SubstringByLength", "SubstringByWidth");
+        t.Add(typeof(DictionaryExtensions), "LibVorn.DictionaryExtensions");
+    }
+}

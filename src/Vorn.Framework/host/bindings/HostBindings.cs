@@ -1,0 +1,17 @@
+using Vorn.Lua;
+
+namespace Game;
+
+public static partial class ScriptBindings
+{
+    static partial void AddHost(BindingTable t)
+    {
+        t.Add<GameMain>("Game.GameMain",
+            "GetWXSystemInfo", "GetRunTime", "ReStart", "IsNil",
+            "isLoadFromResources", "safeRect", "reportUrl", "agent", "bundleVersion", "roleId", "deviceId");
+        t.Add<AndWinInfo>("Game.AndWinInfo",
+            "safeLeft", "safeTop", "safeRight", "safeBottom", "screenWidth", "screenHeight");
+        t.Add(typeof(Prefs), "Game.Prefs",
+            "SetInt", "GetInt", "SetString", "GetString", "SetFloat", "GetFloat", "DeleteAll", "DeleteKey", "HasKey", "Save");
+    }
+}

@@ -1,0 +1,19 @@
+namespace Game;
+
+/// <summary>
+/// Where the bridge looks up the native SDK's entry class by its class name. On a phone the SDK is
+/// a native library; on the desktop, stand-ins are registered here (none by default).
+/// </summary>
+public static class NativeSdkRegistry
+{
+    private static readonly Dictionary<string, Func<INativeSdk>> Classes = new(StringComparer.Ordinal);
+
+    public static void Register(string className, Func<INativeSdk> factory) => Classes[className] = factory;
+    public static void Unregister(string className) => Classes.Remove(className);
+
+    /// <summary>The entry class, or an exception that says why there is none.</summary>
+    public static INativeSdk Find(string className)
+        => Classes.TryGetValue(className, out var f)
+            ? f()
+            : throw new TypeLoadException($"class '{className}' not found: no native SDK on this platform");
+}

@@ -1,0 +1,53 @@
+using System.CommandLine;
+using Game;
+using Vorn.Engine;
+
+namespace Vorn.Cli;
+
+/// <summary>The <c>vorn</c> command: run a game.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+
+    internal static RootCommand BuildCommand()
+    {
+        var root = new RootCommand("Vorn: a desktop shell for games written in Lua");
+        root.Subcommands.Add(RunCommand());
+        return root;
+    }
+
+    private static Command RunCommand()
+    {
+        var game = new Argument<string>("game") { Description = "The game's folder (holds game.json and Resources/)" };
+        var headless = new Option<bool>("--headless") { Description = "Run the frame loop without a window" };
+        var frames = new Option<int>("--frames") { Description = "Stop after N frames (exit status 0)" };
+        var dev = new Option<bool>("--dev") { Description = "Run as the development platform (folders beside the project)" };
+        var model = new Option<int?>("--asset-model") { Description = "Asset model in development: 0 file, 1 bundle, 2 web file, 3 web bundle" };
+        var dataDir = new Option<string>("--data-dir") { Description = "Put the persistent-data folder here" };
+        var shot = new Option<string>("--screenshot") { Description = "Save the last drawn frame as a PNG file" };
+        var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with status 1 when an error was logged" };
+        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError };
+        cmd.SetAction(r =>
+        {
+            int? m = r.GetValue(model);
+            if (m is < -1 or > 3) { Console.Error.WriteLine("--asset-model must be 0, 1, 2 or 3"); return 2; }
+            if (r.GetValue(frames) < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
+            Log.AddSink(Log.ConsoleSink);
+            var options = new LaunchOptions
+            {
+                GameRoot = r.GetValue(game),
+                Headless = r.GetValue(headless),
+                Frames = r.GetValue(frames),
+                Development = r.GetValue(dev) || m is not null,
+                AssetModel = m,
+                DataDir = r.GetValue(dataDir),
+                Screenshot = r.GetValue(shot),
+                FailOnError = r.GetValue(failOnError),
+            };
+            return GameLauncher.Run(options, s => options.Headless
+                ? new HeadlessDevice(s.Width, s.Height)
+                : new RaylibWindowDevice(s.Product, s.Width, s.Height));
+        });
+        return cmd;
+    }
+}

@@ -1,0 +1,52 @@
+using Vorn.Engine;
+
+namespace Vorn.Framework.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection;
+
+/// <summary>
+/// A running engine on a temporary game folder, with no device; frames last exactly 1/60 s.
+/// Log lines are captured. Dispose shuts the engine down and deletes the folder.
+/// </summary>
+public sealed class EngineFixture : IDisposable
+{
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "vorn-test-" + Guid.NewGuid().ToString("N"));
+    public readonly List<(LogLevel Level, string Text)> Lines = new();
+    private readonly Log.Sink _sink;
+
+    public EngineFixture(bool development = true, bool start = true)
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "Resources"));
+        _sink = (l, t) => { lock (Lines) Lines.Add((l, t)); };
+        Log.AddSink(_sink);
+        if (start) Start(development);
+    }
+
+    public void Start(bool development = true)
+        => Engine.Start(new EngineOptions { GameRoot = Root, Development = development, FixedFrameTime = 1 / 60.0 }, null);
+
+    public void WriteFile(string relative, string text)
+    {
+        var path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Frame();
+    }
+
+    public List<string> Texts(LogLevel level)
+    {
+        lock (Lines) return Lines.Where(l => l.Level == level).Select(l => l.Text).ToList();
+    }
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        Log.RemoveSink(_sink);
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

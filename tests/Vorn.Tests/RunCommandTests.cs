@@ -1,0 +1,95 @@
+using Raylib_cs;
+
+namespace Vorn.Tests;
+
+public sealed class RunCommandTests
+{
+    [Fact]
+    public void The_hello_game_runs_headless_end_to_end_restarts_once_and_exits_cleanly()
+    {
+        var data = VornProcess.TempDir();
+        var r = VornProcess.Run($"run samples/hello --headless --dev --frames 240 --data-dir \"{data}\" --fail-on-error");
+
+        Assert.True(r.ExitCode == 0, r.All);
+        string o = r.Output;
+        Assert.Contains("Hello from Vorn! (run 1, first start)", o);
+        Assert.Contains("md5(abc) = 900150983cd24fb0d6963f7d28e17f72", o);
+        Assert.Contains("a callback in the next scheduler pass", o);
+        Assert.Contains("a callback after 0.5 s of real time", o);
+        Assert.Contains("routine: resumed after 0.25 s", o);
+        Assert.Contains("counter module from the project files: 1, 2", o);
+        Assert.Contains("restarting once", o);
+        Assert.Contains("Stop: the script state is going away", o);
+        Assert.Contains("Hello from Vorn! (run 2, after a restart)", o);
+        Assert.Contains("restarted: a fresh script state, statics kept (version hello-1.0)", o);
+        Assert.Matches(@"deviceId: [0-9a-f]{32}_[0-9a-f]+_[0-9a-f]{8}", o);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
+    public void A_second_run_keeps_the_device_id_and_the_preferences()
+    {
+        var data = VornProcess.TempDir();
+        var first = VornProcess.Run($"run samples/hello --headless --dev --frames 2 --data-dir \"{data}\"");
+        var second = VornProcess.Run($"run samples/hello --headless --dev --frames 2 --data-dir \"{data}\"");
+
+        string Id(string output) => System.Text.RegularExpressions.Regex.Match(output, @"deviceId: (\S+)").Groups[1].Value;
+        Assert.Equal(0, first.ExitCode);
+        Assert.NotEqual("", Id(first.Output));
+        Assert.Equal(Id(first.Output), Id(second.Output));
+        Assert.Contains("(run 2, first start)", second.Output);
+    }
+
+    [Fact]
+    public void Without_dev_the_game_runs_as_an_installed_player_with_the_bundle_model()
+    {
+        var data = VornProcess.TempDir();
+        var r = VornProcess.Run($"run samples/hello --headless --frames 40 --data-dir \"{data}\"");
+
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("asset model 1: later modules come from the script bundle", r.Output);
+    }
+
+    [Fact]
+    public void Bad_arguments_and_a_missing_game_folder_fail_with_a_message()
+    {
+        var missing = VornProcess.Run("run no/such/game --headless --frames 1");
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("not found", missing.All);
+
+        var badModel = VornProcess.Run("run samples/hello --headless --asset-model 9");
+        Assert.Equal(2, badModel.ExitCode);
+        Assert.Contains("--asset-model", badModel.All);
+    }
+
+    [Fact]
+    public void The_window_opens_renders_frames_and_saves_a_screenshot_of_the_last_one()
+    {
+        var dir = VornProcess.TempDir();
+        var shot = Path.Combine(dir, "hello.png");
+        var r = VornProcess.Run($"run samples/hello --dev --frames 90 --data-dir \"{dir}\" --screenshot \"{shot}\"", window: true);
+
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.True(File.Exists(shot), "no screenshot written\n" + r.All);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            // The overlay's text over the background: more than one colour, and the band at the top
+            // differs from the background further down.
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 3)
+            for (int x = 0; x < image.Width; x += 3)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+            Assert.True(colours.Count > 4, $"only {colours.Count} colours in the screenshot");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

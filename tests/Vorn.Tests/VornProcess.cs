@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Vorn.Tests;
+
+/// <summary>Runs the built `vorn` command in a child process and collects its output.</summary>
+internal static class VornProcess
+{
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    private static string FindRepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vorn.slnx"))) return d.FullName;
+        throw new InvalidOperationException("Vorn.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        public string All => Output + Errors;
+    }
+
+    /// <summary>Runs <c>vorn args</c>; with <paramref name="window"/> under xvfb-run when there is no display.</summary>
+    public static Result Run(string args, bool window = false, int timeoutSeconds = 120)
+    {
+        string vorn = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
+        string file = "dotnet", arguments = $"\"{vorn}\" {args}";
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (!File.Exists("/usr/bin/xvfb-run"))
+                throw new InvalidOperationException("window tests need a display or xvfb-run: apt-get install -y xvfb");
+            file = "/usr/bin/xvfb-run";
+            arguments = $"-a -s \"-screen 0 1280x1024x24\" dotnet {arguments}";
+        }
+        var psi = new ProcessStartInfo(file, arguments)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = RepoRoot,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"vorn {args} did not end within {timeoutSeconds} s");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "vorn-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
