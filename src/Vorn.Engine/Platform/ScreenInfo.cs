@@ -29,7 +29,7 @@ public static class ScreenInfo
     public static int SleepTimeout { get; set; } = SystemSetting;
 
     /// <summary>Vertical sync intervals per frame; 0 is off.</summary>
-    public static int VSyncCount { get; set; } = 1;
+    public static int VSyncCount { get; set; } = 0;
 
     internal static void SetSize(int w, int h) { Width = w; Height = h; }
 }

@@ -40,6 +40,8 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         }
         try
         {
+            if (DisplayProbe.WhyNoDisplay() is string why)
+                throw new InvalidOperationException($"The window cannot be opened: {why}. Run with --headless, or under xvfb-run");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // raylib's own start-up chatter stays off the console
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, string.IsNullOrEmpty(title) ? "Vorn" : title);
