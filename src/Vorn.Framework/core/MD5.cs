@@ -14,9 +14,9 @@ public static class MD5
     public static uint NumMD5FromString(string data) => ReturnMD5Num(HashText(data));
 
     /// <summary>Digest of the file's bytes from <paramref name="offset"/> to the end (none past the end).</summary>
-    public static string MD5FromFile(string filePath, long offset) => ReturnMD5String(HashFile(filePath, offset));
+    public static string MD5FromFile(string filePath, long offset = 0) => ReturnMD5String(HashFile(filePath, offset));
 
-    public static uint NumMD5FromFile(string filePath, long offset) => ReturnMD5Num(HashFile(filePath, offset));
+    public static uint NumMD5FromFile(string filePath, long offset = 0) => ReturnMD5Num(HashFile(filePath, offset));
 
     public static string ReturnMD5String(byte[] bytes) => Convert.ToHexStringLower(bytes);
 

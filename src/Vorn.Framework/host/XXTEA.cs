@@ -73,7 +73,7 @@ public static class XXTEA
         => unchecked((((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z)));
 
     // Fewer than two words are left as they are.
-    private static void EncryptWords(uint[] v, uint[] k)
+    internal static void EncryptWords(uint[] v, uint[] k)
     {
         int n = v.Length;
         if (n < 2) return;
@@ -96,7 +96,7 @@ public static class XXTEA
         }
     }
 
-    private static void DecryptWords(uint[] v, uint[] k)
+    internal static void DecryptWords(uint[] v, uint[] k)
     {
         int n = v.Length;
         if (n < 2) return;

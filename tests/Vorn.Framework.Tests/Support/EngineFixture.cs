@@ -24,7 +24,7 @@ public sealed class EngineFixture : IDisposable
     }
 
     public void Start(bool development = true)
-        => Engine.Start(new EngineOptions { GameRoot = Root, Development = development, FixedFrameTime = 1 / 60.0 }, null);
+        => Vorn.Engine.Engine.Start(new EngineOptions { GameRoot = Root, Development = development, FixedFrameTime = 1 / 60.0 }, null);
 
     public void WriteFile(string relative, string text)
     {
@@ -35,7 +35,7 @@ public sealed class EngineFixture : IDisposable
 
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Engine.Frame();
+        for (int i = 0; i < n; i++) Vorn.Engine.Engine.Frame();
     }
 
     public List<string> Texts(LogLevel level)
@@ -45,7 +45,7 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        Engine.Shutdown();
+        Vorn.Engine.Engine.Shutdown();
         Log.RemoveSink(_sink);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

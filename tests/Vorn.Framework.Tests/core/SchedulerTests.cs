@@ -35,27 +35,43 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_may_remove_themselves_and_listeners_added_by_the_last_one_wait_a_pass()
+    public void A_listener_may_remove_itself_and_one_added_by_a_listener_that_is_not_last_runs_in_the_same_pass()
     {
         LinkedListNode<Action> self = null;
         self = Scheduler.AddFrameListener(() => { _order.Add("a"); Scheduler.RemoveFrameListener(self); });
+        bool added = false;
         Scheduler.AddFrameListener(() =>
         {
             _order.Add("b");
-            if (_order.Count(x => x == "b") == 1) Scheduler.AddFrameListener(() => _order.Add("added-by-middle"));
+            if (!added) { added = true; Scheduler.AddFrameListener(() => _order.Add("added-by-b")); }
         });
-        Scheduler.AddFrameListener(() =>
-        {
-            _order.Add("last");
-            if (_order.Count(x => x == "last") == 1) Scheduler.AddFrameListener(() => _order.Add("added-by-last"));
-        });
+        Scheduler.AddFrameListener(() => _order.Add("last"));
 
         Scheduler.RunPass();
-        Assert.Equal(["a", "b", "last", "added-by-middle"], _order);
+        Assert.Equal(["a", "b", "last", "added-by-b"], _order);
 
         _order.Clear();
         Scheduler.RunPass();
-        Assert.Equal(["b", "last", "added-by-middle", "added-by-last"], _order);
+        Assert.Equal(["b", "last", "added-by-b"], _order);
+    }
+
+    [Fact]
+    public void A_listener_added_by_the_last_listener_first_runs_in_the_next_pass()
+    {
+        bool added = false;
+        Scheduler.AddFrameListener(() => _order.Add("first"));
+        Scheduler.AddFrameListener(() =>
+        {
+            _order.Add("last");
+            if (!added) { added = true; Scheduler.AddFrameListener(() => _order.Add("added-by-last")); }
+        });
+
+        Scheduler.RunPass();
+        Assert.Equal(["first", "last"], _order);
+
+        _order.Clear();
+        Scheduler.RunPass();
+        Assert.Equal(["first", "last", "added-by-last"], _order);
     }
 
     [Fact]

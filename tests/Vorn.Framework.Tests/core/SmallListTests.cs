@@ -11,7 +11,7 @@ public sealed class SmallListTests
         return list;
     }
 
-    private static int[] InUse<T>(SmallList<T> list) where T : struct => list.data.Take(list.Count).Cast<int>().ToArray();
+    private static int[] InUse(SmallList<int> list) => list.data.Take(list.Count).ToArray();
 
     [Fact]
     public void Storage_is_made_on_the_first_add_and_doubles_when_full_keeping_the_elements()
