@@ -72,9 +72,14 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     /// <summary>Starts the request in the background and returns it (a routine may yield it).</summary>
     public WebRequest Send()
     {
-        _ = Task.Run(RunAsync);
+        bool served = false;
+        OnSending(ref served);
+        if (!served) _ = Task.Run(RunAsync);
         return this;
     }
+
+    /// <summary>A request form may complete the request without sending it (a cached bundle).</summary>
+    partial void OnSending(ref bool served);
 
     public void Abort() { _aborted = true; _cancel.Cancel(); }
 
