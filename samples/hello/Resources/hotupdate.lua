@@ -72,6 +72,12 @@ local function showBanner()
 end
 
 local function run(url)
+    if AssetMgr.assetModel == 3 then
+        -- The web build names its version bundle by hash on the server; this sample shows the app build.
+        print("hot update: not run in the web bundle model")
+        M.finished = true
+        return
+    end
     if not await(function(done) AssetMgr.LoadVersion(done, nil) end) then
         print("hot update: no version list on the device")
         M.finished = true

@@ -62,6 +62,37 @@ public sealed partial class WebRequest
         return Path.Combine(CacheFolder, key + ".bundle");
     }
 
+    private IncrementalHash _digest;
+    private long _digestSkip;
+    private long _digestSeen;
+
+    /// <summary>
+    /// Has the request compute the MD5 digest of its body past the first <paramref name="offset"/> bytes
+    /// while the body arrives (a bundle file's hash skips its lead-in and header), so that a downloaded
+    /// file is checked without being read again. Call before <see cref="Send"/>.
+    /// </summary>
+    public void DigestBodyFrom(long offset)
+    {
+        _digest?.Dispose();
+        _digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        _digestSkip = Math.Max(0, offset);
+        _digestSeen = 0;
+    }
+
+    /// <summary>The digest asked for with <see cref="DigestBodyFrom"/> once the request succeeded; null otherwise.</summary>
+    public byte[] BodyDigest => IsSuccess && _digest is not null && !FromCache ? _digest.GetCurrentHash() : null;
+
+    // Called by the body loop for every piece received.
+    partial void OnBodyChunk(byte[] buffer, int count)
+    {
+        if (_digest is null) return;
+        long start = _digestSeen;
+        _digestSeen += count;
+        if (_digestSeen <= _digestSkip) return;
+        int from = start >= _digestSkip ? 0 : (int)(_digestSkip - start);
+        _digest.AppendData(buffer, from, count - from);
+    }
+
     // Called by Send: a cached bundle completes the request at once.
     partial void OnSending(ref bool served)
     {

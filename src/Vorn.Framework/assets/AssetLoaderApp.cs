@@ -118,6 +118,7 @@ public sealed class AssetLoaderApp : IAssetLoader
                 attempts++;
                 var get = WebRequest.Get(url);
                 get.DownloadPath = temp;
+                get.DigestBodyFrom((long)GetOffset(item.realName) + AssetBundleFormat.HashSkip);
                 var attempt = new DownloadAttempt(get);
                 yield return attempt.SendAndWait();
                 using var request = attempt.Request;
@@ -128,16 +129,9 @@ public sealed class AssetLoaderApp : IAssetLoader
                 }
                 else
                 {
-                    // The whole body is in the temporary file: check it before it takes the bundle's name.
-                    var hashing = Task.Run(() => BundleHash(temp, item.realName));
-                    yield return new TaskWaitable(hashing);
-                    if (hashing.IsFaulted)
-                    {
-                        Log.Error("DownloadBundle fail:" + url + "  " + hashing.Exception!.GetBaseException().Message);
-                        TryDelete(temp);
-                        break;
-                    }
-                    if (hashing.Result != item.hash)
+                    // The whole body is in the temporary file, and its digest came with it: check it before
+                    // the file takes the bundle's name.
+                    if (HashText(request.BodyDigest) != item.hash)
                     {
                         TryDelete(temp);
                         Log.Warning("DownloadBundle fail 1:" + url);
@@ -145,7 +139,10 @@ public sealed class AssetLoaderApp : IAssetLoader
                     }
                     else
                     {
-                        if (!TryMoveIntoPlace(temp, bundlePath, url)) break;
+                        // The file system is left to a worker thread: a frame never waits for the disk.
+                        var moving = Task.Run(() => TryMoveIntoPlace(temp, bundlePath, url));
+                        yield return new TaskWaitable(moving);
+                        if (!moving.Result) break;
                         AssetMgr.downloadedNum++;
                         AssetMgr.downloadedSize += item.size;
                         if (item.isOnlyDownload)
@@ -244,6 +241,9 @@ public sealed class AssetLoaderApp : IAssetLoader
     /// </summary>
     public static string BundleHash(string filePath, string realName)
         => MD5.NumMD5FromFile(filePath, (long)GetOffset(realName) + AssetBundleFormat.HashSkip).ToString("x8");
+
+    /// <summary>The bundle hash text of an MD5 digest (its first four bytes, little-endian).</summary>
+    public static string HashText(byte[] digest) => digest is null ? "" : MD5.ReturnMD5Num(digest).ToString("x8");
 
     /// <summary>Deletes the downloaded version bundle, so the next version read falls back to the package's.</summary>
     public static void DeleteVersionFile() => TryDelete(PathMgr.GetOutsidePath() + VersionFile);

@@ -61,7 +61,7 @@ internal sealed class DownloadAttempt(WebRequest request)
     }
 }
 
-/// <summary>Lets a routine wait for a task on a worker thread.</summary>
+/// <summary>Lets a routine wait for work on a worker thread.</summary>
 internal sealed class TaskWaitable(Task task) : IWaitable
 {
     public bool IsDone => task.IsCompleted;

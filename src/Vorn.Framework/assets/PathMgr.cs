@@ -42,13 +42,18 @@ public static class PathMgr
     {
         if (string.IsNullOrEmpty(path)) return "";
         var parent = new DirectoryInfo(path).Parent;
-        return parent is null ? "" : Slashes(parent.FullName);
+        return parent is null ? "" : parent.FullName.Replace('\\', '/').TrimEnd('/');
     }
 
     /// <summary>The project's folder in development: the game's folder.</summary>
     private static string ProjectFolder() => Slashes(AppInfo.DataPath);
 
-    private static string Slashes(string path) => Path.GetFullPath(path).Replace('\\', '/').TrimEnd('/');
+    // Before the engine has started there is no folder to build on: asking then is a mistake, and a
+    // folder made from nothing would sit at the root of the file system.
+    private static string Slashes(string path)
+        => string.IsNullOrEmpty(path)
+            ? throw new InvalidOperationException("PathMgr: the engine has not started, so the game's folders are not known yet")
+            : Path.GetFullPath(path).Replace('\\', '/').TrimEnd('/');
 
     /// <summary>Forgets the folders (a new engine run in the same process).</summary>
     internal static void Reset() => _inside = _outside = _cache = null;

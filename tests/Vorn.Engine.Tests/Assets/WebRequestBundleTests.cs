@@ -59,6 +59,27 @@ public sealed class WebRequestBundleTests : EngineTest
         finally { WebRequest.BundleCacheFolder = null; }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(100_000)]   // past the first pieces of the body
+    [InlineData(10_000_000)] // past its end: the digest of nothing
+    public void A_download_can_digest_its_body_past_an_offset_as_it_arrives(int offset)
+    {
+        var body = new byte[300_000];
+        new Random(1).NextBytes(body);
+        using var server = new LoopbackServer(async ctx => await ctx.Response.Body.WriteAsync(body));
+        var r = WebRequest.Get(server.BaseUrl + "file");
+        r.DownloadPath = Path.Combine(GameRoot, "dl", "file");
+        r.DigestBodyFrom(offset);
+        Assert.Null(r.BodyDigest);
+        Wait(r.Send());
+        Assert.True(r.IsSuccess, r.Error);
+        var expected = System.Security.Cryptography.MD5.HashData(body.AsSpan(Math.Min(offset, body.Length)));
+        Assert.Equal(expected, r.BodyDigest);
+        Assert.Equal(body, File.ReadAllBytes(r.DownloadPath));
+    }
+
     [Fact]
     public void A_body_that_is_not_a_bundle_gives_no_bundle_and_leaves_no_cache_file_and_errors_are_not_cached()
     {

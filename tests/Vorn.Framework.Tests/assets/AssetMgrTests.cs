@@ -168,6 +168,25 @@ public sealed class AssetMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_version_bundle_without_version_txt_reads_as_false_with_an_error_line_and_a_bad_version_raises()
+    {
+        TestContent.Write(_f.Inside, TestContent.Texts("version.ab", ("list.txt", "a.ab#h#1\n")), versioned: false);
+        bool? ok = null;
+        AssetMgr.LoadVersion(r => ok = r, null);
+        _f.Frames(1);
+        Assert.False(ok);
+        Assert.Contains("ParseVersion fail: the version bundle 'version.ab' has no version.txt", _f.Errors);
+        Assert.Empty(AssetFixture.Mgr.bundleVersions);
+        Assert.NotNull(_f.Item("version.ab")); // it stays loaded and cached
+
+        AssetMgr.UnloadAll();
+        TestContent.Write(_f.Inside, TestContent.Texts("version.ab", ("version.txt", "v2"), ("list.txt", "")), versioned: false);
+        var e = Assert.Throws<FormatException>(() => AssetMgr.LoadVersion(null, null));
+        Assert.Contains("'v2' is not an asset version", e.Message);
+        Assert.Contains(_f.Errors, l => l.StartsWith("ParseVersion fail: version.txt: 'v2'"));
+    }
+
+    [Fact]
     public void A_bundle_in_both_folders_loads_from_the_outside_one_and_a_damaged_outside_copy_is_dropped_with_the_version_file()
     {
         var p = Package();

@@ -153,6 +153,34 @@ public sealed class AssetScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_web_build_fetches_its_version_list_and_bundles_from_the_content_server_for_a_script()
+    {
+        AssetMgr.ResetForTests();
+        _game = new HostFixture("log = {}", development: true, assetModel: AssetMgr.AssetModelWebGLBundle);
+        string serverRoot = Path.Combine(_game.Engine.Root, "server");
+        _server = new ContentServer(serverRoot);
+        var p = PackageBuilder.Write(serverRoot, version: 4);
+        var web = TestContent.Write(serverRoot, TestContent.Texts("version.ab", ("version.txt", "4"),
+            ("list.txt", $"{p.Ui.Key}#{p.Ui.Hash}#{p.Ui.Size}\n{p.Common.Key}#{p.Common.Hash}#{p.Common.Size}\n")));
+        _game.Boot();
+        Lua($$"""
+            local AssetMgr = LibVorn.AssetMgr
+            AssetMgr.SetUpdateUrl("{{_server.Url}}")
+            AssetMgr.LoadVersion(function(ok)
+                log.ok, log.version = ok, AssetMgr.assetVersion
+                AssetMgr.AssetLoad("assets/common", "shared", Vorn.TextAsset, function(t) log.shared = t.Text end)
+            end, "{{web.RealName}}")
+            """);
+        Assert.True(RunUntil("log.shared ~= nil"));
+        Assert.Equal(true, Lua("return log.ok")[0]);
+        Assert.Equal(4L, Lua("return log.version")[0]);
+        Assert.Equal("shared", Lua("return log.shared")[0]);
+        Assert.IsType<AssetLoaderWebGL>(AssetMgr.assetLoader);
+        Assert.Equal(1, _server.Count(web.RealName));
+        Assert.Equal(1, _server.Count(p.Common.RealName));
+    }
+
+    [Fact]
     public void Scripts_run_a_hot_update_with_the_counters_then_repair_and_clear_the_cache()
     {
         Boot("log = {}");

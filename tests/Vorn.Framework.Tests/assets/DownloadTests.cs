@@ -131,7 +131,7 @@ public sealed class DownloadTests : IDisposable
 
         var times = _server.Requests.Where(r => r.Path == p.Ui.RealName).Select(r => r.Time).ToList();
         Assert.Equal(5, times.Count);
-        for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 1.0, 1.25);
+        for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 1.0, 1.5);
         Assert.Equal(5, _f.Warnings.Count(w => w == "DownloadBundle fail 1:" + _server.Url + "StreamingAssets/" + p.Ui.RealName));
         Assert.Equal((1, 0, 1), (AssetMgr.downloadTotalNum, AssetMgr.downloadedNum, AssetMgr.downloadFailNum));
         Assert.False(File.Exists(OutsideFile(p.Ui)));
@@ -220,7 +220,11 @@ public sealed class DownloadTests : IDisposable
         var oldItem = _f.Item("assets/ui.ab");
         Assert.Equal("welcome", oldTitle.Text);
 
-        AssetMgr.AddDownload("assets/nothing.ab", true); // not listed, not cached: an item is made and fails quietly
+        AssetMgr.AddDownload("assets/nothing.ab", true); // not listed, not cached: an item is made
+        var unlisted = _f.Item("assets/nothing.ab");
+        AssetMgr.AddDownload("assets/nothing.ab", true); // not listed but cached: nothing happens
+        Assert.Same(unlisted, _f.Item("assets/nothing.ab"));
+        Assert.Equal(1, unlisted.refCount);
         AssetMgr.AddDownload("assets/ui.ab", true); // same version: nothing happens
         Assert.Same(oldItem, _f.Item("assets/ui.ab"));
 

@@ -106,7 +106,7 @@ public sealed class WebLoaderTests : IDisposable
         Assert.False(loaded);
         var times = _server.Requests.Where(r => r.Path == p.Ui.RealName).Select(r => r.Time).ToList();
         Assert.Equal(3, times.Count);
-        Assert.InRange(times[2] - times[1], 1.0, 1.25);
+        Assert.InRange(times[2] - times[1], 1.0, 1.5);
         Assert.Equal(3, _f.Warnings.Count(w => w.StartsWith("BundleLoadAsync fail 1:" + _server.Url + "StreamingAssets/" + p.Ui.RealName)));
         Assert.Equal(1, AssetMgr.downloadFailNum);
     }

@@ -16,7 +16,6 @@ public static partial class ScriptBindings
         t.Add<TextAsset>("Vorn.TextAsset");
         t.Add<Texture2D>("Vorn.Texture2D");
         t.Add<Sprite>("Vorn.Sprite");
-        t.Add<Font>("Vorn.Font");
         t.Add<Material>("Vorn.Material");
         t.Add<Shader>("Vorn.Shader");
         t.Add<WebRequest>("Vorn.WebRequest");
