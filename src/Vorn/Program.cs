@@ -1,10 +1,11 @@
 using System.CommandLine;
 using Game;
+using Vorn.Cli.Commands;
 using Vorn.Engine;
 
 namespace Vorn.Cli;
 
-/// <summary>The <c>vorn</c> command: run a game.</summary>
+/// <summary>The <c>vorn</c> command: run a game, pack its content, serve content for hot updates.</summary>
 public static class Program
 {
     public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
@@ -13,6 +14,8 @@ public static class Program
     {
         var root = new RootCommand("Vorn: a desktop shell for games written in Lua");
         root.Subcommands.Add(RunCommand());
+        root.Subcommands.Add(PackCommand.Build());
+        root.Subcommands.Add(ServeCommand.Build());
         return root;
     }
 
@@ -32,6 +35,7 @@ public static class Program
             int? m = r.GetValue(model);
             if (m is < -1 or > 3) { Console.Error.WriteLine("--asset-model must be 0, 1, 2 or 3"); return 2; }
             if (r.GetValue(frames) < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
+            if (!PackCommand.PackIfStale(r.GetValue(game), Console.Out, Console.Error)) return 1;
             Log.AddSink(Log.ConsoleSink);
             var options = new LaunchOptions
             {

@@ -16,6 +16,9 @@ public static partial class ScriptBindings
         t.Add<TextAsset>("Vorn.TextAsset");
         t.Add<Texture2D>("Vorn.Texture2D");
         t.Add<Sprite>("Vorn.Sprite");
+        t.Add<Material>("Vorn.Material");
+        t.Add<Shader>("Vorn.Shader");
+        t.Add<WebRequest>("Vorn.WebRequest");
         t.Add<Routine>("Vorn.Routine");
         t.Add<WaitForSeconds>("Vorn.WaitForSeconds");
         t.Add<WaitForRealSeconds>("Vorn.WaitForRealSeconds");
