@@ -67,7 +67,7 @@ public sealed partial class ListView
     private void _RefreshAll()
     {
         if (viewRect is null || !HasTemplate) return;
-        while (activeCells.Count > cellCount) Recycle(activeCells.RemoveEnd());
+        while (activeCells.Count > Math.Max(cellCount, 0)) Recycle(activeCells.RemoveEnd()); // a negative count means none
         if (cellCount <= 0)
         {
             startIndex = 0;
@@ -263,6 +263,7 @@ public sealed partial class ListView
                 startIndex = index;
                 var cell = NewCell();
                 activeCells.Add(cell);
+                SetPos(cell, cellPos); // placed already, should the callback fail
                 RefreshDelCall(cell, index);
                 SetPos(cell, cellPos);
                 float p;

@@ -245,6 +245,7 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
                 if (cell is null) break;
                 startIndex -= 1;
                 activeCells.Insert(cell, 0);
+                SetCellPos(cell, p - GetSize(cell)); // placed already, should the callback fail
                 RefreshDelCall(cell, startIndex);
                 float s = GetSize(cell);
                 SetCellPos(cell, p - s);
@@ -274,6 +275,7 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
             var cell = NewCell();
             if (cell is null) break;
             activeCells.Add(cell);
+            SetCellPos(cell, pos); // placed already, should the callback fail
             RefreshDelCall(cell, index);
             SetCellPos(cell, pos);
             pos += GetSize(cell) + spacing;
@@ -348,15 +350,35 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
             contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, size.X);
             contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, size.Y - padding.top - padding.bottom);
             float h = contentRect.Size.Y;
-            for (int i = 0; i < activeCells.Count; i++) activeCells[i].SetSizeKeepingAnchors(RectAxis.Vertical, h);
+            for (int i = 0; i < activeCells.Count; i++) FitAcross(activeCells[i], h);
         }
         else
         {
             contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, size.X - padding.left - padding.right);
             contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, size.Y);
             float w = contentRect.Size.X;
-            for (int i = 0; i < activeCells.Count; i++) activeCells[i].SetSizeKeepingAnchors(RectAxis.Horizontal, w);
+            for (int i = 0; i < activeCells.Count; i++) FitAcross(activeCells[i], w);
         }
+    }
+
+    /// <summary>
+    /// Gives a live cell the content's cross size and puts its cross edge back on the content's corner
+    /// (a resize keeps the pivot in place, which would shift a cell whose pivot is not on that edge).
+    /// </summary>
+    private void FitAcross(RectTransform cell, float size)
+    {
+        var a = cell.AnchoredPosition;
+        if (IsHorizontal)
+        {
+            cell.SetSizeKeepingAnchors(RectAxis.Vertical, size);
+            a.Y = cell.Pivot.Y * size;
+        }
+        else
+        {
+            cell.SetSizeKeepingAnchors(RectAxis.Horizontal, size);
+            a.X = cell.Pivot.X * size;
+        }
+        cell.AnchoredPosition = a;
     }
 
     // ---- coordinates ----
