@@ -203,6 +203,8 @@ public sealed partial class ListView
         }
         else
         {
+            // The live cell nearest the target: a live target is measured on itself, so a jump to it is
+            // exact whatever the sizes of the live cells around it.
             int j = Math.Clamp(index - startIndex, 0, activeCells.Count - 1);
             r = activeCells[j];
             k = index - (startIndex + j);

@@ -178,6 +178,27 @@ public sealed class ListViewRefreshTests
         Assert.Empty(l.Errors);
     }
 
+    [Theory]
+    [InlineData(ScrollDirectionEnum.TopToDown)]
+    [InlineData(ScrollDirectionEnum.DownToTop)]
+    [InlineData(ScrollDirectionEnum.LeftToRight)]
+    [InlineData(ScrollDirectionEnum.RightToLeft)]
+    public void A_jump_to_a_live_cell_is_measured_on_that_cell_not_on_the_template(ScrollDirectionEnum dir)
+    {
+        // Cells 600 and 603 are 150 long, the template 100: a jump to live cell 603 must not guess its size
+        // or its neighbour's from the template.
+        using var l = Filled(dir, count: 1000, lengths: i => i % 3 == 0 ? 150 : 100);
+        var leading = dir is ScrollDirectionEnum.TopToDown or ScrollDirectionEnum.RightToLeft ? AnchorType.Max : AnchorType.Min;
+        l.List.ScrollToIndex(600, 0, 0, leading);
+        Assert.Equal(Enumerable.Range(599, 7), l.LiveIndices);
+        var cell603 = l.Cell(603);
+
+        l.List.ScrollToIndex(603, 0, 0, leading);
+        Assert.Same(cell603, l.Cell(603)); // moved to, not re-made
+        Assert.Equal(0, l.Lead(603), 3);
+        Assert.Equal(150, l.Lead(604), 3);
+    }
+
     [Fact]
     public void A_jump_inside_the_live_run_moves_the_content_and_an_index_outside_the_list_moves_nothing()
     {
