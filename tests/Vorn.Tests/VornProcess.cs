@@ -23,8 +23,8 @@ internal static class VornProcess
         public string All => Output + Errors;
     }
 
-    /// <summary>Runs <c>vorn args</c>; with <paramref name="window"/> under xvfb-run when there is no display.</summary>
-    public static Result Run(string args, bool window = false, int timeoutSeconds = 120)
+    /// <summary>Runs <c>vorn args</c>; with <paramref name="window"/> under xvfb-run when there is no display; <paramref name="env"/> adds environment variables.</summary>
+    public static Result Run(string args, bool window = false, int timeoutSeconds = 120, (string Name, string Value)[] env = null)
     {
         string vorn = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
         string file = "dotnet", arguments = $"\"{vorn}\" {args}";
@@ -41,6 +41,7 @@ internal static class VornProcess
             RedirectStandardError = true,
             WorkingDirectory = RepoRoot,
         };
+        foreach (var (name, value) in env ?? []) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -152,12 +152,29 @@ button.onClick:AddListener(function()
     boxText.text = s[5]
 end)
 
+-- The second page: list views. A tab button on each page switches.
+local lists = require("lists")({ panel = panel, rect = rect, image = image, text = text })
+local function showLists(on)
+    lists.page:SetActive(on)
+    if on then lists.page.Transform:SetAsLastSibling() end
+    print("gallery: " .. (on and "list page" or "widget page"))
+end
+local function tab(parent, name, label, x, y, onClick)
+    local _, rt = image(parent, name, 220, 70, x, y, V.Color(0.85, 0.55, 0.2, 1), panel, true)
+    rt.SceneObject:AddComponent(LibVorn.ButtonVo).onClick:AddListener(onClick)
+    text(rt, "Label", label, 34, 210, 60, 0, 0)
+    return rt
+end
+local listsTab = tab(root, "ListsTab", "Lists >", 380, -860, function() showLists(true) end)
+local widgetsTab = tab(lists.page.Transform, "WidgetsTab", "< Widgets", -380, 850, function() showLists(false) end)
+
 print("gallery: screen built")
 
 -- The frame rate over each two seconds, from the real time between frames.
 local frames, elapsed = 0, 0
 function Update(dt)
     frames = frames + 1
+    lists.grow(dt)
     elapsed = elapsed + V.Time.UnscaledDeltaTime
     if elapsed >= 2 then
         print(string.format("gallery: %.1f frames per second", frames / elapsed))
@@ -191,5 +208,46 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "1" then
             clicks, before, tostring(toggle.isOn), knobRt.LocalPosition.X, knobRt.LocalPosition.Y,
             field:GetComponent(V.InputField).text, slider.value))
         print("selftest: draw calls " .. V.UiSystem.LastDrawCalls)
+    end))
+end
+
+-- Self-test of the list page: the same pointer path, on the lists.
+if os.getenv("VORN_GALLERY_SELFTEST") == "lists" then
+    LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
+        local function wait(n) for _ = 1, n do coroutine.yield() end end
+        local function settle()
+            while V.Input.Pending > 0 do coroutine.yield() end
+            wait(2)
+            while lists.isScrolling() do coroutine.yield() end
+            wait(2)
+        end
+        local function click(rt) local x, y = screenOf(rt) V.Input.Click(x, y) settle() end
+        wait(10)
+        click(listsTab)
+        -- The mouse drags the chat up 300 pixels: it follows, flings on and rests.
+        local cx, cy = screenOf(lists.chatRt)
+        V.Input.Drag(cx, cy - 150, cx, cy + 150, 6)
+        settle()
+        print(string.format("selftest-lists: dragged, top #%d", lists.edgeCell(false)))
+        click(lists.buttons.Jump)
+        print(string.format("selftest-lists: jump, top #%d at %.1f", lists.edgeCell(false)))
+        click(lists.buttons.Glide)
+        print(string.format("selftest-lists: glide, top #%d at %.1f", lists.edgeCell(false)))
+        click(lists.buttons.Tail)
+        print(string.format("selftest-lists: tail, bottom #%d at %.1f", lists.edgeCell(true)))
+        -- Up a little by mouse, then the near tail glides back into place.
+        V.Input.Drag(cx, cy + 100, cx, cy - 100, 8)
+        V.Input.Wait(12)
+        settle()
+        local before = lists.edgeCell(true)
+        click(lists.buttons.Tail)
+        print(string.format("selftest-lists: near tail from #%d, bottom #%d at %.1f", before, lists.edgeCell(true)))
+        click(lists.buttons.Head)
+        local top, gap = lists.edgeCell(false)
+        print(string.format("selftest-lists: head, top #%d at %.1f, offset to the head %.1f", top, gap, lists.chat:GetBoundaryOffset(2)))
+        for _ = 1, 3 do click(lists.buttons.Post) end
+        wait(90) -- the view grows 40 a post, 240 a second
+        print(string.format("selftest-lists: posted, %d messages, view %.0f, newest %.1f above the bottom",
+            lists.posts(), lists.logHeight(), lists.newestGap() or -1))
     end))
 end

@@ -50,25 +50,3 @@ public sealed class AutoDestroy : Component
 {
     protected override void OnStarted() => Destroy(SceneObject);
 }
-
-/// <summary>
-/// On content nested in a scroll area: hands every begin-drag, drag and end-drag on to the nearest scroll
-/// area above it (found when it starts unless set beforehand), so dragging the content scrolls the area.
-/// </summary>
-public sealed class NestedScrollRect : Component, IDragBeginHandler, IDragMoveHandler, IDragEndHandler
-{
-    public ScrollArea parentScrollRect;
-
-    protected override void OnStarted()
-    {
-        var parent = Transform.Parent;
-        if (parent is null) return;
-        if (parentScrollRect is null)
-            for (var t = parent; t is not null && parentScrollRect is null; t = t.Parent)
-                parentScrollRect = t.SceneObject.GetComponent<ScrollArea>();
-    }
-
-    public void OnBeginDrag(PointerEvent eventData) { if (parentScrollRect is not null) parentScrollRect.OnBeginDrag(eventData); }
-    public void OnDrag(PointerEvent eventData) { if (parentScrollRect is not null) parentScrollRect.OnDrag(eventData); }
-    public void OnEndDrag(PointerEvent eventData) { if (parentScrollRect is not null) parentScrollRect.OnEndDrag(eventData); }
-}

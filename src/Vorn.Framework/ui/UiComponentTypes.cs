@@ -41,6 +41,7 @@ public static class UiComponentTypes
         ComponentRegistry.Register<ButtonDestroy>();
         ComponentRegistry.Register<AutoDestroy>();
         ComponentRegistry.Register<NestedScrollRect>();
+        ComponentRegistry.Register<ListView>();
         ComponentRegistry.Register<Game.GameGuide>();
         ComponentRegistry.Register<Game.ClickScale>();
         ComponentRegistry.Register<Game.CycleRoll>();

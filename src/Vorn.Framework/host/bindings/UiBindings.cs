@@ -35,6 +35,12 @@ public static partial class ScriptBindings
         t.Add<AutoDestroy>("LibVorn.AutoDestroy");
         t.Add<ButtonDestroy>("LibVorn.ButtonDestroy");
 
+        // The list view; SetCellCount, RefreshAll and ScrollToIndex take their trailing arguments or leave them out.
+        t.Add<ListView>("LibVorn.ListView", "OnBeginDrag", "OnDrag", "OnEndDrag", "SetCellCount", "RefreshCell", "RefreshAll",
+            "ScrollToBoundary", "ScrollToIndex", "GetBoundaryOffset",
+            "RefreshDel", "ScrollingChangedDel", "ScrolledDel", "ScrollDirection", "Padding", "Spacing",
+            "elasticity", "decelerationRate", "isTailAnchor");
+
         // Game widgets.
         t.Add<GameGuide>("Game.GameGuide", "SetMask", "Follow", "GuideDel", "arrow", "dir", "offset_x", "offset_y", "flowType", "guideType");
         t.Add<ClickScale>("Game.ClickScale", "OnPointerDown", "OnPointerUp", "scaleFactor", "toTime", "backTime");

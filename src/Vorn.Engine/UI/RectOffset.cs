@@ -1,0 +1,26 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>Space kept inside the four edges of a rectangle, in whole units (layout padding).</summary>
+public struct RectOffset
+{
+    public int left;
+    public int right;
+    public int top;
+    public int bottom;
+
+    public RectOffset(int left, int right, int top, int bottom)
+    {
+        this.left = left;
+        this.right = right;
+        this.top = top;
+        this.bottom = bottom;
+    }
+
+    /// <summary>left + right.</summary>
+    public readonly int horizontal => left + right;
+
+    /// <summary>top + bottom.</summary>
+    public readonly int vertical => top + bottom;
+
+    public override readonly string ToString() => $"RectOffset(l {left}, r {right}, t {top}, b {bottom})";
+}

@@ -1,0 +1,476 @@
+using System.Numerics;
+using Vorn.Engine;
+using Vorn.Engine.UI;
+
+namespace LibVorn;
+
+/// <summary>
+/// A virtualised list on a UI rectangle (the view): scripts say how many cells it has and fill each one in
+/// <see cref="RefreshDel"/>; only the cells in or near the view are alive, all copies of one template cell,
+/// and cells that leave the view are parked in a pool and re-used for cells that enter it. Cells may differ
+/// in length: the list reads a cell's size after the script has filled it.
+/// This file holds the data model, creation, the cell pool, filling and trimming the live run, cell
+/// positions and the size-change handler; ListView.Refresh.cs the refresh and positioning requests;
+/// ListView.Motion.cs dragging, inertia and the spring back at the ends.
+/// </summary>
+public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHandler, IDragEndHandler, IRectSizeListener
+{
+    public enum ScrollDirectionEnum { TopToDown = 0, DownToTop = 1, LeftToRight = 2, RightToLeft = 3 }
+
+    /// <summary>A side of the view: bottom or left (Min), centre, top or right (Max).</summary>
+    public enum AnchorType { Min = 0, Middle = 1, Max = 2 }
+
+    public enum RefreshType { None = 0, All = 1, New = 2 }
+
+    public enum MoveStateEnum { Static = 0, Drag = 1, Scroll = 2, Elastic = 3 }
+
+    /// <summary>Fills the cell <paramref name="rect"/> for data index <paramref name="index"/> (0 = first cell).</summary>
+    public delegate void RefreshDelegate(RectTransform rect, int index);
+
+    public delegate void ScrollingChangedDelegate(ListView listView, bool isScrolling);
+
+    /// <summary>Told the displacement (axis units) just applied to the content.</summary>
+    public delegate void ScrolledDelegate(ListView listView, float offset);
+
+    /// <summary>Margin (units) beyond each end of the view within which cells stay alive.</summary>
+    private const float VisibleMargin = 20f;
+
+    // ---- fields, in the order of the data model ----
+
+    private RefreshDelegate _refreshDel;
+    /// <summary>Set while the refresh callback runs: further refresh callbacks are skipped meanwhile.</summary>
+    public bool isRefreshDelCalling;
+    private ScrollingChangedDelegate _scrollingChangedDel;
+    /// <summary>The last value told to <see cref="ScrollingChangedDel"/>.</summary>
+    public bool isScrolling;
+    private ScrolledDelegate _scrolledDel;
+    /// <summary>Seconds a spring-back lasts; 0 or less turns the elastic ends off.</summary>
+    public float elasticity = 0.3f;
+    /// <summary>Divisor of the glide's deceleration; 0 or less turns gliding off.</summary>
+    public float decelerationRate = 1f;
+    public ScrollDirectionEnum scrollDirection = ScrollDirectionEnum.TopToDown;
+    public RectOffset padding;
+    public float spacing;
+    /// <summary>Keep the tail end in place when the view changes size.</summary>
+    public bool isTailAnchor;
+    /// <summary>The template cell: copied, never moved or changed.</summary>
+    public RectTransform itemCell;
+    /// <summary>The corner of the view the content is anchored at.</summary>
+    public Vector2 pivot;
+    public RectTransform viewRect;
+    /// <summary>The view length the last frame step saw.</summary>
+    public float lastViewRectSize;
+    public SceneObject content;
+    public RectTransform contentRect;
+    /// <summary>The inactive child that holds the pooled cells (so they are hidden).</summary>
+    public SceneObject recycle;
+    public RefreshType refreshType = RefreshType.None;
+    public AnchorType refreshAnchorType = AnchorType.Middle;
+    public int cellCount;
+    /// <summary>Data index of the first live cell.</summary>
+    public int startIndex;
+    /// <summary>The live cells in list order: the i-th shows data index startIndex + i.</summary>
+    public SmallList<RectTransform> activeCells = new();
+    /// <summary>Idle cells, ready for re-use.</summary>
+    public SmallList<RectTransform> recycleCells = new();
+    public MoveStateEnum moveState = MoveStateEnum.Static;
+    /// <summary>Axis units per second.</summary>
+    public float speed;
+    /// <summary>Axis units per second squared.</summary>
+    public float acceleration;
+    /// <summary>Width of the elastic band as a fraction of the view length, and the drag's resistance inside it.</summary>
+    public float elasticBoundary = 0.4f;
+    public Vector2 lastDragPos;
+    /// <summary>A timed scroll to a cell is under way.</summary>
+    public bool isScrollTarget;
+    /// <summary>What is left of the current timed movement or spring-back.</summary>
+    public float scrollOffset;
+    public int scrollCellIndex;
+    public float scrollCellOffset;
+    public AnchorType scrollAnchorType = AnchorType.Max;
+    /// <summary>Displacement and duration of the last closed velocity sample.</summary>
+    public float dragOffset;
+    public float dragTime;
+    /// <summary>Displacement and time gathered for the next sample.</summary>
+    public float dragOffsetCache;
+    public float dragTimeCache;
+    /// <summary>Game-clock time of the last drag event.</summary>
+    public float dragTimeLast;
+
+    // ---- script-visible properties ----
+
+    public RefreshDelegate RefreshDel { get => _refreshDel; set => _refreshDel = value; }
+    public ScrollingChangedDelegate ScrollingChangedDel { get => _scrollingChangedDel; set => _scrollingChangedDel = value; }
+    public ScrolledDelegate ScrolledDel { get => _scrolledDel; set => _scrolledDel = value; }
+    public ScrollDirectionEnum ScrollDirection => scrollDirection;
+
+    /// <summary>Setting it re-fits the content to the view (the size-change handler).</summary>
+    public RectOffset Padding
+    {
+        get => padding;
+        set { padding = value; OnRectSizeChanged(); }
+    }
+
+    /// <summary>Setting it lays the live cells out again at once; gaps fill at the next movement or refresh.</summary>
+    public float Spacing
+    {
+        get => spacing;
+        set { spacing = value; SortPos(); }
+    }
+
+    private bool IsHorizontal => (int)scrollDirection > 1;
+    private bool HasTemplate => EngineObject.IsAlive(itemCell);
+
+    // ---- creation and destruction ----
+
+    protected override void OnCreated()
+    {
+        viewRect = Transform as RectTransform;
+        if (viewRect is null) return; // inert for the rest of its life
+
+        content = new SceneObject("content", typeof(RectTransform));
+        content.Transform.SetParent(Transform, false);
+        contentRect = (RectTransform)content.Transform;
+
+        var size = viewRect.Size;
+        Vector2 position, contentSize;
+        switch (scrollDirection)
+        {
+            case ScrollDirectionEnum.TopToDown:
+                pivot = new Vector2(0, 1);
+                position = new Vector2(padding.left, 0);
+                contentSize = new Vector2(size.X - padding.left - padding.right, size.Y);
+                break;
+            case ScrollDirectionEnum.DownToTop:
+                pivot = new Vector2(0, 0);
+                position = new Vector2(padding.left, 0);
+                contentSize = new Vector2(size.X - padding.left - padding.right, size.Y);
+                break;
+            case ScrollDirectionEnum.LeftToRight:
+                pivot = new Vector2(0, 0);
+                position = new Vector2(0, padding.bottom);
+                contentSize = new Vector2(size.X, size.Y - padding.top - padding.bottom);
+                break;
+            default:
+                pivot = new Vector2(1, 0);
+                position = new Vector2(0, padding.bottom);
+                contentSize = new Vector2(size.X, size.Y - padding.top - padding.bottom);
+                break;
+        }
+        contentRect.Pivot = pivot;
+        contentRect.AnchorMin = pivot;
+        contentRect.AnchorMax = pivot;
+        contentRect.AnchoredPosition = position;
+        contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, contentSize.X);
+        contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, contentSize.Y);
+
+        recycle = new SceneObject("recycle", typeof(RectTransform));
+        recycle.Transform.SetParent(Transform, false);
+        recycle.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _refreshDel = null;
+        _scrollingChangedDel = null;
+        _scrolledDel = null;
+    }
+
+    // ---- the cell pool ----
+
+    /// <summary>A cell from the pool or a new copy of the template, attached to the content; none without a template.</summary>
+    private RectTransform NewCell()
+    {
+        if (!HasTemplate || contentRect is null) return null;
+        RectTransform cell = null;
+        // A pooled cell a script destroyed is dropped.
+        while (cell is null && recycleCells.Count > 0)
+        {
+            cell = recycleCells.RemoveEnd();
+            if (!EngineObject.IsAlive(cell)) cell = null;
+        }
+        if (cell is not null) cell.SetParent(contentRect, false);
+        else
+        {
+            // The copy keeps the template's active flag: the list never changes a cell's.
+            cell = (RectTransform)SceneObjectCopy.Instantiate(itemCell.SceneObject, contentRect).Transform;
+        }
+        cell.AnchorMin = pivot;
+        cell.AnchorMax = pivot;
+        if (IsHorizontal) cell.SetSizeKeepingAnchors(RectAxis.Vertical, contentRect.Size.Y);
+        else cell.SetSizeKeepingAnchors(RectAxis.Horizontal, contentRect.Size.X);
+        return cell;
+    }
+
+    /// <summary>Parks a cell under "recycle" (hidden) for re-use.</summary>
+    private void Recycle(RectTransform cell)
+    {
+        cell.SetParent(recycle.Transform, false);
+        recycleCells.Add(cell);
+    }
+
+    /// <summary>Recycles every live cell; the run starts again at data index 0.</summary>
+    private void ClearAll()
+    {
+        while (activeCells.Count > 0) Recycle(activeCells.RemoveEnd());
+        startIndex = 0;
+    }
+
+    /// <summary>Calls the refresh callback unless one is running already (a script changing the list from inside it).</summary>
+    private void RefreshDelCall(RectTransform rect, int index)
+    {
+        if (_refreshDel is null || isRefreshDelCalling) return;
+        isRefreshDelCalling = true;
+        try { _refreshDel(rect, index); }
+        finally { isRefreshDelCalling = false; }
+    }
+
+    // ---- filling and trimming the live run ----
+
+    /// <summary>Creates the missing cells at both ends of the live run, so that it covers the view and 20 units beyond.</summary>
+    private void Supplement()
+    {
+        if (viewRect is null) return;
+        float L = GetSize(viewRect);
+        float a = GetViewMin() - VisibleMargin;
+
+        // Front: cells before the first live one, while their trailing edge reaches the margin.
+        if (startIndex > 0 && activeCells.Count > 0)
+        {
+            float p = GetCellPos(activeCells.First()) - spacing;
+            int n = startIndex;
+            for (int i = 0; i < n && p >= a; i++)
+            {
+                var cell = NewCell();
+                if (cell is null) break;
+                startIndex -= 1;
+                activeCells.Insert(cell, 0);
+                SetCellPos(cell, p - GetSize(cell)); // placed already, should the callback fail
+                RefreshDelCall(cell, startIndex);
+                float s = GetSize(cell);
+                SetCellPos(cell, p - s);
+                p -= s + spacing;
+            }
+        }
+
+        // Tail: cells after the last live one, while their leading edge lies within the margin.
+        if (startIndex + activeCells.Count >= cellCount) return;
+        float c = a + L + 2 * VisibleMargin;
+        float pos;
+        if (activeCells.Count > 0)
+        {
+            var last = activeCells.Last();
+            pos = GetCellPos(last) + GetSize(last) + spacing;
+        }
+        else
+        {
+            startIndex = 0;
+            contentRect.AnchoredPosition = IsHorizontal ? new Vector2(0, padding.bottom) : new Vector2(padding.left, 0);
+            pos = LeadingPadding();
+            c = L + 2 * VisibleMargin;
+        }
+        int index = startIndex + activeCells.Count;
+        while (pos <= c && index < cellCount)
+        {
+            var cell = NewCell();
+            if (cell is null) break;
+            activeCells.Add(cell);
+            SetCellPos(cell, pos); // placed already, should the callback fail
+            RefreshDelCall(cell, index);
+            SetCellPos(cell, pos);
+            pos += GetSize(cell) + spacing;
+            index += 1;
+        }
+    }
+
+    /// <summary>Recycles the cells that have left the view and its margins; at least one cell stays alive.</summary>
+    private void RemoveInvisible()
+    {
+        if (viewRect is null) return;
+        float a = GetViewMin() - VisibleMargin;
+        float c = a + GetSize(viewRect) + 2 * VisibleMargin;
+        while (activeCells.Count > 1 && GetCellPos(activeCells.Last()) > c)
+            Recycle(activeCells.RemoveEnd());
+        while (activeCells.Count > 1 && GetCellPos(activeCells.First()) + GetSize(activeCells.First()) < a)
+        {
+            Recycle(activeCells.RemoveStart());
+            startIndex += 1;
+        }
+        if (activeCells.Count == 0) startIndex = 0;
+    }
+
+    /// <summary>Moves the content by <paramref name="offset"/> along the axis, then trims (unless told not to) and fills the run.</summary>
+    internal void Move(float offset, bool isChangeVisible = true)
+    {
+        AddPos(contentRect, offset);
+        if (isChangeVisible) RemoveInvisible();
+        Supplement();
+    }
+
+    /// <summary>Lays the live cells out one after another from the first one's position.</summary>
+    private void SortPos()
+    {
+        if (activeCells.Count == 0) return;
+        float p = GetCellPos(activeCells.First());
+        for (int i = 0; i < activeCells.Count; i++)
+        {
+            var cell = activeCells[i];
+            SetCellPos(cell, p);
+            p += GetSize(cell) + spacing;
+        }
+    }
+
+    // ---- size changes ----
+
+    /// <summary>
+    /// The view (or the padding) changed size: a refresh of the new cells is due at the next frame step, the
+    /// content is re-fitted to the view and, with <see cref="isTailAnchor"/>, moved so that the tail keeps its place.
+    /// </summary>
+    public void OnRectSizeChanged()
+    {
+        refreshType = RefreshType.New;
+        refreshAnchorType = AnchorType.Middle;
+        if (viewRect is null || contentRect is null) return;
+        if (isTailAnchor)
+        {
+            float d = GetSize(viewRect) - GetSize(contentRect);
+            var p = contentRect.AnchoredPosition;
+            switch (scrollDirection)
+            {
+                case ScrollDirectionEnum.TopToDown: p.Y -= d; break;
+                case ScrollDirectionEnum.DownToTop: p.Y += d; break;
+                case ScrollDirectionEnum.LeftToRight: p.X += d; break;
+                default: p.X -= d; break;
+            }
+            contentRect.AnchoredPosition = p;
+        }
+        var size = viewRect.Size;
+        if (IsHorizontal)
+        {
+            contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, size.X);
+            contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, size.Y - padding.top - padding.bottom);
+            float h = contentRect.Size.Y;
+            for (int i = 0; i < activeCells.Count; i++) FitAcross(activeCells[i], h);
+        }
+        else
+        {
+            contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, size.X - padding.left - padding.right);
+            contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, size.Y);
+            float w = contentRect.Size.X;
+            for (int i = 0; i < activeCells.Count; i++) FitAcross(activeCells[i], w);
+        }
+    }
+
+    /// <summary>
+    /// Gives a live cell the content's cross size and puts its cross edge back on the content's corner
+    /// (a resize keeps the pivot in place, which would shift a cell whose pivot is not on that edge).
+    /// </summary>
+    private void FitAcross(RectTransform cell, float size)
+    {
+        var a = cell.AnchoredPosition;
+        if (IsHorizontal)
+        {
+            cell.SetSizeKeepingAnchors(RectAxis.Vertical, size);
+            a.Y = cell.Pivot.Y * size;
+        }
+        else
+        {
+            cell.SetSizeKeepingAnchors(RectAxis.Horizontal, size);
+            a.X = cell.Pivot.X * size;
+        }
+        cell.AnchoredPosition = a;
+    }
+
+    // ---- coordinates ----
+
+    /// <summary>The rectangle's length along the scroll axis.</summary>
+    private float GetSize(RectTransform r) => IsHorizontal ? r.Size.X : r.Size.Y;
+
+    /// <summary>The padding before the first cell, on the side the list grows from.</summary>
+    private int LeadingPadding() => scrollDirection switch
+    {
+        ScrollDirectionEnum.TopToDown => padding.top,
+        ScrollDirectionEnum.DownToTop => padding.bottom,
+        ScrollDirectionEnum.LeftToRight => padding.left,
+        _ => padding.right,
+    };
+
+    /// <summary>The distance along the direction of growth from the content's corner to the cell's leading edge.</summary>
+    internal float GetCellPos(RectTransform cell)
+    {
+        var a = cell.AnchoredPosition;
+        var pv = cell.Pivot;
+        var s = cell.Size;
+        return scrollDirection switch
+        {
+            ScrollDirectionEnum.TopToDown => -(a.Y + (1 - pv.Y) * s.Y),
+            ScrollDirectionEnum.DownToTop => a.Y - pv.Y * s.Y,
+            ScrollDirectionEnum.LeftToRight => a.X - pv.X * s.X,
+            _ => -(a.X + (1 - pv.X) * s.X),
+        };
+    }
+
+    /// <summary>Puts the cell's leading edge at list position <paramref name="p"/>; its cross edge on the content's corner.</summary>
+    private void SetCellPos(RectTransform cell, float p)
+    {
+        var pv = cell.Pivot;
+        var s = cell.Size;
+        cell.AnchoredPosition = scrollDirection switch
+        {
+            ScrollDirectionEnum.TopToDown => new Vector2(pv.X * s.X, -p - (1 - pv.Y) * s.Y),
+            ScrollDirectionEnum.DownToTop => new Vector2(pv.X * s.X, pv.Y * s.Y + p),
+            ScrollDirectionEnum.LeftToRight => new Vector2(pv.X * s.X + p, pv.Y * s.Y),
+            _ => new Vector2(-p - (1 - pv.X) * s.X, pv.Y * s.Y),
+        };
+    }
+
+    /// <summary>Puts the cell's leading edge at content coordinate <paramref name="e"/> (its top edge going down, its right edge going left).</summary>
+    private void SetPos(RectTransform cell, float e)
+    {
+        var pv = cell.Pivot;
+        var s = cell.Size;
+        switch (scrollDirection)
+        {
+            case ScrollDirectionEnum.TopToDown: cell.AnchoredPosition = new Vector2(pv.X * s.X, e - (1 - pv.Y) * s.Y); break;
+            case ScrollDirectionEnum.RightToLeft: cell.AnchoredPosition = new Vector2(e - (1 - pv.X) * s.X, pv.Y * s.Y); break;
+            default: SetCellPos(cell, e); break;
+        }
+    }
+
+    private enum Edge { Left, Right, Top, Bottom }
+
+    private static float GetEdgePos(RectTransform r, Edge edge)
+    {
+        var a = r.AnchoredPosition;
+        var pv = r.Pivot;
+        var s = r.Size;
+        return edge switch
+        {
+            Edge.Left => a.X - pv.X * s.X,
+            Edge.Right => a.X + (1 - pv.X) * s.X,
+            Edge.Top => a.Y + (1 - pv.Y) * s.Y,
+            _ => a.Y - pv.Y * s.Y,
+        };
+    }
+
+    /// <summary>The list position at the view's leading edge.</summary>
+    private float GetViewMin()
+    {
+        var c = contentRect.AnchoredPosition;
+        return scrollDirection switch
+        {
+            ScrollDirectionEnum.TopToDown => c.Y,
+            ScrollDirectionEnum.DownToTop => -c.Y,
+            ScrollDirectionEnum.LeftToRight => -c.X,
+            _ => c.X,
+        };
+    }
+
+    /// <summary>Moves the rectangle along the axis; positive is right or up.</summary>
+    private void AddPos(RectTransform r, float d)
+    {
+        var p = r.AnchoredPosition;
+        if (IsHorizontal) p.X += d; else p.Y += d;
+        r.AnchoredPosition = p;
+    }
+}

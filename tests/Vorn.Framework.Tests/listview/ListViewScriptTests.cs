@@ -1,0 +1,127 @@
+using Vorn.Engine;
+
+namespace Vorn.Framework.Tests;
+
+/// <summary>A list view from a scene file, filled, scrolled and dragged by a Lua script as a game does.</summary>
+[Collection("Engine")]
+public sealed class ListViewScriptTests
+{
+    /// <summary>A canvas with a hidden row template (an image with a label) and a 400 × 600 list of it.</summary>
+    private const string Scene = """
+        { "name": "Main", "objects": [
+          { "name": "Game", "components": [ { "type": "Game.PlatAdapter" }, { "type": "Game.GameMain" } ] },
+          { "name": "Canvas", "components": [ { "type": "Vorn.RectTransform" }, { "type": "Vorn.Canvas" } ],
+            "children": [
+              { "name": "Templates", "active": false, "components": [ { "type": "Vorn.RectTransform" } ],
+                "children": [
+                  { "name": "Row", "components": [
+                      { "type": "Vorn.RectTransform", "values": { "SizeDelta": [300, 80] } },
+                      { "type": "Vorn.Image" } ],
+                    "children": [ { "name": "Label", "components": [
+                      { "type": "Vorn.RectTransform", "values": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
+                      { "type": "Vorn.Text", "values": { "fontSize": 20, "raycastTarget": false } } ] } ] } ] },
+              { "name": "List", "components": [
+                  { "type": "Vorn.RectTransform", "values": { "SizeDelta": [400, 600] } },
+                  { "type": "Vorn.Image" }, { "type": "Vorn.RectMask" },
+                  { "type": "LibVorn.ListView", "values": {
+                      "scrollDirection": 0, "itemCell": { "$ref": "Templates/Row" },
+                      "padding": { "left": 10, "right": 10, "top": 0, "bottom": 0 }, "spacing": 0 } } ] } ] } ] }
+        """;
+
+    private const string Main = """
+        V = Vorn
+        list = V.Scenes.Find("Canvas/List"):GetComponent(LibVorn.ListView)
+        texts = {}
+        fills = 0
+        list.RefreshDel = function(rect, index)
+            fills = fills + 1
+            rect:SetSizeDelta(rect.SizeDelta.X, 60 + (index % 4) * 20)
+            local label = rect:FindHard("Label").SceneObject:GetComponent(V.Text)
+            label.text = "message " .. index
+            texts[index] = label
+        end
+        changes = {}
+        list.ScrollingChangedDel = function(l, scrolling) changes[#changes + 1] = tostring(scrolling) end
+        moved = 0
+        list.ScrolledDel = function(l, m) moved = moved + m end
+        list.Spacing = 6
+        list.elasticity = 0.25
+        list.decelerationRate = 1
+        list:SetCellCount(10000, false)
+        direction = list.ScrollDirection
+
+        function errorOf(f) local ok, err = pcall(f) return ok and "no error" or tostring(err) end
+        """;
+
+    private static object Eval(HostFixture g, string expr)
+    {
+        var errors = g.Engine.Texts(LogLevel.Error);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        return g.Host.luaenv.DoString("return " + expr)[0];
+    }
+
+    private static void RunInput(HostFixture g)
+    {
+        int guard = 0;
+        while (ScriptedInput.Pending > 0 && guard++ < 1000) g.Engine.Frames(1);
+        g.Engine.Frames(1);
+    }
+
+    [Fact]
+    public void A_script_fills_drags_jumps_and_scrolls_a_list_of_ten_thousand_cells()
+    {
+        ScreenInfo.SetSize(540, 960);
+        using var g = new HostFixture(Main, files: new() { ["Resources/scenes/0.json"] = Scene });
+        g.Boot();
+        g.Engine.Frames(1);
+        Assert.Equal(0L, Eval(g, "direction"));
+        // Rows of 60, 80, 100, 120 (+ 6 apart) from the top: 0..6 start at 0, 66, 152, 258, 384, 450, 536, 642 > 640.
+        Assert.Equal(7L, Eval(g, "fills"));
+        Assert.Equal("message 6", Eval(g, "texts[6].text"));
+        Assert.Equal(380.0, (double)Eval(g, "texts[0].SceneObject.Transform.Parent.Rect.width"), 3);
+
+        // The mouse drags the list up 300 pixels; it follows, flings on and comes to rest.
+        g.Host.luaenv.DoString("V.Input.Drag(270, 400, 270, 700, 6)");
+        RunInput(g);
+        g.Engine.Frames(150);
+        Assert.Equal("true,false", Eval(g, "table.concat(changes, ',')"));
+        double y = (double)Eval(g, "V.Scenes.Find('Canvas/List/content').Transform.AnchoredPosition.Y");
+        Assert.True(y > 350, $"content at {y}");
+        Assert.Equal(y, (double)Eval(g, "moved"), 1);
+
+        // Jumps and timed scrolls in every form the script may call them.
+        g.Host.luaenv.DoString("list:ScrollToIndex(5000)");
+        Assert.True((double)Eval(g, "list:GetBoundaryOffset(2)") < -100000); // far from the head
+        Assert.Equal("message 5000", Eval(g, "texts[5000].text"));
+        g.Host.luaenv.DoString("list:ScrollToIndex(5003, 10)");
+        g.Host.luaenv.DoString("list:ScrollToIndex(40, 0, 0.3)");
+        g.Engine.Frames(60);
+        g.Host.luaenv.DoString("list:ScrollToIndex(42, 0, 0, 1)");
+        g.Host.luaenv.DoString("list:ScrollToBoundary(0, 2)");
+        Assert.Equal(0.0, (double)Eval(g, "list:GetBoundaryOffset(2)"), 3);
+        Assert.Equal(0.0, (double)Eval(g, "list:GetBoundaryOffset(1)"), 3);
+
+        // Counts and refreshes, with and without their trailing arguments.
+        g.Host.luaenv.DoString("""
+            fills = 0
+            list:SetCellCount(100, true)
+            list:SetCellCount(100, true, 0)
+            list:SetCellCount(100, true, 2, false)
+            list:RefreshAll(true)
+            list:RefreshCell(2)
+            list.Padding = V.RectOffset(20, 20, 0, 0)
+            padLeft = list.Padding.left
+            list:RefreshAll(false, 0)
+            """);
+        g.Engine.Frames(2);
+        Assert.True((long)Eval(g, "fills") > 20);
+        Assert.Equal(20L, Eval(g, "padLeft"));
+        Assert.Equal(0.0, (double)Eval(g, "list:GetBoundaryOffset(0)"), 3); // the Min refresh left it at the end
+        Assert.Equal("message 99", Eval(g, "texts[99].text"));
+
+        Assert.EndsWith("invalid arguments to LibVorn.ListView.SetCellCount!", (string)Eval(g, "errorOf(function() list:SetCellCount('x') end)"));
+        Assert.EndsWith("invalid arguments to LibVorn.ListView.ScrollToIndex!", (string)Eval(g, "errorOf(function() list:ScrollToIndex() end)"));
+        Assert.EndsWith("LibVorn.ListView.ScrollDirection is read-only", (string)Eval(g, "errorOf(function() list.ScrollDirection = 2 end)"));
+        Assert.Equal(true, Eval(g, "list.itemCell == nil and list.activeCells == nil")); // saved values, not for scripts
+    }
+}
