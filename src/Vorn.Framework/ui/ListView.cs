@@ -49,7 +49,7 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
     /// <summary>Divisor of the glide's deceleration; 0 or less turns gliding off.</summary>
     public float decelerationRate = 1f;
     public ScrollDirectionEnum scrollDirection = ScrollDirectionEnum.TopToDown;
-    public RectOffset padding;
+    public EdgeInsets padding;
     public float spacing;
     /// <summary>Keep the tail end in place when the view changes size.</summary>
     public bool isTailAnchor;
@@ -105,7 +105,7 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
     public ScrollDirectionEnum ScrollDirection => scrollDirection;
 
     /// <summary>Setting it re-fits the content to the view (the size-change handler).</summary>
-    public RectOffset Padding
+    public EdgeInsets Padding
     {
         get => padding;
         set { padding = value; OnRectSizeChanged(); }

@@ -38,7 +38,7 @@ public sealed class ListHarness : IDisposable
     private float _pointer;
 
     public ListHarness(ScrollDirectionEnum direction, float viewLength = 600, float crossLength = 400, float cellLength = 100,
-        RectOffset padding = default, float spacing = 0, Action<ListView> configure = null, Vector2? cellPivot = null)
+        EdgeInsets padding = default, float spacing = 0, Action<ListView> configure = null, Vector2? cellPivot = null)
     {
         Direction = direction;
         Vorn.Engine.Engine.Start(new EngineOptions { GameRoot = Engine.Root, Development = true, FixedFrameTime = FrameTime }, null);

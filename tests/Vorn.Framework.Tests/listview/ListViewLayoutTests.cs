@@ -11,7 +11,7 @@ namespace Vorn.Framework.Tests;
 public sealed class ListViewLayoutTests
 {
     // Padding left 10, right 20, top 30, bottom 40: every side differs, so a wrong side shows.
-    private static readonly RectOffset Pad = new(10, 20, 30, 40);
+    private static readonly EdgeInsets Pad = new(10, 20, 30, 40);
 
     /// <summary>The padding before the first cell, per direction.</summary>
     private static float LeadPad(ScrollDirectionEnum d) => d switch

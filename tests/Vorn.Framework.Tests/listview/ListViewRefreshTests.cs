@@ -10,7 +10,7 @@ namespace Vorn.Framework.Tests;
 [Collection("Engine")]
 public sealed class ListViewRefreshTests
 {
-    private static readonly RectOffset Pad = new(10, 20, 30, 40);
+    private static readonly EdgeInsets Pad = new(10, 20, 30, 40);
 
     private static float LeadPad(ScrollDirectionEnum d) => d switch
     {
@@ -23,7 +23,7 @@ public sealed class ListViewRefreshTests
     };
 
     /// <summary>A list of <paramref name="count"/> cells after its first frame step.</summary>
-    private static ListHarness Filled(ScrollDirectionEnum dir = ScrollDirectionEnum.TopToDown, int count = 20, RectOffset padding = default,
+    private static ListHarness Filled(ScrollDirectionEnum dir = ScrollDirectionEnum.TopToDown, int count = 20, EdgeInsets padding = default,
         Action<ListView> configure = null, Func<int, float> lengths = null)
     {
         var l = new ListHarness(dir, padding: padding, configure: configure) { Lengths = lengths };

@@ -109,7 +109,7 @@ public sealed class ListViewScriptTests
             list:SetCellCount(100, true, 2, false)
             list:RefreshAll(true)
             list:RefreshCell(2)
-            list.Padding = V.RectOffset(20, 20, 0, 0)
+            list.Padding = V.EdgeInsets(20, 20, 0, 0)
             padLeft = list.Padding.left
             list:RefreshAll(false, 0)
             """);

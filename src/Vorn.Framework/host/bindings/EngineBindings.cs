@@ -40,7 +40,7 @@ public static partial class ScriptBindings
     {
         t.Add<RectTransform>("Vorn.RectTransform");
         t.Add<RectAxis>("Vorn.RectAxis");
-        t.Add<RectOffset>("Vorn.RectOffset");
+        t.Add<EdgeInsets>("Vorn.EdgeInsets");
         t.Add<Canvas>("Vorn.Canvas");
         t.Add<RenderMode>("Vorn.RenderMode");
         t.Add<CanvasFitter>("Vorn.CanvasFitter");

@@ -1,14 +1,14 @@
 namespace Vorn.Engine.UI;
 
 /// <summary>Space kept inside the four edges of a rectangle, in whole units (layout padding).</summary>
-public struct RectOffset
+public struct EdgeInsets
 {
     public int left;
     public int right;
     public int top;
     public int bottom;
 
-    public RectOffset(int left, int right, int top, int bottom)
+    public EdgeInsets(int left, int right, int top, int bottom)
     {
         this.left = left;
         this.right = right;
@@ -22,5 +22,5 @@ public struct RectOffset
     /// <summary>top + bottom.</summary>
     public readonly int vertical => top + bottom;
 
-    public override readonly string ToString() => $"RectOffset(l {left}, r {right}, t {top}, b {bottom})";
+    public override readonly string ToString() => $"EdgeInsets(l {left}, r {right}, t {top}, b {bottom})";
 }
