@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Game;
+using Vorn.Cli.Devices;
+using Vorn.Cli.Serve;
 using Vorn.Engine;
 
 namespace Vorn.Cli;
@@ -13,6 +15,7 @@ public static class Program
     {
         var root = new RootCommand("Vorn: a desktop shell for games written in Lua");
         root.Subcommands.Add(RunCommand());
+        root.Subcommands.Add(ServeGameCommand());
         return root;
     }
 
@@ -26,13 +29,21 @@ public static class Program
         var dataDir = new Option<string>("--data-dir") { Description = "Put the persistent-data folder here" };
         var shot = new Option<string>("--screenshot") { Description = "Save the last drawn frame as a PNG file" };
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with status 1 when an error was logged" };
-        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError };
+        var device = new Option<string>("--device") { Description = "Imitate a phone (its screen shape and safe area): " + DeviceProfiles.Names };
+        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device };
         cmd.SetAction(r =>
         {
             int? m = r.GetValue(model);
             if (m is < -1 or > 3) { Console.Error.WriteLine("--asset-model must be 0, 1, 2 or 3"); return 2; }
             if (r.GetValue(frames) < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
+            DeviceProfile phone = null;
+            if (r.GetValue(device) is { } deviceName && (phone = DeviceProfiles.Find(deviceName)) is null)
+            {
+                Console.Error.WriteLine($"--device: no phone named '{deviceName}'; known: {DeviceProfiles.Names}");
+                return 2;
+            }
             Log.AddSink(Log.ConsoleSink);
+            if (phone is not null) DeviceSdk.Register(phone);
             var options = new LaunchOptions
             {
                 GameRoot = r.GetValue(game),
@@ -44,9 +55,46 @@ public static class Program
                 Screenshot = r.GetValue(shot),
                 FailOnError = r.GetValue(failOnError),
             };
-            return GameLauncher.Run(options, s => options.Headless
-                ? new HeadlessDevice(s.Width, s.Height)
-                : new RaylibWindowDevice(s.Product, s.Width, s.Height));
+            return GameLauncher.Run(options, s =>
+            {
+                var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
+                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h);
+                if (phone is not null)
+                {
+                    ScreenInfo.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
+                        phone.Scaled(phone.SafeRight, h), phone.Scaled(phone.SafeBottom, h));
+                    Log.Info($"device {phone.Name}: {phone.ScreenWidth}x{phone.ScreenHeight} screen in a {w}x{h} window, safe area {ScreenInfo.SafeArea}");
+                }
+                return d;
+            });
+        });
+        return cmd;
+    }
+
+    /// <summary><c>vorn serve-game [--host H] [--port P]</c>: the development game server.</summary>
+    private static Command ServeGameCommand()
+    {
+        var host = new Option<string>("--host") { Description = "Loopback address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
+        var port = new Option<int>("--port") { Description = "Port to listen on", DefaultValueFactory = _ => 8001 };
+        var cmd = new Command("serve-game", "Run a WebSocket game server for local development (echo and a chat room)") { host, port };
+        cmd.SetAction(async (r, ct) =>
+        {
+            Log.AddSink(Log.ConsoleSink);
+            try
+            {
+                await DevGameServer.RunAsync(r.GetValue(host), r.GetValue(port), ct);
+                return 0;
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("serve-game: " + e.Message);
+                return 1;
+            }
         });
         return cmd;
     }

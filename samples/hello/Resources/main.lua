@@ -7,6 +7,7 @@ local Scheduler = LibVorn.Scheduler
 local AssetMgr = LibVorn.AssetMgr
 
 local greeting = require 'greeting' -- from the built-in resources too
+local chat = require 'chat'
 
 -- Statics keep their values across a restart: an empty version text means this is the first start.
 local firstStart = GameMain.bundleVersion == ""
@@ -40,8 +41,11 @@ function LateUpdate(dt)
 end
 
 function Stop()
+    chat.stop()
     print("Stop: the script state is going away")
 end
+
+chat.start(firstStart and "hello-1" or "hello-2")
 
 Scheduler.Delay(function() print("a callback in the next scheduler pass") end)
 Scheduler.Delay(function() print("a callback after 0.5 s of real time") end, 0.5)

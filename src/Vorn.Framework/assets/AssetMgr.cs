@@ -17,6 +17,9 @@ public sealed class AssetMgr : Singleton<AssetMgr>
     /// <summary>The asset model; -1 until <see cref="GetAssetModel"/> settles it.</summary>
     public static int assetModel = AssetModelNone;
 
+    /// <summary>The asset version read from the last version bundle parsed; 0 until then.</summary>
+    public static int assetVersion;
+
     /// <summary>While false, synchronous loads of bundles not in the cache are refused.</summary>
     public static bool isUpdate;
 

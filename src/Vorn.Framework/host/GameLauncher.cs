@@ -28,6 +28,7 @@ public static class GameLauncher
         ComponentRegistry.Register<GameMain>();
         ComponentRegistry.Register<PlatAdapter>();
         ComponentRegistry.Register<Scheduler>();
+        ComponentRegistry.Register<CrashReportInit>();
     }
 
     /// <summary>Runs the game until it ends; returns the process exit status.</summary>

@@ -1,0 +1,237 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Vorn.Engine;
+
+namespace LibVorn;
+
+/// <summary>
+/// Reads and writes the binary messages exchanged with the game server, one field after another.
+/// The wire format is shared with the servers: integers little-endian (signed ones in two's complement),
+/// variable-length numbers in the zigzag form below, byte strings as a signed 32-bit length and the
+/// bytes. A received message starts with its type (unsigned 16-bit), which is recorded for failure
+/// messages only; the scripts read it like any other field. Reads never run past the valid length: a
+/// read that would returns 0 (or none) without moving, and logs at most three warnings per message.
+/// Writes go to a reusable buffer with nothing allocated per field. Main thread only.
+/// </summary>
+public sealed class MsgHelper
+{
+    private const int MaxWarningsPerBuffer = 3;
+    private const int InitialWriteCapacity = 1024;
+
+    private int _readPos;
+    private byte[] _readBuffer;
+    private uint _readLength;
+    private int _logIndex;
+    private int _msg_type;
+    private readonly WriteStream _writeStream = new(InitialWriteCapacity);
+    private readonly byte[] _writeTemp = new byte[8];
+
+    /// <summary>The read position and the recorded message type (diagnostics and tests).</summary>
+    internal int ReadPosition => _readPos;
+    internal int MessageType => _msg_type;
+
+    // ---- Reading ----
+
+    /// <summary>Reads <paramref name="message"/> (not copied) with <paramref name="length"/> valid bytes; records its type.</summary>
+    public void InitReadBuf(byte[] message, uint length)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (length > message.Length) throw new ArgumentOutOfRangeException(nameof(length), $"InitReadBuf: length {length} is more than the {message.Length} bytes given");
+        _readBuffer = message;
+        _readLength = length;
+        _readPos = 0;
+        _logIndex = 0;
+        _msg_type = length >= 2 ? BinaryPrimitives.ReadUInt16LittleEndian(message) : 0;
+    }
+
+    /// <summary>Reads the whole array (its type is not recorded). Despite the name it takes and keeps bytes.</summary>
+    public bool StringToBuff(byte[] value)
+    {
+        if (value is null)
+        {
+            _readBuffer = null;
+            _readLength = 0;
+            _readPos = 0;
+            Log.Warning("StringToBuff fail:no bytes were given (the value is absent)");
+            return false;
+        }
+        _readBuffer = value;
+        _readLength = (uint)value.Length;
+        _readPos = 0;
+        _logIndex = 0;
+        _msg_type = 0;
+        return true;
+    }
+
+    /// <summary>A copy of the message's bytes from <paramref name="offset"/> to its end; none when nothing is left. The position stays.</summary>
+    public byte[] BuffToString(uint offset)
+    {
+        if (offset >= _readLength) return null;
+        return _readBuffer.AsSpan((int)offset, (int)(_readLength - offset)).ToArray();
+    }
+
+    public int ReadInt8() => Has(1, "ReadInt8") ? (sbyte)_readBuffer[_readPos++] : 0;
+
+    public int ReadUInt8() => Has(1, "ReadUInt8") ? _readBuffer[_readPos++] : 0;
+
+    public int ReadInt16()
+    {
+        if (!Has(2, "ReadInt16")) return 0;
+        int v = BinaryPrimitives.ReadInt16LittleEndian(_readBuffer.AsSpan(_readPos));
+        _readPos += 2;
+        return v;
+    }
+
+    public int ReadUInt16()
+    {
+        if (!Has(2, "ReadUInt16")) return 0;
+        int v = BinaryPrimitives.ReadUInt16LittleEndian(_readBuffer.AsSpan(_readPos));
+        _readPos += 2;
+        return v;
+    }
+
+    public int ReadInt32()
+    {
+        if (!Has(4, "ReadInt32")) return 0;
+        int v = BinaryPrimitives.ReadInt32LittleEndian(_readBuffer.AsSpan(_readPos));
+        _readPos += 4;
+        return v;
+    }
+
+    public uint ReadUInt32()
+    {
+        if (!Has(4, "ReadUInt32")) return 0;
+        uint v = BinaryPrimitives.ReadUInt32LittleEndian(_readBuffer.AsSpan(_readPos));
+        _readPos += 4;
+        return v;
+    }
+
+    public long ReadInt64()
+    {
+        if (!Has(8, "ReadInt64")) return 0;
+        long v = BinaryPrimitives.ReadInt64LittleEndian(_readBuffer.AsSpan(_readPos));
+        _readPos += 8;
+        return v;
+    }
+
+    /// <summary>A variable-length number: its byte count k is the first byte's low 3 bits plus one.</summary>
+    public long ReadNumber()
+    {
+        if (!Has(1, "ReadNumber")) return 0;
+        int k = (_readBuffer[_readPos] & 7) + 1;
+        if (!Has(k, "ReadNumber")) return 0;
+        Array.Clear(_writeTemp);
+        Buffer.BlockCopy(_readBuffer, _readPos, _writeTemp, 0, k);
+        _readPos += k;
+        ulong a = BinaryPrimitives.ReadUInt64LittleEndian(_writeTemp);
+        return (long)((a >> 4) ^ (0UL - ((a >> 3) & 1)));
+    }
+
+    /// <summary>A byte string; none for a length of 0 or below. The position stays past the length even when the bytes are missing.</summary>
+    public byte[] ReadStr()
+    {
+        if (!Has(4, "ReadStr1")) return null;
+        int n = BinaryPrimitives.ReadInt32LittleEndian(_readBuffer.AsSpan(_readPos));
+        _readPos += 4;
+        return ReadBytes(n);
+    }
+
+    public byte[] ReadBytes(int length)
+    {
+        if (length <= 0) return null;
+        if (!Has(length, "ReadBytes")) return null;
+        var bytes = _readBuffer.AsSpan(_readPos, length).ToArray();
+        _readPos += length;
+        return bytes;
+    }
+
+    /// <summary>Whether <paramref name="width"/> bytes remain; otherwise the read's warning (three per message at most).</summary>
+    private bool Has(int width, string read)
+    {
+        if ((long)_readLength - _readPos >= width) return true;
+        if (_logIndex < MaxWarningsPerBuffer)
+        {
+            _logIndex++;
+            Log.Warning($"{read} fail msg:[{_msg_type}] pos:[{_readPos}]len:[{_readLength}]");
+        }
+        return false;
+    }
+
+    // ---- Writing ----
+
+    /// <summary>Starts a new message: the write buffer is emptied, its capacity kept.</summary>
+    public void InitWriteBuf() => _writeStream.Length = 0;
+
+    public void WriteInt8(short value) => _writeStream.Append(1)[0] = (byte)value;
+
+    public void WriteUInt8(short value) => _writeStream.Append(1)[0] = (byte)value;
+
+    public void WriteInt16(short value) => BinaryPrimitives.WriteInt16LittleEndian(_writeStream.Append(2), value);
+
+    public void WriteUInt16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(_writeStream.Append(2), value);
+
+    public void WriteInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(_writeStream.Append(4), value);
+
+    public void WriteUInt32(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(_writeStream.Append(4), value);
+
+    public void WriteInt64(long value) => BinaryPrimitives.WriteInt64LittleEndian(_writeStream.Append(8), value);
+
+    /// <summary>
+    /// A variable-length number: zigzag z = (v &lt;&lt; 1) ^ (v &gt;&gt; 63), A = z &lt;&lt; 3, written as the fewest
+    /// little-endian bytes k (1..8) that hold A, with k − 1 in the first byte's low 3 bits. Values from
+    /// −2^60 to 2^60 − 1 survive the trip; outside that range the top bits are lost.
+    /// </summary>
+    public void WriteNumber(long value)
+    {
+        ulong z = (ulong)((value << 1) ^ (value >> 63));
+        ulong a = z << 3;
+        int k = a == 0 ? 1 : (64 - BitOperations.LeadingZeroCount(a) + 7) >> 3;
+        BinaryPrimitives.WriteUInt64LittleEndian(_writeTemp, a | (ulong)(k - 1));
+        _writeTemp.AsSpan(0, k).CopyTo(_writeStream.Append(k));
+    }
+
+    /// <summary>A byte string: the length (signed 32-bit), then the bytes; none is written as length 0.</summary>
+    public void WriteStr(byte[] bytes)
+    {
+        int n = bytes?.Length ?? 0;
+        BinaryPrimitives.WriteInt32LittleEndian(_writeStream.Append(4), n);
+        if (n > 0) bytes.AsSpan().CopyTo(_writeStream.Append(n));
+    }
+
+    /// <summary>The first <paramref name="length"/> bytes of <paramref name="value"/>; nothing when it holds fewer.</summary>
+    public void WriteBytes(byte[] value, int length)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (length <= 0 || value.Length < length) return;
+        value.AsSpan(0, length).CopyTo(_writeStream.Append(length));
+    }
+
+    /// <summary>The write buffer itself (not a copy): only its first <see cref="WriteBufferLength"/> bytes are the message.</summary>
+    public byte[] WriteBuffer() => _writeStream.Buffer;
+
+    public long WriteBufferLength() => _writeStream.Length;
+
+    /// <summary>A growable byte buffer that keeps its storage between messages (doubles when full, never shrinks).</summary>
+    private sealed class WriteStream(int capacity)
+    {
+        public byte[] Buffer = new byte[capacity];
+        public int Length;
+
+        /// <summary>Room for <paramref name="count"/> more bytes at the end, counted as written.</summary>
+        public Span<byte> Append(int count)
+        {
+            int end = Length + count;
+            if (end > Buffer.Length) Grow(end);
+            var span = Buffer.AsSpan(Length, count);
+            Length = end;
+            return span;
+        }
+
+        private void Grow(int needed)
+        {
+            var bigger = new byte[Math.Max(needed, Buffer.Length * 2)];
+            Buffer.AsSpan(0, Length).CopyTo(bigger);
+            Buffer = bigger;
+        }
+    }
+}
