@@ -1,9 +1,153 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Vorn.Engine;
+using Vorn.Lua.Binding;
+
 namespace Vorn.Lua;
 
-/// <summary>The classes a script state offers to scripts, with the members scripts may reach.</summary>
+/// <summary>
+/// The classes a script state offers to scripts, under their full script names, with the members scripts
+/// may reach. Build it once: every script state made from it shares its compiled members.
+/// </summary>
 public sealed class BindingTable
 {
-    public ClassBinding Add(Type type, string scriptName, params string[] members) => throw new NotImplementedException();
+    private readonly List<TypeBinding> _classes = new();
+    private readonly Dictionary<string, TypeBinding> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, TypeBinding> _byType = new();
+    private readonly Dictionary<Type, TypeBinding> _runtime = new();
+    private readonly Dictionary<string, List<MethodInfo>> _extensions = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), MethodGroup> _extensionGroups = new();
+    private readonly Dictionary<(MethodBase, bool), Form> _forms = new();
+    private readonly Dictionary<Type, (Getter, Setter, Func<object, int>)> _indexers = new();
+
+    internal object Gate { get; } = new();
+
+    /// <summary>
+    /// Binds <paramref name="type"/> under its full script name ("Game.GameMain", "LibVorn.AssetMgr.VersionInfo").
+    /// <paramref name="members"/>: the public member names scripts may reach (every overload of a method name,
+    /// fields, properties); none = every public member of the type and its base types.
+    /// </summary>
+    public ClassBinding Add(Type type, string scriptName, params string[] members)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (string.IsNullOrWhiteSpace(scriptName) || scriptName.Split('.').Any(string.IsNullOrWhiteSpace))
+            throw new ArgumentException($"'{scriptName}' is not a script name", nameof(scriptName));
+        lock (Gate)
+        {
+            if (_byName.ContainsKey(scriptName)) throw new ArgumentException($"{scriptName} is bound twice", nameof(scriptName));
+            var binding = new TypeBinding(this, type, scriptName, members);
+            foreach (var missing in binding.MissingMembers())
+                Log.Warning($"{scriptName}: {type.FullName} has no public member '{missing}'");
+            _classes.Add(binding);
+            _byName[scriptName] = binding;
+            _byType.TryAdd(type, binding);
+            _runtime.Clear(); // a runtime type may now find a nearer bound base
+            return new ClassBinding(binding);
+        }
+    }
+
     public ClassBinding Add<T>(string scriptName, params string[] members) => Add(typeof(T), scriptName, members);
-    public void AddExtensions(Type extensionClass, params string[] members) => throw new NotImplementedException();
+
+    /// <summary>
+    /// Binds the named public static methods of an extension class as instance members of the type of their
+    /// first parameter and of every type derived from it: <c>SetPosition(this Transform t, x, y, z)</c> becomes
+    /// <c>transform:SetPosition(x, y, z)</c>. Bind the class itself to reach them as statics too.
+    /// </summary>
+    public void AddExtensions(Type extensionClass, params string[] members)
+    {
+        ArgumentNullException.ThrowIfNull(extensionClass);
+        var names = members is { Length: > 0 } ? new HashSet<string>(members, StringComparer.Ordinal) : null;
+        var methods = extensionClass.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => (names is null ? m.IsDefined(typeof(ExtensionAttribute)) : names.Contains(m.Name)) &&
+                        m.GetParameters().Length > 0 && MemberCompiler.IsBindable(m))
+            .ToList();
+        if (names is not null)
+            foreach (var missing in names.Where(n => methods.All(m => m.Name != n)))
+                Log.Warning($"{extensionClass.FullName} has no public static method '{missing}' to bind as an extension");
+        lock (Gate)
+        {
+            foreach (var m in methods)
+            {
+                if (!_extensions.TryGetValue(m.Name, out var list)) _extensions[m.Name] = list = new List<MethodInfo>();
+                if (!list.Contains(m)) list.Add(m);
+            }
+            _extensionGroups.Clear();
+        }
+    }
+
+    /// <summary>The bound classes, outer names before nested ones.</summary>
+    internal IReadOnlyList<TypeBinding> Classes
+    {
+        get { lock (Gate) return _classes.OrderBy(c => c.ScriptName.Count(ch => ch == '.')).ToList(); }
+    }
+
+    /// <summary>
+    /// The binding that objects of <paramref name="runtimeType"/> use: the type's own, else its nearest bound
+    /// base, else one made for it with every public member (of its nearest public type).
+    /// </summary>
+    internal TypeBinding ForRuntimeType(Type runtimeType)
+    {
+        lock (Gate)
+        {
+            if (_runtime.TryGetValue(runtimeType, out var found)) return found;
+            for (var t = runtimeType; t is not null && found is null; t = t.BaseType) _byType.TryGetValue(t, out found);
+            if (found is null)
+            {
+                var visible = runtimeType;
+                while (!visible.IsVisible && visible.BaseType is not null) visible = visible.BaseType;
+                found = new TypeBinding(this, visible, ScriptNameOf(visible), null);
+            }
+            _runtime[runtimeType] = found;
+            return found;
+        }
+    }
+
+    /// <summary>Extension methods named <paramref name="name"/> that apply to <paramref name="runtimeType"/>.</summary>
+    internal MethodGroup ExtensionFor(Type runtimeType, string scriptTypeName, string name)
+    {
+        lock (Gate)
+        {
+            if (_extensionGroups.TryGetValue((runtimeType, name), out var group)) return group;
+            if (_extensions.TryGetValue(name, out var list))
+            {
+                var forms = list.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(runtimeType))
+                    .Select(m => FormOf(m, selfAtOne: false)).ToArray();
+                if (forms.Length > 0) group = new MethodGroup(scriptTypeName + "." + name, forms);
+            }
+            _extensionGroups[(runtimeType, name)] = group;
+            return group;
+        }
+    }
+
+    /// <summary>One compiled form per method, shared by every binding that reaches it.</summary>
+    internal Form FormOf(MethodBase m, bool selfAtOne)
+    {
+        lock (Gate)
+        {
+            if (!_forms.TryGetValue((m, selfAtOne), out var form))
+                _forms[(m, selfAtOne)] = form = MemberCompiler.CompileForm(m, selfAtOne);
+            return form;
+        }
+    }
+
+    /// <summary>obj[i] for arrays and int-indexed lists (0-based); a null getter for other types.</summary>
+    internal (Getter get, Setter set, Func<object, int> length) IndexerOf(Type type)
+    {
+        lock (Gate)
+        {
+            if (!_indexers.TryGetValue(type, out var indexer))
+            {
+                indexer = (null, null, null);
+                if (type.IsArray || type.GetProperty("Item", [typeof(int)]) is not null)
+                {
+                    var (get, set) = MemberCompiler.CompileIndexer(type, out var length);
+                    if (get is not null) indexer = (get, set, length);
+                }
+                _indexers[type] = indexer;
+            }
+            return indexer;
+        }
+    }
+
+    private static string ScriptNameOf(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
 }

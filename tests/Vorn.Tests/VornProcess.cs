@@ -9,6 +9,10 @@ internal static class VornProcess
 
     private static string FindRepoRoot()
     {
+        // The folder the tests were built from, recorded at build time (the output may live elsewhere).
+        var recorded = typeof(VornProcess).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "RepoRoot")?.Value;
+        if (recorded is not null && File.Exists(Path.Combine(recorded, "Vorn.slnx"))) return recorded;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Vorn.slnx"))) return d.FullName;
         throw new InvalidOperationException("Vorn.slnx not found above " + AppContext.BaseDirectory);

@@ -9,6 +9,9 @@ local AssetMgr = LibVorn.AssetMgr
 local greeting = require 'greeting' -- from the built-in resources too
 local chat = require 'chat'
 
+-- The scheduler's object is made on first use, and making it empties its queues: touch it first.
+local _ = Scheduler.Instance
+
 -- Statics keep their values across a restart: an empty version text means this is the first start.
 local firstStart = GameMain.bundleVersion == ""
 GameMain.bundleVersion = "hello-1.0"

@@ -1,0 +1,132 @@
+using System.Reflection;
+using Vorn.Engine;
+
+namespace Vorn.Lua.Binding;
+
+/// <summary>
+/// One bound type: its script name and the members scripts may reach. Members are looked up and
+/// compiled on first use, then kept for every script state that uses the same binding table.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
+    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    private readonly HashSet<string> _members; // null: every public member
+    private readonly HashSet<string> _readOnly = new(StringComparer.Ordinal);
+    private readonly BindingTable _table;
+    private readonly Dictionary<string, BoundMember> _instance = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BoundMember> _static = new(StringComparer.Ordinal);
+    private MethodGroup _constructor;
+    private bool _constructorResolved;
+
+    public TypeBinding(BindingTable table, Type type, string scriptName, string[] members)
+    {
+        _table = table;
+        Type = type;
+        ScriptName = scriptName;
+        _members = members is { Length: > 0 } ? new HashSet<string>(members, StringComparer.Ordinal) : null;
+    }
+
+    public Type Type { get; }
+    public string ScriptName { get; }
+
+    /// <summary>Guards the lazily filled caches: several script states may bind on several threads.</summary>
+    private object Gate => _table.Gate;
+
+    public void MarkReadOnly(string name) { lock (Gate) _readOnly.Add(name); }
+
+    /// <summary>Listed names that the type does not have (a misspelt binding).</summary>
+    public IEnumerable<string> MissingMembers() =>
+        _members?.Where(n => Type.GetMember(n, InstanceFlags | StaticFlags).Length == 0) ?? [];
+
+    public bool Exposes(string name) => _members is null || _members.Contains(name);
+
+    public BoundMember ResolveStatic(string name) => Resolve(name, isStatic: true);
+    public BoundMember ResolveInstance(string name) => Resolve(name, isStatic: false);
+
+    private BoundMember Resolve(string name, bool isStatic)
+    {
+        if (!Exposes(name)) return null;
+        lock (Gate)
+        {
+            var cache = isStatic ? _static : _instance;
+            if (cache.TryGetValue(name, out var member)) return member;
+            member = Build(name, isStatic);
+            cache[name] = member;
+            return member;
+        }
+    }
+
+    private BoundMember Build(string name, bool isStatic)
+    {
+        var found = Type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method,
+            isStatic ? StaticFlags : InstanceFlags);
+        if (found.Length == 0) return null;
+        var fullName = ScriptName + "." + name;
+
+        var methods = found.OfType<MethodInfo>().Where(MemberCompiler.IsBindable).ToList();
+        if (methods.Count > 0)
+        {
+            var forms = MostDerived(methods).Select(m => _table.FormOf(m, selfAtOne: !isStatic)).ToArray();
+            return new MethodGroup(fullName, forms);
+        }
+
+        // A field or property; with hiding ("new"), the most derived declaration wins.
+        var data = found.Where(m => m is FieldInfo || m is PropertyInfo p && p.GetIndexParameters().Length == 0)
+            .OrderByDescending(m => Depth(m.DeclaringType)).FirstOrDefault();
+        if (data is null || !ValueKinds(data)) return null;
+        return new FieldAccess(fullName, MemberCompiler.CompileGetter(data), Writable(data) && !_readOnly.Contains(name)
+            ? () => MemberCompiler.CompileSetter(data)
+            : null);
+    }
+
+    /// <summary>Public constructors; null when scripts cannot construct the type.</summary>
+    public MethodGroup Constructor
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_constructorResolved) return _constructor;
+                _constructorResolved = true;
+                // Components are added to scene objects by the engine, never constructed.
+                if (Type.IsAbstract || Type.IsInterface || typeof(Component).IsAssignableFrom(Type) ||
+                    typeof(Delegate).IsAssignableFrom(Type)) return null;
+                var forms = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+                    .Where(MemberCompiler.IsBindable)
+                    .Select(c => MemberCompiler.CompileForm(c, selfAtOne: false)).ToList();
+                if (Type.IsValueType && !forms.Any(f => f.MaxArgs == 0)) forms.Insert(0, MemberCompiler.CompileDefaultValue(Type));
+                if (forms.Count > 0) _constructor = new MethodGroup(ScriptName, forms.ToArray());
+                return _constructor;
+            }
+        }
+    }
+
+    private static bool ValueKinds(MemberInfo m) =>
+        Marshalling.ValueKinds.IsBindable(m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType) &&
+        !(m is PropertyInfo { PropertyType.IsByRef: true });
+
+    private static bool Writable(MemberInfo m) => m switch
+    {
+        FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+        PropertyInfo p => p.SetMethod is { IsPublic: true },
+        _ => false,
+    };
+
+    /// <summary>Drops a base method hidden by a derived one with the same parameters.</summary>
+    private static IEnumerable<MethodInfo> MostDerived(List<MethodInfo> methods)
+    {
+        if (methods.Count == 1) return methods;
+        return methods
+            .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName ?? p.ParameterType.Name)))
+            .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First());
+    }
+
+    private static int Depth(Type t)
+    {
+        int d = 0;
+        for (; t is not null; t = t.BaseType) d++;
+        return d;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Text;
+using Vorn.Lua.Marshalling;
+using Vorn.Lua.Runtime;
+using static Vorn.Lua.Native.LuaApi;
+
+namespace Vorn.Lua;
+
+/// <summary>The state itself: finding the script state from a lua_State, setting it up, calling into it, closing it.</summary>
+public sealed unsafe partial class LuaEnv
+{
+    // Script states by number; the number sits in the lua_State's extra space (copied into every coroutine),
+    // so a C function finds its state with one read and no lookup.
+    private static readonly object RegistryGate = new();
+    private static LuaEnv[] s_states = new LuaEnv[8];
+    private static readonly Stack<int> FreeNumbers = new();
+    private static int s_nextNumber = 1;
+
+    /// <summary>The failure marker of <see cref="Prelude"/>: a light userdata, which scripts cannot make.</summary>
+    internal static readonly IntPtr FailTag = 0x5EA1F00D;
+
+    private IntPtr _L;
+    private readonly int _id;
+    private int _depth;
+    private bool _closePending;
+    private int _handlerRef, _methodRef, _multiRef, _indexRef, _sindexRef, _newindexRef, _callRef, _unaryRef, _nameRef;
+
+    internal BindingTable Bindings { get; }
+
+    /// <summary>Marks this state's userdata, so a foreign userdata is never read as ours.</summary>
+    internal long Magic { get; }
+
+    /// <summary>The main thread. Calls from C# run on it.</summary>
+    internal IntPtr MainState => _L;
+
+    internal static LuaEnv From(IntPtr L) => s_states[(int)ExtraSpace(L)];
+
+    private static int Register(LuaEnv env)
+    {
+        lock (RegistryGate)
+        {
+            int n = FreeNumbers.Count > 0 ? FreeNumbers.Pop() : s_nextNumber++;
+            if (n >= s_states.Length)
+            {
+                var grown = new LuaEnv[s_states.Length * 2];
+                Array.Copy(s_states, grown, s_states.Length);
+                s_states = grown;
+            }
+            s_states[n] = env;
+            return n;
+        }
+    }
+
+    private static void Unregister(int n)
+    {
+        lock (RegistryGate)
+        {
+            s_states[n] = null;
+            FreeNumbers.Push(n);
+        }
+    }
+
+    private void Initialize(IntPtr L)
+    {
+        lua_checkstack(L, 16);
+        CreateObjectCache(L);
+
+        var source = Encoding.UTF8.GetBytes(Prelude.Source);
+        if (LoadChunk(L, source, Prelude.ChunkName) != LUA_OK)
+            throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
+        lua_pushlightuserdata(L, FailTag);
+        lua_pushcclosure(L, Entry.PrintFn, 0);
+        lua_pushcclosure(L, Entry.LoadFn, 0);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
+        _handlerRef = RefField(L, "handler");
+        _methodRef = RefField(L, "method");
+        _multiRef = RefField(L, "multi");
+        _indexRef = RefField(L, "index");
+        _sindexRef = RefField(L, "sindex");
+        _newindexRef = RefField(L, "newindex");
+        _callRef = RefField(L, "call");
+        _unaryRef = RefField(L, "unary");
+        _nameRef = RefField(L, "name");
+        lua_pop(L, 1);
+
+        foreach (var binding in Bindings.Classes) InstallClass(L, binding);
+    }
+
+    /// <summary>A reference to field <paramref name="name"/> of the table on top.</summary>
+    private int RefField(IntPtr L, string name)
+    {
+        PushString(L, name);
+        lua_rawget(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal void Enter() => _depth++;
+
+    internal void Exit()
+    {
+        if (--_depth == 0 && _closePending) CloseNow();
+    }
+
+    private void CloseNow()
+    {
+        _closePending = false;
+        IsDisposed = true;
+        if (_L != IntPtr.Zero)
+        {
+            lua_close(_L); // runs the userdata finalizers, which still find this state
+            _L = IntPtr.Zero;
+        }
+        Objects.Clear();
+        DropReferences();
+        Unregister(_id);
+    }
+
+    /// <summary>Pushes the message handler of calls made from C#; returns its stack index.</summary>
+    internal int PushHandler(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+        return lua_gettop(L);
+    }
+
+    /// <summary>Loads source text (a UTF-8 byte order mark is skipped); text only, never binary chunks.</summary>
+    private static int LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string name)
+    {
+        if (chunk.StartsWith("\uFEFF"u8)) chunk = chunk[3..];
+        var nameBytes = Encoding.UTF8.GetBytes(name + "\0");
+        byte dummy = 0;
+        fixed (byte* p = chunk)
+        fixed (byte* n = nameBytes)
+        fixed (byte* mode = "t\0"u8)
+            return luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)chunk.Length, n, mode);
+    }
+
+    /// <summary>The error of a failed protected call (left on top by <see cref="PushHandler"/>'s handler); pops it.</summary>
+    internal LuaException ErrorAt(IntPtr L, int status)
+    {
+        string message, traceback = null;
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_rawgeti(L, -1, 1);
+            message = StringAt(L, -1);
+            lua_rawgeti(L, -2, 2);
+            traceback = StringAt(L, -1);
+            lua_pop(L, 2);
+        }
+        else message = StringAt(L, -1);
+        lua_pop(L, 1);
+        message ??= status switch
+        {
+            LUA_ERRMEM => "not enough memory",
+            LUA_ERRERR => "error in error handling",
+            _ => "(error object is not a string)",
+        };
+        return new LuaException(message, traceback);
+    }
+
+    /// <summary>The string (or number) at <paramref name="i"/>, else null.</summary>
+    internal static string StringAt(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        return t == LUA_TSTRING || t == LUA_TNUMBER ? Readers.ToStr(null, L, i) : null;
+    }
+
+    /// <summary>The values from <paramref name="first"/> to the top, as C# values.</summary>
+    private object[] Results(IntPtr L, int first)
+    {
+        int n = lua_gettop(L) - first + 1;
+        if (n <= 0) return [];
+        var results = new object[n];
+        for (int i = 0; i < n; i++) results[i] = Readers.ToObject(this, L, first + i);
+        return results;
+    }
+
+    private int PushGlobal(IntPtr L, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        int type = lua_rawget(L, -2);
+        lua_rotate(L, -2, 1);
+        lua_pop(L, 1);
+        return type;
+    }
+
+    /// <summary>Calls a Lua function from C# with the arguments marshalled; a Lua error throws <see cref="LuaException"/>.</summary>
+    internal object[] CallFunction(LuaFunction function, object[] args)
+    {
+        ThrowIfDisposed();
+        var L = _L;
+        int top = lua_gettop(L);
+        Enter();
+        try
+        {
+            args ??= [];
+            if (lua_checkstack(L, args.Length + 8) == 0) throw new InvalidOperationException("Lua stack overflow");
+            int handler = PushHandler(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, function.Reference);
+            foreach (var a in args) PushObject(L, a);
+            int status = lua_pcall(L, args.Length, LUA_MULTRET, handler);
+            if (status != LUA_OK) throw ErrorAt(L, status);
+            return Results(L, handler + 1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Exit();
+        }
+    }
+
+    /// <summary>Hands a failure back to the Lua wrapper of the running C function: FAIL, message, level.</summary>
+    internal int Fail(IntPtr L, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        // A Lua error coming back through C# already names where it was raised.
+        int level = e is LuaException ? 0 : 2;
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, FailTag);
+        PushString(L, e.Message);
+        lua_pushinteger(L, level);
+        return 3;
+    }
+
+    /// <summary>The chunk and path of the first custom loader that answers the module name on the stack.</summary>
+    internal int LoadModule(IntPtr L)
+    {
+        var name = Readers.ToStr(this, L, 1) ?? "";
+        for (int i = 0; i < _loaders.Count; i++)
+        {
+            var path = name;
+            var chunk = _loaders[i](ref path);
+            if (chunk is null) continue;
+            ReadOnlySpan<byte> text = chunk;
+            if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+            PushBytes(L, text);
+            PushString(L, path ?? name);
+            return 2;
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Runtime.InteropServices;
+using Vorn.Engine;
+using Vorn.Lua.Binding;
+using Vorn.Lua.Marshalling;
+using static Vorn.Lua.Native.LuaApi;
+
+namespace Vorn.Lua.Runtime;
+
+/// <summary>
+/// The C functions Lua calls. Each catches every exception and returns it to its Lua wrapper as
+/// FAIL, message, level (see <see cref="Prelude"/>): nothing ever long-jumps across a managed frame.
+/// </summary>
+internal static unsafe class Entry
+{
+    /// <summary>A bound method, constructor or extension; upvalue 1: the method group's number.</summary>
+    [UnmanagedCallersOnly]
+    public static int CallMember(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        MethodGroup group = null;
+        try
+        {
+            group = env.Group((int)lua_tointegerx(L, UpvalueIndex(1), null));
+            return group.Invoke(env, L);
+        }
+        catch (Exception e)
+        {
+            return env.Fail(L, e is ArgMismatch ? new ScriptError($"invalid arguments to {group?.FullName}!") : e);
+        }
+    }
+
+    /// <summary>__index (behind its wrapper); upvalues: the name cache table, the scope's number.</summary>
+    [UnmanagedCallersOnly]
+    public static int Index(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        try { return env.Index(L); }
+        catch (Exception e) { return env.Fail(L, e); }
+    }
+
+    /// <summary>__newindex (behind its wrapper); upvalues: the name cache table, the scope's number.</summary>
+    [UnmanagedCallersOnly]
+    public static int NewIndex(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        try { return env.NewIndex(L); }
+        catch (Exception e) { return env.Fail(L, e); }
+    }
+
+    /// <summary>Class(...) (behind its wrapper); upvalue 1: the class scope's number.</summary>
+    [UnmanagedCallersOnly]
+    public static int Construct(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        MethodGroup ctor = null;
+        try
+        {
+            var scope = env.Scope((int)lua_tointegerx(L, UpvalueIndex(1), null));
+            ctor = scope.Binding.Constructor ?? throw new ScriptError($"{scope.Binding.ScriptName} does not have a constructor!");
+            return ctor.Invoke(env, L);
+        }
+        catch (Exception e)
+        {
+            return env.Fail(L, e is ArgMismatch ? new ScriptError($"invalid arguments to {ctor?.FullName}!") : e);
+        }
+    }
+
+    /// <summary>__tostring of objects: their ToString().</summary>
+    [UnmanagedCallersOnly]
+    public static int ToText(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        try
+        {
+            env.PushString(L, env.ObjectAt(L, 1)?.ToString() ?? "");
+            return 1;
+        }
+        catch (Exception e) { return env.Fail(L, e); }
+    }
+
+    /// <summary>__len of arrays and lists; upvalue 1: the scope's number.</summary>
+    [UnmanagedCallersOnly]
+    public static int Length(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        try
+        {
+            var scope = env.Scope((int)lua_tointegerx(L, UpvalueIndex(1), null));
+            var target = env.ObjectAt(L, 1) ?? throw new ScriptError("not a " + scope.Binding.ScriptName);
+            lua_pushinteger(L, scope.Length(target));
+            return 1;
+        }
+        catch (Exception e) { return env.Fail(L, e); }
+    }
+
+    /// <summary>__eq: boxed values compare by value, objects by identity. Never fails.</summary>
+    [UnmanagedCallersOnly]
+    public static int Equal(IntPtr L)
+    {
+        bool equal = false;
+        try
+        {
+            var env = LuaEnv.From(L);
+            var a = env.ObjectAt(L, 1);
+            var b = env.ObjectAt(L, 2);
+            equal = a is not null && (ReferenceEquals(a, b) || a.GetType().IsValueType && a.Equals(b));
+        }
+        catch { /* not equal */ }
+        lua_pushboolean(L, equal ? 1 : 0);
+        return 1;
+    }
+
+    /// <summary>__gc: the userdata is gone, so its slot (and the C# object's hold) is freed. Never fails.</summary>
+    [UnmanagedCallersOnly]
+    public static int Collect(IntPtr L)
+    {
+        try { LuaEnv.From(L)?.Collect(L); }
+        catch { /* a finalizer must not fail */ }
+        return 0;
+    }
+
+    /// <summary>The end of print: one string, to the engine log.</summary>
+    [UnmanagedCallersOnly]
+    public static int Print(IntPtr L)
+    {
+        try { Log.Info(Readers.ToStr(null, L, 1) ?? ""); }
+        catch { /* the log never fails a script */ }
+        return 0;
+    }
+
+    /// <summary>The custom loaders: the chunk text and the path for a module name, or nothing.</summary>
+    [UnmanagedCallersOnly]
+    public static int Load(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        try { return env.LoadModule(L); }
+        catch (Exception e) { return env.Fail(L, e); }
+    }
+
+    public static delegate* unmanaged<IntPtr, int> CallMemberFn => &CallMember;
+    public static delegate* unmanaged<IntPtr, int> IndexFn => &Index;
+    public static delegate* unmanaged<IntPtr, int> NewIndexFn => &NewIndex;
+    public static delegate* unmanaged<IntPtr, int> ConstructFn => &Construct;
+    public static delegate* unmanaged<IntPtr, int> ToTextFn => &ToText;
+    public static delegate* unmanaged<IntPtr, int> LengthFn => &Length;
+    public static delegate* unmanaged<IntPtr, int> EqualFn => &Equal;
+    public static delegate* unmanaged<IntPtr, int> CollectFn => &Collect;
+    public static delegate* unmanaged<IntPtr, int> PrintFn => &Print;
+    public static delegate* unmanaged<IntPtr, int> LoadFn => &Load;
+}
+
+/// <summary>A failure whose message the bridge wrote for the script ("X does not have a constructor!").</summary>
+internal sealed class ScriptError(string message) : Exception(message);
