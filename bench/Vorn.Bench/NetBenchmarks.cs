@@ -58,9 +58,13 @@ public class NetCodecBenchmarks
     }
 
     [Benchmark]
-    public long MsgHelperWriteThenRead()
+    public long MsgHelperWriteThenRead() => ReadAll(MsgHelperWrite());
+
+    [Benchmark]
+    public long MsgHelperRead() => ReadAll(_msg.WriteBufferLength());
+
+    private long ReadAll(long length)
     {
-        long length = MsgHelperWrite();
         var m = _msg;
         m.InitReadBuf(m.WriteBuffer(), (uint)length);
         long sum = 0;

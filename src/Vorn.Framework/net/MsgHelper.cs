@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vorn.Engine;
 
 namespace LibVorn;
@@ -23,7 +24,7 @@ public sealed class MsgHelper
     private uint _readLength;
     private int _logIndex;
     private int _msg_type;
-    private readonly WriteStream _writeStream = new(InitialWriteCapacity);
+    private WriteStream _writeStream = new(InitialWriteCapacity); // a struct held in place: no extra hop per field
     private readonly byte[] _writeTemp = new byte[8];
 
     /// <summary>The read position and the recorded message type (diagnostics and tests).</summary>
@@ -70,91 +71,116 @@ public sealed class MsgHelper
         return _readBuffer.AsSpan((int)offset, (int)(_readLength - offset)).ToArray();
     }
 
-    public int ReadInt8() => Has(1, "ReadInt8") ? (sbyte)_readBuffer[_readPos++] : 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadInt8()
+    {
+        int p = _readPos;
+        if (_readLength - (uint)p < 1) return Fail("ReadInt8");
+        _readPos = p + 1;
+        return (sbyte)_readBuffer[p];
+    }
 
-    public int ReadUInt8() => Has(1, "ReadUInt8") ? _readBuffer[_readPos++] : 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadUInt8()
+    {
+        int p = _readPos;
+        if (_readLength - (uint)p < 1) return Fail("ReadUInt8");
+        _readPos = p + 1;
+        return _readBuffer[p];
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt16()
     {
-        if (!Has(2, "ReadInt16")) return 0;
-        int v = BinaryPrimitives.ReadInt16LittleEndian(_readBuffer.AsSpan(_readPos));
-        _readPos += 2;
-        return v;
+        int p = _readPos;
+        if (_readLength - (uint)p < 2) return Fail("ReadInt16");
+        _readPos = p + 2;
+        return BinaryPrimitives.ReadInt16LittleEndian(_readBuffer.AsSpan(p, 2));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadUInt16()
     {
-        if (!Has(2, "ReadUInt16")) return 0;
-        int v = BinaryPrimitives.ReadUInt16LittleEndian(_readBuffer.AsSpan(_readPos));
-        _readPos += 2;
-        return v;
+        int p = _readPos;
+        if (_readLength - (uint)p < 2) return Fail("ReadUInt16");
+        _readPos = p + 2;
+        return BinaryPrimitives.ReadUInt16LittleEndian(_readBuffer.AsSpan(p, 2));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt32()
     {
-        if (!Has(4, "ReadInt32")) return 0;
-        int v = BinaryPrimitives.ReadInt32LittleEndian(_readBuffer.AsSpan(_readPos));
-        _readPos += 4;
-        return v;
+        int p = _readPos;
+        if (_readLength - (uint)p < 4) return Fail("ReadInt32");
+        _readPos = p + 4;
+        return BinaryPrimitives.ReadInt32LittleEndian(_readBuffer.AsSpan(p, 4));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint ReadUInt32()
     {
-        if (!Has(4, "ReadUInt32")) return 0;
-        uint v = BinaryPrimitives.ReadUInt32LittleEndian(_readBuffer.AsSpan(_readPos));
-        _readPos += 4;
-        return v;
+        int p = _readPos;
+        if (_readLength - (uint)p < 4) return (uint)Fail("ReadUInt32");
+        _readPos = p + 4;
+        return BinaryPrimitives.ReadUInt32LittleEndian(_readBuffer.AsSpan(p, 4));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ReadInt64()
     {
-        if (!Has(8, "ReadInt64")) return 0;
-        long v = BinaryPrimitives.ReadInt64LittleEndian(_readBuffer.AsSpan(_readPos));
-        _readPos += 8;
-        return v;
+        int p = _readPos;
+        if (_readLength - (uint)p < 8) return Fail("ReadInt64");
+        _readPos = p + 8;
+        return BinaryPrimitives.ReadInt64LittleEndian(_readBuffer.AsSpan(p, 8));
     }
 
     /// <summary>A variable-length number: its byte count k is the first byte's low 3 bits plus one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ReadNumber()
     {
-        if (!Has(1, "ReadNumber")) return 0;
-        int k = (_readBuffer[_readPos] & 7) + 1;
-        if (!Has(k, "ReadNumber")) return 0;
-        Array.Clear(_writeTemp);
-        Buffer.BlockCopy(_readBuffer, _readPos, _writeTemp, 0, k);
-        _readPos += k;
-        ulong a = BinaryPrimitives.ReadUInt64LittleEndian(_writeTemp);
+        int p = _readPos;
+        uint left = _readLength - (uint)p;
+        if (left < 1) return Fail("ReadNumber");
+        int k = (_readBuffer[p] & 7) + 1;
+        if (left < k) return Fail("ReadNumber");
+        // Byte by byte: each load lies within one earlier store, so a message read right after it was
+        // written does not stall the processor (an 8-byte load over several recent stores would).
+        var b = _readBuffer;
+        ulong a = 0;
+        for (int i = 0; i < k; i++) a |= (ulong)b[p + i] << (8 * i);
+        _readPos = p + k;
         return (long)((a >> 4) ^ (0UL - ((a >> 3) & 1)));
     }
 
     /// <summary>A byte string; none for a length of 0 or below. The position stays past the length even when the bytes are missing.</summary>
     public byte[] ReadStr()
     {
-        if (!Has(4, "ReadStr1")) return null;
-        int n = BinaryPrimitives.ReadInt32LittleEndian(_readBuffer.AsSpan(_readPos));
-        _readPos += 4;
+        int p = _readPos;
+        if (_readLength - (uint)p < 4) { Fail("ReadStr1"); return null; }
+        int n = BinaryPrimitives.ReadInt32LittleEndian(_readBuffer.AsSpan(p, 4));
+        _readPos = p + 4;
         return ReadBytes(n);
     }
 
     public byte[] ReadBytes(int length)
     {
         if (length <= 0) return null;
-        if (!Has(length, "ReadBytes")) return null;
-        var bytes = _readBuffer.AsSpan(_readPos, length).ToArray();
-        _readPos += length;
-        return bytes;
+        int p = _readPos;
+        if (_readLength - (uint)p < (uint)length) { Fail("ReadBytes"); return null; }
+        _readPos = p + length;
+        return _readBuffer.AsSpan(p, length).ToArray();
     }
 
-    /// <summary>Whether <paramref name="width"/> bytes remain; otherwise the read's warning (three per message at most).</summary>
-    private bool Has(int width, string read)
+    /// <summary>A read that would pass the valid length: its warning (three per message at most); the read gives 0.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Fail(string read)
     {
-        if ((long)_readLength - _readPos >= width) return true;
         if (_logIndex < MaxWarningsPerBuffer)
         {
             _logIndex++;
             Log.Warning($"{read} fail msg:[{_msg_type}] pos:[{_readPos}]len:[{_readLength}]");
         }
-        return false;
+        return 0;
     }
 
     // ---- Writing ----
@@ -162,18 +188,25 @@ public sealed class MsgHelper
     /// <summary>Starts a new message: the write buffer is emptied, its capacity kept.</summary>
     public void InitWriteBuf() => _writeStream.Length = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt8(short value) => _writeStream.Append(1)[0] = (byte)value;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteUInt8(short value) => _writeStream.Append(1)[0] = (byte)value;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt16(short value) => BinaryPrimitives.WriteInt16LittleEndian(_writeStream.Append(2), value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteUInt16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(_writeStream.Append(2), value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(_writeStream.Append(4), value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteUInt32(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(_writeStream.Append(4), value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt64(long value) => BinaryPrimitives.WriteInt64LittleEndian(_writeStream.Append(8), value);
 
     /// <summary>
@@ -181,13 +214,15 @@ public sealed class MsgHelper
     /// little-endian bytes k (1..8) that hold A, with k − 1 in the first byte's low 3 bits. Values from
     /// −2^60 to 2^60 − 1 survive the trip; outside that range the top bits are lost.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteNumber(long value)
     {
         ulong z = (ulong)((value << 1) ^ (value >> 63));
         ulong a = z << 3;
         int k = a == 0 ? 1 : (64 - BitOperations.LeadingZeroCount(a) + 7) >> 3;
-        BinaryPrimitives.WriteUInt64LittleEndian(_writeTemp, a | (ulong)(k - 1));
-        _writeTemp.AsSpan(0, k).CopyTo(_writeStream.Append(k));
+        // All eight bytes go in; only k count as written (the rest is overwritten by the next field).
+        BinaryPrimitives.WriteUInt64LittleEndian(_writeStream.Append(8), a | (ulong)(k - 1));
+        _writeStream.Length -= 8 - k;
     }
 
     /// <summary>A byte string: the length (signed 32-bit), then the bytes; none is written as length 0.</summary>
@@ -212,21 +247,23 @@ public sealed class MsgHelper
     public long WriteBufferLength() => _writeStream.Length;
 
     /// <summary>A growable byte buffer that keeps its storage between messages (doubles when full, never shrinks).</summary>
-    private sealed class WriteStream(int capacity)
+    private struct WriteStream(int capacity)
     {
         public byte[] Buffer = new byte[capacity];
         public int Length;
 
         /// <summary>Room for <paramref name="count"/> more bytes at the end, counted as written.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Span<byte> Append(int count)
         {
-            int end = Length + count;
-            if (end > Buffer.Length) Grow(end);
-            var span = Buffer.AsSpan(Length, count);
+            int start = Length;
+            int end = start + count;
+            if ((uint)end > (uint)Buffer.Length) Grow(end);
             Length = end;
-            return span;
+            return Buffer.AsSpan(start, count);
         }
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
         private void Grow(int needed)
         {
             var bigger = new byte[Math.Max(needed, Buffer.Length * 2)];
