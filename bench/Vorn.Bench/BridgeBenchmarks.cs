@@ -1,9 +1,11 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using KeraLua;
-using LuaFunction = Vorn.Lua.LuaFunction;
-using KeraFunction = KeraLua.LuaFunction;
 using Vorn.Lua;
+using Vorn.Lua.Native;
+using KeraFunction = KeraLua.LuaFunction;
 using KLua = KeraLua.Lua;
+using LuaFunction = Vorn.Lua.LuaFunction;
 using NLuaState = NLua.Lua;
 
 namespace Vorn.Bench;
@@ -24,30 +26,32 @@ public delegate void BenchUpdateDelegate(double dt);
 
 /// <summary>
 /// Crossing cost of the script bridge, per call: a bound static method called from a Lua loop (our bridge,
-/// a raw KeraLua C function, NLua), a Lua function called from C# through a delegate, and a property read.
+/// a raw KeraLua C function, NLua's two ways of binding it, and the bare minimum of any managed C function),
+/// a Lua function called from C# through a delegate, and a property of a bound object read from Lua.
 /// </summary>
 [MemoryDiagnoser]
-public class BridgeBenchmarks
+public unsafe class BridgeBenchmarks
 {
     private const int LuaCalls = 1_000_000;
     private const int CSharpCalls = 10_000;
 
-    private const string AddLoop = """
-        function run()
-          local f, s = Add, 0
+    // The same loop for every bridge: the callee is passed in as a local.
+    private const string Loop = """
+        function loop(f)
+          local s = 0
           for i = 1, 1000000 do s = f(s, 1) end
           return s
         end
         """;
 
     private LuaEnv _env;
-    private LuaFunction _boundLoop, _propertyLoop;
+    private LuaFunction _bound, _floor, _property;
     private BenchUpdateDelegate _update;
     private KLua _kera;
     private NLuaState _nlua;
-    private NLua.LuaFunction _nluaLoop;
+    private NLua.LuaFunction _nluaImported, _nluaRegistered;
 
-    // Held so the collector never moves or frees the delegate KeraLua hands to Lua.
+    // KeraLua's own way: a managed delegate, kept alive here, pushed with PushCFunction.
     private static readonly KeraFunction KeraAdd = KeraAddImpl;
     private static KLua s_kera;
 
@@ -58,35 +62,44 @@ public class BridgeBenchmarks
         bindings.Add(typeof(BenchMath), "Bench.BenchMath");
         bindings.Add<BenchThing>("Bench.BenchThing", "Value");
         _env = new LuaEnv(bindings);
-        _env.DoString("Add = Bench.BenchMath.Add\n" + AddLoop + """
-
+        LuaApi.lua_pushcclosure(_env.MainState, &FloorAdd, 0);
+        fixed (byte* name = "floorAdd\0"u8) lua_setglobal(_env.MainState, name);
+        _env.SetGlobal("thing", new BenchThing());
+        _env.DoString(Loop + "\n" + """
+            function bound() return loop(Bench.BenchMath.Add) end
+            function floor() return loop(floorAdd) end
             local acc = 0
             function Update(dt) acc = acc + dt end
-            function readLoop(o)
-              local s = 0
+            function readProperty()
+              local o, s = thing, 0
               for i = 1, 1000000 do s = s + o.Value end
               return s
             end
             """);
-        _boundLoop = _env.GetFunction("run");
+        _bound = _env.GetFunction("bound");
+        _floor = _env.GetFunction("floor");
+        _property = _env.GetFunction("readProperty");
         _update = _env.GetGlobal<BenchUpdateDelegate>("Update");
-        _env.SetGlobal("thing", new BenchThing());
-        _env.DoString("function readThing() return readLoop(thing) end");
-        _propertyLoop = _env.GetFunction("readThing");
 
         _kera = new KLua();
         s_kera = _kera;
         _kera.PushCFunction(KeraAdd);
         _kera.SetGlobal("Add");
-        if (_kera.DoString(AddLoop)) throw new InvalidOperationException(_kera.ToString(-1));
+        if (_kera.DoString(Loop + "\nfunction run() return loop(Add) end")) throw new InvalidOperationException(_kera.ToString(-1));
 
         _nlua = new NLuaState();
+        _nlua.LoadCLRPackage();
         _nlua.RegisterFunction("Add", typeof(BenchMath).GetMethod(nameof(BenchMath.Add)));
-        _nlua.DoString(AddLoop);
-        _nluaLoop = _nlua.GetFunction("run");
+        _nlua.DoString(Loop + "\n" + """
+            import('Vorn.Bench', 'Vorn.Bench')
+            function imported() return loop(BenchMath.Add) end
+            function registered() return loop(Add) end
+            """);
+        _nluaImported = _nlua.GetFunction("imported");
+        _nluaRegistered = _nlua.GetFunction("registered");
 
         // Every loop must compute the same sum.
-        foreach (var sum in new[] { RunBound(), RunKera(), RunNLua() })
+        foreach (var sum in new[] { BoundStaticCall(), RawKeraLuaCall(), NLuaImportedCall(), NLuaRegisteredCall(), FloorCall() })
             if (sum != LuaCalls) throw new InvalidOperationException($"loop sum {sum}");
     }
 
@@ -105,9 +118,22 @@ public class BridgeBenchmarks
         return 1;
     }
 
-    private double RunBound() => Convert.ToDouble(_boundLoop.Call()[0]);
+    /// <summary>The least any managed C function costs: no state lookup, no checks, no dispatch.</summary>
+    [UnmanagedCallersOnly]
+    private static int FloorAdd(IntPtr L)
+    {
+        LuaApi.lua_pushnumber(L, LuaApi.lua_tonumberx(L, 1, null) + LuaApi.lua_tonumberx(L, 2, null));
+        return 1;
+    }
 
-    private double RunKera()
+    [DllImport("lua54")]
+    private static extern void lua_setglobal(IntPtr L, byte* name);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = LuaCalls, Description = "(1) Lua calls bound static Add: Vorn bridge")]
+    public double BoundStaticCall() => Convert.ToDouble(_bound.Call()[0]);
+
+    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "(2) Lua calls raw KeraLua C function (PushCFunction)")]
+    public double RawKeraLuaCall()
     {
         _kera.GetGlobal("run");
         if (_kera.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_kera.ToString(-1));
@@ -116,24 +142,22 @@ public class BridgeBenchmarks
         return s;
     }
 
-    private double RunNLua() => Convert.ToDouble(_nluaLoop.Call()[0]);
+    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "(3a) Lua calls static Add: NLua imported type")]
+    public double NLuaImportedCall() => Convert.ToDouble(_nluaImported.Call()[0]);
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = LuaCalls, Description = "Lua calls bound static Add (Vorn bridge)")]
-    public double BoundStaticCall() => RunBound();
+    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "(3b) Lua calls static Add: NLua RegisterFunction")]
+    public double NLuaRegisteredCall() => Convert.ToDouble(_nluaRegistered.Call()[0]);
 
-    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "Lua calls raw KeraLua C function (PushCFunction)")]
-    public double RawKeraLuaCall() => RunKera();
+    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "(ref) Lua calls a bare [UnmanagedCallersOnly] Add")]
+    public double FloorCall() => Convert.ToDouble(_floor.Call()[0]);
 
-    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "Lua calls static Add bound through NLua")]
-    public double NLuaStaticCall() => RunNLua();
-
-    [Benchmark(OperationsPerInvoke = CSharpCalls, Description = "C# calls Lua Update(dt) through a delegate")]
+    [Benchmark(OperationsPerInvoke = CSharpCalls, Description = "(4) C# calls Lua Update(dt) through a delegate")]
     public void DelegateCallIntoLua()
     {
         var update = _update;
         for (int i = 0; i < CSharpCalls; i++) update(0.016);
     }
 
-    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "Lua reads a bound object's property")]
-    public double PropertyRead() => Convert.ToDouble(_propertyLoop.Call()[0]);
+    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "(5) Lua reads a bound object's property")]
+    public double PropertyRead() => Convert.ToDouble(_property.Call()[0]);
 }

@@ -138,7 +138,7 @@ public sealed class BindingTable
             if (!_indexers.TryGetValue(type, out var indexer))
             {
                 indexer = (null, null, null);
-                if (type.IsArray || type.GetProperty("Item", [typeof(int)]) is not null)
+                if (type.IsArray || MemberCompiler.IntIndexer(type) is not null)
                 {
                     var (get, set) = MemberCompiler.CompileIndexer(type, out var length);
                     if (get is not null) indexer = (get, set, length);

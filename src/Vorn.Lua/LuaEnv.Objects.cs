@@ -192,24 +192,21 @@ public sealed unsafe partial class LuaEnv
         int table = lua_gettop(L);
         _classTables[lua_topointer(L, table)] = binding.Type;
         lua_pushvalue(L, table);
-        scope.MethodsRef = luaL_ref(L, LUA_REGISTRYINDEX); // static method closures are cached in the table itself
+        scope.MethodCacheRef = luaL_ref(L, LUA_REGISTRYINDEX); // calls find static methods without __index
         lua_createtable(L, 0, 0);
-        scope.PropsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        scope.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         lua_createtable(L, 0, 4);
         int meta = lua_gettop(L);
-        PushWrappedClosure(L, _sindexRef, Entry.IndexFn, scope);
+        PushScopeClosure(L, Entry.IndexFn, scope);
         SetField(L, meta, "__index");
-        PushWrappedClosure(L, _newindexRef, Entry.NewIndexFn, scope);
+        PushScopeClosure(L, Entry.NewIndexFn, scope);
         SetField(L, meta, "__newindex");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _callRef);
-        lua_pushinteger(L, scope.Id);
-        lua_pushcclosure(L, Entry.ConstructFn, 1);
-        CallHelper(L, 1);
+        PushScopeClosure(L, Entry.ConstructFn, scope);
         SetField(L, meta, "__call");
         lua_rawgeti(L, LUA_REGISTRYINDEX, _nameRef);
         PushString(L, binding.ScriptName);
-        CallHelper(L, 1);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
         SetField(L, meta, "__tostring");
         lua_setmetatable(L, table);
 
@@ -255,41 +252,30 @@ public sealed unsafe partial class LuaEnv
         int top = lua_gettop(L);
 
         lua_createtable(L, 0, 0);
-        lua_pushvalue(L, -1);
-        scope.MethodsRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_createtable(L, 0, 0);
-        scope.PropsRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        int methods = top + 1;
+        scope.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        scope.MethodCacheRef = scope.MembersRef;
 
         lua_createtable(L, 0, 8);
         int meta = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
-        lua_pushvalue(L, methods);
-        PushCClosure(L, Entry.IndexFn, scope);
-        CallHelper(L, 2);
+        PushScopeClosure(L, Entry.IndexFn, scope);
         SetField(L, meta, "__index");
-        PushWrappedClosure(L, _newindexRef, Entry.NewIndexFn, scope);
+        PushScopeClosure(L, Entry.NewIndexFn, scope);
         SetField(L, meta, "__newindex");
         lua_pushcclosure(L, Entry.CollectFn, 0);
         SetField(L, meta, "__gc");
         lua_pushcclosure(L, Entry.EqualFn, 0);
         SetField(L, meta, "__eq");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _unaryRef);
         lua_pushcclosure(L, Entry.ToTextFn, 0);
-        CallHelper(L, 1);
         SetField(L, meta, "__tostring");
         PushString(L, binding.ScriptName);
         SetField(L, meta, "__name");
         if (scope.Length is not null)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _unaryRef);
-            lua_pushinteger(L, scope.Id);
-            lua_pushcclosure(L, Entry.LengthFn, 1);
-            CallHelper(L, 1);
+            PushScopeClosure(L, Entry.LengthFn, scope);
             SetField(L, meta, "__len");
         }
         // A C# delegate is called like a function.
-        if (typeof(Delegate).IsAssignableFrom(type) && Bindings.ForRuntimeType(type).ResolveInstance("Invoke") is MethodGroup invoke)
+        if (typeof(Delegate).IsAssignableFrom(type) && binding.ResolveInstance("Invoke") is MethodGroup invoke)
         {
             PushMethodClosure(L, invoke);
             SetField(L, meta, "__call");
@@ -300,36 +286,19 @@ public sealed unsafe partial class LuaEnv
         return scope;
     }
 
-    /// <summary>A C closure with upvalues (name cache, scope number).</summary>
-    private static void PushCClosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, MemberScope scope)
+    /// <summary>A C function of a scope; upvalues: its members table and its number.</summary>
+    private static void PushScopeClosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, MemberScope scope)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, scope.PropsRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, scope.MembersRef);
         lua_pushinteger(L, scope.Id);
         lua_pushcclosure(L, fn, 2);
     }
 
-    /// <summary>helper(cclosure(names, scope)): the Lua wrapper that raises what the C function hands back.</summary>
-    private void PushWrappedClosure(IntPtr L, int helperRef, delegate* unmanaged<IntPtr, int> fn, MemberScope scope)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, helperRef);
-        PushCClosure(L, fn, scope);
-        CallHelper(L, 1);
-    }
-
-    /// <summary>The Lua function scripts call for a method group.</summary>
+    /// <summary>The function scripts call for a method group; upvalue: the group's number.</summary>
     private void PushMethodClosure(IntPtr L, MethodGroup group)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, group.HasOutputs ? _multiRef : _methodRef);
         lua_pushinteger(L, GroupId(group));
         lua_pushcclosure(L, Entry.CallMemberFn, 1);
-        CallHelper(L, 1);
-    }
-
-    /// <summary>Calls a prelude helper (function and arguments on the stack), leaving its one result.</summary>
-    private static void CallHelper(IntPtr L, int nargs)
-    {
-        if (lua_pcall(L, nargs, 1, 0) != LUA_OK)
-            throw new InvalidOperationException("bridge helper failed: " + StringAt(L, -1));
     }
 
     /// <summary>table[key] = the value on top (popped).</summary>
@@ -342,32 +311,41 @@ public sealed unsafe partial class LuaEnv
 
     // ---- Member access from Lua ----
 
-    /// <summary>__index: cached field number, cached absence, or a first lookup of the name.</summary>
+    /// <summary>__index: a cached method closure or field number, a cached absence, or a first lookup of the name.</summary>
     internal int Index(IntPtr L)
     {
         var scope = _scopes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
         if (scope.IndexGet is not null && lua_type(L, 2) == LUA_TNUMBER)
-            return scope.IndexGet(this, L, Target(L, scope));
+        {
+            try { return scope.IndexGet(this, L, Target(L, scope)); }
+            catch (ArgMismatch) { throw new ScriptError($"invalid index for {scope.Binding.ScriptName}"); }
+        }
         lua_pushvalue(L, 2);
-        int cached = lua_rawget(L, UpvalueIndex(1));
-        if (cached == LUA_TNUMBER)
+        switch (lua_rawget(L, UpvalueIndex(1)))
         {
-            var field = scope.Field((int)lua_tointegerx(L, -1, null));
-            return field.Get(this, L, scope.IsStatic ? null : Target(L, scope));
+            case LUA_TFUNCTION:
+                return 1;
+            case LUA_TNUMBER:
+                var field = scope.Field((int)lua_tointegerx(L, -1, null));
+                return field.Get(this, L, scope.IsStatic ? null : Target(L, scope));
+            case LUA_TNIL when lua_type(L, 2) == LUA_TSTRING:
+                lua_pop(L, 1);
+                return Resolve(L, scope);
+            default:
+                lua_pushnil(L); // a name known to be absent reads as nil
+                return 1;
         }
-        if (cached != LUA_TNIL || lua_type(L, 2) != LUA_TSTRING)
-        {
-            lua_pushnil(L); // a name known to be absent reads as nil
-            return 1;
-        }
-        lua_pop(L, 1);
+    }
 
+    /// <summary>The first read of a name: finds the member and caches what was found (or its absence).</summary>
+    private int Resolve(IntPtr L, MemberScope scope)
+    {
         var name = Readers.ToStr(this, L, 2);
         switch (scope.Resolve(Bindings, name))
         {
             case MethodGroup group:
                 PushMethodClosure(L, group);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, scope.MethodsRef);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, scope.MethodCacheRef);
                 lua_pushvalue(L, 2);
                 lua_pushvalue(L, -3);
                 lua_rawset(L, -3);
@@ -395,7 +373,7 @@ public sealed unsafe partial class LuaEnv
         {
             if (scope.IndexSet is null) throw new ScriptError($"{scope.Binding.ScriptName} elements are read-only");
             try { scope.IndexSet(this, L, Target(L, scope), 3); }
-            catch (ArgMismatch) { throw new ScriptError($"invalid value for an element of {scope.Binding.ScriptName}"); }
+            catch (ArgMismatch) { throw new ScriptError($"invalid index or value for {scope.Binding.ScriptName}"); }
             return 0;
         }
         if (lua_type(L, 2) != LUA_TSTRING) throw new ScriptError($"{scope.Binding.ScriptName} has no member {TypeName(lua_type(L, 2))} key");

@@ -15,14 +15,11 @@ public sealed unsafe partial class LuaEnv
     private static readonly Stack<int> FreeNumbers = new();
     private static int s_nextNumber = 1;
 
-    /// <summary>The failure marker of <see cref="Prelude"/>: a light userdata, which scripts cannot make.</summary>
-    internal static readonly IntPtr FailTag = 0x5EA1F00D;
-
     private IntPtr _L;
     private readonly int _id;
     private int _depth;
     private bool _closePending;
-    private int _handlerRef, _methodRef, _multiRef, _indexRef, _sindexRef, _newindexRef, _callRef, _unaryRef, _nameRef;
+    private int _handlerRef, _failureRef, _nameRef;
 
     internal BindingTable Bindings { get; }
 
@@ -67,18 +64,11 @@ public sealed unsafe partial class LuaEnv
         var source = Encoding.UTF8.GetBytes(Prelude.Source);
         if (LoadChunk(L, source, Prelude.ChunkName) != LUA_OK)
             throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
-        lua_pushlightuserdata(L, FailTag);
         lua_pushcclosure(L, Entry.PrintFn, 0);
         lua_pushcclosure(L, Entry.LoadFn, 0);
-        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
         _handlerRef = RefField(L, "handler");
-        _methodRef = RefField(L, "method");
-        _multiRef = RefField(L, "multi");
-        _indexRef = RefField(L, "index");
-        _sindexRef = RefField(L, "sindex");
-        _newindexRef = RefField(L, "newindex");
-        _callRef = RefField(L, "call");
-        _unaryRef = RefField(L, "unary");
+        _failureRef = RefField(L, "failure");
         _nameRef = RefField(L, "name");
         lua_pop(L, 1);
 
@@ -210,17 +200,28 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    /// <summary>Hands a failure back to the Lua wrapper of the running C function: FAIL, message, level.</summary>
+    /// <summary>
+    /// Hands a failure back from the running C function without raising: a { message, level } marker in a
+    /// to-be-closed slot. Once the function has returned, Lua closes the slot and the marker's __close
+    /// (in <see cref="Prelude"/>) raises the error, at the script line that made the call.
+    /// </summary>
     internal int Fail(IntPtr L, Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        // Level 3: past the __close handler and the C function, the Lua code that called it.
         // A Lua error coming back through C# already names where it was raised.
-        int level = e is LuaException ? 0 : 2;
+        int level = e is LuaException ? 0 : 3;
         lua_settop(L, 0);
-        lua_pushlightuserdata(L, FailTag);
+        lua_checkstack(L, 4);
+        lua_createtable(L, 2, 0);
         PushString(L, e.Message);
+        lua_rawseti(L, -2, 1);
         lua_pushinteger(L, level);
-        return 3;
+        lua_rawseti(L, -2, 2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _failureRef);
+        lua_setmetatable(L, -2);
+        lua_toclose(L, -1);
+        return 0;
     }
 
     /// <summary>The chunk and path of the first custom loader that answers the module name on the stack.</summary>

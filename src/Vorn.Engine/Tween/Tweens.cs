@@ -18,7 +18,29 @@ public static class Tweens
 
     public static int ActiveCount => Active.Count;
 
-    public static void Add(ITween tween) => Active.Add(tween);
+    private static EngineOptions _hookedFor;
+
+    /// <summary>Registers a running tween; the first one of an engine run hooks the tween step into its frames.</summary>
+    public static void Add(ITween tween)
+    {
+        Active.Add(tween);
+        var run = Engine.Options;
+        if (run is not null && !ReferenceEquals(run, _hookedFor))
+        {
+            _hookedFor = run;
+            Engine.AddLayoutHook(static () => Update(EngineTime.DeltaTime));
+        }
+    }
+
+    /// <summary>Advances every running scale tween by <paramref name="dt"/> seconds (the frame does it after the late frame calls).</summary>
+    public static void Update(float dt)
+    {
+        for (int i = 0; i < Active.Count; i++)
+        {
+            if (Active[i] is ScaleTween s && !s.Step(dt)) i--; // a finished tween left the list
+        }
+    }
+
     public static void Remove(ITween tween) => Active.Remove(tween);
 
     /// <summary>Registers the clearing of a pool of recycled tweens.</summary>

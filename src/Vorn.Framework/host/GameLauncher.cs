@@ -29,6 +29,7 @@ public static class GameLauncher
         ComponentRegistry.Register<PlatAdapter>();
         ComponentRegistry.Register<Scheduler>();
         ComponentRegistry.Register<CrashReportInit>();
+        UiComponentTypes.Register();
     }
 
     /// <summary>Runs the game until it ends; returns the process exit status.</summary>

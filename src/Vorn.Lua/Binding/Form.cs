@@ -8,7 +8,8 @@ internal delegate int FormInvoker(LuaEnv env, IntPtr L, int argc);
 
 /// <summary>
 /// One callable form of a member: a method, constructor or extension method, with the Lua argument
-/// counts it accepts and the kinds of its parameters for choosing among overloads.
+/// counts it accepts and the kinds of its parameters for choosing among overloads. Out and ref
+/// parameters come back as extra results after the return value.
 /// </summary>
 internal sealed class Form
 {
@@ -28,9 +29,6 @@ internal sealed class Form
     public required ValueKind[] Kinds { get; init; }
     public required Type[] Types { get; init; }
     public required bool HasParamsArray { get; init; }
-
-    /// <summary>Out and ref parameters come back as extra results.</summary>
-    public required bool HasOutputs { get; init; }
 
     public required FormInvoker Invoke { get; init; }
 

@@ -80,7 +80,8 @@ internal static class MemberCompiler
             if (byRef)
             {
                 var v = Expression.Variable(et, p.Name);
-                locals.Add(v); body.Add(Expression.Assign(v, read)); callArgs.Add(v); outputs.Add(v);
+                locals.Add(v); body.Add(Expression.Assign(v, read)); callArgs.Add(v);
+                if (!p.IsIn) outputs.Add(v); // "in" is passed by reference but never changed
             }
             else callArgs.Add(read);
             kinds.Add(ValueKinds.Of(et)); types.Add(et);
@@ -91,7 +92,7 @@ internal static class MemberCompiler
         {
             ConstructorInfo c => Expression.New(c, callArgs),
             MethodInfo mi when mi.IsStatic => Expression.Call(mi, callArgs),
-            MethodInfo mi => Expression.Call(Self(mi.DeclaringType, mi.ReflectedType), mi, callArgs),
+            MethodInfo mi => Expression.Call(Self(mi.DeclaringType), mi, callArgs),
             _ => throw new NotSupportedException(m.ToString()),
         };
         var resultType = m is ConstructorInfo ci ? ci.DeclaringType : ((MethodInfo)m).ReturnType;
@@ -112,7 +113,6 @@ internal static class MemberCompiler
             Kinds = kinds.ToArray(),
             Types = types.ToArray(),
             HasParamsArray = hasParams,
-            HasOutputs = outputs.Count > 0,
             Invoke = lambda.Compile(),
         };
     }
@@ -125,15 +125,13 @@ internal static class MemberCompiler
         return new Form
         {
             Method = null, FirstArg = 1, MinArgs = 0, MaxArgs = 0, FullArgs = 0,
-            Kinds = [], Types = [], HasParamsArray = false, HasOutputs = false, Invoke = lambda.Compile(),
+            Kinds = [], Types = [], HasParamsArray = false, Invoke = lambda.Compile(),
         };
     }
 
     public static Getter CompileGetter(MemberInfo member)
     {
-        Expression value = member is FieldInfo { IsLiteral: true } f
-            ? Expression.Constant(f.GetRawConstantValue(), f.FieldType)
-            : Access(member);
+        Expression value = member is FieldInfo { IsLiteral: true } f ? Constant(f) : Access(member);
         var body = Expression.Block(Push(MemberType(member), value), Expression.Constant(1));
         return Expression.Lambda<Getter>(body, Env, State, Target).Compile();
     }
@@ -163,7 +161,7 @@ internal static class MemberCompiler
         }
         else
         {
-            var item = type.GetProperty("Item", [typeof(int)]);
+            var item = IntIndexer(type);
             if (item is null || !ValueKinds.IsBindable(item.PropertyType)) { length = null; return (null, null); }
             elementType = item.PropertyType;
             element = Expression.Property(self, item, key);
@@ -188,6 +186,19 @@ internal static class MemberCompiler
         return (get, set);
     }
 
+    /// <summary>The public this[int] of a type (the most derived one), or null.</summary>
+    public static PropertyInfo IntIndexer(Type type) => type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.GetIndexParameters() is [{ ParameterType: var k }] && k == typeof(int) && p.GetMethod is { IsPublic: true })
+        .OrderByDescending(p => p.DeclaringType == type)
+        .FirstOrDefault();
+
+    /// <summary>A const field's value (an enum member's raw constant is its underlying integer).</summary>
+    private static Expression Constant(FieldInfo f)
+    {
+        var raw = f.GetRawConstantValue();
+        return Expression.Constant(f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : raw, f.FieldType);
+    }
+
     private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
     private static bool IsStatic(MemberInfo m) =>
@@ -206,7 +217,7 @@ internal static class MemberCompiler
     }
 
     /// <summary>The receiver at Lua index 1. A value type is used inside its box, so changes stay in it.</summary>
-    private static Expression Self(Type declaring, Type bound)
+    private static Expression Self(Type declaring)
     {
         if (declaring.IsValueType)
         {

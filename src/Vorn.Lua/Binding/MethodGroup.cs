@@ -17,10 +17,7 @@ internal sealed class MethodGroup : BoundMember
     {
         _forms = forms;
         _single = forms.Length == 1 ? forms[0] : null;
-        foreach (var f in forms) HasOutputs |= f.HasOutputs;
     }
-
-    public bool HasOutputs { get; }
 
     public int Invoke(LuaEnv env, IntPtr L)
     {
@@ -30,7 +27,7 @@ internal sealed class MethodGroup : BoundMember
         var form = _single;
         if (form is null) form = Select(env, L, argc);
         else if (argc < form.MinArgs || argc > form.MaxArgs) form = null;
-        if (form is null) throw ArgMismatch.Instance;
+        if (form is null) throw new ArgMismatch();
         return form.Invoke(env, L, argc);
     }
 

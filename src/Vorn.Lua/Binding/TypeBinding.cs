@@ -34,7 +34,16 @@ internal sealed class TypeBinding
     /// <summary>Guards the lazily filled caches: several script states may bind on several threads.</summary>
     private object Gate => _table.Gate;
 
-    public void MarkReadOnly(string name) { lock (Gate) _readOnly.Add(name); }
+    /// <summary>Refuses script writes to <paramref name="name"/>; state made after this sees it read-only.</summary>
+    public void MarkReadOnly(string name)
+    {
+        lock (Gate)
+        {
+            _readOnly.Add(name);
+            _instance.Remove(name);
+            _static.Remove(name);
+        }
+    }
 
     /// <summary>Listed names that the type does not have (a misspelt binding).</summary>
     public IEnumerable<string> MissingMembers() =>
@@ -73,9 +82,9 @@ internal sealed class TypeBinding
         }
 
         // A field or property; with hiding ("new"), the most derived declaration wins.
-        var data = found.Where(m => m is FieldInfo || m is PropertyInfo p && p.GetIndexParameters().Length == 0)
+        var data = found.Where(m => m is FieldInfo || m is PropertyInfo { GetMethod.IsPublic: true } p && p.GetIndexParameters().Length == 0)
             .OrderByDescending(m => Depth(m.DeclaringType)).FirstOrDefault();
-        if (data is null || !ValueKinds(data)) return null;
+        if (data is null || !HasBindableType(data)) return null;
         return new FieldAccess(fullName, MemberCompiler.CompileGetter(data), Writable(data) && !_readOnly.Contains(name)
             ? () => MemberCompiler.CompileSetter(data)
             : null);
@@ -103,7 +112,7 @@ internal sealed class TypeBinding
         }
     }
 
-    private static bool ValueKinds(MemberInfo m) =>
+    private static bool HasBindableType(MemberInfo m) =>
         Marshalling.ValueKinds.IsBindable(m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType) &&
         !(m is PropertyInfo { PropertyType.IsByRef: true });
 

@@ -35,7 +35,8 @@ internal static unsafe class ArgScore
             case ValueKind.Single:
             case ValueKind.Double:
             case ValueKind.Decimal:
-                return t != LUA_TNUMBER ? No : lua_isinteger(L, i) != 0 ? Converts : Exact;
+                if (t == LUA_TNUMBER) return lua_isinteger(L, i) != 0 ? Converts : Exact;
+                return t == LUA_TSTRING && IsNumeric(L, i) ? Converts : No;
             case ValueKind.String:
                 return t == LUA_TSTRING ? Exact : t == LUA_TNUMBER || isNil ? Converts : No;
             case ValueKind.Bytes:
@@ -68,12 +69,20 @@ internal static unsafe class ArgScore
         }
     }
 
+    /// <summary>Integers fit exactly; floats and numeric strings with an exact integer value convert.</summary>
     private static int Integral(IntPtr L, int i, int t, long min, long max)
     {
-        if (t != LUA_TNUMBER) return No;
+        if (t != LUA_TNUMBER && t != LUA_TSTRING) return No;
         int ok;
         long v = lua_tointegerx(L, i, &ok);
         if (ok == 0 || v < min || v > max) return No;
-        return lua_isinteger(L, i) != 0 ? Exact : Converts;
+        return t == LUA_TNUMBER && lua_isinteger(L, i) != 0 ? Exact : Converts;
+    }
+
+    private static bool IsNumeric(IntPtr L, int i)
+    {
+        int ok;
+        lua_tonumberx(L, i, &ok);
+        return ok != 0;
     }
 }

@@ -15,32 +15,33 @@ internal static unsafe class Readers
 {
     public static bool ToBoolean(LuaEnv env, IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TBOOLEAN) throw ArgMismatch.Instance;
+        if (lua_type(L, i) != LUA_TBOOLEAN) throw new ArgMismatch();
         return lua_toboolean(L, i) != 0;
     }
 
+    /// <summary>A number (or a string holding one, as Lua's own functions accept).</summary>
     public static double ToDouble(LuaEnv env, IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TNUMBER) throw ArgMismatch.Instance;
-        return lua_tonumberx(L, i, null);
+        int ok;
+        double v = lua_tonumberx(L, i, &ok);
+        return ok != 0 ? v : throw new ArgMismatch();
     }
 
     public static float ToSingle(LuaEnv env, IntPtr L, int i) => (float)ToDouble(env, L, i);
 
     public static decimal ToDecimal(LuaEnv env, IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TNUMBER) throw ArgMismatch.Instance;
-        return lua_isinteger(L, i) != 0 ? lua_tointegerx(L, i, null) : (decimal)lua_tonumberx(L, i, null);
+        int ok;
+        long n = lua_tointegerx(L, i, &ok);
+        return ok != 0 ? n : (decimal)ToDouble(env, L, i);
     }
 
-    /// <summary>A Lua integer, or a float with an exact integer value.</summary>
+    /// <summary>A Lua integer, or a float (or numeric string) with an exact integer value.</summary>
     public static long ToInt64(LuaEnv env, IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TNUMBER) throw ArgMismatch.Instance;
         int ok;
         long v = lua_tointegerx(L, i, &ok);
-        if (ok == 0) throw ArgMismatch.Instance;
-        return v;
+        return ok != 0 ? v : throw new ArgMismatch();
     }
 
     /// <summary>Lua integers are signed 64-bit: the bits are kept, so every ulong goes both ways.</summary>
@@ -55,7 +56,7 @@ internal static unsafe class Readers
     public static char ToChar(LuaEnv env, IntPtr L, int i) => (char)InRange(ToInt64(env, L, i), char.MinValue, char.MaxValue);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long InRange(long v, long min, long max) => v < min || v > max ? throw ArgMismatch.Instance : v;
+    private static long InRange(long v, long min, long max) => v < min || v > max ? throw new ArgMismatch() : v;
 
     /// <summary>Enums cross as their integer value (the low bytes of the 64-bit integer on little-endian machines).</summary>
     public static E ToEnum<E>(LuaEnv env, IntPtr L, int i) where E : struct, Enum
@@ -85,7 +86,7 @@ internal static unsafe class Readers
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
@@ -104,7 +105,7 @@ internal static unsafe class Readers
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
@@ -114,14 +115,14 @@ internal static unsafe class Readers
         switch (lua_type(L, i))
         {
             case LUA_TTABLE:
-                return env.ClassTypeAt(L, i) ?? throw ArgMismatch.Instance;
+                return env.ClassTypeAt(L, i) ?? throw new ArgMismatch();
             case LUA_TUSERDATA:
-                return env.ObjectAt(L, i) as Type ?? throw ArgMismatch.Instance;
+                return env.ObjectAt(L, i) as Type ?? throw new ArgMismatch();
             case LUA_TNIL:
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
@@ -134,12 +135,12 @@ internal static unsafe class Readers
             case LUA_TFUNCTION:
                 return env.NewCoroutine(L, i);
             case LUA_TUSERDATA:
-                return env.ObjectAt(L, i) as IEnumerator ?? throw ArgMismatch.Instance;
+                return env.ObjectAt(L, i) as IEnumerator ?? throw new ArgMismatch();
             case LUA_TNIL:
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
@@ -150,12 +151,12 @@ internal static unsafe class Readers
             case LUA_TFUNCTION:
                 return (D)env.NewCallback(typeof(D), L, i);
             case LUA_TUSERDATA:
-                return env.ObjectAt(L, i) as D ?? throw ArgMismatch.Instance;
+                return env.ObjectAt(L, i) as D ?? throw new ArgMismatch();
             case LUA_TNIL:
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
@@ -169,7 +170,7 @@ internal static unsafe class Readers
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
@@ -179,7 +180,7 @@ internal static unsafe class Readers
         switch (lua_type(L, i))
         {
             case LUA_TUSERDATA:
-                return env.ObjectAt(L, i) as T[] ?? throw ArgMismatch.Instance;
+                return env.ObjectAt(L, i) as T[] ?? throw new ArgMismatch();
             case LUA_TTABLE:
             {
                 i = lua_absindex(L, i);
@@ -192,7 +193,7 @@ internal static unsafe class Readers
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
@@ -202,7 +203,7 @@ internal static unsafe class Readers
         switch (lua_type(L, i))
         {
             case LUA_TUSERDATA:
-                return env.ObjectAt(L, i) as List<T> ?? throw ArgMismatch.Instance;
+                return env.ObjectAt(L, i) as List<T> ?? throw new ArgMismatch();
             case LUA_TTABLE:
             {
                 i = lua_absindex(L, i);
@@ -215,13 +216,13 @@ internal static unsafe class Readers
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
     private static T ReadElement<T>(LuaEnv env, IntPtr L, int table, int key)
     {
-        if (lua_checkstack(L, 2) == 0) throw ArgMismatch.Instance;
+        if (lua_checkstack(L, 2) == 0) throw new ArgMismatch();
         lua_rawgeti(L, table, key);
         try { return Reader<T>.Read(env, L, lua_gettop(L)); }
         finally { lua_pop(L, 1); }
@@ -236,13 +237,13 @@ internal static unsafe class Readers
 
     /// <summary>A copy of a boxed value; value types have no nil.</summary>
     public static T ToStruct<T>(LuaEnv env, IntPtr L, int i) where T : struct =>
-        env.ObjectAt(L, i) is T value ? value : throw ArgMismatch.Instance;
+        env.ObjectAt(L, i) is T value ? value : throw new ArgMismatch();
 
     /// <summary>The box itself, for calls and writes that change the boxed value in place.</summary>
     public static object ToBox(LuaEnv env, IntPtr L, int i, Type type)
     {
         var obj = env.ObjectAt(L, i);
-        return obj is not null && obj.GetType() == type ? obj : throw ArgMismatch.Instance;
+        return obj is not null && obj.GetType() == type ? obj : throw new ArgMismatch();
     }
 
     public static T ToClass<T>(LuaEnv env, IntPtr L, int i) where T : class
@@ -250,18 +251,18 @@ internal static unsafe class Readers
         switch (lua_type(L, i))
         {
             case LUA_TUSERDATA:
-                return env.ObjectAt(L, i) as T ?? throw ArgMismatch.Instance;
+                return env.ObjectAt(L, i) as T ?? throw new ArgMismatch();
             case LUA_TNIL:
             case LUA_TNONE:
                 return null;
             default:
-                throw ArgMismatch.Instance;
+                throw new ArgMismatch();
         }
     }
 
     /// <summary>The receiver of an instance call: never nil.</summary>
     public static T ToSelf<T>(LuaEnv env, IntPtr L, int i) where T : class =>
-        env.ObjectAt(L, i) as T ?? throw ArgMismatch.Instance;
+        env.ObjectAt(L, i) as T ?? throw new ArgMismatch();
 
     /// <summary>Any Lua value as the closest C# value (integers as long, other numbers as double).</summary>
     public static object ToObject(LuaEnv env, IntPtr L, int i)

@@ -35,13 +35,16 @@ internal static unsafe class LuaApi
 
     // Stack
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    // lua_settop only runs __close handlers for to-be-closed slots, and the bridge never creates any.
+    // lua_settop runs __close handlers only for to-be-closed slots it pops; the one such slot the bridge
+    // makes (a failure marker) is set right before its C function returns, after its last settop.
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib, ExactSpelling = true)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+    /// <summary>Raises only for a value without __close; the bridge passes only its failure markers.</summary>
+    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_toclose(IntPtr L, int idx);
 
     // Reading values
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);

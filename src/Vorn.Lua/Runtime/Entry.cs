@@ -7,8 +7,9 @@ using static Vorn.Lua.Native.LuaApi;
 namespace Vorn.Lua.Runtime;
 
 /// <summary>
-/// The C functions Lua calls. Each catches every exception and returns it to its Lua wrapper as
-/// FAIL, message, level (see <see cref="Prelude"/>): nothing ever long-jumps across a managed frame.
+/// The C functions Lua calls. Each catches every exception and hands it back through
+/// <see cref="LuaEnv.Fail"/>, so Lua raises it after the function has returned: nothing ever
+/// long-jumps across a managed frame.
 /// </summary>
 internal static unsafe class Entry
 {
@@ -29,7 +30,7 @@ internal static unsafe class Entry
         }
     }
 
-    /// <summary>__index (behind its wrapper); upvalues: the name cache table, the scope's number.</summary>
+    /// <summary>__index upvalues: the name cache table, the scope's number.</summary>
     [UnmanagedCallersOnly]
     public static int Index(IntPtr L)
     {
@@ -38,7 +39,7 @@ internal static unsafe class Entry
         catch (Exception e) { return env.Fail(L, e); }
     }
 
-    /// <summary>__newindex (behind its wrapper); upvalues: the name cache table, the scope's number.</summary>
+    /// <summary>__newindex upvalues: the name cache table, the scope's number.</summary>
     [UnmanagedCallersOnly]
     public static int NewIndex(IntPtr L)
     {
@@ -47,7 +48,7 @@ internal static unsafe class Entry
         catch (Exception e) { return env.Fail(L, e); }
     }
 
-    /// <summary>Class(...) (behind its wrapper); upvalue 1: the class scope's number.</summary>
+    /// <summary>Class(...) upvalue 1: the class scope's number.</summary>
     [UnmanagedCallersOnly]
     public static int Construct(IntPtr L)
     {
@@ -55,8 +56,10 @@ internal static unsafe class Entry
         MethodGroup ctor = null;
         try
         {
-            var scope = env.Scope((int)lua_tointegerx(L, UpvalueIndex(1), null));
+            var scope = env.Scope((int)lua_tointegerx(L, UpvalueIndex(2), null));
             ctor = scope.Binding.Constructor ?? throw new ScriptError($"{scope.Binding.ScriptName} does not have a constructor!");
+            lua_rotate(L, 1, -1); // drop the class table (__call's first argument): the arguments start at 1
+            lua_pop(L, 1);
             return ctor.Invoke(env, L);
         }
         catch (Exception e)
@@ -78,14 +81,14 @@ internal static unsafe class Entry
         catch (Exception e) { return env.Fail(L, e); }
     }
 
-    /// <summary>__len of arrays and lists; upvalue 1: the scope's number.</summary>
+    /// <summary>__len of arrays and lists; upvalue 2: the scope's number.</summary>
     [UnmanagedCallersOnly]
     public static int Length(IntPtr L)
     {
         var env = LuaEnv.From(L);
         try
         {
-            var scope = env.Scope((int)lua_tointegerx(L, UpvalueIndex(1), null));
+            var scope = env.Scope((int)lua_tointegerx(L, UpvalueIndex(2), null));
             var target = env.ObjectAt(L, 1) ?? throw new ScriptError("not a " + scope.Binding.ScriptName);
             lua_pushinteger(L, scope.Length(target));
             return 1;

@@ -27,9 +27,13 @@ internal sealed class MemberScope
     public TypeBinding Binding { get; }
     public bool IsStatic { get; }
 
-    /// <summary>Registry references: name → field number or false; name → method closure; the objects' metatable.</summary>
-    public int PropsRef { get; set; }
-    public int MethodsRef { get; set; }
+    /// <summary>
+    /// Registry references. Members: name → method closure, field number, or false (absent); the first
+    /// upvalue of the scope's C functions. Method cache: where method closures go (the members table, or
+    /// for a class the class table itself, so calls find them without __index). The objects' metatable.
+    /// </summary>
+    public int MembersRef { get; set; }
+    public int MethodCacheRef { get; set; }
     public int MetatableRef { get; set; }
 
     /// <summary>obj[i] with a 0-based integer key, for arrays and int-indexed lists.</summary>

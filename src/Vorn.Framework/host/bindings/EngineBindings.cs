@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Engine;
+using Vorn.Engine.UI;
 using Vorn.Lua;
 
 namespace Game;
@@ -28,5 +29,66 @@ public static partial class ScriptBindings
         t.Add(typeof(SystemInfo), "Vorn.SystemInfo");
         t.Add(typeof(AppInfo), "Vorn.Application");
         t.Add(typeof(Scenes), "Vorn.Scenes");
+        AddEngineUi(t);
+    }
+
+    /// <summary>The engine's UI, input, camera and tween types scripts build screens with.</summary>
+    private static void AddEngineUi(BindingTable t)
+    {
+        t.Add<RectTransform>("Vorn.RectTransform");
+        t.Add<RectAxis>("Vorn.RectAxis");
+        t.Add<Canvas>("Vorn.Canvas");
+        t.Add<RenderMode>("Vorn.RenderMode");
+        t.Add<CanvasScaler>("Vorn.CanvasScaler");
+        t.Add<CanvasRenderer>("Vorn.CanvasRenderer");
+        t.Add<Graphic>("Vorn.Graphic");
+        t.Add<Image>("Vorn.Image");
+        t.Add<Image.Type>("Vorn.Image.Type");
+        t.Add<RawImage>("Vorn.RawImage");
+        t.Add<Text>("Vorn.Text");
+        t.Add<TextAnchor>("Vorn.TextAnchor");
+        t.Add<FontStyle>("Vorn.FontStyle");
+        t.Add<HorizontalOverflow>("Vorn.HorizontalOverflow");
+        t.Add<VerticalOverflow>("Vorn.VerticalOverflow");
+        t.Add<Font>("Vorn.Font");
+        t.Add(typeof(Fonts), "Vorn.Fonts");
+        t.Add(typeof(FontExtensions), "Vorn.FontExtensions");
+        t.AddExtensions(typeof(FontExtensions), "PrepareGlyphs", "TryGetGlyph");
+        t.Add<GlyphMetrics>("Vorn.GlyphMetrics");
+        t.Add<RectMask>("Vorn.RectMask");
+        t.Add<Selectable>("Vorn.Selectable");
+        t.Add<Button>("Vorn.Button");
+        t.Add<Button.ButtonClickedEvent>("Vorn.Button.ButtonClickedEvent");
+        t.Add<Toggle>("Vorn.Toggle");
+        t.Add<Toggle.ToggleEvent>("Vorn.Toggle.ToggleEvent");
+        t.Add<Slider>("Vorn.Slider");
+        t.Add<Slider.SliderEvent>("Vorn.Slider.SliderEvent");
+        t.Add<InputField>("Vorn.InputField");
+        t.Add<InputField.OnChangeEvent>("Vorn.InputField.OnChangeEvent");
+        t.Add<InputField.SubmitEvent>("Vorn.InputField.SubmitEvent");
+        t.Add<ScrollRect>("Vorn.ScrollRect");
+        t.Add<Shadow>("Vorn.Shadow");
+        t.Add<Outline>("Vorn.Outline");
+        t.Add<Color>("Vorn.Color");
+        t.Add<Color32>("Vorn.Color32");
+        t.Add<PointerEventData>("Vorn.PointerEventData");
+        t.Add(typeof(EventSystem), "Vorn.EventSystem");
+        t.Add(typeof(ScreenPoints), "Vorn.ScreenPoints");
+        t.Add(typeof(UiAssets), "Vorn.UiAssets");
+        t.Add(typeof(UiSystem), "Vorn.UiSystem", "Canvases", "LastDrawCalls", "LayoutStep", "SortedCanvases");
+        t.Add(typeof(ScriptedInput), "Vorn.Input");
+        t.Add(typeof(InputSystem), "Vorn.InputState");
+        t.Add<Camera>("Vorn.Camera");
+        t.Add<Ray>("Vorn.Ray");
+        t.Add<Renderer>("Vorn.Renderer");
+        t.Add<SpriteRenderer>("Vorn.SpriteRenderer");
+        t.Add<Animator>("Vorn.Animator");
+        t.Add<ParticleSystem>("Vorn.ParticleSystem");
+        t.Add<CapsuleCollider>("Vorn.CapsuleCollider");
+        t.Add(typeof(Physics), "Vorn.Physics");
+        t.Add<ScaleTween>("Vorn.ScaleTween");
+        t.Add(typeof(Tweens), "Vorn.Tweens");
+        t.Add(typeof(TweenExtensions), "Vorn.TweenExtensions");
+        t.AddExtensions(typeof(TweenExtensions), "ScaleTo");
     }
 }

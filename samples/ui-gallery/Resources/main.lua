@@ -1,0 +1,195 @@
+-- The UI gallery: a screen with every widget, built from Lua on the canvas of scene 0.
+-- With VORN_GALLERY_SELFTEST=1 it drives itself through the real pointer path (scripted input) and
+-- prints what each widget reported, then quits.
+
+local V = Vorn
+local Util = LibVorn.Util
+
+local canvas = V.Scenes.Find("Canvas")
+local root = canvas.Transform
+
+local function rect(parent, name, w, h, x, y)
+    local o = V.SceneObject(name, V.RectTransform)
+    o.Transform:SetParent(parent, false)
+    local rt = o.Transform
+    rt:SetSizeDelta(w, h)
+    rt:SetAnchoredPosition(x or 0, y or 0)
+    return rt
+end
+
+local function image(parent, name, w, h, x, y, color, sprite, sliced)
+    local rt = rect(parent, name, w, h, x, y)
+    local img = rt.SceneObject:AddComponent(V.Image)
+    if color then img.color = color end
+    if sprite then img.sprite = sprite end
+    if sliced then img.type = 1 end
+    return img, rt
+end
+
+local function text(parent, name, s, size, w, h, x, y, color, align)
+    local rt = rect(parent, name, w, h, x, y)
+    local t = rt.SceneObject:AddComponent(V.Text)
+    t.fontSize = size
+    t.text = s
+    t.color = color or V.Color(1, 1, 1, 1)
+    t.alignment = align or 4 -- middle centre
+    t.raycastTarget = false
+    return t, rt
+end
+
+local panel = V.UiAssets.LoadSprite("images/panel", 16)
+local star = V.UiAssets.LoadSprite("images/star")
+local arrowSprite = V.UiAssets.LoadSprite("images/arrow")
+local white = V.Color(1, 1, 1, 1)
+local dark = V.Color(0.12, 0.14, 0.2, 1)
+
+-- Background: two wide stripes that roll sideways without end.
+local bg = rect(root, "Background", 1024, 1820, 0, 0)
+bg:SetAsFirstSibling()
+local roll = bg.SceneObject:AddComponent(Game.CycleRoll)
+local s1 = select(2, image(bg, "Stripe1", 2048, 1820, 1024, 0, V.Color(0.16, 0.2, 0.3, 1)))
+local s2 = select(2, image(bg, "Stripe2", 1024, 400, 1024, -300, V.Color(0.2, 0.26, 0.38, 1)))
+roll.width = 2048
+roll.speed = -60
+
+-- Title: Latin and Chinese with rich tags.
+text(root, "Title", "<b>Vorn UI gallery</b> — <color=#ffd54a>widgets</color> <i>in Lua</i>\n控件展示：<size=56>中文</size>与 <b>English</b>",
+    48, 960, 160, 0, 800)
+
+-- Images: a sprite, a sliced panel, a plain colour.
+image(root, "Star", 120, 120, -300, 620, nil, star)
+local card, cardRt = image(root, "Card", 360, 130, 60, 620, V.Color(0.95, 0.95, 1, 1), panel, true)
+text(cardRt, "CardText", "Sliced panel 切片", 36, 340, 110, 0, 0, dark)
+image(root, "Swatch", 100, 100, 360, 620, V.Color(0.85, 0.35, 0.35, 1))
+
+-- The name field comes from the scene (with its weighted limiter); the script listens through an InputDelegate.
+local field = root:FindObj("name").SceneObject
+field:GetComponent(V.Image).sprite = panel
+field:GetComponent(V.Image).type = 1
+local nameLabel = text(root, "NameLabel", "name: (type above)", 36, 900, 60, 0, 340)
+local inputs = field:AddComponent(LibVorn.InputDelegate)
+inputs.ValueChangedDel = function(s) nameLabel.text = "name: " .. s end
+inputs.EndEditDel = function(s) print("gallery: name entered: " .. s) end
+
+-- Slider with its value.
+local sliderBg, sliderRt = image(root, "Slider", 600, 36, 0, 220, V.Color(0.3, 0.33, 0.4, 1), panel, true)
+local slider = sliderRt.SceneObject:AddComponent(V.Slider)
+local fillArea = rect(sliderRt, "FillArea", 0, 0, 0, 0)
+fillArea:SetAnchorMin(0, 0); fillArea:SetAnchorMax(1, 1)
+local fill, fillRt = image(fillArea, "Fill", 0, 0, 0, 0, V.Color(0.35, 0.75, 0.45, 1), panel, true)
+fill.raycastTarget = false
+fillRt:SetAnchorMin(0, 0)
+slider.fillRect = fillRt
+local knobImg, handleRt = image(fillArea, "Handle", 50, 60, 0, 0, white, panel, true)
+knobImg.raycastTarget = false
+slider.handleRect = handleRt
+slider.maxValue = 100
+local sliderLabel = text(root, "SliderLabel", "slider: 0", 36, 600, 50, 0, 160)
+local sliderBridge = sliderRt.SceneObject:AddComponent(LibVorn.SliderDelegate)
+sliderBridge.ValueChangedDel = function(v) sliderLabel.text = string.format("slider: %.0f", v) end
+slider.value = 30
+
+-- Toggle.
+local toggleBg, toggleRt = image(root, "Toggle", 70, 70, -200, 60, white, panel, true)
+local toggle = toggleRt.SceneObject:AddComponent(V.Toggle)
+local check = image(toggleRt, "Check", 46, 46, 0, 0, V.Color(0.3, 0.6, 1, 1), star)
+check.raycastTarget = false
+toggle.graphic = check
+local toggleLabel = text(root, "ToggleLabel", "toggle: on", 36, 400, 60, 80, 60, nil, 3)
+local toggleBridge = toggleRt.SceneObject:AddComponent(LibVorn.ToggleDelegate)
+toggleBridge.ValueChangedDel = function(on) toggleLabel.text = "toggle: " .. (on and "on" or "off") end
+
+-- A button with a callback before its click.
+local btnImg, btnRt = image(root, "ButtonVo", 420, 110, 0, -110, V.Color(0.3, 0.62, 0.35, 1), panel, true)
+local button = btnRt.SceneObject:AddComponent(LibVorn.ButtonVo)
+text(btnRt, "Label", "Press me 按我", 44, 400, 100, 0, 0)
+local counter = text(root, "Counter", "clicks: 0", 36, 600, 50, 0, -200)
+local clicks, before = 0, 0
+button.BeforeClick = function() before = before + 1 end
+button.onClick:AddListener(function()
+    clicks = clicks + 1
+    counter.text = string.format("clicks: %d (before-click %d)", clicks, before)
+    print(string.format("gallery: button clicked %d (before %d)", clicks, before))
+end)
+
+-- A button that shrinks while pressed.
+local csImg, csRt = image(root, "ClickScale", 300, 90, 0, -330, V.Color(0.55, 0.4, 0.8, 1), panel, true)
+csRt.SceneObject:AddComponent(Game.ClickScale)
+text(csRt, "Label", "Squeeze 缩放", 38, 280, 80, 0, 0)
+
+-- A pad with a draggable knob.
+local pad, padRt = image(root, "Pad", 640, 260, 0, -600, V.Color(0.25, 0.28, 0.36, 1), panel, true)
+local knob, knobRt = image(padRt, "Knob", 80, 80, 0, 0, V.Color(1, 0.84, 0.3, 1), star)
+local drag = knobRt.SceneObject:AddComponent(LibVorn.UIDrag)
+local dragLabel = text(root, "DragLabel", "drag the star", 32, 640, 50, 0, -770)
+local codes = { [0] = "down", [1] = "drag", [2] = "up", [3] = "drag end" }
+drag.DragDel = function(code, x, y)
+    dragLabel.text = string.format("%s at (%.0f, %.0f)", codes[code] or code, x, y)
+    if code == 3 then print(string.format("gallery: knob dropped at (%.0f, %.0f)", x, y)) end
+end
+
+-- The guide: an arrow with its description box follows the highlighted target; the mask covers it.
+local target = rect(root, "GuideTarget", 420, 110, 0, -110)
+local guide = target.SceneObject:AddComponent(Game.GameGuide)
+local arrowImg, arrowRt = image(root, "Arrow", 60, 60, 0, 0, V.Color(1, 0.84, 0.3, 1), arrowSprite)
+arrowImg.raycastTarget = false
+local box, boxRt = image(arrowRt, "bg_desc", 420, 80, 0, 0, V.Color(1, 1, 1, 0.92), panel, true)
+box.raycastTarget = false
+local boxText = text(boxRt, "Text", "Tap the button 点这里", 32, 400, 70, 0, 0, dark)
+local maskImg, maskRt = image(root, "Mask", 10, 10, 0, 0, V.Color(1, 0.84, 0.3, 0.35), panel, true)
+maskImg.raycastTarget = false
+guide:SetMask(maskRt)
+guide.arrow = arrowRt
+guide.dir = "up"
+guide.GuideDel = function(state) print("gallery: guide " .. state) end
+local stops = { { 0, -110, 420, 110, "Tap the button 点这里" }, { 0, 220, 600, 36, "Slide me 拖动" }, { 0, -600, 640, 260, "Drag the star 拖星星" } }
+local stop = 1
+button.onClick:AddListener(function()
+    stop = stop % #stops + 1
+    local s = stops[stop]
+    target:SetAnchoredPosition(s[1], s[2])
+    target:SetSizeDelta(s[3], s[4])
+    boxText.text = s[5]
+end)
+
+print("gallery: screen built")
+
+-- The frame rate over each two seconds, from the real time between frames.
+local frames, elapsed = 0, 0
+function Update(dt)
+    frames = frames + 1
+    elapsed = elapsed + V.Time.UnscaledDeltaTime
+    if elapsed >= 2 then
+        print(string.format("gallery: %.1f frames per second", frames / elapsed))
+        frames, elapsed = 0, 0
+    end
+end
+
+-- Self-test: drive the widgets through the scripted pointer, as a player would.
+local function screenOf(rt)
+    local p = rt.Position -- an overlay canvas's world units are screen pixels
+    return p.X, p.Y
+end
+
+if os.getenv("VORN_GALLERY_SELFTEST") == "1" then
+    LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
+        for _ = 1, 10 do coroutine.yield() end
+        local bx, by = screenOf(btnRt)
+        V.Input.Click(bx, by)
+        local tx, ty = screenOf(toggleRt)
+        V.Input.Click(tx, ty)
+        local kx, ky = screenOf(knobRt)
+        V.Input.Drag(kx, ky, kx + 400, ky + 30, 6)
+        local fx, fy = screenOf(field.Transform)
+        V.Input.Click(fx, fy)
+        V.Input.TypeText("Ann中文abcdefgh")
+        V.Input.PressKey(1, false) -- Backspace
+        V.Input.PressKey(3, false) -- Enter
+        while V.Input.Pending > 0 do coroutine.yield() end
+        for _ = 1, 5 do coroutine.yield() end
+        print(string.format("selftest: clicks=%d before=%d toggle=%s knob=(%.0f,%.0f) name=%s slider=%.0f",
+            clicks, before, tostring(toggle.isOn), knobRt.LocalPosition.X, knobRt.LocalPosition.Y,
+            field:GetComponent(V.InputField).text, slider.value))
+        print("selftest: draw calls " .. V.UiSystem.LastDrawCalls)
+    end))
+end

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// Moves a transform's local scale from where it is when the tween starts to a target over a duration of
+/// game time, with an easing (the default one unless told otherwise). Tweens of the same transform do
+/// not stop each other: the one updated last wins the frame. A finished or killed tween goes back to
+/// the pool.
+/// </summary>
+public sealed class ScaleTween : ITween
+{
+    private static readonly Stack<ScaleTween> Pool = new();
+    private static bool _poolRegistered;
+
+    private Transform _target;
+    private Vector3 _from, _to;
+    private float _duration, _elapsed;
+
+    public Ease ease { get; set; } = Easing.Default;
+    public bool IsActive { get; private set; }
+    public Transform Target => _target;
+    public Vector3 EndValue => _to;
+
+    /// <summary>Starts a scale tween of <paramref name="target"/> to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
+    public static ScaleTween Start(Transform target, Vector3 to, float duration)
+    {
+        if (!_poolRegistered) { _poolRegistered = true; Tweens.AddPool(static () => Pool.Clear()); }
+        var t = Pool.Count > 0 ? Pool.Pop() : new ScaleTween();
+        t._target = target; t._from = target.LocalScale; t._to = to;
+        t._duration = Math.Max(0, duration); t._elapsed = 0; t.ease = Easing.Default; t.IsActive = true;
+        Tweens.Add(t);
+        if (t._duration <= 0) t.Step(0);
+        return t;
+    }
+
+    internal bool Step(float dt)
+    {
+        if (!IsActive) return false;
+        if (!EngineObject.IsAlive(_target)) { Kill(); return false; }
+        _elapsed += dt;
+        float p = _duration <= 0 ? 1 : Math.Min(1, _elapsed / _duration);
+        _target.LocalScale = Vector3.Lerp(_from, _to, Easing.Evaluate(ease, p));
+        if (p >= 1) { Kill(); return false; }
+        return true;
+    }
+
+    public void Kill()
+    {
+        if (!IsActive) return;
+        IsActive = false;
+        _target = null;
+        Tweens.Remove(this);
+        Pool.Push(this);
+    }
+}
+
+/// <summary>The tween calls scripts and components use on transforms.</summary>
+public static class TweenExtensions
+{
+    /// <summary>Tweens the local scale to <paramref name="to"/> in <paramref name="duration"/> seconds with the default easing.</summary>
+    public static ScaleTween ScaleTo(this Transform t, Vector3 to, float duration) => ScaleTween.Start(t, to, duration);
+    public static ScaleTween ScaleTo(this Transform t, float to, float duration) => ScaleTween.Start(t, new Vector3(to), duration);
+}

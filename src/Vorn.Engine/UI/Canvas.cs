@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Vorn.Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1 }
+
+/// <summary>Extra vertex channels a canvas hands to its materials' shaders (flags, combined with OR).</summary>
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0, TexCoord1 = 1, TexCoord2 = 2, TexCoord3 = 4, Normal = 8, Tangent = 16,
+}
+
+/// <summary>
+/// The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels
+/// (origin lower-left); a camera canvas stands in front of its camera at <see cref="planeDistance"/> and
+/// is seen through it. Its rectangle is the screen divided by the scale factor. Canvases are drawn by
+/// sorting order (camera canvases before overlay ones); within a canvas, in tree order. Canvases placed
+/// below another canvas belong to the outer one's drawing.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private float _scaleFactor = 1f;
+
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    public Camera worldCamera;
+    public float planeDistance = 100f;
+    public int sortingOrder;
+    public AdditionalCanvasShaderChannels additionalShaderChannels;
+
+    internal readonly CanvasBatcher Batcher;
+
+    public Canvas() { Batcher = new CanvasBatcher(this); }
+
+    /// <summary>Design units to screen pixels (set by a <see cref="CanvasScaler"/>).</summary>
+    public float scaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            if (!(value > 0) || value == _scaleFactor) return;
+            _scaleFactor = value;
+            UiSystem.MarkLayoutChanged();
+            // Glyphs are rasterised at the size the screen shows them: texts lay out again.
+            if (Transform is not null) MarkTextsDirty(Transform);
+        }
+    }
+
+    public RectTransform rectTransform => Transform as RectTransform;
+
+    private static void MarkTextsDirty(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Text text) text.SetMeshDirty();
+        for (int i = 0; i < t.ChildCount; i++) MarkTextsDirty(t.GetChild(i));
+    }
+
+    public bool isRootCanvas => FindParentCanvas() is null;
+
+    /// <summary>The camera that sees this canvas: none for overlay canvases.</summary>
+    public Camera EventCamera => renderMode == RenderMode.ScreenSpaceCamera && IsAlive(worldCamera) ? worldCamera : null;
+
+    public Canvas rootCanvas { get { var c = this; for (var p = c.FindParentCanvas(); p is not null; p = p.FindParentCanvas()) c = p; return c; } }
+
+    private Canvas FindParentCanvas()
+    {
+        for (var t = Transform?.Parent; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<Canvas>();
+            if (c is not null && c.Enabled) return c;
+        }
+        return null;
+    }
+
+    protected internal override void OnCreated()
+    {
+        if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
+        UiSystem.EnsureInstalled();
+    }
+
+    protected internal override void OnEnabled() { UiSystem.AddCanvas(this); UiSystem.MarkLayoutChanged(); }
+    protected internal override void OnDisabled() { UiSystem.RemoveCanvas(this); UiSystem.MarkLayoutChanged(); }
+
+    /// <summary>Places a root canvas over the screen (or in front of its camera); changes nothing when already there.</summary>
+    internal void PlaceOnScreen()
+    {
+        var rt = rectTransform;
+        if (rt is null) return;
+        float s = _scaleFactor;
+        float w = ScreenInfo.Width, h = ScreenInfo.Height;
+        Set(rt, new Vector2(w / s, h / s));
+        var cam = EventCamera;
+        if (cam is null)
+        {
+            SetIfDifferent(rt, new Vector3(w / 2, h / 2, 0), Quaternion.Identity, new Vector3(s, s, s));
+            return;
+        }
+        float unitsPerPixel = cam.orthographic
+            ? 2f * cam.orthographicSize / h
+            : 2f * planeDistance * MathF.Tan(cam.fieldOfView * MathF.PI / 360f) / h;
+        var rot = cam.Transform.Rotation;
+        var pos = cam.Transform.Position + Vector3.Transform(new Vector3(0, 0, planeDistance), rot);
+        float k = unitsPerPixel * s;
+        SetIfDifferent(rt, pos, rot, new Vector3(k, k, k));
+    }
+
+    private static void Set(RectTransform rt, Vector2 size)
+    {
+        if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;
+        if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
+        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+    }
+
+    private static void SetIfDifferent(RectTransform rt, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        if (rt.Parent is not null) return; // a canvas below a plain object keeps the place it was given
+        if (rt.LocalPosition != pos) rt.LocalPosition = pos;
+        if (rt.LocalRotation != rot) rt.LocalRotation = rot;
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+    }
+
+    /// <summary>Projects a world point onto the screen as this canvas is seen (pixels, origin lower-left).</summary>
+    internal Vector2 WorldToScreen(Vector3 world)
+    {
+        var cam = EventCamera;
+        if (cam is null) return new Vector2(world.X, world.Y);
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+}
+
+public enum ScaleMode { Fixed = 0, FitDesignFrame = 1 }
+public enum FitMode { Blend = 0, Contain = 1, Cover = 2 }
+
+/// <summary>
+/// Sets its canvas's scale factor from the screen size: by default the 1024 × 1820 design frame is
+/// fitted whole into the window (the smaller of the two ratios).
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public ScaleMode scaleMode = ScaleMode.FitDesignFrame;
+    public Vector2 designSize = new(1024, 1820);
+    public FitMode fitMode = FitMode.Contain;
+    /// <summary>With <see cref="FitMode.Blend"/>: 0 matches the width, 1 the height (log-blended between).</summary>
+    public float widthOrHeight;
+    public float scaleFactor = 1f;
+
+    protected internal override void OnCreated() => UiSystem.EnsureInstalled();
+
+    /// <summary>The scale factor this scaler gives for a screen of the given size.</summary>
+    public float ComputeScale(float width, float height)
+    {
+        if (scaleMode == ScaleMode.Fixed) return scaleFactor;
+        float rx = width / Math.Max(1, designSize.X), ry = height / Math.Max(1, designSize.Y);
+        return fitMode switch
+        {
+            FitMode.Contain => Math.Min(rx, ry),
+            FitMode.Cover => Math.Max(rx, ry),
+            _ => MathF.Pow(2, float.Lerp(MathF.Log2(rx), MathF.Log2(ry), Math.Clamp(widthOrHeight, 0, 1))),
+        };
+    }
+
+    internal void Apply()
+    {
+        var c = GetComponent<Canvas>();
+        if (c is not null && IsActiveAndEnabled) c.scaleFactor = ComputeScale(ScreenInfo.Width, ScreenInfo.Height);
+    }
+}
+
+/// <summary>Marks an object whose graphic is drawn by its canvas; keeps the renderer's cull flag.</summary>
+public sealed class CanvasRenderer : Component
+{
+    public bool cull;
+}

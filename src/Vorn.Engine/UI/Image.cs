@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// A picture: a sprite stretched over the rectangle (or sliced by its border, so the corners keep their
+/// size), or a plain colour when there is no sprite. A sprite whose texture is gone draws nothing and
+/// logs once.
+/// </summary>
+public class Image : Graphic
+{
+    public enum Type { Simple = 0, Sliced = 1 }
+
+    private Sprite _sprite;
+    private Type _type;
+    private bool _preserveAspect;
+    private bool _loggedMissing;
+
+    public Sprite sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; _loggedMissing = false; SetMeshDirty(); } }
+    public Type type { get => _type; set { if (_type == value) return; _type = value; SetMeshDirty(); } }
+    public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetMeshDirty(); } }
+
+    public override Texture2D DrawnTexture => _sprite is not null && IsAlive(_sprite.Texture) ? _sprite.Texture : UiSystem.WhiteTexture;
+
+    /// <summary>A sprite whose texture went away since the last rebuild: the mesh must go too.</summary>
+    protected override bool NeedsRebuild() => _sprite is not null && !_loggedMissing && (!IsAlive(_sprite) || !IsAlive(_sprite.Texture));
+
+    public override float preferredWidth => _sprite is null ? 0 : _sprite.Rect.width;
+    public override float preferredHeight => _sprite is null ? 0 : _sprite.Rect.height;
+
+    /// <summary>Sets the rectangle's size to the sprite's size in pixels.</summary>
+    public void SizeToSprite()
+    {
+        if (_sprite is null || rectTransform is null) return;
+        rectTransform.SetSizeWithCurrentAnchors(RectAxis.Horizontal, _sprite.Rect.width);
+        rectTransform.SetSizeWithCurrentAnchors(RectAxis.Vertical, _sprite.Rect.height);
+    }
+
+    protected override void FillMesh(VertexHelper vh)
+    {
+        var r = DrawRect();
+        if (_sprite is null) { AddQuad(vh, r, color, new Vector4(0, 0, 1, 1)); return; }
+        if (!IsAlive(_sprite) || !IsAlive(_sprite.Texture))
+        {
+            if (!_loggedMissing) { _loggedMissing = true; Log.Warning($"Image '{SceneObject.Name}': its sprite is missing; nothing is drawn"); }
+            return;
+        }
+        var tex = _sprite.Texture;
+        var sr = _sprite.Rect;
+        var uv = new Vector4(sr.XMin / tex.Width, sr.YMin / tex.Height, sr.XMax / tex.Width, sr.YMax / tex.Height);
+        var b = _sprite.Border;
+        if (_type == Type.Sliced && b != Vector4.Zero) { AddSliced(vh, r, uv, b, tex); return; }
+        if (_preserveAspect && sr.height > 0 && r.height > 0)
+        {
+            float spriteRatio = sr.width / sr.height, rectRatio = r.width / r.height;
+            var p = rectTransform.Pivot;
+            if (spriteRatio > rectRatio) { float h = r.width / spriteRatio; r = new Rect(r.x, r.y + (r.height - h) * p.Y, r.width, h); }
+            else { float w = r.height * spriteRatio; r = new Rect(r.x + (r.width - w) * p.X, r.y, w, r.height); }
+        }
+        AddQuad(vh, r, color, uv);
+    }
+
+    /// <summary>Nine quads: the corners keep their pixel size, edges and centre stretch.</summary>
+    private void AddSliced(VertexHelper vh, Rect r, Vector4 uv, Vector4 border, Texture2D tex)
+    {
+        // border: left, bottom, right, top in pixels.
+        float l = border.X, bo = border.Y, ri = border.Z, t = border.W;
+        float sx = l + ri > r.width && l + ri > 0 ? r.width / (l + ri) : 1f;
+        float sy = bo + t > r.height && bo + t > 0 ? r.height / (bo + t) : 1f;
+        Span<float> xs = [r.XMin, r.XMin + l * sx, r.XMax - ri * sx, r.XMax];
+        Span<float> ys = [r.YMin, r.YMin + bo * sy, r.YMax - t * sy, r.YMax];
+        Span<float> us = [uv.X, uv.X + l / tex.Width, uv.Z - ri / tex.Width, uv.Z];
+        Span<float> vs = [uv.Y, uv.Y + bo / tex.Height, uv.W - t / tex.Height, uv.W];
+        for (int yi = 0; yi < 3; yi++)
+        for (int xi = 0; xi < 3; xi++)
+        {
+            if (xs[xi + 1] - xs[xi] <= 0 || ys[yi + 1] - ys[yi] <= 0) continue;
+            AddQuad(vh, new Rect(xs[xi], ys[yi], xs[xi + 1] - xs[xi], ys[yi + 1] - ys[yi]), color,
+                new Vector4(us[xi], vs[yi], us[xi + 1], vs[yi + 1]));
+        }
+    }
+}
+
+/// <summary>Any texture over the rectangle, with a chosen part of it (uvRect, in fractions of the texture).</summary>
+public sealed class RawImage : Graphic
+{
+    private Texture2D _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture2D texture { get => _texture; set { if (ReferenceEquals(_texture, value)) return; _texture = value; SetMeshDirty(); } }
+    public Rect uvRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; SetMeshDirty(); } }
+
+    public override Texture2D DrawnTexture => IsAlive(_texture) ? _texture : UiSystem.WhiteTexture;
+
+    protected override void FillMesh(VertexHelper vh)
+    {
+        if (_texture is not null && !IsAlive(_texture)) return; // unloaded: draws nothing
+        AddQuad(vh, DrawRect(), color, new Vector4(_uvRect.XMin, _uvRect.YMin, _uvRect.XMax, _uvRect.YMax));
+    }
+}

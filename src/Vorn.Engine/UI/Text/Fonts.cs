@@ -1,0 +1,56 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// The fonts text can use, by name: a font's list of names points here for its fallbacks. The default
+/// font (used by texts that have none) is the Latin font shipped with the engine, falling back on its
+/// Chinese font; both are loaded from the "fonts" folder beside the program the first time they are needed.
+/// </summary>
+public static class Fonts
+{
+    public const string DefaultName = "DejaVuSans";
+    public const string FallbackName = "DroidSansFallback";
+
+    private static readonly Dictionary<string, Font> Known = new(StringComparer.Ordinal);
+    private static Font _default;
+    private static bool _defaultTried;
+
+    public static void Register(Font font)
+    {
+        if (font is not null) Known[font.Name] = font;
+    }
+
+    public static Font Find(string name)
+        => name is not null && Known.TryGetValue(name, out var f) && EngineObject.IsAlive(f) ? f : null;
+
+    /// <summary>Loads a TTF or OTF file as a font named after the file, with fallbacks, and registers it.</summary>
+    public static Font Load(string path, params string[] fallbackNames)
+    {
+        var font = new Font(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), fallbackNames);
+        Register(font);
+        return font;
+    }
+
+    /// <summary>The folder of the shipped fonts.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    /// <summary>The shipped Latin font with the shipped Chinese font as its fallback; none (logged once) when the files are missing.</summary>
+    public static Font Default
+    {
+        get
+        {
+            if (EngineObject.IsAlive(_default)) return _default;
+            if (_defaultTried) return null;
+            _defaultTried = true;
+            try
+            {
+                if (Find(FallbackName) is null) Load(Path.Combine(ShippedFolder, FallbackName + ".ttf"));
+                _default = Find(DefaultName) ?? Load(Path.Combine(ShippedFolder, DefaultName + ".ttf"), FallbackName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The default font cannot be loaded from {ShippedFolder}: {e.Message}; texts without a font draw nothing");
+            }
+            return _default;
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// The vertex list a graphic fills when its mesh is rebuilt, and that mesh effects then reshape: vertices
+/// and triangles (three indices each). Its storage is kept between rebuilds, so rebuilding allocates
+/// nothing once it has grown.
+/// </summary>
+public sealed class VertexHelper
+{
+    private UIVertex[] _verts = new UIVertex[64];
+    private int[] _indices = new int[96];
+    private int _vertCount, _indexCount;
+
+    public int VertexCount => _vertCount;
+    public int IndexCount => _indexCount;
+
+    public void Clear() { _vertCount = 0; _indexCount = 0; }
+
+    public void GetVertex(ref UIVertex vertex, int i)
+    {
+        if ((uint)i >= (uint)_vertCount) throw new ArgumentOutOfRangeException(nameof(i));
+        vertex = _verts[i];
+    }
+
+    public void SetVertex(UIVertex vertex, int i)
+    {
+        if ((uint)i >= (uint)_vertCount) throw new ArgumentOutOfRangeException(nameof(i));
+        _verts[i] = vertex;
+    }
+
+    public void AddVert(UIVertex v)
+    {
+        if (_vertCount == _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
+        _verts[_vertCount++] = v;
+    }
+
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
+    {
+        var v = UIVertex.Default;
+        v.position = position; v.color = color; v.uv0 = uv0;
+        AddVert(v);
+    }
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        if (_indexCount + 3 > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
+        _indices[_indexCount++] = a; _indices[_indexCount++] = b; _indices[_indexCount++] = c;
+    }
+
+    /// <summary>Adds a quad of four vertices in the order top-left, top-right, bottom-right, bottom-left.</summary>
+    public void AddQuad(in UIVertex tl, in UIVertex tr, in UIVertex br, in UIVertex bl)
+    {
+        int s = _vertCount;
+        AddVert(tl); AddVert(tr); AddVert(br); AddVert(bl);
+        AddTriangle(s, s + 1, s + 2);
+        AddTriangle(s + 2, s + 3, s);
+    }
+
+    /// <summary>
+    /// Puts a copy of the last <paramref name="vertCount"/> vertices and <paramref name="indexCount"/>
+    /// indices in front of everything (so it is drawn first), moved by <paramref name="offset"/> and
+    /// coloured <paramref name="color"/> (its alpha multiplied by each vertex's when <paramref name="useVertexAlpha"/>).
+    /// </summary>
+    public void PrependCopyOfLast(int vertCount, int indexCount, Vector2 offset, Color32 color, bool useVertexAlpha)
+    {
+        int srcV = _vertCount - vertCount, srcI = _indexCount - indexCount;
+        if (srcV < 0 || srcI < 0 || vertCount == 0) return;
+        while (_vertCount + vertCount > _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
+        while (_indexCount + indexCount > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
+        Array.Copy(_verts, 0, _verts, vertCount, _vertCount);
+        Array.Copy(_indices, 0, _indices, indexCount, _indexCount);
+        for (int i = indexCount; i < _indexCount + indexCount; i++) _indices[i] += vertCount;
+        for (int i = 0; i < vertCount; i++)
+        {
+            var v = _verts[srcV + vertCount + i];
+            v.position.X += offset.X; v.position.Y += offset.Y;
+            var c = color;
+            if (useVertexAlpha) c.a = (byte)(c.a * v.color.a / 255);
+            v.color = c;
+            _verts[i] = v;
+        }
+        // The copied triangles point at the copies: the source's indices, moved back by the shift and the source's start.
+        for (int i = 0; i < indexCount; i++) _indices[i] = _indices[srcI + indexCount + i] - vertCount - srcV;
+        _vertCount += vertCount;
+        _indexCount += indexCount;
+    }
+
+    internal ReadOnlySpan<UIVertex> Vertices => _verts.AsSpan(0, _vertCount);
+    internal ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+}
+
+/// <summary>A component that reshapes its graphic's vertex list every time the graphic's mesh is rebuilt.</summary>
+public interface IMeshEffect
+{
+    void ModifyMesh(VertexHelper vh);
+}

@@ -1,0 +1,25 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>A button: a click on it, while it is interactable, calls its click listeners.</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    public sealed class ButtonClickedEvent : UiEvent { }
+
+    private ButtonClickedEvent _onClick = new();
+
+    /// <summary>The click event; setting none drops it (a click then calls nobody).</summary>
+    public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value; }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData is not null && eventData.button != InputButton.Left) return;
+        Press();
+    }
+
+    /// <summary>Clicks the button from code, as a pointer would.</summary>
+    public void Press()
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        _onClick?.Invoke();
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using System.Text;
+
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// A one-line text field. Pressing it gives it the focus; typed characters go in at the caret, Backspace
+/// and Delete remove, Left, Right, Home and End move the caret, Ctrl+V pastes, Enter (or pressing
+/// elsewhere) ends the editing. The text never grows past <see cref="characterLimit"/> UTF-16 units
+/// (0: no limit). Every change raises value-changed; the end of editing raises end-edit.
+/// </summary>
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
+{
+    public sealed class OnChangeEvent : UiEvent<string> { }
+    public sealed class SubmitEvent : UiEvent<string> { }
+
+    private string _text = "";
+    private int _characterLimit;
+    private bool _focused;
+    private int _caret;
+    private Image _caretImage;
+    private float _blinkStart;
+
+    public Text textComponent;
+    public Graphic placeholder;
+    public Color caretColor = new(0.2f, 0.2f, 0.2f, 1f);
+    public float caretWidth = 3f;
+    public float caretBlinkRate = 0.85f;
+    public OnChangeEvent onValueChanged { get; set; } = new();
+    public SubmitEvent onEndEdit { get; set; } = new();
+
+    public bool isFocused => _focused;
+    public int caretPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); ShowCaret(); } }
+
+    /// <summary>Limit in UTF-16 code units; 0 or less means none. Setting it cuts a longer text.</summary>
+    public int characterLimit
+    {
+        get => _characterLimit;
+        set { _characterLimit = Math.Max(0, value); if (_characterLimit > 0 && _text.Length > _characterLimit) text = _text[.._characterLimit]; }
+    }
+
+    public string text { get => _text; set => SetText(value, true); }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    private void SetText(string value, bool notify)
+    {
+        value ??= "";
+        if (_characterLimit > 0 && value.Length > _characterLimit) value = value[.._characterLimit];
+        if (value == _text) return;
+        _text = value;
+        _caret = Math.Min(_caret, _text.Length);
+        if (_focused) _caret = Math.Clamp(_caret, 0, _text.Length);
+        UpdateLabel();
+        if (notify) onValueChanged?.Invoke(_text);
+    }
+
+    protected internal override void OnEnabled() { base.OnEnabled(); UpdateLabel(); }
+    protected internal override void OnDisabled() { if (_focused) Deactivate(); base.OnDisabled(); }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!IsActive() || !IsInteractable()) return;
+        if (!_focused) Focus();
+        if (IsAlive(textComponent) && textComponent.rectTransform is { } rt
+            && ScreenPoints.ScreenPointToLocalPointInRectangle(rt, eventData.position, eventData.pressEventCamera, out var local))
+            caretPosition = textComponent.GetIndexAt(local);
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData) { }
+
+    /// <summary>Takes the focus: the caret shows at the end of the text.</summary>
+    public void Focus()
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        _focused = true;
+        _caret = _text.Length;
+        if (!ReferenceEquals(EventSystem.SelectedObject, SceneObject)) EventSystem.SetSelectedGameObject(SceneObject);
+        UpdateLabel();
+    }
+
+    public void Unfocus() { if (_focused) Deactivate(); }
+
+    private void Deactivate()
+    {
+        _focused = false;
+        UpdateLabel();
+        onEndEdit?.Invoke(_text);
+    }
+
+    public override void OnDeselect(BaseEventData eventData) { if (_focused) Deactivate(); }
+
+    public virtual void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (!_focused) return;
+        var chars = InputSystem.TypedCharacters;
+        if (chars.Count > 0)
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i < chars.Count; i++)
+                if (chars[i] >= 32 && chars[i] != 127) sb.Append(char.ConvertFromUtf32(chars[i]));
+            if (sb.Length > 0) Insert(sb.ToString());
+        }
+        if (InputSystem.IsKeyPressed(Key.V) && InputSystem.ControlHeld) Insert(InputSystem.Clipboard.Replace("\r", "").Replace("\n", ""));
+        if (InputSystem.IsKeyPressed(Key.C) && InputSystem.ControlHeld) InputSystem.Clipboard = _text;
+        if (InputSystem.IsKeyPressed(Key.Backspace) && _caret > 0)
+        {
+            int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+            _caret -= n;
+            SetText(_text.Remove(_caret, n), true);
+        }
+        if (InputSystem.IsKeyPressed(Key.Delete) && _caret < _text.Length)
+        {
+            int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
+            SetText(_text.Remove(_caret, n), true);
+        }
+        if (InputSystem.IsKeyPressed(Key.Left)) caretPosition = _caret - 1;
+        if (InputSystem.IsKeyPressed(Key.Right)) caretPosition = _caret + 1;
+        if (InputSystem.IsKeyPressed(Key.Home)) caretPosition = 0;
+        if (InputSystem.IsKeyPressed(Key.End)) caretPosition = _text.Length;
+        if (InputSystem.IsKeyPressed(Key.Enter) || InputSystem.IsKeyPressed(Key.Escape))
+        {
+            Deactivate();
+            EventSystem.SetSelectedGameObject(null);
+            return;
+        }
+        ShowCaret();
+    }
+
+    /// <summary>Inserts at the caret as much of <paramref name="s"/> as the limit allows.</summary>
+    private void Insert(string s)
+    {
+        if (string.IsNullOrEmpty(s)) return;
+        if (_characterLimit > 0)
+        {
+            int room = _characterLimit - _text.Length;
+            if (room <= 0) return;
+            if (s.Length > room) s = s[..(char.IsHighSurrogate(s[room - 1]) ? room - 1 : room)];
+            if (s.Length == 0) return;
+        }
+        int at = Math.Clamp(_caret, 0, _text.Length);
+        _caret = at + s.Length;
+        SetText(_text.Insert(at, s), true);
+        _caret = Math.Min(_caret, _text.Length);
+    }
+
+    private void UpdateLabel()
+    {
+        if (IsAlive(textComponent)) textComponent.text = _text;
+        if (IsAlive(placeholder)) placeholder.SetTint(_text.Length == 0 && !_focused ? Color.White : Color.Clear);
+        _blinkStart = (float)EngineTime.UnscaledTime;
+        ShowCaret();
+    }
+
+    /// <summary>The caret: a thin image beside the text, shown while focused, blinking.</summary>
+    private void ShowCaret()
+    {
+        if (!IsAlive(textComponent) || textComponent.rectTransform is null) return;
+        if (_caretImage is null || !IsAlive(_caretImage))
+        {
+            if (!_focused) return;
+            var o = new SceneObject("Caret", typeof(RectTransform));
+            o.Transform.SetParent(textComponent.Transform, false);
+            _caretImage = o.AddComponent<Image>();
+            _caretImage.raycastTarget = false;
+        }
+        bool on = _focused && (caretBlinkRate <= 0 || ((float)EngineTime.UnscaledTime - _blinkStart) * caretBlinkRate % 1f < 0.5f);
+        _caretImage.color = caretColor;
+        _caretImage.SetTint(on ? Color.White : Color.Clear);
+        if (!_focused) return;
+        textComponent.RebuildIfNeeded();
+        var p = textComponent.GetCaretPosition(_caret);
+        var rt = _caretImage.rectTransform;
+        float h = textComponent.fontSize * TextLayout.LineHeightFactor;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(caretWidth, h);
+        rt.LocalPosition = new Vector3(p.X, p.Y, 0);
+    }
+}

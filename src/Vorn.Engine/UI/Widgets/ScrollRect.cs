@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// A scroll area: dragging moves its content inside the viewport; let go, the content glides on and slows
+/// down (inertia), and content pulled past an edge springs back (elastic), or stops at it (clamped).
+/// Its drag handlers may also be called from outside (content nested in another scroll area hands its
+/// drags on this way).
+/// </summary>
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
+    public sealed class ScrollRectEvent : UiEvent<Vector2> { }
+
+    public RectTransform content;
+    public RectTransform viewport;
+    public bool horizontal = true;
+    public bool vertical = true;
+    public MovementType movementType = MovementType.Elastic;
+    /// <summary>Seconds a spring-back takes (about).</summary>
+    public float elasticity = 0.1f;
+    public bool inertia = true;
+    /// <summary>Fraction of the speed kept after one second.</summary>
+    public float decelerationRate = 0.135f;
+    public float scrollSensitivity = 1f;
+    public ScrollRectEvent onValueChanged { get; set; } = new();
+
+    private Vector2 _velocity;
+    private bool _dragging;
+    private Vector2 _pointerStart, _contentStart, _prevPosition;
+
+    public Vector2 velocity { get => _velocity; set => _velocity = value; }
+    public bool isDragging => _dragging;
+
+    private RectTransform ViewRect => viewport ?? Transform as RectTransform;
+
+    protected internal override void OnCreated()
+    {
+        if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
+        UiSystem.EnsureInstalled();
+    }
+
+    protected internal override void OnDisabled() { _dragging = false; _velocity = Vector2.Zero; }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        if (e.button != InputButton.Left || !IsActiveAndEnabled || content is null) return;
+        _velocity = Vector2.Zero;
+        ScreenPoints.ScreenPointToLocalPointInRectangle(ViewRect, e.position, e.pressEventCamera, out _pointerStart);
+        _contentStart = content.AnchoredPosition;
+        _dragging = true;
+    }
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+        if (!_dragging || e.button != InputButton.Left || !IsActiveAndEnabled || content is null) return;
+        if (!ScreenPoints.ScreenPointToLocalPointInRectangle(ViewRect, e.position, e.pressEventCamera, out var local)) return;
+        var pos = _contentStart + (local - _pointerStart);
+        var offset = CalculateOffset(pos - content.AnchoredPosition);
+        pos += offset;
+        if (movementType == MovementType.Elastic)
+        {
+            var view = ViewRect.Rect.Size;
+            if (offset.X != 0) pos.X -= RubberDelta(offset.X, view.X);
+            if (offset.Y != 0) pos.Y -= RubberDelta(offset.Y, view.Y);
+        }
+        SetContentPosition(pos);
+    }
+
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        if (e.button != InputButton.Left) return;
+        _dragging = false;
+    }
+
+    public virtual void OnScroll(PointerEventData e)
+    {
+        if (!IsActiveAndEnabled || content is null) return;
+        var d = e.scrollDelta * 20f * scrollSensitivity;
+        if (!vertical) d.Y = 0;
+        if (!horizontal) d.X = 0;
+        var pos = content.AnchoredPosition + new Vector2(-d.X, -d.Y);
+        if (movementType == MovementType.Clamped) pos += CalculateOffset(pos - content.AnchoredPosition);
+        SetContentPosition(pos);
+    }
+
+    /// <summary>Moves the content along the enabled axes.</summary>
+    protected void SetContentPosition(Vector2 pos)
+    {
+        if (!horizontal) pos.X = content.AnchoredPosition.X;
+        if (!vertical) pos.Y = content.AnchoredPosition.Y;
+        if (pos == content.AnchoredPosition) return;
+        content.AnchoredPosition = pos;
+        onValueChanged?.Invoke(normalizedPosition);
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        if (content is null) return;
+        float dt = EngineTime.UnscaledDeltaTime;
+        var offset = CalculateOffset(Vector2.Zero);
+        if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0)
+        {
+            var pos = content.AnchoredPosition;
+            for (int axis = 0; axis < 2; axis++)
+            {
+                float o = axis == 0 ? offset.X : offset.Y;
+                float v = axis == 0 ? _velocity.X : _velocity.Y;
+                float p = axis == 0 ? pos.X : pos.Y;
+                if (movementType == MovementType.Elastic && o != 0)
+                {
+                    p = SmoothDamp(p, p + o, ref v, elasticity, dt);
+                    if (MathF.Abs(v) < 1) v = 0;
+                }
+                else if (inertia)
+                {
+                    v *= MathF.Pow(decelerationRate, dt);
+                    if (MathF.Abs(v) < 1) v = 0;
+                    p += v * dt;
+                }
+                else v = 0;
+                if (axis == 0) { pos.X = p; _velocity.X = v; } else { pos.Y = p; _velocity.Y = v; }
+            }
+            if (movementType == MovementType.Clamped) pos += CalculateOffset(pos - content.AnchoredPosition);
+            SetContentPosition(pos);
+        }
+        if (_dragging && inertia && dt > 0)
+        {
+            var newVelocity = (content.AnchoredPosition - _prevPosition) / dt;
+            _velocity = Vector2.Lerp(_velocity, newVelocity, Math.Min(1, dt * 10));
+        }
+        _prevPosition = content.AnchoredPosition;
+    }
+
+    /// <summary>How far the content must move (after moving by <paramref name="delta"/>) so that it covers the view again.</summary>
+    protected Vector2 CalculateOffset(Vector2 delta)
+    {
+        if (movementType == MovementType.Unrestricted || content is null) return Vector2.Zero;
+        var (cMin, cMax) = ContentBounds();
+        var view = ViewRect.Rect;
+        var offset = Vector2.Zero;
+        cMin += delta; cMax += delta;
+        if (horizontal)
+        {
+            float vMin = view.XMin, vMax = view.XMax;
+            if (cMax.X - cMin.X < vMax - vMin) { float pad = (vMax - vMin) - (cMax.X - cMin.X); cMin.X -= pad * ContentPivot.X; cMax.X += pad * (1 - ContentPivot.X); }
+            if (cMin.X > vMin) offset.X = vMin - cMin.X;
+            else if (cMax.X < vMax) offset.X = vMax - cMax.X;
+        }
+        if (vertical)
+        {
+            float vMin = view.YMin, vMax = view.YMax;
+            if (cMax.Y - cMin.Y < vMax - vMin) { float pad = (vMax - vMin) - (cMax.Y - cMin.Y); cMin.Y -= pad * ContentPivot.Y; cMax.Y += pad * (1 - ContentPivot.Y); }
+            if (cMax.Y < vMax) offset.Y = vMax - cMax.Y;
+            else if (cMin.Y > vMin) offset.Y = vMin - cMin.Y;
+        }
+        return offset;
+    }
+
+    private Vector2 ContentPivot => content?.Pivot ?? new Vector2(0.5f, 0.5f);
+
+    /// <summary>The content's rectangle in the view's local space (lower-left and upper-right).</summary>
+    private (Vector2, Vector2) ContentBounds()
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        content.GetWorldCorners(c);
+        var view = ViewRect;
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var l = view.InverseTransformPoint(c[i]);
+            min = Vector2.Min(min, new Vector2(l.X, l.Y)); max = Vector2.Max(max, new Vector2(l.X, l.Y));
+        }
+        return (min, max);
+    }
+
+    /// <summary>Where the view sits over the content: (0, 0) at the lower-left end, (1, 1) at the upper-right.</summary>
+    public Vector2 normalizedPosition
+    {
+        get
+        {
+            if (content is null) return Vector2.Zero;
+            var (cMin, cMax) = ContentBounds();
+            var view = ViewRect.Rect;
+            float nx = cMax.X - cMin.X > view.width ? (view.XMin - cMin.X) / (cMax.X - cMin.X - view.width) : 0;
+            float ny = cMax.Y - cMin.Y > view.height ? (view.YMin - cMin.Y) / (cMax.Y - cMin.Y - view.height) : 0;
+            return new Vector2(nx, ny);
+        }
+    }
+
+    private static float RubberDelta(float over, float viewSize)
+        => (1 - 1 / (MathF.Abs(over) * 0.55f / Math.Max(1e-6f, viewSize) + 1)) * viewSize * MathF.Sign(over);
+
+    /// <summary>A critically damped spring toward <paramref name="target"/>.</summary>
+    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = Math.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime, x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        if (target - current > 0 == result > target) { result = target; velocity = (result - target) / dt; }
+        return result;
+    }
+}

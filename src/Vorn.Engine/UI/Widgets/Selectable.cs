@@ -1,0 +1,53 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// Base of the widgets a pointer works: interactable or not, and a colour tint on its target graphic for
+/// its state (normal, pressed, disabled).
+/// </summary>
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+{
+    private bool _interactable = true;
+    private bool _pressed;
+
+    public Graphic targetGraphic;
+    public Color normalColor = Color.White;
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public bool interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; UpdateTint(); } }
+
+    public bool IsInteractable() => _interactable;
+    public bool IsActive() => IsActiveAndEnabled;
+    protected bool IsPressed => _pressed;
+
+    protected internal override void OnCreated()
+    {
+        targetGraphic ??= GetComponent<Graphic>();
+        UiSystem.EnsureInstalled();
+    }
+
+    protected internal override void OnEnabled() => UpdateTint();
+    protected internal override void OnDisabled() { _pressed = false; UpdateTint(); }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        _pressed = true;
+        UpdateTint();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        _pressed = false;
+        UpdateTint();
+    }
+
+    public virtual void OnSelect(BaseEventData eventData) { }
+    public virtual void OnDeselect(BaseEventData eventData) { }
+
+    protected void UpdateTint()
+    {
+        if (!IsAlive(targetGraphic)) return;
+        targetGraphic.SetTint(!_interactable ? disabledColor : _pressed ? pressedColor : normalColor);
+    }
+}

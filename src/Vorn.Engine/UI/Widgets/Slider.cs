@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// A value between a minimum and a maximum, set by pressing or dragging along the slider (left to right,
+/// or bottom to top). The fill rectangle grows to the value and the handle sits at it.
+/// </summary>
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    public enum Direction { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
+    public sealed class SliderEvent : UiEvent<float> { }
+
+    private float _min, _max = 1, _value;
+    private bool _wholeNumbers;
+
+    public RectTransform fillRect;
+    public RectTransform handleRect;
+    public Direction direction = Direction.LeftToRight;
+    public SliderEvent onValueChanged { get; set; } = new();
+
+    public float minValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
+    public float maxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
+    public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
+    public float value { get => Clamp(_value); set => Set(value, true); }
+
+    public float normalizedValue
+    {
+        get => MathF.Abs(_max - _min) < 1e-9f ? 0 : (value - _min) / (_max - _min);
+        set => this.value = _min + (_max - _min) * Math.Clamp(value, 0, 1);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    private float Clamp(float v)
+    {
+        float lo = Math.Min(_min, _max), hi = Math.Max(_min, _max);
+        v = Math.Clamp(v, lo, hi);
+        return _wholeNumbers ? MathF.Round(v) : v;
+    }
+
+    private void Set(float v, bool notify)
+    {
+        v = Clamp(v);
+        if (v == _value) return;
+        _value = v;
+        UpdateVisuals();
+        if (notify) onValueChanged?.Invoke(v);
+    }
+
+    protected internal override void OnEnabled() { base.OnEnabled(); UpdateVisuals(); }
+
+    private bool Vertical => direction is Direction.BottomToTop or Direction.TopToBottom;
+    private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
+
+    private void UpdateVisuals()
+    {
+        float n = normalizedValue;
+        if (Reversed) n = 1 - n;
+        int axis = Vertical ? 1 : 0;
+        if (IsAlive(fillRect))
+        {
+            var min = Vector2.Zero; var max = Vector2.One;
+            if (Reversed) { if (axis == 0) min.X = n; else min.Y = n; }
+            else { if (axis == 0) max.X = n; else max.Y = n; }
+            fillRect.AnchorMin = min; fillRect.AnchorMax = max;
+        }
+        if (IsAlive(handleRect))
+        {
+            var min = Vector2.Zero; var max = Vector2.One;
+            if (axis == 0) { min.X = max.X = n; } else { min.Y = max.Y = n; }
+            handleRect.AnchorMin = min; handleRect.AnchorMax = max;
+        }
+    }
+
+    /// <summary>Sets the value from where the pointer is along the slider's area.</summary>
+    private void UpdateDrag(PointerEventData e)
+    {
+        var area = (handleRect?.Parent ?? fillRect?.Parent ?? Transform) as RectTransform ?? Transform as RectTransform;
+        if (area is null) return;
+        if (!ScreenPoints.ScreenPointToLocalPointInRectangle(area, e.position, e.pressEventCamera, out var local)) return;
+        var r = area.Rect;
+        float n = Vertical ? (r.height > 0 ? (local.Y - r.y) / r.height : 0) : (r.width > 0 ? (local.X - r.x) / r.width : 0);
+        n = Math.Clamp(n, 0, 1);
+        normalizedValue = Reversed ? 1 - n : n;
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!IsActive() || !IsInteractable()) return;
+        UpdateDrag(eventData);
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        UpdateDrag(eventData);
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+}

@@ -1,0 +1,37 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>An on/off switch: a click flips it; its check graphic shows while it is on.</summary>
+public class Toggle : Selectable, IPointerClickHandler
+{
+    public sealed class ToggleEvent : UiEvent<bool> { }
+
+    private bool _isOn = true;
+
+    public Graphic graphic;
+    public ToggleEvent onValueChanged { get; set; } = new();
+
+    public bool isOn { get => _isOn; set => Set(value, true); }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    private void Set(bool value, bool notify)
+    {
+        if (_isOn == value) return;
+        _isOn = value;
+        ShowGraphic();
+        if (notify) onValueChanged?.Invoke(value);
+    }
+
+    protected internal override void OnEnabled() { base.OnEnabled(); ShowGraphic(); }
+
+    private void ShowGraphic()
+    {
+        if (IsAlive(graphic)) graphic.SetTint(_isOn ? Color.White : Color.Clear);
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        isOn = !isOn;
+    }
+}

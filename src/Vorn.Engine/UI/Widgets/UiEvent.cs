@@ -1,0 +1,47 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// A widget's event: listeners added and removed, then called in order on <see cref="Invoke"/>. A listener
+/// that fails is logged and the others still run. Listeners may change the list while it runs: the change
+/// applies from the next call.
+/// </summary>
+public class UiEvent
+{
+    private Action[] _listeners = [];
+
+    public int ListenerCount => _listeners.Length;
+    public void AddListener(Action a) { if (a is not null) _listeners = [.. _listeners, a]; }
+    public void RemoveListener(Action a) { int i = Array.IndexOf(_listeners, a); if (i >= 0) _listeners = [.. _listeners[..i], .. _listeners[(i + 1)..]]; }
+    public void RemoveAllListeners() => _listeners = [];
+
+    public void Invoke()
+    {
+        var l = _listeners;
+        for (int i = 0; i < l.Length; i++)
+        {
+            try { l[i](); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}
+
+/// <summary>A widget's event with a value (text, number, flag); see <see cref="UiEvent"/>.</summary>
+public class UiEvent<T>
+{
+    private Action<T>[] _listeners = [];
+
+    public int ListenerCount => _listeners.Length;
+    public void AddListener(Action<T> a) { if (a is not null) _listeners = [.. _listeners, a]; }
+    public void RemoveListener(Action<T> a) { int i = Array.IndexOf(_listeners, a); if (i >= 0) _listeners = [.. _listeners[..i], .. _listeners[(i + 1)..]]; }
+    public void RemoveAllListeners() => _listeners = [];
+
+    public void Invoke(T value)
+    {
+        var l = _listeners;
+        for (int i = 0; i < l.Length; i++)
+        {
+            try { l[i](value); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Vorn.Engine;
+using Vorn.Engine.UI;
+
+namespace LibVorn;
+
+/// <summary>Setters of UI rectangles taking two floats, that scripts call as the rectangle's own methods.</summary>
+public static class RectTransformExtensions
+{
+    public static void SetAnchoredPosition(this RectTransform rt, float x, float y) => rt.AnchoredPosition = new Vector2(x, y);
+    public static void SetOffsetMax(this RectTransform rt, float x, float y) => rt.OffsetMax = new Vector2(x, y);
+    public static void SetOffsetMin(this RectTransform rt, float x, float y) => rt.OffsetMin = new Vector2(x, y);
+    public static void SetAnchorMin(this RectTransform rt, float x, float y) => rt.AnchorMin = new Vector2(x, y);
+    public static void SetAnchorMax(this RectTransform rt, float x, float y) => rt.AnchorMax = new Vector2(x, y);
+    public static void SetPivot(this RectTransform rt, float x, float y) => rt.Pivot = new Vector2(x, y);
+    public static void SetSizeDelta(this RectTransform rt, float x, float y) => rt.SizeDelta = new Vector2(x, y);
+
+    /// <summary>Sets the width, then the height, each keeping the current anchors.</summary>
+    public static void SetSize(this RectTransform rt, float w, float h)
+    {
+        rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, w);
+        rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, h);
+    }
+}

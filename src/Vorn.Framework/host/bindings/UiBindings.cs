@@ -1,0 +1,44 @@
+using Game;
+using LibVorn;
+using Vorn.Lua;
+
+namespace Game;
+
+public static partial class ScriptBindings
+{
+    static partial void AddUi(BindingTable t)
+    {
+        // Scene-object extensions: members of the objects they extend; the classes themselves have no constructor.
+        t.AddExtensions(typeof(TransformExtensions), "SetPosition", "SetLocalPosition", "AddPosition", "AddLocalPosition",
+            "SetLocalScale", "FindObj", "FindHard", "SetOrder", "SetOrderRecursively");
+        t.AddExtensions(typeof(RectTransformExtensions), "SetAnchoredPosition", "SetOffsetMax", "SetOffsetMin", "SetAnchorMin",
+            "SetAnchorMax", "SetPivot", "SetSizeDelta", "SetSize");
+        t.AddExtensions(typeof(SceneObjectExtensions), "GetOrAddComponent", "HasComponent", "SetLayerRecursively");
+        t.Add(typeof(TransformExtensions), "LibVorn.TransformExtensions");
+        t.Add(typeof(RectTransformExtensions), "LibVorn.RectTransformExtensions");
+        t.Add(typeof(SceneObjectExtensions), "LibVorn.SceneObjectExtensions");
+        t.Add(typeof(Util), "LibVorn.Util", "NewEmptyUIObject", "SetEffectSpeed");
+        t.Add<UINameTable>("LibVorn.UINameTable", "Find", "binds");
+        t.Add<UINameTable.BindPair>("LibVorn.UINameTable.BindPair", "Name", "Widget");
+
+        // Input event bridges.
+        t.Add<UIDrag>("LibVorn.UIDrag", "OnPointerDown", "OnDrag", "OnPointerUp", "DragDel",
+            "UIDragEventDown", "UIDragEventDrag", "UIDragEventUp", "UIDragEventDragEnd", "canOutside");
+        t.Add<UIEventDrag>("LibVorn.UIEventDrag", "OnDrag", "DragDel");
+        t.Add<UIEventPointerDown>("LibVorn.UIEventPointerDown", "OnPointerDown", "PointerDownDel");
+        t.Add<UIEventPointerUp>("LibVorn.UIEventPointerUp", "OnPointerUp", "PointerUpDel");
+        t.Add<InputDelegate>("LibVorn.InputDelegate", "ValueChangedDel", "EndEditDel");
+        t.Add<SliderDelegate>("LibVorn.SliderDelegate", "ValueChangedDel");
+        t.Add<ToggleDelegate>("LibVorn.ToggleDelegate", "ValueChangedDel");
+        // A ButtonVo is the engine's button too: its click event and interactable flag stay reachable.
+        t.Add<ButtonVo>("LibVorn.ButtonVo", "OnPointerClick", "BeforeClick", "isStart", "onClick", "interactable", "Press", "SceneObject", "Transform");
+        t.Add<AutoDestroy>("LibVorn.AutoDestroy");
+        t.Add<ButtonDestroy>("LibVorn.ButtonDestroy");
+
+        // Game widgets.
+        t.Add<GameGuide>("Game.GameGuide", "SetMask", "Follow", "GuideDel", "arrow", "dir", "offset_x", "offset_y", "flowType", "guideType");
+        t.Add<ClickScale>("Game.ClickScale", "OnPointerDown", "OnPointerUp", "scaleFactor", "toTime", "backTime");
+        t.Add<CycleRoll>("Game.CycleRoll", "width", "speed");
+        t.Add<ObjectClick>("Game.ObjectClick", "OnPointerClick", "ClickDel");
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Vorn.Engine;
+using Vorn.Engine.UI;
+
+namespace GameNoLua
+{
+    /// <summary>One object that <see cref="Game.CycleRoll"/> scrolls: its transform, its own speed factor, and its x when scrolling began.</summary>
+    public struct RollItem
+    {
+        public Transform obj;
+        public float speed;
+        public float originalX;
+    }
+}
+
+namespace Game
+{
+    /// <summary>Shrinks its object a little while it is pressed, with a short scale tween, and restores it on release.</summary>
+    public sealed class ClickScale : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public float scaleFactor = 0.95f;
+        public float toTime = 0.1f;
+        public float backTime = 0.1f;
+        /// <summary>The rest scale, taken at the first press (zero until then).</summary>
+        public Vector3 originScale;
+
+        public void OnPointerDown(PointerEventData eventData)
+        {
+            if (originScale.LengthSquared() < 9.9999994e-11f) originScale = Transform.LocalScale;
+            Transform.ScaleTo(originScale * scaleFactor, toTime);
+        }
+
+        public void OnPointerUp(PointerEventData eventData) => Transform.ScaleTo(originScale, backTime);
+    }
+
+    /// <summary>Scrolls its items sideways without end: each moves at <see cref="speed"/> times its own factor and wraps within <see cref="width"/> to the left of where it began.</summary>
+    public sealed class CycleRoll : Component
+    {
+        public GameNoLua.RollItem[] items = [];
+        public float width = 2048f;
+        public float speed;
+        public bool isInit;
+
+        protected override void OnStarted()
+        {
+            if (Transform is RectTransform own && own.Parent is RectTransform parent)
+            {
+                float h = own.Rect.height, ph = parent.Rect.height;
+                if (ph > h && h > 0) Transform.LocalScale = new Vector3(1, ph / h, 1);
+            }
+        }
+
+        protected override void OnFrame()
+        {
+            if ((double)speed >= -1e-6 && (double)speed <= 1e-6) return;
+            items ??= [];
+            if (!isInit)
+            {
+                isInit = true;
+                for (int i = 0; i < items.Length; i++)
+                    if (items[i].obj is not null) items[i].originalX = items[i].obj.LocalPosition.X;
+            }
+            float dt = EngineTime.DeltaTime;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref var item = ref items[i];
+                if (item.obj is null) continue;
+                float d = speed * item.speed * dt;
+                var p = item.obj.LocalPosition;
+                float x = p.X + d;
+                if (d < 0 && x < item.originalX - width) x += width;
+                if (d > 0 && x > item.originalX) x -= width;
+                item.obj.LocalPosition = new Vector3(x, p.Y, p.Z);
+            }
+        }
+    }
+
+    /// <summary>Makes a scene object with a capsule collider clickable; its collider is on only while a script listens.</summary>
+    public sealed class ObjectClick : Component, IPointerClickHandler
+    {
+        public delegate void ClickDelegate(SceneObject obj);
+
+        private ClickDelegate clickDel;
+        public CapsuleCollider cap_collider;
+
+        public ClickDelegate ClickDel
+        {
+            get => clickDel;
+            set
+            {
+                clickDel = value;
+                if (cap_collider is not null) cap_collider.Enabled = value is not null;
+            }
+        }
+
+        protected override void OnCreated()
+        {
+            cap_collider = GetComponent<CapsuleCollider>();
+            if (cap_collider is not null) cap_collider.Enabled = false;
+        }
+
+        public void OnPointerClick(PointerEventData eventData) => clickDel?.Invoke(SceneObject);
+
+        protected override void OnDestroyed() => clickDel = null;
+    }
+}

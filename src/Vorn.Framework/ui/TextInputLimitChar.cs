@@ -1,0 +1,59 @@
+using System.Text;
+using Vorn.Engine;
+using Vorn.Engine.UI;
+
+namespace LibVornNoLua;
+
+/// <summary>
+/// Limits a text field beside it by a weighted count: an ASCII character weighs one half, any other UTF-16
+/// unit one. Optionally keeps Chinese characters only (U+4E00 to U+9FA5). Set up in the scene; it trims
+/// the text on every change, without raising the change again.
+/// </summary>
+public sealed class TextInputLimitChar : Component
+{
+    public int _maxCharacters = 7;
+    public bool _isChinese;
+    public InputField _textInput;
+
+    protected override void OnCreated()
+    {
+        _textInput = GetComponent<InputField>();
+        if (_textInput is null) return;
+        _textInput.characterLimit = 2 * _maxCharacters; // ASCII-only text can reach the weighted limit
+        _textInput.onValueChanged.AddListener(_ => Trim());
+    }
+
+    private void Trim()
+    {
+        if (_textInput is null) return;
+        var text = _textInput.text;
+        var s = ChineseTrim(LengthTrim(text));
+        if (s != text) _textInput.SetTextWithoutNotify(s);
+    }
+
+    internal string LengthTrim(string t)
+    {
+        if (_maxCharacters <= 0) return t;
+        double sum = 0;
+        var result = new StringBuilder(t.Length);
+        Span<byte> utf8 = stackalloc byte[4];
+        foreach (char c in t)
+        {
+            // One unit encoded alone: a lone surrogate becomes the 3-byte replacement character.
+            int n = Encoding.UTF8.GetBytes([c], utf8);
+            sum += n == 1 && utf8[0] <= 176 ? 0.5 : 1;
+            if (sum > _maxCharacters) break;
+            result.Append(c);
+        }
+        return result.ToString();
+    }
+
+    internal string ChineseTrim(string t)
+    {
+        if (!_isChinese) return t;
+        var result = new StringBuilder(t.Length);
+        foreach (char c in t)
+            if (c >= '\u4E00' && c <= '\u9FA5') result.Append(c);
+        return result.ToString();
+    }
+}

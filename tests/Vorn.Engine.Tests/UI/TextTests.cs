@@ -1,0 +1,143 @@
+using System.Numerics;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class TextTests : UiTest
+{
+    private static Text MakeText(Canvas canvas, string s, Vector2 size, int fontSize = 20)
+    {
+        var t = Add<Text>(MakeRect(canvas.rectTransform, "Text", size));
+        t.fontSize = fontSize;
+        t.text = s;
+        return t;
+    }
+
+    [Fact]
+    public void Latin_and_Chinese_characters_are_found_through_the_fallback_list_and_unknown_ones_log_once()
+    {
+        var font = Fonts.Default;
+        Assert.NotNull(font);
+        Assert.Equal([Fonts.DefaultName, Fonts.FallbackName], font.FontNames);
+        Assert.True(font.TryGetGlyph('a', out var a, 20));
+        Assert.True(font.TryGetGlyph('中', out var zh, 20));
+        Assert.True(a.advance > 5 && a.advance < 20, a.advance.ToString());
+        Assert.True(zh.advance > a.advance, zh.advance.ToString()); // full width
+        Assert.True(font.TryGetGlyph('a', out var bold, 20, FontStyle.Bold));
+        Assert.True(bold.advance > a.advance);
+
+        Assert.False(font.TryGetGlyph('\uE000', out var none, 20));
+        Assert.False(none.found);
+        var canvas = MakeCanvas();
+        var t = MakeText(canvas, "x\uE000\uE000y", new Vector2(300, 50));
+        Frames(2);
+        Assert.Equal(16, t.Mesh.VertexCount); // still a (blank) quad per character
+        Assert.Single(Logged, l => l.Text.Contains("U+E000"));
+    }
+
+    [Fact]
+    public void Text_wraps_at_spaces_and_between_Chinese_characters_and_aligns_in_its_rectangle()
+    {
+        var canvas = MakeCanvas();
+        var t = MakeText(canvas, "hello world again", new Vector2(130, 200));
+        t.Rebuild();
+        var lines = t.layout.Lines;
+        Assert.True(lines.Count >= 2, $"{lines.Count} lines");
+        Assert.All(lines, l => Assert.True(l.Width <= 130.01f, l.Width.ToString()));
+        Assert.Equal(17 * 4, t.Mesh.VertexCount);
+
+        var zh = MakeText(canvas, "中文中文中文中文中文", new Vector2(70, 200));
+        zh.Rebuild();
+        Assert.True(zh.layout.Lines.Count >= 3);
+
+        // Right alignment puts the line's end at the rectangle's right edge.
+        var r = MakeText(canvas, "abc", new Vector2(200, 40));
+        r.alignment = TextAnchor.MiddleRight;
+        r.Rebuild();
+        var v = new UIVertex();
+        float maxX = float.MinValue;
+        for (int i = 0; i < r.Mesh.VertexCount; i++) { r.Mesh.GetVertex(ref v, i); maxX = Math.Max(maxX, v.position.X); }
+        Assert.InRange(maxX, 100 - 4, 100);
+    }
+
+    [Fact]
+    public void Rich_tags_change_colour_size_and_style_and_are_not_drawn_and_preferred_sizes_follow_the_text()
+    {
+        var canvas = MakeCanvas();
+        var t = MakeText(canvas, "a<color=#ff0000>b</color><b>c</b><size=40>d</size>", new Vector2(400, 100));
+        t.color = Color.White;
+        t.Rebuild();
+        Assert.Equal(16, t.Mesh.VertexCount);
+        var v = new UIVertex();
+        t.Mesh.GetVertex(ref v, 4);
+        Assert.Equal(new Color32(255, 0, 0, 255), v.color);
+        t.Mesh.GetVertex(ref v, 0);
+        Assert.Equal(Color32.White, v.color);
+
+        t.supportRichText = false;
+        t.Rebuild();
+        Assert.Equal(t.text.Length * 4, t.Mesh.VertexCount);
+
+        var p = MakeText(canvas, "one\ntwo two two", new Vector2(50, 10));
+        p.horizontalOverflow = HorizontalOverflow.Overflow;
+        float oneLine = 20 * TextLayout.LineHeightFactor;
+        Assert.Equal(2 * oneLine, p.preferredHeight, 2);
+        Assert.True(p.preferredWidth > 80, p.preferredWidth.ToString());
+        p.horizontalOverflow = HorizontalOverflow.Wrap;
+        Assert.True(p.preferredHeight > 2 * oneLine);
+        // Truncation drops the lines that do not fit the 10-unit-high rectangle.
+        p.Rebuild();
+        Assert.Equal(0, p.Mesh.VertexCount);
+        p.verticalOverflow = VerticalOverflow.Overflow;
+        p.Rebuild();
+        Assert.Equal((3 + 11) * 4, p.Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void A_hundred_thousand_characters_lay_out_well_within_ten_frames()
+    {
+        var canvas = MakeCanvas();
+        var s = string.Concat(Enumerable.Repeat("Latin words and 中文 mixed, ", 4000))[..100_000];
+        var t = MakeText(canvas, s, new Vector2(500, 900));
+        t.verticalOverflow = VerticalOverflow.Overflow;
+        t.Rebuild(); // glyphs rasterised once
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        t.text = s + "!";
+        t.Rebuild();
+        Assert.Equal(100_001 * 4, t.Mesh.VertexCount);
+        Assert.True(sw.Elapsed.TotalMilliseconds < 10 * 1000 / 60.0, $"{sw.Elapsed.TotalMilliseconds} ms");
+    }
+
+    [Fact]
+    public void A_missing_font_draws_nothing_and_logs_once()
+    {
+        var canvas = MakeCanvas();
+        var font = new Font("Gone", File.ReadAllBytes(Path.Combine(Fonts.ShippedFolder, "DejaVuSans.ttf")));
+        var t = MakeText(canvas, "abc", new Vector2(100, 40));
+        t.font = font;
+        Frames(1);
+        Assert.Equal(12, t.Mesh.VertexCount);
+        EngineObject.DestroyImmediate(font);
+        t.SetMeshDirty();
+        Frames(2);
+        t.text = "abcd";
+        Frames(1);
+        Assert.Equal(0, t.Mesh.VertexCount);
+        Assert.Single(Logged, l => l.Text.Contains("font is missing"));
+    }
+
+    [Fact]
+    public void A_new_scale_factor_lays_texts_out_again_at_the_new_pixel_size()
+    {
+        var canvas = MakeCanvas();
+        var t = MakeText(canvas, "scale", new Vector2(300, 50));
+        Frames(1);
+        int version = t.MeshVersion;
+        Assert.Equal(1f, t.LastSettings.scale);
+        canvas.scaleFactor = 2;
+        Frames(1);
+        Assert.Equal(version + 1, t.MeshVersion);
+        Assert.Equal(2f, t.LastSettings.scale);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class WidgetTests : UiTest
+{
+    private InputField MakeField(Canvas canvas, out List<string> changes, out List<string> ends)
+    {
+        var rt = MakeRect(canvas.rectTransform, "Field", new Vector2(300, 60));
+        Add<Image>(rt);
+        var field = Add<InputField>(rt);
+        field.textComponent = Add<Text>(MakeRect(rt, "Text", new Vector2(280, 50)));
+        var c = changes = new(); var e = ends = new();
+        field.onValueChanged.AddListener(s => c.Add(s));
+        field.onEndEdit.AddListener(s => e.Add(s));
+        Frames(1);
+        return field;
+    }
+
+    [Fact]
+    public void An_input_field_takes_focus_types_deletes_pastes_and_ends_editing()
+    {
+        var canvas = MakeCanvas();
+        var field = MakeField(canvas, out var changes, out var ends);
+
+        ScriptedInput.Click(270, 480);
+        ScriptedInput.TypeText("ab中");
+        ScriptedInput.PressKey(Key.Backspace);
+        ScriptedInput.PressKey(Key.Left);
+        ScriptedInput.TypeText("X");
+        RunInput();
+        Assert.True(field.isFocused);
+        Assert.Equal("aXb", field.text);
+        Assert.Equal(["ab中", "ab", "aXb"], changes);
+        Assert.Equal("aXb", field.textComponent.text);
+        Assert.NotNull(field.textComponent.Transform.Find("Caret"));
+
+        InputSystem.Clipboard = "12\n34";
+        ScriptedInput.PressKey(Key.End);
+        ScriptedInput.PressKey(Key.V, control: true);
+        ScriptedInput.PressKey(Key.Enter);
+        RunInput();
+        Assert.Equal("aXb1234", field.text);
+        Assert.False(field.isFocused);
+        Assert.Equal(["aXb1234"], ends);
+
+        // Pressing elsewhere ends an edit too.
+        ScriptedInput.Click(270, 480);
+        ScriptedInput.Click(10, 10);
+        RunInput();
+        Assert.Equal(2, ends.Count);
+    }
+
+    [Fact]
+    public void The_character_limit_counts_UTF16_units_and_setting_without_notify_raises_nothing()
+    {
+        var canvas = MakeCanvas();
+        var field = MakeField(canvas, out var changes, out _);
+        field.characterLimit = 4;
+        field.Focus();
+        ScriptedInput.TypeText("a😀bcd"); // the emoji is two units
+        RunInput();
+        Assert.Equal("a😀b", field.text);
+        field.text = "abcdef";
+        Assert.Equal("abcd", field.text);
+        int n = changes.Count;
+        field.SetTextWithoutNotify("zz");
+        Assert.Equal("zz", field.text);
+        Assert.Equal(n, changes.Count);
+    }
+
+    [Fact]
+    public void A_toggle_flips_on_click_and_a_slider_follows_the_pointer_within_its_range()
+    {
+        var canvas = MakeCanvas();
+        var trt = MakeRect(canvas.rectTransform, "Toggle", new Vector2(60, 60), new Vector2(0, 200));
+        Add<Image>(trt);
+        var toggle = Add<Toggle>(trt);
+        var check = Add<Image>(MakeRect(trt, "Check", new Vector2(40, 40)));
+        check.raycastTarget = false;
+        toggle.graphic = check;
+        var states = new List<bool>();
+        toggle.onValueChanged.AddListener(states.Add);
+
+        var srt = MakeRect(canvas.rectTransform, "Slider", new Vector2(400, 40), new Vector2(0, -200));
+        Add<Image>(srt);
+        var slider = Add<Slider>(srt);
+        var fill = MakeRect(srt, "Fill", Vector2.Zero, default, Vector2.Zero, Vector2.One);
+        slider.fillRect = fill;
+        slider.minValue = 0; slider.maxValue = 10;
+        var values = new List<float>();
+        slider.onValueChanged.AddListener(values.Add);
+        Frames(1);
+
+        ScriptedInput.Click(270, 680);
+        RunInput();
+        Assert.False(toggle.isOn);
+        Assert.Equal(Color32.Multiply(Color32.White, new Color32(0, 0, 0, 0)), check.Tint);
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.Equal([false], states);
+
+        // The slider spans x 70..470 on the screen: pressing at 170 gives 2.5, dragging to 570 clamps to 10.
+        ScriptedInput.PointerDown(170, 280);
+        ScriptedInput.PointerMove(570, 280);
+        ScriptedInput.PointerUp(570, 280);
+        RunInput();
+        Assert.Equal([2.5f, 10f], values);
+        Assert.Equal(new Vector2(1, 1), fill.AnchorMax);
+        slider.wholeNumbers = true;
+        slider.value = 3.4f;
+        Assert.Equal(3f, slider.value);
+    }
+
+    [Fact]
+    public void A_scroll_area_drags_its_content_glides_on_and_springs_back_past_its_edge()
+    {
+        var canvas = MakeCanvas();
+        var view = MakeRect(canvas.rectTransform, "View", new Vector2(200, 200));
+        Add<Image>(view);
+        Add<RectMask>(view);
+        var scroll = Add<ScrollRect>(view);
+        scroll.horizontal = false;
+        var content = MakeRect(view, "Content", new Vector2(0, 600), default, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        scroll.content = content;
+        Frames(1);
+
+        // Drag up by 100 pixels over a few frames: the content follows.
+        ScriptedInput.Drag(270, 430, 270, 560, steps: 6);
+        RunInput();
+        Assert.InRange(content.AnchoredPosition.Y, 120, 140); // 130 dragged, and one frame of glide
+        float released = content.AnchoredPosition.Y;
+        Frames(10);
+        Assert.True(content.AnchoredPosition.Y > released, "inertia carries the content on");
+        Frames(300);
+        Assert.Equal(Vector2.Zero, scroll.velocity);
+
+        // Pulled down past the top edge, it comes back to rest at 0.
+        ScriptedInput.Drag(270, 400, 270, 100, steps: 6);
+        RunInput();
+        Frames(120);
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+
+        // The drag handlers can be called from outside.
+        var e = new PointerEventData { position = new Vector2(270, 480), pressPosition = new Vector2(270, 480) };
+        scroll.OnBeginDrag(e);
+        e.position = new Vector2(270, 530);
+        scroll.OnDrag(e);
+        scroll.OnEndDrag(e);
+        Assert.Equal(50, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_scale_tween_eases_to_its_target_and_killing_all_stops_it()
+    {
+        var o = new SceneObject("T");
+        o.Transform.ScaleTo(new Vector3(2, 2, 2), 0.5f);
+        Frames(15); // a quarter second at 1/60 s a frame
+        float mid = o.Transform.LocalScale.X;
+        Assert.True(mid > 1.5f && mid < 2, $"{mid}: the default easing is past the half-way mark at half time");
+        Frames(20);
+        Assert.Equal(new Vector3(2, 2, 2), o.Transform.LocalScale);
+        Assert.Equal(0, Tweens.ActiveCount);
+
+        o.Transform.ScaleTo(5, 1);
+        o.Transform.ScaleTo(1, 1); // the second one does not stop the first
+        Assert.Equal(2, Tweens.ActiveCount);
+        Tweens.KillAll();
+        Tweens.ClearPools();
+        var s = o.Transform.LocalScale;
+        Frames(5);
+        Assert.Equal(s, o.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_click_through_the_main_camera_reaches_an_object_with_a_capsule_collider()
+    {
+        var cam = new SceneObject("Cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var target = new SceneObject("Target");
+        var col = target.AddComponent<CapsuleCollider>();
+        col.radius = 1; col.height = 4;
+        var probe = target.AddComponent<EventProbe>();
+        Frames(1);
+
+        ScriptedInput.Click(270, 480); // the middle of the screen looks straight at it
+        RunInput();
+        Assert.Equal(["down", "up", "click"], probe.Events);
+        Assert.Same(cam, probe.ClickCamera);
+
+        probe.Events.Clear();
+        col.Enabled = false;
+        ScriptedInput.Click(270, 480);
+        RunInput();
+        Assert.Empty(probe.Events);
+
+        // The capsule's rounded ends: a ray along its axis hits the cap at radius distance from the end centre.
+        float t = CapsuleCollider.IntersectCapsule(new Vector3(0, 10, 0), -Vector3.UnitY, new Vector3(0, -1, 0), new Vector3(0, 1, 0), 1);
+        Assert.Equal(8, t, 4);
+    }
+}

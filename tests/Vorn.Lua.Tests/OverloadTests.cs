@@ -1,0 +1,58 @@
+using Vorn.Lua.Tests.Fixtures;
+
+namespace Vorn.Lua.Tests;
+
+public class OverloadTests : IDisposable
+{
+    private readonly LuaEnv _env = Scripts.NewEnv();
+
+    public OverloadTests() => _env.DoString("m = LibVorn.MsgHelper('h')");
+
+    public void Dispose() => _env.Dispose();
+
+    [Theory]
+    [InlineData("m:Describe(5)", "int 5")]                 // an integer prefers the integral form
+    [InlineData("m:Describe(5.5)", "double 5.5")]
+    [InlineData("m:Describe(5.0)", "double 5")]            // a float prefers the floating form
+    [InlineData("m:Describe('5')", "string 5")]            // a string prefers the string form
+    [InlineData("m:Describe(true)", "bool True")]
+    [InlineData("m:Describe(m)", "helper h")]
+    [InlineData("LibVorn.Http.RequestGet('u')", "get u")]
+    [InlineData("LibVorn.Http.RequestGet('u', 3)", "get u 3 none")]       // optional parameter left out
+    [InlineData("LibVorn.Http.RequestGet('u', 3, 'h')", "get u 3 h")]
+    [InlineData("Game.Prefs.GetInt('missing')", "0")]
+    [InlineData("Game.Prefs.GetInt('missing', 5)", "5")]
+    [InlineData("m:Join(',', 1, 'a', true)", "1,a,True")]                  // params array
+    [InlineData("m:Join('-')", "")]
+    public void The_form_that_fits_the_arguments_is_called(string call, string expected)
+    {
+        Assert.Equal(expected, _env.Eval($"return tostring({call})"));
+    }
+
+    [Theory]
+    [InlineData("LibVorn.Http.RequestGet()", "LibVorn.Http.RequestGet")]                 // too few
+    [InlineData("LibVorn.Http.RequestGet('u', 1, 'h', 4)", "LibVorn.Http.RequestGet")]   // too many
+    [InlineData("LibVorn.Http.RequestGet({})", "LibVorn.Http.RequestGet")]               // wrong type
+    [InlineData("LibVorn.Http.RequestGet('u', 'x')", "LibVorn.Http.RequestGet")]
+    [InlineData("LibVorn.Http.RequestPost('u', 5)", "LibVorn.Http.RequestPost")]
+    [InlineData("Game.Prefs.GetInt()", "Game.Prefs.GetInt")]
+    [InlineData("m:ReadInt32(2^40)", "LibVorn.MsgHelper.ReadInt32")]                     // out of the int range
+    [InlineData("m:ReadInt32(1.5)", "LibVorn.MsgHelper.ReadInt32")]                      // not an integer value
+    [InlineData("m:ReadUInt8(256)", "LibVorn.MsgHelper.ReadUInt8")]
+    [InlineData("m:ReadUInt8(-1)", "LibVorn.MsgHelper.ReadUInt8")]
+    [InlineData("m.ReadInt32(5)", "LibVorn.MsgHelper.ReadInt32")]                        // called without its object
+    [InlineData("m:Describe({})", "LibVorn.MsgHelper.Describe")]
+    public void No_matching_form_raises_invalid_arguments(string call, string member)
+    {
+        var error = _env.ErrorOf($"return {call}");
+        Assert.Equal($"[string \"chunk\"]:2: invalid arguments to {member}!", error);
+    }
+
+    [Fact]
+    public void Out_and_ref_parameters_come_back_as_extra_results()
+    {
+        Assert.Equal(new object[] { true, 42L }, _env.DoString("return m:TryParse('42')"));
+        Assert.Equal(new object[] { false, 0L }, _env.DoString("return m:TryParse('x')"));
+        Assert.Equal(new object[] { 2L, 1L }, _env.DoString("return m:Swap(1, 2)"));
+    }
+}
