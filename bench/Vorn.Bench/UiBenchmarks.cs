@@ -26,7 +26,7 @@ public class UiBenchmarks
         Vorn.Engine.Engine.Start(new EngineOptions { GameRoot = _root, FixedFrameTime = 1 / 60.0 }, new HeadlessDevice(540, 960));
         var o = new SceneObject("Canvas", typeof(RectTransform));
         _canvas = o.AddComponent<Canvas>();
-        o.AddComponent<CanvasScaler>();
+        o.AddComponent<CanvasFitter>();
         for (int i = 0; i < 1000; i++)
         {
             // A cell: an image with a text over it, 40 columns by 25 rows.
@@ -86,5 +86,5 @@ public class UiBenchmarks
 
     /// <summary>The object a press on one button among the 2,000 elements lands on.</summary>
     [Benchmark]
-    public SceneObject UiPressButton() => EventDispatch.GetEventHandler<IPointerClickHandler>(EventSystem.Raycast(_buttonPoint).gameObject);
+    public SceneObject UiPressButton() => EventDispatch.FindHandler<IClickHandler>(EventSystem.Raycast(_buttonPoint).sceneObject);
 }

@@ -1,12 +1,12 @@
 using System.CommandLine;
 using Game;
+using Vorn.Cli.Commands;
 using Vorn.Cli.Devices;
-using Vorn.Cli.Serve;
 using Vorn.Engine;
 
 namespace Vorn.Cli;
 
-/// <summary>The <c>vorn</c> command: run a game.</summary>
+/// <summary>The <c>vorn</c> command: run a game, pack its content, serve content for hot updates.</summary>
 public static class Program
 {
     public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
@@ -15,7 +15,8 @@ public static class Program
     {
         var root = new RootCommand("Vorn: a desktop shell for games written in Lua");
         root.Subcommands.Add(RunCommand());
-        root.Subcommands.Add(ServeGameCommand());
+        root.Subcommands.Add(PackCommand.Build());
+        root.Subcommands.Add(ServeCommand.Build());
         return root;
     }
 
@@ -42,6 +43,7 @@ public static class Program
                 Console.Error.WriteLine($"--device: no phone named '{deviceName}'; known: {DeviceProfiles.Names}");
                 return 2;
             }
+            if (!PackCommand.PackIfStale(r.GetValue(game), Console.Out, Console.Error)) return 1;
             Log.AddSink(Log.ConsoleSink);
             if (phone is not null) DeviceSdk.Register(phone);
             var options = new LaunchOptions
@@ -67,34 +69,6 @@ public static class Program
                 }
                 return d;
             });
-        });
-        return cmd;
-    }
-
-    /// <summary><c>vorn serve-game [--host H] [--port P]</c>: the development game server.</summary>
-    private static Command ServeGameCommand()
-    {
-        var host = new Option<string>("--host") { Description = "Loopback address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
-        var port = new Option<int>("--port") { Description = "Port to listen on", DefaultValueFactory = _ => 8001 };
-        var cmd = new Command("serve-game", "Run a WebSocket game server for local development (echo and a chat room)") { host, port };
-        cmd.SetAction(async (r, ct) =>
-        {
-            Log.AddSink(Log.ConsoleSink);
-            try
-            {
-                await DevGameServer.RunAsync(r.GetValue(host), r.GetValue(port), ct);
-                return 0;
-            }
-            catch (ArgumentException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 2;
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine("serve-game: " + e.Message);
-                return 1;
-            }
         });
         return cmd;
     }

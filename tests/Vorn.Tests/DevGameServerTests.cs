@@ -104,14 +104,14 @@ public sealed class DevGameServerTests
     }
 
     [Fact]
-    public async Task The_serve_game_command_runs_the_server_until_stopped()
+    public async Task Serve_with_the_game_server_flag_runs_the_server_until_stopped()
     {
-        var refused = VornRun.Run("serve-game --host 0.0.0.0 --port 1");
+        var refused = VornRun.Run("serve --game-server some/folder");
         Assert.Equal(2, refused.ExitCode);
-        Assert.Contains("loopback", refused.All);
+        Assert.Contains("--game-server takes no folder", refused.All);
 
         int port = FreePort();
-        var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}\" serve-game --port {port}")
+        var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}\" serve --game-server --port {port}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

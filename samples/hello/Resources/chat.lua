@@ -1,4 +1,4 @@
--- A small chat against the development game server (`vorn serve-game`, port 8001 unless the
+-- A small chat against the development game server (`vorn serve --game-server`, port 8001 unless the
 -- environment variable VORN_CHAT_PORT says otherwise). It connects, checks the echo, joins the room,
 -- says hello, prints what the room says, and leaves once its own line has come back.
 -- Every message starts with its type (unsigned 16-bit); the fields follow in the game's codec.

@@ -53,6 +53,10 @@ chat.start(firstStart and "hello-1" or "hello-2")
 Scheduler.Delay(function() print("a callback in the next scheduler pass") end)
 Scheduler.Delay(function() print("a callback after 0.5 s of real time") end, 0.5)
 
+-- With bundles (not the project files), the hot-update flow runs; a restart waits for it.
+local hotupdate = require 'hotupdate'
+if AssetMgr.IsAssetModelFile() then hotupdate.finished = true else hotupdate.start(os.getenv("HELLO_UPDATE_URL")) end
+
 Scheduler.RunCoroutine(coroutine.create(function()
     print("routine: first step runs at once")
     coroutine.yield()          -- one frame
@@ -66,6 +70,7 @@ Scheduler.RunCoroutine(coroutine.create(function()
     end
     if firstStart then
         coroutine.yield(0.5)
+        while not hotupdate.finished do coroutine.yield() end
         print("restarting once")
         GameMain.ReStart()
     else

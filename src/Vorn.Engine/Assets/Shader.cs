@@ -15,10 +15,16 @@ public sealed class Shader : EngineObject
     public string VertexSource { get; }
     public string FragmentSource { get; }
 
-    /// <summary>Makes a shader findable by name (shaders loaded from bundles or built in).</summary>
-    public static void Register(Shader shader) => Known[shader.Name] = shader;
+    /// <summary>Makes a shader findable by name (shaders loaded from bundles or built in). Bundles load on worker threads too.</summary>
+    public static void Register(Shader shader)
+    {
+        lock (Known) Known[shader.Name] = shader;
+    }
 
     /// <summary>The shader of that name, or null.</summary>
     public static Shader Find(string name)
-        => name is not null && Known.TryGetValue(name, out var s) && IsAlive(s) ? s : null;
+    {
+        if (name is null) return null;
+        lock (Known) return Known.TryGetValue(name, out var s) && IsAlive(s) ? s : null;
+    }
 }

@@ -6,7 +6,7 @@ public enum SpriteMaskInteraction { None = 0, VisibleInsideMask = 1, VisibleOuts
 
 /// <summary>
 /// Something drawn in the scene outside the UI (sprites, meshes, particles): its sorting values and how it
-/// interacts with sprite masks are kept here for the parts that set them.
+/// interacts with sprite masks are kept here for the components that set them.
 /// </summary>
 public class Renderer : Component
 {

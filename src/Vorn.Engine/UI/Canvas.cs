@@ -32,7 +32,7 @@ public sealed class Canvas : Component
 
     public Canvas() { Batcher = new CanvasBatcher(this); }
 
-    /// <summary>Design units to screen pixels (set by a <see cref="CanvasScaler"/>).</summary>
+    /// <summary>Design units to screen pixels (set by a <see cref="CanvasFitter"/>).</summary>
     public float scaleFactor
     {
         get => _scaleFactor;
@@ -137,7 +137,7 @@ public enum FitMode { Blend = 0, Contain = 1, Cover = 2 }
 /// Sets its canvas's scale factor from the screen size: by default the 1024 × 1820 design frame is
 /// fitted whole into the window (the smaller of the two ratios).
 /// </summary>
-public sealed class CanvasScaler : Component
+public sealed class CanvasFitter : Component
 {
     public ScaleMode scaleMode = ScaleMode.FitDesignFrame;
     public Vector2 designSize = new(1024, 1820);

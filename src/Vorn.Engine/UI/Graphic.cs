@@ -17,7 +17,7 @@ public abstract class Graphic : Component, IRectSizeListener
     /// <summary>Receives pointer events (raycasts stop at it).</summary>
     public bool raycastTarget = true;
 
-    internal readonly VertexHelper Mesh = new();
+    internal readonly VertexList Mesh = new();
     internal int MeshVersion;
     /// <summary>A multiplier on the colour that widgets set (pressed, disabled, hidden check mark).</summary>
     internal Color32 Tint = Color32.White;
@@ -82,7 +82,7 @@ public abstract class Graphic : Component, IRectSizeListener
     protected virtual bool NeedsRebuild() => false;
 
     /// <summary>Fills the vertex list; the default is one quad over the rectangle in the graphic's colour.</summary>
-    protected virtual void FillMesh(VertexHelper vh)
+    protected virtual void FillMesh(VertexList vh)
     {
         var r = DrawRect();
         AddQuad(vh, r, color, new Vector4(0, 0, 1, 1));
@@ -92,9 +92,9 @@ public abstract class Graphic : Component, IRectSizeListener
     public Rect DrawRect() => rectTransform?.Rect ?? default;
 
     /// <summary>Adds one quad covering <paramref name="r"/> with texture coordinates uv (xMin, yMin, xMax, yMax).</summary>
-    protected static void AddQuad(VertexHelper vh, Rect r, Color32 c, Vector4 uv)
+    protected static void AddQuad(VertexList vh, Rect r, Color32 c, Vector4 uv)
     {
-        var v = UIVertex.Default;
+        var v = MeshVertex.Default;
         v.color = c;
         var tl = v; tl.position = new Vector3(r.XMin, r.YMax, 0); tl.uv0 = new Vector4(uv.X, uv.W, 0, 0);
         var tr = v; tr.position = new Vector3(r.XMax, r.YMax, 0); tr.uv0 = new Vector4(uv.Z, uv.W, 0, 0);

@@ -32,11 +32,11 @@ public class Image : Graphic
     public void SizeToSprite()
     {
         if (_sprite is null || rectTransform is null) return;
-        rectTransform.SetSizeWithCurrentAnchors(RectAxis.Horizontal, _sprite.Rect.width);
-        rectTransform.SetSizeWithCurrentAnchors(RectAxis.Vertical, _sprite.Rect.height);
+        rectTransform.SetSizeKeepingAnchors(RectAxis.Horizontal, _sprite.Rect.width);
+        rectTransform.SetSizeKeepingAnchors(RectAxis.Vertical, _sprite.Rect.height);
     }
 
-    protected override void FillMesh(VertexHelper vh)
+    protected override void FillMesh(VertexList vh)
     {
         var r = DrawRect();
         if (_sprite is null) { AddQuad(vh, r, color, new Vector4(0, 0, 1, 1)); return; }
@@ -61,7 +61,7 @@ public class Image : Graphic
     }
 
     /// <summary>Nine quads: the corners keep their pixel size, edges and centre stretch.</summary>
-    private void AddSliced(VertexHelper vh, Rect r, Vector4 uv, Vector4 border, Texture2D tex)
+    private void AddSliced(VertexList vh, Rect r, Vector4 uv, Vector4 border, Texture2D tex)
     {
         // border: left, bottom, right, top in pixels.
         float l = border.X, bo = border.Y, ri = border.Z, t = border.W;
@@ -92,7 +92,7 @@ public sealed class RawImage : Graphic
 
     public override Texture2D DrawnTexture => IsAlive(_texture) ? _texture : UiSystem.WhiteTexture;
 
-    protected override void FillMesh(VertexHelper vh)
+    protected override void FillMesh(VertexList vh)
     {
         if (_texture is not null && !IsAlive(_texture)) return; // unloaded: draws nothing
         AddQuad(vh, DrawRect(), color, new Vector4(_uvRect.XMin, _uvRect.YMin, _uvRect.XMax, _uvRect.YMax));

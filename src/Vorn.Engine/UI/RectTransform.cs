@@ -93,7 +93,7 @@ public class RectTransform : Transform
     public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
 
     /// <summary>Sets the width or height, keeping the current anchors.</summary>
-    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
+    public void SetSizeKeepingAnchors(RectAxis axis, float size)
     {
         var parent = ParentSize();
         var sd = _sizeDelta;

@@ -27,7 +27,7 @@ public static class ScreenPoints
     }
 
     /// <summary>A screen point in the rectangle's local space; (0, 0) and false when it cannot be projected onto the rectangle's plane.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, Camera cam, out Vector2 local)
+    public static bool ScreenToLocalPoint(RectTransform rect, Vector2 screen, Camera cam, out Vector2 local)
     {
         local = Vector2.Zero;
         if (!ScreenPointToWorldPointInRectangle(rect, screen, cam, out var world)) return false;
@@ -38,7 +38,7 @@ public static class ScreenPoints
 
     /// <summary>Whether a screen point falls inside the rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen, Camera cam = null)
-        => ScreenPointToLocalPointInRectangle(rect, screen, cam, out var local) && rect.Rect.Contains(local);
+        => ScreenToLocalPoint(rect, screen, cam, out var local) && rect.Rect.Contains(local);
 
     /// <summary>A world point on the screen (pixels from the lower-left corner).</summary>
     public static Vector2 WorldToScreenPoint(Camera cam, Vector3 world)

@@ -13,7 +13,7 @@ public static class UiSystem
     private static EngineOptions _installedFor;
     private static readonly List<Canvas> CanvasList = new(8);
     private static readonly List<Canvas> Sorted = new(8);
-    private static readonly List<CanvasScaler> Scalers = new(4);
+    private static readonly List<CanvasFitter> Scalers = new(4);
     private static bool _layoutChanged = true;
     private static bool _orderDirty = true;
     private static Texture2D _white;
@@ -77,7 +77,7 @@ public static class UiSystem
         {
             var c = order[i];
             if (!c.IsActiveAndEnabled || !c.isRootCanvas) continue;
-            var scaler = c.GetComponent<CanvasScaler>();
+            var scaler = c.GetComponent<CanvasFitter>();
             scaler?.Apply();
             c.PlaceOnScreen();
         }

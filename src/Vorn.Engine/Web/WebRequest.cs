@@ -87,9 +87,18 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     /// <summary>Starts the request in the background (once) and returns it (a routine may yield it).</summary>
     public WebRequest Send()
     {
-        if (Interlocked.Exchange(ref _sent, 1) == 0) _ = Task.Run(RunAsync);
+        if (Interlocked.Exchange(ref _sent, 1) != 0) return this;
+        bool served = false;
+        OnSending(ref served);
+        if (!served) _ = Task.Run(RunAsync);
         return this;
     }
+
+    /// <summary>A request form may complete the request without sending it (a cached bundle).</summary>
+    partial void OnSending(ref bool served);
+
+    /// <summary>Sees each piece of the body as it arrives (on the request's worker thread).</summary>
+    partial void OnBodyChunk(byte[] buffer, int count);
 
     public void Abort() { _aborted = true; _cancel.Cancel(); }
 
@@ -138,6 +147,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
                 while ((n = await body.ReadAsync(buffer, _cancel.Token)) > 0)
                 {
                     await sink.WriteAsync(buffer.AsMemory(0, n), _cancel.Token);
+                    OnBodyChunk(buffer, n);
                     Interlocked.Add(ref _received, n);
                 }
                 long exp = Interlocked.Read(ref _expected);

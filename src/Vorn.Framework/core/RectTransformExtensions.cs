@@ -18,7 +18,7 @@ public static class RectTransformExtensions
     /// <summary>Sets the width, then the height, each keeping the current anchors.</summary>
     public static void SetSize(this RectTransform rt, float w, float h)
     {
-        rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, w);
-        rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, h);
+        rt.SetSizeKeepingAnchors(RectAxis.Horizontal, w);
+        rt.SetSizeKeepingAnchors(RectAxis.Vertical, h);
     }
 }

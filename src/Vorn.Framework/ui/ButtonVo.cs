@@ -19,7 +19,7 @@ public sealed class ButtonVo : Button
         isStart = true;
     }
 
-    public override void OnPointerClick(PointerEventData eventData)
+    public override void OnPointerClick(PointerEvent eventData)
     {
         BeforeClick?.Invoke();
         base.OnPointerClick(eventData);
@@ -55,9 +55,9 @@ public sealed class AutoDestroy : Component
 /// On content nested in a scroll area: hands every begin-drag, drag and end-drag on to the nearest scroll
 /// area above it (found when it starts unless set beforehand), so dragging the content scrolls the area.
 /// </summary>
-public sealed class NestedScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class NestedScrollRect : Component, IDragBeginHandler, IDragMoveHandler, IDragEndHandler
 {
-    public ScrollRect parentScrollRect;
+    public ScrollArea parentScrollRect;
 
     protected override void OnStarted()
     {
@@ -65,10 +65,10 @@ public sealed class NestedScrollRect : Component, IBeginDragHandler, IDragHandle
         if (parent is null) return;
         if (parentScrollRect is null)
             for (var t = parent; t is not null && parentScrollRect is null; t = t.Parent)
-                parentScrollRect = t.SceneObject.GetComponent<ScrollRect>();
+                parentScrollRect = t.SceneObject.GetComponent<ScrollArea>();
     }
 
-    public void OnBeginDrag(PointerEventData eventData) { if (parentScrollRect is not null) parentScrollRect.OnBeginDrag(eventData); }
-    public void OnDrag(PointerEventData eventData) { if (parentScrollRect is not null) parentScrollRect.OnDrag(eventData); }
-    public void OnEndDrag(PointerEventData eventData) { if (parentScrollRect is not null) parentScrollRect.OnEndDrag(eventData); }
+    public void OnBeginDrag(PointerEvent eventData) { if (parentScrollRect is not null) parentScrollRect.OnBeginDrag(eventData); }
+    public void OnDrag(PointerEvent eventData) { if (parentScrollRect is not null) parentScrollRect.OnDrag(eventData); }
+    public void OnEndDrag(PointerEvent eventData) { if (parentScrollRect is not null) parentScrollRect.OnEndDrag(eventData); }
 }

@@ -100,7 +100,7 @@ public sealed class GameGuide : Component
         if (mask is null || mask.Parent is not RectTransform parent || Transform is not RectTransform r) return;
         var size = r.Rect.Size; var p = r.Position; var s = r.LossyScale; var ps = parent.LossyScale;
         mask.Position = new Vector3(p.X, p.Y, mask.Position.Z);
-        mask.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X * s.X / ps.X);
-        mask.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y * s.Y / ps.Y);
+        mask.SetSizeKeepingAnchors(RectAxis.Horizontal, size.X * s.X / ps.X);
+        mask.SetSizeKeepingAnchors(RectAxis.Vertical, size.Y * s.Y / ps.Y);
     }
 }

@@ -16,7 +16,7 @@ namespace GameNoLua
 namespace Game
 {
     /// <summary>Shrinks its object a little while it is pressed, with a short scale tween, and restores it on release.</summary>
-    public sealed class ClickScale : Component, IPointerDownHandler, IPointerUpHandler
+    public sealed class ClickScale : Component, IPressHandler, IReleaseHandler
     {
         public float scaleFactor = 0.95f;
         public float toTime = 0.1f;
@@ -24,13 +24,13 @@ namespace Game
         /// <summary>The rest scale, taken at the first press (zero until then).</summary>
         public Vector3 originScale;
 
-        public void OnPointerDown(PointerEventData eventData)
+        public void OnPointerDown(PointerEvent eventData)
         {
             if (originScale.LengthSquared() < 9.9999994e-11f) originScale = Transform.LocalScale;
             Transform.ScaleTo(originScale * scaleFactor, toTime);
         }
 
-        public void OnPointerUp(PointerEventData eventData) => Transform.ScaleTo(originScale, backTime);
+        public void OnPointerUp(PointerEvent eventData) => Transform.ScaleTo(originScale, backTime);
     }
 
     /// <summary>Scrolls its items sideways without end: each moves at <see cref="speed"/> times its own factor and wraps within <see cref="width"/> to the left of where it began.</summary>
@@ -76,7 +76,7 @@ namespace Game
     }
 
     /// <summary>Makes a scene object with a capsule collider clickable; its collider is on only while a script listens.</summary>
-    public sealed class ObjectClick : Component, IPointerClickHandler
+    public sealed class ObjectClick : Component, IClickHandler
     {
         public delegate void ClickDelegate(SceneObject obj);
 
@@ -99,7 +99,7 @@ namespace Game
             if (cap_collider is not null) cap_collider.Enabled = false;
         }
 
-        public void OnPointerClick(PointerEventData eventData) => clickDel?.Invoke(SceneObject);
+        public void OnPointerClick(PointerEvent eventData) => clickDel?.Invoke(SceneObject);
 
         protected override void OnDestroyed() => clickDel = null;
     }

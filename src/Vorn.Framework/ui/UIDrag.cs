@@ -9,7 +9,7 @@ namespace LibVorn;
 /// script with an event code and the position in the parent's space. Unless <see cref="canOutside"/>,
 /// a drag stops at half the parent's width and height around the parent's origin.
 /// </summary>
-public sealed class UIDrag : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleaseHandler
 {
     public delegate void DragDelegate(int eventCode, float x, float y);
 
@@ -37,20 +37,20 @@ public sealed class UIDrag : Component, IPointerDownHandler, IDragHandler, IPoin
     /// <summary>The pointer in the parent's space ((0, 0) when it cannot be projected there).</summary>
     private Vector2 ParentLocal(Vector2 screen, Camera cam)
     {
-        ScreenPoints.ScreenPointToLocalPointInRectangle(_rectParent, screen, cam, out var p);
+        ScreenPoints.ScreenToLocalPoint(_rectParent, screen, cam, out var p);
         return p;
     }
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEvent eventData)
     {
         _isDrag = false;
-        _enterEventCamera = eventData.enterEventCamera;
+        _enterEventCamera = eventData.enterCamera;
         var own = Transform.LocalPosition;
         _offsetPosition = new Vector2(own.X, own.Y) - ParentLocal(eventData.position, _enterEventCamera);
         DragDel?.Invoke(UIDragEventDown, own.X, own.Y);
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
         _isDrag = true;
         var p = ParentLocal(eventData.position, _enterEventCamera) + _offsetPosition;
@@ -64,7 +64,7 @@ public sealed class UIDrag : Component, IPointerDownHandler, IDragHandler, IPoin
         DragDel?.Invoke(UIDragEventDrag, p.X, p.Y);
     }
 
-    public void OnPointerUp(PointerEventData eventData)
+    public void OnPointerUp(PointerEvent eventData)
     {
         var del = DragDel;
         if (del is not null)

@@ -10,7 +10,7 @@ public static class UiComponentTypes
     {
         ComponentRegistry.Register<RectTransform>("Vorn.RectTransform");
         ComponentRegistry.Register<Canvas>("Vorn.Canvas");
-        ComponentRegistry.Register<CanvasScaler>("Vorn.CanvasScaler");
+        ComponentRegistry.Register<CanvasFitter>("Vorn.CanvasFitter");
         ComponentRegistry.Register<CanvasRenderer>("Vorn.CanvasRenderer");
         ComponentRegistry.Register<Image>("Vorn.Image");
         ComponentRegistry.Register<RawImage>("Vorn.RawImage");
@@ -20,7 +20,7 @@ public static class UiComponentTypes
         ComponentRegistry.Register<Toggle>("Vorn.Toggle");
         ComponentRegistry.Register<Slider>("Vorn.Slider");
         ComponentRegistry.Register<InputField>("Vorn.InputField");
-        ComponentRegistry.Register<ScrollRect>("Vorn.ScrollRect");
+        ComponentRegistry.Register<ScrollArea>("Vorn.ScrollArea");
         ComponentRegistry.Register<Shadow>("Vorn.Shadow");
         ComponentRegistry.Register<Outline>("Vorn.Outline");
         ComponentRegistry.Register<Camera>("Vorn.Camera");

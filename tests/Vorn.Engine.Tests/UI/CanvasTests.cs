@@ -14,7 +14,7 @@ public sealed class CanvasTests : UiTest
     {
         ScreenInfo.SetSize(w, h);
         var canvas = MakeCanvas();
-        canvas.SceneObject.AddComponent<CanvasScaler>();
+        canvas.SceneObject.AddComponent<CanvasFitter>();
         Frames(1);
         Assert.Equal(expected, canvas.scaleFactor, 5);
         // The canvas rectangle is the screen in design units, centred on the screen.
@@ -114,7 +114,7 @@ public sealed class CanvasTests : UiTest
         shadow.effectDistance = new Vector2(3, -3);
         shadow.effectColor = new Color(0, 0, 0, 1);
         img.Rebuild();
-        var v = new UIVertex();
+        var v = new MeshVertex();
         Assert.Equal(8, img.Mesh.VertexCount);
         img.Mesh.GetVertex(ref v, 0);
         Assert.Equal(new Vector3(-5 + 3, 5 - 3, 0), v.position); // the shadow's top-left corner comes first
@@ -141,7 +141,7 @@ public sealed class CanvasTests : UiTest
         img.type = Image.Type.Sliced;
         img.Rebuild();
         Assert.Equal(36, img.Mesh.VertexCount);
-        var v = new UIVertex();
+        var v = new MeshVertex();
         img.Mesh.GetVertex(ref v, 2); // bottom-right of the lower-left corner quad
         Assert.Equal(new Vector3(-100 + 10, -50, 0), v.position);
         Assert.Equal(10 / 30f, v.uv0.X, 5);

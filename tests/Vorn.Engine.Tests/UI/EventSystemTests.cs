@@ -4,21 +4,21 @@ using Vorn.Engine.UI;
 namespace Vorn.Engine.Tests.UI;
 
 /// <summary>Records the pointer events it gets.</summary>
-internal sealed class EventProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IBeginDragHandler, IDragHandler, IEndDragHandler
+internal sealed class EventProbe : Component, IPressHandler, IReleaseHandler, IClickHandler,
+    IDragBeginHandler, IDragMoveHandler, IDragEndHandler
 {
     public readonly List<string> Events = new();
-    public PointerEventData Last;
+    public PointerEvent Last;
     public bool FailOnDown;
     public SceneObject RawPress;
     public Camera ClickCamera;
 
-    public void OnPointerDown(PointerEventData e) { Events.Add("down"); Last = e; RawPress = e.rawPointerPress; if (FailOnDown) throw new InvalidOperationException("probe failed"); }
-    public void OnPointerUp(PointerEventData e) { Events.Add("up"); Last = e; }
-    public void OnPointerClick(PointerEventData e) { Events.Add("click"); Last = e; ClickCamera = e.pressEventCamera; }
-    public void OnBeginDrag(PointerEventData e) { Events.Add("begin"); Last = e; }
-    public void OnDrag(PointerEventData e) { Events.Add("drag"); Last = e; }
-    public void OnEndDrag(PointerEventData e) { Events.Add("end"); Last = e; }
+    public void OnPointerDown(PointerEvent e) { Events.Add("down"); Last = e; RawPress = e.rawPressObject; if (FailOnDown) throw new InvalidOperationException("probe failed"); }
+    public void OnPointerUp(PointerEvent e) { Events.Add("up"); Last = e; }
+    public void OnPointerClick(PointerEvent e) { Events.Add("click"); Last = e; ClickCamera = e.pressCamera; }
+    public void OnBeginDrag(PointerEvent e) { Events.Add("begin"); Last = e; }
+    public void OnDrag(PointerEvent e) { Events.Add("drag"); Last = e; }
+    public void OnEndDrag(PointerEvent e) { Events.Add("end"); Last = e; }
 }
 
 [Collection("Engine")]
@@ -43,7 +43,7 @@ public sealed class EventSystemTests : UiTest
         Assert.Equal(["down", "up", "click"], probe.Events);
         Assert.Empty(behind.Events);
         Assert.Equal(new Vector2(270, 480), probe.Last.pressPosition);
-        Assert.Null(probe.Last.pressEventCamera);
+        Assert.Null(probe.Last.pressCamera);
         Assert.Same(icon.SceneObject, probe.RawPress);
 
         // A graphic that does not take raycasts lets the pointer through to what is behind it.
@@ -137,7 +137,7 @@ public sealed class EventSystemTests : UiTest
         Frames(1);
         var p = ScreenCenter((RectTransform)target.Transform);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 100; i++) Assert.Same(target.SceneObject, EventSystem.Raycast(p).gameObject);
+        for (int i = 0; i < 100; i++) Assert.Same(target.SceneObject, EventSystem.Raycast(p).sceneObject);
         Assert.True(sw.Elapsed.TotalMilliseconds / 100 < 1, $"{sw.Elapsed.TotalMilliseconds / 100} ms per raycast");
     }
 }

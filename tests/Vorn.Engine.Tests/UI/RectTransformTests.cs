@@ -62,7 +62,7 @@ public sealed class RectTransformTests : UiTest
         // Stretched across: setting the width along the axis changes only the size delta.
         var s = MakeRect(parent, "S", new Vector2(-20, 40), default, new Vector2(0, 0.5f), new Vector2(1, 0.5f));
         Assert.Equal(380, s.Rect.width);
-        s.SetSizeWithCurrentAnchors(RectAxis.Horizontal, 250);
+        s.SetSizeKeepingAnchors(RectAxis.Horizontal, 250);
         Assert.Equal(250, s.Rect.width);
         Assert.Equal(new Vector2(-150, 40), s.SizeDelta);
         Assert.Equal(new Vector2(0, 0.5f), s.AnchorMin);
@@ -99,7 +99,7 @@ public sealed class RectTransformTests : UiTest
         var r = MakeRect(canvas.rectTransform, "R", new Vector2(100, 100), new Vector2(50, 0));
         r.LocalScale = new Vector3(2, 2, 1);
         // The canvas covers the 540 × 960 screen; R's centre is at (270 + 50, 480).
-        Assert.True(ScreenPoints.ScreenPointToLocalPointInRectangle(r, new Vector2(340, 500), null, out var local));
+        Assert.True(ScreenPoints.ScreenToLocalPoint(r, new Vector2(340, 500), null, out var local));
         Assert.Equal(new Vector2(10, 10), local);
 
         var cam = new SceneObject("Camera").AddComponent<Camera>();
@@ -107,12 +107,12 @@ public sealed class RectTransformTests : UiTest
         cam.orthographicSize = 480; // one unit per pixel
         var plane = (RectTransform)new SceneObject("Plane", typeof(RectTransform)).Transform;
         plane.LocalPosition = new Vector3(0, 0, 10);
-        Assert.True(ScreenPoints.ScreenPointToLocalPointInRectangle(plane, new Vector2(270 + 30, 480 - 40), cam, out local));
+        Assert.True(ScreenPoints.ScreenToLocalPoint(plane, new Vector2(270 + 30, 480 - 40), cam, out local));
         Assert.True(Near(local.X, 30) && Near(local.Y, -40), local.ToString());
 
         // A plane seen edge-on cannot be hit: (0, 0).
         plane.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        Assert.False(ScreenPoints.ScreenPointToLocalPointInRectangle(plane, new Vector2(300, 400), cam, out local));
+        Assert.False(ScreenPoints.ScreenToLocalPoint(plane, new Vector2(300, 400), cam, out local));
         Assert.Equal(Vector2.Zero, local);
     }
 

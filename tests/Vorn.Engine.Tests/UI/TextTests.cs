@@ -55,7 +55,7 @@ public sealed class TextTests : UiTest
         var r = MakeText(canvas, "abc", new Vector2(200, 40));
         r.alignment = TextAnchor.MiddleRight;
         r.Rebuild();
-        var v = new UIVertex();
+        var v = new MeshVertex();
         float maxX = float.MinValue;
         for (int i = 0; i < r.Mesh.VertexCount; i++) { r.Mesh.GetVertex(ref v, i); maxX = Math.Max(maxX, v.position.X); }
         Assert.InRange(maxX, 100 - 4, 100);
@@ -69,7 +69,7 @@ public sealed class TextTests : UiTest
         t.color = Color.White;
         t.Rebuild();
         Assert.Equal(16, t.Mesh.VertexCount);
-        var v = new UIVertex();
+        var v = new MeshVertex();
         t.Mesh.GetVertex(ref v, 4);
         Assert.Equal(new Color32(255, 0, 0, 255), v.color);
         t.Mesh.GetVertex(ref v, 0);

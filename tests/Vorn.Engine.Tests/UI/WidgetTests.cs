@@ -120,7 +120,7 @@ public sealed class WidgetTests : UiTest
         var view = MakeRect(canvas.rectTransform, "View", new Vector2(200, 200));
         Add<Image>(view);
         Add<RectMask>(view);
-        var scroll = Add<ScrollRect>(view);
+        var scroll = Add<ScrollArea>(view);
         scroll.horizontal = false;
         var content = MakeRect(view, "Content", new Vector2(0, 600), default, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
         scroll.content = content;
@@ -143,7 +143,7 @@ public sealed class WidgetTests : UiTest
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
 
         // The drag handlers can be called from outside.
-        var e = new PointerEventData { position = new Vector2(270, 480), pressPosition = new Vector2(270, 480) };
+        var e = new PointerEvent { position = new Vector2(270, 480), pressPosition = new Vector2(270, 480) };
         scroll.OnBeginDrag(e);
         e.position = new Vector2(270, 530);
         scroll.OnDrag(e);

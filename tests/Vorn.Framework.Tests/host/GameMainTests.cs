@@ -192,8 +192,8 @@ public sealed class GameMainTests
         Assert.Equal(1, LibVorn.AssetMgr.assetModel);
         var e = Assert.ThrowsAny<Exception>(() => env.DoString("return later()"));
         Assert.Contains("Load lua[ui.login] not exist!", e.Message);
-        Assert.Contains(game.Engine.Texts(LogLevel.Warning),
-            t => t.StartsWith("AssetLoadSync fail:") && t.Contains("Assets/Game/luar/ui/login.bytes") && t.Contains("assets/game/luar"));
+        // No script bundle in this game: the bundle cannot be opened.
+        Assert.Contains("load AssetBundle fail:assets/game/luar.ab", game.Engine.Texts(LogLevel.Error));
     }
 
     [Fact]

@@ -183,7 +183,7 @@ public sealed class InputBridgesTests : IDisposable
     {
         var view = UiFixture.Rect(_ui.Root, "View", 200, 200);
         view.SceneObject.AddComponent<Image>();
-        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var scroll = view.SceneObject.AddComponent<ScrollArea>();
         var content = UiFixture.Rect(view, "Content", 200, 600);
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1);

@@ -7,7 +7,7 @@ namespace Vorn.Engine.UI;
 public static class EventDispatch
 {
     /// <summary>Calls <paramref name="call"/> on every enabled component of <paramref name="target"/> that implements <typeparamref name="T"/>; true when there was one.</summary>
-    public static bool Execute<T>(SceneObject target, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Execute<T>(SceneObject target, Action<T> call) where T : class, IEventHandler
     {
         if (!EngineObject.IsAlive(target) || !target.ActiveInHierarchy) return false;
         bool any = false;
@@ -24,7 +24,7 @@ public static class EventDispatch
     }
 
     /// <summary>The object itself or its nearest parent with an enabled component taking <typeparamref name="T"/>.</summary>
-    public static SceneObject GetEventHandler<T>(SceneObject start) where T : class, IEventSystemHandler
+    public static SceneObject FindHandler<T>(SceneObject start) where T : class, IEventHandler
     {
         for (var t = start?.Transform; t is not null; t = t.Parent)
         {
@@ -36,9 +36,9 @@ public static class EventDispatch
     }
 
     /// <summary>Delivers to the nearest handling object from <paramref name="start"/> up; returns that object or none.</summary>
-    public static SceneObject ExecuteHierarchy<T>(SceneObject start, Action<T> call) where T : class, IEventSystemHandler
+    public static SceneObject SendUpHierarchy<T>(SceneObject start, Action<T> call) where T : class, IEventHandler
     {
-        var target = GetEventHandler<T>(start);
+        var target = FindHandler<T>(start);
         if (target is null) return null;
         Execute(target, call);
         return target;

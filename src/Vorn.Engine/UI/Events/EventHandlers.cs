@@ -1,18 +1,18 @@
 namespace Vorn.Engine.UI;
 
 /// <summary>Implemented by components that take a kind of UI event; the event system calls them on the object hit.</summary>
-public interface IEventSystemHandler { }
-public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
-public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
-public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
-public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
-public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
-public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
-public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
-public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
-public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
-public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
-public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
-public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+public interface IEventHandler { }
+public interface IPressHandler : IEventHandler { void OnPointerDown(PointerEvent eventData); }
+public interface IReleaseHandler : IEventHandler { void OnPointerUp(PointerEvent eventData); }
+public interface IClickHandler : IEventHandler { void OnPointerClick(PointerEvent eventData); }
+public interface IHoverEnterHandler : IEventHandler { void OnPointerEnter(PointerEvent eventData); }
+public interface IHoverExitHandler : IEventHandler { void OnPointerExit(PointerEvent eventData); }
+public interface IDragPrepareHandler : IEventHandler { void OnInitializePotentialDrag(PointerEvent eventData); }
+public interface IDragBeginHandler : IEventHandler { void OnBeginDrag(PointerEvent eventData); }
+public interface IDragMoveHandler : IEventHandler { void OnDrag(PointerEvent eventData); }
+public interface IDragEndHandler : IEventHandler { void OnEndDrag(PointerEvent eventData); }
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEvent eventData); }
+public interface IFocusHandler : IEventHandler { void OnSelect(EventInfo eventData); }
+public interface IBlurHandler : IEventHandler { void OnDeselect(EventInfo eventData); }
 /// <summary>Called every frame on the selected object (text fields read the keyboard here).</summary>
-public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
+public interface IFocusUpdateHandler : IEventHandler { void OnUpdateSelected(EventInfo eventData); }

@@ -13,24 +13,24 @@ public static class EventSystem
 {
     public const int DefaultDragThreshold = 10;
 
-    private static readonly PointerEventData Pointer = new();
-    private static readonly BaseEventData Base = new();
+    private static readonly PointerEvent Pointer = new();
+    private static readonly EventInfo Base = new();
     private static SceneObject _selected;
     private static Vector2 _lastPosition;
     private static bool _hadPosition;
 
     // Cached so that per-frame deliveries allocate nothing.
-    private static readonly Action<IUpdateSelectedHandler> UpdateSelected = static h => h.OnUpdateSelected(Base);
-    private static readonly Action<IPointerDownHandler> Down = static h => h.OnPointerDown(Pointer);
-    private static readonly Action<IPointerUpHandler> Up = static h => h.OnPointerUp(Pointer);
-    private static readonly Action<IPointerClickHandler> Click = static h => h.OnPointerClick(Pointer);
-    private static readonly Action<IInitializePotentialDragHandler> InitDrag = static h => h.OnInitializePotentialDrag(Pointer);
-    private static readonly Action<IBeginDragHandler> BeginDrag = static h => h.OnBeginDrag(Pointer);
-    private static readonly Action<IDragHandler> DragCall = static h => h.OnDrag(Pointer);
-    private static readonly Action<IEndDragHandler> EndDrag = static h => h.OnEndDrag(Pointer);
+    private static readonly Action<IFocusUpdateHandler> UpdateSelected = static h => h.OnUpdateSelected(Base);
+    private static readonly Action<IPressHandler> Down = static h => h.OnPointerDown(Pointer);
+    private static readonly Action<IReleaseHandler> Up = static h => h.OnPointerUp(Pointer);
+    private static readonly Action<IClickHandler> Click = static h => h.OnPointerClick(Pointer);
+    private static readonly Action<IDragPrepareHandler> InitDrag = static h => h.OnInitializePotentialDrag(Pointer);
+    private static readonly Action<IDragBeginHandler> BeginDrag = static h => h.OnBeginDrag(Pointer);
+    private static readonly Action<IDragMoveHandler> DragCall = static h => h.OnDrag(Pointer);
+    private static readonly Action<IDragEndHandler> EndDrag = static h => h.OnEndDrag(Pointer);
     private static readonly Action<IScrollHandler> ScrollCall = static h => h.OnScroll(Pointer);
-    private static readonly Action<ISelectHandler> Select = static h => h.OnSelect(Base);
-    private static readonly Action<IDeselectHandler> Deselect = static h => h.OnDeselect(Base);
+    private static readonly Action<IFocusHandler> Select = static h => h.OnSelect(Base);
+    private static readonly Action<IBlurHandler> Deselect = static h => h.OnDeselect(Base);
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public static int dragThreshold { get; set; } = DefaultDragThreshold;
@@ -38,7 +38,7 @@ public static class EventSystem
     public static SceneObject SelectedObject => EngineObject.IsAlive(_selected) ? _selected : null;
 
     /// <summary>The pointer as the last events saw it.</summary>
-    public static PointerEventData CurrentPointer => Pointer;
+    public static PointerEvent CurrentPointer => Pointer;
 
     public static bool IsPointerOverUI(Vector2 screen) => UiSystem.Raycast(screen, out _) is not null;
 
@@ -52,14 +52,14 @@ public static class EventSystem
 
     private static void ResetPointer()
     {
-        Pointer.pointerPress = Pointer.rawPointerPress = Pointer.pointerDrag = Pointer.pointerEnter = null;
-        Pointer.dragging = Pointer.eligibleForClick = false;
-        Pointer.pointerPressRaycast = default;
-        Pointer.pointerCurrentRaycast = default;
+        Pointer.pressObject = Pointer.rawPressObject = Pointer.dragObject = Pointer.enterObject = null;
+        Pointer.dragging = Pointer.clickPending = false;
+        Pointer.pressHit = default;
+        Pointer.currentHit = default;
     }
 
     /// <summary>Selects an object (none clears the selection): the old one is told first.</summary>
-    public static void SetSelectedGameObject(SceneObject obj)
+    public static void SetSelected(SceneObject obj)
     {
         if (ReferenceEquals(obj, _selected)) return;
         var old = _selected;
@@ -69,14 +69,14 @@ public static class EventSystem
     }
 
     /// <summary>What is under a screen point: the topmost UI raycast target, else the nearest collider the main camera sees.</summary>
-    public static RaycastResult Raycast(Vector2 screen)
+    public static PointerHit Raycast(Vector2 screen)
     {
         var g = UiSystem.Raycast(screen, out var canvas);
         if (g is not null)
-            return new RaycastResult { gameObject = g.SceneObject, eventCamera = canvas.EventCamera, screenPosition = screen };
+            return new PointerHit { sceneObject = g.SceneObject, hitCamera = canvas.EventCamera, screenPosition = screen };
         var cam = Camera.main;
         if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(new Vector3(screen, 0)), out var hit, cam.farClipPlane, cam.cullingMask))
-            return new RaycastResult { gameObject = hit.collider.SceneObject, eventCamera = cam, distance = hit.distance, screenPosition = screen, worldPosition = hit.point };
+            return new PointerHit { sceneObject = hit.collider.SceneObject, hitCamera = cam, distance = hit.distance, screenPosition = screen, worldPosition = hit.point };
         return default;
     }
 
@@ -88,77 +88,77 @@ public static class EventSystem
         _lastPosition = pos;
         _hadPosition = true;
         Pointer.position = pos;
-        Pointer.scrollDelta = InputSystem.ScrollDelta;
+        Pointer.wheelDelta = InputSystem.ScrollDelta;
         bool needsRaycast = InputSystem.PointerPressedThisFrame || InputSystem.PointerReleasedThisFrame
-            || Pointer.scrollDelta != Vector2.Zero || (InputSystem.PointerHeld && Pointer.delta != Vector2.Zero);
-        if (needsRaycast) Pointer.pointerCurrentRaycast = Raycast(pos);
+            || Pointer.wheelDelta != Vector2.Zero || (InputSystem.PointerHeld && Pointer.delta != Vector2.Zero);
+        if (needsRaycast) Pointer.currentHit = Raycast(pos);
 
         if (InputSystem.PointerPressedThisFrame) Press();
         if (InputSystem.PointerHeld || InputSystem.PointerReleasedThisFrame) ProcessDrag();
         if (InputSystem.PointerReleasedThisFrame) Release();
-        if (Pointer.scrollDelta != Vector2.Zero)
-            EventDispatch.ExecuteHierarchy(Pointer.pointerCurrentRaycast.gameObject, ScrollCall);
+        if (Pointer.wheelDelta != Vector2.Zero)
+            EventDispatch.SendUpHierarchy(Pointer.currentHit.sceneObject, ScrollCall);
     }
 
     private static void Press()
     {
-        var hit = Pointer.pointerCurrentRaycast.gameObject;
-        Pointer.eligibleForClick = true;
+        var hit = Pointer.currentHit.sceneObject;
+        Pointer.clickPending = true;
         Pointer.delta = Vector2.Zero;
         Pointer.dragging = false;
-        Pointer.useDragThreshold = true;
+        Pointer.applyDragThreshold = true;
         Pointer.pressPosition = Pointer.position;
-        Pointer.pointerPressRaycast = Pointer.pointerCurrentRaycast;
+        Pointer.pressHit = Pointer.currentHit;
         Pointer.used = false;
 
         // Selection moves to what was pressed (or is cleared by pressing elsewhere).
-        var selectable = EventDispatch.GetEventHandler<ISelectHandler>(hit);
-        if (!ReferenceEquals(selectable, _selected)) SetSelectedGameObject(selectable);
+        var selectable = EventDispatch.FindHandler<IFocusHandler>(hit);
+        if (!ReferenceEquals(selectable, _selected)) SetSelected(selectable);
 
-        Pointer.rawPointerPress = hit;
-        var press = EventDispatch.ExecuteHierarchy(hit, Down) ?? EventDispatch.GetEventHandler<IPointerClickHandler>(hit);
+        Pointer.rawPressObject = hit;
+        var press = EventDispatch.SendUpHierarchy(hit, Down) ?? EventDispatch.FindHandler<IClickHandler>(hit);
         Pointer.clickTime = (float)EngineTime.UnscaledTime;
-        Pointer.pointerPress = press;
-        Pointer.pointerDrag = EventDispatch.GetEventHandler<IDragHandler>(hit);
-        if (Pointer.pointerDrag is not null) EventDispatch.Execute(Pointer.pointerDrag, InitDrag);
+        Pointer.pressObject = press;
+        Pointer.dragObject = EventDispatch.FindHandler<IDragMoveHandler>(hit);
+        if (Pointer.dragObject is not null) EventDispatch.Execute(Pointer.dragObject, InitDrag);
     }
 
     private static void ProcessDrag()
     {
-        var drag = Pointer.pointerDrag;
+        var drag = Pointer.dragObject;
         if (!EngineObject.IsAlive(drag)) return;
         if (!Pointer.dragging)
         {
             float threshold = dragThreshold;
-            if (Pointer.useDragThreshold && (Pointer.position - Pointer.pressPosition).LengthSquared() < threshold * threshold) return;
+            if (Pointer.applyDragThreshold && (Pointer.position - Pointer.pressPosition).LengthSquared() < threshold * threshold) return;
             EventDispatch.Execute(drag, BeginDrag);
             Pointer.dragging = true;
             // Dragging something else than what was pressed takes the press away: no click follows.
-            if (!ReferenceEquals(Pointer.pointerPress, drag))
+            if (!ReferenceEquals(Pointer.pressObject, drag))
             {
-                if (Pointer.pointerPress is not null) EventDispatch.Execute(Pointer.pointerPress, Up);
-                Pointer.eligibleForClick = false;
-                Pointer.pointerPress = null;
+                if (Pointer.pressObject is not null) EventDispatch.Execute(Pointer.pressObject, Up);
+                Pointer.clickPending = false;
+                Pointer.pressObject = null;
             }
         }
-        if (Pointer.dragging && Pointer.delta != Vector2.Zero && EngineObject.IsAlive(Pointer.pointerDrag))
-            EventDispatch.Execute(Pointer.pointerDrag, DragCall);
+        if (Pointer.dragging && Pointer.delta != Vector2.Zero && EngineObject.IsAlive(Pointer.dragObject))
+            EventDispatch.Execute(Pointer.dragObject, DragCall);
     }
 
     private static void Release()
     {
-        var press = Pointer.pointerPress;
+        var press = Pointer.pressObject;
         if (press is not null) EventDispatch.Execute(press, Up);
-        var clickHandler = EventDispatch.GetEventHandler<IPointerClickHandler>(Pointer.pointerCurrentRaycast.gameObject);
-        if (press is not null && ReferenceEquals(press, clickHandler) && Pointer.eligibleForClick)
+        var clickHandler = EventDispatch.FindHandler<IClickHandler>(Pointer.currentHit.sceneObject);
+        if (press is not null && ReferenceEquals(press, clickHandler) && Pointer.clickPending)
         {
             Pointer.clickCount++;
             EventDispatch.Execute(press, Click);
         }
-        if (Pointer.dragging && EngineObject.IsAlive(Pointer.pointerDrag)) EventDispatch.Execute(Pointer.pointerDrag, EndDrag);
+        if (Pointer.dragging && EngineObject.IsAlive(Pointer.dragObject)) EventDispatch.Execute(Pointer.dragObject, EndDrag);
         ResetPointer();
     }
 
     // Lets widgets run the drag chain themselves (scroll forwarding and tests).
-    internal static PointerEventData Data => Pointer;
+    internal static PointerEvent Data => Pointer;
 }

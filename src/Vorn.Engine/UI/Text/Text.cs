@@ -89,7 +89,7 @@ public class Text : Graphic
 
     protected override bool NeedsRebuild() => _atlas is not null && _atlas.Version != _atlasVersion;
 
-    protected override void FillMesh(VertexHelper vh)
+    protected override void FillMesh(VertexList vh)
     {
         var f = EffectiveFont;
         if (f is null)

@@ -63,7 +63,7 @@ public sealed class TextLayout
     public float MaxLineWidth { get; private set; }
 
     /// <summary>Lays out the text; fills <paramref name="vh"/> with its quads when given. Returns false when the font is missing.</summary>
-    public bool Populate(string text, in TextSettings s, VertexHelper vh)
+    public bool Populate(string text, in TextSettings s, VertexList vh)
     {
         _charCount = 0;
         _lines.Clear();
@@ -179,9 +179,9 @@ public sealed class TextLayout
         _lines.Add(new LineInfo { StartChar = start, EndChar = end, Width = w, Height = size * LineHeightFactor, MaxSize = size });
     }
 
-    private static void EmitQuad(VertexHelper vh, FontAtlas atlas, in Ch c, float penX, float baseline, float scale)
+    private static void EmitQuad(VertexList vh, FontAtlas atlas, in Ch c, float penX, float baseline, float scale)
     {
-        var v = UIVertex.Default;
+        var v = MeshVertex.Default;
         v.color = c.Color;
         var g = c.Glyph;
         if (g.Width <= 0 || g.Height <= 0)

@@ -1,7 +1,7 @@
 namespace Vorn.Engine.UI;
 
 /// <summary>A button: a click on it, while it is interactable, calls its click listeners.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : InteractiveWidget, IClickHandler
 {
     public sealed class ButtonClickedEvent : UiEvent { }
 
@@ -10,7 +10,7 @@ public class Button : Selectable, IPointerClickHandler
     /// <summary>The click event; setting none drops it (a click then calls nobody).</summary>
     public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value; }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData is not null && eventData.button != InputButton.Left) return;
         Press();

@@ -9,7 +9,7 @@ namespace Vorn.Engine.UI;
 /// elsewhere) ends the editing. The text never grows past <see cref="characterLimit"/> UTF-16 units
 /// (0: no limit). Every change raises value-changed; the end of editing raises end-edit.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
+public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
 {
     public sealed class OnChangeEvent : UiEvent<string> { }
     public sealed class SubmitEvent : UiEvent<string> { }
@@ -58,17 +58,17 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     protected internal override void OnEnabled() { base.OnEnabled(); UpdateLabel(); }
     protected internal override void OnDisabled() { if (_focused) Deactivate(); base.OnDisabled(); }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
         if (!IsActive() || !IsInteractable()) return;
         if (!_focused) Focus();
         if (IsAlive(textComponent) && textComponent.rectTransform is { } rt
-            && ScreenPoints.ScreenPointToLocalPointInRectangle(rt, eventData.position, eventData.pressEventCamera, out var local))
+            && ScreenPoints.ScreenToLocalPoint(rt, eventData.position, eventData.pressCamera, out var local))
             caretPosition = textComponent.GetIndexAt(local);
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData) { }
+    public virtual void OnPointerClick(PointerEvent eventData) { }
 
     /// <summary>Takes the focus: the caret shows at the end of the text.</summary>
     public void Focus()
@@ -76,7 +76,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (!IsActive() || !IsInteractable()) return;
         _focused = true;
         _caret = _text.Length;
-        if (!ReferenceEquals(EventSystem.SelectedObject, SceneObject)) EventSystem.SetSelectedGameObject(SceneObject);
+        if (!ReferenceEquals(EventSystem.SelectedObject, SceneObject)) EventSystem.SetSelected(SceneObject);
         UpdateLabel();
     }
 
@@ -89,9 +89,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         onEndEdit?.Invoke(_text);
     }
 
-    public override void OnDeselect(BaseEventData eventData) { if (_focused) Deactivate(); }
+    public override void OnDeselect(EventInfo eventData) { if (_focused) Deactivate(); }
 
-    public virtual void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnUpdateSelected(EventInfo eventData)
     {
         if (!_focused) return;
         var chars = InputSystem.TypedCharacters;
@@ -122,7 +122,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (InputSystem.IsKeyPressed(Key.Enter) || InputSystem.IsKeyPressed(Key.Escape))
         {
             Deactivate();
-            EventSystem.SetSelectedGameObject(null);
+            EventSystem.SetSelected(null);
             return;
         }
         ShowCaret();

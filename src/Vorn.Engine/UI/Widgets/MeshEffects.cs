@@ -12,13 +12,13 @@ public abstract class MeshEffect : Component, IMeshEffect
     protected internal override void OnEnabled() => Changed();
     protected internal override void OnDisabled() => Changed();
 
-    public void ModifyMesh(VertexHelper vh)
+    public void ModifyMesh(VertexList vh)
     {
         if (!IsActiveAndEnabled) return;
         Apply(vh);
     }
 
-    protected abstract void Apply(VertexHelper vh);
+    protected abstract void Apply(VertexList vh);
 }
 
 /// <summary>A drop shadow: a copy of the mesh drawn first, moved by <see cref="effectDistance"/> and coloured <see cref="effectColor"/>.</summary>
@@ -32,14 +32,14 @@ public class Shadow : MeshEffect
     public Vector2 effectDistance { get => _distance; set { _distance = value; Changed(); } }
     public bool useGraphicAlpha { get => _useGraphicAlpha; set { _useGraphicAlpha = value; Changed(); } }
 
-    protected override void Apply(VertexHelper vh)
+    protected override void Apply(VertexList vh)
         => vh.PrependCopyOfLast(vh.VertexCount, vh.IndexCount, _distance, _color, _useGraphicAlpha);
 }
 
 /// <summary>An outline: four copies of the mesh drawn first, moved diagonally by <see cref="Shadow.effectDistance"/>.</summary>
 public sealed class Outline : Shadow
 {
-    protected override void Apply(VertexHelper vh)
+    protected override void Apply(VertexList vh)
     {
         int v = vh.VertexCount, i = vh.IndexCount;
         var d = effectDistance;

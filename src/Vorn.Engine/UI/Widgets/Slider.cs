@@ -6,7 +6,7 @@ namespace Vorn.Engine.UI;
 /// A value between a minimum and a maximum, set by pressing or dragging along the slider (left to right,
 /// or bottom to top). The fill rectangle grows to the value and the handle sits at it.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
 {
     public enum Direction { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
     public sealed class SliderEvent : UiEvent<float> { }
@@ -74,29 +74,29 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>Sets the value from where the pointer is along the slider's area.</summary>
-    private void UpdateDrag(PointerEventData e)
+    private void UpdateDrag(PointerEvent e)
     {
         var area = (handleRect?.Parent ?? fillRect?.Parent ?? Transform) as RectTransform ?? Transform as RectTransform;
         if (area is null) return;
-        if (!ScreenPoints.ScreenPointToLocalPointInRectangle(area, e.position, e.pressEventCamera, out var local)) return;
+        if (!ScreenPoints.ScreenToLocalPoint(area, e.position, e.pressCamera, out var local)) return;
         var r = area.Rect;
         float n = Vertical ? (r.height > 0 ? (local.Y - r.y) / r.height : 0) : (r.width > 0 ? (local.X - r.x) / r.width : 0);
         n = Math.Clamp(n, 0, 1);
         normalizedValue = Reversed ? 1 - n : n;
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
         if (!IsActive() || !IsInteractable()) return;
         UpdateDrag(eventData);
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
         UpdateDrag(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEvent eventData) => eventData.applyDragThreshold = false;
 }

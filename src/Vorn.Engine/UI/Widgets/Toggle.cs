@@ -1,7 +1,7 @@
 namespace Vorn.Engine.UI;
 
 /// <summary>An on/off switch: a click flips it; its check graphic shows while it is on.</summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : InteractiveWidget, IClickHandler
 {
     public sealed class ToggleEvent : UiEvent<bool> { }
 
@@ -29,7 +29,7 @@ public class Toggle : Selectable, IPointerClickHandler
         if (IsAlive(graphic)) graphic.SetTint(_isOn ? Color.White : Color.Clear);
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
         isOn = !isOn;

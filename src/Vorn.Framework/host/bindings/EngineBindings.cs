@@ -16,6 +16,9 @@ public static partial class ScriptBindings
         t.Add<TextAsset>("Vorn.TextAsset");
         t.Add<Texture2D>("Vorn.Texture2D");
         t.Add<Sprite>("Vorn.Sprite");
+        t.Add<Material>("Vorn.Material");
+        t.Add<Shader>("Vorn.Shader");
+        t.Add<WebRequest>("Vorn.WebRequest");
         t.Add<Routine>("Vorn.Routine");
         t.Add<WaitForSeconds>("Vorn.WaitForSeconds");
         t.Add<WaitForRealSeconds>("Vorn.WaitForRealSeconds");
@@ -39,7 +42,7 @@ public static partial class ScriptBindings
         t.Add<RectAxis>("Vorn.RectAxis");
         t.Add<Canvas>("Vorn.Canvas");
         t.Add<RenderMode>("Vorn.RenderMode");
-        t.Add<CanvasScaler>("Vorn.CanvasScaler");
+        t.Add<CanvasFitter>("Vorn.CanvasFitter");
         t.Add<CanvasRenderer>("Vorn.CanvasRenderer");
         t.Add<Graphic>("Vorn.Graphic");
         t.Add<Image>("Vorn.Image");
@@ -56,7 +59,7 @@ public static partial class ScriptBindings
         t.AddExtensions(typeof(FontExtensions), "PrepareGlyphs", "TryGetGlyph");
         t.Add<GlyphMetrics>("Vorn.GlyphMetrics");
         t.Add<RectMask>("Vorn.RectMask");
-        t.Add<Selectable>("Vorn.Selectable");
+        t.Add<InteractiveWidget>("Vorn.InteractiveWidget");
         t.Add<Button>("Vorn.Button");
         t.Add<Button.ButtonClickedEvent>("Vorn.Button.ButtonClickedEvent");
         t.Add<Toggle>("Vorn.Toggle");
@@ -66,12 +69,12 @@ public static partial class ScriptBindings
         t.Add<InputField>("Vorn.InputField");
         t.Add<InputField.OnChangeEvent>("Vorn.InputField.OnChangeEvent");
         t.Add<InputField.SubmitEvent>("Vorn.InputField.SubmitEvent");
-        t.Add<ScrollRect>("Vorn.ScrollRect");
+        t.Add<ScrollArea>("Vorn.ScrollArea");
         t.Add<Shadow>("Vorn.Shadow");
         t.Add<Outline>("Vorn.Outline");
         t.Add<Color>("Vorn.Color");
         t.Add<Color32>("Vorn.Color32");
-        t.Add<PointerEventData>("Vorn.PointerEventData");
+        t.Add<PointerEvent>("Vorn.PointerEvent");
         t.Add(typeof(EventSystem), "Vorn.EventSystem");
         t.Add(typeof(ScreenPoints), "Vorn.ScreenPoints");
         t.Add(typeof(UiAssets), "Vorn.UiAssets");

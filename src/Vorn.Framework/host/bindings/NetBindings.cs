@@ -22,9 +22,8 @@ public static partial class ScriptBindings
             "DisconnectDel", "ReceiveDel", "ConnectDel");
 
         // The engine's web types scripts use directly: the connection object NetHelper hands out, and
-        // requests and forms a script prepares for Http.RequestSend.
+        // forms a script prepares for Http.RequestSend (web requests are bound with the engine types).
         t.Add<WebSocketClient>("Vorn.WebSocketClient", "Url", "ReadyState");
-        t.Add<WebRequest>("Vorn.WebRequest");
         t.Add<WebForm>("Vorn.WebForm");
     }
 }

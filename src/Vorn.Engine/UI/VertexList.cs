@@ -7,9 +7,9 @@ namespace Vorn.Engine.UI;
 /// and triangles (three indices each). Its storage is kept between rebuilds, so rebuilding allocates
 /// nothing once it has grown.
 /// </summary>
-public sealed class VertexHelper
+public sealed class VertexList
 {
-    private UIVertex[] _verts = new UIVertex[64];
+    private MeshVertex[] _verts = new MeshVertex[64];
     private int[] _indices = new int[96];
     private int _vertCount, _indexCount;
 
@@ -18,19 +18,19 @@ public sealed class VertexHelper
 
     public void Clear() { _vertCount = 0; _indexCount = 0; }
 
-    public void GetVertex(ref UIVertex vertex, int i)
+    public void GetVertex(ref MeshVertex vertex, int i)
     {
         if ((uint)i >= (uint)_vertCount) throw new ArgumentOutOfRangeException(nameof(i));
         vertex = _verts[i];
     }
 
-    public void SetVertex(UIVertex vertex, int i)
+    public void SetVertex(MeshVertex vertex, int i)
     {
         if ((uint)i >= (uint)_vertCount) throw new ArgumentOutOfRangeException(nameof(i));
         _verts[i] = vertex;
     }
 
-    public void AddVert(UIVertex v)
+    public void AddVert(MeshVertex v)
     {
         if (_vertCount == _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
         _verts[_vertCount++] = v;
@@ -38,7 +38,7 @@ public sealed class VertexHelper
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
-        var v = UIVertex.Default;
+        var v = MeshVertex.Default;
         v.position = position; v.color = color; v.uv0 = uv0;
         AddVert(v);
     }
@@ -50,7 +50,7 @@ public sealed class VertexHelper
     }
 
     /// <summary>Adds a quad of four vertices in the order top-left, top-right, bottom-right, bottom-left.</summary>
-    public void AddQuad(in UIVertex tl, in UIVertex tr, in UIVertex br, in UIVertex bl)
+    public void AddQuad(in MeshVertex tl, in MeshVertex tr, in MeshVertex br, in MeshVertex bl)
     {
         int s = _vertCount;
         AddVert(tl); AddVert(tr); AddVert(br); AddVert(bl);
@@ -87,12 +87,12 @@ public sealed class VertexHelper
         _indexCount += indexCount;
     }
 
-    internal ReadOnlySpan<UIVertex> Vertices => _verts.AsSpan(0, _vertCount);
+    internal ReadOnlySpan<MeshVertex> Vertices => _verts.AsSpan(0, _vertCount);
     internal ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
 }
 
 /// <summary>A component that reshapes its graphic's vertex list every time the graphic's mesh is rebuilt.</summary>
 public interface IMeshEffect
 {
-    void ModifyMesh(VertexHelper vh);
+    void ModifyMesh(VertexList vh);
 }

@@ -8,7 +8,7 @@ namespace Vorn.Engine.UI;
 /// Its drag handlers may also be called from outside (content nested in another scroll area hands its
 /// drags on this way).
 /// </summary>
-public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDragMoveHandler, IDragEndHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public sealed class ScrollRectEvent : UiEvent<Vector2> { }
@@ -43,21 +43,21 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     protected internal override void OnDisabled() { _dragging = false; _velocity = Vector2.Zero; }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;
+    public virtual void OnInitializePotentialDrag(PointerEvent e) => _velocity = Vector2.Zero;
 
-    public virtual void OnBeginDrag(PointerEventData e)
+    public virtual void OnBeginDrag(PointerEvent e)
     {
         if (e.button != InputButton.Left || !IsActiveAndEnabled || content is null) return;
         _velocity = Vector2.Zero;
-        ScreenPoints.ScreenPointToLocalPointInRectangle(ViewRect, e.position, e.pressEventCamera, out _pointerStart);
+        ScreenPoints.ScreenToLocalPoint(ViewRect, e.position, e.pressCamera, out _pointerStart);
         _contentStart = content.AnchoredPosition;
         _dragging = true;
     }
 
-    public virtual void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEvent e)
     {
         if (!_dragging || e.button != InputButton.Left || !IsActiveAndEnabled || content is null) return;
-        if (!ScreenPoints.ScreenPointToLocalPointInRectangle(ViewRect, e.position, e.pressEventCamera, out var local)) return;
+        if (!ScreenPoints.ScreenToLocalPoint(ViewRect, e.position, e.pressCamera, out var local)) return;
         var pos = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(pos - content.AnchoredPosition);
         pos += offset;
@@ -70,16 +70,16 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         SetContentPosition(pos);
     }
 
-    public virtual void OnEndDrag(PointerEventData e)
+    public virtual void OnEndDrag(PointerEvent e)
     {
         if (e.button != InputButton.Left) return;
         _dragging = false;
     }
 
-    public virtual void OnScroll(PointerEventData e)
+    public virtual void OnScroll(PointerEvent e)
     {
         if (!IsActiveAndEnabled || content is null) return;
-        var d = e.scrollDelta * 20f * scrollSensitivity;
+        var d = e.wheelDelta * 20f * scrollSensitivity;
         if (!vertical) d.Y = 0;
         if (!horizontal) d.X = 0;
         var pos = content.AnchoredPosition + new Vector2(-d.X, -d.Y);

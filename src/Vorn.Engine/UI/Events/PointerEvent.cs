@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vorn.Engine.UI;
 
 /// <summary>What the event system tells handlers: for pointer events, positions and the objects and cameras involved.</summary>
-public class BaseEventData
+public class EventInfo
 {
     public bool used;
     public void Use() => used = true;
@@ -11,20 +11,20 @@ public class BaseEventData
 }
 
 /// <summary>What a raycast hit: the object, the camera that saw it (none for overlay canvases), the distance.</summary>
-public struct RaycastResult
+public struct PointerHit
 {
-    public SceneObject gameObject;
-    public Camera eventCamera;
+    public SceneObject sceneObject;
+    public Camera hitCamera;
     public float distance;
     public Vector2 screenPosition;
     public Vector3 worldPosition;
-    public bool isValid => gameObject is not null;
+    public bool isValid => sceneObject is not null;
 }
 
 public enum InputButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>One pointer's state as events see it.</summary>
-public sealed class PointerEventData : BaseEventData
+public sealed class PointerEvent : EventInfo
 {
     public int pointerId;
     public InputButton button;
@@ -33,23 +33,23 @@ public sealed class PointerEventData : BaseEventData
     public Vector2 delta;
     /// <summary>Screen position of the press.</summary>
     public Vector2 pressPosition;
-    public Vector2 scrollDelta;
+    public Vector2 wheelDelta;
     public float clickTime;
     public int clickCount;
-    public bool eligibleForClick;
+    public bool clickPending;
     public bool dragging;
-    public bool useDragThreshold = true;
-    public SceneObject pointerEnter;
-    public SceneObject pointerPress;
-    public SceneObject rawPointerPress;
-    public SceneObject pointerDrag;
-    public RaycastResult pointerCurrentRaycast;
-    public RaycastResult pointerPressRaycast;
+    public bool applyDragThreshold = true;
+    public SceneObject enterObject;
+    public SceneObject pressObject;
+    public SceneObject rawPressObject;
+    public SceneObject dragObject;
+    public PointerHit currentHit;
+    public PointerHit pressHit;
 
     /// <summary>The camera of the object the pointer is over (none for overlay canvases).</summary>
-    public Camera enterEventCamera => pointerCurrentRaycast.eventCamera;
+    public Camera enterCamera => currentHit.hitCamera;
     /// <summary>The camera of the object that was pressed.</summary>
-    public Camera pressEventCamera => pointerPressRaycast.eventCamera;
+    public Camera pressCamera => pressHit.hitCamera;
 
     public bool IsPointerMoving() => delta.LengthSquared() > 0;
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vorn.Engine.UI;
 
 /// <summary>One vertex of a UI mesh: position, normal, tangent, colour and four texture-coordinate sets.</summary>
-public struct UIVertex
+public struct MeshVertex
 {
     public Vector3 position;
     public Vector3 normal;
@@ -14,7 +14,7 @@ public struct UIVertex
     public Vector4 uv2;
     public Vector4 uv3;
 
-    public static UIVertex Default => new()
+    public static MeshVertex Default => new()
     {
         normal = new Vector3(0, 0, -1),
         tangent = new Vector4(1, 0, 0, -1),

@@ -4,7 +4,7 @@ namespace Vorn.Engine.UI;
 /// Base of the widgets a pointer works: interactable or not, and a colour tint on its target graphic for
 /// its state (normal, pressed, disabled).
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+public abstract class InteractiveWidget : Component, IPressHandler, IReleaseHandler, IFocusHandler, IBlurHandler
 {
     private bool _interactable = true;
     private bool _pressed;
@@ -29,21 +29,21 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected internal override void OnEnabled() => UpdateTint();
     protected internal override void OnDisabled() { _pressed = false; UpdateTint(); }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
         _pressed = true;
         UpdateTint();
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerEvent eventData)
     {
         _pressed = false;
         UpdateTint();
     }
 
-    public virtual void OnSelect(BaseEventData eventData) { }
-    public virtual void OnDeselect(BaseEventData eventData) { }
+    public virtual void OnSelect(EventInfo eventData) { }
+    public virtual void OnDeselect(EventInfo eventData) { }
 
     protected void UpdateTint()
     {

@@ -1,0 +1,25 @@
+namespace Vorn.Engine;
+
+/// <summary>A bundle being opened on a worker thread; <see cref="assetBundle"/> is set once done (null on failure).</summary>
+public sealed class AssetBundleCreateRequest : AsyncRequest
+{
+    private readonly Task<AssetBundle> _task;
+
+    internal AssetBundleCreateRequest(Task<AssetBundle> task) => _task = task;
+
+    public override bool IsDone => _task.IsCompleted;
+
+    public AssetBundle assetBundle => _task.IsCompletedSuccessfully ? _task.Result : null;
+}
+
+/// <summary>An asset being loaded on a worker thread; <see cref="asset"/> is set once done (null when not found).</summary>
+public sealed class AssetBundleRequest : AsyncRequest
+{
+    private readonly Task<EngineObject> _task;
+
+    internal AssetBundleRequest(Task<EngineObject> task) => _task = task;
+
+    public override bool IsDone => _task.IsCompleted;
+
+    public EngineObject asset => _task.IsCompletedSuccessfully ? _task.Result : null;
+}

@@ -1,0 +1,50 @@
+namespace Vorn.Engine;
+
+/// <summary>What an asset stored in a bundle is; the index of a bundle names one per asset.</summary>
+public enum AssetKind
+{
+    /// <summary>Any bytes, read as a <see cref="TextAsset"/>.</summary>
+    Text,
+    /// <summary>A PNG (or JPEG, BMP, GIF) image, read as a <see cref="Texture2D"/>, or as a whole-texture <see cref="Sprite"/>.</summary>
+    Texture,
+    /// <summary>A TTF or OTF file, read as a <see cref="Font"/>.</summary>
+    Font,
+    /// <summary>An object tree (the scene-file format), read as a <see cref="Template"/>.</summary>
+    Template,
+    /// <summary>JSON: a shader name and named numbers and vectors, read as a <see cref="Material"/>.</summary>
+    Material,
+    /// <summary>JSON: a shader name and its vertex and fragment sources, read as a <see cref="Shader"/>.</summary>
+    Shader,
+    /// <summary>JSON: every bundle's direct dependencies, read as a <see cref="BundleManifest"/>.</summary>
+    Manifest,
+}
+
+public static class AssetKinds
+{
+    /// <summary>The engine type an asset of this kind loads as.</summary>
+    public static Type ObjectType(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Font => typeof(Font),
+        AssetKind.Template => typeof(Template),
+        AssetKind.Material => typeof(Material),
+        AssetKind.Shader => typeof(Shader),
+        AssetKind.Manifest => typeof(BundleManifest),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    /// <summary>
+    /// Whether an asset of this kind can be loaded as <paramref name="requested"/>: its own type or a base
+    /// of it (null and <see cref="EngineObject"/> take anything), and textures also as sprites.
+    /// </summary>
+    public static bool Serves(AssetKind kind, Type requested)
+        => requested is null || requested.IsAssignableFrom(ObjectType(kind))
+           || (kind == AssetKind.Texture && requested == typeof(Sprite));
+
+    /// <summary>The index's name of a kind ("text", "texture", ...).</summary>
+    public static string IndexName(AssetKind kind) => kind.ToString().ToLowerInvariant();
+
+    public static bool TryParseIndexName(string name, out AssetKind kind)
+        => Enum.TryParse(name, ignoreCase: true, out kind) && Enum.IsDefined(kind);
+}

@@ -1,0 +1,86 @@
+using System.CommandLine;
+using Vorn.Cli.Packing;
+
+namespace Vorn.Cli.Commands;
+
+/// <summary><c>vorn pack &lt;game&gt; [--out DIR] [--version N]</c>, and the pack that <c>vorn run</c> does when the output is stale.</summary>
+internal static class PackCommand
+{
+    public static Command Build()
+    {
+        var game = new Argument<string>("game") { Description = "The game's folder (holds game.json, content/ and Assets/Game/lua/)" };
+        var outDir = new Option<string>("--out") { Description = "Write a content server's tree into DIR (DIR/StreamingAssets/...) instead of the game's StreamingAssets" };
+        var version = new Option<int?>("--version") { Description = "The asset version to write (default: \"version\" of content/bundles.json, else 1)" };
+        var cmd = new Command("pack", "Pack a game's content and scripts into bundles with their version files") { game, outDir, version };
+        cmd.SetAction(r => Run(r.GetValue(game), r.GetValue(outDir), r.GetValue(version), Console.Out, Console.Error));
+        return cmd;
+    }
+
+    public static int Run(string gameRoot, string outDir, int? version, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            using (PackLock.Take(LockFolder(gameRoot, outDir)))
+                ContentPacker.Pack(new ContentPacker.Options
+                {
+                    GameRoot = gameRoot,
+                    OutDir = outDir,
+                    Version = version,
+                    Out = output,
+                    Progress = new ProgressBar(errors, redrawInPlace: !Console.IsErrorRedirected),
+                });
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("pack: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Packs the game into its StreamingAssets when that output is missing or older than its sources; false when packing failed.</summary>
+    public static bool PackIfStale(string gameRoot, TextWriter output, TextWriter errors)
+    {
+        if (!Directory.Exists(gameRoot) || !ContentPacker.HasSources(gameRoot) || !ContentPacker.IsStale(gameRoot)) return true;
+        try
+        {
+            // Another run may be packing the same game: wait for it, then look again.
+            using (PackLock.Take(LockFolder(gameRoot, null)))
+            {
+                if (!ContentPacker.IsStale(gameRoot)) return true;
+                output.WriteLine("packing the game's content first (the packed output is missing or older than its sources)");
+                ContentPacker.Pack(new ContentPacker.Options { GameRoot = gameRoot, Out = output, Progress = new ProgressBar(errors, !Console.IsErrorRedirected) });
+            }
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("pack: " + e.Message);
+            return false;
+        }
+    }
+
+    private static string LockFolder(string gameRoot, string outDir) => Path.GetFullPath(outDir ?? ContentPacker.InsideFolder(gameRoot));
+}
+
+/// <summary>One pack at a time per output folder, across processes: an exclusive lock on a file beside the output.</summary>
+internal sealed class PackLock : IDisposable
+{
+    private readonly FileStream _file;
+
+    private PackLock(FileStream file) => _file = file;
+
+    public static PackLock Take(string folder, int timeoutSeconds = 120)
+    {
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, ".vornpack.lock");
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (true)
+        {
+            try { return new PackLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)); }
+            catch (IOException) when (DateTime.UtcNow < until) { Thread.Sleep(50); }
+        }
+    }
+
+    public void Dispose() => _file.Dispose();
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Net;
+
+namespace Vorn.Tests;
+
+/// <summary>`vorn serve` as a child process of the test; stopped by its own process id at the end.</summary>
+internal sealed class ServeProcess : IDisposable
+{
+    private readonly Process _process;
+
+    public ServeProcess(string dir)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}\" serve \"{dir}\" --port 0")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = VornProcess.RepoRoot,
+        };
+        _process = Process.Start(psi)!;
+        var line = _process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || line.Result is null)
+            throw new InvalidOperationException("vorn serve did not start: " + _process.StandardError.ReadToEnd());
+        Url = System.Text.RegularExpressions.Regex.Match(line.Result, @"http://127\.0\.0\.1:\d+/").Value;
+        if (Url.Length == 0) throw new InvalidOperationException("no address in: " + line.Result);
+    }
+
+    /// <summary>"http://127.0.0.1:port/"</summary>
+    public string Url { get; }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(5000);
+        _process.Dispose();
+    }
+}
+
+public sealed class ServeCommandTests
+{
+    [Fact]
+    public void Serve_gives_the_files_under_its_folder_and_nothing_outside_it()
+    {
+        var root = VornProcess.TempDir();
+        var dir = Path.Combine(root, "served");
+        Directory.CreateDirectory(Path.Combine(dir, "StreamingAssets", "assets"));
+        File.WriteAllBytes(Path.Combine(dir, "StreamingAssets", "assets", "ui.ab_0a1b2c3d"), [1, 2, 3, 4]);
+        File.WriteAllText(Path.Combine(dir, ".hidden"), "no");
+        File.WriteAllText(Path.Combine(root, "secret.txt"), "outside");
+        Directory.CreateSymbolicLink(Path.Combine(dir, "link"), root);
+
+        using var serve = new ServeProcess(dir);
+        using var http = new HttpClient();
+        var ok = http.GetAsync(serve.Url + "StreamingAssets/assets/ui.ab_0a1b2c3d").Result;
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, ok.Content.ReadAsByteArrayAsync().Result);
+        Assert.Equal("application/octet-stream", ok.Content.Headers.ContentType?.MediaType);
+
+        foreach (var path in new[] { "../secret.txt", "%2e%2e/secret.txt", "StreamingAssets/..%2f..%2fsecret.txt", "link/secret.txt", ".hidden", "StreamingAssets/", "missing" })
+        {
+            using var msg = new HttpRequestMessage(HttpMethod.Get, new Uri(serve.Url + path, dontEscape: false));
+            var r = http.SendAsync(msg).Result;
+            Assert.True(r.StatusCode == HttpStatusCode.NotFound, $"{path}: {r.StatusCode}");
+        }
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, http.PostAsync(serve.Url + "StreamingAssets/assets/ui.ab_0a1b2c3d", new ByteArrayContent([])).Result.StatusCode);
+    }
+
+    [Fact]
+    public void Serve_of_a_missing_folder_fails_with_a_message()
+    {
+        var r = VornProcess.Run("serve no/such/folder --port 0");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("not found", r.Errors);
+    }
+}
