@@ -31,14 +31,16 @@ public sealed class ChatSampleTests
     public void Without_a_server_the_chat_shows_the_error_and_the_disconnect_and_the_game_goes_on()
     {
         var data = VornRun.TempDir();
-        var r = Run($"run samples/hello --headless --dev --frames 60 --data-dir \"{data}\" --fail-on-error",
+        // Long enough for the sample's restart and a full second of frames after it.
+        var r = Run($"run samples/hello --headless --dev --frames 240 --data-dir \"{data}\" --fail-on-error",
             new() { ["VORN_CHAT_PORT"] = DevGameServerTests.FreePort().ToString() });
 
         Assert.True(r.ExitCode == 0, r.All);
         int error = r.Output.IndexOf("chat: connection error:", StringComparison.Ordinal);
         int closed = r.Output.IndexOf("chat: disconnected", StringComparison.Ordinal);
         Assert.True(error >= 0 && closed > error, r.Output);
-        Assert.Contains("frames, ", r.Output); // the game kept running its frames
+        // The game kept running its frames after the failed connection (the sample counts them each second).
+        Assert.True(r.Output.IndexOf(" frames, ", closed, StringComparison.Ordinal) > closed, r.Output);
     }
 
     [Fact]

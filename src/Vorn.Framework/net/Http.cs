@@ -15,6 +15,7 @@ public static partial class Http
     public delegate void TextDelegate(bool ok, string text);
     public delegate void DownloadDelegate(bool ok, string text, float progress);
     public delegate void SpriteDelegate(bool ok, Sprite sprite);
+    public delegate void BundleDelegate(bool ok, AssetBundle bundle, string text, float progress);
 
     /// <summary>Sends a request the script prepared; the request stays the script's.</summary>
     public static void RequestSend(WebRequest request, TextDelegate complete)
@@ -99,9 +100,10 @@ public static partial class Http
         }
         if (request.IsSuccess)
         {
-            // A failure to write ends the routine (the engine logs it) without a final call.
+            // A failure to write ends the routine (the engine logs it) without a final call. A path
+            // without a folder part is a file in the working folder, which exists.
             string folder = Path.GetDirectoryName(path);
-            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, request.Data);
             complete(true, Decimal(request.Data.Length), 1f);
         }
@@ -109,6 +111,40 @@ public static partial class Http
         {
             complete(false, request.Error, 0f);
         }
+    }
+
+    /// <summary>
+    /// Downloads an asset bundle (kept in memory, not cached), telling the bytes so far and the progress
+    /// every frame until done, then the opened bundle, which belongs to the script from then on.
+    /// </summary>
+    public static void DownloadBundle(string url, BundleDelegate complete)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(complete);
+            Scheduler.RunCoroutine(BundleRoutine(url, complete));
+        }
+        catch (Exception e)
+        {
+            Log.Error("DownloadBundle Exception:" + e.Message);
+        }
+    }
+
+    private static IEnumerator BundleRoutine(string url, BundleDelegate complete)
+    {
+        using var request = WebRequest.GetAssetBundle(url).Send();
+        yield return null;
+        while (!request.IsDone)
+        {
+            complete(true, null, Decimal(request.DownloadedBytes), request.DownloadProgress);
+            yield return null;
+        }
+        // A body that is not bundle data fails the download like a transfer error.
+        var bundle = request.AssetBundle;
+        if (request.IsSuccess && bundle is not null)
+            complete(true, bundle, Decimal(request.DownloadedBytes), request.DownloadProgress);
+        else
+            complete(false, null, request.IsSuccess ? "the download is not an asset bundle" : request.Error, 0f);
     }
 
     /// <summary>Uploads the file with a PUT. False (and nothing sent) when the file cannot be read.</summary>

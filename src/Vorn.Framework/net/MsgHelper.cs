@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vorn.Engine;
 
 namespace LibVorn;
@@ -77,7 +78,7 @@ public sealed class MsgHelper
         int p = _readPos;
         if (_readLength - (uint)p < 1) return Fail("ReadInt8");
         _readPos = p + 1;
-        return (sbyte)_readBuffer[p];
+        return (sbyte)At(p);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -86,7 +87,7 @@ public sealed class MsgHelper
         int p = _readPos;
         if (_readLength - (uint)p < 1) return Fail("ReadUInt8");
         _readPos = p + 1;
-        return _readBuffer[p];
+        return At(p);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -95,7 +96,7 @@ public sealed class MsgHelper
         int p = _readPos;
         if (_readLength - (uint)p < 2) return Fail("ReadInt16");
         _readPos = p + 2;
-        return BinaryPrimitives.ReadInt16LittleEndian(_readBuffer.AsSpan(p, 2));
+        return BinaryPrimitives.ReadInt16LittleEndian(Bytes(p, 2));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -104,7 +105,7 @@ public sealed class MsgHelper
         int p = _readPos;
         if (_readLength - (uint)p < 2) return Fail("ReadUInt16");
         _readPos = p + 2;
-        return BinaryPrimitives.ReadUInt16LittleEndian(_readBuffer.AsSpan(p, 2));
+        return BinaryPrimitives.ReadUInt16LittleEndian(Bytes(p, 2));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -113,7 +114,7 @@ public sealed class MsgHelper
         int p = _readPos;
         if (_readLength - (uint)p < 4) return Fail("ReadInt32");
         _readPos = p + 4;
-        return BinaryPrimitives.ReadInt32LittleEndian(_readBuffer.AsSpan(p, 4));
+        return BinaryPrimitives.ReadInt32LittleEndian(Bytes(p, 4));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -122,7 +123,7 @@ public sealed class MsgHelper
         int p = _readPos;
         if (_readLength - (uint)p < 4) return (uint)Fail("ReadUInt32");
         _readPos = p + 4;
-        return BinaryPrimitives.ReadUInt32LittleEndian(_readBuffer.AsSpan(p, 4));
+        return BinaryPrimitives.ReadUInt32LittleEndian(Bytes(p, 4));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -131,7 +132,7 @@ public sealed class MsgHelper
         int p = _readPos;
         if (_readLength - (uint)p < 8) return Fail("ReadInt64");
         _readPos = p + 8;
-        return BinaryPrimitives.ReadInt64LittleEndian(_readBuffer.AsSpan(p, 8));
+        return BinaryPrimitives.ReadInt64LittleEndian(Bytes(p, 8));
     }
 
     /// <summary>A variable-length number: its byte count k is the first byte's low 3 bits plus one.</summary>
@@ -141,16 +142,23 @@ public sealed class MsgHelper
         int p = _readPos;
         uint left = _readLength - (uint)p;
         if (left < 1) return Fail("ReadNumber");
-        int k = (_readBuffer[p] & 7) + 1;
+        int k = (At(p) & 7) + 1;
         if (left < k) return Fail("ReadNumber");
         // Byte by byte: each load lies within one earlier store, so a message read right after it was
         // written does not stall the processor (an 8-byte load over several recent stores would).
-        var b = _readBuffer;
         ulong a = 0;
-        for (int i = 0; i < k; i++) a |= (ulong)b[p + i] << (8 * i);
+        for (int i = 0; i < k; i++) a |= (ulong)At(p + i) << (8 * i);
         _readPos = p + k;
         return (long)((a >> 4) ^ (0UL - ((a >> 3) & 1)));
     }
+
+    // The reads above have checked position + width against the valid length, and InitReadBuf keeps the
+    // valid length within the array, so these loads skip the array's own bounds checks.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private byte At(int p) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_readBuffer), p);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<byte> Bytes(int p, int n) => MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_readBuffer), p), n);
 
     /// <summary>A byte string; none for a length of 0 or below. The position stays past the length even when the bytes are missing.</summary>
     public byte[] ReadStr()
@@ -221,8 +229,7 @@ public sealed class MsgHelper
         ulong a = z << 3;
         int k = a == 0 ? 1 : (64 - BitOperations.LeadingZeroCount(a) + 7) >> 3;
         // All eight bytes go in; only k count as written (the rest is overwritten by the next field).
-        BinaryPrimitives.WriteUInt64LittleEndian(_writeStream.Append(8), a | (ulong)(k - 1));
-        _writeStream.Length -= 8 - k;
+        BinaryPrimitives.WriteUInt64LittleEndian(_writeStream.Append(8, k), a | (ulong)(k - 1));
     }
 
     /// <summary>A byte string: the length (signed 32-bit), then the bytes; none is written as length 0.</summary>
@@ -254,13 +261,17 @@ public sealed class MsgHelper
 
         /// <summary>Room for <paramref name="count"/> more bytes at the end, counted as written.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public Span<byte> Append(int count)
+        public Span<byte> Append(int count) => Append(count, count);
+
+        /// <summary>Room for <paramref name="room"/> more bytes at the end, of which the first <paramref name="written"/> count as written.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Span<byte> Append(int room, int written)
         {
             int start = Length;
-            int end = start + count;
-            if ((uint)end > (uint)Buffer.Length) Grow(end);
-            Length = end;
-            return Buffer.AsSpan(start, count);
+            if ((uint)(start + room) > (uint)Buffer.Length) Grow(start + room);
+            Length = start + written;
+            // Checked just above: the span lies inside the array.
+            return MemoryMarshal.CreateSpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Buffer), start), room);
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]

@@ -13,7 +13,8 @@ public static class FrameLoop
         while (!done())
         {
             if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"{what ?? "the awaited event"} did not happen within {seconds} s");
+                throw new TimeoutException($"{what ?? "the awaited event"} did not happen within {seconds} s; errors logged: "
+                                           + string.Join(" | ", engine.Texts(LogLevel.Error)));
             Vorn.Engine.Engine.Frame();
             Thread.Sleep(2);
         }

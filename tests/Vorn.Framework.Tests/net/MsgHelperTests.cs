@@ -246,7 +246,7 @@ public sealed class MsgHelperTests : IDisposable
     {
         var rng = new Random(20240501);
         var over = new MsgHelper(); // reads an array with a tail of other bytes behind the valid length
-        var exact = new MsgHelper(); // reads a copy of exactly the valid bytes: a read past them would throw
+        var exact = new MsgHelper(); // reads a copy of exactly the valid bytes: a read past them would see other bytes
         for (int n = 0; n < 100_000; n++)
         {
             int valid = rng.Next(0, 40);
