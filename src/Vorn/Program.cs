@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Game;
 using Vorn.Cli.Commands;
+using Vorn.Cli.Devices;
 using Vorn.Engine;
 
 namespace Vorn.Cli;
@@ -29,14 +30,22 @@ public static class Program
         var dataDir = new Option<string>("--data-dir") { Description = "Put the persistent-data folder here" };
         var shot = new Option<string>("--screenshot") { Description = "Save the last drawn frame as a PNG file" };
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with status 1 when an error was logged" };
-        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError };
+        var device = new Option<string>("--device") { Description = "Imitate a phone (its screen shape and safe area): " + DeviceProfiles.Names };
+        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device };
         cmd.SetAction(r =>
         {
             int? m = r.GetValue(model);
             if (m is < -1 or > 3) { Console.Error.WriteLine("--asset-model must be 0, 1, 2 or 3"); return 2; }
             if (r.GetValue(frames) < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
+            DeviceProfile phone = null;
+            if (r.GetValue(device) is { } deviceName && (phone = DeviceProfiles.Find(deviceName)) is null)
+            {
+                Console.Error.WriteLine($"--device: no phone named '{deviceName}'; known: {DeviceProfiles.Names}");
+                return 2;
+            }
             if (!PackCommand.PackIfStale(r.GetValue(game), Console.Out, Console.Error)) return 1;
             Log.AddSink(Log.ConsoleSink);
+            if (phone is not null) DeviceSdk.Register(phone);
             var options = new LaunchOptions
             {
                 GameRoot = r.GetValue(game),
@@ -48,9 +57,18 @@ public static class Program
                 Screenshot = r.GetValue(shot),
                 FailOnError = r.GetValue(failOnError),
             };
-            return GameLauncher.Run(options, s => options.Headless
-                ? new HeadlessDevice(s.Width, s.Height)
-                : new RaylibWindowDevice(s.Product, s.Width, s.Height));
+            return GameLauncher.Run(options, s =>
+            {
+                var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
+                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h);
+                if (phone is not null)
+                {
+                    ScreenInfo.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
+                        phone.Scaled(phone.SafeRight, h), phone.Scaled(phone.SafeBottom, h));
+                    Log.Info($"device {phone.Name}: {phone.ScreenWidth}x{phone.ScreenHeight} screen in a {w}x{h} window, safe area {ScreenInfo.SafeArea}");
+                }
+                return d;
+            });
         });
         return cmd;
     }

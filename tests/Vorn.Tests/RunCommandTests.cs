@@ -76,16 +76,20 @@ public sealed class RunCommandTests
         {
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
-            // The overlay's text over the background: more than one colour, and the band at the top
-            // differs from the background further down.
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < image.Height; y += 3)
-            for (int x = 0; x < image.Width; x += 3)
+            // The overlay at the top: its band, the green frame-rate line and white log text; below it,
+            // the plain background, a colour the band does not have.
+            var band = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < 60; y++)
+            for (int x = 0; x < image.Width; x++)
             {
                 var c = Raylib.GetImageColor(image, x, y);
-                colours.Add((c.R, c.G, c.B));
+                band.Add((c.R, c.G, c.B));
             }
-            Assert.True(colours.Count > 4, $"only {colours.Count} colours in the screenshot");
+            var background = Raylib.GetImageColor(image, image.Width / 2, image.Height - 100);
+            Assert.True(band.Count >= 3, $"only {band.Count} colours in the overlay band");
+            Assert.Contains(band, c => c.Item2 > 150 && c.Item1 < 100);             // green text
+            Assert.Contains(band, c => c.Item1 > 200 && c.Item2 > 200 && c.Item3 > 200); // white text
+            Assert.DoesNotContain((background.R, background.G, background.B), band);
         }
         finally
         {

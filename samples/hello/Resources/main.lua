@@ -7,6 +7,7 @@ local Scheduler = LibVorn.Scheduler
 local AssetMgr = LibVorn.AssetMgr
 
 local greeting = require 'greeting' -- from the built-in resources too
+local chat = require 'chat'
 
 -- The scheduler's object is made on first use, and making it empties its queues: touch it first.
 local _ = Scheduler.Instance
@@ -43,8 +44,11 @@ function LateUpdate(dt)
 end
 
 function Stop()
+    chat.stop()
     print("Stop: the script state is going away")
 end
+
+chat.start(firstStart and "hello-1" or "hello-2")
 
 Scheduler.Delay(function() print("a callback in the next scheduler pass") end)
 Scheduler.Delay(function() print("a callback after 0.5 s of real time") end, 0.5)

@@ -4,23 +4,32 @@ using System.Text;
 namespace Vorn.Engine;
 
 /// <summary>
-/// One HTTP request: GET, form POST, raw POST, PUT, or a download into memory or a file. It runs on the
-/// shared client in the background; a routine yields it to wait (<see cref="IsDone"/>), then reads the
-/// outcome on the main thread. A status of 400 or more, a connection failure or a time-out is an error
-/// with a text such as "HTTP/1.1 404 Not Found" or "Request timeout".
+/// One HTTP request: GET, form POST, raw POST, PUT, an image download, or a download into memory or a
+/// file. It runs on the shared client in the background; a routine yields it to wait (<see cref="IsDone"/>),
+/// then reads the outcome on the main thread. A status of 400 or more, a connection failure, a time-out
+/// or a body that cannot be processed (an image that does not decode) is an error with a text such as
+/// "HTTP/1.1 404 Not Found" or "Request timeout"; the body of an error answer is kept.
 /// </summary>
 public sealed partial class WebRequest : AsyncRequest, IDisposable
 {
+    public const string TimeoutText = "Request timeout";
+    public const string AbortedText = "Request aborted";
+
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
+    private volatile bool _aborted;
+    private int _sent;
     private long _received;
     private long _expected = -1;
+    private Encoding _encoding = Encoding.UTF8;
+    /// <summary>Turns a complete body into the request's result; returns an error text when it cannot.</summary>
+    private Func<WebRequest, string> _processBody;
 
     private WebRequest(string method, string url) { Method = method; Url = url; }
 
     public string Method { get; }
     public string Url { get; }
-    /// <summary>Whole seconds before the request gives up; 0 waits forever.</summary>
+    /// <summary>Whole seconds for the complete request before it gives up; 0 waits as long as the connection lives.</summary>
     public int Timeout { get; set; }
     public Dictionary<string, string> RequestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
     public byte[] UploadData { get; private set; }
@@ -29,14 +38,18 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     public string DownloadPath { get; set; }
 
     public override bool IsDone => _done;
+    public bool IsSent => Volatile.Read(ref _sent) != 0;
     public long ResponseCode { get; private set; }
     /// <summary>Null on success; otherwise what went wrong.</summary>
     public string Error { get; private set; }
     public bool IsSuccess => _done && Error is null;
-    /// <summary>The body, when not written to a file.</summary>
+    /// <summary>The body, when not written to a file (also the body of an error answer).</summary>
     public byte[] Data { get; private set; }
+    /// <summary>The body as text, in the character set the answer names (UTF-8 when it names none).</summary>
     public string Text => Data is null ? "" : _encoding.GetString(Data);
     public Dictionary<string, string> ResponseHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The image of an image download, once done and decoded.</summary>
+    public Texture2D Texture { get; private set; }
     public long DownloadedBytes => Interlocked.Read(ref _received);
     /// <summary>0..1 while the length is known; 0 until the first byte, 1 when done.</summary>
     public float DownloadProgress
@@ -50,17 +63,19 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     }
     public override float Progress => DownloadProgress;
 
-    private Encoding _encoding = Encoding.UTF8;
-
     public static WebRequest Get(string url) => new("GET", url);
+
+    /// <summary>An image download: when done, <see cref="Texture"/> holds the decoded picture (PNG, JPEG, BMP, GIF).</summary>
+    public static WebRequest GetTexture(string url)
+        => new("GET", url) { _processBody = static r => (r.Texture = Texture2D.Decode(r.Data, r.Url)) is null ? "Unable to decode the image" : null };
 
     /// <summary>A form POST ("application/x-www-form-urlencoded"), fields in the given order.</summary>
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
-    {
-        var body = string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value ?? "")));
-        return new WebRequest("POST", url) { UploadData = Encoding.UTF8.GetBytes(body), UploadContentType = "application/x-www-form-urlencoded" };
-    }
+        => new("POST", url) { UploadData = Encoding.UTF8.GetBytes(WebForm.EncodeText(fields)), UploadContentType = WebForm.ContentType };
 
+    public static WebRequest Post(string url, WebForm form) => PostForm(url, form.Fields);
+
+    /// <summary>A POST of a raw body with its content type; more headers through <see cref="SetRequestHeader"/>.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType)
         => new("POST", url) { UploadData = body ?? [], UploadContentType = contentType };
 
@@ -69,9 +84,10 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
 
     public void SetRequestHeader(string name, string value) => RequestHeaders[name] = value;
 
-    /// <summary>Starts the request in the background and returns it (a routine may yield it).</summary>
+    /// <summary>Starts the request in the background (once) and returns it (a routine may yield it).</summary>
     public WebRequest Send()
     {
+        if (Interlocked.Exchange(ref _sent, 1) != 0) return this;
         bool served = false;
         OnSending(ref served);
         if (!served) _ = Task.Run(RunAsync);
@@ -99,7 +115,13 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
                 if (UploadContentType is not null) msg.Content.Headers.TryAddWithoutValidation("Content-Type", UploadContentType);
             }
             foreach (var (k, v) in RequestHeaders)
-                if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
+            {
+                if (msg.Headers.TryAddWithoutValidation(k, v)) continue;
+                // A content header (Content-Type and the like) replaces the one the body brought.
+                if (msg.Content is null) continue;
+                msg.Content.Headers.Remove(k);
+                msg.Content.Headers.TryAddWithoutValidation(k, v);
+            }
 
             using var resp = await WebClient.Http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
             ResponseCode = (int)resp.StatusCode;
@@ -107,10 +129,11 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
             if (resp.Content.Headers.ContentType?.CharSet is { Length: > 0 } cs)
                 try { _encoding = Encoding.GetEncoding(cs.Trim('"')); } catch (ArgumentException) { }
             Interlocked.Exchange(ref _expected, resp.Content.Headers.ContentLength ?? -1);
+            bool failed = ResponseCode >= 400;
 
             await using var body = await resp.Content.ReadAsStreamAsync(_cancel.Token);
             Stream sink;
-            if (DownloadPath is not null)
+            if (DownloadPath is not null && !failed)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(DownloadPath))!);
                 tmp = DownloadPath + ".part-" + Guid.NewGuid().ToString("N");
@@ -133,39 +156,65 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
                 if (sink is MemoryStream ms) Data = ms.ToArray();
             }
 
-            if (ResponseCode >= 400)
+            if (failed)
             {
-                Error = $"HTTP/{resp.Version.Major}.{resp.Version.Minor} {ResponseCode} {resp.ReasonPhrase}";
-                if (tmp is not null) { File.Delete(tmp); tmp = null; }
+                Error = StatusLine(resp);
             }
-            else if (tmp is not null)
+            else
             {
-                File.Move(tmp, DownloadPath, overwrite: true);
-                tmp = null;
+                if (tmp is not null)
+                {
+                    File.Move(tmp, DownloadPath, overwrite: true);
+                    tmp = null;
+                }
+                if (_processBody is not null) Error = _processBody(this);
             }
         }
         catch (OperationCanceledException)
         {
-            Error = _cancel.IsCancellationRequested && Timeout > 0 && !_aborted ? "Request timeout" : "Request aborted";
+            Error = _cancel.IsCancellationRequested && Timeout > 0 && !_aborted ? TimeoutText : AbortedText;
         }
         catch (HttpRequestException e)
         {
-            Error = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
+            Error = e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
+                ? $"{e.Message} ({inner.Message})"
+                : e.Message;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever else went wrong (a bad address, a full disk, a malformed header) fails this request
+            // and nothing else: the request must never count as a success by accident.
             Error = e.Message;
         }
         finally
         {
-            if (tmp is not null) try { File.Delete(tmp); } catch (IOException) { }
+            if (tmp is not null) try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _done = true;
         }
     }
 
-    private volatile bool _aborted;
+    /// <summary>"HTTP/1.1 404 Not Found": the answer's version, code and reason.</summary>
+    private static string StatusLine(HttpResponseMessage resp)
+    {
+        string reason = string.IsNullOrEmpty(resp.ReasonPhrase) ? ReasonOf(resp.StatusCode) : resp.ReasonPhrase;
+        return $"HTTP/{resp.Version.Major}.{resp.Version.Minor} {(int)resp.StatusCode} {reason}".TrimEnd();
+    }
 
-    /// <summary>Aborts the request if it still runs.</summary>
+    // HTTP/2 answers carry no reason phrase: name the code the usual way ("NotFound" → "Not Found").
+    private static string ReasonOf(HttpStatusCode code)
+    {
+        var name = code.ToString();
+        if (int.TryParse(name, out _)) return "";
+        var sb = new StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) sb.Append(' ');
+            sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Releases the request: aborts it if it still runs.</summary>
     public void Dispose()
     {
         if (!_done) Abort();

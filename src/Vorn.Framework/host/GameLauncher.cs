@@ -28,6 +28,7 @@ public static class GameLauncher
         ComponentRegistry.Register<GameMain>();
         ComponentRegistry.Register<PlatAdapter>();
         ComponentRegistry.Register<Scheduler>();
+        ComponentRegistry.Register<CrashReportInit>();
         UiComponentTypes.Register();
     }
 

@@ -6,12 +6,17 @@ namespace Game;
 
 /// <summary>
 /// The game's settings from its "game.json": identity and build settings. Secrets never live in the
-/// file: the encrypted-script key comes from the environment variable VORN_SCRIPT_KEY.
+/// file: the encrypted-script key comes from the environment variable VORN_SCRIPT_KEY and the
+/// translation signing key from VORN_TRANS_SECRET_KEY. The translation host and application id may
+/// be overridden from the environment too (VORN_TRANS_HOST, VORN_TRANS_APP_ID).
 /// </summary>
 public sealed class GameSettings
 {
     public const string FileName = "game.json";
     public const string ScriptKeyVariable = "VORN_SCRIPT_KEY";
+    public const string TransSecretKeyVariable = "VORN_TRANS_SECRET_KEY";
+    public const string TransHostVariable = "VORN_TRANS_HOST";
+    public const string TransAppIdVariable = "VORN_TRANS_APP_ID";
 
     [JsonPropertyName("product")] public string Product { get; init; } = "Game";
     [JsonPropertyName("company")] public string Company { get; init; } = "Vorn";
@@ -20,6 +25,12 @@ public sealed class GameSettings
     [JsonPropertyName("reportHost")] public string ReportHost { get; init; } = "report.invalid";
     /// <summary>Base key of the script scrambler, shared with the content build.</summary>
     [JsonPropertyName("codeKey")] public int CodeKey { get; init; } = UtilNoLua.codeKey;
+    /// <summary>Host name of the translation service.</summary>
+    [JsonPropertyName("transHost")] public string TransHost { get; init; } = "";
+    /// <summary>Application id issued by the translation service.</summary>
+    [JsonPropertyName("transAppId")] public string TransAppId { get; init; } = "";
+    /// <summary>Application id of the crash reporter; when empty the component's placeholder is used.</summary>
+    [JsonPropertyName("crashAppId")] public string CrashAppId { get; init; } = "";
     /// <summary>Window size in development (portrait).</summary>
     [JsonPropertyName("width")] public int Width { get; init; } = 540;
     [JsonPropertyName("height")] public int Height { get; init; } = 960;
@@ -46,7 +57,17 @@ public sealed class GameSettings
     {
         if (CodeKey is < 0 or > 255) throw new InvalidDataException($"{FileName}: codeKey must be 0..255");
         UtilNoLua.codeKey = (byte)CodeKey;
+        if (Uri.CheckHostName(ReportHost) == UriHostNameType.Unknown)
+            throw new InvalidDataException($"{FileName}: reportHost '{ReportHost}' is not a host name");
         GameMain.reportUrl = "https://" + ReportHost + ":7801/legacy/uploadLog";
         LuaAsset.scriptKeyText = Environment.GetEnvironmentVariable(ScriptKeyVariable) ?? "";
+        string transHost = Environment.GetEnvironmentVariable(TransHostVariable) is { Length: > 0 } h ? h : TransHost;
+        if (transHost.Length > 0 && Uri.CheckHostName(transHost) == UriHostNameType.Unknown)
+            throw new InvalidDataException($"{FileName}: transHost '{transHost}' is not a host name");
+        PlatAdapter.SetTranslationSettings(
+            transHost,
+            Environment.GetEnvironmentVariable(TransAppIdVariable) is { Length: > 0 } id ? id : TransAppId,
+            Environment.GetEnvironmentVariable(TransSecretKeyVariable) ?? "");
+        CrashReportInit.settingsAppId = CrashAppId;
     }
 }

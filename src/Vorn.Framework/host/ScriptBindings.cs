@@ -17,6 +17,7 @@ public static partial class ScriptBindings
     {
         var t = new BindingTable();
         AddHost(t);
+        AddReport(t);
         AddCore(t);
         AddAssets(t);
         AddNet(t);
@@ -29,6 +30,7 @@ public static partial class ScriptBindings
 
     // Each subsystem lists its classes in its own file under bindings/.
     static partial void AddHost(BindingTable t);
+    static partial void AddReport(BindingTable t);
     static partial void AddCore(BindingTable t);
     static partial void AddAssets(BindingTable t);
     static partial void AddNet(BindingTable t);

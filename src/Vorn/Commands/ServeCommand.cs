@@ -1,19 +1,54 @@
 using System.CommandLine;
+using Vorn.Cli.Serve;
+using Vorn.Engine;
 
 namespace Vorn.Cli.Commands;
 
-/// <summary><c>vorn serve &lt;dir&gt; [--port P]</c>: a static content server on 127.0.0.1 until Ctrl+C.</summary>
+/// <summary>
+/// <c>vorn serve &lt;dir&gt; [--port P]</c>: a static content server on 127.0.0.1 until Ctrl+C;
+/// <c>vorn serve --game-server [--port P]</c>: the WebSocket game server for local development instead.
+/// </summary>
 internal static class ServeCommand
 {
     public const int DefaultPort = 8700;
+    public const int DefaultGamePort = 8001;
 
     public static Command Build()
     {
-        var dir = new Argument<string>("dir") { Description = "The folder to serve (e.g. the --out folder of vorn pack)" };
-        var port = new Option<int>("--port") { Description = $"The port on 127.0.0.1 (default {DefaultPort}; 0 picks a free one)", DefaultValueFactory = _ => DefaultPort };
-        var cmd = new Command("serve", "Serve a folder over HTTP on 127.0.0.1 for local hot-update work") { dir, port };
-        cmd.SetAction(r => Run(r.GetValue(dir), r.GetValue(port)));
+        var dir = new Argument<string>("dir") { Description = "The folder to serve (e.g. the --out folder of vorn pack)", Arity = ArgumentArity.ZeroOrOne };
+        var port = new Option<int?>("--port") { Description = $"The port on 127.0.0.1 (default {DefaultPort}, or {DefaultGamePort} for the game server; 0 picks a free one)" };
+        var gameServer = new Option<bool>("--game-server") { Description = "Run the WebSocket game server (echo and a chat room) instead of serving a folder" };
+        var cmd = new Command("serve", "Serve a folder over HTTP on 127.0.0.1 for local hot-update work, or run the development game server") { dir, port, gameServer };
+        cmd.SetAction(r =>
+        {
+            string folder = r.GetValue(dir);
+            if (r.GetValue(gameServer))
+            {
+                if (folder is not null) { Console.Error.WriteLine("serve: --game-server takes no folder"); return 2; }
+                return RunGameServer(r.GetValue(port) ?? DefaultGamePort);
+            }
+            if (folder is null) { Console.Error.WriteLine("serve: give the folder to serve, or --game-server"); return 2; }
+            return Run(folder, r.GetValue(port) ?? DefaultPort);
+        });
         return cmd;
+    }
+
+    private static int RunGameServer(int port)
+    {
+        if (port is < 0 or > 65535) { Console.Error.WriteLine("--port must be 0..65535"); return 2; }
+        using var cts = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cts.Cancel(); };
+        Log.AddSink(Log.ConsoleSink);
+        try
+        {
+            DevGameServer.RunAsync("127.0.0.1", port, cts.Token).GetAwaiter().GetResult();
+            return 0;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("serve: " + e.Message);
+            return 1;
+        }
     }
 
     private static int Run(string dir, int port)

@@ -19,7 +19,7 @@ public sealed class WebRequestBundleTests : EngineTest
         byte[] file = [9, 9, 9, .. data]; // a file whose name gives a lead-in of 3
         int hits = 0;
         var headers = new ConcurrentQueue<string>();
-        using var server = new LoopbackServer(async ctx =>
+        using var server = new HandlerServer(async ctx =>
         {
             Interlocked.Increment(ref hits);
             headers.Enqueue(ctx.Request.Headers.CacheControl.ToString());
@@ -68,7 +68,7 @@ public sealed class WebRequestBundleTests : EngineTest
     {
         var body = new byte[300_000];
         new Random(1).NextBytes(body);
-        using var server = new LoopbackServer(async ctx => await ctx.Response.Body.WriteAsync(body));
+        using var server = new HandlerServer(async ctx => await ctx.Response.Body.WriteAsync(body));
         var r = WebRequest.Get(server.BaseUrl + "file");
         r.DownloadPath = Path.Combine(GameRoot, "dl", "file");
         r.DigestBodyFrom(offset);
@@ -83,7 +83,7 @@ public sealed class WebRequestBundleTests : EngineTest
     [Fact]
     public void A_body_that_is_not_a_bundle_gives_no_bundle_and_leaves_no_cache_file_and_errors_are_not_cached()
     {
-        using var server = new LoopbackServer(async ctx =>
+        using var server = new HandlerServer(async ctx =>
         {
             if (ctx.Request.Path.Value!.EndsWith("missing")) { ctx.Response.StatusCode = 404; return; }
             await ctx.Response.WriteAsync("<html>not a bundle</html>");

@@ -7,7 +7,7 @@ public static partial class ScriptBindings
     static partial void AddHost(BindingTable t)
     {
         t.Add<GameMain>("Game.GameMain",
-            "GetWXSystemInfo", "GetRunTime", "ReStart", "IsNil",
+            "GetWXSystemInfo", "ErrorReport", "GetRunTime", "ReStart", "IsNil",
             "isLoadFromResources", "safeRect", "reportUrl", "agent", "bundleVersion", "roleId", "deviceId");
         t.Add<AndWinInfo>("Game.AndWinInfo",
             "safeLeft", "safeTop", "safeRight", "safeBottom", "screenWidth", "screenHeight");

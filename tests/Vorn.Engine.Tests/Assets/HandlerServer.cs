@@ -8,12 +8,12 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Vorn.Engine.Tests;
 
-/// <summary>A real HTTP server (Kestrel) on 127.0.0.1 with a free port, answering with the given handler.</summary>
-internal sealed class LoopbackServer : IAsyncDisposable, IDisposable
+/// <summary>A real HTTP server (Kestrel) on 127.0.0.1 with a free port, answering every request with one handler.</summary>
+internal sealed class HandlerServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
 
-    public LoopbackServer(RequestDelegate handler)
+    public HandlerServer(RequestDelegate handler)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0));

@@ -1,0 +1,17 @@
+namespace Game;
+
+/// <summary>Kinds of log message, numbered as log callbacks number them (0 is the error kind).</summary>
+public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
+
+public sealed partial class GameMain
+{
+    /// <summary>
+    /// A log-callback filter: an error (not an assert, warning, plain line or exception) becomes an error
+    /// report of the message followed by its stack. The host does not subscribe it to the log; the
+    /// scripts decide which errors they report.
+    /// </summary>
+    public static void LogCallback(string logString, string stackTrace, LogType type)
+    {
+        if (type == LogType.Error) ErrorReport(logString + stackTrace);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using LibVorn;
+using Vorn.Cli.Serve;
+
+namespace Vorn.Tests;
+
+public sealed class DevGameServerTests
+{
+    private static async Task<ClientWebSocket> Open(int port)
+    {
+        var ws = new ClientWebSocket();
+        await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), default);
+        return ws;
+    }
+
+    private static async Task Send(ClientWebSocket ws, Action<MsgHelper> write)
+    {
+        var m = new MsgHelper();
+        m.InitWriteBuf();
+        write(m);
+        await ws.SendAsync(m.WriteBuffer().AsMemory(0, (int)m.WriteBufferLength()), WebSocketMessageType.Binary, true, default);
+    }
+
+    private static async Task<MsgHelper> Receive(ClientWebSocket ws)
+    {
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var r = await ws.ReceiveAsync(buffer.AsMemory(), cts.Token);
+        Assert.Equal(WebSocketMessageType.Binary, r.MessageType);
+        var m = new MsgHelper();
+        m.InitReadBuf(buffer[..r.Count], (uint)r.Count);
+        return m;
+    }
+
+    private static string Str(MsgHelper m) => Encoding.UTF8.GetString(m.ReadStr() ?? []);
+
+    private static string Presence(MsgHelper m)
+    {
+        Assert.Equal(GameProtocol.Presence, m.ReadUInt16());
+        int kind = m.ReadUInt8();
+        return $"{(kind == GameProtocol.Joined ? "joined" : "left")} {Str(m)} {m.ReadNumber()}";
+    }
+
+    private static string Line(MsgHelper m)
+    {
+        Assert.Equal(GameProtocol.ChatLine, m.ReadUInt16());
+        return $"[{m.ReadNumber()}] {Str(m)}: {Str(m)}";
+    }
+
+    [Fact]
+    public async Task The_server_echoes_and_its_chat_room_broadcasts_to_everyone_with_joins_and_leaves()
+    {
+        await using var server = await DevGameServer.StartAsync("127.0.0.1", 0);
+        using var ann = await Open(server.Port);
+        using var bob = await Open(server.Port);
+
+        await Send(ann, m => { m.WriteUInt16(GameProtocol.Echo); m.WriteNumber(-300); m.WriteStr("ping"u8.ToArray()); });
+        var echo = await Receive(ann);
+        Assert.Equal(GameProtocol.Echo, echo.ReadUInt16());
+        Assert.Equal((-300L, "ping"), (echo.ReadNumber(), Str(echo)));
+
+        await Send(ann, m => { m.WriteUInt16(GameProtocol.Join); m.WriteStr("ann"u8.ToArray()); });
+        Assert.Equal("joined ann 1", Presence(await Receive(ann)));
+        await Send(bob, m => { m.WriteUInt16(GameProtocol.Join); m.WriteStr("bob\n\u0007"u8.ToArray()); }); // control characters are dropped
+        Assert.Equal("joined bob 2", Presence(await Receive(ann)));
+        Assert.Equal("joined bob 2", Presence(await Receive(bob)));
+
+        await Send(ann, m => { m.WriteUInt16(GameProtocol.Say); m.WriteStr("hi all"u8.ToArray()); });
+        Assert.Equal("[1] ann: hi all", Line(await Receive(ann)));
+        Assert.Equal("[1] ann: hi all", Line(await Receive(bob)));
+
+        await bob.CloseAsync(WebSocketCloseStatus.NormalClosure, "", default);
+        Assert.Equal("left bob 1", Presence(await Receive(ann)));
+    }
+
+    [Fact]
+    public async Task Unknown_types_and_text_messages_are_answered_with_what_was_wrong()
+    {
+        await using var server = await DevGameServer.StartAsync("127.0.0.1", 0);
+        using var ws = await Open(server.Port);
+        await Send(ws, m => m.WriteUInt16(99));
+        var error = await Receive(ws);
+        Assert.Equal(GameProtocol.Error, error.ReadUInt16());
+        Assert.Equal("unknown message type 99", Str(error));
+
+        await ws.SendAsync("hello"u8.ToArray(), WebSocketMessageType.Text, true, default);
+        var buffer = new byte[256];
+        var r = await ws.ReceiveAsync(buffer.AsMemory(), default);
+        Assert.Equal(WebSocketMessageType.Text, r.MessageType);
+        Assert.Contains("binary", Encoding.UTF8.GetString(buffer, 0, r.Count));
+    }
+
+    [Theory]
+    [InlineData("0.0.0.0")]
+    [InlineData("192.168.1.5")]
+    [InlineData("localhost")]
+    public async Task It_listens_on_a_loopback_address_only(string host)
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => DevGameServer.StartAsync(host, 0));
+    }
+
+    [Fact]
+    public async Task Serve_with_the_game_server_flag_runs_the_server_until_stopped()
+    {
+        var refused = VornRun.Run("serve --game-server some/folder");
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("--game-server takes no folder", refused.All);
+
+        int port = FreePort();
+        var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}\" serve --game-server --port {port}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var started = new TaskCompletionSource();
+            p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Game server on") == true) started.TrySetResult(); };
+            p.BeginOutputReadLine();
+            await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+
+            using var ws = await Open(port);
+            await Send(ws, m => { m.WriteUInt16(GameProtocol.Echo); m.WriteInt32(42); });
+            var echo = await Receive(ws);
+            Assert.Equal((1, 42), (echo.ReadUInt16(), echo.ReadInt32()));
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+        }
+    }
+
+    internal static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
