@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Vorn.Engine;
 
 /// <summary>Levels of the crash reporter's own log, quietest first.</summary>
-public enum CrashLogLevel { Off, Error, Warning, Info, Debug, Verbose }
+public enum CrashLogLevel { Off, Error, Warning, Log, Info, Debug, Verbose }
 
 /// <summary>
 /// The crash reporter. Once initialised with an application id it writes a report for every unhandled

@@ -8,7 +8,7 @@ public sealed partial class CrashReportInit
     /// <summary>The extra device data of a crash report. Called on the reporter's thread; it only reads system facts.</summary>
     public static Dictionary<string, string> MyLogCallbackExtrasHandler()
     {
-        CrashReporter.PrintLog(CrashLogLevel.Debug, "extra handler");
+        CrashReporter.PrintLog(CrashLogLevel.Log, "extra handler");
         var inv = CultureInfo.InvariantCulture;
         var extras = new Dictionary<string, string>
         {

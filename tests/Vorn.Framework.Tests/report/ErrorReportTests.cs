@@ -115,8 +115,8 @@ public sealed class ErrorReportTests : IDisposable
         Assert.Equal("something failed", report.GetProperty("message").GetString());
         Assert.Equal(extras.Keys, report.GetProperty("extra").EnumerateObject().Select(p => p.Name));
         var log = report.GetProperty("log").EnumerateArray().Select(l => l.GetString()).ToList();
-        Assert.Contains(log, l => l.EndsWith("extra handler"));
-        Assert.Contains(log, l => l.EndsWith("Package extra data"));
+        Assert.Contains(log, l => l.EndsWith(" Log: extra handler"));
+        Assert.Contains(log, l => l.EndsWith(" Info: Package extra data"));
         Assert.False(AppInfo.QuitRequested);
 
         CrashReporter.Shutdown();
