@@ -117,6 +117,33 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
+    public void A_bare_file_name_downloads_into_the_working_folder_and_an_unwritable_path_ends_without_a_final_call()
+    {
+        string previous = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = _engine.Root;
+        try
+        {
+            var calls = new List<string>();
+            Http.Download(_server.Url("/hello"), "bare.txt", (ok, text, p) => calls.Add($"{ok} {text} {p}"));
+            _engine.RunUntil(() => calls.Any(c => c.EndsWith(" 1")));
+            Assert.Equal("True 11 1", calls[^1]);
+            Assert.Equal("hello there", File.ReadAllText(Path.Combine(_engine.Root, "bare.txt")));
+
+            // A folder stands where the file should go: the write fails, the engine logs it, no final call.
+            Directory.CreateDirectory(Path.Combine(_engine.Root, "taken"));
+            calls.Clear();
+            Http.Download(_server.Url("/hello"), "taken", (ok, text, p) => calls.Add($"{ok} {text} {p}"));
+            _engine.RunUntil(() => _engine.Texts(LogLevel.Error).Any(l => l.Contains("taken")));
+            _engine.RunFor(0.1);
+            Assert.DoesNotContain(calls, c => c.EndsWith(" 1") || c.StartsWith("False"));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+        }
+    }
+
+    [Fact]
     public void A_download_done_within_the_first_frame_calls_once_with_the_final_values_and_a_failed_one_with_the_error()
     {
         var calls = new List<string>();
