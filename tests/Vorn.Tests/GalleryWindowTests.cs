@@ -7,6 +7,8 @@ namespace Vorn.Tests;
 /// The UI gallery in the window (under Xvfb when there is no display): it drives itself through the
 /// scripted pointer (its self-test mode), and the last frame shows its widgets where the layout puts them.
 /// </summary>
+// The window tests take turns: with three windows opening at once on one X server, one failed to connect.
+[Collection("window")]
 public sealed class GalleryWindowTests
 {
     // The canvas fits the 1024 × 1820 design frame into the 540 × 960 window: one design unit is s pixels.

@@ -1,7 +1,10 @@
 using Raylib_cs;
+using Vorn.Cli.Devices;
 
 namespace Vorn.Tests;
 
+// The window tests take turns: with three windows opening at once on one X server, one failed to connect.
+[Collection("window")]
 public sealed class RunCommandTests
 {
     [Fact]
@@ -95,5 +98,51 @@ public sealed class RunCommandTests
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void On_a_notch_phone_the_screen_keeps_to_the_safe_area_below_the_notch_and_above_the_home_bar()
+    {
+        var dir = VornProcess.TempDir();
+        var shot = Path.Combine(dir, "notch.png");
+        var r = VornProcess.Run($"run samples/hello --dev --frames 90 --device notch-phone --data-dir \"{dir}\" --screenshot \"{shot}\"",
+            window: true, env: [("VORN_CHAT_PORT", DevGameServerTests.FreePort().ToString())]);
+
+        Assert.True(r.ExitCode == 0, r.All);
+        // Both runs built their screen, and the restart left only the new one.
+        Assert.Equal(2, r.Output.Split('\n').Count(l => l.Contains("screen: built, 1 canvas(es) on the screen")));
+
+        var phone = DeviceProfiles.Find("notch-phone");
+        var (w, h) = phone.WindowSize(960);
+        double top = (double)phone.SafeTop * h / phone.ScreenHeight;           // the notch's inset, about 53 px
+        double bottom = h - (double)phone.SafeBottom * h / phone.ScreenHeight; // the home bar's top, about 921 px
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((w, h), (image.Width, image.Height));
+            // The panel's outline (light blue) starts just below the notch and ends just above the home bar;
+            // the insets outside it are dark red. The overlay dims the top rows and writes over part of
+            // them, so a row there counts when most of its pixels have the colour.
+            AssertRow(image, (int)top - 4, IsInset, 0.6, "the notch's inset, above the panel");
+            AssertRow(image, (int)Math.Ceiling(top) + 1, IsOutline, 0.6, "the panel's outline, just below the notch");
+            AssertRow(image, (int)bottom - 2, IsOutline, 0.95, "the panel's outline, just above the home bar");
+            AssertRow(image, (int)Math.Ceiling(bottom) + 3, IsInset, 0.95, "the home bar's inset, below the panel");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool IsOutline(Color c) => c.B > c.R + 25 && c.G > c.R + 15;
+    private static bool IsInset(Color c) => c.R > c.G + 10 && c.R > c.B + 10;
+
+    /// <summary>Asserts that at least the given share of a pixel row's pixels pass the test.</summary>
+    private static void AssertRow(Image image, int y, Func<Color, bool> test, double least, string what)
+    {
+        int n = 0;
+        for (int x = 0; x < image.Width; x++) if (test(Raylib.GetImageColor(image, x, y))) n++;
+        var mid = Raylib.GetImageColor(image, image.Width / 2, y);
+        Assert.True(n >= least * image.Width, $"{what}: {n} of {image.Width} pixels in row {y} (middle {mid.R},{mid.G},{mid.B})");
     }
 }

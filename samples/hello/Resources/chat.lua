@@ -9,6 +9,17 @@ local ECHO, ERROR, JOIN, SAY, PRESENCE, LINE = 1, 2, 10, 11, 12, 13
 
 local chat = {}
 
+-- What a screen shows: the server's address, the connection states so far and the room's last lines;
+-- chat.changed(chat), when set, is called on every change.
+chat.url, chat.states, chat.lines, chat.changed = "", {}, {}, nil
+
+local function show(state, line)
+    if state then chat.states[#chat.states + 1] = state end
+    if line then chat.lines[#chat.lines + 1] = line end
+    if #chat.lines > 20 then table.remove(chat.lines, 1) end
+    if chat.changed then chat.changed(chat) end
+end
+
 local function send(net, conn, write)
     local m = net.msgHelper
     m:InitWriteBuf()
@@ -29,6 +40,7 @@ function chat.start(name)
 
     net.ConnectDel = function(conn, ok)
         print("chat: connected to " .. conn.Url)
+        show("connected")
         send(net, conn, function(m) m:WriteUInt16(ECHO); m:WriteNumber(-300); m:WriteStr("ping") end)
         send(net, conn, function(m) m:WriteUInt16(JOIN); m:WriteStr(name) end)
         send(net, conn, function(m) m:WriteUInt16(SAY); m:WriteStr("hello from " .. name) end)
@@ -38,30 +50,43 @@ function chat.start(name)
         local m = net.msgHelper
         local kind = m:ReadUInt16()
         if kind == ECHO then
-            print(string.format("chat: echo %d %s", m:ReadNumber(), m:ReadStr()))
+            local line = string.format("echo %d %s", m:ReadNumber(), m:ReadStr())
+            print("chat: " .. line)
+            show(nil, line)
         elseif kind == PRESENCE then
             local joined = m:ReadUInt8() == 1
             local who = m:ReadStr()
-            print(string.format("chat: %s %s (%d in the room)", who, joined and "joined" or "left", m:ReadNumber()))
+            local line = string.format("%s %s (%d in the room)", who, joined and "joined" or "left", m:ReadNumber())
+            print("chat: " .. line)
+            show(nil, line)
         elseif kind == LINE then
             local n, who, text = m:ReadNumber(), m:ReadStr(), m:ReadStr()
-            print(string.format("chat: [%d] %s: %s", n, who, text))
+            local line = string.format("[%d] %s: %s", n, who, text)
+            print("chat: " .. line)
+            show(nil, line)
             if who == name then net:Disconnect(conn) end -- our own line came back: done
         elseif kind == ERROR then
-            print("chat: the server says " .. (m:ReadStr() or ""))
+            local line = "the server says " .. (m:ReadStr() or "")
+            print("chat: " .. line)
+            show(nil, line)
         end
     end
 
     net.ErrorDel = function(conn, err)
         print("chat: connection error: " .. err)
+        show("error", err)
     end
 
     net.DisconnectDel = function(conn)
         print("chat: disconnected")
         chat.conn = nil
+        show("disconnected")
     end
 
-    chat.conn = net:Connect("127.0.0.1", port)
+    local conn = net:Connect("127.0.0.1", port)
+    chat.conn = conn
+    chat.url = conn.Url
+    show("connecting")
 end
 
 -- The script state is going away: empty the callback slots so no event reaches it afterwards.
@@ -70,7 +95,7 @@ function chat.stop()
     if not net then return end
     net.ConnectDel, net.ReceiveDel, net.ErrorDel, net.DisconnectDel = nil, nil, nil, nil
     if chat.conn then net:Disconnect(chat.conn) end
-    chat.net, chat.conn = nil, nil
+    chat.net, chat.conn, chat.changed = nil, nil, nil
 end
 
 return chat

@@ -8,6 +8,7 @@ local AssetMgr = LibVorn.AssetMgr
 
 local greeting = require 'greeting' -- from the built-in resources too
 local chat = require 'chat'
+local screen = require 'screen'
 
 -- The scheduler's object is made on first use, and making it empties its queues: touch it first.
 local _ = Scheduler.Instance
@@ -20,8 +21,20 @@ local runs = Prefs.GetInt("hello.runs", 0) + 1
 Prefs.SetInt("hello.runs", runs)
 Prefs.Save()
 
-print(greeting.text("Vorn") .. " (run " .. runs .. (firstStart and ", first start)" or ", after a restart)"))
-print("md5(abc) = " .. LibVorn.MD5.MD5FromString("abc"))
+-- Prints a line of what the sample does and shows it on the screen as well.
+local function say(line)
+    print(line)
+    screen.event(line)
+end
+
+local title = greeting.text("Vorn")
+local run = "run " .. runs .. (firstStart and ", first start" or ", after a restart")
+screen.build(title, firstStart and run .. " (it restarts itself once)" or run)
+-- The scene load of a restart destroyed the first run's screen: one canvas, the one just built.
+print(string.format("screen: built, %d canvas(es) on the screen", Vorn.UiSystem.Canvases.Count))
+
+print(title .. " (" .. run .. ")")
+say("md5(abc) = " .. LibVorn.MD5.MD5FromString("abc"))
 print("device " .. GameMain.deviceId)
 
 local frames, fixedSteps, lateCalls, elapsed = 0, 0, 0, 0
@@ -34,7 +47,9 @@ function Update(dt)
     frames = frames + 1
     elapsed = elapsed + dt
     if elapsed >= 1 then
-        print(string.format("%d frames, %d fixed steps in the last %.2f s", frames, fixedSteps, elapsed))
+        local line = string.format("%d frames, %d fixed steps in the last %.2f s", frames, fixedSteps, elapsed)
+        print(line)
+        screen.stats(line)
         frames, fixedSteps, elapsed = 0, 0, 0
     end
 end
@@ -48,32 +63,33 @@ function Stop()
     print("Stop: the script state is going away")
 end
 
+chat.changed = screen.chat
 chat.start(firstStart and "hello-1" or "hello-2")
 
-Scheduler.Delay(function() print("a callback in the next scheduler pass") end)
-Scheduler.Delay(function() print("a callback after 0.5 s of real time") end, 0.5)
+Scheduler.Delay(function() say("a callback in the next scheduler pass") end)
+Scheduler.Delay(function() say("a callback after 0.5 s of real time") end, 0.5)
 
 -- With bundles (not the project files), the hot-update flow runs; a restart waits for it.
 local hotupdate = require 'hotupdate'
 if AssetMgr.IsAssetModelFile() then hotupdate.finished = true else hotupdate.start(os.getenv("HELLO_UPDATE_URL")) end
 
 Scheduler.RunCoroutine(coroutine.create(function()
-    print("routine: first step runs at once")
+    say("routine: first step runs at once")
     coroutine.yield()          -- one frame
     coroutine.yield(0.25)      -- a quarter of a second
-    print("routine: resumed after 0.25 s")
+    say("routine: resumed after 0.25 s")
     if AssetMgr.IsAssetModelFile() then
         local counter = require 'counter' -- a project script file under Assets/Game/lua/
-        print("counter module from the project files: " .. counter.next() .. ", " .. counter.next())
+        say("counter module from the project files: " .. counter.next() .. ", " .. counter.next())
     else
-        print("asset model " .. AssetMgr.assetModel .. ": later modules come from the script bundle")
+        say("asset model " .. AssetMgr.assetModel .. ": later modules come from the script bundle")
     end
     if firstStart then
         coroutine.yield(0.5)
         while not hotupdate.finished do coroutine.yield() end
-        print("restarting once")
+        say("restarting once")
         GameMain.ReStart()
     else
-        print("restarted: a fresh script state, statics kept (version " .. GameMain.bundleVersion .. ")")
+        say("restarted: a fresh script state, statics kept (version " .. GameMain.bundleVersion .. ")")
     end
 end))
