@@ -104,7 +104,7 @@ public sealed class DevGameServerTests
     }
 
     [Fact]
-    public async Task Serve_with_the_game_server_flag_runs_the_server_until_stopped()
+    public async Task Serve_with_the_game_server_flag_runs_the_server_until_asked_to_stop()
     {
         var refused = VornRun.Run("serve --game-server some/folder");
         Assert.Equal(2, refused.ExitCode);
@@ -128,10 +128,15 @@ public sealed class DevGameServerTests
             await Send(ws, m => { m.WriteUInt16(GameProtocol.Echo); m.WriteInt32(42); });
             var echo = await Receive(ws);
             Assert.Equal((1, 42), (echo.ReadUInt16(), echo.ReadInt32()));
+
+            // Asked to stop as a service manager or `timeout` asks (SIGTERM), it shuts down and exits 0.
+            using (var term = Process.Start("kill", $"-TERM {p.Id}")) term.WaitForExit();
+            Assert.True(p.WaitForExit(15_000), "the server did not stop on SIGTERM");
+            Assert.Equal(0, p.ExitCode);
         }
         finally
         {
-            p.Kill(entireProcessTree: true);
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit(10_000);
         }
     }

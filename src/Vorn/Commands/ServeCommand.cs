@@ -36,12 +36,11 @@ internal static class ServeCommand
     private static int RunGameServer(int port)
     {
         if (port is < 0 or > 65535) { Console.Error.WriteLine("--port must be 0..65535"); return 2; }
-        using var cts = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cts.Cancel(); };
+        using var stop = new StopSignal();
         Log.AddSink(Log.ConsoleSink);
         try
         {
-            DevGameServer.RunAsync("127.0.0.1", port, cts.Token).GetAwaiter().GetResult();
+            DevGameServer.RunAsync("127.0.0.1", port, stop.Token).GetAwaiter().GetResult();
             return 0;
         }
         catch (IOException e)
@@ -55,11 +54,10 @@ internal static class ServeCommand
     {
         if (port is < 0 or > 65535) { Console.Error.WriteLine("--port must be 0..65535"); return 2; }
         if (!Directory.Exists(dir)) { Console.Error.WriteLine($"serve: '{Path.GetFullPath(dir)}' not found"); return 1; }
-        using var cts = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cts.Cancel(); };
+        using var stop = new StopSignal();
         try
         {
-            StaticContentServer.RunAsync(dir, port, cts.Token, url =>
+            StaticContentServer.RunAsync(dir, port, stop.Token, url =>
             {
                 Console.WriteLine($"serving {Path.GetFullPath(dir)} at {url} (Ctrl+C stops)");
                 Console.Out.Flush();
