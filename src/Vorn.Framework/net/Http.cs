@@ -101,9 +101,11 @@ public static partial class Http
         if (request.IsSuccess)
         {
             // A failure to write ends the routine (the engine logs it) without a final call. A path
-            // without a folder part is a file in the working folder, which exists.
+            // without a folder part is such a failure: the file is never put in whatever folder the
+            // process happens to run in.
             string folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            if (string.IsNullOrEmpty(folder)) throw new IOException($"Download: the path '{path}' has no folder part");
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, request.Data);
             complete(true, Decimal(request.Data.Length), 1f);
         }

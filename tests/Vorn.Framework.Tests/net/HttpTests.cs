@@ -117,22 +117,25 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void A_bare_file_name_downloads_into_the_working_folder_and_an_unwritable_path_ends_without_a_final_call()
+    public void A_path_without_a_folder_part_or_an_unwritable_one_ends_without_a_final_call_and_the_error_is_logged()
     {
         string previous = Environment.CurrentDirectory;
         Environment.CurrentDirectory = _engine.Root;
         try
         {
+            // A bare file name: nothing is written into the working folder.
             var calls = new List<string>();
             Http.Download(_server.Url("/hello"), "bare.txt", (ok, text, p) => calls.Add($"{ok} {text} {p}"));
-            _engine.RunUntil(() => calls.Any(c => c.EndsWith(" 1")));
-            Assert.Equal("True 11 1", calls[^1]);
-            Assert.Equal("hello there", File.ReadAllText(Path.Combine(_engine.Root, "bare.txt")));
+            _engine.RunUntil(() => _engine.Texts(LogLevel.Error).Any(l => l.Contains("bare.txt")));
+            _engine.RunFor(0.1);
+            Assert.DoesNotContain(calls, c => c.EndsWith(" 1") || c.StartsWith("False"));
+            Assert.False(File.Exists(Path.Combine(_engine.Root, "bare.txt")));
 
             // A folder stands where the file should go: the write fails, the engine logs it, no final call.
-            Directory.CreateDirectory(Path.Combine(_engine.Root, "taken"));
+            string taken = Path.Combine(_engine.Root, "taken");
+            Directory.CreateDirectory(taken);
             calls.Clear();
-            Http.Download(_server.Url("/hello"), "taken", (ok, text, p) => calls.Add($"{ok} {text} {p}"));
+            Http.Download(_server.Url("/hello"), taken, (ok, text, p) => calls.Add($"{ok} {text} {p}"));
             _engine.RunUntil(() => _engine.Texts(LogLevel.Error).Any(l => l.Contains("taken")));
             _engine.RunFor(0.1);
             Assert.DoesNotContain(calls, c => c.EndsWith(" 1") || c.StartsWith("False"));
