@@ -99,7 +99,7 @@ public class NetCodecBenchmarks
             long v = _numbers[i];
             ulong a = (ulong)((v << 1) ^ (v >> 63)) << 3;
             int k = a == 0 ? 1 : (64 - BitOperations.LeadingZeroCount(a) + 7) >> 3;
-            BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(p), a | (ulong)(k - 1)); p += k;
+            BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(p), a | (uint)(k - 1)); p += k;
         }
         int length = p;
         p = 0;

@@ -26,7 +26,6 @@ public sealed class MsgHelper
     private int _logIndex;
     private int _msg_type;
     private WriteStream _writeStream = new(InitialWriteCapacity); // a struct held in place: no extra hop per field
-    private readonly byte[] _writeTemp = new byte[8];
 
     /// <summary>The read position and the recorded message type (diagnostics and tests).</summary>
     internal int ReadPosition => _readPos;
@@ -229,7 +228,7 @@ public sealed class MsgHelper
         ulong a = z << 3;
         int k = a == 0 ? 1 : (64 - BitOperations.LeadingZeroCount(a) + 7) >> 3;
         // All eight bytes go in; only k count as written (the rest is overwritten by the next field).
-        BinaryPrimitives.WriteUInt64LittleEndian(_writeStream.Append(8, k), a | (ulong)(k - 1));
+        BinaryPrimitives.WriteUInt64LittleEndian(_writeStream.Append(8, k), a | (uint)(k - 1));
     }
 
     /// <summary>A byte string: the length (signed 32-bit), then the bytes; none is written as length 0.</summary>
