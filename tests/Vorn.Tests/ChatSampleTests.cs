@@ -5,13 +5,14 @@ namespace Vorn.Tests;
 /// <summary>The hello sample's chat against the development game server, and the phone profiles of <c>vorn run --device</c>.</summary>
 public sealed class ChatSampleTests
 {
-    private static VornProcess.Result Run(string args, Dictionary<string, string> env) => VornRun.Run(args, env);
+    private static VornProcess.Result Run(string args, Dictionary<string, string> env)
+        => VornProcess.Run(args, env: env.Select(kv => (kv.Key, kv.Value)).ToArray());
 
     [Fact]
     public async Task The_chat_connects_echoes_joins_talks_and_shows_its_disconnect_in_both_runs_of_the_sample()
     {
         await using var server = await DevGameServer.StartAsync("127.0.0.1", 0);
-        var data = VornRun.TempDir();
+        var data = VornProcess.TempDir();
         var r = Run($"run samples/hello --headless --dev --frames 240 --data-dir \"{data}\" --fail-on-error",
             new() { ["VORN_CHAT_PORT"] = server.Port.ToString() });
 
@@ -30,7 +31,7 @@ public sealed class ChatSampleTests
     [Fact]
     public void Without_a_server_the_chat_shows_the_error_and_the_disconnect_and_the_game_goes_on()
     {
-        var data = VornRun.TempDir();
+        var data = VornProcess.TempDir();
         // Long enough for the sample's restart and a full second of frames after it.
         var r = Run($"run samples/hello --headless --dev --frames 240 --data-dir \"{data}\" --fail-on-error",
             new() { ["VORN_CHAT_PORT"] = DevGameServerTests.FreePort().ToString() });
@@ -46,7 +47,7 @@ public sealed class ChatSampleTests
     [Fact]
     public void A_device_profile_answers_getWinInfo_with_the_phones_insets_and_shapes_the_window()
     {
-        var data = VornRun.TempDir();
+        var data = VornProcess.TempDir();
         var r = Run($"run samples/hello --headless --dev --frames 3 --device notch-phone --data-dir \"{data}\"",
             new() { ["VORN_CHAT_PORT"] = DevGameServerTests.FreePort().ToString() });
 

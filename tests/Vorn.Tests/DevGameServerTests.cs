@@ -106,7 +106,7 @@ public sealed class DevGameServerTests
     [Fact]
     public async Task Serve_with_the_game_server_flag_runs_the_server_until_asked_to_stop()
     {
-        var refused = VornRun.Run("serve --game-server some/folder");
+        var refused = VornProcess.Run("serve --game-server some/folder");
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains("--game-server takes no folder", refused.All);
 

@@ -48,7 +48,7 @@ internal static unsafe class Entry
         catch (Exception e) { return env.Fail(L, e); }
     }
 
-    /// <summary>Class(...) upvalue 1: the class scope's number.</summary>
+    /// <summary>Class(...) upvalues: the name cache table, the class scope's number.</summary>
     [UnmanagedCallersOnly]
     public static int Construct(IntPtr L)
     {

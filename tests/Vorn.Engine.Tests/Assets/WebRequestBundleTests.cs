@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using System.Collections.Concurrent;
+using Vorn.Testing;
 
 namespace Vorn.Engine.Tests;
 
@@ -19,7 +20,7 @@ public sealed class WebRequestBundleTests : EngineTest
         byte[] file = [9, 9, 9, .. data]; // a file whose name gives a lead-in of 3
         int hits = 0;
         var headers = new ConcurrentQueue<string>();
-        using var server = new HandlerServer(async ctx =>
+        using var server = LoopbackServer.Answering(async ctx =>
         {
             Interlocked.Increment(ref hits);
             headers.Enqueue(ctx.Request.Headers.CacheControl.ToString());
@@ -28,7 +29,7 @@ public sealed class WebRequestBundleTests : EngineTest
         WebRequest.BundleCacheFolder = Path.Combine(GameRoot, "cache");
         try
         {
-            string url = server.BaseUrl + "StreamingAssets/assets/all.ab_0a1b2c3d";
+            string url = server.Url("/StreamingAssets/assets/all.ab_0a1b2c3d");
             var first = WebRequest.GetAssetBundle(url, Hash128.Parse("0a1b2c3d"));
             first.SetRequestHeader("Cache-Control", "max-age=31536000");
             Wait(first.Send());
@@ -68,8 +69,8 @@ public sealed class WebRequestBundleTests : EngineTest
     {
         var body = new byte[300_000];
         new Random(1).NextBytes(body);
-        using var server = new HandlerServer(async ctx => await ctx.Response.Body.WriteAsync(body));
-        var r = WebRequest.Get(server.BaseUrl + "file");
+        using var server = LoopbackServer.Answering(async ctx => await ctx.Response.Body.WriteAsync(body));
+        var r = WebRequest.Get(server.Url("/file"));
         r.DownloadPath = Path.Combine(GameRoot, "dl", "file");
         r.DigestBodyFrom(offset);
         Assert.Null(r.BodyDigest);
@@ -83,7 +84,7 @@ public sealed class WebRequestBundleTests : EngineTest
     [Fact]
     public void A_body_that_is_not_a_bundle_gives_no_bundle_and_leaves_no_cache_file_and_errors_are_not_cached()
     {
-        using var server = new HandlerServer(async ctx =>
+        using var server = LoopbackServer.Answering(async ctx =>
         {
             if (ctx.Request.Path.Value!.EndsWith("missing")) { ctx.Response.StatusCode = 404; return; }
             await ctx.Response.WriteAsync("<html>not a bundle</html>");
@@ -92,17 +93,17 @@ public sealed class WebRequestBundleTests : EngineTest
         try
         {
             var hash = Hash128.Parse("12345678");
-            var r = Wait(WebRequest.GetAssetBundle(server.BaseUrl + "junk", hash).Send());
+            var r = Wait(WebRequest.GetAssetBundle(server.Url("/junk"), hash).Send());
             Assert.True(r.IsSuccess);
             Assert.Null(r.AssetBundle);
             Assert.Contains(Errors(), e => e.Contains("is not bundle data"));
-            Assert.False(File.Exists(WebRequest.CachePathOf(server.BaseUrl + "junk", hash)));
+            Assert.False(File.Exists(WebRequest.CachePathOf(server.Url("/junk"), hash)));
 
-            var missing = Wait(WebRequest.GetAssetBundle(server.BaseUrl + "missing", hash).Send());
+            var missing = Wait(WebRequest.GetAssetBundle(server.Url("/missing"), hash).Send());
             Assert.False(missing.IsSuccess);
             Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
             Assert.Null(missing.AssetBundle);
-            Assert.False(File.Exists(WebRequest.CachePathOf(server.BaseUrl + "missing", hash)));
+            Assert.False(File.Exists(WebRequest.CachePathOf(server.Url("/missing"), hash)));
             Assert.Empty(Directory.GetFiles(Path.Combine(GameRoot, "cache")));
         }
         finally { WebRequest.BundleCacheFolder = null; }

@@ -50,6 +50,9 @@ public sealed class LoopbackServer : IDisposable
         return new LoopbackServer(app, new Uri(address).Port);
     }
 
+    /// <summary>Starts a server that answers every request with <paramref name="handler"/>.</summary>
+    public static LoopbackServer Answering(Microsoft.AspNetCore.Http.RequestDelegate handler) => Start(app => app.Run(handler));
+
     /// <summary>A self-signed certificate for 127.0.0.1 (tests trust it by its thumbprint, nothing else does).</summary>
     public static X509Certificate2 SelfSignedCertificate()
     {

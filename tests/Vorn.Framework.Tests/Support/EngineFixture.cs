@@ -38,6 +38,31 @@ public sealed class EngineFixture : IDisposable
         for (int i = 0; i < n; i++) Vorn.Engine.Engine.Frame();
     }
 
+    /// <summary>Runs frames, a little real time apart, until <paramref name="done"/> holds (work on other threads); fails after <paramref name="seconds"/>.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 10, string what = null)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"{what ?? "the awaited event"} did not happen within {seconds} s; errors logged: "
+                                           + string.Join(" | ", Texts(LogLevel.Error)));
+            Vorn.Engine.Engine.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs frames, a little real time apart, for about <paramref name="seconds"/> of real time.</summary>
+    public void RunFor(double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Vorn.Engine.Engine.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
     public List<string> Texts(LogLevel level)
     {
         lock (Lines) return Lines.Where(l => l.Level == level).Select(l => l.Text).ToList();

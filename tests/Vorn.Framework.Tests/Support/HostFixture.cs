@@ -43,6 +43,22 @@ public sealed class HostFixture : IDisposable
 
     public T Global<T>(string name) => Host.luaenv.GetGlobal<T>(name);
 
+    /// <summary>The value of a Lua expression, after checking that no error has been logged so far.</summary>
+    public object Eval(string expr)
+    {
+        var errors = Engine.Texts(LogLevel.Error);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        return Host.luaenv.DoString("return " + expr)[0];
+    }
+
+    /// <summary>Runs frames until the scripted pointer input queued so far has been played, then one more.</summary>
+    public void RunScriptedInput()
+    {
+        int guard = 0;
+        while (ScriptedInput.Pending > 0 && guard++ < 1000) Engine.Frames(1);
+        Engine.Frames(1);
+    }
+
     public static void ResetStatics()
     {
         AssetMgr.assetModel = AssetMgr.AssetModelNone;

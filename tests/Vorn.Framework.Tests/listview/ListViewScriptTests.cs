@@ -53,20 +53,6 @@ public sealed class ListViewScriptTests
         function errorOf(f) local ok, err = pcall(f) return ok and "no error" or tostring(err) end
         """;
 
-    private static object Eval(HostFixture g, string expr)
-    {
-        var errors = g.Engine.Texts(LogLevel.Error);
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
-        return g.Host.luaenv.DoString("return " + expr)[0];
-    }
-
-    private static void RunInput(HostFixture g)
-    {
-        int guard = 0;
-        while (ScriptedInput.Pending > 0 && guard++ < 1000) g.Engine.Frames(1);
-        g.Engine.Frames(1);
-    }
-
     [Fact]
     public void A_script_fills_drags_jumps_and_scrolls_a_list_of_ten_thousand_cells()
     {
@@ -74,32 +60,32 @@ public sealed class ListViewScriptTests
         using var g = new HostFixture(Main, files: new() { ["Resources/scenes/0.json"] = Scene });
         g.Boot();
         g.Engine.Frames(1);
-        Assert.Equal(0L, Eval(g, "direction"));
+        Assert.Equal(0L, g.Eval("direction"));
         // Rows of 60, 80, 100, 120 (+ 6 apart) from the top: 0..6 start at 0, 66, 152, 258, 384, 450, 536, 642 > 640.
-        Assert.Equal(7L, Eval(g, "fills"));
-        Assert.Equal("message 6", Eval(g, "texts[6].text"));
-        Assert.Equal(380.0, (double)Eval(g, "texts[0].SceneObject.Transform.Parent.Rect.width"), 3);
+        Assert.Equal(7L, g.Eval("fills"));
+        Assert.Equal("message 6", g.Eval("texts[6].text"));
+        Assert.Equal(380.0, (double)g.Eval("texts[0].SceneObject.Transform.Parent.Rect.width"), 3);
 
         // The mouse drags the list up 300 pixels; it follows, flings on and comes to rest.
         g.Host.luaenv.DoString("V.Input.Drag(270, 400, 270, 700, 6)");
-        RunInput(g);
+        g.RunScriptedInput();
         g.Engine.Frames(150);
-        Assert.Equal("true,false", Eval(g, "table.concat(changes, ',')"));
-        double y = (double)Eval(g, "V.Scenes.Find('Canvas/List/content').Transform.AnchoredPosition.Y");
+        Assert.Equal("true,false", g.Eval("table.concat(changes, ',')"));
+        double y = (double)g.Eval("V.Scenes.Find('Canvas/List/content').Transform.AnchoredPosition.Y");
         Assert.True(y > 350, $"content at {y}");
-        Assert.Equal(y, (double)Eval(g, "moved"), 1);
+        Assert.Equal(y, (double)g.Eval("moved"), 1);
 
         // Jumps and timed scrolls in every form the script may call them.
         g.Host.luaenv.DoString("list:ScrollToIndex(5000)");
-        Assert.True((double)Eval(g, "list:GetBoundaryOffset(2)") < -100000); // far from the head
-        Assert.Equal("message 5000", Eval(g, "texts[5000].text"));
+        Assert.True((double)g.Eval("list:GetBoundaryOffset(2)") < -100000); // far from the head
+        Assert.Equal("message 5000", g.Eval("texts[5000].text"));
         g.Host.luaenv.DoString("list:ScrollToIndex(5003, 10)");
         g.Host.luaenv.DoString("list:ScrollToIndex(40, 0, 0.3)");
         g.Engine.Frames(60);
         g.Host.luaenv.DoString("list:ScrollToIndex(42, 0, 0, 1)");
         g.Host.luaenv.DoString("list:ScrollToBoundary(0, 2)");
-        Assert.Equal(0.0, (double)Eval(g, "list:GetBoundaryOffset(2)"), 3);
-        Assert.Equal(0.0, (double)Eval(g, "list:GetBoundaryOffset(1)"), 3);
+        Assert.Equal(0.0, (double)g.Eval("list:GetBoundaryOffset(2)"), 3);
+        Assert.Equal(0.0, (double)g.Eval("list:GetBoundaryOffset(1)"), 3);
 
         // Counts and refreshes, with and without their trailing arguments.
         g.Host.luaenv.DoString("""
@@ -114,14 +100,14 @@ public sealed class ListViewScriptTests
             list:RefreshAll(false, 0)
             """);
         g.Engine.Frames(2);
-        Assert.True((long)Eval(g, "fills") > 20);
-        Assert.Equal(20L, Eval(g, "padLeft"));
-        Assert.Equal(0.0, (double)Eval(g, "list:GetBoundaryOffset(0)"), 3); // the Min refresh left it at the end
-        Assert.Equal("message 99", Eval(g, "texts[99].text"));
+        Assert.True((long)g.Eval("fills") > 20);
+        Assert.Equal(20L, g.Eval("padLeft"));
+        Assert.Equal(0.0, (double)g.Eval("list:GetBoundaryOffset(0)"), 3); // the Min refresh left it at the end
+        Assert.Equal("message 99", g.Eval("texts[99].text"));
 
-        Assert.EndsWith("invalid arguments to LibVorn.ListView.SetCellCount!", (string)Eval(g, "errorOf(function() list:SetCellCount('x') end)"));
-        Assert.EndsWith("invalid arguments to LibVorn.ListView.ScrollToIndex!", (string)Eval(g, "errorOf(function() list:ScrollToIndex() end)"));
-        Assert.EndsWith("LibVorn.ListView.ScrollDirection is read-only", (string)Eval(g, "errorOf(function() list.ScrollDirection = 2 end)"));
-        Assert.Equal(true, Eval(g, "list.itemCell == nil and list.activeCells == nil")); // saved values, not for scripts
+        Assert.EndsWith("invalid arguments to LibVorn.ListView.SetCellCount!", (string)g.Eval("errorOf(function() list:SetCellCount('x') end)"));
+        Assert.EndsWith("invalid arguments to LibVorn.ListView.ScrollToIndex!", (string)g.Eval("errorOf(function() list:ScrollToIndex() end)"));
+        Assert.EndsWith("LibVorn.ListView.ScrollDirection is read-only", (string)g.Eval("errorOf(function() list.ScrollDirection = 2 end)"));
+        Assert.Equal(true, g.Eval("list.itemCell == nil and list.activeCells == nil")); // saved values, not for scripts
     }
 }

@@ -47,20 +47,6 @@ public sealed class UiScriptTests
         return new HostFixture(Helpers + "\n" + main, files: new() { ["Resources/scenes/0.json"] = Scene });
     }
 
-    private static object Eval(HostFixture g, string expr)
-    {
-        var errors = g.Engine.Texts(LogLevel.Error);
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
-        return g.Host.luaenv.DoString("return " + expr)[0];
-    }
-
-    private static void RunInput(HostFixture g)
-    {
-        int guard = 0;
-        while (ScriptedInput.Pending > 0 && guard++ < 1000) g.Engine.Frames(1);
-        g.Engine.Frames(1);
-    }
-
     [Fact]
     public void Scripts_find_objects_by_path_and_name_table_and_set_transforms_and_rectangles()
     {
@@ -96,14 +82,14 @@ public sealed class UiScriptTests
             speed = anim.speed
             """);
         g.Boot();
-        Assert.Equal(true, Eval(g, "foundPath and foundSelf and foundNone"));
-        Assert.Equal(true, Eval(g, "foundByName"));
-        Assert.Equal(3.0, (double)Eval(g, "worldX"), 4); // the root at x 1, scaled 2: b's local x 1 lands at 1 + 2 × 1
-        Assert.Equal(4L, Eval(g, "order"));
-        Assert.Equal(25.0, (double)Eval(g, "uiW"), 4);
-        Assert.Equal(3L, Eval(g, "layer"));
-        Assert.Equal(true, Eval(g, "hasRenderer"));
-        Assert.Equal(0.5, (double)Eval(g, "speed"), 4);
+        Assert.Equal(true, g.Eval("foundPath and foundSelf and foundNone"));
+        Assert.Equal(true, g.Eval("foundByName"));
+        Assert.Equal(3.0, (double)g.Eval("worldX"), 4); // the root at x 1, scaled 2: b's local x 1 lands at 1 + 2 × 1
+        Assert.Equal(4L, g.Eval("order"));
+        Assert.Equal(25.0, (double)g.Eval("uiW"), 4);
+        Assert.Equal(3L, g.Eval("layer"));
+        Assert.Equal(true, g.Eval("hasRenderer"));
+        Assert.Equal(0.5, (double)g.Eval("speed"), 4);
     }
 
     [Fact]
@@ -143,7 +129,7 @@ public sealed class UiScriptTests
         g.Boot();
         g.Engine.Frames(1);
         Assert.Null(Scenes.Find("Temp"));
-        Assert.Equal(true, Eval(g, "startFlag"));
+        Assert.Equal(true, g.Eval("startFlag"));
 
         ScriptedInput.Drag(270, 780, 700, 780, steps: 2);      // the knob: clamped at 100
         ScriptedInput.Drag(70, 480, 90, 480, steps: 2);        // the area
@@ -153,14 +139,14 @@ public sealed class UiScriptTests
         ScriptedInput.Click(270, 180);                         // the name field
         ScriptedInput.TypeText("abcdefgh");                    // the limiter (3) lets the field take 6 units
         ScriptedInput.PressKey(Key.Enter);
-        RunInput(g);
+        g.RunScriptedInput();
 
         var log = ((string)g.Host.luaenv.DoString("return table.concat(log, '|')")[0]).Split('|');
         Assert.Equal(["drag 0 0", "drag 1 100", "drag 1 100", "drag 3 430",
             "down 70", "area drag", "area drag", "up 90", "before", "click",
             "slider 0.75", "toggle false", "text abcdef", "end abcdef"], log); // the limiter set the field to 6 units
         Assert.Equal("abcdef", Scenes.Find("Canvas/Name").GetComponent<InputField>().text);
-        Assert.Equal(true, Eval(g, "destroyButton()"));
+        Assert.Equal(true, g.Eval("destroyButton()"));
     }
 
     [Fact]
@@ -206,17 +192,17 @@ public sealed class UiScriptTests
 
         ScriptedInput.PointerDown(270, 680);
         ScriptedInput.Wait(6);
-        RunInput(g);
-        Assert.Equal(0.5, (double)Eval(g, "scale()"), 3);
-        Assert.Equal(false, Eval(g, "colliderBefore"));
-        Assert.Equal(true, Eval(g, "colliderAfter"));
+        g.RunScriptedInput();
+        Assert.Equal(0.5, (double)g.Eval("scale()"), 3);
+        Assert.Equal(false, g.Eval("colliderBefore"));
+        Assert.Equal(true, g.Eval("colliderAfter"));
         ScriptedInput.PointerUp(270, 680);
         ScriptedInput.Click(270, 480); // the middle of the screen: the camera looks straight at the hero
-        RunInput(g);
-        Assert.Equal("Hero", Eval(g, "clicked"));
+        g.RunScriptedInput();
+        Assert.Equal("Hero", g.Eval("clicked"));
 
         g.Engine.Frames(120); // the background rolls 60 units a second and wraps within 100
-        Assert.InRange((double)Eval(g, "rollX()"), -100, 0);
+        Assert.InRange((double)g.Eval("rollX()"), -100, 0);
         EngineObject.DestroyImmediate(Scenes.Find("Canvas/Target"));
         Assert.Equal("disable,destroy", g.Host.luaenv.DoString("return table.concat(states, ',')")[0]);
     }
