@@ -104,6 +104,7 @@ public class NetCodecBenchmarks
         int length = p;
         p = 0;
         long sum = 0;
+        Span<byte> tmp = stackalloc byte[8];
         for (int i = 0; i < Rounds; i++)
         {
             sum += (sbyte)b[p++];
@@ -114,7 +115,6 @@ public class NetCodecBenchmarks
             sum += BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(p, length - p)); p += 4;
             sum += BinaryPrimitives.ReadInt64LittleEndian(b.AsSpan(p, length - p)); p += 8;
             int k = (b[p] & 7) + 1;
-            Span<byte> tmp = stackalloc byte[8];
             tmp.Clear();
             b.AsSpan(p, k).CopyTo(tmp);
             ulong a = BinaryPrimitives.ReadUInt64LittleEndian(tmp);

@@ -38,7 +38,7 @@ internal sealed class ServeProcess : IDisposable
 public sealed class ServeCommandTests
 {
     [Fact]
-    public void Serve_gives_the_files_under_its_folder_and_nothing_outside_it()
+    public async Task Serve_gives_the_files_under_its_folder_and_nothing_outside_it()
     {
         var root = VornProcess.TempDir();
         var dir = Path.Combine(root, "served");
@@ -50,18 +50,18 @@ public sealed class ServeCommandTests
 
         using var serve = new ServeProcess(dir);
         using var http = new HttpClient();
-        var ok = http.GetAsync(serve.Url + "StreamingAssets/assets/ui.ab_0a1b2c3d").Result;
+        var ok = await http.GetAsync(serve.Url + "StreamingAssets/assets/ui.ab_0a1b2c3d");
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
-        Assert.Equal(new byte[] { 1, 2, 3, 4 }, ok.Content.ReadAsByteArrayAsync().Result);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, await ok.Content.ReadAsByteArrayAsync());
         Assert.Equal("application/octet-stream", ok.Content.Headers.ContentType?.MediaType);
 
         foreach (var path in new[] { "../secret.txt", "%2e%2e/secret.txt", "StreamingAssets/..%2f..%2fsecret.txt", "link/secret.txt", ".hidden", "StreamingAssets/", "missing" })
         {
-            using var msg = new HttpRequestMessage(HttpMethod.Get, new Uri(serve.Url + path, dontEscape: false));
-            var r = http.SendAsync(msg).Result;
+            using var msg = new HttpRequestMessage(HttpMethod.Get, new Uri(serve.Url + path));
+            var r = await http.SendAsync(msg);
             Assert.True(r.StatusCode == HttpStatusCode.NotFound, $"{path}: {r.StatusCode}");
         }
-        Assert.Equal(HttpStatusCode.MethodNotAllowed, http.PostAsync(serve.Url + "StreamingAssets/assets/ui.ab_0a1b2c3d", new ByteArrayContent([])).Result.StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await http.PostAsync(serve.Url + "StreamingAssets/assets/ui.ab_0a1b2c3d", new ByteArrayContent([]))).StatusCode);
     }
 
     [Fact]
