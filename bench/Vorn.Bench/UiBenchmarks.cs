@@ -33,11 +33,11 @@ public class UiBenchmarks
             float x = -480 + i % 40 * 24.6f, y = -850 + i / 40 * 70f;
             var cell = Rect(o.Transform, "Cell" + i, 24, 60, x, y);
             var img = cell.SceneObject.AddComponent<Image>();
-            img.color = new Color(0.2f, 0.3f + i % 7 * 0.1f, 0.5f);
+            img.Color = new Color(0.2f, 0.3f + i % 7 * 0.1f, 0.5f);
             _graphics.Add(img);
             var text = Rect(cell, "Label", 24, 30, 0, 0).SceneObject.AddComponent<Text>();
-            text.fontSize = 10;
-            text.text = i % 3 == 0 ? "物品" + i : "Item " + i;
+            text.FontSize = 10;
+            text.Content = i % 3 == 0 ? "物品" + i : "Item " + i;
             text.raycastTarget = false;
             _graphics.Add(text);
             if (i == 517) { _button = cell.SceneObject; cell.SceneObject.AddComponent<Button>(); }

@@ -63,9 +63,9 @@ public static class Program
                 IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h);
                 if (phone is not null)
                 {
-                    ScreenInfo.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
+                    Screen.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
                         phone.Scaled(phone.SafeRight, h), phone.Scaled(phone.SafeBottom, h));
-                    Log.Info($"device {phone.Name}: {phone.ScreenWidth}x{phone.ScreenHeight} screen in a {w}x{h} window, safe area {ScreenInfo.SafeArea}");
+                    Log.Info($"device {phone.Name}: {phone.ScreenWidth}x{phone.ScreenHeight} screen in a {w}x{h} window, safe area {Screen.SafeArea}");
                 }
                 return d;
             });

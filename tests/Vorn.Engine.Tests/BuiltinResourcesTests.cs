@@ -49,9 +49,9 @@ public sealed class BuiltinResourcesTests : EngineTest
     public void The_resources_folder_is_the_game_folders_Resources()
     {
         Assert.Equal(ResourcesRoot, BuiltinResources.Root);
-        Assert.Equal(GameRoot, AppInfo.DataPath);
-        Assert.Equal(PersistentRoot, AppInfo.PersistentDataPath);
-        Assert.True(AppInfo.IsDevelopment);
-        Assert.True(AppInfo.IsPlaying);
+        Assert.Equal(GameRoot, Application.DataPath);
+        Assert.Equal(PersistentRoot, Application.PersistentDataPath);
+        Assert.True(Application.IsDevelopment);
+        Assert.True(Application.IsPlaying);
     }
 }

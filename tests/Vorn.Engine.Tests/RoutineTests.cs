@@ -25,7 +25,7 @@ public sealed class RoutineTests : EngineTest
         Frames(1);
     }
 
-    private void Step(string what) => _steps.Add($"{what}@{EngineTime.FrameCount}");
+    private void Step(string what) => _steps.Add($"{what}@{Time.FrameCount}");
 
     private IEnumerator Counting(string name, int frames)
     {
@@ -77,7 +77,7 @@ public sealed class RoutineTests : EngineTest
     [Fact]
     public void Engine_seconds_follow_the_time_scale()
     {
-        EngineTime.TimeScale = 0.5f;
+        Time.TimeScale = 0.5f;
         IEnumerator Body() { Step("before"); yield return new WaitForSeconds(0.5f); Step("after"); }
         _host.StartRoutine(Body());
         Frames(59);
@@ -89,7 +89,7 @@ public sealed class RoutineTests : EngineTest
     [Fact]
     public void Real_seconds_ignore_the_time_scale_and_engine_seconds_stand_still_at_scale_zero()
     {
-        EngineTime.TimeScale = 0f;
+        Time.TimeScale = 0f;
         IEnumerator Real() { yield return new WaitForRealSeconds(0.5f); Step("real"); }
         IEnumerator Scaled() { yield return new WaitForSeconds(0.01f); Step("scaled"); }
         _host.StartRoutine(Real());

@@ -24,10 +24,10 @@ public sealed class TimingTests : EngineTest
         var counts = FixedStepsPerFrame(60);
         Assert.All(counts, c => Assert.InRange(c, 0, 1));
         Assert.Equal(50, counts.Sum()); // one second of 0.02 s steps
-        Assert.Equal(60, EngineTime.FrameCount);
-        Assert.Equal(1.0, EngineTime.TimeAsDouble, 5);
-        Assert.Equal(1.0, EngineTime.FixedTime, 5);
-        Assert.Equal(0.02f, EngineTime.FixedDeltaTime);
+        Assert.Equal(60, Time.FrameCount);
+        Assert.Equal(1.0, Time.TimeAsDouble, 5);
+        Assert.Equal(1.0, Time.FixedTime, 5);
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
     }
 
     [Fact]
@@ -36,8 +36,8 @@ public sealed class TimingTests : EngineTest
         RestartEngine(0.1);
         var counts = FixedStepsPerFrame(20);
         Assert.All(counts, c => Assert.Equal(5, c));
-        Assert.Equal(0.1f, EngineTime.DeltaTime, 5);
-        Assert.Equal(2.0, EngineTime.TimeAsDouble, 5);
+        Assert.Equal(0.1f, Time.DeltaTime, 5);
+        Assert.Equal(2.0, Time.TimeAsDouble, 5);
     }
 
     [Fact]
@@ -45,44 +45,44 @@ public sealed class TimingTests : EngineTest
     {
         var probe = new SceneObject("Clock").AddComponent<Probe>();
         var seen = new List<double>();
-        probe.Hook = (_, e) => { if (e is "fixed" or "frame" or "late") seen.Add(EngineTime.TimeAsDouble); };
+        probe.Hook = (_, e) => { if (e is "fixed" or "frame" or "late") seen.Add(Time.TimeAsDouble); };
         Frames(10);
         seen.Clear();
         Engine.Frame();
         Assert.NotEmpty(seen);
         Assert.All(seen, t => Assert.Equal(11 / 60.0, t, 6));
-        Assert.Equal(11 / 60.0, EngineTime.RealtimeAsDouble, 6);
-        Assert.Equal(11 / 60.0, EngineTime.UnscaledTime, 5);
+        Assert.Equal(11 / 60.0, Time.RealtimeAsDouble, 6);
+        Assert.Equal(11 / 60.0, Time.UnscaledTime, 5);
     }
 
     [Fact]
     public void Time_scale_slows_engine_time_and_fixed_steps_but_not_real_time()
     {
-        EngineTime.TimeScale = 0.5f;
+        Time.TimeScale = 0.5f;
         var counts = FixedStepsPerFrame(60);
         Assert.Equal(25, counts.Sum());
-        Assert.Equal(0.5, EngineTime.TimeAsDouble, 4);
-        Assert.Equal(1 / 120f, EngineTime.DeltaTime, 6);
-        Assert.Equal(1 / 60f, EngineTime.UnscaledDeltaTime, 6);
-        Assert.Equal(1.0, EngineTime.RealtimeAsDouble, 6);
+        Assert.Equal(0.5, Time.TimeAsDouble, 4);
+        Assert.Equal(1 / 120f, Time.DeltaTime, 6);
+        Assert.Equal(1 / 60f, Time.UnscaledDeltaTime, 6);
+        Assert.Equal(1.0, Time.RealtimeAsDouble, 6);
 
-        EngineTime.TimeScale = 0f;
-        double frozen = EngineTime.TimeAsDouble;
+        Time.TimeScale = 0f;
+        double frozen = Time.TimeAsDouble;
         Assert.Equal(0, FixedStepsPerFrame(30).Sum());
-        Assert.Equal(frozen, EngineTime.TimeAsDouble);
-        Assert.Equal(1.5, EngineTime.RealtimeAsDouble, 6);
+        Assert.Equal(frozen, Time.TimeAsDouble);
+        Assert.Equal(1.5, Time.RealtimeAsDouble, 6);
     }
 
     [Fact]
     public void A_restart_resets_the_clocks()
     {
-        EngineTime.TimeScale = 3f;
+        Time.TimeScale = 3f;
         Frames(10);
         RestartEngine();
-        Assert.Equal(1f, EngineTime.TimeScale);
-        Assert.Equal(0, EngineTime.FrameCount);
-        Assert.Equal(0, EngineTime.TimeAsDouble);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(0, Time.TimeAsDouble);
         Frames(1);
-        Assert.Equal(1 / 60.0, EngineTime.TimeAsDouble, 6);
+        Assert.Equal(1 / 60.0, Time.TimeAsDouble, 6);
     }
 }

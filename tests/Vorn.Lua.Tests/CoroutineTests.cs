@@ -38,7 +38,7 @@ public class CoroutineTests : IDisposable
         Assert.True(routine.MoveNext());
         Assert.Null(routine.Current);
         Assert.True(routine.MoveNext());
-        Assert.Equal(1.5f, Assert.IsType<WaitForSeconds>(routine.Current).Seconds);
+        Assert.Equal(1.5f, Assert.IsType<WaitForSeconds>(routine.Current).seconds);
         Assert.True(routine.MoveNext());
         Assert.Same(request, routine.Current);
         Assert.False(routine.MoveNext());

@@ -18,7 +18,7 @@ public sealed class EngineRoutineTests : IDisposable
         EngineLoop.Start(new EngineOptions { GameRoot = _root, Development = true, FixedFrameTime = 1 / 60.0 }, null);
         var table = Scripts.Bindings();
         table.Add<RoutineHost>("Test.RoutineHost");
-        table.Add(typeof(EngineTime), "Vorn.Time", "FrameCount");
+        table.Add(typeof(Time), "Vorn.Time", "FrameCount");
         _env = new LuaEnv(table);
         _env.SetGlobal("host", new SceneObject("Host").AddComponent<RoutineHost>());
         EngineLoop.Frame();
@@ -52,7 +52,7 @@ public sealed class EngineRoutineTests : IDisposable
         for (int i = 0; i < 12; i++) EngineLoop.Frame();
         request.IsDone = true;
         EngineLoop.Frame();
-        int start = EngineTime.FrameCount - 13;
+        int start = Time.FrameCount - 13;
         var steps = (LuaFunction)_env.Eval("return function() return table.concat(steps, ' ') end");
         Assert.Equal($"start@{start} next@{start + 1} waited@{start + 7} done@{start + 13}", steps.Call()[0]);
     }

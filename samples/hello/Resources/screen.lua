@@ -51,17 +51,17 @@ end
 
 local function fill(rt, color)
     local img = rt.SceneObject:AddComponent(V.Image)
-    img.color = color
+    img.Color = color
     img.raycastTarget = false
     return img
 end
 
 local function label(rt, size, color, align, bold)
     local t = rt.SceneObject:AddComponent(V.Text)
-    t.fontSize = size
-    t.color = color
-    t.alignment = align or 0 -- upper left
-    if bold then t.fontStyle = 1 end
+    t.FontSize = size
+    t.Color = color
+    t.Alignment = align or 0 -- upper left
+    if bold then t.FontStyle = 1 end
     t.raycastTarget = false
     return t
 end
@@ -89,15 +89,15 @@ function screen.build(title, subtitle)
     local top = math.min(safe.y + safe.height, H - OVERLAY_PX)
     local content = stretch(panel, "Content", 0, 0, 1, (top - safe.y) / safe.height, 24)
 
-    label(band(content, "Title", 0, 100), 72, WHITE, 1, true).text = title
-    label(band(content, "Subtitle", 100, 56), 38, GOLD, 1).text = subtitle
+    label(band(content, "Title", 0, 100), 72, WHITE, 1, true).Content = title
+    label(band(content, "Subtitle", 100, 56), 38, GOLD, 1).Content = subtitle
     screen.safeText = label(band(content, "SafeInfo", 160, 44), 30, GREY, 1)
-    screen.safeText.text = string.format("screen %dx%d, safe area from y %d, height %d",
+    screen.safeText.Content = string.format("screen %dx%d, safe area from y %d, height %d",
         W, H, math.floor(safe.y + 0.5), math.floor(safe.height + 0.5))
 
     local activity = band(content, "Activity", 230, 70 + 46 * EVENT_LINES)
     fill(activity, CARD)
-    label(band(activity, "Header", 12, 48, 20), 36, BORDER, 0, true).text = "What the sample does"
+    label(band(activity, "Header", 12, 48, 20), 36, BORDER, 0, true).Content = "What the sample does"
     screen.eventText = label(band(activity, "Lines", 64, 46 * EVENT_LINES, 20), 30, WHITE)
     screen.statsText = label(band(content, "Stats", 250 + 70 + 46 * EVENT_LINES, 44), 30, GREY, 1)
 
@@ -110,7 +110,7 @@ function screen.build(title, subtitle)
     chatBox:SetAnchoredPosition(0, 0)
     fill(chatBox, CARD)
     screen.chatHeader = label(band(chatBox, "Header", 12, 48, 20), 36, BORDER, 0, true)
-    screen.chatHeader.text = "Chat"
+    screen.chatHeader.Content = "Chat"
     screen.chatState = label(band(chatBox, "State", 64, 44, 20), 30, GOLD)
     screen.chatText = label(band(chatBox, "Lines", 112, 44 * CHAT_LINES, 20), 28, WHITE)
 
@@ -125,21 +125,21 @@ function screen.event(line)
     if not events then return end
     events[#events + 1] = line
     if #events > EVENT_LINES then table.remove(events, 1) end
-    screen.eventText.text = table.concat(events, "\n")
+    screen.eventText.Content = table.concat(events, "\n")
 end
 
 function screen.stats(line)
-    if screen.statsText then screen.statsText.text = line end
+    if screen.statsText then screen.statsText.Content = line end
 end
 
 -- Shows the chat's server, its connection states so far and its last lines.
 function screen.chat(chat)
     if not screen.chatText then return end
     local lines = chat.lines
-    screen.chatHeader.text = "Chat  " .. chat.url
-    screen.chatState.text = table.concat(chat.states, " > ")
+    screen.chatHeader.Content = "Chat  " .. chat.url
+    screen.chatState.Content = table.concat(chat.states, " > ")
     local from = math.max(1, #lines - CHAT_LINES + 1)
-    screen.chatText.text = table.concat(lines, "\n", from, #lines)
+    screen.chatText.Content = table.concat(lines, "\n", from, #lines)
 end
 
 return screen

@@ -15,7 +15,7 @@ return function(ui)
     local panel = ui.panel
 
     -- The templates get the panel sprite before the lists copy them.
-    local function slice(img) img.sprite = panel; img.type = 1 end
+    local function slice(img) img.Sprite = panel; img.ImageType = 1 end
     slice(templates:FindHard("ChatRow/Bubble").SceneObject:GetComponent(V.Image))
     slice(templates:FindHard("Chip/Face").SceneObject:GetComponent(V.Image))
     slice(templates:FindHard("LogRow").SceneObject:GetComponent(V.Image))
@@ -52,8 +52,8 @@ return function(ui)
         local mine = index % 3 == 0
         bubble:SetAnchorMin(mine and 0.2 or 0, 0)
         bubble:SetAnchorMax(mine and 1 or 0.8, 1)
-        bubble.SceneObject:GetComponent(V.Image).color = mine and V.Color(0.62, 0.8, 1, 1) or V.Color(0.9, 0.92, 0.96, 1)
-        bubble:FindHard("Label").SceneObject:GetComponent(V.Text).text = s
+        bubble.SceneObject:GetComponent(V.Image).Color = mine and V.Color(0.62, 0.8, 1, 1) or V.Color(0.9, 0.92, 0.96, 1)
+        bubble:FindHard("Label").SceneObject:GetComponent(V.Text).Content = s
     end
 
     -- The live cell at an edge of the view and its edge's distance from the view's edge (content units).
@@ -78,7 +78,7 @@ return function(ui)
     local scrolling = false
     local function showTop()
         local i = edgeCell(false)
-        status.text = "top: #" .. i
+        status.Content = "top: #" .. i
     end
     chat.ScrolledDel = function(l, m) showTop() end
     chat.ScrollingChangedDel = function(l, on)
@@ -98,7 +98,7 @@ return function(ui)
         local _, rt = ui.image(pageRt, name, 300, 90, 340, y, color, panel, true)
         local b = rt.SceneObject:AddComponent(LibVorn.ButtonVo)
         ui.text(rt, "Label", label, 32, 290, 80, 0, 0)
-        b.onClick:AddListener(onClick)
+        b.OnClick:AddListener(onClick)
         buttons[name] = rt
         return rt
     end
@@ -135,8 +135,8 @@ return function(ui)
         rect:SetSizeDelta(90 + (index * 53 % 5) * 30, rect.SizeDelta.Y)
         local face = rect:FindHard("Face")
         local h = (index * 0.137) % 1
-        face.SceneObject:GetComponent(V.Image).color = V.Color(0.55 + 0.4 * h, 0.9 - 0.5 * h, 0.5 + 0.3 * ((index % 3) / 2), 1)
-        face:FindHard("Label").SceneObject:GetComponent(V.Text).text = tostring(index)
+        face.SceneObject:GetComponent(V.Image).Color = V.Color(0.55 + 0.4 * h, 0.9 - 0.5 * h, 0.5 + 0.3 * ((index % 3) / 2), 1)
+        face:FindHard("Label").SceneObject:GetComponent(V.Text).Content = tostring(index)
     end
     strip:SetCellCount(200, false)
 
@@ -150,7 +150,7 @@ return function(ui)
     log.RefreshDel = function(rect, index)
         logShown[rect] = index
         local label = rect:FindHard("Label").SceneObject:GetComponent(V.Text)
-        label.text = string.format("%s  message %d%s", index == posts - 1 and ">" or "  ", index + 1,
+        label.Content = string.format("%s  message %d%s", index == posts - 1 and ">" or "  ", index + 1,
             index == posts - 1 and "  (newest)" or "")
     end
     log:SetCellCount(posts, false, MIN)

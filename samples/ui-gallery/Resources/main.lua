@@ -20,19 +20,19 @@ end
 local function image(parent, name, w, h, x, y, color, sprite, sliced)
     local rt = rect(parent, name, w, h, x, y)
     local img = rt.SceneObject:AddComponent(V.Image)
-    if color then img.color = color end
-    if sprite then img.sprite = sprite end
-    if sliced then img.type = 1 end
+    if color then img.Color = color end
+    if sprite then img.Sprite = sprite end
+    if sliced then img.ImageType = 1 end
     return img, rt
 end
 
 local function text(parent, name, s, size, w, h, x, y, color, align)
     local rt = rect(parent, name, w, h, x, y)
     local t = rt.SceneObject:AddComponent(V.Text)
-    t.fontSize = size
-    t.text = s
-    t.color = color or V.Color(1, 1, 1, 1)
-    t.alignment = align or 4 -- middle centre
+    t.FontSize = size
+    t.Content = s
+    t.Color = color or V.Color(1, 1, 1, 1)
+    t.Alignment = align or 4 -- middle centre
     t.raycastTarget = false
     return t, rt
 end
@@ -64,11 +64,11 @@ image(root, "Swatch", 100, 100, 360, 620, V.Color(0.85, 0.35, 0.35, 1))
 
 -- The name field comes from the scene (with its weighted limiter); the script listens through an InputDelegate.
 local field = root:FindObj("name").SceneObject
-field:GetComponent(V.Image).sprite = panel
-field:GetComponent(V.Image).type = 1
+field:GetComponent(V.Image).Sprite = panel
+field:GetComponent(V.Image).ImageType = 1
 local nameLabel = text(root, "NameLabel", "name: (type above)", 36, 900, 60, 0, 340)
 local inputs = field:AddComponent(LibVorn.InputDelegate)
-inputs.ValueChangedDel = function(s) nameLabel.text = "name: " .. s end
+inputs.ValueChangedDel = function(s) nameLabel.Content = "name: " .. s end
 inputs.EndEditDel = function(s) print("gallery: name entered: " .. s) end
 
 -- Slider with its value.
@@ -83,11 +83,11 @@ slider.fillRect = fillRt
 local knobImg, handleRt = image(fillArea, "Handle", 50, 60, 0, 0, white, panel, true)
 knobImg.raycastTarget = false
 slider.handleRect = handleRt
-slider.maxValue = 100
+slider.MaxValue = 100
 local sliderLabel = text(root, "SliderLabel", "slider: 0", 36, 600, 50, 0, 160)
 local sliderBridge = sliderRt.SceneObject:AddComponent(LibVorn.SliderDelegate)
-sliderBridge.ValueChangedDel = function(v) sliderLabel.text = string.format("slider: %.0f", v) end
-slider.value = 30
+sliderBridge.ValueChangedDel = function(v) sliderLabel.Content = string.format("slider: %.0f", v) end
+slider.Value = 30
 
 -- Toggle.
 local toggleBg, toggleRt = image(root, "Toggle", 70, 70, -200, 60, white, panel, true)
@@ -97,7 +97,7 @@ check.raycastTarget = false
 toggle.graphic = check
 local toggleLabel = text(root, "ToggleLabel", "toggle: on", 36, 400, 60, 80, 60, nil, 3)
 local toggleBridge = toggleRt.SceneObject:AddComponent(LibVorn.ToggleDelegate)
-toggleBridge.ValueChangedDel = function(on) toggleLabel.text = "toggle: " .. (on and "on" or "off") end
+toggleBridge.ValueChangedDel = function(on) toggleLabel.Content = "toggle: " .. (on and "on" or "off") end
 
 -- A button with a callback before its click.
 local btnImg, btnRt = image(root, "ButtonVo", 420, 110, 0, -110, V.Color(0.3, 0.62, 0.35, 1), panel, true)
@@ -106,9 +106,9 @@ text(btnRt, "Label", "Press me 按我", 44, 400, 100, 0, 0)
 local counter = text(root, "Counter", "clicks: 0", 36, 600, 50, 0, -200)
 local clicks, before = 0, 0
 button.BeforeClick = function() before = before + 1 end
-button.onClick:AddListener(function()
+button.OnClick:AddListener(function()
     clicks = clicks + 1
-    counter.text = string.format("clicks: %d (before-click %d)", clicks, before)
+    counter.Content = string.format("clicks: %d (before-click %d)", clicks, before)
     print(string.format("gallery: button clicked %d (before %d)", clicks, before))
 end)
 
@@ -124,7 +124,7 @@ local drag = knobRt.SceneObject:AddComponent(LibVorn.UIDrag)
 local dragLabel = text(root, "DragLabel", "drag the star", 32, 640, 50, 0, -770)
 local codes = { [0] = "down", [1] = "drag", [2] = "up", [3] = "drag end" }
 drag.DragDel = function(code, x, y)
-    dragLabel.text = string.format("%s at (%.0f, %.0f)", codes[code] or code, x, y)
+    dragLabel.Content = string.format("%s at (%.0f, %.0f)", codes[code] or code, x, y)
     if code == 3 then print(string.format("gallery: knob dropped at (%.0f, %.0f)", x, y)) end
 end
 
@@ -144,12 +144,12 @@ guide.dir = "up"
 guide.GuideDel = function(state) print("gallery: guide " .. state) end
 local stops = { { 0, -110, 420, 110, "Tap the button 点这里" }, { 0, 220, 600, 36, "Slide me 拖动" }, { 0, -600, 640, 260, "Drag the star 拖星星" } }
 local stop = 1
-button.onClick:AddListener(function()
+button.OnClick:AddListener(function()
     stop = stop % #stops + 1
     local s = stops[stop]
     target:SetAnchoredPosition(s[1], s[2])
     target:SetSizeDelta(s[3], s[4])
-    boxText.text = s[5]
+    boxText.Content = s[5]
 end)
 
 -- The second page: list views. A tab button on each page switches.
@@ -161,7 +161,7 @@ local function showLists(on)
 end
 local function tab(parent, name, label, x, y, onClick)
     local _, rt = image(parent, name, 220, 70, x, y, V.Color(0.85, 0.55, 0.2, 1), panel, true)
-    rt.SceneObject:AddComponent(LibVorn.ButtonVo).onClick:AddListener(onClick)
+    rt.SceneObject:AddComponent(LibVorn.ButtonVo).OnClick:AddListener(onClick)
     text(rt, "Label", label, 34, 210, 60, 0, 0)
     return rt
 end
@@ -205,8 +205,8 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "1" then
         while V.Input.Pending > 0 do coroutine.yield() end
         for _ = 1, 5 do coroutine.yield() end
         print(string.format("selftest: clicks=%d before=%d toggle=%s knob=(%.0f,%.0f) name=%s slider=%.0f",
-            clicks, before, tostring(toggle.isOn), knobRt.LocalPosition.X, knobRt.LocalPosition.Y,
-            field:GetComponent(V.InputField).text, slider.value))
+            clicks, before, tostring(toggle.IsOn), knobRt.LocalPosition.X, knobRt.LocalPosition.Y,
+            field:GetComponent(V.InputField).Text, slider.Value))
         print("selftest: draw calls " .. V.UiSystem.LastDrawCalls)
     end))
 end

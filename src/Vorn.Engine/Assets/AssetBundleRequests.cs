@@ -1,6 +1,6 @@
 namespace Vorn.Engine;
 
-/// <summary>A bundle being opened on a worker thread; <see cref="assetBundle"/> is set once done (null on failure).</summary>
+/// <summary>A bundle being opened on a worker thread; <see cref="AssetBundle"/> is set once done (null on failure).</summary>
 public sealed class AssetBundleCreateRequest : AsyncRequest
 {
     private readonly Task<AssetBundle> _task;
@@ -9,10 +9,10 @@ public sealed class AssetBundleCreateRequest : AsyncRequest
 
     public override bool IsDone => _task.IsCompleted;
 
-    public AssetBundle assetBundle => _task.IsCompletedSuccessfully ? _task.Result : null;
+    public AssetBundle AssetBundle => _task.IsCompletedSuccessfully ? _task.Result : null;
 }
 
-/// <summary>An asset being loaded on a worker thread; <see cref="asset"/> is set once done (null when not found).</summary>
+/// <summary>An asset being loaded on a worker thread; <see cref="Asset"/> is set once done (null when not found).</summary>
 public sealed class AssetBundleRequest : AsyncRequest
 {
     private readonly Task<EngineObject> _task;
@@ -21,5 +21,5 @@ public sealed class AssetBundleRequest : AsyncRequest
 
     public override bool IsDone => _task.IsCompleted;
 
-    public EngineObject asset => _task.IsCompletedSuccessfully ? _task.Result : null;
+    public EngineObject Asset => _task.IsCompletedSuccessfully ? _task.Result : null;
 }

@@ -40,7 +40,7 @@ public static class CrashReporter
 
     /// <summary>The folder the reports are written to.</summary>
     public static string ReportFolder => Path.Combine(
-        string.IsNullOrEmpty(AppInfo.PersistentDataPath) ? Path.Combine(Path.GetTempPath(), "vorn") : AppInfo.PersistentDataPath, FolderName);
+        string.IsNullOrEmpty(Application.PersistentDataPath) ? Path.Combine(Path.GetTempPath(), "vorn") : Application.PersistentDataPath, FolderName);
 
     /// <summary>In debug mode the reporter's own log lines also go to the engine log.</summary>
     public static void EnableDebugMode(bool on) { lock (Gate) _debugMode = on; }
@@ -125,7 +125,7 @@ public static class CrashReporter
         if (!report) return;
         int cut = text.IndexOf('\n');
         WriteReport("log", cut < 0 ? text : text[..cut], cut < 0 ? "" : text[(cut + 1)..]);
-        if (quit) AppInfo.Quit();
+        if (quit) Application.Quit();
     }
 
     /// <summary>Packages and writes one report; returns its path, or null when the reporter is off or the write failed.</summary>
@@ -160,8 +160,8 @@ public static class CrashReporter
                 ["channel"] = channel,
                 ["version"] = version,
                 ["user"] = user,
-                ["product"] = AppInfo.ProductName,
-                ["appVersion"] = AppInfo.Version,
+                ["product"] = Application.ProductName,
+                ["appVersion"] = Application.Version,
                 ["extra"] = extra ?? new Dictionary<string, string>(),
                 ["log"] = ownLog,
             };

@@ -20,9 +20,9 @@ internal static class RaylibInput
     {
         var m = Raylib.GetMousePosition();
         // The window may count in points while the screen counts in pixels.
-        float sx = (float)ScreenInfo.Width / Math.Max(1, Raylib.GetScreenWidth());
-        float sy = (float)ScreenInfo.Height / Math.Max(1, Raylib.GetScreenHeight());
-        var p = new Vector2(m.X * sx, ScreenInfo.Height - m.Y * sy);
+        float sx = (float)Screen.Width / Math.Max(1, Raylib.GetScreenWidth());
+        float sy = (float)Screen.Height / Math.Max(1, Raylib.GetScreenHeight());
+        var p = new Vector2(m.X * sx, Screen.Height - m.Y * sy);
         InputSystem.SetPointer(p, Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.GetMouseWheelMoveV());

@@ -9,7 +9,7 @@ public struct RaycastHit
     public Collider collider;
     public Vector3 point;
     public float distance;
-    public Transform transform => collider?.Transform;
+    public Transform Transform => collider?.Transform;
 }
 
 /// <summary>A shape that rays (and so pointer clicks through a camera) can hit; only enabled colliders on active objects count.</summary>
@@ -53,7 +53,7 @@ public sealed class CapsuleCollider : Collider
         dir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitY;
         var a = c - dir * half;
         var b = c + dir * half;
-        float t = IntersectCapsule(ray.origin, ray.direction, a, b, r);
+        float t = IntersectCapsule(ray.Origin, ray.Direction, a, b, r);
         if (t < 0 || t > maxDistance) return false;
         distance = t;
         return true;

@@ -4,9 +4,9 @@ using System.Numerics;
 namespace Vorn.Engine;
 
 /// <summary>A ray: an origin and a unit direction.</summary>
-public readonly record struct Ray(Vector3 origin, Vector3 direction)
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
@@ -32,7 +32,7 @@ public sealed class Camera : Component
     /// <summary>Cameras drawn over this one (overlay cameras of a stack).</summary>
     public readonly List<Camera> cameraStack = new();
 
-    public static Camera main
+    public static Camera Main
     {
         get
         {
@@ -47,31 +47,31 @@ public sealed class Camera : Component
         }
     }
 
-    public static IReadOnlyList<Camera> allCameras => All;
+    public static IReadOnlyList<Camera> AllCameras => All;
 
-    public int pixelWidth => ScreenInfo.Width;
-    public int pixelHeight => ScreenInfo.Height;
-    public float aspect => (float)ScreenInfo.Width / Math.Max(1, ScreenInfo.Height);
+    public int PixelWidth => Screen.Width;
+    public int PixelHeight => Screen.Height;
+    public float Aspect => (float)Screen.Width / Math.Max(1, Screen.Height);
 
     protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
     protected internal override void OnDisabled() => All.Remove(this);
 
     /// <summary>World units per pixel at distance <paramref name="z"/> in front of the camera.</summary>
     private float UnitsPerPixel(float z)
-        => orthographic ? 2f * orthographicSize / pixelHeight : 2f * z * MathF.Tan(fieldOfView * MathF.PI / 360f) / pixelHeight;
+        => orthographic ? 2f * orthographicSize / PixelHeight : 2f * z * MathF.Tan(fieldOfView * MathF.PI / 360f) / PixelHeight;
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Transform.InverseTransformPoint(world);
         float z = local.Z;
         float upp = orthographic ? UnitsPerPixel(1) : (z > 1e-6f ? UnitsPerPixel(z) : UnitsPerPixel(1e-6f));
-        return new Vector3(pixelWidth / 2f + local.X / upp, pixelHeight / 2f + local.Y / upp, z);
+        return new Vector3(PixelWidth / 2f + local.X / upp, PixelHeight / 2f + local.Y / upp, z);
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         float upp = UnitsPerPixel(screen.Z);
-        var local = new Vector3((screen.X - pixelWidth / 2f) * upp, (screen.Y - pixelHeight / 2f) * upp, screen.Z);
+        var local = new Vector3((screen.X - PixelWidth / 2f) * upp, (screen.Y - PixelHeight / 2f) * upp, screen.Z);
         return Transform.TransformPoint(local);
     }
 
@@ -81,11 +81,11 @@ public sealed class Camera : Component
         if (orthographic)
         {
             float upp = UnitsPerPixel(1);
-            var local = new Vector3((screen.X - pixelWidth / 2f) * upp, (screen.Y - pixelHeight / 2f) * upp, nearClipPlane);
+            var local = new Vector3((screen.X - PixelWidth / 2f) * upp, (screen.Y - PixelHeight / 2f) * upp, nearClipPlane);
             return new Ray(Transform.TransformPoint(local), Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot)));
         }
-        float k = 2f * MathF.Tan(fieldOfView * MathF.PI / 360f) / pixelHeight;
-        var dir = new Vector3((screen.X - pixelWidth / 2f) * k, (screen.Y - pixelHeight / 2f) * k, 1f);
+        float k = 2f * MathF.Tan(fieldOfView * MathF.PI / 360f) / PixelHeight;
+        var dir = new Vector3((screen.X - PixelWidth / 2f) * k, (screen.Y - PixelHeight / 2f) * k, 1f);
         return new Ray(Transform.Position, Vector3.Normalize(Vector3.Transform(dir, rot)));
     }
 }

@@ -10,7 +10,7 @@ public sealed class HeadlessDevice : IGraphicsDevice
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a screen needs a positive size");
         Width = width;
         Height = height;
-        ScreenInfo.SetSize(width, height);
+        Screen.SetSize(width, height);
     }
 
     public string Kind => "headless";
@@ -18,7 +18,7 @@ public sealed class HeadlessDevice : IGraphicsDevice
     public int Height { get; }
     public bool CloseRequested => false;
 
-    public void PollInput() => ScreenInfo.SetSize(Width, Height);
+    public void PollInput() => Screen.SetSize(Width, Height);
     public void BeginFrame() { }
     public void EndFrame() { }
     public void SetVSync(int intervals) { }

@@ -3,7 +3,7 @@ namespace Vorn.Engine;
 /// <summary>
 /// Where frames go: a desktop window or nothing at all (headless). The engine calls, once per frame,
 /// <see cref="PollInput"/>, then <see cref="BeginFrame"/>, the draw hooks, and <see cref="EndFrame"/>.
-/// The device keeps <see cref="ScreenInfo"/> up to date with its drawing size.
+/// The device keeps <see cref="Screen"/> up to date with its drawing size.
 /// </summary>
 public interface IGraphicsDevice : IDisposable
 {

@@ -30,7 +30,7 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
         if (gpu.Id == 0) return;
         var shader = material is null ? null : ShaderFor(material);
         if (shader is { } sh) Raylib.BeginShaderMode(sh);
-        int h = ScreenInfo.Height;
+        int h = Screen.Height;
         Rlgl.DisableBackfaceCulling(); // flipping y for raylib turns the winding round
         for (int start = 0; start < tris.Length; start += ChunkVertices)
         {

@@ -49,7 +49,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
             Raylib.SetTargetFPS(0);                 // the engine paces frames itself
             Raylib.SetExitKey(KeyboardKey.Null);    // Escape belongs to the game
             GraphicsApiInfo.Fill();
-            ScreenInfo.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+            Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
             UpdateScreenSize();
         }
         catch
@@ -86,7 +86,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     public void BeginFrame()
     {
         if (_drawing) return;
-        EnsureTarget(ScreenInfo.Width, ScreenInfo.Height);
+        EnsureTarget(Screen.Width, Screen.Height);
         Raylib.BeginTextureMode(_target);
         _drawing = true;
         Raylib.ClearBackground(BackgroundColor);
@@ -184,7 +184,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     private static void UpdateScreenSize()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (w > 0 && h > 0) ScreenInfo.SetSize(w, h); // a minimised window reports 0: keep the last size
+        if (w > 0 && h > 0) Screen.SetSize(w, h); // a minimised window reports 0: keep the last size
     }
 
     private void EnsureTarget(int w, int h)

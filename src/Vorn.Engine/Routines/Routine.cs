@@ -50,9 +50,9 @@ public sealed class Routine : IWaitable
         {
             case null: return true;
             case WaitForSeconds:
-                return EngineTime.TimeAsDouble >= _waitUntil;
+                return Time.TimeAsDouble >= _waitUntil;
             case WaitForRealSeconds:
-                return EngineTime.RealtimeAsDouble >= _waitUntil;
+                return Time.RealtimeAsDouble >= _waitUntil;
             case IWaitable w:
                 return w.IsDone;
             default: return true;
@@ -63,7 +63,7 @@ public sealed class Routine : IWaitable
     internal bool Step()
     {
         if (IsDone) return false;
-        LastStepFrame = EngineTime.FrameCount;
+        LastStepFrame = Time.FrameCount;
         try
         {
             if (!Ready()) return true; // a request may fail when asked
@@ -86,10 +86,10 @@ public sealed class Routine : IWaitable
                         _stack.Push(nested); // starts at once, as part of this step
                         continue;
                     case WaitForSeconds s:
-                        _wait = s; _waitUntil = EngineTime.TimeAsDouble + s.Seconds;
+                        _wait = s; _waitUntil = Time.TimeAsDouble + s.seconds;
                         break;
                     case WaitForRealSeconds r:
-                        _wait = r; _waitUntil = EngineTime.RealtimeAsDouble + r.Seconds;
+                        _wait = r; _waitUntil = Time.RealtimeAsDouble + r.seconds;
                         break;
                     case IWaitable w:
                         _wait = w.IsDone ? null : w;

@@ -24,7 +24,7 @@ internal static class RoutineRunner
         {
             var r = Running[i];
             if (!r.IsDone && !EngineObject.IsAlive(r.Owner)) r.Stop();
-            else if (r.Owner.RunsRoutines && r.LastStepFrame != EngineTime.FrameCount) r.Step();
+            else if (r.Owner.RunsRoutines && r.LastStepFrame != Time.FrameCount) r.Step();
         }
         Running.RemoveAll(static r => r.IsDone);
     }

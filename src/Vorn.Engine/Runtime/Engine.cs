@@ -25,7 +25,7 @@ public static class Engine
 
     public static IGraphicsDevice Device => _device;
     public static EngineOptions Options => _options;
-    public static bool IsRunning => AppInfo.IsPlaying;
+    public static bool IsRunning => Application.IsPlaying;
 
     /// <summary>Called after input is polled: UI events go here.</summary>
     public static void AddInputHook(Action hook) => InputHooksList.Add(hook);
@@ -37,33 +37,33 @@ public static class Engine
     /// <summary>Sets up folders, resources and preferences and marks the game running. No scene is loaded yet.</summary>
     public static void Start(EngineOptions options, IGraphicsDevice device)
     {
-        if (AppInfo.IsPlaying) throw new InvalidOperationException("The engine is already running");
+        if (Application.IsPlaying) throw new InvalidOperationException("The engine is already running");
         _options = options;
         _device = device;
         var root = Path.GetFullPath(options.GameRoot);
-        AppInfo.Platform = options.Development ? RuntimePlatform.Development : RuntimePlatform.Player;
-        AppInfo.DataPath = root;
-        AppInfo.StreamingAssetsPath = Path.Combine(root, "StreamingAssets");
-        AppInfo.ProductName = options.ProductName;
-        AppInfo.CompanyName = options.CompanyName;
-        AppInfo.Version = options.Version;
-        AppInfo.PersistentDataPath = Path.GetFullPath(options.PersistentDataPath ?? DefaultPersistentPath(root, options));
-        AppInfo.TemporaryCachePath = Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
-        AppInfo.TargetFrameRate = -1;
-        AppInfo.ResetQuit();
-        Directory.CreateDirectory(AppInfo.PersistentDataPath);
+        Application.Platform = options.Development ? RuntimePlatform.Development : RuntimePlatform.Player;
+        Application.DataPath = root;
+        Application.StreamingAssetsPath = Path.Combine(root, "StreamingAssets");
+        Application.ProductName = options.ProductName;
+        Application.CompanyName = options.CompanyName;
+        Application.Version = options.Version;
+        Application.PersistentDataPath = Path.GetFullPath(options.PersistentDataPath ?? DefaultPersistentPath(root, options));
+        Application.TemporaryCachePath = Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
+        Application.TargetFrameRate = -1;
+        Application.ResetQuit();
+        Directory.CreateDirectory(Application.PersistentDataPath);
         BuiltinResources.Mount(Path.Combine(root, "Resources"));
-        PrefsStore.Open(AppInfo.PersistentDataPath);
-        EngineTime.Reset();
+        PrefsStore.Open(Application.PersistentDataPath);
+        Time.Reset();
         if (options.FixedFrameTime is not null)
         {
             _virtualRealtime = 0;
-            EngineTime.SetRealtimeSource(static () => _virtualRealtime);
+            Time.SetRealtimeSource(static () => _virtualRealtime);
         }
         _lastFrameReal = double.NaN;
         _fixedAccumulator = 0;
         _nextFrameDue = 0;
-        AppInfo.IsPlaying = true;
+        Application.IsPlaying = true;
     }
 
     /// <summary>The platform's persistent folder: beside the project in development, else the user's data folder.</summary>
@@ -86,15 +86,15 @@ public static class Engine
         }
         else
         {
-            double now = EngineTime.RealtimeAsDouble;
+            double now = Time.RealtimeAsDouble;
             unscaled = double.IsNaN(_lastFrameReal) ? 0f : (float)Math.Min(now - _lastFrameReal, MaxDeltaTime);
             _lastFrameReal = now;
         }
-        EngineTime.UnscaledDeltaTime = unscaled;
-        EngineTime.UnscaledTime += unscaled;
-        EngineTime.DeltaTime = unscaled * EngineTime.TimeScale;
-        EngineTime.TimeAsDouble += EngineTime.DeltaTime;
-        EngineTime.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime += unscaled;
+        Time.DeltaTime = unscaled * Time.TimeScale;
+        Time.TimeAsDouble += Time.DeltaTime;
+        Time.FrameCount++;
 
         if (_device is not null)
         {
@@ -103,13 +103,13 @@ public static class Engine
         RunHooks(InputHooksList);
 
         Lifecycle.RunStarts();
-        _fixedAccumulator += EngineTime.DeltaTime;
-        double fd = EngineTime.FixedDeltaTime;
+        _fixedAccumulator += Time.DeltaTime;
+        double fd = Time.FixedDeltaTime;
         int steps = 0;
         while (_fixedAccumulator >= fd && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= fd;
-            EngineTime.FixedTime += fd;
+            Time.FixedTime += fd;
             Lifecycle.FixedStep();
             steps++;
         }
@@ -125,7 +125,7 @@ public static class Engine
 
         if (_device is not null)
         {
-            try { _device.SetVSync(ScreenInfo.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
+            try { _device.SetVSync(Screen.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
             RunHooks(DrawHooksList);
             try { _device.EndFrame(); } catch (Exception e) { Log.Exception(e); }
         }
@@ -138,7 +138,7 @@ public static class Engine
     public static int Run(int maxFrames = 0)
     {
         int frames = 0;
-        while (AppInfo.IsPlaying && !AppInfo.QuitRequested && !(_device?.CloseRequested ?? false))
+        while (Application.IsPlaying && !Application.QuitRequested && !(_device?.CloseRequested ?? false))
         {
             Frame();
             frames++;
@@ -150,14 +150,14 @@ public static class Engine
 
     private static void WaitForNextFrame()
     {
-        double period = 1.0 / AppInfo.EffectiveFrameRate;
-        double now = EngineTime.RealtimeAsDouble;
+        double period = 1.0 / Application.EffectiveFrameRate;
+        double now = Time.RealtimeAsDouble;
         if (_nextFrameDue <= 0 || now - _nextFrameDue > period) _nextFrameDue = now; // start or fell behind
         _nextFrameDue += period;
         double wait = _nextFrameDue - now;
         if (wait <= 0) return;
         if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (EngineTime.RealtimeAsDouble < _nextFrameDue) Thread.SpinWait(64);
+        while (Time.RealtimeAsDouble < _nextFrameDue) Thread.SpinWait(64);
     }
 
     private static void RunHooks(List<Action> hooks)
@@ -172,15 +172,15 @@ public static class Engine
     /// <summary>Destroys every object, saves the preferences and closes the device.</summary>
     public static void Shutdown()
     {
-        if (!AppInfo.IsPlaying) return;
+        if (!Application.IsPlaying) return;
         Scenes.DestroyAll();
         Lifecycle.RunDestroys();
         RoutineRunner.Clear();
         Lifecycle.Reset();
         try { PrefsStore.Save(); } catch (Exception e) { Log.Exception(e); }
-        AppInfo.IsPlaying = false;
+        Application.IsPlaying = false;
         InputHooksList.Clear(); LayoutHooksList.Clear(); DrawHooksList.Clear();
-        EngineTime.SetRealtimeSource(null);
+        Time.SetRealtimeSource(null);
         var d = _device;
         _device = null;
         d?.Dispose();

@@ -17,7 +17,7 @@ public sealed class ScaleTween : ITween
     private Vector3 _from, _to;
     private float _duration, _elapsed;
 
-    public Ease ease { get; set; } = Easing.Default;
+    public Ease Ease { get; set; } = Easing.Default;
     public bool IsActive { get; private set; }
     public Transform Target => _target;
     public Vector3 EndValue => _to;
@@ -28,7 +28,7 @@ public sealed class ScaleTween : ITween
         if (!_poolRegistered) { _poolRegistered = true; Tweens.AddPool(static () => Pool.Clear()); }
         var t = Pool.Count > 0 ? Pool.Pop() : new ScaleTween();
         t._target = target; t._from = target.LocalScale; t._to = to;
-        t._duration = Math.Max(0, duration); t._elapsed = 0; t.ease = Easing.Default; t.IsActive = true;
+        t._duration = Math.Max(0, duration); t._elapsed = 0; t.Ease = Easing.Default; t.IsActive = true;
         Tweens.Add(t);
         if (t._duration <= 0) t.Step(0);
         return t;
@@ -40,7 +40,7 @@ public sealed class ScaleTween : ITween
         if (!EngineObject.IsAlive(_target)) { Kill(); return false; }
         _elapsed += dt;
         float p = _duration <= 0 ? 1 : Math.Min(1, _elapsed / _duration);
-        _target.LocalScale = Vector3.Lerp(_from, _to, Easing.Evaluate(ease, p));
+        _target.LocalScale = Vector3.Lerp(_from, _to, Easing.Evaluate(Ease, p));
         if (p >= 1) { Kill(); return false; }
         return true;
     }

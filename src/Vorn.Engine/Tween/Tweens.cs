@@ -28,7 +28,7 @@ public static class Tweens
         if (run is not null && !ReferenceEquals(run, _hookedFor))
         {
             _hookedFor = run;
-            Engine.AddLayoutHook(static () => Update(EngineTime.DeltaTime));
+            Engine.AddLayoutHook(static () => Update(Time.DeltaTime));
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class Canvas : Component
     public Canvas() { Batcher = new CanvasBatcher(this); }
 
     /// <summary>Design units to screen pixels (set by a <see cref="CanvasFitter"/>).</summary>
-    public float scaleFactor
+    public float ScaleFactor
     {
         get => _scaleFactor;
         set
@@ -46,7 +46,7 @@ public sealed class Canvas : Component
         }
     }
 
-    public RectTransform rectTransform => Transform as RectTransform;
+    public RectTransform RectTransform => Transform as RectTransform;
 
     private static void MarkTextsDirty(Transform t)
     {
@@ -55,12 +55,12 @@ public sealed class Canvas : Component
         for (int i = 0; i < t.ChildCount; i++) MarkTextsDirty(t.GetChild(i));
     }
 
-    public bool isRootCanvas => FindParentCanvas() is null;
+    public bool IsRootCanvas => FindParentCanvas() is null;
 
     /// <summary>The camera that sees this canvas: none for overlay canvases.</summary>
     public Camera EventCamera => renderMode == RenderMode.ScreenSpaceCamera && IsAlive(worldCamera) ? worldCamera : null;
 
-    public Canvas rootCanvas { get { var c = this; for (var p = c.FindParentCanvas(); p is not null; p = p.FindParentCanvas()) c = p; return c; } }
+    public Canvas RootCanvas { get { var c = this; for (var p = c.FindParentCanvas(); p is not null; p = p.FindParentCanvas()) c = p; return c; } }
 
     private Canvas FindParentCanvas()
     {
@@ -74,7 +74,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnCreated()
     {
-        if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
+        if (RectTransform is null) SceneObject.AddComponent<RectTransform>();
         UiSystem.EnsureInstalled();
     }
 
@@ -84,10 +84,10 @@ public sealed class Canvas : Component
     /// <summary>Places a root canvas over the screen (or in front of its camera); changes nothing when already there.</summary>
     internal void PlaceOnScreen()
     {
-        var rt = rectTransform;
+        var rt = RectTransform;
         if (rt is null) return;
         float s = _scaleFactor;
-        float w = ScreenInfo.Width, h = ScreenInfo.Height;
+        float w = Screen.Width, h = Screen.Height;
         Set(rt, new Vector2(w / s, h / s));
         var cam = EventCamera;
         if (cam is null)
@@ -164,7 +164,7 @@ public sealed class CanvasFitter : Component
     internal void Apply()
     {
         var c = GetComponent<Canvas>();
-        if (c is not null && IsActiveAndEnabled) c.scaleFactor = ComputeScale(ScreenInfo.Width, ScreenInfo.Height);
+        if (c is not null && IsActiveAndEnabled) c.ScaleFactor = ComputeScale(Screen.Width, Screen.Height);
     }
 }
 

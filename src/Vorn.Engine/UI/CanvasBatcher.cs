@@ -67,9 +67,9 @@ internal sealed class CanvasBatcher
         _count = 0;
         var cam = _canvas.EventCamera;
         var view = cam is null ? Matrix4x4.Identity : cam.Transform.LocalToWorldMatrix;
-        if (view != _lastView || ScreenInfo.Width != _lastW || ScreenInfo.Height != _lastH)
+        if (view != _lastView || Screen.Width != _lastW || Screen.Height != _lastH)
         {
-            _changed = true; _lastView = view; _lastW = ScreenInfo.Width; _lastH = ScreenInfo.Height;
+            _changed = true; _lastView = view; _lastW = Screen.Width; _lastH = Screen.Height;
         }
         Walk(_canvas.Transform, NoClip, false);
         if (_count != before) _changed = true;
@@ -104,7 +104,7 @@ internal sealed class CanvasBatcher
         ref var e = ref _entries[_count++];
         var m = g.Transform.LocalToWorldMatrix;
         var tex = g.DrawnTexture;
-        var mat = g.material;
+        var mat = g.Material;
         if (!ReferenceEquals(e.Graphic, g) || e.MeshVersion != g.MeshVersion || e.Matrix != m || e.Tint != g.Tint
             || e.Clipped != clipped || (clipped && e.Clip != clip) || !ReferenceEquals(e.Texture, tex) || !ReferenceEquals(e.Material, mat))
         {
@@ -194,7 +194,7 @@ internal sealed class CanvasBatcher
         }
         e.Bounds = e.Count > 0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : default;
         // The hit area: the rectangle's corners as the screen sees them, inside the masks.
-        var rt = g.rectTransform;
+        var rt = g.RectTransform;
         if (rt is null) { g.ClearHit(); return; }
         var r = rt.Rect;
         g.SetHit(_canvas,
@@ -256,7 +256,7 @@ internal sealed class CanvasBatcher
     /// </summary>
     private void AssignDepths()
     {
-        int cw = Math.Max(1, (ScreenInfo.Width + CellSize - 1) / CellSize), ch = Math.Max(1, (ScreenInfo.Height + CellSize - 1) / CellSize);
+        int cw = Math.Max(1, (Screen.Width + CellSize - 1) / CellSize), ch = Math.Max(1, (Screen.Height + CellSize - 1) / CellSize);
         int cells = cw * ch;
         if (_cellHead.Length < cells) _cellHead = new int[cells];
         Array.Fill(_cellHead, -1, 0, cells);

@@ -17,10 +17,10 @@ public struct EdgeInsets
     }
 
     /// <summary>left + right.</summary>
-    public readonly int horizontal => left + right;
+    public readonly int Horizontal => left + right;
 
     /// <summary>top + bottom.</summary>
-    public readonly int vertical => top + bottom;
+    public readonly int Vertical => top + bottom;
 
     public override readonly string ToString() => $"EdgeInsets(l {left}, r {right}, t {top}, b {bottom})";
 }

@@ -22,18 +22,18 @@ public abstract class Graphic : Component, IRectSizeListener
     /// <summary>A multiplier on the colour that widgets set (pressed, disabled, hidden check mark).</summary>
     internal Color32 Tint = Color32.White;
 
-    public Color color { get => _color; set { if (_color == value) return; _color = value; SetMeshDirty(); } }
+    public Color Color { get => _color; set { if (_color == value) return; _color = value; SetMeshDirty(); } }
 
     /// <summary>The material the graphic is drawn with; none draws with the default one.</summary>
-    public Material material { get => _material; set { if (ReferenceEquals(_material, value)) return; _material = value; SetMaterialChanged(); } }
+    public Material Material { get => _material; set { if (ReferenceEquals(_material, value)) return; _material = value; SetMaterialChanged(); } }
 
     /// <summary>The texture the graphic's vertices sample; the white texture when it has none.</summary>
     public virtual Texture2D DrawnTexture => UiSystem.WhiteTexture;
 
-    public RectTransform rectTransform => Transform as RectTransform;
+    public RectTransform RectTransform => Transform as RectTransform;
 
     /// <summary>The nearest enabled canvas on this object or above it.</summary>
-    public Canvas canvas
+    public Canvas Canvas
     {
         get
         {
@@ -85,11 +85,11 @@ public abstract class Graphic : Component, IRectSizeListener
     protected virtual void FillMesh(VertexList vh)
     {
         var r = DrawRect();
-        AddQuad(vh, r, color, new Vector4(0, 0, 1, 1));
+        AddQuad(vh, r, Color, new Vector4(0, 0, 1, 1));
     }
 
     /// <summary>The rectangle the graphic fills, in local space.</summary>
-    public Rect DrawRect() => rectTransform?.Rect ?? default;
+    public Rect DrawRect() => RectTransform?.Rect ?? default;
 
     /// <summary>Adds one quad covering <paramref name="r"/> with texture coordinates uv (xMin, yMin, xMax, yMax).</summary>
     protected static void AddQuad(VertexList vh, Rect r, Color32 c, Vector4 uv)
@@ -103,15 +103,15 @@ public abstract class Graphic : Component, IRectSizeListener
         vh.AddQuad(tl, tr, br, bl);
     }
 
-    public virtual float preferredWidth => 0;
-    public virtual float preferredHeight => 0;
+    public virtual float PreferredWidth => 0;
+    public virtual float PreferredHeight => 0;
 
     /// <summary>Whether a screen point falls on the graphic as its canvas last drew it (and inside its masks).</summary>
     public bool Raycast(Vector2 screenPoint) => HitTest(screenPoint);
 
     protected internal override void OnCreated()
     {
-        if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
+        if (RectTransform is null) SceneObject.AddComponent<RectTransform>();
         if (GetComponent<CanvasRenderer>() is null) SceneObject.AddComponent<CanvasRenderer>();
         UiSystem.EnsureInstalled();
     }

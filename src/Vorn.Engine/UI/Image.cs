@@ -16,30 +16,30 @@ public class Image : Graphic
     private bool _preserveAspect;
     private bool _loggedMissing;
 
-    public Sprite sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; _loggedMissing = false; SetMeshDirty(); } }
-    public Type type { get => _type; set { if (_type == value) return; _type = value; SetMeshDirty(); } }
-    public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetMeshDirty(); } }
+    public Sprite Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; _loggedMissing = false; SetMeshDirty(); } }
+    public Type ImageType { get => _type; set { if (_type == value) return; _type = value; SetMeshDirty(); } }
+    public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetMeshDirty(); } }
 
     public override Texture2D DrawnTexture => _sprite is not null && IsAlive(_sprite.Texture) ? _sprite.Texture : UiSystem.WhiteTexture;
 
     /// <summary>A sprite whose texture went away since the last rebuild: the mesh must go too.</summary>
     protected override bool NeedsRebuild() => _sprite is not null && !_loggedMissing && (!IsAlive(_sprite) || !IsAlive(_sprite.Texture));
 
-    public override float preferredWidth => _sprite is null ? 0 : _sprite.Rect.width;
-    public override float preferredHeight => _sprite is null ? 0 : _sprite.Rect.height;
+    public override float PreferredWidth => _sprite is null ? 0 : _sprite.Rect.width;
+    public override float PreferredHeight => _sprite is null ? 0 : _sprite.Rect.height;
 
     /// <summary>Sets the rectangle's size to the sprite's size in pixels.</summary>
     public void SizeToSprite()
     {
-        if (_sprite is null || rectTransform is null) return;
-        rectTransform.SetSizeKeepingAnchors(RectAxis.Horizontal, _sprite.Rect.width);
-        rectTransform.SetSizeKeepingAnchors(RectAxis.Vertical, _sprite.Rect.height);
+        if (_sprite is null || RectTransform is null) return;
+        RectTransform.SetSizeKeepingAnchors(RectAxis.Horizontal, _sprite.Rect.width);
+        RectTransform.SetSizeKeepingAnchors(RectAxis.Vertical, _sprite.Rect.height);
     }
 
     protected override void FillMesh(VertexList vh)
     {
         var r = DrawRect();
-        if (_sprite is null) { AddQuad(vh, r, color, new Vector4(0, 0, 1, 1)); return; }
+        if (_sprite is null) { AddQuad(vh, r, Color, new Vector4(0, 0, 1, 1)); return; }
         if (!IsAlive(_sprite) || !IsAlive(_sprite.Texture))
         {
             if (!_loggedMissing) { _loggedMissing = true; Log.Warning($"Image '{SceneObject.Name}': its sprite is missing; nothing is drawn"); }
@@ -53,11 +53,11 @@ public class Image : Graphic
         if (_preserveAspect && sr.height > 0 && r.height > 0)
         {
             float spriteRatio = sr.width / sr.height, rectRatio = r.width / r.height;
-            var p = rectTransform.Pivot;
+            var p = RectTransform.Pivot;
             if (spriteRatio > rectRatio) { float h = r.width / spriteRatio; r = new Rect(r.x, r.y + (r.height - h) * p.Y, r.width, h); }
             else { float w = r.height * spriteRatio; r = new Rect(r.x + (r.width - w) * p.X, r.y, w, r.height); }
         }
-        AddQuad(vh, r, color, uv);
+        AddQuad(vh, r, Color, uv);
     }
 
     /// <summary>Nine quads: the corners keep their pixel size, edges and centre stretch.</summary>
@@ -75,7 +75,7 @@ public class Image : Graphic
         for (int xi = 0; xi < 3; xi++)
         {
             if (xs[xi + 1] - xs[xi] <= 0 || ys[yi + 1] - ys[yi] <= 0) continue;
-            AddQuad(vh, new Rect(xs[xi], ys[yi], xs[xi + 1] - xs[xi], ys[yi + 1] - ys[yi]), color,
+            AddQuad(vh, new Rect(xs[xi], ys[yi], xs[xi + 1] - xs[xi], ys[yi + 1] - ys[yi]), Color,
                 new Vector4(us[xi], vs[yi], us[xi + 1], vs[yi + 1]));
         }
     }
@@ -87,14 +87,14 @@ public sealed class RawImage : Graphic
     private Texture2D _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
-    public Texture2D texture { get => _texture; set { if (ReferenceEquals(_texture, value)) return; _texture = value; SetMeshDirty(); } }
-    public Rect uvRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; SetMeshDirty(); } }
+    public Texture2D Texture { get => _texture; set { if (ReferenceEquals(_texture, value)) return; _texture = value; SetMeshDirty(); } }
+    public Rect UvRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; SetMeshDirty(); } }
 
     public override Texture2D DrawnTexture => IsAlive(_texture) ? _texture : UiSystem.WhiteTexture;
 
     protected override void FillMesh(VertexList vh)
     {
         if (_texture is not null && !IsAlive(_texture)) return; // unloaded: draws nothing
-        AddQuad(vh, DrawRect(), color, new Vector4(_uvRect.XMin, _uvRect.YMin, _uvRect.XMax, _uvRect.YMax));
+        AddQuad(vh, DrawRect(), Color, new Vector4(_uvRect.XMin, _uvRect.YMin, _uvRect.XMax, _uvRect.YMax));
     }
 }

@@ -18,9 +18,9 @@ public static class ScreenPoints
         var ray = ScreenPointToRay(cam, screen);
         var normal = Vector3.Transform(-Vector3.UnitZ, rect.Rotation);
         var p0 = rect.Position;
-        float denom = Vector3.Dot(normal, ray.direction);
+        float denom = Vector3.Dot(normal, ray.Direction);
         if (MathF.Abs(denom) < 1e-8f) return false;
-        float t = Vector3.Dot(p0 - ray.origin, normal) / denom;
+        float t = Vector3.Dot(p0 - ray.Origin, normal) / denom;
         if (t < 0) return false;
         world = ray.GetPoint(t);
         return true;

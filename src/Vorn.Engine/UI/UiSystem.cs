@@ -76,7 +76,7 @@ public static class UiSystem
         for (int i = 0; i < order.Count; i++)
         {
             var c = order[i];
-            if (!c.IsActiveAndEnabled || !c.isRootCanvas) continue;
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             var scaler = c.GetComponent<CanvasFitter>();
             scaler?.Apply();
             c.PlaceOnScreen();
@@ -87,13 +87,13 @@ public static class UiSystem
         for (int i = 0; i < order.Count; i++)
         {
             var c = order[i];
-            if (!c.IsActiveAndEnabled || !c.isRootCanvas) continue;
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.Batcher.Update(force);
         }
         // A glyph atlas that grew during the rebuilds changes texture coordinates: rebuild once more.
         if (FontAtlas.TakeGrown())
             for (int i = 0; i < order.Count; i++)
-                if (order[i].IsActiveAndEnabled && order[i].isRootCanvas) order[i].Batcher.Update(true);
+                if (order[i].IsActiveAndEnabled && order[i].IsRootCanvas) order[i].Batcher.Update(true);
         _layoutChanged = false;
     }
 
@@ -105,7 +105,7 @@ public static class UiSystem
         for (int i = 0; i < order.Count; i++)
         {
             var c = order[i];
-            if (!c.IsActiveAndEnabled || !c.isRootCanvas) continue;
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             calls += c.Batcher.BatchCount;
             if (target is not null) c.Batcher.Draw(target);
         }
@@ -147,7 +147,7 @@ public static class UiSystem
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var c = order[i];
-            if (!c.IsActiveAndEnabled || !c.isRootCanvas) continue;
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             var g = c.Batcher.Raycast(screen);
             if (g is not null) { canvas = c; return g; }
         }

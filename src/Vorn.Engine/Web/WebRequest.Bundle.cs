@@ -18,7 +18,7 @@ public sealed partial class WebRequest
     /// <summary>Where cached bundle downloads live; null means "BundleCache" in the persistent-data folder.</summary>
     public static string BundleCacheFolder { get; set; }
 
-    private static string CacheFolder => BundleCacheFolder ?? Path.Combine(AppInfo.PersistentDataPath, "BundleCache");
+    private static string CacheFolder => BundleCacheFolder ?? Path.Combine(Application.PersistentDataPath, "BundleCache");
 
     /// <summary>A bundle download kept in memory, not cached.</summary>
     public static WebRequest GetAssetBundle(string url) => new("GET", url) { _isBundle = true };

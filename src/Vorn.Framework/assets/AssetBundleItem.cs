@@ -123,7 +123,7 @@ public sealed class AssetBundleItem : BaseItem
                 CallAssetCallback(info);
                 continue;
             }
-            info.lastTime = EngineTime.Time;
+            info.lastTime = Time.ScaledTime;
             if (Loader is { } loader) info.coroutine = Scheduler.RunCoroutine(loader.AssetLoadAsync(this, name, info.assetType));
         }
     }
@@ -161,7 +161,7 @@ public sealed class AssetBundleItem : BaseItem
     {
         if (!assetInfos.TryGetValue(assetName, out var info))
         {
-            info = new AssetInfo { assetType = assetType, lastTime = EngineTime.Time };
+            info = new AssetInfo { assetType = assetType, lastTime = Time.ScaledTime };
             assetInfos[assetName] = info;
         }
         int handle = ++handleInc;
@@ -219,7 +219,7 @@ public sealed class AssetBundleItem : BaseItem
             return null;
         }
         if (info is not null) info.assetObject = obj;
-        else assetInfos[assetName] = new AssetInfo { assetType = assetType, assetObject = obj, lastTime = EngineTime.Time };
+        else assetInfos[assetName] = new AssetInfo { assetType = assetType, assetObject = obj, lastTime = Time.ScaledTime };
         return obj;
     }
 

@@ -60,7 +60,7 @@ public sealed class AssetLoaderApp : IAssetLoader
             }
             var request = AssetBundle.LoadFromFileAsync(outside, offset);
             yield return request;
-            var bundle = request.assetBundle;
+            var bundle = request.AssetBundle;
             if (bundle is null)
             {
                 // A damaged download is dropped (with the downloaded version list) so that the next load fetches it again.
@@ -79,7 +79,7 @@ public sealed class AssetLoaderApp : IAssetLoader
             {
                 var request = AssetBundle.LoadFromFileAsync(inside, offset);
                 yield return request;
-                bundle = request.assetBundle;
+                bundle = request.AssetBundle;
             }
             if (item.isOnlyDownload)
             {
@@ -152,7 +152,7 @@ public sealed class AssetLoaderApp : IAssetLoader
                         }
                         var open = AssetBundle.LoadFromFileAsync(bundlePath, GetOffset(item.realName));
                         yield return open;
-                        item.LoadSelfCallback(open.assetBundle, open.assetBundle is not null);
+                        item.LoadSelfCallback(open.AssetBundle, open.AssetBundle is not null);
                         yield break;
                     }
                 }
@@ -181,7 +181,7 @@ public sealed class AssetLoaderApp : IAssetLoader
             request = item.assetBundle.LoadAssetAsync(assetName, assetType);
             yield return request;
         }
-        item.AssetLoadCallback(assetName, request?.asset);
+        item.AssetLoadCallback(assetName, request?.Asset);
     }
 
     public bool HasAssetBundle(string path, string hash)

@@ -64,7 +64,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
     public AssetMgr()
     {
         // Creating the scheduler's object empties its queues, so it must exist before the sweep joins them.
-        if (AppInfo.IsPlaying) _ = Scheduler.Instance;
+        if (Application.IsPlaying) _ = Scheduler.Instance;
         updateHandle = Scheduler.AddFrameListener(Update);
     }
 
@@ -78,7 +78,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
     {
         if (assetModel == AssetModelNone)
         {
-            assetModel = AppInfo.IsDevelopment
+            assetModel = Application.IsDevelopment
                 ? developmentModelOverride ?? PrefsStore.GetInt("AssetModel", 0)
                 : AssetModelAssetBundle;
             assetLoader ??= assetModel switch
@@ -338,7 +338,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
     public static void UnloadAllUnusedAssetBundle(bool isForce = false)
     {
         var caches = Instance.bundleCaches;
-        float now = EngineTime.Time;
+        float now = Time.ScaledTime;
         List<string> freed = null;
         foreach (var (key, item) in caches)
         {
@@ -381,7 +381,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
     /// <summary>The frame listener: at most once a second of game time frees unheld bundles; every 60 s purges unreferenced assets.</summary>
     private void Update()
     {
-        float now = EngineTime.Time;
+        float now = Time.ScaledTime;
         if (now - lastUpdateTime < 1f) return;
         lastUpdateTime = now;
         UnloadAllUnusedAssetBundle(false);

@@ -11,7 +11,7 @@ public class BaseItem
 {
     public int refCount;
     /// <summary>Engine time of the construction or the last release.</summary>
-    public float lastTime = EngineTime.Time;
+    public float lastTime = Time.ScaledTime;
 
     public int RefCount => refCount;
     public float LastTime => lastTime;
@@ -21,6 +21,6 @@ public class BaseItem
     public void Release()
     {
         refCount--;
-        lastTime = EngineTime.Time;
+        lastTime = Time.ScaledTime;
     }
 }

@@ -26,16 +26,16 @@ public static class PathMgr
         {
             int model = AssetMgr.GetAssetModel();
             bool fileModel = model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile;
-            _inside = (fileModel ? ProjectFolder() : Slashes(AppInfo.StreamingAssetsPath)) + "/";
+            _inside = (fileModel ? ProjectFolder() : Slashes(Application.StreamingAssetsPath)) + "/";
         }
         return _inside;
     }
 
     public static string GetOutsidePath()
-        => _outside ??= AppInfo.IsDevelopment ? ProjectFolder() + "/outside/main/" : Slashes(AppInfo.PersistentDataPath) + "/main/";
+        => _outside ??= Application.IsDevelopment ? ProjectFolder() + "/outside/main/" : Slashes(Application.PersistentDataPath) + "/main/";
 
     public static string GetCachePath()
-        => _cache ??= AppInfo.IsDevelopment ? ProjectFolder() + "/outside/cache/" : Slashes(AppInfo.PersistentDataPath) + "/cache/";
+        => _cache ??= Application.IsDevelopment ? ProjectFolder() + "/outside/cache/" : Slashes(Application.PersistentDataPath) + "/cache/";
 
     /// <summary>The full path of the folder's parent with "/" separators and no trailing one; "" for a root.</summary>
     public static string GetParent(string path)
@@ -46,7 +46,7 @@ public static class PathMgr
     }
 
     /// <summary>The project's folder in development: the game's folder.</summary>
-    private static string ProjectFolder() => Slashes(AppInfo.DataPath);
+    private static string ProjectFolder() => Slashes(Application.DataPath);
 
     // Before the engine has started there is no folder to build on: asking then is a mistake, and a
     // folder made from nothing would sit at the root of the file system.

@@ -32,7 +32,7 @@ public sealed class Scheduler : Component
 
     public static void CheckInstance()
     {
-        if (EngineObject.IsAlive(_instance) || !AppInfo.IsPlaying) return;
+        if (EngineObject.IsAlive(_instance) || !Application.IsPlaying) return;
         var obj = new SceneObject("Scheduler");
         _instance = obj.AddComponent<Scheduler>();
         Scenes.KeepAcrossLoads(obj);
@@ -64,7 +64,7 @@ public sealed class Scheduler : Component
 
     /// <summary>Queues a callback for the first pass at least <paramref name="time"/> real seconds from now.</summary>
     public static void Delay(Action task, float time)
-        => _delayTasks.Add(new DelayTime(EngineTime.RealtimeSinceStartup + time, task));
+        => _delayTasks.Add(new DelayTime(Time.RealtimeSinceStartup + time, task));
 
     protected override void OnCreated() => Scenes.KeepAcrossLoads(SceneObject);
 
@@ -117,7 +117,7 @@ public sealed class Scheduler : Component
         // 4. Due delayed callbacks, in queuing order; the clock is read once.
         if (_delayTasks.Count > 0)
         {
-            float now = EngineTime.RealtimeSinceStartup;
+            float now = Time.RealtimeSinceStartup;
             int keep = 0;
             for (int i = 0; i < _delayTasks.Count; i++)
             {

@@ -41,7 +41,7 @@ public sealed partial class GameMain
         form.AddField("asset_version", assetVersion);
         form.AddField("content", content);
         form.AddField("extra", string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}_{4}_{5}_{6}",
-            SystemInfo.DeviceModel, SystemInfo.DeviceType, AppInfo.Platform, AppInfo.Version, assetVersion, agent, roleId));
+            SystemInfo.DeviceModel, SystemInfo.DeviceType, Application.Platform, Application.Version, assetVersion, agent, roleId));
         return form;
     }
 }

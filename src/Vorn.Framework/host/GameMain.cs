@@ -83,13 +83,13 @@ public sealed partial class GameMain : Component
 
     protected override void OnStarted()
     {
-        ScreenInfo.VSyncCount = 0;
-        ScreenInfo.SleepTimeout = ScreenInfo.NeverSleep;
+        Screen.VSyncCount = 0;
+        Screen.SleepTimeout = Screen.NeverSleep;
         sw.Start();
 
         string winInfo = PlatAdapter.GetInstance().JsonCall("getWinInfo", "", 0);
         Log.Info("====andWinInfoStr:" + winInfo);
-        safeRect = ScreenInfo.SafeArea;
+        safeRect = Screen.SafeArea;
         if (winInfo != "") ApplyWinInfo(JsonSerializer.Deserialize<AndWinInfo>(winInfo, WinInfoJson));
 
         LuaStart();
@@ -105,7 +105,7 @@ public sealed partial class GameMain : Component
             Log.Warning("getWinInfo: screenHeight missing or not positive; the engine's safe area is kept");
             return;
         }
-        float h = ScreenInfo.Height;
+        float h = Screen.Height;
         safeRect.y = (float)info.safeBottom / info.screenHeight * h;
         safeRect.height = h - (float)info.safeTop / info.screenHeight * h - safeRect.y;
     }

@@ -12,7 +12,7 @@ public sealed partial class CrashReportInit
         var inv = CultureInfo.InvariantCulture;
         var extras = new Dictionary<string, string>
         {
-            ["ScreenSolution"] = string.Format(inv, "{0}x{1}", ScreenInfo.Width, ScreenInfo.Height),
+            ["ScreenSolution"] = string.Format(inv, "{0}x{1}", Screen.Width, Screen.Height),
             ["deviceModel"] = SystemInfo.DeviceModel,
             ["deviceName"] = Environment.MachineName,
             ["deviceType"] = SystemInfo.DeviceType.ToString(),

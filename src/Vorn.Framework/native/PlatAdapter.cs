@@ -70,7 +70,7 @@ public sealed partial class PlatAdapter : Component
     }
 
     /// <summary>Sets the engine's target frame rate.</summary>
-    public static void SetFps(int fps) => AppInfo.TargetFrameRate = fps;
+    public static void SetFps(int fps) => Application.TargetFrameRate = fps;
 
     // ---- Files: failures of the file system are raised to the calling script. ----
 

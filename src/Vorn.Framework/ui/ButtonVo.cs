@@ -28,8 +28,8 @@ public sealed class ButtonVo : Button
     protected override void OnDestroyed()
     {
         BeforeClick = null;
-        onClick?.RemoveAllListeners();
-        onClick = null;
+        OnClick?.RemoveAllListeners();
+        OnClick = null;
     }
 }
 
@@ -40,8 +40,8 @@ public sealed class ButtonDestroy : Component
     {
         var button = GetComponent<Button>();
         if (button is null) return;
-        button.onClick?.RemoveAllListeners();
-        button.onClick = null;
+        button.OnClick?.RemoveAllListeners();
+        button.OnClick = null;
     }
 }
 

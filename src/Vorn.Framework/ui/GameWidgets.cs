@@ -60,7 +60,7 @@ namespace Game
                 for (int i = 0; i < items.Length; i++)
                     if (items[i].obj is not null) items[i].originalX = items[i].obj.LocalPosition.X;
             }
-            float dt = EngineTime.DeltaTime;
+            float dt = Time.DeltaTime;
             for (int i = 0; i < items.Length; i++)
             {
                 ref var item = ref items[i];

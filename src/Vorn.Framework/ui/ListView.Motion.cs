@@ -25,19 +25,19 @@ public sealed partial class ListView
         moveState = MoveStateEnum.Drag; // a glide, timed scroll or spring-back under way stops here
         dragOffset = 0;
         dragTime = 0;
-        ScreenPoints.ScreenToLocalPoint(viewRect, eventData.position, eventData.enterCamera, out lastDragPos);
+        ScreenPoints.ScreenToLocalPoint(viewRect, eventData.position, eventData.EnterCamera, out lastDragPos);
     }
 
     public void OnDrag(PointerEvent eventData)
     {
         if (viewRect is null) return;
         var prev = lastDragPos;
-        ScreenPoints.ScreenToLocalPoint(viewRect, eventData.position, eventData.pressCamera, out lastDragPos);
+        ScreenPoints.ScreenToLocalPoint(viewRect, eventData.position, eventData.PressCamera, out lastDragPos);
         float delta = IsHorizontal ? lastDragPos.X - prev.X : lastDragPos.Y - prev.Y;
 
         if (decelerationRate > 0)
         {
-            float now = EngineTime.Time;
+            float now = Time.ScaledTime;
             if ((double)(now - dragTimeLast) >= SampleTime)
             {
                 // The pointer paused: what was gathered says nothing about the coming release.
@@ -48,7 +48,7 @@ public sealed partial class ListView
             }
             dragTimeLast = now;
             dragOffsetCache += delta;
-            dragTimeCache += EngineTime.DeltaTime;
+            dragTimeCache += Time.DeltaTime;
             if (dragTimeCache >= SampleTime || MathF.Abs(dragOffsetCache) >= SampleDistance)
             {
                 dragOffset = dragOffsetCache;
@@ -73,7 +73,7 @@ public sealed partial class ListView
         scrollOffset = r;
         if (!FloatEqual(r, 0)) return; // springs back
         if (decelerationRate <= 0) return;
-        if ((double)(EngineTime.Time - dragTimeLast) >= SampleTime) return; // the pointer rested before the release
+        if ((double)(Time.ScaledTime - dragTimeLast) >= SampleTime) return; // the pointer rested before the release
         if (FloatEqual(dragOffset, 0)) return;
         float v = Math.Clamp(dragOffset / dragTime, -MaxFlingSpeed, MaxFlingSpeed);
         speed = v;

@@ -32,7 +32,7 @@ public sealed partial class ListView
             }
         }
         if (refreshType != RefreshType.None) _RefreshAll();
-        MotionStep(EngineTime.DeltaTime);
+        MotionStep(Time.DeltaTime);
     }
 
     // ---- requests ----

@@ -19,14 +19,14 @@ public sealed class TextInputLimitChar : Component
     {
         _textInput = GetComponent<InputField>();
         if (_textInput is null) return;
-        _textInput.characterLimit = 2 * _maxCharacters; // ASCII-only text can reach the weighted limit
-        _textInput.onValueChanged.AddListener(_ => Trim());
+        _textInput.CharacterLimit = 2 * _maxCharacters; // ASCII-only text can reach the weighted limit
+        _textInput.OnValueChanged.AddListener(_ => Trim());
     }
 
     private void Trim()
     {
         if (_textInput is null) return;
-        var text = _textInput.text;
+        var text = _textInput.Text;
         var s = ChineseTrim(LengthTrim(text));
         if (s != text) _textInput.SetTextWithoutNotify(s);
     }

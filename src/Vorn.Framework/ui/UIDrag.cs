@@ -44,7 +44,7 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
     public void OnPointerDown(PointerEvent eventData)
     {
         _isDrag = false;
-        _enterEventCamera = eventData.enterCamera;
+        _enterEventCamera = eventData.EnterCamera;
         var own = Transform.LocalPosition;
         _offsetPosition = new Vector2(own.X, own.Y) - ParentLocal(eventData.position, _enterEventCamera);
         DragDel?.Invoke(UIDragEventDown, own.X, own.Y);

@@ -28,7 +28,7 @@ public sealed class InputDelegate : Component
             if (_isAddValueChangeEvent) return;
             var input = GetComponent<InputField>();
             if (input is null) return;
-            input.onValueChanged.AddListener(OnValueChanged);
+            input.OnValueChanged.AddListener(OnValueChanged);
             _isAddValueChangeEvent = true;
         }
     }
@@ -42,7 +42,7 @@ public sealed class InputDelegate : Component
             if (_isAddEndEditEvent) return;
             var input = GetComponent<InputField>();
             if (input is null) return;
-            input.onEndEdit.AddListener(OnEndEdit);
+            input.OnEndEdit.AddListener(OnEndEdit);
             _isAddEndEditEvent = true;
         }
     }
@@ -86,7 +86,7 @@ public sealed class SliderDelegate : Component
             if (_isAdd) return;
             var slider = GetComponent<Slider>();
             if (slider is null) return;
-            slider.onValueChanged.AddListener(OnValueChanged);
+            slider.OnValueChanged.AddListener(OnValueChanged);
             _isAdd = true;
         }
     }
@@ -121,7 +121,7 @@ public sealed class ToggleDelegate : Component
             if (_isAdd) return;
             var toggle = GetComponent<Toggle>();
             if (toggle is null) return;
-            toggle.onValueChanged.AddListener(OnValueChanged);
+            toggle.OnValueChanged.AddListener(OnValueChanged);
             _isAdd = true;
         }
     }

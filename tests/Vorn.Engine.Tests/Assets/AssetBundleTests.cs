@@ -136,13 +136,13 @@ public sealed class AssetBundleTests : EngineTest
         {
             var open = AssetBundle.LoadFromFileAsync(path, 4);
             yield return open;
-            bundle = open.assetBundle;
+            bundle = open.AssetBundle;
             var load = bundle.LoadAssetAsync("readme", typeof(TextAsset));
             var miss = bundle.LoadAssetAsync("nothing", typeof(TextAsset));
             yield return load;
             yield return miss;
-            text = (TextAsset)load.asset;
-            missing = miss.asset;
+            text = (TextAsset)load.Asset;
+            missing = miss.Asset;
             done = true;
         }
         host.StartRoutine(Run());
@@ -155,7 +155,7 @@ public sealed class AssetBundleTests : EngineTest
         bundle.Unload(true);
         var gone = AssetBundle.LoadFromFileAsync(Path.Combine(Folder, "missing.ab"), 4);
         SpinWait.SpinUntil(() => gone.IsDone, 5000);
-        Assert.Null(gone.assetBundle);
+        Assert.Null(gone.AssetBundle);
     }
 
     [Theory]

@@ -49,7 +49,7 @@ public sealed class CrashReporterTests : EngineTest
         Assert.Equal(("store", "2.1", "player-7"), (r.GetProperty("channel").GetString(), r.GetProperty("version").GetString(), r.GetProperty("user").GetString()));
         Assert.Equal(new[] { "b", "a" }, r.GetProperty("extra").EnumerateObject().Select(p => p.Name)); // the provider's order
         Assert.Contains(r.GetProperty("log").EnumerateArray(), l => l.GetString()!.Contains("initialised with app id app-123"));
-        Assert.False(AppInfo.QuitRequested);
+        Assert.False(Application.QuitRequested);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class CrashReporterTests : EngineTest
         for (int i = 0; i < 20; i++) Log.Error("again " + i);
         Assert.Equal(CrashReporter.MaxLogReports, Reports().Length);
         Assert.Equal(22, seen.Count); // the registered callback sees every line
-        Assert.False(AppInfo.QuitRequested);
+        Assert.False(Application.QuitRequested);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class CrashReporterTests : EngineTest
         Configure(autoQuit: true);
         Log.Error("fatal");
         Assert.Single(Reports());
-        Assert.True(AppInfo.QuitRequested);
+        Assert.True(Application.QuitRequested);
     }
 
     [Fact]

@@ -25,11 +25,11 @@ public sealed class HeadlessDeviceTests : IDisposable
     {
         using var device = new HeadlessDevice(320, 480);
         Assert.Equal("headless", device.Kind);
-        Assert.Equal((320, 480), (ScreenInfo.Width, ScreenInfo.Height));
+        Assert.Equal((320, 480), (Screen.Width, Screen.Height));
 
-        ScreenInfo.SetSize(1, 1);
+        Screen.SetSize(1, 1);
         device.PollInput();
-        Assert.Equal((320, 480), (ScreenInfo.Width, ScreenInfo.Height));
+        Assert.Equal((320, 480), (Screen.Width, Screen.Height));
         Assert.False(device.CloseRequested);
 
         var shot = Path.Combine(_root, "shots", "a.png");
@@ -48,7 +48,7 @@ public sealed class HeadlessDeviceTests : IDisposable
 
         Assert.Equal(30, Engine.Run(30));
         Assert.Equal(30, drawn);
-        Assert.Equal((540, 960), (ScreenInfo.Width, ScreenInfo.Height));
+        Assert.Equal((540, 960), (Screen.Width, Screen.Height));
         Assert.Same(device, Engine.Device);
         Engine.Shutdown();
         Assert.Null(Engine.Device);

@@ -12,13 +12,13 @@ public sealed class CanvasTests : UiTest
     [InlineData(400, 1600, 400 / 1024f)]   // tall: the width limits
     public void The_scaler_fits_the_design_frame_whole_into_the_screen(int w, int h, float expected)
     {
-        ScreenInfo.SetSize(w, h);
+        Screen.SetSize(w, h);
         var canvas = MakeCanvas();
         canvas.SceneObject.AddComponent<CanvasFitter>();
         Frames(1);
-        Assert.Equal(expected, canvas.scaleFactor, 5);
+        Assert.Equal(expected, canvas.ScaleFactor, 5);
         // The canvas rectangle is the screen in design units, centred on the screen.
-        Assert.Equal(new Vector2(w / expected, h / expected).X, canvas.rectTransform.Rect.width, 2);
+        Assert.Equal(new Vector2(w / expected, h / expected).X, canvas.RectTransform.Rect.width, 2);
         Assert.Equal(new Vector3(w / 2f, h / 2f, 0), canvas.Transform.Position);
     }
 
@@ -26,7 +26,7 @@ public sealed class CanvasTests : UiTest
     public void Meshes_are_rebuilt_only_when_asked_and_an_unchanged_frame_does_not_rebatch()
     {
         var canvas = MakeCanvas();
-        var img = Add<Image>(MakeRect(canvas.rectTransform, "Img", new Vector2(100, 40)));
+        var img = Add<Image>(MakeRect(canvas.RectTransform, "Img", new Vector2(100, 40)));
         Frames(1);
         int mesh = img.MeshVersion, batches = canvas.Batcher.RebatchCount;
 
@@ -34,12 +34,12 @@ public sealed class CanvasTests : UiTest
         Assert.Equal(mesh, img.MeshVersion);
         Assert.Equal(batches, canvas.Batcher.RebatchCount);
 
-        img.color = Color.Red;
+        img.Color = Color.Red;
         Frames(1);
         Assert.Equal(mesh + 1, img.MeshVersion);
         Assert.Equal(batches + 1, canvas.Batcher.RebatchCount);
 
-        img.rectTransform.AnchoredPosition = new Vector2(30, 0); // a move re-batches without a mesh rebuild
+        img.RectTransform.AnchoredPosition = new Vector2(30, 0); // a move re-batches without a mesh rebuild
         Frames(1);
         Assert.Equal(mesh + 1, img.MeshVersion);
         Assert.Equal(batches + 2, canvas.Batcher.RebatchCount);
@@ -59,15 +59,15 @@ public sealed class CanvasTests : UiTest
         var sa = Sprite.Create(texA); var sb = Sprite.Create(texB);
         // Side by side, alternating textures, nothing overlapping: two batches.
         for (int i = 0; i < 8; i++)
-            Add<Image>(MakeRect(canvas.rectTransform, "I" + i, new Vector2(40, 40), new Vector2(-200 + i * 50, 0))).sprite = i % 2 == 0 ? sa : sb;
+            Add<Image>(MakeRect(canvas.RectTransform, "I" + i, new Vector2(40, 40), new Vector2(-200 + i * 50, 0))).Sprite = i % 2 == 0 ? sa : sb;
         Frames(1);
         Assert.Equal(2, canvas.Batcher.BatchCount);
 
         // An A image over a B image over an A image: three levels, three batches more in that spot.
         var p = new Vector2(0, 300);
-        Add<Image>(MakeRect(canvas.rectTransform, "Under", new Vector2(60, 60), p)).sprite = sa;
-        Add<Image>(MakeRect(canvas.rectTransform, "Mid", new Vector2(60, 60), p)).sprite = sb;
-        Add<Image>(MakeRect(canvas.rectTransform, "Over", new Vector2(60, 60), p)).sprite = sa;
+        Add<Image>(MakeRect(canvas.RectTransform, "Under", new Vector2(60, 60), p)).Sprite = sa;
+        Add<Image>(MakeRect(canvas.RectTransform, "Mid", new Vector2(60, 60), p)).Sprite = sb;
+        Add<Image>(MakeRect(canvas.RectTransform, "Over", new Vector2(60, 60), p)).Sprite = sa;
         Frames(1);
         var order = canvas.Batcher.Batches.ToArray().Select(b => b.Texture == texA ? "A" : "B").ToArray();
         Assert.Equal(["A", "B", "A"], order);
@@ -78,7 +78,7 @@ public sealed class CanvasTests : UiTest
     public void A_rect_mask_clips_its_children_and_stops_hits_outside_it()
     {
         var canvas = MakeCanvas();
-        var mask = MakeRect(canvas.rectTransform, "Mask", new Vector2(100, 100));
+        var mask = MakeRect(canvas.RectTransform, "Mask", new Vector2(100, 100));
         Add<RectMask>(mask);
         var big = Add<Image>(MakeRect(mask, "Big", new Vector2(300, 50)));
         Frames(1);
@@ -94,8 +94,8 @@ public sealed class CanvasTests : UiTest
     {
         var low = MakeCanvas("Low", sortingOrder: 5);
         var high = MakeCanvas("High", sortingOrder: 10);
-        var a = Add<Image>(MakeRect(high.rectTransform, "A", new Vector2(100, 100)));
-        var b = Add<Image>(MakeRect(low.rectTransform, "B", new Vector2(100, 100)));
+        var a = Add<Image>(MakeRect(high.RectTransform, "A", new Vector2(100, 100)));
+        var b = Add<Image>(MakeRect(low.RectTransform, "B", new Vector2(100, 100)));
         Frames(1);
         Assert.Equal([low, high], UiSystem.SortedCanvases().ToArray());
         Assert.Same(a, UiSystem.Raycast(new Vector2(270, 480), out var c));
@@ -108,11 +108,11 @@ public sealed class CanvasTests : UiTest
     public void Mesh_effects_reshape_the_list_shadow_and_outline_copy_it_in_front()
     {
         var canvas = MakeCanvas();
-        var rt = MakeRect(canvas.rectTransform, "Img", new Vector2(10, 10));
+        var rt = MakeRect(canvas.RectTransform, "Img", new Vector2(10, 10));
         var img = Add<Image>(rt);
         var shadow = Add<Shadow>(rt);
-        shadow.effectDistance = new Vector2(3, -3);
-        shadow.effectColor = new Color(0, 0, 0, 1);
+        shadow.EffectDistance = new Vector2(3, -3);
+        shadow.EffectColor = new Color(0, 0, 0, 1);
         img.Rebuild();
         var v = new MeshVertex();
         Assert.Equal(8, img.Mesh.VertexCount);
@@ -136,9 +136,9 @@ public sealed class CanvasTests : UiTest
         var canvas = MakeCanvas();
         var tex = new Texture2D(30, 30);
         var sprite = new Sprite(tex, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
-        var img = Add<Image>(MakeRect(canvas.rectTransform, "Sliced", new Vector2(200, 100)));
-        img.sprite = sprite;
-        img.type = Image.Type.Sliced;
+        var img = Add<Image>(MakeRect(canvas.RectTransform, "Sliced", new Vector2(200, 100)));
+        img.Sprite = sprite;
+        img.ImageType = Image.Type.Sliced;
         img.Rebuild();
         Assert.Equal(36, img.Mesh.VertexCount);
         var v = new MeshVertex();
@@ -166,7 +166,7 @@ public sealed class CanvasTests : UiTest
         canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.worldCamera = cam;
         canvas.planeDistance = 50;
-        var rt = MakeRect(canvas.rectTransform, "B", new Vector2(100, 100), new Vector2(100, 0));
+        var rt = MakeRect(canvas.RectTransform, "B", new Vector2(100, 100), new Vector2(100, 0));
         Add<Image>(rt);
         var probe = Add<EventProbe>(rt);
         Frames(1);

@@ -15,7 +15,7 @@ internal sealed class EventProbe : Component, IPressHandler, IReleaseHandler, IC
 
     public void OnPointerDown(PointerEvent e) { Events.Add("down"); Last = e; RawPress = e.rawPressObject; if (FailOnDown) throw new InvalidOperationException("probe failed"); }
     public void OnPointerUp(PointerEvent e) { Events.Add("up"); Last = e; }
-    public void OnPointerClick(PointerEvent e) { Events.Add("click"); Last = e; ClickCamera = e.pressCamera; }
+    public void OnPointerClick(PointerEvent e) { Events.Add("click"); Last = e; ClickCamera = e.PressCamera; }
     public void OnBeginDrag(PointerEvent e) { Events.Add("begin"); Last = e; }
     public void OnDrag(PointerEvent e) { Events.Add("drag"); Last = e; }
     public void OnEndDrag(PointerEvent e) { Events.Add("end"); Last = e; }
@@ -28,11 +28,11 @@ public sealed class EventSystemTests : UiTest
     public void A_click_reaches_the_topmost_target_and_its_nearest_handling_parent()
     {
         var canvas = MakeCanvas();
-        var panel = MakeRect(canvas.rectTransform, "Panel", new Vector2(300, 300));
+        var panel = MakeRect(canvas.RectTransform, "Panel", new Vector2(300, 300));
         var probe = Add<EventProbe>(panel);
         Add<Image>(panel);
         var icon = Add<Image>(MakeRect(panel, "Icon", new Vector2(50, 50))); // no handler of its own
-        var behind = Add<EventProbe>(MakeRect(canvas.rectTransform, "Behind", new Vector2(50, 50)));
+        var behind = Add<EventProbe>(MakeRect(canvas.RectTransform, "Behind", new Vector2(50, 50)));
         behind.SceneObject.Transform.SetAsFirstSibling();
         Add<Image>((RectTransform)behind.Transform);
         Frames(1);
@@ -43,7 +43,7 @@ public sealed class EventSystemTests : UiTest
         Assert.Equal(["down", "up", "click"], probe.Events);
         Assert.Empty(behind.Events);
         Assert.Equal(new Vector2(270, 480), probe.Last.pressPosition);
-        Assert.Null(probe.Last.pressCamera);
+        Assert.Null(probe.Last.PressCamera);
         Assert.Same(icon.SceneObject, probe.RawPress);
 
         // A graphic that does not take raycasts lets the pointer through to what is behind it.
@@ -60,7 +60,7 @@ public sealed class EventSystemTests : UiTest
     public void A_drag_begins_past_the_threshold_and_a_drag_of_another_object_takes_the_click_away()
     {
         var canvas = MakeCanvas();
-        var rt = MakeRect(canvas.rectTransform, "Drag", new Vector2(400, 400));
+        var rt = MakeRect(canvas.RectTransform, "Drag", new Vector2(400, 400));
         Add<Image>(rt);
         var probe = Add<EventProbe>(rt);
         Frames(1);
@@ -82,7 +82,7 @@ public sealed class EventSystemTests : UiTest
     public void A_handler_that_fails_is_logged_and_the_next_event_is_still_delivered()
     {
         var canvas = MakeCanvas();
-        var rt = MakeRect(canvas.rectTransform, "B", new Vector2(100, 100));
+        var rt = MakeRect(canvas.RectTransform, "B", new Vector2(100, 100));
         Add<Image>(rt);
         var probe = Add<EventProbe>(rt);
         probe.FailOnDown = true;
@@ -97,12 +97,12 @@ public sealed class EventSystemTests : UiTest
     public void A_button_calls_its_listeners_only_while_interactable_and_a_failing_listener_does_not_stop_the_others()
     {
         var canvas = MakeCanvas();
-        var rt = MakeRect(canvas.rectTransform, "Button", new Vector2(200, 80));
+        var rt = MakeRect(canvas.RectTransform, "Button", new Vector2(200, 80));
         var img = Add<Image>(rt);
         var button = Add<Button>(rt);
         int clicks = 0;
-        button.onClick.AddListener(() => throw new InvalidOperationException("listener failed"));
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => throw new InvalidOperationException("listener failed"));
+        button.OnClick.AddListener(() => clicks++);
         Frames(1);
 
         ScriptedInput.Click(270, 480);
@@ -110,14 +110,14 @@ public sealed class EventSystemTests : UiTest
         Assert.Equal(1, clicks);
         Assert.Contains(Errors(), e => e.Contains("listener failed"));
 
-        button.interactable = false;
+        button.Interactable = false;
         Assert.Equal(new Color32(199, 199, 199, 128), img.Tint); // the disabled tint
         ScriptedInput.Click(270, 480);
         RunInput();
         Assert.Equal(1, clicks);
 
-        button.interactable = true;
-        button.onClick.RemoveAllListeners();
+        button.Interactable = true;
+        button.OnClick.RemoveAllListeners();
         ScriptedInput.Click(270, 480);
         RunInput();
         Assert.Equal(1, clicks);
@@ -130,7 +130,7 @@ public sealed class EventSystemTests : UiTest
         Button target = null;
         for (int i = 0; i < 2000; i++)
         {
-            var rt = MakeRect(canvas.rectTransform, "E" + i, new Vector2(10, 10), new Vector2(-250 + i % 50 * 10, -400 + i / 50 * 20));
+            var rt = MakeRect(canvas.RectTransform, "E" + i, new Vector2(10, 10), new Vector2(-250 + i % 50 * 10, -400 + i / 50 * 20));
             Add<Image>(rt);
             if (i == 25) target = Add<Button>(rt);
         }

@@ -96,7 +96,7 @@ public sealed class RectTransformTests : UiTest
     {
         var canvas = MakeCanvas();
         Frames(1);
-        var r = MakeRect(canvas.rectTransform, "R", new Vector2(100, 100), new Vector2(50, 0));
+        var r = MakeRect(canvas.RectTransform, "R", new Vector2(100, 100), new Vector2(50, 0));
         r.LocalScale = new Vector3(2, 2, 1);
         // The canvas covers the 540 × 960 screen; R's centre is at (270 + 50, 480).
         Assert.True(ScreenPoints.ScreenToLocalPoint(r, new Vector2(340, 500), null, out var local));

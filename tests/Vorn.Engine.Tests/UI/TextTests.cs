@@ -8,9 +8,9 @@ public sealed class TextTests : UiTest
 {
     private static Text MakeText(Canvas canvas, string s, Vector2 size, int fontSize = 20)
     {
-        var t = Add<Text>(MakeRect(canvas.rectTransform, "Text", size));
-        t.fontSize = fontSize;
-        t.text = s;
+        var t = Add<Text>(MakeRect(canvas.RectTransform, "Text", size));
+        t.FontSize = fontSize;
+        t.Content = s;
         return t;
     }
 
@@ -42,18 +42,18 @@ public sealed class TextTests : UiTest
         var canvas = MakeCanvas();
         var t = MakeText(canvas, "hello world again", new Vector2(130, 200));
         t.Rebuild();
-        var lines = t.layout.Lines;
+        var lines = t.Layout.Lines;
         Assert.True(lines.Count >= 2, $"{lines.Count} lines");
-        Assert.All(lines, l => Assert.True(l.Width <= 130.01f, l.Width.ToString()));
+        Assert.All(lines, l => Assert.True(l.width <= 130.01f, l.width.ToString()));
         Assert.Equal(17 * 4, t.Mesh.VertexCount);
 
         var zh = MakeText(canvas, "中文中文中文中文中文", new Vector2(70, 200));
         zh.Rebuild();
-        Assert.True(zh.layout.Lines.Count >= 3);
+        Assert.True(zh.Layout.Lines.Count >= 3);
 
         // Right alignment puts the line's end at the rectangle's right edge.
         var r = MakeText(canvas, "abc", new Vector2(200, 40));
-        r.alignment = TextAnchor.MiddleRight;
+        r.Alignment = TextAnchor.MiddleRight;
         r.Rebuild();
         var v = new MeshVertex();
         float maxX = float.MinValue;
@@ -66,7 +66,7 @@ public sealed class TextTests : UiTest
     {
         var canvas = MakeCanvas();
         var t = MakeText(canvas, "a<color=#ff0000>b</color><b>c</b><size=40>d</size>", new Vector2(400, 100));
-        t.color = Color.White;
+        t.Color = Color.White;
         t.Rebuild();
         Assert.Equal(16, t.Mesh.VertexCount);
         var v = new MeshVertex();
@@ -75,21 +75,21 @@ public sealed class TextTests : UiTest
         t.Mesh.GetVertex(ref v, 0);
         Assert.Equal(Color32.White, v.color);
 
-        t.supportRichText = false;
+        t.SupportRichText = false;
         t.Rebuild();
-        Assert.Equal(t.text.Length * 4, t.Mesh.VertexCount);
+        Assert.Equal(t.Content.Length * 4, t.Mesh.VertexCount);
 
         var p = MakeText(canvas, "one\ntwo two two", new Vector2(50, 10));
-        p.horizontalOverflow = HorizontalOverflow.Overflow;
+        p.HorizontalOverflow = HorizontalOverflow.Overflow;
         float oneLine = 20 * TextLayout.LineHeightFactor;
-        Assert.Equal(2 * oneLine, p.preferredHeight, 2);
-        Assert.True(p.preferredWidth > 80, p.preferredWidth.ToString());
-        p.horizontalOverflow = HorizontalOverflow.Wrap;
-        Assert.True(p.preferredHeight > 2 * oneLine);
+        Assert.Equal(2 * oneLine, p.PreferredHeight, 2);
+        Assert.True(p.PreferredWidth > 80, p.PreferredWidth.ToString());
+        p.HorizontalOverflow = HorizontalOverflow.Wrap;
+        Assert.True(p.PreferredHeight > 2 * oneLine);
         // Truncation drops the lines that do not fit the 10-unit-high rectangle.
         p.Rebuild();
         Assert.Equal(0, p.Mesh.VertexCount);
-        p.verticalOverflow = VerticalOverflow.Overflow;
+        p.VerticalOverflow = VerticalOverflow.Overflow;
         p.Rebuild();
         Assert.Equal((3 + 11) * 4, p.Mesh.VertexCount);
     }
@@ -100,10 +100,10 @@ public sealed class TextTests : UiTest
         var canvas = MakeCanvas();
         var s = string.Concat(Enumerable.Repeat("Latin words and 中文 mixed, ", 4000))[..100_000];
         var t = MakeText(canvas, s, new Vector2(500, 900));
-        t.verticalOverflow = VerticalOverflow.Overflow;
+        t.VerticalOverflow = VerticalOverflow.Overflow;
         t.Rebuild(); // glyphs rasterised once
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        t.text = s + "!";
+        t.Content = s + "!";
         t.Rebuild();
         Assert.Equal(100_001 * 4, t.Mesh.VertexCount);
         Assert.True(sw.Elapsed.TotalMilliseconds < 10 * 1000 / 60.0, $"{sw.Elapsed.TotalMilliseconds} ms");
@@ -115,13 +115,13 @@ public sealed class TextTests : UiTest
         var canvas = MakeCanvas();
         var font = new Font("Gone", File.ReadAllBytes(Path.Combine(Fonts.ShippedFolder, "DejaVuSans.ttf")));
         var t = MakeText(canvas, "abc", new Vector2(100, 40));
-        t.font = font;
+        t.Font = font;
         Frames(1);
         Assert.Equal(12, t.Mesh.VertexCount);
         EngineObject.DestroyImmediate(font);
         t.SetMeshDirty();
         Frames(2);
-        t.text = "abcd";
+        t.Content = "abcd";
         Frames(1);
         Assert.Equal(0, t.Mesh.VertexCount);
         Assert.Single(Logged, l => l.Text.Contains("font is missing"));
@@ -135,7 +135,7 @@ public sealed class TextTests : UiTest
         Frames(1);
         int version = t.MeshVersion;
         Assert.Equal(1f, t.LastSettings.scale);
-        canvas.scaleFactor = 2;
+        canvas.ScaleFactor = 2;
         Frames(1);
         Assert.Equal(version + 1, t.MeshVersion);
         Assert.Equal(2f, t.LastSettings.scale);

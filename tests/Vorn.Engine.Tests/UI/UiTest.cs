@@ -8,7 +8,7 @@ public abstract class UiTest : EngineTest
 {
     protected UiTest()
     {
-        ScreenInfo.SetSize(540, 960);
+        Screen.SetSize(540, 960);
     }
 
     /// <summary>An overlay canvas with scale factor 1 (one unit is one screen pixel).</summary>

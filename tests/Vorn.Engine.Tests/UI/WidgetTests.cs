@@ -8,13 +8,13 @@ public sealed class WidgetTests : UiTest
 {
     private InputField MakeField(Canvas canvas, out List<string> changes, out List<string> ends)
     {
-        var rt = MakeRect(canvas.rectTransform, "Field", new Vector2(300, 60));
+        var rt = MakeRect(canvas.RectTransform, "Field", new Vector2(300, 60));
         Add<Image>(rt);
         var field = Add<InputField>(rt);
         field.textComponent = Add<Text>(MakeRect(rt, "Text", new Vector2(280, 50)));
         var c = changes = new(); var e = ends = new();
-        field.onValueChanged.AddListener(s => c.Add(s));
-        field.onEndEdit.AddListener(s => e.Add(s));
+        field.OnValueChanged.AddListener(s => c.Add(s));
+        field.OnEndEdit.AddListener(s => e.Add(s));
         Frames(1);
         return field;
     }
@@ -31,10 +31,10 @@ public sealed class WidgetTests : UiTest
         ScriptedInput.PressKey(Key.Left);
         ScriptedInput.TypeText("X");
         RunInput();
-        Assert.True(field.isFocused);
-        Assert.Equal("aXb", field.text);
+        Assert.True(field.IsFocused);
+        Assert.Equal("aXb", field.Text);
         Assert.Equal(["ab中", "ab", "aXb"], changes);
-        Assert.Equal("aXb", field.textComponent.text);
+        Assert.Equal("aXb", field.textComponent.Content);
         Assert.NotNull(field.textComponent.Transform.Find("Caret"));
 
         InputSystem.Clipboard = "12\n34";
@@ -42,8 +42,8 @@ public sealed class WidgetTests : UiTest
         ScriptedInput.PressKey(Key.V, control: true);
         ScriptedInput.PressKey(Key.Enter);
         RunInput();
-        Assert.Equal("aXb1234", field.text);
-        Assert.False(field.isFocused);
+        Assert.Equal("aXb1234", field.Text);
+        Assert.False(field.IsFocused);
         Assert.Equal(["aXb1234"], ends);
 
         // Pressing elsewhere ends an edit too.
@@ -58,16 +58,16 @@ public sealed class WidgetTests : UiTest
     {
         var canvas = MakeCanvas();
         var field = MakeField(canvas, out var changes, out _);
-        field.characterLimit = 4;
+        field.CharacterLimit = 4;
         field.Focus();
         ScriptedInput.TypeText("a😀bcd"); // the emoji is two units
         RunInput();
-        Assert.Equal("a😀b", field.text);
-        field.text = "abcdef";
-        Assert.Equal("abcd", field.text);
+        Assert.Equal("a😀b", field.Text);
+        field.Text = "abcdef";
+        Assert.Equal("abcd", field.Text);
         int n = changes.Count;
         field.SetTextWithoutNotify("zz");
-        Assert.Equal("zz", field.text);
+        Assert.Equal("zz", field.Text);
         Assert.Equal(n, changes.Count);
     }
 
@@ -75,28 +75,28 @@ public sealed class WidgetTests : UiTest
     public void A_toggle_flips_on_click_and_a_slider_follows_the_pointer_within_its_range()
     {
         var canvas = MakeCanvas();
-        var trt = MakeRect(canvas.rectTransform, "Toggle", new Vector2(60, 60), new Vector2(0, 200));
+        var trt = MakeRect(canvas.RectTransform, "Toggle", new Vector2(60, 60), new Vector2(0, 200));
         Add<Image>(trt);
         var toggle = Add<Toggle>(trt);
         var check = Add<Image>(MakeRect(trt, "Check", new Vector2(40, 40)));
         check.raycastTarget = false;
         toggle.graphic = check;
         var states = new List<bool>();
-        toggle.onValueChanged.AddListener(states.Add);
+        toggle.OnValueChanged.AddListener(states.Add);
 
-        var srt = MakeRect(canvas.rectTransform, "Slider", new Vector2(400, 40), new Vector2(0, -200));
+        var srt = MakeRect(canvas.RectTransform, "Slider", new Vector2(400, 40), new Vector2(0, -200));
         Add<Image>(srt);
         var slider = Add<Slider>(srt);
         var fill = MakeRect(srt, "Fill", Vector2.Zero, default, Vector2.Zero, Vector2.One);
         slider.fillRect = fill;
-        slider.minValue = 0; slider.maxValue = 10;
+        slider.MinValue = 0; slider.MaxValue = 10;
         var values = new List<float>();
-        slider.onValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.AddListener(values.Add);
         Frames(1);
 
         ScriptedInput.Click(270, 680);
         RunInput();
-        Assert.False(toggle.isOn);
+        Assert.False(toggle.IsOn);
         Assert.Equal(Color32.Multiply(Color32.White, new Color32(0, 0, 0, 0)), check.Tint);
         toggle.SetIsOnWithoutNotify(true);
         Assert.Equal([false], states);
@@ -108,16 +108,16 @@ public sealed class WidgetTests : UiTest
         RunInput();
         Assert.Equal([2.5f, 10f], values);
         Assert.Equal(new Vector2(1, 1), fill.AnchorMax);
-        slider.wholeNumbers = true;
-        slider.value = 3.4f;
-        Assert.Equal(3f, slider.value);
+        slider.WholeNumbers = true;
+        slider.Value = 3.4f;
+        Assert.Equal(3f, slider.Value);
     }
 
     [Fact]
     public void A_scroll_area_drags_its_content_glides_on_and_springs_back_past_its_edge()
     {
         var canvas = MakeCanvas();
-        var view = MakeRect(canvas.rectTransform, "View", new Vector2(200, 200));
+        var view = MakeRect(canvas.RectTransform, "View", new Vector2(200, 200));
         Add<Image>(view);
         Add<RectMask>(view);
         var scroll = Add<ScrollArea>(view);
@@ -134,7 +134,7 @@ public sealed class WidgetTests : UiTest
         Frames(10);
         Assert.True(content.AnchoredPosition.Y > released, "inertia carries the content on");
         Frames(300);
-        Assert.Equal(Vector2.Zero, scroll.velocity);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
 
         // Pulled down past the top edge, it comes back to rest at 0.
         ScriptedInput.Drag(270, 400, 270, 100, steps: 6);

@@ -97,7 +97,7 @@ public sealed class AssetMgrTests : IDisposable
         var title = AssetMgr.AssetLoadSync("assets/ui", "title", typeof(TextAsset));
 
         Assert.True(AssetMgr.UnloadAssetBundle("assets/ui"));
-        float released = EngineTime.Time;
+        float released = Time.ScaledTime;
         Assert.Equal(0, item.refCount);
         _f.Frames(120); // 2 s: still cached
         Assert.Same(item, _f.Item("assets/ui.ab"));
@@ -105,9 +105,9 @@ public sealed class AssetMgrTests : IDisposable
         Assert.Same(bundle, item.assetBundle);
 
         Assert.True(AssetMgr.UnloadAssetBundle("assets/ui"));
-        released = EngineTime.Time;
+        released = Time.ScaledTime;
         Assert.True(_f.RunUntil(() => _f.Item("assets/ui.ab") is null, 400));
-        float freedAfter = EngineTime.Time - released;
+        float freedAfter = Time.ScaledTime - released;
         Assert.InRange(freedAfter, 3f, 4.1f); // the delay plus at most one sweep interval
         Assert.True(bundle.IsDestroyed);
         Assert.True(EngineObject.IsNone(title)); // freed with its objects
@@ -293,7 +293,7 @@ public sealed class AssetMgrTests : IDisposable
         Assert.Equal(0, bundle.ResidentCount); // the engine no longer holds it...
         Assert.Same(shared, bundle.LoadAsset<TextAsset>("shared")); // ...but it lives while we hold it
 
-        EngineTime.TimeScale = 0;
+        Time.TimeScale = 0;
         float stopped = mgr.lastUpdateTime;
         _f.Frames(200);
         Assert.Equal(stopped, mgr.lastUpdateTime); // game time stands still: no sweep

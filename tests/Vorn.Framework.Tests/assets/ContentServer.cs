@@ -61,7 +61,7 @@ public sealed class ContentServer : IDisposable
         string path = Uri.UnescapeDataString(ctx.Request.Path.Value!.TrimStart('/'));
         const string prefix = "StreamingAssets/";
         path = path.StartsWith(prefix) ? path[prefix.Length..] : "?" + path;
-        Requests.Enqueue((path, EngineTime.TimeAsDouble));
+        Requests.Enqueue((path, Time.TimeAsDouble));
         CacheControl.Enqueue(ctx.Request.Headers.CacheControl.ToString());
         int now = Interlocked.Increment(ref _inFlight);
         InterlockedMax(ref MaxInFlight, now);

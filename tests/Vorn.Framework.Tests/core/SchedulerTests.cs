@@ -18,7 +18,7 @@ public sealed class SchedulerTests : IDisposable
     public void A_pass_runs_listeners_then_posted_then_next_pass_then_due_delayed_in_queuing_order()
     {
         double clock = 100;
-        EngineTime.SetRealtimeSource(() => clock);
+        Time.SetRealtimeSource(() => clock);
         Scheduler.Delay(() => _order.Add("delay-late-due"), 0.3f);
         Scheduler.Delay(() => _order.Add("delay-early-due"), 0.1f);
         Scheduler.Delay(() => _order.Add("next"));
@@ -160,7 +160,7 @@ public sealed class SchedulerTests : IDisposable
     public void A_real_time_delay_runs_in_the_first_pass_that_reads_its_due_time()
     {
         double clock = 10.0;
-        EngineTime.SetRealtimeSource(() => clock);
+        Time.SetRealtimeSource(() => clock);
         Scheduler.Delay(() => _order.Add("due"), 0.5f);
 
         clock = 10.4;

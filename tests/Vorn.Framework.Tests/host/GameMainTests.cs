@@ -201,7 +201,7 @@ public sealed class GameMainTests
     {
         using var game = new HostFixture("function Update() end");
         game.Boot();
-        Assert.Equal(ScreenInfo.SafeArea, GameMain.safeRect);
+        Assert.Equal(Screen.SafeArea, GameMain.safeRect);
         Assert.Equal("", PlatAdapter.GetInstance().JsonCall("anything", "{}", 3));
         Assert.Single(game.Engine.Texts(LogLevel.Warning), t => t.StartsWith("====JsonCall init:"));
         Assert.Contains("====andWinInfoStr:", game.Engine.Texts(LogLevel.Info));
@@ -224,8 +224,8 @@ public sealed class GameMainTests
 
         Assert.Equal(y, GameMain.safeRect.y, 3);
         Assert.Equal(height, GameMain.safeRect.height, 3);
-        Assert.Equal(ScreenInfo.SafeArea.x, GameMain.safeRect.x);
-        Assert.Equal(ScreenInfo.SafeArea.width, GameMain.safeRect.width);
+        Assert.Equal(Screen.SafeArea.x, GameMain.safeRect.x);
+        Assert.Equal(Screen.SafeArea.width, GameMain.safeRect.width);
     }
 
     [Fact]

@@ -16,12 +16,12 @@ public sealed class ListViewInputTests : IDisposable
     private ListView MakeList(Transform parent, ScrollDirectionEnum dir = ScrollDirectionEnum.TopToDown, bool nestedCells = false)
     {
         var template = UiFixture.Rect(parent, "Row", 300, 100, 0, 2000);
-        template.SceneObject.AddComponent<Image>().color = new Color(0.8f, 0.8f, 0.9f);
+        template.SceneObject.AddComponent<Image>().Color = new Color(0.8f, 0.8f, 0.9f);
         if (nestedCells) template.SceneObject.AddComponent<NestedScrollRect>();
 
         var view = UiFixture.Rect(parent, "List", 400, 600);
         view.SceneObject.SetActive(false);
-        view.SceneObject.AddComponent<Image>().color = new Color(0.1f, 0.1f, 0.1f);
+        view.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.1f);
         view.SceneObject.AddComponent<RectMask>();
         var list = view.SceneObject.AddComponent<ListView>();
         list.scrollDirection = dir;
@@ -75,8 +75,8 @@ public sealed class ListViewInputTests : IDisposable
         area.content = areaContent;
         var list = MakeList(areaContent, nestedCells: true);
         var order = new List<(int Frame, string Who)>();
-        area.onValueChanged.AddListener(_ => order.Add((EngineTime.FrameCount, "area")));
-        list.ScrolledDel = (_, _) => order.Add((EngineTime.FrameCount, "list"));
+        area.OnValueChanged.AddListener(_ => order.Add((Time.FrameCount, "area")));
+        list.ScrolledDel = (_, _) => order.Add((Time.FrameCount, "list"));
         list.SetCellCount(50, false);
         _ui.Frames(2);
         var nested = list.activeCells[0].SceneObject.GetComponent<NestedScrollRect>();

@@ -253,22 +253,22 @@ public sealed class ListViewLayoutTests
         var label = new SceneObject("Label", typeof(RectTransform));
         label.Transform.SetParent(l.Template, false);
         var text = label.AddComponent<Text>();
-        text.text = "template";
-        text.fontSize = 31;
+        text.Content = "template";
+        text.FontSize = 31;
         var button = l.Template.SceneObject.AddComponent<Button>();
         button.targetGraphic = text;
-        button.onClick.AddListener(() => { });
+        button.OnClick.AddListener(() => { });
         l.List.SetCellCount(2, false);
         l.Frame();
 
         var cell = l.Cell(1);
         var copyText = cell.Find("Label").SceneObject.GetComponent<Text>();
         Assert.NotSame(text, copyText);
-        Assert.Equal("template", copyText.text);
-        Assert.Equal(31, copyText.fontSize);
+        Assert.Equal("template", copyText.Content);
+        Assert.Equal(31, copyText.FontSize);
         var copyButton = cell.SceneObject.GetComponent<Button>();
         Assert.Same(copyText, copyButton.targetGraphic); // points into the copy, not at the template
-        Assert.Equal(0, copyButton.onClick.ListenerCount); // events are not shared
-        Assert.Equal("template", text.text);
+        Assert.Equal(0, copyButton.OnClick.ListenerCount); // events are not shared
+        Assert.Equal("template", text.Content);
     }
 }

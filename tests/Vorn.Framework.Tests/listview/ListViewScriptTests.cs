@@ -19,7 +19,7 @@ public sealed class ListViewScriptTests
                       { "type": "Vorn.Image" } ],
                     "children": [ { "name": "Label", "components": [
                       { "type": "Vorn.RectTransform", "values": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
-                      { "type": "Vorn.Text", "values": { "fontSize": 20, "raycastTarget": false } } ] } ] } ] },
+                      { "type": "Vorn.Text", "values": { "FontSize": 20, "raycastTarget": false } } ] } ] } ] },
               { "name": "List", "components": [
                   { "type": "Vorn.RectTransform", "values": { "SizeDelta": [400, 600] } },
                   { "type": "Vorn.Image" }, { "type": "Vorn.RectMask" },
@@ -37,7 +37,7 @@ public sealed class ListViewScriptTests
             fills = fills + 1
             rect:SetSizeDelta(rect.SizeDelta.X, 60 + (index % 4) * 20)
             local label = rect:FindHard("Label").SceneObject:GetComponent(V.Text)
-            label.text = "message " .. index
+            label.Content = "message " .. index
             texts[index] = label
         end
         changes = {}
@@ -56,14 +56,14 @@ public sealed class ListViewScriptTests
     [Fact]
     public void A_script_fills_drags_jumps_and_scrolls_a_list_of_ten_thousand_cells()
     {
-        ScreenInfo.SetSize(540, 960);
+        Screen.SetSize(540, 960);
         using var g = new HostFixture(Main, files: new() { ["Resources/scenes/0.json"] = Scene });
         g.Boot();
         g.Engine.Frames(1);
         Assert.Equal(0L, g.Eval("direction"));
         // Rows of 60, 80, 100, 120 (+ 6 apart) from the top: 0..6 start at 0, 66, 152, 258, 384, 450, 536, 642 > 640.
         Assert.Equal(7L, g.Eval("fills"));
-        Assert.Equal("message 6", g.Eval("texts[6].text"));
+        Assert.Equal("message 6", g.Eval("texts[6].Content"));
         Assert.Equal(380.0, (double)g.Eval("texts[0].SceneObject.Transform.Parent.Rect.width"), 3);
 
         // The mouse drags the list up 300 pixels; it follows, flings on and comes to rest.
@@ -78,7 +78,7 @@ public sealed class ListViewScriptTests
         // Jumps and timed scrolls in every form the script may call them.
         g.Host.luaenv.DoString("list:ScrollToIndex(5000)");
         Assert.True((double)g.Eval("list:GetBoundaryOffset(2)") < -100000); // far from the head
-        Assert.Equal("message 5000", g.Eval("texts[5000].text"));
+        Assert.Equal("message 5000", g.Eval("texts[5000].Content"));
         g.Host.luaenv.DoString("list:ScrollToIndex(5003, 10)");
         g.Host.luaenv.DoString("list:ScrollToIndex(40, 0, 0.3)");
         g.Engine.Frames(60);
@@ -103,7 +103,7 @@ public sealed class ListViewScriptTests
         Assert.True((long)g.Eval("fills") > 20);
         Assert.Equal(20L, g.Eval("padLeft"));
         Assert.Equal(0.0, (double)g.Eval("list:GetBoundaryOffset(0)"), 3); // the Min refresh left it at the end
-        Assert.Equal("message 99", g.Eval("texts[99].text"));
+        Assert.Equal("message 99", g.Eval("texts[99].Content"));
 
         Assert.EndsWith("invalid arguments to LibVorn.ListView.SetCellCount!", (string)g.Eval("errorOf(function() list:SetCellCount('x') end)"));
         Assert.EndsWith("invalid arguments to LibVorn.ListView.ScrollToIndex!", (string)g.Eval("errorOf(function() list:ScrollToIndex() end)"));

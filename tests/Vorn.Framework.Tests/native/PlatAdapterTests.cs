@@ -207,6 +207,6 @@ public sealed class PlatAdapterTests : IDisposable
         Assert.Equal("", PlatAdapter.GetCDN());
 
         PlatAdapter.SetFps(30);
-        Assert.Equal(30, AppInfo.TargetFrameRate);
+        Assert.Equal(30, Application.TargetFrameRate);
     }
 }

@@ -69,7 +69,7 @@ public sealed class ErrorReportTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", first["error_name"]);
         Assert.Equal(2, byContent.Count(f => f["error_name"] == first["error_name"])); // the same text, the same digest
         Assert.DoesNotContain(byContent, f => f["content"] == "the fourth is dropped");
-        Assert.Equal($"{SystemInfo.DeviceModel}_Desktop_Development_{AppInfo.Version}_12_ch1_1001", first["extra"]);
+        Assert.Equal($"{SystemInfo.DeviceModel}_Desktop_Development_{Application.Version}_12_ch1_1001", first["extra"]);
         Assert.Empty(_engine.Texts(LogLevel.Error)); // a failing answer is not logged
     }
 
@@ -106,18 +106,18 @@ public sealed class ErrorReportTests : IDisposable
             "ScreenSolution", "deviceModel", "deviceName", "deviceType", "deviceUId", "gDId", "gDName", "gDVdr", "gDVer",
             "gDVdrID", "graphicsMemorySize", "systemMemorySize", "KavoVersion",
         }, extras.Keys);
-        Assert.Equal($"{ScreenInfo.Width}x{ScreenInfo.Height}", extras["ScreenSolution"]);
+        Assert.Equal($"{Screen.Width}x{Screen.Height}", extras["ScreenSolution"]);
         Assert.Equal("Desktop", extras["deviceType"]);
 
         Log.Error("something failed\nat the stack");
-        string folder = Path.Combine(AppInfo.PersistentDataPath, CrashReporter.FolderName);
+        string folder = Path.Combine(Application.PersistentDataPath, CrashReporter.FolderName);
         var report = JsonDocument.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(folder)))).RootElement;
         Assert.Equal("something failed", report.GetProperty("message").GetString());
         Assert.Equal(extras.Keys, report.GetProperty("extra").EnumerateObject().Select(p => p.Name));
         var log = report.GetProperty("log").EnumerateArray().Select(l => l.GetString()).ToList();
         Assert.Contains(log, l => l.EndsWith(" Log: extra handler"));
         Assert.Contains(log, l => l.EndsWith(" Info: Package extra data"));
-        Assert.False(AppInfo.QuitRequested);
+        Assert.False(Application.QuitRequested);
 
         CrashReporter.Shutdown();
         CrashReportInit.settingsAppId = "real-app-id";

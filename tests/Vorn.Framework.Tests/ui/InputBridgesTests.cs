@@ -88,17 +88,17 @@ public sealed class InputBridgesTests : IDisposable
         {
             seen.Add(s);
             if (s == "bad") throw new InvalidOperationException("script failed");
-            if (s.Length > 3) field.text = s[..3]; // the script rewrites the text
+            if (s.Length > 3) field.Text = s[..3]; // the script rewrites the text
         };
         string ended = null;
         bridge.EndEditDel = s => ended = s;
 
-        field.text = "abcdef";
+        field.Text = "abcdef";
         Assert.Equal(["abcdef"], seen);
-        Assert.Equal("abc", field.text);
+        Assert.Equal("abc", field.Text);
 
-        field.text = "bad";
-        field.text = "ok";
+        field.Text = "bad";
+        field.Text = "ok";
         Assert.Equal(["abcdef", "bad", "ok"], seen);
         Assert.Contains(_ui.Engine.Texts(LogLevel.Error), e => e.Contains("script failed"));
 
@@ -107,7 +107,7 @@ public sealed class InputBridgesTests : IDisposable
         Assert.Equal("ok", ended);
 
         bridge.ValueChangedDel = null; // the handler stays attached and does nothing
-        field.text = "quiet";
+        field.Text = "quiet";
         Assert.Equal(3, seen.Count);
         EngineObject.DestroyImmediate(bridge);
         Assert.Null(bridge.EndEditDel);
@@ -120,18 +120,18 @@ public sealed class InputBridgesTests : IDisposable
         var slider = srt.SceneObject.AddComponent<Slider>();
         var sb = srt.SceneObject.AddComponent<SliderDelegate>();
         var values = new List<float>();
-        sb.ValueChangedDel = v => { values.Add(v); slider.value = 0.9f; };
-        slider.value = 0.25f;
+        sb.ValueChangedDel = v => { values.Add(v); slider.Value = 0.9f; };
+        slider.Value = 0.25f;
         Assert.Equal([0.25f], values);
-        Assert.Equal(0.9f, slider.value);
+        Assert.Equal(0.9f, slider.Value);
 
         var trt = UiFixture.Rect(_ui.Root, "Toggle", 30, 30);
         var toggle = trt.SceneObject.AddComponent<Toggle>();
         var tb = trt.SceneObject.AddComponent<ToggleDelegate>();
         var states = new List<bool>();
         tb.ValueChangedDel = states.Add;
-        toggle.isOn = false;
-        toggle.isOn = true;
+        toggle.IsOn = false;
+        toggle.IsOn = true;
         Assert.Equal([false, true], states);
     }
 
@@ -144,21 +144,21 @@ public sealed class InputBridgesTests : IDisposable
         Assert.True(button.isStart);
         var order = new List<string>();
         button.BeforeClick = () => order.Add("before");
-        button.onClick.AddListener(() => order.Add("click"));
+        button.OnClick.AddListener(() => order.Add("click"));
         _ui.Frames(1);
 
         ScriptedInput.Click(270, 480);
         _ui.RunInput();
         Assert.Equal(["before", "click"], order);
 
-        button.interactable = false;
+        button.Interactable = false;
         ScriptedInput.Click(270, 480);
         _ui.RunInput();
         Assert.Equal(["before", "click", "before"], order);
 
         EngineObject.DestroyImmediate(rt.SceneObject);
         Assert.Null(button.BeforeClick);
-        Assert.Null(button.onClick);
+        Assert.Null(button.OnClick);
     }
 
     [Fact]
@@ -167,9 +167,9 @@ public sealed class InputBridgesTests : IDisposable
         var rt = UiFixture.Rect(_ui.Root, "B", 10, 10);
         var button = rt.SceneObject.AddComponent<Button>();
         rt.SceneObject.AddComponent<ButtonDestroy>();
-        button.onClick.AddListener(() => { });
+        button.OnClick.AddListener(() => { });
         EngineObject.DestroyImmediate(rt.SceneObject);
-        Assert.Null(button.onClick);
+        Assert.Null(button.OnClick);
 
         var temp = new SceneObject("Temp");
         temp.AddComponent<AutoDestroy>();

@@ -32,11 +32,11 @@ public sealed class TextInputLimitCharTests : IDisposable
     public void The_weighted_count_cuts_the_text_where_it_passes_the_limit(string typed, string kept)
     {
         var (field, _) = Make();
-        Assert.Equal(14, field.characterLimit);
+        Assert.Equal(14, field.CharacterLimit);
         int changes = 0;
-        field.onValueChanged.AddListener(_ => changes++);
-        field.text = typed;
-        Assert.Equal(kept, field.text);
+        field.OnValueChanged.AddListener(_ => changes++);
+        field.Text = typed;
+        Assert.Equal(kept, field.Text);
         Assert.Equal(1, changes); // the trim does not raise the change again
     }
 
@@ -44,23 +44,23 @@ public sealed class TextInputLimitCharTests : IDisposable
     public void The_first_half_of_a_character_outside_the_basic_plane_may_fit_where_the_second_does_not()
     {
         var (field, _) = Make();
-        field.text = "一二三四五六😀";
-        Assert.Equal("一二三四五六\uD83D", field.text);
+        field.Text = "一二三四五六😀";
+        Assert.Equal("一二三四五六\uD83D", field.Text);
     }
 
     [Fact]
     public void Chinese_only_keeps_Chinese_characters_after_the_length_trim_and_zero_means_no_weighted_limit()
     {
         var (field, _) = Make(chinese: true);
-        field.text = "a";
-        Assert.Equal("", field.text);
-        field.text = "a中b文, 字x";
-        Assert.Equal("中文字", field.text);
+        field.Text = "a";
+        Assert.Equal("", field.Text);
+        field.Text = "a中b文, 字x";
+        Assert.Equal("中文字", field.Text);
 
         var (free, _) = Make(max: 0, chinese: true);
-        Assert.Equal(0, free.characterLimit);
-        free.text = "一二三四五六七八九十x";
-        Assert.Equal("一二三四五六七八九十", free.text);
+        Assert.Equal(0, free.CharacterLimit);
+        free.Text = "一二三四五六七八九十x";
+        Assert.Equal("一二三四五六七八九十", free.Text);
     }
 
     public void Dispose() => _ui.Dispose();

@@ -12,12 +12,12 @@ public sealed class UiFixture : IDisposable
 
     public UiFixture()
     {
-        ScreenInfo.SetSize(540, 960);
+        Screen.SetSize(540, 960);
         var o = new SceneObject("Canvas", typeof(RectTransform));
         Canvas = o.AddComponent<Canvas>();
     }
 
-    public RectTransform Root => Canvas.rectTransform;
+    public RectTransform Root => Canvas.RectTransform;
 
     public static RectTransform Rect(Transform parent, string name, float w, float h, float x = 0, float y = 0)
     {

@@ -43,7 +43,7 @@ public sealed class UiScriptTests
 
     private static HostFixture Game(string main)
     {
-        ScreenInfo.SetSize(540, 960);
+        Screen.SetSize(540, 960);
         return new HostFixture(Helpers + "\n" + main, files: new() { ["Resources/scenes/0.json"] = Scene });
     }
 
@@ -110,7 +110,7 @@ public sealed class UiScriptTests
             local vo = btn.SceneObject:AddComponent(LibVorn.ButtonVo)
             startFlag = vo.isStart
             vo.BeforeClick = function() add("before") end
-            vo.onClick:AddListener(function() add("click") end)
+            vo.OnClick:AddListener(function() add("click") end)
             btn.SceneObject:AddComponent(LibVorn.ButtonDestroy)
             local s = image(canvas, "Slider", 200, 30, 0, -150)
             local slider = s.SceneObject:AddComponent(V.Slider)
@@ -124,7 +124,7 @@ public sealed class UiScriptTests
             input.ValueChangedDel = function(text) add("text " .. text) end
             input.EndEditDel = function(text) add("end " .. text) end
             V.SceneObject("Temp"):AddComponent(LibVorn.AutoDestroy)
-            function destroyButton() V.SceneObject.DestroyImmediate(btn.SceneObject); return vo.onClick == nil end
+            function destroyButton() V.SceneObject.DestroyImmediate(btn.SceneObject); return vo.OnClick == nil end
             """);
         g.Boot();
         g.Engine.Frames(1);
@@ -145,7 +145,7 @@ public sealed class UiScriptTests
         Assert.Equal(["drag 0 0", "drag 1 100", "drag 1 100", "drag 3 430",
             "down 70", "area drag", "area drag", "up 90", "before", "click",
             "slider 0.75", "toggle false", "text abcdef", "end abcdef"], log); // the limiter set the field to 6 units
-        Assert.Equal("abcdef", Scenes.Find("Canvas/Name").GetComponent<InputField>().text);
+        Assert.Equal("abcdef", Scenes.Find("Canvas/Name").GetComponent<InputField>().Text);
         Assert.Equal(true, g.Eval("destroyButton()"));
     }
 

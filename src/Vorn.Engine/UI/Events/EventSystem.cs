@@ -33,7 +33,7 @@ public static class EventSystem
     private static readonly Action<IBlurHandler> Deselect = static h => h.OnDeselect(Base);
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
-    public static int dragThreshold { get; set; } = DefaultDragThreshold;
+    public static int DragThreshold { get; set; } = DefaultDragThreshold;
 
     public static SceneObject SelectedObject => EngineObject.IsAlive(_selected) ? _selected : null;
 
@@ -46,7 +46,7 @@ public static class EventSystem
     {
         _selected = null;
         _hadPosition = false;
-        dragThreshold = DefaultDragThreshold;
+        DragThreshold = DefaultDragThreshold;
         ResetPointer();
     }
 
@@ -74,7 +74,7 @@ public static class EventSystem
         var g = UiSystem.Raycast(screen, out var canvas);
         if (g is not null)
             return new PointerHit { sceneObject = g.SceneObject, hitCamera = canvas.EventCamera, screenPosition = screen };
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(new Vector3(screen, 0)), out var hit, cam.farClipPlane, cam.cullingMask))
             return new PointerHit { sceneObject = hit.collider.SceneObject, hitCamera = cam, distance = hit.distance, screenPosition = screen, worldPosition = hit.point };
         return default;
@@ -117,7 +117,7 @@ public static class EventSystem
 
         Pointer.rawPressObject = hit;
         var press = EventDispatch.SendUpHierarchy(hit, Down) ?? EventDispatch.FindHandler<IClickHandler>(hit);
-        Pointer.clickTime = (float)EngineTime.UnscaledTime;
+        Pointer.clickTime = (float)Time.UnscaledTime;
         Pointer.pressObject = press;
         Pointer.dragObject = EventDispatch.FindHandler<IDragMoveHandler>(hit);
         if (Pointer.dragObject is not null) EventDispatch.Execute(Pointer.dragObject, InitDrag);
@@ -129,7 +129,7 @@ public static class EventSystem
         if (!EngineObject.IsAlive(drag)) return;
         if (!Pointer.dragging)
         {
-            float threshold = dragThreshold;
+            float threshold = DragThreshold;
             if (Pointer.applyDragThreshold && (Pointer.position - Pointer.pressPosition).LengthSquared() < threshold * threshold) return;
             EventDispatch.Execute(drag, BeginDrag);
             Pointer.dragging = true;

@@ -7,7 +7,7 @@ public class EventInfo
 {
     public bool used;
     public void Use() => used = true;
-    public SceneObject selectedObject => EventSystem.SelectedObject;
+    public SceneObject SelectedObject => EventSystem.SelectedObject;
 }
 
 /// <summary>What a raycast hit: the object, the camera that saw it (none for overlay canvases), the distance.</summary>
@@ -18,7 +18,7 @@ public struct PointerHit
     public float distance;
     public Vector2 screenPosition;
     public Vector3 worldPosition;
-    public bool isValid => sceneObject is not null;
+    public bool IsValid => sceneObject is not null;
 }
 
 public enum InputButton { Left = 0, Right = 1, Middle = 2 }
@@ -47,9 +47,9 @@ public sealed class PointerEvent : EventInfo
     public PointerHit pressHit;
 
     /// <summary>The camera of the object the pointer is over (none for overlay canvases).</summary>
-    public Camera enterCamera => currentHit.hitCamera;
+    public Camera EnterCamera => currentHit.hitCamera;
     /// <summary>The camera of the object that was pressed.</summary>
-    public Camera pressCamera => pressHit.hitCamera;
+    public Camera PressCamera => pressHit.hitCamera;
 
     public bool IsPointerMoving() => delta.LengthSquared() > 0;
 }

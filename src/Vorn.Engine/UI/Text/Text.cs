@@ -25,15 +25,15 @@ public class Text : Graphic
     private TextSettings _lastSettings;
     private static readonly TextLayout Measurer = new();
 
-    public string text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; SetMeshDirty(); } }
-    public Font font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; _loggedNoFont = false; SetMeshDirty(); } }
-    public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); SetMeshDirty(); } }
-    public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; SetMeshDirty(); } }
-    public TextAnchor alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetMeshDirty(); } }
-    public HorizontalOverflow horizontalOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; SetMeshDirty(); } }
-    public VerticalOverflow verticalOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; SetMeshDirty(); } }
-    public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; SetMeshDirty(); } }
-    public bool supportRichText { get => _richText; set { if (_richText == value) return; _richText = value; SetMeshDirty(); } }
+    public string Content { get => _text; set { value ??= ""; if (_text == value) return; _text = value; SetMeshDirty(); } }
+    public Font Font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; _loggedNoFont = false; SetMeshDirty(); } }
+    public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); SetMeshDirty(); } }
+    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; SetMeshDirty(); } }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetMeshDirty(); } }
+    public HorizontalOverflow HorizontalOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; SetMeshDirty(); } }
+    public VerticalOverflow VerticalOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; SetMeshDirty(); } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; SetMeshDirty(); } }
+    public bool SupportRichText { get => _richText; set { if (_richText == value) return; _richText = value; SetMeshDirty(); } }
 
     /// <summary>The font the text is drawn with: its own, or the default.</summary>
     public Font EffectiveFont => IsAlive(_font) ? _font : _font is null ? Fonts.Default : null;
@@ -48,24 +48,24 @@ public class Text : Graphic
     }
 
     /// <summary>The layout of the last rebuild (lines, caret positions).</summary>
-    public TextLayout layout => _layout;
+    public TextLayout Layout => _layout;
     internal TextSettings LastSettings => _lastSettings;
 
     public TextSettings LayoutSettings(Vector2 extents)
     {
-        var c = canvas;
-        float scale = c?.scaleFactor ?? 1f;
+        var c = Canvas;
+        float scale = c?.ScaleFactor ?? 1f;
         var r = DrawRect();
         return new TextSettings
         {
-            font = EffectiveFont, fontSize = _fontSize, fontStyle = _fontStyle, color = color, richText = _richText,
+            font = EffectiveFont, fontSize = _fontSize, fontStyle = _fontStyle, color = Color, richText = _richText,
             lineSpacing = _lineSpacing, scale = scale, rect = new Rect(r.x, r.y, extents.X, extents.Y), alignment = _alignment,
             horizontalOverflow = _hOverflow, verticalOverflow = _vOverflow,
         };
     }
 
     /// <summary>Width of the text on one line per line feed (no wrapping).</summary>
-    public override float preferredWidth
+    public override float PreferredWidth
     {
         get
         {
@@ -76,7 +76,7 @@ public class Text : Graphic
     }
 
     /// <summary>Height of the text wrapped (when wrapping) at the rectangle's width, with no truncation.</summary>
-    public override float preferredHeight
+    public override float PreferredHeight
     {
         get
         {

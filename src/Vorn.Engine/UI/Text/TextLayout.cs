@@ -45,8 +45,8 @@ public sealed class TextLayout
 
     public struct LineInfo
     {
-        public int StartChar, EndChar; // [start, end) into the characters
-        public float Width, Height, Top, MaxSize;
+        public int startChar, endChar; // [start, end) into the characters
+        public float width, height, top, maxSize;
     }
 
     private Ch[] _chars = new Ch[64];
@@ -132,15 +132,15 @@ public sealed class TextLayout
         int visible = 0;
         for (int l = 0; l < _lines.Count; l++)
         {
-            float h = _lines[l].Height * (l == 0 ? 1f : s.lineSpacing);
+            float h = _lines[l].height * (l == 0 ? 1f : s.lineSpacing);
             if (s.verticalOverflow == VerticalOverflow.Truncate && total + h > s.rect.height + 0.5f) break;
-            var li = _lines[l]; li.Top = -total; _lines[l] = li;
+            var li = _lines[l]; li.top = -total; _lines[l] = li;
             total += h;
             visible++;
         }
         VisibleLineCount = visible;
         TotalHeight = total;
-        for (int l = 0; l < _lines.Count; l++) MaxLineWidth = Math.Max(MaxLineWidth, _lines[l].Width);
+        for (int l = 0; l < _lines.Count; l++) MaxLineWidth = Math.Max(MaxLineWidth, _lines[l].width);
         if (vh is null) return true;
 
         // 4. Quads.
@@ -150,10 +150,10 @@ public sealed class TextLayout
         for (int l = 0; l < visible; l++)
         {
             var li = _lines[l];
-            float lx = col == 0 ? r.XMin : col == 1 ? r.Center.X - li.Width / 2 : r.XMax - li.Width;
-            float lineTop = top + li.Top - (li.Height * (l == 0 ? 1f : s.lineSpacing) - li.Height);
-            float baseline = lineTop - (LineHeightFactor - 1f) / 2 * li.MaxSize - Ascent * li.MaxSize;
-            for (int i = li.StartChar; i < li.EndChar; i++)
+            float lx = col == 0 ? r.XMin : col == 1 ? r.Center.X - li.width / 2 : r.XMax - li.width;
+            float lineTop = top + li.top - (li.height * (l == 0 ? 1f : s.lineSpacing) - li.height);
+            float baseline = lineTop - (LineHeightFactor - 1f) / 2 * li.maxSize - Ascent * li.maxSize;
+            for (int i = li.startChar; i < li.endChar; i++)
             {
                 ref var c = ref _chars[i];
                 if (c.Cp == '\n') continue;
@@ -176,7 +176,7 @@ public sealed class TextLayout
         }
         if (lastInk >= start) w = _chars[lastInk].X + _chars[lastInk].Adv;
         if (size <= 0) size = _styleSizes.Count > 0 ? _styleSizes[^1] : defaultSize;
-        _lines.Add(new LineInfo { StartChar = start, EndChar = end, Width = w, Height = size * LineHeightFactor, MaxSize = size });
+        _lines.Add(new LineInfo { startChar = start, endChar = end, width = w, height = size * LineHeightFactor, maxSize = size });
     }
 
     private static void EmitQuad(VertexList vh, FontAtlas atlas, in Ch c, float penX, float baseline, float scale)
@@ -214,10 +214,10 @@ public sealed class TextLayout
         int line = ci < _charCount ? _chars[ci].Line : _lines.Count - 1;
         if (ci == _charCount && _charCount > 0 && _chars[_charCount - 1].Cp == '\n') line = _lines.Count - 1;
         var li = _lines[Math.Clamp(line, 0, _lines.Count - 1)];
-        float lx = col == 0 ? s.rect.XMin : col == 1 ? s.rect.Center.X - li.Width / 2 : s.rect.XMax - li.Width;
+        float lx = col == 0 ? s.rect.XMin : col == 1 ? s.rect.Center.X - li.width / 2 : s.rect.XMax - li.width;
         float x = ci < _charCount && _chars[ci].Line == line ? _chars[ci].X
-            : li.EndChar > li.StartChar ? _chars[li.EndChar - 1].X + _chars[li.EndChar - 1].Adv : 0;
-        return new Vector2(lx + x, top + li.Top - li.Height / 2);
+            : li.endChar > li.startChar ? _chars[li.endChar - 1].X + _chars[li.endChar - 1].Adv : 0;
+        return new Vector2(lx + x, top + li.top - li.height / 2);
     }
 
     /// <summary>The string index whose caret position is nearest to a local point.</summary>

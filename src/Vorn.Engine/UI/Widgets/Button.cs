@@ -8,7 +8,7 @@ public class Button : InteractiveWidget, IClickHandler
     private ButtonClickedEvent _onClick = new();
 
     /// <summary>The click event; setting none drops it (a click then calls nobody).</summary>
-    public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value; }
+    public ButtonClickedEvent OnClick { get => _onClick; set => _onClick = value; }
 
     public virtual void OnPointerClick(PointerEvent eventData)
     {

@@ -6,7 +6,7 @@ namespace Vorn.Engine.UI;
 /// <summary>
 /// A one-line text field. Pressing it gives it the focus; typed characters go in at the caret, Backspace
 /// and Delete remove, Left, Right, Home and End move the caret, Ctrl+V pastes, Enter (or pressing
-/// elsewhere) ends the editing. The text never grows past <see cref="characterLimit"/> UTF-16 units
+/// elsewhere) ends the editing. The text never grows past <see cref="CharacterLimit"/> UTF-16 units
 /// (0: no limit). Every change raises value-changed; the end of editing raises end-edit.
 /// </summary>
 public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
@@ -26,20 +26,20 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
     public Color caretColor = new(0.2f, 0.2f, 0.2f, 1f);
     public float caretWidth = 3f;
     public float caretBlinkRate = 0.85f;
-    public OnChangeEvent onValueChanged { get; set; } = new();
-    public SubmitEvent onEndEdit { get; set; } = new();
+    public OnChangeEvent OnValueChanged { get; set; } = new();
+    public SubmitEvent OnEndEdit { get; set; } = new();
 
-    public bool isFocused => _focused;
-    public int caretPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); ShowCaret(); } }
+    public bool IsFocused => _focused;
+    public int CaretPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); ShowCaret(); } }
 
     /// <summary>Limit in UTF-16 code units; 0 or less means none. Setting it cuts a longer text.</summary>
-    public int characterLimit
+    public int CharacterLimit
     {
         get => _characterLimit;
-        set { _characterLimit = Math.Max(0, value); if (_characterLimit > 0 && _text.Length > _characterLimit) text = _text[.._characterLimit]; }
+        set { _characterLimit = Math.Max(0, value); if (_characterLimit > 0 && _text.Length > _characterLimit) Text = _text[.._characterLimit]; }
     }
 
-    public string text { get => _text; set => SetText(value, true); }
+    public string Text { get => _text; set => SetText(value, true); }
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
@@ -52,7 +52,7 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
         _caret = Math.Min(_caret, _text.Length);
         if (_focused) _caret = Math.Clamp(_caret, 0, _text.Length);
         UpdateLabel();
-        if (notify) onValueChanged?.Invoke(_text);
+        if (notify) OnValueChanged?.Invoke(_text);
     }
 
     protected internal override void OnEnabled() { base.OnEnabled(); UpdateLabel(); }
@@ -63,9 +63,9 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
         base.OnPointerDown(eventData);
         if (!IsActive() || !IsInteractable()) return;
         if (!_focused) Focus();
-        if (IsAlive(textComponent) && textComponent.rectTransform is { } rt
-            && ScreenPoints.ScreenToLocalPoint(rt, eventData.position, eventData.pressCamera, out var local))
-            caretPosition = textComponent.GetIndexAt(local);
+        if (IsAlive(textComponent) && textComponent.RectTransform is { } rt
+            && ScreenPoints.ScreenToLocalPoint(rt, eventData.position, eventData.PressCamera, out var local))
+            CaretPosition = textComponent.GetIndexAt(local);
     }
 
     public virtual void OnPointerClick(PointerEvent eventData) { }
@@ -86,7 +86,7 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
     {
         _focused = false;
         UpdateLabel();
-        onEndEdit?.Invoke(_text);
+        OnEndEdit?.Invoke(_text);
     }
 
     public override void OnDeselect(EventInfo eventData) { if (_focused) Deactivate(); }
@@ -115,10 +115,10 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
             int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
             SetText(_text.Remove(_caret, n), true);
         }
-        if (InputSystem.IsKeyPressed(Key.Left)) caretPosition = _caret - 1;
-        if (InputSystem.IsKeyPressed(Key.Right)) caretPosition = _caret + 1;
-        if (InputSystem.IsKeyPressed(Key.Home)) caretPosition = 0;
-        if (InputSystem.IsKeyPressed(Key.End)) caretPosition = _text.Length;
+        if (InputSystem.IsKeyPressed(Key.Left)) CaretPosition = _caret - 1;
+        if (InputSystem.IsKeyPressed(Key.Right)) CaretPosition = _caret + 1;
+        if (InputSystem.IsKeyPressed(Key.Home)) CaretPosition = 0;
+        if (InputSystem.IsKeyPressed(Key.End)) CaretPosition = _text.Length;
         if (InputSystem.IsKeyPressed(Key.Enter) || InputSystem.IsKeyPressed(Key.Escape))
         {
             Deactivate();
@@ -147,16 +147,16 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
 
     private void UpdateLabel()
     {
-        if (IsAlive(textComponent)) textComponent.text = _text;
+        if (IsAlive(textComponent)) textComponent.Content = _text;
         if (IsAlive(placeholder)) placeholder.SetTint(_text.Length == 0 && !_focused ? Color.White : Color.Clear);
-        _blinkStart = (float)EngineTime.UnscaledTime;
+        _blinkStart = (float)Time.UnscaledTime;
         ShowCaret();
     }
 
     /// <summary>The caret: a thin image beside the text, shown while focused, blinking.</summary>
     private void ShowCaret()
     {
-        if (!IsAlive(textComponent) || textComponent.rectTransform is null) return;
+        if (!IsAlive(textComponent) || textComponent.RectTransform is null) return;
         if (_caretImage is null || !IsAlive(_caretImage))
         {
             if (!_focused) return;
@@ -165,14 +165,14 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
             _caretImage = o.AddComponent<Image>();
             _caretImage.raycastTarget = false;
         }
-        bool on = _focused && (caretBlinkRate <= 0 || ((float)EngineTime.UnscaledTime - _blinkStart) * caretBlinkRate % 1f < 0.5f);
-        _caretImage.color = caretColor;
+        bool on = _focused && (caretBlinkRate <= 0 || ((float)Time.UnscaledTime - _blinkStart) * caretBlinkRate % 1f < 0.5f);
+        _caretImage.Color = caretColor;
         _caretImage.SetTint(on ? Color.White : Color.Clear);
         if (!_focused) return;
         textComponent.RebuildIfNeeded();
         var p = textComponent.GetCaretPosition(_caret);
-        var rt = _caretImage.rectTransform;
-        float h = textComponent.fontSize * TextLayout.LineHeightFactor;
+        var rt = _caretImage.RectTransform;
+        float h = textComponent.FontSize * TextLayout.LineHeightFactor;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(caretWidth, h);
         rt.LocalPosition = new Vector3(p.X, p.Y, 0);

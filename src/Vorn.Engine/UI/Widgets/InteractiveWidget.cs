@@ -14,7 +14,7 @@ public abstract class InteractiveWidget : Component, IPressHandler, IReleaseHand
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    public bool interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; UpdateTint(); } }
+    public bool Interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; UpdateTint(); } }
 
     public bool IsInteractable() => _interactable;
     public bool IsActive() => IsActiveAndEnabled;

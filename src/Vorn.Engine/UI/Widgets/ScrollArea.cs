@@ -24,14 +24,14 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
     /// <summary>Fraction of the speed kept after one second.</summary>
     public float decelerationRate = 0.135f;
     public float scrollSensitivity = 1f;
-    public ScrollRectEvent onValueChanged { get; set; } = new();
+    public ScrollRectEvent OnValueChanged { get; set; } = new();
 
     private Vector2 _velocity;
     private bool _dragging;
     private Vector2 _pointerStart, _contentStart, _prevPosition;
 
-    public Vector2 velocity { get => _velocity; set => _velocity = value; }
-    public bool isDragging => _dragging;
+    public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    public bool IsDragging => _dragging;
 
     private RectTransform ViewRect => viewport ?? Transform as RectTransform;
 
@@ -49,7 +49,7 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
     {
         if (e.button != InputButton.Left || !IsActiveAndEnabled || content is null) return;
         _velocity = Vector2.Zero;
-        ScreenPoints.ScreenToLocalPoint(ViewRect, e.position, e.pressCamera, out _pointerStart);
+        ScreenPoints.ScreenToLocalPoint(ViewRect, e.position, e.PressCamera, out _pointerStart);
         _contentStart = content.AnchoredPosition;
         _dragging = true;
     }
@@ -57,7 +57,7 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
     public virtual void OnDrag(PointerEvent e)
     {
         if (!_dragging || e.button != InputButton.Left || !IsActiveAndEnabled || content is null) return;
-        if (!ScreenPoints.ScreenToLocalPoint(ViewRect, e.position, e.pressCamera, out var local)) return;
+        if (!ScreenPoints.ScreenToLocalPoint(ViewRect, e.position, e.PressCamera, out var local)) return;
         var pos = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(pos - content.AnchoredPosition);
         pos += offset;
@@ -94,13 +94,13 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
         if (!vertical) pos.Y = content.AnchoredPosition.Y;
         if (pos == content.AnchoredPosition) return;
         content.AnchoredPosition = pos;
-        onValueChanged?.Invoke(normalizedPosition);
+        OnValueChanged?.Invoke(NormalizedPosition);
     }
 
     protected internal override void OnLateFrame()
     {
         if (content is null) return;
-        float dt = EngineTime.UnscaledDeltaTime;
+        float dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0)
         {
@@ -178,7 +178,7 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
     }
 
     /// <summary>Where the view sits over the content: (0, 0) at the lower-left end, (1, 1) at the upper-right.</summary>
-    public Vector2 normalizedPosition
+    public Vector2 NormalizedPosition
     {
         get
         {

@@ -17,17 +17,17 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
     public RectTransform fillRect;
     public RectTransform handleRect;
     public Direction direction = Direction.LeftToRight;
-    public SliderEvent onValueChanged { get; set; } = new();
+    public SliderEvent OnValueChanged { get; set; } = new();
 
-    public float minValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
-    public float maxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
-    public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
-    public float value { get => Clamp(_value); set => Set(value, true); }
+    public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
+    public float MaxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
+    public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
+    public float Value { get => Clamp(_value); set => Set(value, true); }
 
-    public float normalizedValue
+    public float NormalizedValue
     {
-        get => MathF.Abs(_max - _min) < 1e-9f ? 0 : (value - _min) / (_max - _min);
-        set => this.value = _min + (_max - _min) * Math.Clamp(value, 0, 1);
+        get => MathF.Abs(_max - _min) < 1e-9f ? 0 : (Value - _min) / (_max - _min);
+        set => this.Value = _min + (_max - _min) * Math.Clamp(value, 0, 1);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
@@ -45,7 +45,7 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
         if (v == _value) return;
         _value = v;
         UpdateVisuals();
-        if (notify) onValueChanged?.Invoke(v);
+        if (notify) OnValueChanged?.Invoke(v);
     }
 
     protected internal override void OnEnabled() { base.OnEnabled(); UpdateVisuals(); }
@@ -55,7 +55,7 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
 
     private void UpdateVisuals()
     {
-        float n = normalizedValue;
+        float n = NormalizedValue;
         if (Reversed) n = 1 - n;
         int axis = Vertical ? 1 : 0;
         if (IsAlive(fillRect))
@@ -78,11 +78,11 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
     {
         var area = (handleRect?.Parent ?? fillRect?.Parent ?? Transform) as RectTransform ?? Transform as RectTransform;
         if (area is null) return;
-        if (!ScreenPoints.ScreenToLocalPoint(area, e.position, e.pressCamera, out var local)) return;
+        if (!ScreenPoints.ScreenToLocalPoint(area, e.position, e.PressCamera, out var local)) return;
         var r = area.Rect;
         float n = Vertical ? (r.height > 0 ? (local.Y - r.y) / r.height : 0) : (r.width > 0 ? (local.X - r.x) / r.width : 0);
         n = Math.Clamp(n, 0, 1);
-        normalizedValue = Reversed ? 1 - n : n;
+        NormalizedValue = Reversed ? 1 - n : n;
     }
 
     public override void OnPointerDown(PointerEvent eventData)

@@ -8,9 +8,9 @@ public class Toggle : InteractiveWidget, IClickHandler
     private bool _isOn = true;
 
     public Graphic graphic;
-    public ToggleEvent onValueChanged { get; set; } = new();
+    public ToggleEvent OnValueChanged { get; set; } = new();
 
-    public bool isOn { get => _isOn; set => Set(value, true); }
+    public bool IsOn { get => _isOn; set => Set(value, true); }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
@@ -19,7 +19,7 @@ public class Toggle : InteractiveWidget, IClickHandler
         if (_isOn == value) return;
         _isOn = value;
         ShowGraphic();
-        if (notify) onValueChanged?.Invoke(value);
+        if (notify) OnValueChanged?.Invoke(value);
     }
 
     protected internal override void OnEnabled() { base.OnEnabled(); ShowGraphic(); }
@@ -32,6 +32,6 @@ public class Toggle : InteractiveWidget, IClickHandler
     public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
-        isOn = !isOn;
+        IsOn = !IsOn;
     }
 }

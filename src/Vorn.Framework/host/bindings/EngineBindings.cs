@@ -27,10 +27,10 @@ public static partial class ScriptBindings
         t.Add<Vector3>("Vorn.Vector3");
         t.Add<Vector4>("Vorn.Vector4");
         t.Add<Quaternion>("Vorn.Quaternion");
-        t.Add(typeof(EngineTime), "Vorn.Time");
-        t.Add(typeof(ScreenInfo), "Vorn.Screen");
+        t.Add(typeof(Time), "Vorn.Time");
+        t.Add(typeof(Screen), "Vorn.Screen");
         t.Add(typeof(SystemInfo), "Vorn.SystemInfo");
-        t.Add(typeof(AppInfo), "Vorn.Application");
+        t.Add(typeof(Application), "Vorn.Application");
         t.Add(typeof(Scenes), "Vorn.Scenes");
         AddEngineUi(t);
     }

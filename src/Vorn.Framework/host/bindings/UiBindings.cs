@@ -31,7 +31,7 @@ public static partial class ScriptBindings
         t.Add<SliderDelegate>("LibVorn.SliderDelegate", "ValueChangedDel");
         t.Add<ToggleDelegate>("LibVorn.ToggleDelegate", "ValueChangedDel");
         // A ButtonVo is the engine's button too: its click event and interactable flag stay reachable.
-        t.Add<ButtonVo>("LibVorn.ButtonVo", "OnPointerClick", "BeforeClick", "isStart", "onClick", "interactable", "Press", "SceneObject", "Transform");
+        t.Add<ButtonVo>("LibVorn.ButtonVo", "OnPointerClick", "BeforeClick", "isStart", "OnClick", "Interactable", "Press", "SceneObject", "Transform");
         t.Add<AutoDestroy>("LibVorn.AutoDestroy");
         t.Add<ButtonDestroy>("LibVorn.ButtonDestroy");
 

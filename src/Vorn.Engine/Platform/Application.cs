@@ -4,7 +4,7 @@ namespace Vorn.Engine;
 public enum RuntimePlatform { Development, Player }
 
 /// <summary>Application facts: folders, platform, identity, frame-rate target.</summary>
-public static class AppInfo
+public static class Application
 {
     /// <summary>The game's own folder (its data).</summary>
     public static string DataPath { get; internal set; } = "";

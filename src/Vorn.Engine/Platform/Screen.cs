@@ -1,7 +1,7 @@
 namespace Vorn.Engine;
 
 /// <summary>The screen (the window's drawing area): size in pixels, safe area, sleep and sync settings.</summary>
-public static class ScreenInfo
+public static class Screen
 {
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;

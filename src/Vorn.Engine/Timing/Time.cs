@@ -6,7 +6,7 @@ namespace Vorn.Engine;
 /// Engine clocks. Engine time is scaled game seconds, fixed for the whole frame; real time is unscaled
 /// seconds since start-up, read live. Tests may replace the real-time source.
 /// </summary>
-public static class EngineTime
+public static class Time
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
@@ -15,7 +15,7 @@ public static class EngineTime
 
     /// <summary>Scaled seconds at the start of this frame (fixed during the frame).</summary>
     public static double TimeAsDouble { get; internal set; }
-    public static float Time => (float)TimeAsDouble;
+    public static float ScaledTime => (float)TimeAsDouble;
 
     /// <summary>Scaled seconds of the last frame.</summary>
     public static float DeltaTime { get; internal set; }
