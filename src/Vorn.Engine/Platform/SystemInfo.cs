@@ -22,13 +22,8 @@ public static class SystemInfo
     public static string ProcessorType { get; } = ReadCpuName();
     public static int SystemMemorySize { get; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
     public static string OperatingSystem => RuntimeInformation.OSDescription;
-    /// <summary>The system language as an English name ("English", "Chinese").</summary>
-    public static string SystemLanguage => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName switch
-    {
-        "zh" => "Chinese", "ja" => "Japanese", "ko" => "Korean", "fr" => "French", "de" => "German",
-        "es" => "Spanish", "ru" => "Russian", "pt" => "Portuguese", "it" => "Italian", "en" => "English",
-        "iv" => "English", _ => "Unknown",
-    };
+    /// <summary>The system language as an English name ("English", "Polish", "ChineseTraditional"; "Unknown").</summary>
+    public static string SystemLanguage => SystemLanguageNames.Current();
 
     /// <summary>Called by a graphics device that knows its GPU.</summary>
     public static void SetGraphics(string name, string type, string vendor, string version)

@@ -174,4 +174,34 @@ public sealed class ScriptedServicesTests : IDisposable
         Assert.Contains($"report a script failed {LibVorn.MD5.MD5FromString("a script failed")}", Received);
         Assert.DoesNotContain(game.Engine.Texts(LogLevel.Warning), t => t.StartsWith("====JsonCall init:"));
     }
+
+    [Fact]
+    public void A_script_translating_without_a_target_gets_the_language_of_the_system_locale()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentUICulture;
+        using var game = new HostFixture("""
+            local _ = LibVorn.Scheduler.Instance
+            answers = 0
+            function translate(text, target)
+                Game.PlatAdapter.TextTrans(text, target, function(ok, _) answers = answers + 1 end)
+            end
+            """);
+        try
+        {
+            game.Boot();
+            foreach (var (name, text, target) in new[] { ("pl-PL", "polish", "\"\""), ("zh-TW", "traditional", "nil"), ("zh-CN", "simplified", "\"\"") })
+            {
+                System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(name);
+                game.Host.luaenv.DoString($"translate(\"{text}\", {target})");
+            }
+            game.Engine.RunUntil(() => Convert.ToInt32(Lua(game, "answers")) == 3);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = culture;
+        }
+        Assert.Contains("translate {\"q\":\"polish\",\"target\":\"pl\"} 20240501 1", Received);
+        Assert.Contains("translate {\"q\":\"traditional\",\"target\":\"zh-TW\"} 20240501 1", Received);
+        Assert.Contains("translate {\"q\":\"simplified\",\"target\":\"zh-CN\"} 20240501 1", Received);
+    }
 }

@@ -122,6 +122,47 @@ public sealed class TranslationTests : IDisposable
         Assert.Equal(code, PlatAdapter.DefaultTargetLang(PlatAdapter.SystemLanguageNumber(systemLanguage)));
     }
 
+    [Theory]
+    [InlineData("pl_PL.UTF-8", "pl")]
+    [InlineData("pl-PL", "pl")]
+    [InlineData("zh_TW.UTF-8", "zh-TW")]
+    [InlineData("zh-Hant", "zh-TW")]
+    [InlineData("zh-HK", "zh-TW")]
+    [InlineData("zh_Hant_TW", "zh-TW")]
+    [InlineData("zh-Hans-HK", "zh-CN")]
+    [InlineData("zh_CN.UTF-8", "zh-CN")]
+    [InlineData("zh", "zh-CN")]
+    [InlineData("nb_NO.UTF-8", "no")]
+    [InlineData("sr_RS@latin", "hr")]
+    [InlineData("hr-HR", "hr")]
+    [InlineData("he_IL", "he")]
+    [InlineData("iw_IL", "he")]
+    [InlineData("pt_BR.UTF-8", "pt")]
+    [InlineData("uk-UA", "uk")]
+    [InlineData("vi_VN", "vi")]
+    [InlineData("ca_ES.UTF-8", "en")]
+    [InlineData("C.UTF-8", "en")]
+    [InlineData("tlh", "en")]
+    [InlineData("", "en")]
+    public void The_system_locale_names_every_language_of_the_table(string locale, string code)
+    {
+        Assert.Equal(code, PlatAdapter.DefaultTargetLang(PlatAdapter.SystemLanguageNumber(SystemLanguageNames.FromLocale(locale))));
+    }
+
+    [Fact]
+    public void The_ui_culture_names_the_language_and_the_locale_variables_do_when_it_is_the_invariant_one()
+    {
+        var env = new Dictionary<string, string> { ["LC_MESSAGES"] = "pl_PL.UTF-8", ["LANG"] = "fr_FR.UTF-8" };
+        string Variable(string name) => env.GetValueOrDefault(name);
+
+        Assert.Equal("ChineseTraditional", SystemLanguageNames.Of(new System.Globalization.CultureInfo("zh-TW"), Variable));
+        Assert.Equal("Polish", SystemLanguageNames.Of(System.Globalization.CultureInfo.InvariantCulture, Variable));
+        env["LC_ALL"] = "de_DE.UTF-8";
+        Assert.Equal("German", SystemLanguageNames.Of(System.Globalization.CultureInfo.InvariantCulture, Variable));
+        env.Clear();
+        Assert.Equal("English", SystemLanguageNames.Of(System.Globalization.CultureInfo.InvariantCulture, Variable));
+    }
+
     [Fact]
     public void An_empty_target_uses_the_machines_language_and_no_signing_key_logs_an_error_and_calls_nothing()
     {
