@@ -6,8 +6,9 @@ namespace LibVornNoLua;
 
 /// <summary>
 /// Limits a text field beside it by a weighted count: an ASCII character weighs one half, any other UTF-16
-/// unit one. Optionally keeps Chinese characters only (U+4E00 to U+9FA5). Set up in the scene; it trims
-/// the text on every change, without raising the change again.
+/// unit one (a character outside the basic plane, two units, weighs two and is never cut in half).
+/// Optionally keeps Chinese characters only (U+4E00 to U+9FA5). Set up in the scene; it trims the text on
+/// every change, without raising the change again.
 /// </summary>
 public sealed class TextInputLimitChar : Component
 {
@@ -35,17 +36,23 @@ public sealed class TextInputLimitChar : Component
     {
         if (_maxCharacters <= 0) return t;
         double sum = 0;
-        var result = new StringBuilder(t.Length);
         Span<byte> utf8 = stackalloc byte[4];
-        foreach (char c in t)
+        int kept = 0;
+        while (kept < t.Length)
         {
-            // One unit encoded alone: a lone surrogate becomes the 3-byte replacement character.
-            int n = Encoding.UTF8.GetBytes([c], utf8);
-            sum += n == 1 && utf8[0] <= 176 ? 0.5 : 1;
+            // A surrogate pair weighs one per half and is kept or dropped whole, never cut in two.
+            int units = char.IsSurrogatePair(t, kept) ? 2 : 1;
+            if (units == 2) sum += 2;
+            else
+            {
+                // One unit encoded alone: a lone surrogate becomes the 3-byte replacement character.
+                int n = Encoding.UTF8.GetBytes([t[kept]], utf8);
+                sum += n == 1 && utf8[0] <= 176 ? 0.5 : 1;
+            }
             if (sum > _maxCharacters) break;
-            result.Append(c);
+            kept += units;
         }
-        return result.ToString();
+        return kept == t.Length ? t : t[..kept];
     }
 
     internal string ChineseTrim(string t)

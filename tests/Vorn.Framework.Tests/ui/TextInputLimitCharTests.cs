@@ -41,11 +41,20 @@ public sealed class TextInputLimitCharTests : IDisposable
     }
 
     [Fact]
-    public void The_first_half_of_a_character_outside_the_basic_plane_may_fit_where_the_second_does_not()
+    public void A_character_outside_the_basic_plane_is_never_cut_in_half()
     {
         var (field, _) = Make();
-        field.Text = "一二三四五六😀";
-        Assert.Equal("一二三四五六\uD83D", field.Text);
+        foreach (var (typed, kept) in new[]
+        {
+            ("一二三四五六😀", "一二三四五六"),             // the pair would pass the limit: both halves go
+            ("abcdefghijkl😀", "abcdefghijkl"),        // 6 + 2
+            ("abcdefghijk😀x", "abcdefghijk"),         // 5.5 + 2: the pair goes, and what follows it
+            ("一二三四五六\uD83D", "一二三四五六\uD83D"),  // a lone half already in the text weighs one, as before
+        })
+        {
+            field.Text = typed;
+            Assert.Equal(kept, field.Text);
+        }
     }
 
     [Fact]
