@@ -61,7 +61,9 @@ public sealed partial class ListView
         isScrollTarget = false;
         float m = CalcMoveOffset(delta, out bool isElasticBoundary);
         if (isElasticBoundary) m *= elasticBoundary; // inside the band the content follows at 40 %
-        Move(m, !isElasticBoundary);                 // and no cell is recycled there
+        // No cell is recycled inside the band, nor on the step that carries an end into it: the end's
+        // cell stays live, so that the next step still knows where the end is.
+        Move(m, !isElasticBoundary && !CarriesAnEndPastTheView(m));
         _scrolledDel?.Invoke(this, m);
     }
 
@@ -92,28 +94,7 @@ public sealed partial class ListView
     {
         isElasticBoundary = false;
         if (activeCells.Count == 0) return 0;
-        float lv = GetSize(viewRect);
-        bool low = GrowsTowardLow;
-        float vlo = low ? -lv : 0, vhi = low ? 0 : lv;
-        bool headKnown = startIndex == 0;
-        bool tailKnown = startIndex + activeCells.Count == cellCount;
-        float reach = MathF.Abs(offset);
-        // An unknown end never limits the move.
-        float head = headKnown ? HeadEdge() : float.NaN;
-        float tail = tailKnown ? TailEdge() : float.NaN;
-        float lo, hi;
-        if (low)
-        {
-            hi = headKnown ? head : vhi + reach;
-            lo = tailKnown ? tail : vlo - reach;
-            if (headKnown) lo = MathF.Min(lo, hi - lv); // a short list still spans the view
-        }
-        else
-        {
-            lo = headKnown ? head : vlo - reach;
-            hi = tailKnown ? tail : vhi + reach;
-            if (headKnown) hi = MathF.Max(hi, lo + lv);
-        }
+        ContentSpan(MathF.Abs(offset), out float lo, out float hi, out float vlo, out float vhi, out float lv);
 
         float m = offset;
         if (elasticity > 0 && !isScrollTarget)
@@ -127,6 +108,43 @@ public sealed partial class ListView
         if (lo + m > vlo) m = vlo - lo;
         if (hi + m < vhi) m = vhi - hi;
         return m;
+    }
+
+    /// <summary>
+    /// The content span [lo, hi] and the view span [vlo, vhi] (of length lv) in view-axis coordinates. An
+    /// unknown end lies <paramref name="reach"/> beyond the view, so that a move of that length never meets
+    /// it; with the head known, the tail side is stretched so that a short list still spans the view.
+    /// </summary>
+    private void ContentSpan(float reach, out float lo, out float hi, out float vlo, out float vhi, out float lv)
+    {
+        lv = GetSize(viewRect);
+        bool low = GrowsTowardLow;
+        vlo = low ? -lv : 0;
+        vhi = low ? 0 : lv;
+        bool headKnown = startIndex == 0;
+        bool tailKnown = startIndex + activeCells.Count == cellCount;
+        float head = headKnown ? HeadEdge() : float.NaN;
+        float tail = tailKnown ? TailEdge() : float.NaN;
+        if (low)
+        {
+            hi = headKnown ? head : vhi + reach;
+            lo = tailKnown ? tail : vlo - reach;
+            if (headKnown) lo = MathF.Min(lo, hi - lv);
+        }
+        else
+        {
+            lo = headKnown ? head : vlo - reach;
+            hi = tailKnown ? tail : vhi + reach;
+            if (headKnown) hi = MathF.Max(hi, lo + lv);
+        }
+    }
+
+    /// <summary>Whether moving by <paramref name="m"/> takes a known end of the content past its edge of the view.</summary>
+    private bool CarriesAnEndPastTheView(float m)
+    {
+        if (activeCells.Count == 0) return false;
+        ContentSpan(MathF.Abs(m), out float lo, out float hi, out float vlo, out float vhi, out _);
+        return lo + m > vlo || hi + m < vhi;
     }
 
     /// <summary>The motion half of the frame step: glide, timed scroll or spring-back, and the scrolling notifications.</summary>

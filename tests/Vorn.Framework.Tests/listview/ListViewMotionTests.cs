@@ -297,6 +297,38 @@ public sealed class ListViewMotionTests
     [InlineData(ScrollDirectionEnum.DownToTop)]
     [InlineData(ScrollDirectionEnum.LeftToRight)]
     [InlineData(ScrollDirectionEnum.RightToLeft)]
+    public void A_short_list_pulled_in_long_steps_follows_the_pointer_with_the_bands_resistance(ScrollDirectionEnum dir)
+    {
+        // Steps longer than a cell carry the head cell out of the view on the first step; it must stay
+        // live, or the list loses its head and snaps back against the pointer on the next step.
+        foreach (int count in new[] { 2, 3, 5 })
+        foreach (float step in new[] { 150f, 300f, -150f, -300f })
+        {
+            using var l = Filled(dir, count);
+            l.FrameBegin();
+            // The head sits on the edge: the first step moves in full, up to the band (240); then each
+            // step moves 40 % of itself, or of what is left of the band when that is less.
+            float pulled = 0, expected = MathF.Min(MathF.Abs(step), 240);
+            for (int i = 0; i < 6; i++)
+            {
+                l.FrameDrag(l.Forward(step));
+                pulled += expected;
+                Assert.True(MathF.Abs(MathF.Abs(l.Scroll) - pulled) < 0.01f && l.Scroll * step >= 0,
+                    $"{count} cells, steps of {step}: after step {i + 1} at {l.Scroll}, expected {MathF.Sign(step) * pulled}");
+                expected = 0.4f * MathF.Min(MathF.Abs(step), 240 - pulled);
+            }
+            l.FrameEnd();
+            UntilStatic(l);
+            Assert.Equal(0, l.Lead(0), 3);
+            Assert.Empty(l.Errors);
+        }
+    }
+
+    [Theory]
+    [InlineData(ScrollDirectionEnum.TopToDown)]
+    [InlineData(ScrollDirectionEnum.DownToTop)]
+    [InlineData(ScrollDirectionEnum.LeftToRight)]
+    [InlineData(ScrollDirectionEnum.RightToLeft)]
     public void Every_direction_scrolls_forward_with_its_pointer_and_resists_past_its_head(ScrollDirectionEnum dir)
     {
         using var l = Filled(dir);

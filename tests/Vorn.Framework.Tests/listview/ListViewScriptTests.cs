@@ -110,4 +110,31 @@ public sealed class ListViewScriptTests
         Assert.EndsWith("LibVorn.ListView.ScrollDirection is read-only", (string)g.Eval("errorOf(function() list.ScrollDirection = 2 end)"));
         Assert.Equal(true, g.Eval("list.itemCell == nil and list.activeCells == nil")); // saved values, not for scripts
     }
+
+    [Fact]
+    public void A_script_dragging_a_short_list_in_long_steps_sees_it_follow_the_pointer_and_come_back()
+    {
+        Screen.SetSize(540, 960);
+        using var g = new HostFixture(Main + "\n" + """
+            list:SetCellCount(3, false)
+            steps = {}
+            list.ScrolledDel = function(l, m) steps[#steps + 1] = m end
+            """, files: new() { ["Resources/scenes/0.json"] = Scene });
+        g.Boot();
+        g.Engine.Frames(1);
+
+        // Up 450 pixels in three moves of 150 (the first begins the drag): the rows (252 high in all)
+        // are pulled toward the tail, fully on the first move, then against the band's resistance.
+        g.Host.luaenv.DoString("V.Input.Drag(270, 400, 270, 850, 3)");
+        g.RunScriptedInput();
+        g.Engine.Frames(60);
+        var drag = ((string)g.Eval("table.concat(steps, ' ')")).Split(' ').Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // The three moves: 0 where the drag begins, 150 in full (the head sat on the edge), then 40 % of
+        // what is left of the band (0.4 × 600 − 150 = 90): 36. After the release it springs back.
+        string all = string.Join(" ", drag);
+        Assert.True(drag.Length > 3, all);
+        Assert.True(MathF.Abs(drag[0]) < 0.01f && MathF.Abs(drag[1] - 150) < 0.01f && MathF.Abs(drag[2] - 36) < 0.01f, all);
+        Assert.Equal(0.0, (double)g.Eval("V.Scenes.Find('Canvas/List/content').Transform.AnchoredPosition.Y"), 3);
+        Assert.Equal(-186f, drag.Skip(3).Sum(), 1); // the spring-back, all the way to the head
+    }
 }
