@@ -75,7 +75,7 @@ public sealed partial class PlatAdapter
     /// language's) and calls <paramref name="complete"/> with (ok, the service's answer as text).
     /// <paramref name="timeout"/> in whole seconds, 0 for none.
     /// </summary>
-    public static void TextTrans(string text, string targetLang, TransDelegate complete, int timeout = 0)
+    public static void TextTrans(string text, string targetLang, TransDelegate complete = null, int timeout = 0)
     {
         if (string.IsNullOrEmpty(targetLang))
             targetLang = DefaultTargetLang(SystemLanguageNumber(SystemInfo.SystemLanguage));

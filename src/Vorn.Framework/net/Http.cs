@@ -9,6 +9,7 @@ namespace LibVorn;
 /// survives a restart of the game host) and returns at once; the routine waits for the engine's web
 /// request and reports to the script's callback on the main thread. A transfer failure is reported
 /// with ok = false and the request's error text ("HTTP/1.1 404 Not Found", "Request timeout", ...).
+/// Every callback may be left out or none: the operation still runs and skips it.
 /// </summary>
 public static partial class Http
 {
@@ -18,7 +19,7 @@ public static partial class Http
     public delegate void BundleDelegate(bool ok, AssetBundle bundle, string text, float progress);
 
     /// <summary>Sends a request the script prepared; the request stays the script's.</summary>
-    public static void RequestSend(WebRequest request, TextDelegate complete)
+    public static void RequestSend(WebRequest request, TextDelegate complete = null)
     {
         ArgumentNullException.ThrowIfNull(request);
         Scheduler.RunCoroutine(SendRoutine(request, complete));
@@ -41,7 +42,7 @@ public static partial class Http
     /// A form POST of name, value, name, value, ... in that order. A pair named "Content-Type" is not a
     /// field: the body is always form-encoded, so the request keeps the form's content type.
     /// </summary>
-    public static void RequestPost(string url, string[] param, TextDelegate complete, int timeout = 0)
+    public static void RequestPost(string url, string[] param, TextDelegate complete = null, int timeout = 0)
     {
         ArgumentNullException.ThrowIfNull(param);
         if (param.Length % 2 != 0) throw new ArgumentException($"RequestPost: {param.Length} items do not make name/value pairs", nameof(param));
@@ -75,11 +76,10 @@ public static partial class Http
     /// Downloads <paramref name="url"/> into the file <paramref name="path"/> (made or emptied), telling
     /// the bytes so far and the progress every frame until done, then the body length and 1.0.
     /// </summary>
-    public static void Download(string url, string path, DownloadDelegate complete)
+    public static void Download(string url, string path, DownloadDelegate complete = null)
     {
         try
         {
-            ArgumentNullException.ThrowIfNull(complete);
             ArgumentNullException.ThrowIfNull(path);
             Scheduler.RunCoroutine(DownloadRoutine(url, path, complete));
         }
@@ -95,7 +95,7 @@ public static partial class Http
         yield return null;
         while (!request.IsDone)
         {
-            complete(true, Decimal(request.DownloadedBytes), request.DownloadProgress);
+            complete?.Invoke(true, Decimal(request.DownloadedBytes), request.DownloadProgress);
             yield return null;
         }
         if (request.IsSuccess)
@@ -107,23 +107,23 @@ public static partial class Http
             if (string.IsNullOrEmpty(folder)) throw new IOException($"Download: the path '{path}' has no folder part");
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, request.Data);
-            complete(true, Decimal(request.Data.Length), 1f);
+            complete?.Invoke(true, Decimal(request.Data.Length), 1f);
         }
         else
         {
-            complete(false, request.Error, 0f);
+            complete?.Invoke(false, request.Error, 0f);
         }
     }
 
     /// <summary>
     /// Downloads an asset bundle (kept in memory, not cached), telling the bytes so far and the progress
-    /// every frame until done, then the opened bundle, which belongs to the script from then on.
+    /// every frame until done, then the opened bundle, which belongs to the script from then on. Without a
+    /// callback nobody could hold the bundle, so it is unloaded again.
     /// </summary>
-    public static void DownloadBundle(string url, BundleDelegate complete)
+    public static void DownloadBundle(string url, BundleDelegate complete = null)
     {
         try
         {
-            ArgumentNullException.ThrowIfNull(complete);
             Scheduler.RunCoroutine(BundleRoutine(url, complete));
         }
         catch (Exception e)
@@ -138,19 +138,22 @@ public static partial class Http
         yield return null;
         while (!request.IsDone)
         {
-            complete(true, null, Decimal(request.DownloadedBytes), request.DownloadProgress);
+            complete?.Invoke(true, null, Decimal(request.DownloadedBytes), request.DownloadProgress);
             yield return null;
         }
         // A body that is not bundle data fails the download like a transfer error.
         var bundle = request.AssetBundle;
         if (request.IsSuccess && bundle is not null)
-            complete(true, bundle, Decimal(request.DownloadedBytes), request.DownloadProgress);
+        {
+            if (complete is null) bundle.Unload(true);
+            else complete(true, bundle, Decimal(request.DownloadedBytes), request.DownloadProgress);
+        }
         else
-            complete(false, null, request.IsSuccess ? "the download is not an asset bundle" : request.Error, 0f);
+            complete?.Invoke(false, null, request.IsSuccess ? "the download is not an asset bundle" : request.Error, 0f);
     }
 
     /// <summary>Uploads the file with a PUT. False (and nothing sent) when the file cannot be read.</summary>
-    public static bool Upload(string url, string path, TextDelegate complete)
+    public static bool Upload(string url, string path, TextDelegate complete = null)
     {
         byte[] bytes;
         try
@@ -162,7 +165,7 @@ public static partial class Http
             Log.Error("Upload Exception:" + e.Message);
             return false;
         }
-        Scheduler.RunCoroutine(UploadRoutine(url, bytes, complete ?? throw new ArgumentNullException(nameof(complete))));
+        Scheduler.RunCoroutine(UploadRoutine(url, bytes, complete));
         return true;
     }
 
@@ -170,14 +173,13 @@ public static partial class Http
     {
         using var request = WebRequest.Put(url, bytes);
         yield return request.Send();
-        if (request.IsSuccess) complete(true, "");
-        else complete(false, request.Error);
+        if (request.IsSuccess) complete?.Invoke(true, "");
+        else complete?.Invoke(false, request.Error);
     }
 
     /// <summary>Downloads an image and hands it over as a sprite of the whole picture, pivot at the centre.</summary>
-    public static void LoadSprite(string url, SpriteDelegate complete)
+    public static void LoadSprite(string url, SpriteDelegate complete = null)
     {
-        ArgumentNullException.ThrowIfNull(complete);
         Scheduler.RunCoroutine(SpriteRoutine(url, complete));
     }
 
@@ -188,7 +190,7 @@ public static partial class Http
         if (!request.IsSuccess)
         {
             Log.Error("LoadSprite fail:" + request.Error);
-            complete(false, null);
+            complete?.Invoke(false, null);
             yield break;
         }
         Sprite sprite;
@@ -201,7 +203,7 @@ public static partial class Http
             Log.Error("LoadSprite Exception:" + e.Message);
             yield break;
         }
-        complete(true, sprite);
+        complete?.Invoke(true, sprite);
     }
 
     private static string Decimal(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -32,6 +32,14 @@ public sealed class ScriptedServicesTests : IDisposable
             app.MapGet("/missing", () => Results.Text("gone", statusCode: 404));
             app.MapGet("/file", () => Results.Bytes(new byte[5000], "application/octet-stream"));
             app.MapGet("/bundle", () => Results.Bytes(bundleFile, "application/octet-stream"));
+            app.MapGet("/png", () => Results.Bytes(TestPng.Make(4, 2), "image/png"));
+            app.MapPut("/up", async (HttpContext c) =>
+            {
+                var ms = new MemoryStream();
+                await c.Request.Body.CopyToAsync(ms);
+                lock (_received) _received.Add("put " + ms.Length);
+                return "stored";
+            });
             app.MapPost("/form", async (HttpContext c) =>
             {
                 string body = await new StreamReader(c.Request.Body).ReadToEndAsync();
@@ -203,5 +211,61 @@ public sealed class ScriptedServicesTests : IDisposable
         Assert.Contains("translate {\"q\":\"polish\",\"target\":\"pl\"} 20240501 1", Received);
         Assert.Contains("translate {\"q\":\"traditional\",\"target\":\"zh-TW\"} 20240501 1", Received);
         Assert.Contains("translate {\"q\":\"simplified\",\"target\":\"zh-CN\"} 20240501 1", Received);
+    }
+
+    [Fact]
+    public void A_script_may_leave_out_any_callback_or_give_none_and_the_operation_still_runs()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vorn-nocallback-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string upFile = Path.Combine(dir, "up.bin");
+        File.WriteAllBytes(upFile, new byte[300]);
+        int bundlesBefore = AssetBundle.GetAllLoadedAssetBundles().Length;
+        using var game = new HostFixture($$"""
+            local Http = LibVorn.Http
+            local _ = LibVorn.Scheduler.Instance -- made first: making it empties its queues
+            Http.Download("{{_server.Url("/file")}}", [[{{dir}}/a/left-out.bin]])
+            Http.Download("{{_server.Url("/file")}}", [[{{dir}}/a/none.bin]], nil)
+            Http.Download("{{_server.Url("/missing")}}", [[{{dir}}/a/missing.bin]])
+            Http.DownloadBundle("{{_server.Url("/bundle")}}")
+            Http.DownloadBundle("{{_server.Url("/missing")}}", nil)
+            uploads = tostring(Http.Upload("{{_server.Url("/up")}}", [[{{upFile}}]])) .. " "
+                .. tostring(Http.Upload("{{_server.Url("/up")}}", [[{{upFile}}]], nil))
+            Http.LoadSprite("{{_server.Url("/png")}}")
+            Http.LoadSprite("{{_server.Url("/png")}}", nil)
+            Http.RequestGet("{{_server.Url("/hello")}}", nil, 5)
+            Http.RequestPost("{{_server.Url("/form")}}", { "c", "3" })
+            Http.RequestPost("{{_server.Url("/form")}}", { "d", "4" }, nil, 5)
+            Http.RequestSend(Vorn.WebRequest.Get("{{_server.Url("/hello")}}"))
+            Game.PlatAdapter.TextTrans("left out", "fr")
+            Game.PlatAdapter.TextTrans("none", "fr", nil, 5)
+            done = false
+            Http.RequestGet("{{_server.Url("/hello")}}", function() done = true end)
+            """);
+        try
+        {
+            game.Boot();
+            game.Engine.RunUntil(() => Received.Count(r => r.StartsWith("put ")) == 2 && Received.Count(r => r.StartsWith("translate ")) == 2
+                                       && Received.Count(r => r.StartsWith("form ")) == 2 && File.Exists(Path.Combine(dir, "a", "none.bin"))
+                                       && File.Exists(Path.Combine(dir, "a", "left-out.bin")) && Lua(game, "done") is true,
+                what: "the requests without callbacks");
+            game.Engine.Frames(30); // the bundle download and the sprites finish
+
+            Assert.Equal("true true", Lua(game, "uploads"));
+            Assert.Equal(new[] { "put 300", "put 300" }, Received.Where(r => r.StartsWith("put ")));
+            Assert.Contains("form c=3", Received);
+            Assert.Contains("form d=4", Received);
+            Assert.Contains("translate {\"q\":\"left out\",\"target\":\"fr\"} 20240501 1", Received);
+            Assert.Equal(5000, new FileInfo(Path.Combine(dir, "a", "left-out.bin")).Length);
+            Assert.Equal(5000, new FileInfo(Path.Combine(dir, "a", "none.bin")).Length);
+            Assert.False(File.Exists(Path.Combine(dir, "a", "missing.bin")));
+            Assert.Equal(bundlesBefore, AssetBundle.GetAllLoadedAssetBundles().Length); // nobody could hold it: unloaded
+            Assert.Empty(game.Engine.Texts(LogLevel.Error));
+            Assert.All(game.Engine.Texts(LogLevel.Warning), t => Assert.StartsWith("====JsonCall init:", t)); // the fixture has no SDK
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

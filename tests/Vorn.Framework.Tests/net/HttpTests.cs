@@ -147,7 +147,7 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
-    public void A_download_done_within_the_first_frame_calls_once_with_the_final_values_and_a_failed_one_with_the_error()
+    public void A_download_done_within_the_first_frame_calls_once_with_the_final_values_a_failed_one_with_the_error_and_one_without_a_callback_still_writes()
     {
         var calls = new List<string>();
         string path = Path.Combine(_engine.Root, "hello.txt");
@@ -164,8 +164,12 @@ public sealed class HttpTests : IDisposable
         Assert.Equal("False HTTP/1.1 404 Not Found 0", calls[^1]);
         Assert.False(File.Exists(Path.Combine(_engine.Root, "missing.txt")));
 
+        // Without a callback the file is still written, and nothing is logged.
+        File.Delete(path);
         Http.Download(_server.Url("/hello"), path, null);
-        Assert.Contains(_engine.Texts(LogLevel.Error), l => l.StartsWith("Download Exception:"));
+        _engine.RunUntil(() => File.Exists(path) && new FileInfo(path).Length == 11);
+        Assert.Equal("hello there", File.ReadAllText(path));
+        Assert.Empty(_engine.Texts(LogLevel.Error));
     }
 
     [Fact]
