@@ -124,7 +124,8 @@ public sealed class AssetLoaderApp : IAssetLoader
                 using var request = attempt.Request;
                 if (!attempt.Succeeded)
                 {
-                    Log.Warning("DownloadBundle fail 2:" + url + "  " + attempt.ErrorText);
+                    Log.Warning("DownloadBundle fail 2:" + url);
+                    Log.Info("ASSETS: " + url + ": " + attempt.ErrorText); // the detail, on a line of its own
                     yield return new WaitForSeconds(1);
                 }
                 else

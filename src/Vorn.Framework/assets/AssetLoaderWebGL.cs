@@ -56,7 +56,8 @@ public sealed class AssetLoaderWebGL : IAssetLoader
                         bundle = request.AssetBundle;
                         break;
                     }
-                    Log.Warning("BundleLoadAsync fail 1:" + url + "  " + attempt.ErrorText);
+                    Log.Warning("BundleLoadAsync fail 1:" + url);
+                    Log.Info("ASSETS: " + url + ": " + attempt.ErrorText); // the detail, on a line of its own
                     yield return new WaitForSeconds(1);
                 }
                 if (++passes >= AssetLoaderApp.MaxPasses) break;

@@ -172,9 +172,12 @@ public sealed class DownloadTests : IDisposable
         Assert.False(loaded);
         Assert.Equal(2, _server.Count(p.Ui.RealName));
         Assert.Equal((1, 0, 1, 0, 0), (AssetMgr.downloadTotalNum, AssetMgr.downloadedNum, AssetMgr.downloadFailNum, AssetMgr.downloadingNum, AssetMgr.downloadingSize));
-        var warnings = _f.Warnings.Where(w => w.StartsWith("DownloadBundle fail 2:" + _server.Url)).ToList();
-        Assert.Equal(2, warnings.Count);
-        Assert.All(warnings, w => Assert.Contains(errorText, w));
+        string url = _server.Url + "StreamingAssets/" + p.Ui.RealName;
+        Assert.Equal(2, _f.Warnings.Count(w => w.StartsWith("DownloadBundle fail 2:")));
+        Assert.Equal(2, _f.Warnings.Count(w => w == "DownloadBundle fail 2:" + url)); // exactly that; the detail follows on its own line
+        var details = _f.Infos.Where(i => i.StartsWith("ASSETS: " + url + ": ")).ToList();
+        Assert.Equal(2, details.Count);
+        Assert.All(details, d => Assert.Contains(errorText, d));
         Assert.False(File.Exists(OutsideFile(p.Ui)));
         AssertNoPartialFiles();
         Assert.DoesNotContain(_f.Errors, e => e.Contains("Exception"));
@@ -330,7 +333,8 @@ public sealed class DownloadTests : IDisposable
             Assert.True(_f.RunUntil(() => loaded is not null, 3000));
             Assert.False(loaded);
             Assert.Equal(1, AssetMgr.downloadFailNum);
-            Assert.Contains(_f.Warnings, w => w.StartsWith("DownloadBundle fail 2:") && w.Contains("space", StringComparison.OrdinalIgnoreCase));
+            Assert.Contains(_f.Warnings, w => w == "DownloadBundle fail 2:" + _server.Url + "StreamingAssets/" + p.Ui.RealName);
+            Assert.Contains(_f.Infos, i => i.StartsWith("ASSETS: ") && i.Contains("space", StringComparison.OrdinalIgnoreCase));
             Assert.False(File.Exists(OutsideFile(p.Ui)));
             AssertNoPartialFiles();
         }

@@ -107,7 +107,10 @@ public sealed class WebLoaderTests : IDisposable
         var times = _server.Requests.Where(r => r.Path == p.Ui.RealName).Select(r => r.Time).ToList();
         Assert.Equal(3, times.Count);
         Assert.InRange(times[2] - times[1], 1.0, 1.5);
-        Assert.Equal(3, _f.Warnings.Count(w => w.StartsWith("BundleLoadAsync fail 1:" + _server.Url + "StreamingAssets/" + p.Ui.RealName)));
+        string url = _server.Url + "StreamingAssets/" + p.Ui.RealName;
+        Assert.Equal(3, _f.Warnings.Count(w => w.StartsWith("BundleLoadAsync fail 1:")));
+        Assert.Equal(3, _f.Warnings.Count(w => w == "BundleLoadAsync fail 1:" + url)); // exactly that; the detail follows on its own line
+        Assert.Equal(3, _f.Infos.Count(i => i.StartsWith("ASSETS: " + url + ": ")));
         Assert.Equal(1, AssetMgr.downloadFailNum);
     }
 
