@@ -74,7 +74,8 @@ public sealed class PackCommandTests
 
         string manifestName = "streamingassets.ab_" + list["streamingassets.ab"].Hash;
         var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(output, manifestName), (ulong)LeadIn(manifestName));
-        var manifest = manifestBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+        Assert.Equal(["BundleManifest"], manifestBundle.GetAllAssetNames()); // the manifest's fixed name, and nothing else
+        var manifest = manifestBundle.LoadAsset<BundleManifest>("BundleManifest");
         Assert.Equal(["assets/hello/common.ab"], manifest.GetDirectDependencies("assets/hello/ui.ab"));
         Assert.Empty(manifest.GetDirectDependencies("assets/hello/common.ab"));
         manifestBundle.Unload(true);

@@ -10,7 +10,7 @@ namespace Vorn.Engine;
 public sealed class BundleManifest : EngineObject
 {
     /// <summary>The fixed asset name of the manifest inside its bundle.</summary>
-    public const string AssetName = "AssetBundleManifest";
+    public const string AssetName = "BundleManifest";
 
     private readonly Dictionary<string, string[]> _dependencies = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
