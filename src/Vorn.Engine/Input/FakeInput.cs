@@ -3,16 +3,17 @@ using System.Numerics;
 namespace Vorn.Engine;
 
 /// <summary>
-/// Pointer and keyboard input given by a script or a test instead of a person: each call queues steps,
-/// and every frame takes one step. Positions are screen pixels from the lower-left corner. Used in
-/// headless runs and by self-testing games; queued steps take precedence over the window's mouse.
+/// Fakes a person's pointer and keys: a script or a test queues steps, and every frame plays one of them
+/// instead of the device's input. Positions are screen pixels from the lower-left corner. Headless runs
+/// and self-testing games use it; it works the same in the window.
 /// </summary>
-public static class ScriptedInput
+public static class FakeInput
 {
-    internal readonly record struct Step(Vector2? Position, bool Down, bool Up, string Text, Key Key, bool Control, Vector2 Scroll);
+    private readonly record struct Step(Vector2? Position, bool Down, bool Up, string Text, Key Key, bool Control, Vector2 Scroll);
 
     private static readonly Queue<Step> Steps = new();
 
+    /// <summary>Steps not played yet.</summary>
     public static int Pending => Steps.Count;
 
     /// <summary>Moves the pointer (held or not) to (x, y).</summary>
@@ -33,6 +34,8 @@ public static class ScriptedInput
     }
 
     public static void TypeText(string text) => Steps.Enqueue(new Step(null, false, false, text ?? "", Key.None, false, default));
+
+    /// <summary>A press of the key this frame (not held afterwards), with Control held or let go.</summary>
     public static void PressKey(Key key, bool control = false) => Steps.Enqueue(new Step(null, false, false, null, key, control, default));
     public static void Scroll(float x, float y, float dx, float dy) => Steps.Enqueue(new Step(new Vector2(x, y), false, false, null, Key.None, false, new Vector2(dx, dy)));
     /// <summary>A frame with no input (lets time pass between steps).</summary>
@@ -40,5 +43,17 @@ public static class ScriptedInput
 
     public static void Clear() => Steps.Clear();
 
-    internal static bool TryTake(out Step step) => Steps.TryDequeue(out step);
+    /// <summary>Plays the next step into <paramref name="frame"/>; false when none is queued.</summary>
+    internal static bool TryApplyNext(InputFrame frame)
+    {
+        if (!Steps.TryDequeue(out var s)) return false;
+        var position = s.Position ?? frame.PointerPosition;
+        bool held = s.Down || (frame.PointerHeld && !s.Up);
+        frame.SetPointer(position, held);
+        frame.AddText(s.Text);
+        if (s.Key != Key.None) frame.PressKey(s.Key);
+        frame.SetKey(Key.LeftControl, s.Control);
+        frame.AddScroll(s.Scroll);
+        return true;
+    }
 }
