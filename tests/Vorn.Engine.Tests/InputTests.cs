@@ -84,6 +84,32 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_fake_key_hold_lasts_until_let_go_and_Control_changes_only_with_a_tap_that_says_so()
+    {
+        FakeInput.KeyDown(Key.A);
+        FakeInput.PressKey(Key.V, control: true);
+        FakeInput.Click(1, 1);
+        FakeInput.KeyUp(Key.A);
+        FakeInput.PressKey(Key.Enter);
+        var seen = new List<(bool Held, bool Pressed, bool Released, bool Control)>();
+        for (int i = 0; i < 6; i++)
+        {
+            Engine.Frame();
+            seen.Add((Input.IsKeyHeld(Key.A), Input.IsKeyPressed(Key.A), Input.IsKeyReleased(Key.A), Input.ControlHeld));
+        }
+
+        Assert.Equal(new[]
+        {
+            (true, true, false, false),  // A goes down
+            (true, false, false, true),  // Control+V
+            (true, false, false, true),  // the click's press and release leave both keys as they are
+            (true, false, false, true),
+            (false, false, true, true),  // A is let go
+            (false, false, false, false), // Enter without Control
+        }, seen);
+    }
+
+    [Fact]
     public void The_clipboard_is_the_devices_while_it_runs_and_a_stop_lets_go_of_it()
     {
         Input.Clipboard = "copied";

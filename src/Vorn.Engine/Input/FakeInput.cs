@@ -9,7 +9,10 @@ namespace Vorn.Engine;
 /// </summary>
 public static class FakeInput
 {
-    private readonly record struct Step(Vector2? Position, bool Down, bool Up, string Text, Key Key, bool Control, Vector2 Scroll);
+    private enum KeyMove { None, Tap, Down, Up }
+
+    // Control is held or let go by a key tap that says so; other steps leave it as it is.
+    private readonly record struct Step(Vector2? Position, bool Down, bool Up, string Text, Key Key, KeyMove Move, bool? Control, Vector2 Scroll);
 
     private static readonly Queue<Step> Steps = new();
 
@@ -17,9 +20,9 @@ public static class FakeInput
     public static int Pending => Steps.Count;
 
     /// <summary>Moves the pointer (held or not) to (x, y).</summary>
-    public static void PointerMove(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), false, false, null, Key.None, false, default));
-    public static void PointerDown(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), true, false, null, Key.None, false, default));
-    public static void PointerUp(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), false, true, null, Key.None, false, default));
+    public static void PointerMove(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), false, false, null, Key.None, KeyMove.None, null, default));
+    public static void PointerDown(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), true, false, null, Key.None, KeyMove.None, null, default));
+    public static void PointerUp(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), false, true, null, Key.None, KeyMove.None, null, default));
 
     /// <summary>A press and, the next frame, a release at (x, y).</summary>
     public static void Click(float x, float y) { PointerDown(x, y); PointerUp(x, y); }
@@ -33,13 +36,17 @@ public static class FakeInput
         PointerUp(x1, y1);
     }
 
-    public static void TypeText(string text) => Steps.Enqueue(new Step(null, false, false, text ?? "", Key.None, false, default));
+    public static void TypeText(string text) => Steps.Enqueue(new Step(null, false, false, text ?? "", Key.None, KeyMove.None, null, default));
 
     /// <summary>A press of the key this frame (not held afterwards), with Control held or let go.</summary>
-    public static void PressKey(Key key, bool control = false) => Steps.Enqueue(new Step(null, false, false, null, key, control, default));
-    public static void Scroll(float x, float y, float dx, float dy) => Steps.Enqueue(new Step(new Vector2(x, y), false, false, null, Key.None, false, new Vector2(dx, dy)));
+    public static void PressKey(Key key, bool control = false) => Steps.Enqueue(new Step(null, false, false, null, key, KeyMove.Tap, control, default));
+    /// <summary>Holds the key down from this step on: pressed in its frame, held until <see cref="KeyUp"/>.</summary>
+    public static void KeyDown(Key key) => Steps.Enqueue(new Step(null, false, false, null, key, KeyMove.Down, null, default));
+    /// <summary>Lets a held key go: released in this step's frame.</summary>
+    public static void KeyUp(Key key) => Steps.Enqueue(new Step(null, false, false, null, key, KeyMove.Up, null, default));
+    public static void Scroll(float x, float y, float dx, float dy) => Steps.Enqueue(new Step(new Vector2(x, y), false, false, null, Key.None, KeyMove.None, null, new Vector2(dx, dy)));
     /// <summary>A frame with no input (lets time pass between steps).</summary>
-    public static void Wait(int frames = 1) { for (int i = 0; i < frames; i++) Steps.Enqueue(new Step(null, false, false, null, Key.None, false, default)); }
+    public static void Wait(int frames = 1) { for (int i = 0; i < frames; i++) Steps.Enqueue(new Step(null, false, false, null, Key.None, KeyMove.None, null, default)); }
 
     public static void Clear() => Steps.Clear();
 
@@ -51,8 +58,12 @@ public static class FakeInput
         bool held = s.Down || (frame.PointerHeld && !s.Up);
         frame.SetPointer(position, held);
         frame.AddText(s.Text);
-        if (s.Key != Key.None) frame.PressKey(s.Key);
-        frame.SetKey(Key.LeftControl, s.Control);
+        if (s.Control is bool control) frame.SetKey(Key.LeftControl, control);
+        if (s.Key != Key.None)
+        {
+            if (s.Move == KeyMove.Tap) frame.PressKey(s.Key);
+            else frame.SetKey(s.Key, s.Move == KeyMove.Down);
+        }
         frame.AddScroll(s.Scroll);
         return true;
     }
