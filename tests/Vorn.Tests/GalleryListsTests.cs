@@ -3,7 +3,7 @@ namespace Vorn.Tests;
 /// <summary>
 /// The UI gallery's list page, headless: its self-test opens the page with a click, drags the chat by
 /// mouse, presses the jump, glide, tail and head buttons and posts to the tail-anchored log, all through
-/// the scripted pointer, and prints where the lists came to rest.
+/// the fake pointer, and prints where the lists came to rest.
 /// </summary>
 public sealed class GalleryListsTests
 {

@@ -5,7 +5,7 @@ namespace Vorn.Tests;
 
 /// <summary>
 /// The UI gallery in the window (under Xvfb when there is no display): it drives itself through the
-/// scripted pointer (its self-test mode), and the last frame shows its widgets where the layout puts them.
+/// fake pointer (its self-test mode), and the last frame shows its widgets where the layout puts them.
 /// </summary>
 // The window tests take turns: with three windows opening at once on one X server, one failed to connect.
 [Collection("window")]

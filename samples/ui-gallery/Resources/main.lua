@@ -1,5 +1,5 @@
 -- The UI gallery: a screen with every widget, built from Lua on the canvas of scene 0.
--- With VORN_GALLERY_SELFTEST=1 it drives itself through the real pointer path (scripted input) and
+-- With VORN_GALLERY_SELFTEST=1 it drives itself through the real pointer path (fake input) and
 -- prints what each widget reported, then quits.
 
 local V = Vorn
@@ -182,7 +182,7 @@ function Update(dt)
     end
 end
 
--- Self-test: drive the widgets through the scripted pointer, as a player would.
+-- Self-test: drive the widgets through the fake pointer, as a player would.
 local function screenOf(rt)
     local p = rt.Position -- an overlay canvas's world units are screen pixels
     return p.X, p.Y
@@ -192,17 +192,17 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "1" then
     LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
         for _ = 1, 10 do coroutine.yield() end
         local bx, by = screenOf(btnRt)
-        V.Input.Click(bx, by)
+        V.FakeInput.Click(bx, by)
         local tx, ty = screenOf(toggleRt)
-        V.Input.Click(tx, ty)
+        V.FakeInput.Click(tx, ty)
         local kx, ky = screenOf(knobRt)
-        V.Input.Drag(kx, ky, kx + 400, ky + 30, 6)
+        V.FakeInput.Drag(kx, ky, kx + 400, ky + 30, 6)
         local fx, fy = screenOf(field.Transform)
-        V.Input.Click(fx, fy)
-        V.Input.TypeText("Ann中文abcdefgh")
-        V.Input.PressKey(1, false) -- Backspace
-        V.Input.PressKey(3, false) -- Enter
-        while V.Input.Pending > 0 do coroutine.yield() end
+        V.FakeInput.Click(fx, fy)
+        V.FakeInput.TypeText("Ann中文abcdefgh")
+        V.FakeInput.PressKey(1, false) -- Backspace
+        V.FakeInput.PressKey(3, false) -- Enter
+        while V.FakeInput.Pending > 0 do coroutine.yield() end
         for _ = 1, 5 do coroutine.yield() end
         print(string.format("selftest: clicks=%d before=%d toggle=%s knob=(%.0f,%.0f) name=%s slider=%.0f",
             clicks, before, tostring(toggle.IsOn), knobRt.LocalPosition.X, knobRt.LocalPosition.Y,
@@ -216,17 +216,17 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "lists" then
     LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
         local function wait(n) for _ = 1, n do coroutine.yield() end end
         local function settle()
-            while V.Input.Pending > 0 do coroutine.yield() end
+            while V.FakeInput.Pending > 0 do coroutine.yield() end
             wait(2)
             while lists.isScrolling() do coroutine.yield() end
             wait(2)
         end
-        local function click(rt) local x, y = screenOf(rt) V.Input.Click(x, y) settle() end
+        local function click(rt) local x, y = screenOf(rt) V.FakeInput.Click(x, y) settle() end
         wait(10)
         click(listsTab)
         -- The mouse drags the chat up 300 pixels: it follows, flings on and rests.
         local cx, cy = screenOf(lists.chatRt)
-        V.Input.Drag(cx, cy - 150, cx, cy + 150, 6)
+        V.FakeInput.Drag(cx, cy - 150, cx, cy + 150, 6)
         settle()
         print(string.format("selftest-lists: dragged, top #%d", lists.edgeCell(false)))
         click(lists.buttons.Jump)
@@ -236,8 +236,8 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "lists" then
         click(lists.buttons.Tail)
         print(string.format("selftest-lists: tail, bottom #%d at %.1f", lists.edgeCell(true)))
         -- Up a little by mouse, then the near tail glides back into place.
-        V.Input.Drag(cx, cy + 100, cx, cy - 100, 8)
-        V.Input.Wait(12)
+        V.FakeInput.Drag(cx, cy + 100, cx, cy - 100, 8)
+        V.FakeInput.Wait(12)
         settle()
         local before = lists.edgeCell(true)
         click(lists.buttons.Tail)

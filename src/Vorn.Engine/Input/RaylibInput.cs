@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace Vorn.Engine;
 
-/// <summary>Reads the window's mouse and keyboard through raylib into <see cref="InputSystem"/>.</summary>
-internal static class RaylibInput
+/// <summary>The window's mouse, keyboard and clipboard through raylib (read after the window's events were polled).</summary>
+internal sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
@@ -16,26 +16,29 @@ internal static class RaylibInput
         (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X),
     ];
 
-    public static void Read()
+    public void Read(InputFrame frame)
     {
         var m = Raylib.GetMousePosition();
         // The window may count in points while the screen counts in pixels.
         float sx = (float)Screen.Width / Math.Max(1, Raylib.GetScreenWidth());
         float sy = (float)Screen.Height / Math.Max(1, Raylib.GetScreenHeight());
-        var p = new Vector2(m.X * sx, Screen.Height - m.Y * sy);
-        InputSystem.SetPointer(p, Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.GetMouseWheelMoveV());
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) InputSystem.AddChar(cp);
+        frame.SetPointer(new Vector2(m.X * sx, Screen.Height - m.Y * sy), Raylib.IsMouseButtonDown(MouseButton.Left));
+        frame.AddScroll(Raylib.GetMouseWheelMoveV());
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) frame.AddCharacter(cp);
         foreach (var (k, r) in Keys)
-            InputSystem.SetKey(k, Raylib.IsKeyPressed(r) || Raylib.IsKeyPressedRepeat(r), Raylib.IsKeyDown(r));
+        {
+            frame.SetKey(k, Raylib.IsKeyDown(r));
+            if (Raylib.IsKeyPressedRepeat(r)) frame.PressKey(k);
+        }
     }
 
-    public static unsafe string GetClipboard()
+    public unsafe string Clipboard
     {
-        var p = Raylib.GetClipboardText();
-        return p == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)p) ?? "";
+        get
+        {
+            var p = Raylib.GetClipboardText();
+            return p == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)p) ?? "";
+        }
+        set => Raylib.SetClipboardText(value ?? "");
     }
-
-    public static void SetClipboard(string text) => Raylib.SetClipboardText(text);
 }

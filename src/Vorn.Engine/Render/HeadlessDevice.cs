@@ -18,6 +18,9 @@ public sealed class HeadlessDevice : IGraphicsDevice
     public int Height { get; }
     public bool CloseRequested => false;
 
+    /// <summary>No person's input (fake input stands in for it); a clipboard of its own.</summary>
+    public IInputSource InputSource { get; } = new HeadlessInput();
+
     public void PollInput() => Screen.SetSize(Width, Height);
     public void BeginFrame() { }
     public void EndFrame() { }

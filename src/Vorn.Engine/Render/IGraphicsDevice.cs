@@ -1,9 +1,10 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// Where frames go: a desktop window or nothing at all (headless). The engine calls, once per frame,
-/// <see cref="PollInput"/>, then <see cref="BeginFrame"/>, the draw hooks, and <see cref="EndFrame"/>.
-/// The device keeps <see cref="Screen"/> up to date with its drawing size.
+/// Where frames go and where input comes from: a desktop window or nothing at all (headless). The engine
+/// calls, once per frame, <see cref="PollInput"/>, reads <see cref="InputSource"/> into <see cref="Input"/>,
+/// runs the input hooks and the game, then calls <see cref="BeginFrame"/>, the draw hooks, and
+/// <see cref="EndFrame"/>. The device keeps <see cref="Screen"/> up to date with its drawing size.
 /// </summary>
 public interface IGraphicsDevice : IDisposable
 {
@@ -13,8 +14,11 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>The user asked to close (the window's close button).</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Reads window events and input for this frame.</summary>
+    /// <summary>Reads window events for this frame (close, resize) before its input is read.</summary>
     void PollInput();
+
+    /// <summary>The device's pointer, keyboard and clipboard.</summary>
+    IInputSource InputSource { get; }
 
     /// <summary>Starts drawing a frame: clears to the background colour.</summary>
     void BeginFrame();

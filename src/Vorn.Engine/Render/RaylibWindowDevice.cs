@@ -64,6 +64,9 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
 
     public bool CloseRequested { get; private set; }
 
+    /// <summary>The window's mouse, keyboard and the system clipboard.</summary>
+    public IInputSource InputSource { get; } = new RaylibInput();
+
     /// <summary>The colour each frame starts from.</summary>
     public Color BackgroundColor { get; set; } = DefaultBackgroundColor;
 

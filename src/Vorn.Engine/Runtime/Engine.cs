@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Vorn.Engine;
 
 /// <summary>
-/// The frame loop. One frame: poll input → input hooks (UI events) → starts → fixed steps (0.02 s
-/// accumulator) → frame calls → routines → late frame calls → destructions and scene load → layout
-/// hooks → draw → present → wait for the target frame rate. Nothing thrown by a component escapes a frame.
+/// The frame loop. One frame: window events → this frame's input (a fake step, or the device's) →
+/// input hooks (UI events) → starts → fixed steps (0.02 s accumulator) → frame calls → routines →
+/// late frame calls → destructions and scene load → layout hooks → draw → present → wait for the
+/// target frame rate. Nothing thrown by a component escapes a frame.
 /// </summary>
 public static class Engine
 {
@@ -63,6 +64,7 @@ public static class Engine
         _lastFrameReal = double.NaN;
         _fixedAccumulator = 0;
         _nextFrameDue = 0;
+        Input.Attach(device?.InputSource);
         Application.IsPlaying = true;
     }
 
@@ -100,6 +102,7 @@ public static class Engine
         {
             try { _device.PollInput(); } catch (Exception e) { Log.Exception(e); }
         }
+        try { Input.Poll(); } catch (Exception e) { Log.Exception(e); }
         RunHooks(InputHooksList);
 
         Lifecycle.RunStarts();
@@ -181,6 +184,7 @@ public static class Engine
         Application.IsPlaying = false;
         InputHooksList.Clear(); LayoutHooksList.Clear(); DrawHooksList.Clear();
         Time.SetRealtimeSource(null);
+        Input.Attach(null); // the window's clipboard goes with the window
         var d = _device;
         _device = null;
         d?.Dispose();

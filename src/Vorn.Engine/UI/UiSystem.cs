@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vorn.Engine.UI;
 
 /// <summary>
-/// Runs the UI inside the engine's frame: in the input step it reads the pointer and keyboard and
+/// Runs the UI inside the engine's frame: in the input step it takes the input the engine polled and
 /// delivers UI events; in the layout step it fits root canvases to the screen, rebuilds dirty meshes and
 /// re-batches what changed; in the draw step it hands each canvas's batches to the window's renderer.
 /// Hooks are installed once per engine run, the first time a UI object is made.
@@ -61,11 +61,7 @@ public static class UiSystem
     internal static void AddCanvas(Canvas c) { if (!CanvasList.Contains(c)) CanvasList.Add(c); _orderDirty = true; }
     internal static void RemoveCanvas(Canvas c) { CanvasList.Remove(c); _orderDirty = true; }
 
-    private static void InputStep()
-    {
-        InputSystem.Poll();
-        EventSystem.Process();
-    }
+    private static void InputStep() => EventSystem.Process();
 
     /// <summary>Brings every canvas up to date: placement, meshes, batches. The frame's layout step runs it; tests may too.</summary>
     public static void LayoutStep()

@@ -175,7 +175,7 @@ public sealed class CanvasTests : UiTest
         Assert.Equal(0.01f, canvas.Transform.LocalScale.X, 5);
         var xs = canvas.Batcher.Vertices.ToArray().Select(v => v.x).ToArray();
         Assert.Equal(270 + 50, xs.Min(), 2);   // one canvas unit is one pixel at scale factor 1
-        ScriptedInput.Click(370, 480);
+        FakeInput.Click(370, 480);
         RunInput();
         Assert.Equal(["down", "up", "click"], probe.Events);
         Assert.Same(cam, probe.ClickCamera);

@@ -37,7 +37,7 @@ public sealed class EventSystemTests : UiTest
         Add<Image>((RectTransform)behind.Transform);
         Frames(1);
 
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         RunInput();
 
         Assert.Equal(["down", "up", "click"], probe.Events);
@@ -50,7 +50,7 @@ public sealed class EventSystemTests : UiTest
         probe.Events.Clear();
         panel.SceneObject.GetComponent<Image>().raycastTarget = false;
         icon.raycastTarget = false;
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         RunInput();
         Assert.Empty(probe.Events);
         Assert.Equal(["down", "up", "click"], behind.Events);
@@ -65,13 +65,13 @@ public sealed class EventSystemTests : UiTest
         var probe = Add<EventProbe>(rt);
         Frames(1);
 
-        ScriptedInput.PointerDown(270, 480);
-        ScriptedInput.PointerMove(275, 480); // 5 px: under the threshold of 10
+        FakeInput.PointerDown(270, 480);
+        FakeInput.PointerMove(275, 480); // 5 px: under the threshold of 10
         RunInput();
         Assert.Equal(["down"], probe.Events);
-        ScriptedInput.PointerMove(300, 480);
-        ScriptedInput.PointerMove(320, 470);
-        ScriptedInput.PointerUp(320, 470);
+        FakeInput.PointerMove(300, 480);
+        FakeInput.PointerMove(320, 470);
+        FakeInput.PointerUp(320, 470);
         RunInput();
         Assert.Equal(["down", "begin", "drag", "drag", "up", "click", "end"], probe.Events);
         Assert.Equal(new Vector2(320, 470), probe.Last.position);
@@ -87,7 +87,7 @@ public sealed class EventSystemTests : UiTest
         var probe = Add<EventProbe>(rt);
         probe.FailOnDown = true;
         Frames(1);
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         RunInput();
         Assert.Equal(["down", "up", "click"], probe.Events);
         Assert.Contains(Errors(), e => e.Contains("probe failed"));
@@ -105,20 +105,20 @@ public sealed class EventSystemTests : UiTest
         button.OnClick.AddListener(() => clicks++);
         Frames(1);
 
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         RunInput();
         Assert.Equal(1, clicks);
         Assert.Contains(Errors(), e => e.Contains("listener failed"));
 
         button.Interactable = false;
         Assert.Equal(new Color32(199, 199, 199, 128), img.Tint); // the disabled tint
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         RunInput();
         Assert.Equal(1, clicks);
 
         button.Interactable = true;
         button.OnClick.RemoveAllListeners();
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         RunInput();
         Assert.Equal(1, clicks);
     }

@@ -44,11 +44,11 @@ public abstract class UiTest : EngineTest
         return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
     }
 
-    /// <summary>Runs frames until the scripted input is used up, plus one.</summary>
+    /// <summary>Runs frames until the fake input is used up, plus one.</summary>
     protected static void RunInput()
     {
         int guard = 0;
-        while (ScriptedInput.Pending > 0 && guard++ < 1000) Engine.Frame();
+        while (FakeInput.Pending > 0 && guard++ < 1000) Engine.Frame();
         Engine.Frame();
     }
 }

@@ -25,11 +25,11 @@ public sealed class WidgetTests : UiTest
         var canvas = MakeCanvas();
         var field = MakeField(canvas, out var changes, out var ends);
 
-        ScriptedInput.Click(270, 480);
-        ScriptedInput.TypeText("ab中");
-        ScriptedInput.PressKey(Key.Backspace);
-        ScriptedInput.PressKey(Key.Left);
-        ScriptedInput.TypeText("X");
+        FakeInput.Click(270, 480);
+        FakeInput.TypeText("ab中");
+        FakeInput.PressKey(Key.Backspace);
+        FakeInput.PressKey(Key.Left);
+        FakeInput.TypeText("X");
         RunInput();
         Assert.True(field.IsFocused);
         Assert.Equal("aXb", field.Text);
@@ -37,18 +37,18 @@ public sealed class WidgetTests : UiTest
         Assert.Equal("aXb", field.textComponent.Content);
         Assert.NotNull(field.textComponent.Transform.Find("Caret"));
 
-        InputSystem.Clipboard = "12\n34";
-        ScriptedInput.PressKey(Key.End);
-        ScriptedInput.PressKey(Key.V, control: true);
-        ScriptedInput.PressKey(Key.Enter);
+        Input.Clipboard = "12\n34";
+        FakeInput.PressKey(Key.End);
+        FakeInput.PressKey(Key.V, control: true);
+        FakeInput.PressKey(Key.Enter);
         RunInput();
         Assert.Equal("aXb1234", field.Text);
         Assert.False(field.IsFocused);
         Assert.Equal(["aXb1234"], ends);
 
         // Pressing elsewhere ends an edit too.
-        ScriptedInput.Click(270, 480);
-        ScriptedInput.Click(10, 10);
+        FakeInput.Click(270, 480);
+        FakeInput.Click(10, 10);
         RunInput();
         Assert.Equal(2, ends.Count);
     }
@@ -60,7 +60,7 @@ public sealed class WidgetTests : UiTest
         var field = MakeField(canvas, out var changes, out _);
         field.CharacterLimit = 4;
         field.Focus();
-        ScriptedInput.TypeText("a😀bcd"); // the emoji is two units
+        FakeInput.TypeText("a😀bcd"); // the emoji is two units
         RunInput();
         Assert.Equal("a😀b", field.Text);
         field.Text = "abcdef";
@@ -94,7 +94,7 @@ public sealed class WidgetTests : UiTest
         slider.OnValueChanged.AddListener(values.Add);
         Frames(1);
 
-        ScriptedInput.Click(270, 680);
+        FakeInput.Click(270, 680);
         RunInput();
         Assert.False(toggle.IsOn);
         Assert.Equal(Color32.Multiply(Color32.White, new Color32(0, 0, 0, 0)), check.Tint);
@@ -102,9 +102,9 @@ public sealed class WidgetTests : UiTest
         Assert.Equal([false], states);
 
         // The slider spans x 70..470 on the screen: pressing at 170 gives 2.5, dragging to 570 clamps to 10.
-        ScriptedInput.PointerDown(170, 280);
-        ScriptedInput.PointerMove(570, 280);
-        ScriptedInput.PointerUp(570, 280);
+        FakeInput.PointerDown(170, 280);
+        FakeInput.PointerMove(570, 280);
+        FakeInput.PointerUp(570, 280);
         RunInput();
         Assert.Equal([2.5f, 10f], values);
         Assert.Equal(new Vector2(1, 1), fill.AnchorMax);
@@ -127,7 +127,7 @@ public sealed class WidgetTests : UiTest
         Frames(1);
 
         // Drag up by 100 pixels over a few frames: the content follows.
-        ScriptedInput.Drag(270, 430, 270, 560, steps: 6);
+        FakeInput.Drag(270, 430, 270, 560, steps: 6);
         RunInput();
         Assert.InRange(content.AnchoredPosition.Y, 120, 140); // 130 dragged, and one frame of glide
         float released = content.AnchoredPosition.Y;
@@ -137,7 +137,7 @@ public sealed class WidgetTests : UiTest
         Assert.Equal(Vector2.Zero, scroll.Velocity);
 
         // Pulled down past the top edge, it comes back to rest at 0.
-        ScriptedInput.Drag(270, 400, 270, 100, steps: 6);
+        FakeInput.Drag(270, 400, 270, 100, steps: 6);
         RunInput();
         Frames(120);
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
@@ -184,14 +184,14 @@ public sealed class WidgetTests : UiTest
         var probe = target.AddComponent<EventProbe>();
         Frames(1);
 
-        ScriptedInput.Click(270, 480); // the middle of the screen looks straight at it
+        FakeInput.Click(270, 480); // the middle of the screen looks straight at it
         RunInput();
         Assert.Equal(["down", "up", "click"], probe.Events);
         Assert.Same(cam, probe.ClickCamera);
 
         probe.Events.Clear();
         col.Enabled = false;
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         RunInput();
         Assert.Empty(probe.Events);
 

@@ -51,11 +51,11 @@ public sealed class HostFixture : IDisposable
         return Host.luaenv.DoString("return " + expr)[0];
     }
 
-    /// <summary>Runs frames until the scripted pointer input queued so far has been played, then one more.</summary>
-    public void RunScriptedInput()
+    /// <summary>Runs frames until the fake input queued so far has been played, then one more.</summary>
+    public void RunFakeInput()
     {
         int guard = 0;
-        while (ScriptedInput.Pending > 0 && guard++ < 1000) Engine.Frames(1);
+        while (FakeInput.Pending > 0 && guard++ < 1000) Engine.Frames(1);
         Engine.Frames(1);
     }
 

@@ -46,7 +46,7 @@ public sealed class ListViewInputTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 7), shown);
 
         // Up 300 pixels in 6 moves: the drag begins 50 pixels in (past the threshold) and follows from there.
-        ScriptedInput.Drag(270, 400, 270, 700, steps: 6);
+        FakeInput.Drag(270, 400, 270, 700, steps: 6);
         _ui.RunInput();
         float afterDrag = list.contentRect.AnchoredPosition.Y;
         Assert.True(afterDrag > 250, $"content at {afterDrag}");
@@ -84,7 +84,7 @@ public sealed class ListViewInputTests : IDisposable
         Assert.Same(list, nested.parentListView);
 
         float areaX = areaContent.AnchoredPosition.X;
-        ScriptedInput.Drag(270, 600, 170, 700, steps: 4);
+        FakeInput.Drag(270, 600, 170, 700, steps: 4);
         _ui.RunInput();
         Assert.True(areaContent.AnchoredPosition.X < areaX - 50, "the area did not scroll");
         Assert.True(list.contentRect.AnchoredPosition.Y > 40, "the list did not scroll");

@@ -67,8 +67,8 @@ public sealed class ListViewScriptTests
         Assert.Equal(380.0, (double)g.Eval("texts[0].SceneObject.Transform.Parent.Rect.width"), 3);
 
         // The mouse drags the list up 300 pixels; it follows, flings on and comes to rest.
-        g.Host.luaenv.DoString("V.Input.Drag(270, 400, 270, 700, 6)");
-        g.RunScriptedInput();
+        g.Host.luaenv.DoString("V.FakeInput.Drag(270, 400, 270, 700, 6)");
+        g.RunFakeInput();
         g.Engine.Frames(150);
         Assert.Equal("true,false", g.Eval("table.concat(changes, ',')"));
         double y = (double)g.Eval("V.Scenes.Find('Canvas/List/content').Transform.AnchoredPosition.Y");

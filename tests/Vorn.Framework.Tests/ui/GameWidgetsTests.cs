@@ -105,15 +105,15 @@ public sealed class GameWidgetsTests : IDisposable
         var cs = rt.SceneObject.AddComponent<ClickScale>();
         rt.LocalScale = new Vector3(2, 2, 2);
         _ui.Frames(1);
-        ScriptedInput.PointerDown(270, 480);
-        ScriptedInput.Wait(2);
-        ScriptedInput.PointerUp(270, 480);
-        ScriptedInput.PointerDown(270, 480); // again before the scale is back
+        FakeInput.PointerDown(270, 480);
+        FakeInput.Wait(2);
+        FakeInput.PointerUp(270, 480);
+        FakeInput.PointerDown(270, 480); // again before the scale is back
         _ui.RunInput();
         Assert.Equal(new Vector3(2, 2, 2), cs.originScale);
         _ui.Frames(12);
         Assert.Equal(new Vector3(1.9f, 1.9f, 1.9f), rt.LocalScale);
-        ScriptedInput.PointerUp(270, 480);
+        FakeInput.PointerUp(270, 480);
         _ui.RunInput();
         _ui.Frames(12);
         Assert.Equal(new Vector3(2, 2, 2), rt.LocalScale);
@@ -162,7 +162,7 @@ public sealed class GameWidgetsTests : IDisposable
         click.ClickDel = o => clicked = o;
         Assert.True(col.Enabled);
         _ui.Frames(1);
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         _ui.RunInput();
         Assert.Same(obj, clicked);
         click.ClickDel = null;

@@ -28,7 +28,7 @@ public sealed class InputBridgesTests : IDisposable
     public void UIDrag_stops_at_the_parents_half_size_and_reports_the_unclamped_release()
     {
         var (drag, calls) = MakeKnob();
-        ScriptedInput.Drag(270, 480, 900, 480, steps: 4);
+        FakeInput.Drag(270, 480, 900, 480, steps: 4);
         _ui.RunInput();
 
         Assert.Equal(100, drag.Transform.LocalPosition.X);
@@ -42,13 +42,13 @@ public sealed class InputBridgesTests : IDisposable
     public void UIDrag_pressed_and_released_without_moving_reports_down_then_up_and_may_leave_the_parent()
     {
         var (drag, calls) = MakeKnob();
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         _ui.RunInput();
         Assert.Equal([0, 2], calls.Select(c => c.Item1));
 
         calls.Clear();
         drag.canOutside = true;
-        ScriptedInput.Drag(270, 480, 270, 700, steps: 3);
+        FakeInput.Drag(270, 480, 270, 700, steps: 3);
         _ui.RunInput();
         Assert.Equal(220, drag.Transform.LocalPosition.Y);
         Assert.Equal([0, 1, 1, 1, 3], calls.Select(c => c.Item1));
@@ -67,7 +67,7 @@ public sealed class InputBridgesTests : IDisposable
         up.PointerUpDel = (x, y) => seen.Add($"up {x} {y}");
         drag.DragDel = (x, y) => seen.Add($"drag {x} {y}");
         _ui.Frames(1);
-        ScriptedInput.Drag(270, 480, 300, 480, steps: 2);
+        FakeInput.Drag(270, 480, 300, 480, steps: 2);
         _ui.RunInput();
         Assert.Equal(["down 270 480", "drag 285 480", "drag 300 480", "up 300 480"], seen);
 
@@ -147,12 +147,12 @@ public sealed class InputBridgesTests : IDisposable
         button.OnClick.AddListener(() => order.Add("click"));
         _ui.Frames(1);
 
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         _ui.RunInput();
         Assert.Equal(["before", "click"], order);
 
         button.Interactable = false;
-        ScriptedInput.Click(270, 480);
+        FakeInput.Click(270, 480);
         _ui.RunInput();
         Assert.Equal(["before", "click", "before"], order);
 
@@ -195,7 +195,7 @@ public sealed class InputBridgesTests : IDisposable
         _ui.Frames(1);
         Assert.Same(scroll, nested.parentScrollRect);
 
-        ScriptedInput.Drag(270, 430, 270, 510, steps: 4);
+        FakeInput.Drag(270, 430, 270, 510, steps: 4);
         _ui.RunInput();
         Assert.InRange(content.AnchoredPosition.Y, 75, 95); // 80 dragged, and a frame of glide
     }

@@ -33,7 +33,7 @@ public sealed class UiFixture : IDisposable
     public void RunInput()
     {
         int guard = 0;
-        while (ScriptedInput.Pending > 0 && guard++ < 1000) Vorn.Engine.Engine.Frame();
+        while (FakeInput.Pending > 0 && guard++ < 1000) Vorn.Engine.Engine.Frame();
         Vorn.Engine.Engine.Frame();
     }
 

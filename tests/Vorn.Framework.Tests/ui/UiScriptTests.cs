@@ -131,15 +131,15 @@ public sealed class UiScriptTests
         Assert.Null(Scenes.Find("Temp"));
         Assert.Equal(true, g.Eval("startFlag"));
 
-        ScriptedInput.Drag(270, 780, 700, 780, steps: 2);      // the knob: clamped at 100
-        ScriptedInput.Drag(70, 480, 90, 480, steps: 2);        // the area
-        ScriptedInput.Click(420, 480);                         // the button
-        ScriptedInput.Click(320, 330);                         // the slider at three quarters
-        ScriptedInput.Click(270, 260);                         // the toggle
-        ScriptedInput.Click(270, 180);                         // the name field
-        ScriptedInput.TypeText("abcdefgh");                    // the limiter (3) lets the field take 6 units
-        ScriptedInput.PressKey(Key.Enter);
-        g.RunScriptedInput();
+        FakeInput.Drag(270, 780, 700, 780, steps: 2);      // the knob: clamped at 100
+        FakeInput.Drag(70, 480, 90, 480, steps: 2);        // the area
+        FakeInput.Click(420, 480);                         // the button
+        FakeInput.Click(320, 330);                         // the slider at three quarters
+        FakeInput.Click(270, 260);                         // the toggle
+        FakeInput.Click(270, 180);                         // the name field
+        FakeInput.TypeText("abcdefgh");                    // the limiter (3) lets the field take 6 units
+        FakeInput.PressKey(Key.Enter);
+        g.RunFakeInput();
 
         var log = ((string)g.Host.luaenv.DoString("return table.concat(log, '|')")[0]).Split('|');
         Assert.Equal(["drag 0 0", "drag 1 100", "drag 1 100", "drag 3 430",
@@ -190,15 +190,15 @@ public sealed class UiScriptTests
         Assert.Equal(2L, r[1]);
         Assert.Equal(100.0, (double)r[2], 3);
 
-        ScriptedInput.PointerDown(270, 680);
-        ScriptedInput.Wait(6);
-        g.RunScriptedInput();
+        FakeInput.PointerDown(270, 680);
+        FakeInput.Wait(6);
+        g.RunFakeInput();
         Assert.Equal(0.5, (double)g.Eval("scale()"), 3);
         Assert.Equal(false, g.Eval("colliderBefore"));
         Assert.Equal(true, g.Eval("colliderAfter"));
-        ScriptedInput.PointerUp(270, 680);
-        ScriptedInput.Click(270, 480); // the middle of the screen: the camera looks straight at the hero
-        g.RunScriptedInput();
+        FakeInput.PointerUp(270, 680);
+        FakeInput.Click(270, 480); // the middle of the screen: the camera looks straight at the hero
+        g.RunFakeInput();
         Assert.Equal("Hero", g.Eval("clicked"));
 
         g.Engine.Frames(120); // the background rolls 60 units a second and wraps within 100

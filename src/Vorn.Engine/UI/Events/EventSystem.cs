@@ -83,19 +83,19 @@ public static class EventSystem
     internal static void Process()
     {
         if (EngineObject.IsAlive(_selected)) EventDispatch.Execute(_selected, UpdateSelected);
-        var pos = InputSystem.PointerPosition;
+        var pos = Input.PointerPosition;
         Pointer.delta = _hadPosition ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos;
         _hadPosition = true;
         Pointer.position = pos;
-        Pointer.wheelDelta = InputSystem.ScrollDelta;
-        bool needsRaycast = InputSystem.PointerPressedThisFrame || InputSystem.PointerReleasedThisFrame
-            || Pointer.wheelDelta != Vector2.Zero || (InputSystem.PointerHeld && Pointer.delta != Vector2.Zero);
+        Pointer.wheelDelta = Input.ScrollDelta;
+        bool needsRaycast = Input.PointerPressedThisFrame || Input.PointerReleasedThisFrame
+            || Pointer.wheelDelta != Vector2.Zero || (Input.PointerHeld && Pointer.delta != Vector2.Zero);
         if (needsRaycast) Pointer.currentHit = Raycast(pos);
 
-        if (InputSystem.PointerPressedThisFrame) Press();
-        if (InputSystem.PointerHeld || InputSystem.PointerReleasedThisFrame) ProcessDrag();
-        if (InputSystem.PointerReleasedThisFrame) Release();
+        if (Input.PointerPressedThisFrame) Press();
+        if (Input.PointerHeld || Input.PointerReleasedThisFrame) ProcessDrag();
+        if (Input.PointerReleasedThisFrame) Release();
         if (Pointer.wheelDelta != Vector2.Zero)
             EventDispatch.SendUpHierarchy(Pointer.currentHit.sceneObject, ScrollCall);
     }

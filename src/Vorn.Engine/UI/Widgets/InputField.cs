@@ -94,7 +94,7 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
     public virtual void OnUpdateSelected(EventInfo eventData)
     {
         if (!_focused) return;
-        var chars = InputSystem.TypedCharacters;
+        var chars = Input.TypedCharacters;
         if (chars.Count > 0)
         {
             var sb = new StringBuilder();
@@ -102,24 +102,24 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
                 if (chars[i] >= 32 && chars[i] != 127) sb.Append(char.ConvertFromUtf32(chars[i]));
             if (sb.Length > 0) Insert(sb.ToString());
         }
-        if (InputSystem.IsKeyPressed(Key.V) && InputSystem.ControlHeld) Insert(InputSystem.Clipboard.Replace("\r", "").Replace("\n", ""));
-        if (InputSystem.IsKeyPressed(Key.C) && InputSystem.ControlHeld) InputSystem.Clipboard = _text;
-        if (InputSystem.IsKeyPressed(Key.Backspace) && _caret > 0)
+        if (Input.IsKeyPressed(Key.V) && Input.ControlHeld) Insert(Input.Clipboard.Replace("\r", "").Replace("\n", ""));
+        if (Input.IsKeyPressed(Key.C) && Input.ControlHeld) Input.Clipboard = _text;
+        if (Input.IsKeyPressed(Key.Backspace) && _caret > 0)
         {
             int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
             _caret -= n;
             SetText(_text.Remove(_caret, n), true);
         }
-        if (InputSystem.IsKeyPressed(Key.Delete) && _caret < _text.Length)
+        if (Input.IsKeyPressed(Key.Delete) && _caret < _text.Length)
         {
             int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
             SetText(_text.Remove(_caret, n), true);
         }
-        if (InputSystem.IsKeyPressed(Key.Left)) CaretPosition = _caret - 1;
-        if (InputSystem.IsKeyPressed(Key.Right)) CaretPosition = _caret + 1;
-        if (InputSystem.IsKeyPressed(Key.Home)) CaretPosition = 0;
-        if (InputSystem.IsKeyPressed(Key.End)) CaretPosition = _text.Length;
-        if (InputSystem.IsKeyPressed(Key.Enter) || InputSystem.IsKeyPressed(Key.Escape))
+        if (Input.IsKeyPressed(Key.Left)) CaretPosition = _caret - 1;
+        if (Input.IsKeyPressed(Key.Right)) CaretPosition = _caret + 1;
+        if (Input.IsKeyPressed(Key.Home)) CaretPosition = 0;
+        if (Input.IsKeyPressed(Key.End)) CaretPosition = _text.Length;
+        if (Input.IsKeyPressed(Key.Enter) || Input.IsKeyPressed(Key.Escape))
         {
             Deactivate();
             EventSystem.SetSelected(null);

@@ -80,8 +80,10 @@ public static partial class ScriptBindings
         t.Add(typeof(ScreenPoints), "Vorn.ScreenPoints");
         t.Add(typeof(UiAssets), "Vorn.UiAssets");
         t.Add(typeof(UiSystem), "Vorn.UiSystem", "Canvases", "LastDrawCalls", "LayoutStep", "SortedCanvases");
-        t.Add(typeof(ScriptedInput), "Vorn.Input");
-        t.Add(typeof(InputSystem), "Vorn.InputState");
+        // This frame's pointer, wheel, keys, typed characters and the clipboard, as the game and the UI read them.
+        t.Add(typeof(Input), "Vorn.Input");
+        // Queues fake pointer and key steps, one played per frame in place of the device's input.
+        t.Add(typeof(FakeInput), "Vorn.FakeInput");
         t.Add<Camera>("Vorn.Camera");
         t.Add<Ray>("Vorn.Ray");
         t.Add<Renderer>("Vorn.Renderer");

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// A game without any UI reads the keyboard and the pointer from Lua: headless through the fake input it
+/// queues itself, and in the window (under Xvfb when there is no display) from real X input events sent
+/// by xdotool. Both runs print the same lines.
+/// </summary>
+[Collection("window")]
+public sealed class InputProbeTests
+{
+    private const string Game = "tests/Vorn.Tests/games/input-probe";
+
+    // The pointer is put at (100, 200) from the window's top-left: (100, 760) from the 540 × 960 screen's lower-left.
+    private static readonly string[] Seen =
+    [
+        "input probe: ready, 0 canvases",
+        "input probe: space pressed",
+        "input probe: space released",
+        "input probe: pointer pressed at 100,760",
+        "input probe: pointer released at 100,760, 0 canvases",
+    ];
+
+    private static string[] ProbeLines(string output) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("input probe: ", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Headless_the_game_reads_the_input_it_fakes_without_a_canvas()
+    {
+        var data = VornProcess.TempDir();
+        var r = VornProcess.Run($"run {Game} --headless --dev --frames 120 --data-dir \"{data}\" --fail-on-error",
+            env: [("INPUT_PROBE_FAKE", "1")]);
+
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Equal(Seen, ProbeLines(r.Output));
+    }
+
+    [Fact]
+    public async Task In_the_window_the_game_reads_real_keys_and_the_pointer_without_a_canvas()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "the window input test needs xdotool: apt-get install -y xdotool");
+        var dir = VornProcess.TempDir();
+        var output = Path.Combine(dir, "out.txt");
+        var script = Path.Combine(dir, "drive.sh");
+        // Start the game, wait for its first line and its window, then press and let go of Space and click.
+        File.WriteAllText(script, $$"""
+            dotnet "{{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}}" run {{Game}} --dev --frames 1800 --data-dir "{{dir}}" --fail-on-error > "{{output}}" 2>&1 &
+            game=$!
+            window=
+            for i in $(seq 1 300); do
+              kill -0 $game 2>/dev/null || break
+              if grep -q "input probe: ready" "{{output}}"; then window=$(xdotool search --name '^InputProbe$' | head -1); fi
+              [ -n "$window" ] && break
+              sleep 0.1
+            done
+            if [ -n "$window" ]; then
+              xdotool mousemove --window "$window" 100 200
+              sleep 0.3
+              xdotool keydown space; sleep 0.2; xdotool keyup space; sleep 0.3
+              xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
+            fi
+            wait $game
+            """);
+
+        string file = "/bin/bash", arguments = $"\"{script}\"";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.True(File.Exists("/usr/bin/xvfb-run"), "window tests need a display or xvfb-run: apt-get install -y xvfb");
+            file = "/usr/bin/xvfb-run";
+            arguments = $"-a -s \"-screen 0 1280x1024x24\" /bin/bash \"{script}\"";
+        }
+        var psi = new ProcessStartInfo(file, arguments)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = VornProcess.RepoRoot,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+        {
+            try { await p.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("the input probe in the window did not end within 120 s");
+            }
+        }
+        string all = (File.Exists(output) ? File.ReadAllText(output) : "") + await stdout + await stderr;
+
+        Assert.True(p.ExitCode == 0, all);
+        Assert.Equal(Seen, ProbeLines(all));
+    }
+}
