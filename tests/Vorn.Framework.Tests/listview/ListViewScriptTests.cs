@@ -125,8 +125,8 @@ public sealed class ListViewScriptTests
 
         // Up 450 pixels in three moves of 150 (the first begins the drag): the rows (252 high in all)
         // are pulled toward the tail, fully on the first move, then against the band's resistance.
-        g.Host.luaenv.DoString("V.Input.Drag(270, 400, 270, 850, 3)");
-        g.RunScriptedInput();
+        g.Host.luaenv.DoString("V.FakeInput.Drag(270, 400, 270, 850, 3)");
+        g.RunFakeInput();
         g.Engine.Frames(60);
         var drag = ((string)g.Eval("table.concat(steps, ' ')")).Split(' ').Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         // The three moves: 0 where the drag begins, 150 in full (the head sat on the edge), then 40 % of
