@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Vorn.Engine;
 using Vorn.Lua.Binding;
 
 namespace Vorn.Lua;
@@ -25,7 +24,9 @@ public sealed class BindingTable
     /// <summary>
     /// Binds <paramref name="type"/> under its full script name ("Game.GameMain", "LibVorn.AssetMgr.VersionInfo").
     /// <paramref name="members"/>: the public member names scripts may reach (every overload of a method name,
-    /// fields, properties); none = every public member of the type and its base types.
+    /// fields, properties); none = every public member of the type and its base types. A listed name that
+    /// reaches nothing scripts can use is refused (<see cref="ArgumentException"/>), so a misspelt binding
+    /// fails where the table is built.
     /// </summary>
     public ClassBinding Add(Type type, string scriptName, params string[] members)
     {
@@ -36,8 +37,10 @@ public sealed class BindingTable
         {
             if (_byName.ContainsKey(scriptName)) throw new ArgumentException($"{scriptName} is bound twice", nameof(scriptName));
             var binding = new TypeBinding(this, type, scriptName, members);
-            foreach (var missing in binding.MissingMembers())
-                Log.Warning($"{scriptName}: {type.FullName} has no public member '{missing}'");
+            if (binding.Unresolved().ToList() is { Count: > 0 } missing)
+                throw new ArgumentException(
+                    $"{scriptName}: {type.FullName} has no public member scripts can reach named {string.Join(", ", missing.Select(n => $"'{n}'"))}",
+                    nameof(members));
             _classes.Add(binding);
             _byName[scriptName] = binding;
             _byType.TryAdd(type, binding);
@@ -61,9 +64,10 @@ public sealed class BindingTable
             .Where(m => (names is null ? m.IsDefined(typeof(ExtensionAttribute)) : names.Contains(m.Name)) &&
                         m.GetParameters().Length > 0 && MemberCompiler.IsBindable(m))
             .ToList();
-        if (names is not null)
-            foreach (var missing in names.Where(n => methods.All(m => m.Name != n)))
-                Log.Warning($"{extensionClass.FullName} has no public static method '{missing}' to bind as an extension");
+        if (names?.Where(n => methods.All(m => m.Name != n)).Order(StringComparer.Ordinal).ToList() is { Count: > 0 } missing)
+            throw new ArgumentException(
+                $"{extensionClass.FullName} has no public static method scripts can reach named {string.Join(", ", missing.Select(n => $"'{n}'"))}",
+                nameof(members));
         lock (Gate)
         {
             foreach (var m in methods)
@@ -74,6 +78,19 @@ public sealed class BindingTable
             _extensionGroups.Clear();
         }
     }
+
+    /// <summary>
+    /// What scripts reach through this table, read without compiling anything: every bound class by script
+    /// name, with its constructor forms and its members (their forms, value types and read-only flags),
+    /// extension methods among the members of the objects they extend. For reference documents and editors.
+    /// </summary>
+    public IReadOnlyList<BoundClassInfo> Describe()
+    {
+        lock (Gate) return BindingDescriber.Describe(this);
+    }
+
+    /// <summary>Every method bound as an extension.</summary>
+    internal IReadOnlyList<MethodInfo> ExtensionMethods => _extensions.Values.SelectMany(l => l).ToList();
 
     /// <summary>The bound classes, outer names before nested ones.</summary>
     internal IReadOnlyList<TypeBinding> Classes

@@ -45,9 +45,21 @@ internal sealed class TypeBinding
         }
     }
 
-    /// <summary>Listed names that the type does not have (a misspelt binding).</summary>
-    public IEnumerable<string> MissingMembers() =>
-        _members?.Where(n => Type.GetMember(n, InstanceFlags | StaticFlags).Length == 0) ?? [];
+    /// <summary>Listed names that reach no member scripts can use (misspelt, not public, or of a type Lua cannot hold).</summary>
+    public IEnumerable<string> Unresolved() =>
+        _members?.Where(n => !Reaches(n, isStatic: true) && !Reaches(n, isStatic: false)).Order(StringComparer.Ordinal) ?? Enumerable.Empty<string>();
+
+    /// <summary>
+    /// The names scripts may use on this class: the listed ones, or every public field, property and method
+    /// (without accessors, operators and what every .NET object has, such as ToString).
+    /// </summary>
+    public IEnumerable<string> Names() => _members ?? Type.GetMembers(InstanceFlags | StaticFlags)
+        .Where(m => m is FieldInfo or PropertyInfo || m is MethodInfo { IsSpecialName: false })
+        .Where(m => !IsEveryObjects(m is MethodInfo mi ? mi.GetBaseDefinition().DeclaringType : m.DeclaringType))
+        .Select(m => m.Name).Distinct();
+
+    private static bool IsEveryObjects(Type declaring) =>
+        declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum);
 
     public bool Exposes(string name) => _members is null || _members.Contains(name);
 
@@ -69,26 +81,39 @@ internal sealed class TypeBinding
 
     private BoundMember Build(string name, bool isStatic)
     {
-        var found = Type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method,
-            isStatic ? StaticFlags : InstanceFlags);
-        if (found.Length == 0) return null;
+        var (methods, data) = Select(name, isStatic);
         var fullName = ScriptName + "." + name;
-
-        var methods = found.OfType<MethodInfo>().Where(MemberCompiler.IsBindable).ToList();
-        if (methods.Count > 0)
+        if (methods is not null)
         {
-            var forms = MostDerived(methods).Select(m => _table.FormOf(m, selfAtOne: !isStatic)).ToArray();
+            var forms = methods.Select(m => _table.FormOf(m, selfAtOne: !isStatic)).ToArray();
             return new MethodGroup(fullName, forms);
         }
+        if (data is null) return null;
+        return new FieldAccess(fullName, MemberCompiler.CompileGetter(data), IsWritable(data, name)
+            ? () => MemberCompiler.CompileSetter(data)
+            : null);
+    }
+
+    /// <summary>What <paramref name="name"/> reaches: the methods of its forms, or one field or property, or nothing.</summary>
+    public (List<MethodInfo> Methods, MemberInfo Data) Select(string name, bool isStatic)
+    {
+        var found = Type.GetMember(name, MemberTypes.Field | MemberTypes.Property | MemberTypes.Method,
+            isStatic ? StaticFlags : InstanceFlags);
+        if (found.Length == 0) return (null, null);
+
+        var methods = found.OfType<MethodInfo>().Where(MemberCompiler.IsBindable).ToList();
+        if (methods.Count > 0) return (MostDerived(methods).ToList(), null);
 
         // A field or property; with hiding ("new"), the most derived declaration wins.
         var data = found.Where(m => m is FieldInfo || m is PropertyInfo { GetMethod.IsPublic: true } p && p.GetIndexParameters().Length == 0)
             .OrderByDescending(m => Depth(m.DeclaringType)).FirstOrDefault();
-        if (data is null || !HasBindableType(data)) return null;
-        return new FieldAccess(fullName, MemberCompiler.CompileGetter(data), Writable(data) && !_readOnly.Contains(name)
-            ? () => MemberCompiler.CompileSetter(data)
-            : null);
+        return data is null || !HasBindableType(data) ? (null, null) : (null, data);
     }
+
+    private bool Reaches(string name, bool isStatic) => Select(name, isStatic) is var (m, d) && (m is not null || d is not null);
+
+    /// <summary>Whether scripts may write the field or property.</summary>
+    public bool IsWritable(MemberInfo data, string name) => Writable(data) && !_readOnly.Contains(name);
 
     /// <summary>Public constructors; null when scripts cannot construct the type.</summary>
     public MethodGroup Constructor
@@ -99,17 +124,26 @@ internal sealed class TypeBinding
             {
                 if (_constructorResolved) return _constructor;
                 _constructorResolved = true;
-                // Components are added to scene objects by the engine, never constructed.
-                if (Type.IsAbstract || Type.IsInterface || typeof(Component).IsAssignableFrom(Type) ||
-                    typeof(Delegate).IsAssignableFrom(Type)) return null;
-                var forms = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-                    .Where(MemberCompiler.IsBindable)
-                    .Select(c => MemberCompiler.CompileForm(c, selfAtOne: false)).ToList();
-                if (Type.IsValueType && !forms.Any(f => f.MaxArgs == 0)) forms.Insert(0, MemberCompiler.CompileDefaultValue(Type));
+                var (constructors, defaultValue) = SelectConstructors();
+                var forms = constructors.Select(c => MemberCompiler.CompileForm(c, selfAtOne: false)).ToList();
+                if (defaultValue) forms.Insert(0, MemberCompiler.CompileDefaultValue(Type));
                 if (forms.Count > 0) _constructor = new MethodGroup(ScriptName, forms.ToArray());
                 return _constructor;
             }
         }
+    }
+
+    /// <summary>
+    /// The constructors scripts may call, and whether a value type's default value comes first (a value type
+    /// without a parameterless constructor). Components are added to scene objects by the engine, never
+    /// constructed; abstract and static classes, interfaces and delegates have no constructor.
+    /// </summary>
+    public (List<ConstructorInfo> Constructors, bool DefaultValue) SelectConstructors()
+    {
+        if (Type.IsAbstract || Type.IsInterface || typeof(Component).IsAssignableFrom(Type) ||
+            typeof(Delegate).IsAssignableFrom(Type)) return ([], false);
+        var constructors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(MemberCompiler.IsBindable).ToList();
+        return (constructors, Type.IsValueType && !constructors.Any(c => c.GetParameters().Length == 0));
     }
 
     private static bool HasBindableType(MemberInfo m) =>
