@@ -4,9 +4,10 @@ using Vorn.Lua;
 
 namespace Game;
 
-public static partial class ScriptBindings
+/// <summary>The asset manager, its version entries and paths, and the engine's bundle types: one part of <see cref="ScriptBindings"/>.</summary>
+internal static class AssetsBindings
 {
-    static partial void AddAssets(BindingTable t)
+    public static void Add(BindingTable t)
     {
         t.Add<AssetMgr>("LibVorn.AssetMgr",
                 "PrintInfo", "GetAssetModel", "IsAssetModelFile", "SetDelayFreeTime", "LoadVersion", "AssetBundleLoad",

@@ -3,9 +3,10 @@ using Vorn.Lua;
 
 namespace Game;
 
-public static partial class ScriptBindings
+/// <summary>The scheduler, digests, UTF-8 string helpers and dictionary helpers: one part of <see cref="ScriptBindings"/>.</summary>
+internal static class CoreBindings
 {
-    static partial void AddCore(BindingTable t)
+    public static void Add(BindingTable t)
     {
         t.Add<Scheduler>("LibVorn.Scheduler",
             "AddFrameListener", "RemoveFrameListener", "RunCoroutine", "StopShcCoroutine", "PostTask", "Delay", "Instance");

@@ -5,10 +5,11 @@ using Vorn.Lua;
 
 namespace Game;
 
-public static partial class ScriptBindings
+/// <summary>The engine types scripts use directly, under "Vorn.": one part of <see cref="ScriptBindings"/>.</summary>
+internal static class EngineBindings
 {
     /// <summary>Engine types scripts use directly, with their whole public surface, under "Vorn.".</summary>
-    static partial void AddEngine(BindingTable t)
+    public static void Add(BindingTable t)
     {
         t.Add<SceneObject>("Vorn.SceneObject");
         t.Add<Transform>("Vorn.Transform");

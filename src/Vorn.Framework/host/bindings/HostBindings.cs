@@ -2,9 +2,10 @@ using Vorn.Lua;
 
 namespace Game;
 
-public static partial class ScriptBindings
+/// <summary>The game host, the window insets and the preferences: one part of <see cref="ScriptBindings"/>.</summary>
+internal static class HostBindings
 {
-    static partial void AddHost(BindingTable t)
+    public static void Add(BindingTable t)
     {
         t.Add<GameMain>("Game.GameMain",
             "GetWXSystemInfo", "ErrorReport", "GetRunTime", "ReStart", "IsNil",

@@ -2,9 +2,10 @@ using Vorn.Lua;
 
 namespace Game;
 
-public static partial class ScriptBindings
+/// <summary>The native SDK bridge: one part of <see cref="ScriptBindings"/>.</summary>
+internal static class NativeBindings
 {
-    static partial void AddNative(BindingTable t)
+    public static void Add(BindingTable t)
     {
         t.Add<PlatAdapter>("Game.PlatAdapter",
             "GetInstance", "JsonCall", "JsonCallback", "SetFps", "DirectoryExists", "CreateDirectory", "DeleteDirectory",

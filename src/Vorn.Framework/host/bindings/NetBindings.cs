@@ -4,9 +4,10 @@ using Vorn.Lua;
 
 namespace Game;
 
-public static partial class ScriptBindings
+/// <summary>The server connection, its message codec, the HTTP helper and the engine's web types: one part of <see cref="ScriptBindings"/>.</summary>
+internal static class NetBindings
 {
-    static partial void AddNet(BindingTable t)
+    public static void Add(BindingTable t)
     {
         t.Add<NetHelper>("Game.NetHelper",
             "Connect", "Disconnect", "SendMsg", "msgHelper", "ConnectDel", "DisconnectDel", "ReceiveDel", "ErrorDel", "isWebSocket");

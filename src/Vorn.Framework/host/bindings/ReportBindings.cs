@@ -3,10 +3,11 @@ using Vorn.Lua;
 
 namespace Game;
 
-public static partial class ScriptBindings
+/// <summary>The crash reporter: one part of <see cref="ScriptBindings"/>.</summary>
+internal static class ReportBindings
 {
     /// <summary>The crash reporter, which scripts may configure further or write a line to.</summary>
-    static partial void AddReport(BindingTable t)
+    public static void Add(BindingTable t)
     {
         t.Add(typeof(CrashReporter), "Vorn.CrashReporter");
     }

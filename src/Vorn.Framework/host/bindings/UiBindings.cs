@@ -4,9 +4,10 @@ using Vorn.Lua;
 
 namespace Game;
 
-public static partial class ScriptBindings
+/// <summary>The scene-object extensions, the UI components and the game widgets: one part of <see cref="ScriptBindings"/>.</summary>
+internal static class UiBindings
 {
-    static partial void AddUi(BindingTable t)
+    public static void Add(BindingTable t)
     {
         // Scene-object extensions: members of the objects they extend; the classes themselves have no constructor.
         t.AddExtensions(typeof(TransformExtensions), "SetPosition", "SetLocalPosition", "AddPosition", "AddLocalPosition",
