@@ -5,6 +5,12 @@ public static class ComponentRegistry
 {
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
 
+    /// <summary>The engine's own component types are known from the start.</summary>
+    static ComponentRegistry()
+    {
+        foreach (var (name, type) in EngineComponentTypes.All) Register(type, name);
+    }
+
     /// <summary>Registers a type under its full name and under any extra names given.</summary>
     public static void Register(Type type, params string[] names)
     {

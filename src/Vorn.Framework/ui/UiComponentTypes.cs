@@ -1,34 +1,15 @@
 using Vorn.Engine;
-using Vorn.Engine.UI;
 
 namespace LibVorn;
 
-/// <summary>The UI component types scene and template files may name: the engine's (under "Vorn.") and the framework's.</summary>
+/// <summary>
+/// The framework's UI component types, which scene and template files name by their full names
+/// ("LibVorn.ListView"); the engine's own ("Vorn.Image") are in <see cref="EngineComponentTypes"/>.
+/// </summary>
 public static class UiComponentTypes
 {
     public static void Register()
     {
-        ComponentRegistry.Register<RectTransform>("Vorn.RectTransform");
-        ComponentRegistry.Register<Canvas>("Vorn.Canvas");
-        ComponentRegistry.Register<CanvasFitter>("Vorn.CanvasFitter");
-        ComponentRegistry.Register<CanvasRenderer>("Vorn.CanvasRenderer");
-        ComponentRegistry.Register<Image>("Vorn.Image");
-        ComponentRegistry.Register<RawImage>("Vorn.RawImage");
-        ComponentRegistry.Register<Text>("Vorn.Text");
-        ComponentRegistry.Register<RectMask>("Vorn.RectMask");
-        ComponentRegistry.Register<Button>("Vorn.Button");
-        ComponentRegistry.Register<Toggle>("Vorn.Toggle");
-        ComponentRegistry.Register<Slider>("Vorn.Slider");
-        ComponentRegistry.Register<InputField>("Vorn.InputField");
-        ComponentRegistry.Register<ScrollArea>("Vorn.ScrollArea");
-        ComponentRegistry.Register<Shadow>("Vorn.Shadow");
-        ComponentRegistry.Register<Outline>("Vorn.Outline");
-        ComponentRegistry.Register<Camera>("Vorn.Camera");
-        ComponentRegistry.Register<CapsuleCollider>("Vorn.CapsuleCollider");
-        ComponentRegistry.Register<SpriteRenderer>("Vorn.SpriteRenderer");
-        ComponentRegistry.Register<Animator>("Vorn.Animator");
-        ComponentRegistry.Register<ParticleSystem>("Vorn.ParticleSystem");
-
         ComponentRegistry.Register<UINameTable>();
         ComponentRegistry.Register<UIDrag>();
         ComponentRegistry.Register<UIEventDrag>();

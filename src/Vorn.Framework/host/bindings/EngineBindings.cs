@@ -39,18 +39,13 @@ internal static class EngineBindings
     /// <summary>The engine's UI, input, camera and tween types scripts build screens with.</summary>
     private static void AddEngineUi(BindingTable t)
     {
-        t.Add<RectTransform>("Vorn.RectTransform");
+        // The component kinds, under the names scene files use for them.
+        foreach (var (name, type) in EngineComponentTypes.All) t.Add(type, name);
         t.Add<RectAxis>("Vorn.RectAxis");
         t.Add<EdgeInsets>("Vorn.EdgeInsets");
-        t.Add<Canvas>("Vorn.Canvas");
         t.Add<RenderMode>("Vorn.RenderMode");
-        t.Add<CanvasFitter>("Vorn.CanvasFitter");
-        t.Add<CanvasRenderer>("Vorn.CanvasRenderer");
         t.Add<Graphic>("Vorn.Graphic");
-        t.Add<Image>("Vorn.Image");
         t.Add<Image.Type>("Vorn.Image.Type");
-        t.Add<RawImage>("Vorn.RawImage");
-        t.Add<Text>("Vorn.Text");
         t.Add<TextAnchor>("Vorn.TextAnchor");
         t.Add<FontStyle>("Vorn.FontStyle");
         t.Add<HorizontalOverflow>("Vorn.HorizontalOverflow");
@@ -60,20 +55,12 @@ internal static class EngineBindings
         t.Add(typeof(FontExtensions), "Vorn.FontExtensions");
         t.AddExtensions(typeof(FontExtensions), "PrepareGlyphs", "TryGetGlyph");
         t.Add<GlyphMetrics>("Vorn.GlyphMetrics");
-        t.Add<RectMask>("Vorn.RectMask");
         t.Add<InteractiveWidget>("Vorn.InteractiveWidget");
-        t.Add<Button>("Vorn.Button");
         t.Add<Button.ButtonClickedEvent>("Vorn.Button.ButtonClickedEvent");
-        t.Add<Toggle>("Vorn.Toggle");
         t.Add<Toggle.ToggleEvent>("Vorn.Toggle.ToggleEvent");
-        t.Add<Slider>("Vorn.Slider");
         t.Add<Slider.SliderEvent>("Vorn.Slider.SliderEvent");
-        t.Add<InputField>("Vorn.InputField");
         t.Add<InputField.OnChangeEvent>("Vorn.InputField.OnChangeEvent");
         t.Add<InputField.SubmitEvent>("Vorn.InputField.SubmitEvent");
-        t.Add<ScrollArea>("Vorn.ScrollArea");
-        t.Add<Shadow>("Vorn.Shadow");
-        t.Add<Outline>("Vorn.Outline");
         t.Add<Color>("Vorn.Color");
         t.Add<Color32>("Vorn.Color32");
         t.Add<PointerEvent>("Vorn.PointerEvent");
@@ -85,13 +72,8 @@ internal static class EngineBindings
         t.Add(typeof(Input), "Vorn.Input");
         // Queues fake pointer and key steps, one played per frame in place of the device's input.
         t.Add(typeof(FakeInput), "Vorn.FakeInput");
-        t.Add<Camera>("Vorn.Camera");
         t.Add<Ray>("Vorn.Ray");
         t.Add<Renderer>("Vorn.Renderer");
-        t.Add<SpriteRenderer>("Vorn.SpriteRenderer");
-        t.Add<Animator>("Vorn.Animator");
-        t.Add<ParticleSystem>("Vorn.ParticleSystem");
-        t.Add<CapsuleCollider>("Vorn.CapsuleCollider");
         t.Add(typeof(Physics), "Vorn.Physics");
         t.Add<ScaleTween>("Vorn.ScaleTween");
         t.Add(typeof(Tweens), "Vorn.Tweens");

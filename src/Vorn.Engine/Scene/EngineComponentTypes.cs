@@ -1,0 +1,35 @@
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// The engine's component types by the one name scene and template files and scripts both use for them
+/// ("Vorn.Image"). <see cref="ComponentRegistry"/> knows them from the start; the script bindings bind
+/// each under the same name. A new engine component kind is added here, once.
+/// </summary>
+public static class EngineComponentTypes
+{
+    public static IReadOnlyList<(string Name, Type Type)> All { get; } =
+    [
+        ("Vorn.RectTransform", typeof(RectTransform)),
+        ("Vorn.Canvas", typeof(Canvas)),
+        ("Vorn.CanvasFitter", typeof(CanvasFitter)),
+        ("Vorn.CanvasRenderer", typeof(CanvasRenderer)),
+        ("Vorn.Image", typeof(Image)),
+        ("Vorn.RawImage", typeof(RawImage)),
+        ("Vorn.Text", typeof(Text)),
+        ("Vorn.RectMask", typeof(RectMask)),
+        ("Vorn.Button", typeof(Button)),
+        ("Vorn.Toggle", typeof(Toggle)),
+        ("Vorn.Slider", typeof(Slider)),
+        ("Vorn.InputField", typeof(InputField)),
+        ("Vorn.ScrollArea", typeof(ScrollArea)),
+        ("Vorn.Shadow", typeof(Shadow)),
+        ("Vorn.Outline", typeof(Outline)),
+        ("Vorn.Camera", typeof(Camera)),
+        ("Vorn.CapsuleCollider", typeof(CapsuleCollider)),
+        ("Vorn.SpriteRenderer", typeof(SpriteRenderer)),
+        ("Vorn.Animator", typeof(Animator)),
+        ("Vorn.ParticleSystem", typeof(ParticleSystem)),
+    ];
+}
