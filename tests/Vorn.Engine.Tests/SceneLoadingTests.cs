@@ -223,4 +223,25 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.Same(parent, first.Transform.Parent);
         Assert.DoesNotContain(first, Scenes.RootObjects);
     }
+
+    [Fact]
+    public void The_engine_knows_its_own_component_names_without_anyone_registering_them()
+    {
+        WriteScene(0, """
+            { "name": "Kinds", "objects": [
+              { "name": "Ui", "components": [ { "type": "Vorn.RectTransform" }, { "type": "Vorn.Canvas" }, { "type": "Vorn.Image" },
+                                              { "type": "Vorn.Text", "values": { "Content": "hi" } } ] },
+              { "name": "Eye", "components": [ { "type": "Vorn.Camera" }, { "type": "Vorn.Engine.UI.Outline" } ] } ] }
+            """);
+        Scenes.LoadSceneNow(0);
+
+        var ui = Scenes.Find("Ui");
+        Assert.IsType<Vorn.Engine.UI.RectTransform>(ui.Transform);
+        Assert.NotNull(ui.GetComponent<Vorn.Engine.UI.Canvas>());
+        Assert.NotNull(ui.GetComponent<Vorn.Engine.UI.Image>());
+        Assert.Equal("hi", ui.GetComponent<Vorn.Engine.UI.Text>().Content);
+        Assert.NotNull(Scenes.Find("Eye").GetComponent<Camera>());
+        Assert.NotNull(Scenes.Find("Eye").GetComponent<Vorn.Engine.UI.Outline>());
+        foreach (var (name, type) in EngineComponentTypes.All) Assert.Same(type, ComponentRegistry.Find(name));
+    }
 }
