@@ -9,7 +9,10 @@ public static class TextWrapper
 {
     public const string Ellipsis = "...";
 
-    /// <param name="measure">Width of a string in the same units as <paramref name="maxWidth"/>.</param>
+    /// <summary>
+    /// Breaks <paramref name="text"/> into rows no wider than <paramref name="maxWidth"/>, at most
+    /// <paramref name="maxRows"/> of them; <paramref name="measure"/> gives the width of a string in the same units.
+    /// </summary>
     public static List<string> Wrap(string text, int maxWidth, int maxRows, Func<string, int> measure)
     {
         ArgumentNullException.ThrowIfNull(measure);

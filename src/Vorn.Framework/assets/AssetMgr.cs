@@ -28,21 +28,32 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
     public float lastUpdateTime;
     public float lastUnloadAllAssets;
     public LinkedListNode<Action> updateHandle;
+    /// <summary>The bundle loader of the current asset model.</summary>
     public static IAssetLoader assetLoader;
     public static string versionBundleName = "version";
+    /// <summary>The asset version read from the version files.</summary>
     public static int assetVersion;
+    /// <summary>The version table: bundle key → hash and size.</summary>
     public Dictionary<string, VersionInfo> bundleVersions = new();
     /// <summary>While false, synchronous loads of bundles not in the cache are refused.</summary>
     public static bool isUpdate;
     /// <summary>The content server's base address, ending with "/".</summary>
     public static string updateUrl = "";
+    /// <summary>How many downloads run at once (5).</summary>
     public static int maxDownloadCount = 5;
+    /// <summary>Downloads in the current batch.</summary>
     public static int downloadTotalNum;
+    /// <summary>Downloads running now.</summary>
     public static int downloadingNum;
+    /// <summary>Downloads of the current batch that finished.</summary>
     public static int downloadedNum;
+    /// <summary>Downloads of the current batch that failed.</summary>
     public static int downloadFailNum;
+    /// <summary>Bytes to download in the current batch.</summary>
     public static int downloadTotalSize;
+    /// <summary>Bytes received so far by the running downloads.</summary>
     public static int downloadingSize;
+    /// <summary>Bytes of the finished downloads.</summary>
     public static int downloadedSize;
     public static string manifestBundleName = "streamingassets";
     public static BundleManifest manifestAll;
@@ -57,7 +68,9 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
     /// <summary>One bundle version: its bundle hash and the listed file size.</summary>
     public sealed class VersionInfo
     {
+        /// <summary>The bundle's hash, part of its file name.</summary>
         public string hash = "";
+        /// <summary>The bundle file's size in bytes.</summary>
         public int size;
     }
 
@@ -91,8 +104,10 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
         return assetModel;
     }
 
+    /// <summary>Whether assets come from the project's loose files (asset model 0 or 2).</summary>
     public static bool IsAssetModelFile() => assetModel == AssetModelFile || assetModel == AssetModelWebGLFile;
 
+    /// <summary>Sets the seconds an unheld bundle stays cached before it is destroyed.</summary>
     public static void SetDelayFreeTime(float delayTime) => delayFreeTime = delayTime;
 
     /// <summary>
@@ -175,11 +190,13 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
         return item.AssetLoadSync(assetName ?? "", assetType);
     }
 
+    /// <summary>Cancels the asset-load callback with this handle; the bundle's hold is released.</summary>
     public static void CancelAssetLoad(string bundleName, string assetName, int handle)
     {
         if (Instance.bundleCaches.TryGetValue(BundlePaths.ToKey(bundleName), out var item)) item.CancelAssetLoad(assetName, handle);
     }
 
+    /// <summary>Releases one hold of the asset's bundle.</summary>
     public static void UnloadAsset(string bundleName, string assetName)
     {
         if (Instance.bundleCaches.TryGetValue(BundlePaths.ToKey(bundleName), out var item)) item.UnloadAsset(assetName);
@@ -315,6 +332,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
         }
     }
 
+    /// <summary>Whether the bundle manifest is loaded (always true for the file asset models).</summary>
     public static bool IsLoadManifest() => manifestAll is not null || IsAssetModelFile();
 
     // ---- unloading --------------------------------------------------------------------------------

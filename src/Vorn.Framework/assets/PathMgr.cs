@@ -31,9 +31,11 @@ public static class PathMgr
         return _inside;
     }
 
+    /// <summary>The outside folder that holds downloaded bundles and version files, ending with "/".</summary>
     public static string GetOutsidePath()
         => _outside ??= Application.IsDevelopment ? ProjectFolder() + "/outside/main/" : Slashes(Application.PersistentDataPath) + "/main/";
 
+    /// <summary>The cache folder (beside the project in development, else in the persistent-data folder), ending with "/".</summary>
     public static string GetCachePath()
         => _cache ??= Application.IsDevelopment ? ProjectFolder() + "/outside/cache/" : Slashes(Application.PersistentDataPath) + "/cache/";
 

@@ -9,13 +9,16 @@ namespace LibVorn;
 /// </summary>
 public static class MD5
 {
+    /// <summary>The MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
     public static string MD5FromString(string data) => ReturnMD5String(HashText(data));
 
+    /// <summary>The first four bytes of the MD5 of the text's UTF-8 bytes, as a little-endian unsigned number.</summary>
     public static uint NumMD5FromString(string data) => ReturnMD5Num(HashText(data));
 
     /// <summary>Digest of the file's bytes from <paramref name="offset"/> to the end (none past the end).</summary>
     public static string MD5FromFile(string filePath, long offset = 0) => ReturnMD5String(HashFile(filePath, offset));
 
+    /// <summary>The first four bytes of the MD5 of the file's bytes from the offset on, as a little-endian unsigned number.</summary>
     public static uint NumMD5FromFile(string filePath, long offset = 0) => ReturnMD5Num(HashFile(filePath, offset));
 
     public static string ReturnMD5String(byte[] bytes) => Convert.ToHexStringLower(bytes);

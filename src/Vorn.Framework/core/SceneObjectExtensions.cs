@@ -12,6 +12,7 @@ public static class SceneObjectExtensions
     public static T GetOrAddComponent<T>(this SceneObject obj) where T : Component
         => obj.GetComponent<T>() ?? obj.AddComponent<T>();
 
+    /// <summary>Whether the scene object has a component of the type.</summary>
     public static bool HasComponent(this SceneObject obj, Type type) => obj.GetComponent(type) is not null;
 
     /// <summary>Sets the layer of the object and of all its descendants.</summary>

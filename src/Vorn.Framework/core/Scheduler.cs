@@ -41,6 +41,7 @@ public sealed class Scheduler : Component
     /// <summary>Adds a listener called once every pass until removed; the returned node is its handle.</summary>
     public static LinkedListNode<Action> AddFrameListener(Action callback) => _frameTasks.AddLast(callback);
 
+    /// <summary>Removes the frame listener with this handle (a stale handle is ignored).</summary>
     public static void RemoveFrameListener(LinkedListNode<Action> handle)
     {
         if (handle is null || handle.List != _frameTasks)
@@ -51,6 +52,7 @@ public sealed class Scheduler : Component
     /// <summary>Starts a routine on the scheduler's object; null when it ended within its first step.</summary>
     public static Routine RunCoroutine(IEnumerator routine) => Instance.StartRoutine(routine);
 
+    /// <summary>Stops the routine with this handle.</summary>
     public static void StopShcCoroutine(Routine handle) => Instance.StopRoutine(handle);
 
     /// <summary>Queues a callback for the next pass. The only operation safe from any thread.</summary>

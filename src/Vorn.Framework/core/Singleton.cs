@@ -5,5 +5,6 @@ public class Singleton<T> where T : class, new()
 {
     public static T instancce;
 
+    /// <summary>The one instance, made on first use.</summary>
     public static T Instance => instancce ??= new T();
 }

@@ -6,10 +6,15 @@ namespace LibVorn;
 /// <summary>Operations on transforms that scripts call as the transform's own methods.</summary>
 public static class TransformExtensions
 {
+    /// <summary>Sets the transform's world position.</summary>
     public static void SetPosition(this Transform tr, float x, float y, float z) => tr.Position = new Vector3(x, y, z);
+    /// <summary>Sets the transform's position in its parent's space.</summary>
     public static void SetLocalPosition(this Transform tr, float x, float y, float z) => tr.LocalPosition = new Vector3(x, y, z);
+    /// <summary>Moves the transform by (x, y, z) in world space.</summary>
     public static void AddPosition(this Transform tr, float x, float y, float z) => tr.Position += new Vector3(x, y, z);
+    /// <summary>Moves the transform by (x, y, z) in its parent's space.</summary>
     public static void AddLocalPosition(this Transform tr, float x, float y, float z) => tr.LocalPosition += new Vector3(x, y, z);
+    /// <summary>Sets the transform's local scale.</summary>
     public static void SetLocalScale(this Transform tr, float x, float y, float z) => tr.LocalScale = new Vector3(x, y, z);
 
     /// <summary>The widget the object's name table lists under <paramref name="path"/>, else the object found by path.</summary>

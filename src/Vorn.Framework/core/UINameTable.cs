@@ -12,17 +12,21 @@ public sealed class UINameTable : Component
     /// <summary>A name and its widget.</summary>
     public struct BindPair
     {
+        /// <summary>The name the object is found by.</summary>
         public string Name;
+        /// <summary>The object of that name.</summary>
         public SceneObject Widget;
 
         public BindPair(string name, SceneObject widget) { Name = name; Widget = widget; }
     }
 
+    /// <summary>The name–object pairs of this template object.</summary>
     public BindPair[] binds = [];
     /// <summary>The copy of <see cref="binds"/> the editing tools compare against.</summary>
     public BindPair[] bindsOld = [];
     private Dictionary<string, SceneObject> lookup;
 
+    /// <summary>The object bound under the name, or none.</summary>
     public SceneObject Find(string key)
     {
         if (lookup is null)

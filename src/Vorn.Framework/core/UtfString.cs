@@ -7,12 +7,14 @@ namespace LibVorn;
 /// </summary>
 public static class UtfString
 {
+    /// <summary>The number of UTF-16 code units of the text.</summary>
     public static int GetLength(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
         return str.Length;
     }
 
+    /// <summary>The display width of the text: 1 per ASCII character, 2 per other UTF-16 code unit.</summary>
     public static int GetWidth(string str)
     {
         ArgumentNullException.ThrowIfNull(str);

@@ -24,13 +24,20 @@ public sealed partial class GameMain : Component
     public readonly Stopwatch sw = new();
 
     // Process-wide: these keep their values across restarts.
+    /// <summary>True while modules are read from the built-in resources (during "require 'main'").</summary>
     public static bool isLoadFromResources;
+    /// <summary>The safe area in screen pixels (outside the notch and home-bar insets).</summary>
     public static Rect safeRect;
     internal static bool restart;
+    /// <summary>The error-report server's address; reports go to it.</summary>
     public static string reportUrl = "";
+    /// <summary>The channel or agent name the game reports under.</summary>
     public static string agent = "";
+    /// <summary>The version of the installed package, sent with error reports.</summary>
     public static string bundleVersion = "";
+    /// <summary>The player's role id, sent with error reports.</summary>
     public static string roleId = "";
+    /// <summary>This device's id: 32 hex digits, "_", Unix seconds in hex, "_", 8 random hex digits.</summary>
     public static string deviceId = "";
     internal static int errorCount;
 

@@ -22,6 +22,7 @@ public sealed partial class PlatAdapter : Component
     private bool isInit;
     private INativeSdk javaClass;
 
+    /// <summary>Callback slot: called on the main thread with each native SDK result: its call key and its text.</summary>
     public CallbackDelegate LuaCallback { get; set; }
 
     /// <summary>The live bridge, or none.</summary>
@@ -74,6 +75,7 @@ public sealed partial class PlatAdapter : Component
 
     // ---- Files: failures of the file system are raised to the calling script. ----
 
+    /// <summary>Whether the folder exists.</summary>
     public static bool DirectoryExists(string dir) => Directory.Exists(dir);
 
     /// <summary>Creates the folder and any missing parents; an existing folder is fine.</summary>
@@ -82,13 +84,16 @@ public sealed partial class PlatAdapter : Component
     /// <summary>Deletes the folder with everything in it.</summary>
     public static void DeleteDirectory(string dir) => Directory.Delete(dir, recursive: true);
 
+    /// <summary>Whether the file exists.</summary>
     public static bool FileExists(string name) => File.Exists(name);
 
+    /// <summary>The file's bytes (as a Lua string); raises a script error when it cannot be read.</summary>
     public static byte[] FileRead(string name) => File.ReadAllBytes(name);
 
     /// <summary>Creates or overwrites the file with exactly these bytes.</summary>
     public static void FileWrite(string name, byte[] bytes) => File.WriteAllBytes(name, bytes ?? []);
 
+    /// <summary>Deletes the file; raises a script error when it does not exist.</summary>
     public static void FileDelete(string name)
     {
         if (!File.Exists(name)) throw new FileNotFoundException($"Could not find file '{Path.GetFullPath(name)}'", name);

@@ -71,6 +71,7 @@ public sealed class MsgHelper
         return _readBuffer.AsSpan((int)offset, (int)(_readLength - offset)).ToArray();
     }
 
+    /// <summary>The next signed byte; 0 with a log line past the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt8()
     {
@@ -80,6 +81,7 @@ public sealed class MsgHelper
         return (sbyte)At(p);
     }
 
+    /// <summary>The next unsigned byte; 0 with a log line past the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadUInt8()
     {
@@ -89,6 +91,7 @@ public sealed class MsgHelper
         return At(p);
     }
 
+    /// <summary>The next signed 16-bit integer (little-endian); 0 with a log line past the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt16()
     {
@@ -98,6 +101,7 @@ public sealed class MsgHelper
         return BinaryPrimitives.ReadInt16LittleEndian(Bytes(p, 2));
     }
 
+    /// <summary>The next unsigned 16-bit integer; 0 with a log line past the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadUInt16()
     {
@@ -107,6 +111,7 @@ public sealed class MsgHelper
         return BinaryPrimitives.ReadUInt16LittleEndian(Bytes(p, 2));
     }
 
+    /// <summary>The next signed 32-bit integer; 0 with a log line past the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt32()
     {
@@ -116,6 +121,7 @@ public sealed class MsgHelper
         return BinaryPrimitives.ReadInt32LittleEndian(Bytes(p, 4));
     }
 
+    /// <summary>The next unsigned 32-bit integer; 0 with a log line past the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint ReadUInt32()
     {
@@ -125,6 +131,7 @@ public sealed class MsgHelper
         return BinaryPrimitives.ReadUInt32LittleEndian(Bytes(p, 4));
     }
 
+    /// <summary>The next signed 64-bit integer; 0 with a log line past the end.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ReadInt64()
     {
@@ -169,6 +176,7 @@ public sealed class MsgHelper
         return ReadBytes(n);
     }
 
+    /// <summary>The next bytes of the message (as a Lua string); none when the length is 0 or runs past the end.</summary>
     public byte[] ReadBytes(int length)
     {
         if (length <= 0) return null;
@@ -195,24 +203,31 @@ public sealed class MsgHelper
     /// <summary>Starts a new message: the write buffer is emptied, its capacity kept.</summary>
     public void InitWriteBuf() => _writeStream.Length = 0;
 
+    /// <summary>Appends the low byte of the value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt8(short value) => _writeStream.Append(1)[0] = (byte)value;
 
+    /// <summary>Appends the low byte of the value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteUInt8(short value) => _writeStream.Append(1)[0] = (byte)value;
 
+    /// <summary>Appends a signed 16-bit integer (little-endian).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt16(short value) => BinaryPrimitives.WriteInt16LittleEndian(_writeStream.Append(2), value);
 
+    /// <summary>Appends an unsigned 16-bit integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteUInt16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(_writeStream.Append(2), value);
 
+    /// <summary>Appends a signed 32-bit integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(_writeStream.Append(4), value);
 
+    /// <summary>Appends an unsigned 32-bit integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteUInt32(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(_writeStream.Append(4), value);
 
+    /// <summary>Appends a signed 64-bit integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt64(long value) => BinaryPrimitives.WriteInt64LittleEndian(_writeStream.Append(8), value);
 
@@ -250,6 +265,7 @@ public sealed class MsgHelper
     /// <summary>The write buffer itself (not a copy): only its first <see cref="WriteBufferLength"/> bytes are the message.</summary>
     public byte[] WriteBuffer() => _writeStream.Buffer;
 
+    /// <summary>The number of bytes written since InitWriteBuf.</summary>
     public long WriteBufferLength() => _writeStream.Length;
 
     /// <summary>A growable byte buffer that keeps its storage between messages (doubles when full, never shrinks).</summary>

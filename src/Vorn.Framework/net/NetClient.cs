@@ -18,16 +18,26 @@ public sealed class NetClient
     internal readonly Queue<WriteMessage> _writeQueue = new();
     internal bool _isWriting;
 
+    /// <summary>Callback slot kept for scripts; never called.</summary>
     public DisconnectDelegate DisconnectDel;
+    /// <summary>Callback slot kept for scripts; never called.</summary>
     public ReceiveDelegate ReceiveDel;
+    /// <summary>Callback slot kept for scripts; never called.</summary>
     public ConnectDelegate ConnectDel;
 
+    /// <summary>Always 0; writes are ignored.</summary>
     public int ReceiveTimeout { get => 0; set { } }
+    /// <summary>Always 0; writes are ignored.</summary>
     public int SendTimeout { get => 0; set { } }
 
+    /// <summary>Does nothing: the desktop build has no raw socket client (use Game.NetHelper).</summary>
     public void Connect(string host, int port, ConnectDelegate connectDelegate = null) { }
+    /// <summary>Does nothing.</summary>
     public void Disconnect() { }
+    /// <summary>Does nothing.</summary>
     public void SetKeepAlive(uint onOff, uint keepAliveTime, uint keepAliveInterval) { }
+    /// <summary>Does nothing.</summary>
     public void SendMsg(byte[] data, int length, SendDelegate sendDelegate = null) { }
+    /// <summary>Does nothing.</summary>
     public void StartReceive() { }
 }

@@ -18,11 +18,17 @@ public sealed partial class NetHelper
     public delegate void ReceiveDelegate(object connection);
     public delegate void ErrorDelegate(object connection, string message);
 
+    /// <summary>The message reader and writer of this connection.</summary>
     public MsgHelper msgHelper = new();
+    /// <summary>Callback slot: called with the connection and whether it opened.</summary>
     public ConnectDelegate ConnectDel;
+    /// <summary>Callback slot: called with the connection when it closes.</summary>
     public DisconnectDelegate DisconnectDel;
+    /// <summary>Callback slot: called with the connection when a message arrived; read it from msgHelper.</summary>
     public ReceiveDelegate ReceiveDel;
+    /// <summary>Callback slot: called with the connection and the error text when it fails.</summary>
     public ErrorDelegate ErrorDel;
+    /// <summary>True: the connection is a WebSocket (the only kind the desktop build has).</summary>
     public bool isWebSocket;
 
     // Made once, so the same handlers can be unsubscribed from each connection.

@@ -11,6 +11,7 @@ public sealed class ButtonVo : Button
     /// <summary>Set when the button woke (read by scripts).</summary>
     public bool isStart;
 
+    /// <summary>Callback slot: called before the button's click listeners run.</summary>
     public BeforeClickDelegate BeforeClick { get; set; }
 
     protected override void OnCreated()
@@ -19,6 +20,7 @@ public sealed class ButtonVo : Button
         isStart = true;
     }
 
+    /// <summary>Runs BeforeClick, then the button's click.</summary>
     public override void OnPointerClick(PointerEvent eventData)
     {
         BeforeClick?.Invoke();

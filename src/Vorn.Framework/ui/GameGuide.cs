@@ -16,9 +16,13 @@ public sealed class GameGuide : Component
 
     private const float HalfBand = 512f;
 
+    /// <summary>The arrow that points at the guided object; its child "bg_desc" is the description box.</summary>
     public RectTransform arrow;
+    /// <summary>Where the description box sits beside the arrow: "up", "down", "left" or "right".</summary>
     public string dir = "down";
+    /// <summary>Horizontal offset of the description box, in units.</summary>
     public float offset_x;
+    /// <summary>Vertical offset of the description box, in units.</summary>
     public float offset_y;
     /// <summary>0: keep the box inside the band every frame; 1: once, then 2; 2 or more: leave its x alone.</summary>
     public int flowType;
@@ -26,6 +30,7 @@ public sealed class GameGuide : Component
     public int guideType;
     public RectTransform mask;
 
+    /// <summary>Callback slot: called with "enable", "disable" or "destroy" as the guide's object changes.</summary>
     public GuideDelegate GuideDel { get; set; }
 
     protected override void OnEnabled() => GuideDel?.Invoke("enable");
@@ -51,6 +56,7 @@ public sealed class GameGuide : Component
         if (mask is not null && Transform is RectTransform own) mask.Pivot = own.Pivot;
     }
 
+    /// <summary>Places the arrow at the centre of this object and its description box beside it in the given direction, offset by ox and oy.</summary>
     public void Follow(RectTransform arrow, string direction, float ox, float oy)
     {
         if (arrow is null || Transform is not RectTransform r) return;

@@ -18,18 +18,23 @@ namespace Game
     /// <summary>Shrinks its object a little while it is pressed, with a short scale tween, and restores it on release.</summary>
     public sealed class ClickScale : Component, IPressHandler, IReleaseHandler
     {
+        /// <summary>The pressed scale as a fraction of the rest scale (0.95).</summary>
         public float scaleFactor = 0.95f;
+        /// <summary>Seconds the shrinking scale tween takes on press.</summary>
         public float toTime = 0.1f;
+        /// <summary>Seconds the scale tween back to the rest scale takes on release.</summary>
         public float backTime = 0.1f;
         /// <summary>The rest scale, taken at the first press (zero until then).</summary>
         public Vector3 originScale;
 
+        /// <summary>Shrinks the object to scaleFactor times its rest scale over toTime seconds.</summary>
         public void OnPointerDown(PointerEvent eventData)
         {
             if (originScale.LengthSquared() < 9.9999994e-11f) originScale = Transform.LocalScale;
             Transform.ScaleTo(originScale * scaleFactor, toTime);
         }
 
+        /// <summary>Scales the object back to its rest scale over backTime seconds.</summary>
         public void OnPointerUp(PointerEvent eventData) => Transform.ScaleTo(originScale, backTime);
     }
 
@@ -37,7 +42,9 @@ namespace Game
     public sealed class CycleRoll : Component
     {
         public GameNoLua.RollItem[] items = [];
+        /// <summary>How far an item moves left of where it began before it wraps back (2048 units).</summary>
         public float width = 2048f;
+        /// <summary>Units per second the items move to the left, times each item's own factor.</summary>
         public float speed;
         public bool isInit;
 
@@ -83,6 +90,7 @@ namespace Game
         private ClickDelegate clickDel;
         public CapsuleCollider cap_collider;
 
+        /// <summary>Callback slot: called with the scene object when it is clicked; the object's collider is on only while a function is set.</summary>
         public ClickDelegate ClickDel
         {
             get => clickDel;
@@ -99,6 +107,7 @@ namespace Game
             if (cap_collider is not null) cap_collider.Enabled = false;
         }
 
+        /// <summary>Calls ClickDel with this object.</summary>
         public void OnPointerClick(PointerEvent eventData) => clickDel?.Invoke(SceneObject);
 
         protected override void OnDestroyed() => clickDel = null;

@@ -17,6 +17,7 @@ public sealed partial class ListView
     /// <summary>Moves smaller than this end a glide.</summary>
     private const float StopDistance = 0.1f;
 
+    /// <summary>Starts a drag of the list (stops any fling or timed scroll).</summary>
     public void OnBeginDrag(PointerEvent eventData)
     {
         if (viewRect is null) return;
@@ -28,6 +29,7 @@ public sealed partial class ListView
         ScreenPoints.ScreenToLocalPoint(viewRect, eventData.position, eventData.EnterCamera, out lastDragPos);
     }
 
+    /// <summary>Moves the list with the pointer, with rubber-band resistance past an edge.</summary>
     public void OnDrag(PointerEvent eventData)
     {
         if (viewRect is null) return;
@@ -67,6 +69,7 @@ public sealed partial class ListView
         _scrolledDel?.Invoke(this, m);
     }
 
+    /// <summary>Ends a drag: flings on with the pointer's speed, or springs back inside the edges.</summary>
     public void OnEndDrag(PointerEvent eventData)
     {
         if (viewRect is null) return;

@@ -99,9 +99,13 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
 
     // ---- script-visible properties ----
 
+    /// <summary>Callback slot: called with a cell's rectangle and its index (from 0) when the cell must show that item.</summary>
     public RefreshDelegate RefreshDel { get => _refreshDel; set => _refreshDel = value; }
+    /// <summary>Callback slot: called with the list and true when it starts moving, false when it stops.</summary>
     public ScrollingChangedDelegate ScrollingChangedDel { get => _scrollingChangedDel; set => _scrollingChangedDel = value; }
+    /// <summary>Callback slot: called with the list and its scroll offset after the list moved.</summary>
     public ScrolledDelegate ScrolledDel { get => _scrolledDel; set => _scrolledDel = value; }
+    /// <summary>Vertical (0) or horizontal (1), as set on the component.</summary>
     public ScrollDirectionEnum ScrollDirection => scrollDirection;
 
     /// <summary>Setting it re-fits the content to the view (the size-change handler).</summary>

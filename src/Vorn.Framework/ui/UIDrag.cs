@@ -14,11 +14,16 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
     public delegate void DragDelegate(int eventCode, float x, float y);
 
     // Event codes shared by all instances; scripts may change them.
+    /// <summary>The event code DragDel gets on press (0).</summary>
     public static int UIDragEventDown = 0;
+    /// <summary>The event code DragDel gets while dragging (1).</summary>
     public static int UIDragEventDrag = 1;
+    /// <summary>The event code DragDel gets on release (2).</summary>
     public static int UIDragEventUp = 2;
+    /// <summary>The event code DragDel gets when a drag ends (3).</summary>
     public static int UIDragEventDragEnd = 3;
 
+    /// <summary>True: the object may be dragged past its parent's bounds.</summary>
     public bool canOutside;
     private RectTransform _rectTransform;
     private RectTransform _rectParent;
@@ -26,6 +31,7 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
     private bool _isDrag;
     private Camera _enterEventCamera;
 
+    /// <summary>Callback slot: called with an event code (UIDragEvent…) and a position on press, drag, release and drag end.</summary>
     public DragDelegate DragDel { get; set; }
 
     protected override void OnStarted()
@@ -41,6 +47,7 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
         return p;
     }
 
+    /// <summary>Starts a drag and reports UIDragEventDown.</summary>
     public void OnPointerDown(PointerEvent eventData)
     {
         _isDrag = false;
@@ -50,6 +57,7 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
         DragDel?.Invoke(UIDragEventDown, own.X, own.Y);
     }
 
+    /// <summary>Moves the object with the pointer (kept inside its parent unless canOutside) and reports UIDragEventDrag.</summary>
     public void OnDrag(PointerEvent eventData)
     {
         _isDrag = true;
@@ -64,6 +72,7 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
         DragDel?.Invoke(UIDragEventDrag, p.X, p.Y);
     }
 
+    /// <summary>Reports UIDragEventUp, and UIDragEventDragEnd when the object was dragged.</summary>
     public void OnPointerUp(PointerEvent eventData)
     {
         var del = DragDel;

@@ -19,6 +19,7 @@ public sealed class InputDelegate : Component
     private ValueChangedDelegate _valueChangedDel;
     private EndEditDelegate _endEditDel;
 
+    /// <summary>Callback slot: called with the text whenever it changes (not again for changes the callback makes).</summary>
     public ValueChangedDelegate ValueChangedDel
     {
         get => _valueChangedDel;
@@ -33,6 +34,7 @@ public sealed class InputDelegate : Component
         }
     }
 
+    /// <summary>Callback slot: called with the text when editing ends.</summary>
     public EndEditDelegate EndEditDel
     {
         get => _endEditDel;
@@ -77,6 +79,7 @@ public sealed class SliderDelegate : Component
     private bool _isAdd;
     private ValueChangedDelegate _valueChangedDel;
 
+    /// <summary>Callback slot: called with the slider's value whenever it changes.</summary>
     public ValueChangedDelegate ValueChangedDel
     {
         get => _valueChangedDel;
@@ -112,6 +115,7 @@ public sealed class ToggleDelegate : Component
     private bool _isAdd;
     private ValueChangedDelegate _valueChangedDel;
 
+    /// <summary>Callback slot: called with the toggle's state whenever it changes.</summary>
     public ValueChangedDelegate ValueChangedDel
     {
         get => _valueChangedDel;
