@@ -18,6 +18,7 @@ public sealed class BindingTable
     private readonly Dictionary<(Type, string), MethodGroup> _extensionGroups = new();
     private readonly Dictionary<(MethodBase, bool), Form> _forms = new();
     private readonly Dictionary<Type, (Getter, Setter, Func<object, int>)> _indexers = new();
+    private readonly Dictionary<(Type, string), string> _descriptions = new();
 
     internal object Gate { get; } = new();
 
@@ -87,6 +88,32 @@ public sealed class BindingTable
     public IReadOnlyList<BoundClassInfo> Describe()
     {
         lock (Gate) return BindingDescriber.Describe(this);
+    }
+
+    /// <summary>
+    /// One-line descriptions (member name → text) of public members of <paramref name="type"/>, for reference
+    /// documents; they serve every bound class that reaches those members, and members that override them.
+    /// A name that <paramref name="type"/> does not have is refused.
+    /// </summary>
+    public void Describe(Type type, IReadOnlyDictionary<string, string> descriptions)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsConstructedGenericType) type = type.GetGenericTypeDefinition();
+        lock (Gate)
+            foreach (var (name, text) in descriptions)
+            {
+                if (type.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).Length == 0)
+                    throw new ArgumentException($"{type.FullName} has no public member named '{name}' to describe", nameof(descriptions));
+                _descriptions[(type, name)] = text;
+            }
+    }
+
+    /// <summary>The description given for a member named <paramref name="name"/> of <paramref name="type"/> or its bases; null if none.</summary>
+    internal string DescriptionOf(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            if (_descriptions.TryGetValue((t.IsConstructedGenericType ? t.GetGenericTypeDefinition() : t, name), out var text)) return text;
+        return null;
     }
 
     /// <summary>Every method bound as an extension.</summary>

@@ -18,4 +18,5 @@ public sealed class ClassBinding
         foreach (var m in members) _binding.MarkReadOnly(m);
         return this;
     }
+
 }

@@ -89,4 +89,18 @@ public class BindingDescriptionTests
         // Bound as a class too: its listed statics.
         Assert.True(Member("Test.WidgetExtensions", "Rename") is { IsStatic: true, IsExtension: false });
     }
+
+    [Fact]
+    public void Descriptions_given_for_a_type_serve_every_class_that_reaches_the_member()
+    {
+        var t = new BindingTable();
+        t.Add<Widget>("Test.Widget");
+        t.Add<Button>("Test.Button");
+        t.Describe(typeof(Widget), new Dictionary<string, string> { ["name"] = "The widget's name." });
+        var classes = t.Describe().ToDictionary(c => c.ScriptName);
+        Assert.Equal("The widget's name.", classes["Test.Button"].Members.Single(m => m.Name == "name").Description);
+        Assert.Null(classes["Test.Button"].Members.Single(m => m.Name == "clicks").Description);
+        var e = Assert.Throws<ArgumentException>(() => t.Describe(typeof(Widget), new Dictionary<string, string> { ["nmae"] = "typo" }));
+        Assert.Contains("'nmae'", e.Message);
+    }
 }

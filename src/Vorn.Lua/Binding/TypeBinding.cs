@@ -51,14 +51,17 @@ internal sealed class TypeBinding
 
     /// <summary>
     /// The names scripts may use on this class: the listed ones, or every public field, property and method
-    /// (without accessors, operators and what every .NET object has, such as ToString).
+    /// (without accessors, operators, what the compiler writes for records and what every .NET object has,
+    /// such as ToString).
     /// </summary>
     public IEnumerable<string> Names() => _members ?? Type.GetMembers(InstanceFlags | StaticFlags)
-        .Where(m => m is FieldInfo or PropertyInfo || m is MethodInfo { IsSpecialName: false })
+        .Where(m => m is FieldInfo { IsSpecialName: false } or PropertyInfo || m is MethodInfo { IsSpecialName: false })
+        .Where(m => !m.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
         .Where(m => !IsEveryObjects(m is MethodInfo mi ? mi.GetBaseDefinition().DeclaringType : m.DeclaringType))
         .Select(m => m.Name).Distinct();
 
-    private static bool IsEveryObjects(Type declaring) =>
+    /// <summary>Whether a member comes from what every .NET object has (object, ValueType, Enum).</summary>
+    public static bool IsEveryObjects(Type declaring) =>
         declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum);
 
     public bool Exposes(string name) => _members is null || _members.Contains(name);

@@ -13,24 +13,27 @@ internal static class BindingDescriber
     {
         var extensions = table.ExtensionMethods;
         return table.Classes.OrderBy(c => c.ScriptName, StringComparer.Ordinal)
-            .Select(c => DescribeClass(c, extensions)).ToList();
+            .Select(c => DescribeClass(table, c, extensions)).ToList();
     }
 
-    private static BoundClassInfo DescribeClass(TypeBinding binding, IReadOnlyList<MethodInfo> extensions)
+    private static BoundClassInfo DescribeClass(BindingTable table, TypeBinding binding, IReadOnlyList<MethodInfo> extensions)
     {
+        string Description(string name, MemberInfo m) => table.DescriptionOf(m.DeclaringType, name);
+
         var members = new List<BoundMemberInfo>();
         foreach (var name in binding.Names().Order(StringComparer.Ordinal))
         {
             foreach (var isStatic in new[] { true, false })
             {
                 var (methods, data) = binding.Select(name, isStatic);
+                methods = methods?.Where(m => !TypeBinding.IsEveryObjects(m.DeclaringType)).ToList() is { Count: > 0 } own ? own : null;
                 if (methods is not null)
                     members.Add(new BoundMemberInfo(name, BoundMemberKind.Method, isStatic, false, true, null, methods[0],
-                        methods.Select(m => FormOf(m, skipFirst: false)).ToList()));
+                        methods.Select(m => FormOf(m, skipFirst: false)).ToList(), Description(name, methods[0])));
                 else if (data is not null)
                     members.Add(new BoundMemberInfo(name, data is FieldInfo ? BoundMemberKind.Field : BoundMemberKind.Property,
                         isStatic, false, !binding.IsWritable(data, name), data is FieldInfo f ? f.FieldType : ((PropertyInfo)data).PropertyType,
-                        data, []));
+                        data, [], Description(name, data)));
             }
         }
         // Extension methods that objects of this class reach, unless one of its own members has the name.
@@ -39,7 +42,7 @@ internal static class BindingDescriber
         {
             if (members.Any(m => !m.IsStatic && m.Name == group.Key)) continue;
             members.Add(new BoundMemberInfo(group.Key, BoundMemberKind.Method, false, true, true, null, group.First(),
-                group.Select(m => FormOf(m, skipFirst: true)).ToList()));
+                group.Select(m => FormOf(m, skipFirst: true)).ToList(), Description(group.Key, group.First())));
         }
 
         var (constructors, defaultValue) = binding.SelectConstructors();
