@@ -34,6 +34,7 @@ internal static class EngineBindings
         t.Add(typeof(Application), "Vorn.Application");
         t.Add(typeof(Scenes), "Vorn.Scenes");
         AddEngineUi(t);
+        EngineDescriptions.Add(t);
     }
 
     /// <summary>The engine's UI, input, camera and tween types scripts build screens with.</summary>
