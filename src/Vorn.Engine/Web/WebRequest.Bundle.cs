@@ -3,12 +3,12 @@ using System.Text;
 
 namespace Vorn.Engine;
 
-/// <summary>
+/// <remarks>
 /// The bundle download form: a GET whose body is bundle data (after a lead-in of up to four bytes),
 /// opened as an <see cref="AssetBundle"/> when done. With a valid version hash the body goes to a cache
 /// keyed by address and hash, written through a temporary file so that a cache file is always whole; a
 /// later request for the same address and hash is served from it without touching the network.
-/// </summary>
+/// </remarks>
 public sealed partial class WebRequest
 {
     private bool _isBundle;

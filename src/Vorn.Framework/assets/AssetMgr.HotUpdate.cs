@@ -3,12 +3,12 @@ using Vorn.Engine;
 
 namespace LibVorn;
 
-/// <summary>
+/// <remarks>
 /// Hot update: the scripts point the manager at a content server, compare version tables and have
 /// the changed bundles downloaded into the outside folder while they watch the counters. Also the
 /// upkeep of the outside folder: <see cref="Repair"/> checks downloaded bundles again and fetches
 /// damaged ones anew; <see cref="ClearCache"/> deletes downloads that the version table no longer names.
-/// </summary>
+/// </remarks>
 public sealed partial class AssetMgr
 {
     /// <summary>The content server's base address; bundle addresses are it + "StreamingAssets/" + file name.</summary>

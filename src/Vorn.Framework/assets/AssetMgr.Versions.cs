@@ -4,11 +4,11 @@ using Vorn.Engine;
 
 namespace LibVorn;
 
-/// <summary>
+/// <remarks>
 /// The version files of the version bundle ("version.ab"): "version.txt" holds the asset version;
 /// "list.txt" one line "key#hash#size" per bundle. Parsed into the version table, which gives each new
 /// bundle item its hash and file name ("key_hash").
-/// </summary>
+/// </remarks>
 public sealed partial class AssetMgr
 {
     /// <summary>At most this many lines of a version list are read.</summary>

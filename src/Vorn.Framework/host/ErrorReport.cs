@@ -5,11 +5,11 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>
+/// <remarks>
 /// Error reports: script errors the game wants to see are posted as a small form to the report server,
 /// at most three per process (a restart does not reset the count), tagged with the device id and a
 /// digest of the text. The answer is not looked at and nothing is retried or logged.
-/// </summary>
+/// </remarks>
 public sealed partial class GameMain
 {
     public const int MaxErrorReports = 3;

@@ -5,12 +5,12 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>
+/// <remarks>
 /// The script loaders that answer every <c>require</c>: from the built-in resources while
 /// <see cref="isLoadFromResources"/> is set, otherwise from the project's script files (file asset
 /// models) or from the scrambled script bundle (bundle models). A module that is not found gives a
 /// chunk that raises "Load lua[name] not exist!", so a loader never declines.
-/// </summary>
+/// </remarks>
 public sealed partial class GameMain
 {
     public const string ScriptFolder = "Assets/Game/lua/";

@@ -9,11 +9,11 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>
+/// <remarks>
 /// The translation client: posts a small signed JSON request to the cloud translation service and
 /// hands the raw answer to a script callback. The service's host and application id are settings;
 /// the signing key comes from the environment only and is never logged, shown or stored.
-/// </summary>
+/// </remarks>
 public sealed partial class PlatAdapter
 {
     public delegate void TransDelegate(bool ok, string text);
