@@ -1,12 +1,13 @@
 using System.CommandLine;
 using Game;
+using Vorn.Cli.Api;
 using Vorn.Cli.Commands;
 using Vorn.Cli.Devices;
 using Vorn.Engine;
 
 namespace Vorn.Cli;
 
-/// <summary>The <c>vorn</c> command: run a game, pack its content, serve content for hot updates.</summary>
+/// <summary>The <c>vorn</c> command: run a game, pack its content, serve content for hot updates, write the script API documents.</summary>
 public static class Program
 {
     public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
@@ -17,6 +18,7 @@ public static class Program
         root.Subcommands.Add(RunCommand());
         root.Subcommands.Add(PackCommand.Build());
         root.Subcommands.Add(ServeCommand.Build());
+        root.Subcommands.Add(ApiCommand.Build());
         return root;
     }
 
