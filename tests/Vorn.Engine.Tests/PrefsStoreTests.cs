@@ -124,14 +124,7 @@ public sealed class PrefsStoreTests : EngineTest
         "{ \"version\": 1, \"entries\": { \"a\": { \"type\": \"int\", \"val",
         "[1, 2, 3]",
         "{ \"version\": 1 }",
-        "{ \"entries\": { \"a\": 5 } }",
-        "{ \"entries\": { \"a\": { \"type\": \"int\" } } }",
-        "{ \"entries\": { \"a\": { \"type\": \"int\", \"value\": \"seven\" } } }",
-        "{ \"entries\": { \"a\": { \"type\": \"int\", \"value\": 3000000000 } } }",
-        "{ \"entries\": { \"a\": { \"type\": \"float\", \"value\": null } } }",
-        "{ \"entries\": { \"a\": { \"type\": \"colour\", \"value\": 1 } } }",
-        "{ \"entries\": { \"a\": { \"value\": 1 } } }",
-        "{ \"entries\": { \"a\": { \"type\": \"int\", \"value\": 1 }, \"a\": { \"type\": \"int\", \"value\": 2 } } }",
+        "{ \"entries\": [ { \"a\": 1 } ] }",
     };
 
     [Theory]
@@ -173,5 +166,80 @@ public sealed class PrefsStoreTests : EngineTest
         Assert.Equal(3, Errors().Count);
         var kept = FilesBesidePrefs().Select(n => File.ReadAllText(Path.Combine(PersistentRoot, n))).Order().ToList();
         Assert.Equal(["broken 0", "broken 1", "broken 2"], kept);
+    }
+
+    [Fact]
+    public void Bad_entries_are_left_out_and_reported_once_while_every_good_one_is_kept()
+    {
+        Engine.Shutdown();
+        var good = string.Join(",\n", Enumerable.Range(0, 100).Select(i => $"\"k{i}\": {{ \"type\": \"int\", \"value\": {i} }}"));
+        var text = $$"""
+            { "version": 1, "entries": {
+              {{good}},
+              "wrongType": { "type": "int", "value": "seven" },
+              "noValue": { "type": "float", "value": null },
+              "colour": { "type": "colour", "value": 1 },
+              "untyped": { "value": 1 },
+              "bare": 5,
+              "tooBig": { "type": "int", "value": 3000000000 },
+              "hugeFloat": { "type": "float", "value": 1e40 },
+              "name": { "type": "string", "value": "first" },
+              "name": { "type": "string", "value": "second" },
+              "volume": { "type": "float", "value": 0.5 }
+            } }
+            """;
+        File.WriteAllText(PrefsFile, text);
+
+        StartEngine(FrameTime);
+
+        Assert.All(Enumerable.Range(0, 100), i => Assert.Equal(i, PrefsStore.GetInt("k" + i, -1)));
+        Assert.Equal("first", PrefsStore.GetString("name"));
+        Assert.Equal(0.5f, PrefsStore.GetFloat("volume"));
+        foreach (var key in new[] { "wrongType", "noValue", "colour", "untyped", "bare", "tooBig", "hugeFloat" })
+            Assert.False(PrefsStore.HasKey(key), key);
+
+        var error = Assert.Single(Errors());
+        foreach (var part in new[] { "'wrongType' (\"seven\" is not an int value)", "'noValue' (no float value)", "'colour' (unknown type 'colour')",
+                                     "'untyped' (no type)", "'bare' (not an object)", "'tooBig' (3000000000 is not a 32-bit integer)",
+                                     "'hugeFloat' (1e40 is not a float value)", "'name' (given again)", "8 bad entries", "the other 102 kept" })
+            Assert.Contains(part, error);
+        var aside = Assert.Single(FilesBesidePrefs());
+        Assert.Contains(aside, error);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(PersistentRoot, aside)));
+
+        // The good entries were written back: a restart, even one without a save, finds nothing to report.
+        Engine.Shutdown();
+        StartEngine(FrameTime);
+        Assert.Single(Errors());
+        Assert.Equal(99, PrefsStore.GetInt("k99"));
+        Assert.False(PrefsStore.HasKey("tooBig"));
+        Assert.Single(FilesBesidePrefs());
+    }
+
+    [Fact]
+    public void Unfinished_saves_of_ended_processes_are_removed_when_the_store_opens_and_when_it_is_cleared()
+    {
+        PrefsStore.SetInt("coins", 5);
+        PrefsStore.Save();
+        int ended;
+        using (var p = System.Diagnostics.Process.Start("true")!) { p.WaitForExit(); ended = p.Id; }
+        using var running = System.Diagnostics.Process.Start("sleep", "30")!;
+        try
+        {
+            string Stray(int pid) => PrefsFile + ".tmp-" + pid;
+            void Strays() { foreach (var pid in new[] { ended, Environment.ProcessId, running.Id }) File.WriteAllText(Stray(pid), "{ \"ent"); }
+
+            Engine.Shutdown();
+            Strays();
+            StartEngine(FrameTime);
+            Assert.Equal([Path.GetFileName(Stray(running.Id))], FilesBesidePrefs()); // another live process may be saving
+            Assert.Equal(5, PrefsStore.GetInt("coins"));
+
+            Strays();
+            PrefsStore.DeleteAll();
+            Assert.Equal([Path.GetFileName(Stray(running.Id))], FilesBesidePrefs());
+            Assert.Empty(Errors());
+        }
+        finally { running.Kill(); running.WaitForExit(); }
     }
 }

@@ -8,7 +8,8 @@ namespace Vorn.Engine;
 /// The persistent preferences store: text keys holding a 32-bit integer, a 32-bit float or a text.
 /// Kept as "prefs.json" in the persistent-data folder. A save writes a temporary file and renames it
 /// over the old one, so a crash during a save leaves the old or the new file, never a broken one.
-/// A damaged file is reported once, moved aside (never deleted) and the store starts empty.
+/// Entries that do not read are left out and reported once, and the file is kept aside (never deleted);
+/// a file that is not a preferences file at all is moved aside and the store starts empty.
 /// </summary>
 public static class PrefsStore
 {
@@ -23,12 +24,17 @@ public static class PrefsStore
 
     public static string FilePath => _folder is null ? null : Path.Combine(_folder, FileName);
 
-    /// <summary>Opens the store kept in <paramref name="folder"/>.</summary>
+    /// <summary>
+    /// Opens the store kept in <paramref name="folder"/>. Unfinished saves of earlier runs are removed. Every
+    /// entry that reads is kept; bad entries are left out and reported once in one line (key and reason),
+    /// the original file is kept aside and the good entries are written back at once.
+    /// </summary>
     public static void Open(string folder)
     {
         _folder = folder;
         Entries.Clear();
         _dirty = false;
+        RemoveUnfinishedSaves();
         var path = FilePath;
         if (!File.Exists(path)) return;
         string text;
@@ -39,61 +45,138 @@ public static class PrefsStore
             Log.Error($"Preferences file '{path}' cannot be read ({e.Message}); starting with empty preferences");
             return;
         }
-        try { Read(text); }
-        catch (Exception e) when (e is JsonException or ArgumentException) // ArgumentException: a key given twice
+        List<string> bad;
+        try { bad = Read(text); }
+        catch (JsonException e)
         {
             Entries.Clear();
-            var aside = KeepAside(path);
+            var aside = KeepAside(path, move: true);
             Log.Error($"Preferences file '{path}' is damaged ({e.Message}); kept aside as '{aside}', starting with empty preferences");
+            return;
+        }
+        if (bad.Count == 0) return;
+        var copy = KeepAside(path, move: false);
+        Log.Error($"Preferences file '{path}' has {bad.Count} bad {(bad.Count == 1 ? "entry" : "entries")}, left out: {string.Join("; ", bad)}; " +
+                  $"kept aside as '{copy}', the other {Entries.Count} kept");
+        // Written back now, so the bad entries are reported once and the file on disk holds what the game sees.
+        _dirty = true;
+        try { Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file '{path}' cannot be written ({e.Message})");
         }
     }
 
-    /// <summary>Reads the entries of a saved file; anything out of shape is a <see cref="JsonException"/>.</summary>
-    private static void Read(string text)
+    /// <summary>
+    /// Reads the entries of a saved file and returns the bad ones as "'key' (reason)". A file whose text
+    /// or outer shape is broken is a <see cref="JsonException"/>.
+    /// </summary>
+    private static List<string> Read(string text)
     {
-        var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
-        var entries = root["entries"] as JsonObject ?? throw new JsonException("no \"entries\" object");
-        foreach (var (key, node) in entries)
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        if (!doc.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            throw new JsonException("no \"entries\" object");
+        var bad = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in entries.EnumerateObject())
         {
-            var o = node as JsonObject ?? throw new JsonException($"entry '{key}' is not an object");
-            var value = o["value"] as JsonValue;
-            string type = o["type"] is JsonValue t && t.TryGetValue<string>(out var s) ? s : null;
-            Entries[key] = type switch
+            if (!seen.Add(p.Name))
             {
-                "int" when value is not null && value.TryGetValue<int>(out var i) => new Entry(Kind.Int, i, 0, null),
-                "float" when value is not null && ReadFloat(value, out var f) => new Entry(Kind.Float, 0, f, null),
-                "string" when value is not null && value.TryGetValue<string>(out var str) => new Entry(Kind.String, 0, 0, str),
-                "int" or "float" or "string" => throw new JsonException($"entry '{key}' has no {type} value"),
-                _ => throw new JsonException($"entry '{key}' has unknown type '{type}'"),
-            };
+                // Our saves never repeat a key: the first one stays, as read.
+                bad.Add($"'{p.Name}' (given again)");
+                continue;
+            }
+            if (TryReadEntry(p.Value, out var entry, out var reason)) Entries[p.Name] = entry;
+            else bad.Add($"'{p.Name}' ({reason})");
         }
+        return bad;
+    }
+
+    private static bool TryReadEntry(JsonElement o, out Entry entry, out string reason)
+    {
+        entry = default;
+        reason = null;
+        if (o.ValueKind != JsonValueKind.Object) { reason = "not an object"; return false; }
+        if (!o.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) { reason = "no type"; return false; }
+        string type = t.GetString();
+        if (type is not ("int" or "float" or "string")) { reason = $"unknown type '{type}'"; return false; }
+        if (!o.TryGetProperty("value", out var v) || v.ValueKind == JsonValueKind.Null) { reason = $"no {type} value"; return false; }
+        switch (type)
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number:
+                if (v.TryGetInt32(out var i)) { entry = new Entry(Kind.Int, i, 0, null); return true; }
+                reason = $"{v.GetRawText()} is not a 32-bit integer";
+                return false;
+            case "float" when ReadFloat(v, out var f):
+                entry = new Entry(Kind.Float, 0, f, null);
+                return true;
+            case "string" when v.ValueKind == JsonValueKind.String:
+                entry = new Entry(Kind.String, 0, 0, v.GetString());
+                return true;
+            default:
+                reason = $"{v.GetRawText()} is not {(type == "int" ? "an" : "a")} {type} value";
+                return false;
+        }
+    }
+
+    /// <summary>Removes the temporary files of saves that never finished (a process killed while saving).</summary>
+    private static void RemoveUnfinishedSaves()
+    {
+        if (_folder is null || !Directory.Exists(_folder)) return;
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(_folder, FileName + ".tmp-*"))
+            {
+                if (SaveMayBeRunning(tmp)) continue;
+                try { File.Delete(tmp); Log.Info($"PREFS: removed the unfinished save '{tmp}'"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"PREFS: cannot remove '{tmp}' ({e.Message})"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"PREFS: cannot look for unfinished saves in '{_folder}' ({e.Message})"); }
+    }
+
+    // The file name ends in the saving process's id: another running process may still be writing it.
+    private static bool SaveMayBeRunning(string tmp)
+    {
+        var suffix = tmp[(tmp.LastIndexOf("-", StringComparison.Ordinal) + 1)..];
+        if (!int.TryParse(suffix, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
+        if (pid == Environment.ProcessId) return false; // our saves finish before they return
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     // JSON numbers cannot hold NaN or the infinities: those are saved as their invariant text.
     private static JsonValue WriteFloat(float f) =>
         float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
 
-    private static bool ReadFloat(JsonValue v, out float f)
+    private static bool ReadFloat(JsonElement v, out float f)
     {
-        if (v.TryGetValue(out f)) return true;
-        return v.TryGetValue<string>(out var s)
-            && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && !float.IsFinite(f);
+        f = 0;
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetSingle(out f) && float.IsFinite(f);
+        return v.ValueKind == JsonValueKind.String
+            && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && !float.IsFinite(f);
     }
 
-    /// <summary>Moves a damaged file to a name of its own beside it (never over an earlier one); returns that name.</summary>
-    private static string KeepAside(string path)
+    /// <summary>Moves or copies a damaged file to a name of its own beside it (never over an earlier one); returns that name.</summary>
+    private static string KeepAside(string path, bool move)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.damaged-{stamp}";
         for (int n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
         try
         {
-            File.Move(path, aside);
+            if (move) File.Move(path, aside);
+            else File.Copy(path, aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"(could not be moved: {e.Message})";
+            return $"(could not be {(move ? "moved" : "copied")}: {e.Message})";
         }
     }
 
@@ -114,7 +197,12 @@ public static class PrefsStore
 
     public static void DeleteKey(string key) { if (key is not null && Entries.Remove(key)) _dirty = true; }
 
-    public static void DeleteAll() { if (Entries.Count > 0) _dirty = true; Entries.Clear(); }
+    public static void DeleteAll()
+    {
+        if (Entries.Count > 0) _dirty = true;
+        Entries.Clear();
+        RemoveUnfinishedSaves();
+    }
 
     private static void Set(string key, Entry e)
     {

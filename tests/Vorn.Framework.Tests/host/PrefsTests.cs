@@ -72,3 +72,26 @@ public sealed class PrefsTests : IDisposable
         Assert.False(Prefs.HasKey("gone"));
     }
 }
+
+[Collection("Engine")]
+public sealed class PrefsScriptTests
+{
+    [Fact]
+    public void A_script_reads_every_good_preference_of_a_file_with_a_bad_entry()
+    {
+        const string prefs = """
+            { "version": 1, "entries": {
+              "coins": { "type": "int", "value": 250 },
+              "broken": { "type": "int", "value": 1.5 },
+              "name": { "type": "string", "value": "ann" } } }
+            """;
+        using var game = new HostFixture("""
+            got = Game.Prefs.GetInt("coins", -1) .. " " .. Game.Prefs.GetString("name", "?") .. " " .. tostring(Game.Prefs.HasKey("broken"))
+            function Update() end
+            """, files: new() { ["PersistentData/prefs.json"] = prefs });
+        game.Boot();
+        var error = Assert.Single(game.Engine.Texts(LogLevel.Error));
+        Assert.Contains("'broken' (1.5 is not a 32-bit integer)", error);
+        Assert.Equal("250 ann false", game.Host.luaenv.DoString("return got")[0]);
+    }
+}
