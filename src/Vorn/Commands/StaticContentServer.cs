@@ -4,18 +4,18 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 
 namespace Vorn.Cli.Commands;
 
 /// <summary>
 /// A static file server on 127.0.0.1 for local hot-update work: GET and HEAD of the files under one
-/// folder, every file type as bytes, no listings. Nothing outside the folder is ever served: paths
-/// with ".." are refused by the file provider, hidden and dot files are left out, and a path that
-/// passes through a link is refused (a link could point anywhere).
+/// folder, every file type as bytes, no listings. Nothing outside the folder is ever served: the request
+/// path is decoded once (by the server), a path with a segment that starts with a dot is refused, and a
+/// file is served only when its real path, every link followed, lies inside the folder's real path and
+/// it is a regular file (see <see cref="ServedFiles"/>).
 /// </summary>
 public static class StaticContentServer
 {
@@ -27,11 +27,11 @@ public static class StaticContentServer
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(o => o.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
-        var files = new PhysicalFileProvider(root, ExclusionFilters.Sensitive);
+        var files = new ServedFiles(root);
         app.Use(async (ctx, next) =>
         {
             if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)) { ctx.Response.StatusCode = 405; return; }
-            if (PassesThroughLink(root, ctx.Request.Path.Value)) { ctx.Response.StatusCode = 404; return; }
+            if (HasDotSegment(ctx.Features.Get<IHttpRequestFeature>()?.RawTarget)) { ctx.Response.StatusCode = 404; return; }
             await next(ctx);
         });
         app.UseStaticFiles(new StaticFileOptions
@@ -51,17 +51,19 @@ public static class StaticContentServer
         await app.DisposeAsync();
     }
 
-    /// <summary>Whether any folder or file on the way from the root to the requested path is a link.</summary>
-    internal static bool PassesThroughLink(string root, string requestPath)
+    /// <summary>
+    /// Whether the path as sent has a segment that starts with a dot, written plain or as "%2e": the server
+    /// takes "." and ".." segments out before the files are looked up, so they are refused here.
+    /// </summary>
+    internal static bool HasDotSegment(string rawTarget)
     {
-        string current = root;
-        foreach (var part in (Uri.UnescapeDataString(requestPath ?? "")).Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var path = (rawTarget ?? "").AsSpan();
+        int query = path.IndexOfAny('?', '#');
+        if (query >= 0) path = path[..query];
+        foreach (var range in path.Split('/'))
         {
-            if (part is "." or ".." || part.Contains('\\')) return true;
-            current = Path.Combine(current, part);
-            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
-            if (!info.Exists) return false;
-            if (info.LinkTarget is not null) return true;
+            var segment = path[range];
+            if (segment.StartsWith(".") || segment.StartsWith("%2e", StringComparison.OrdinalIgnoreCase)) return true;
         }
         return false;
     }
