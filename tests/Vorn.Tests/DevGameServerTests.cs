@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using System.Text;
 using LibVorn;
 using Vorn.Cli.Serve;
@@ -92,6 +94,79 @@ public sealed class DevGameServerTests
         var r = await ws.ReceiveAsync(buffer.AsMemory(), default);
         Assert.Equal(WebSocketMessageType.Text, r.MessageType);
         Assert.Contains("binary", Encoding.UTF8.GetString(buffer, 0, r.Count));
+    }
+
+    /// <summary>A member that joins the chat and then never reads: a raw socket with a small receive buffer.</summary>
+    private static async Task<Socket> JoinAndStopReading(int port, string name)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        await s.ConnectAsync(IPAddress.Loopback, port);
+        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+        await s.SendAsync(Encoding.ASCII.GetBytes($"GET / HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                                                  $"Sec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n"));
+        var head = new StringBuilder();
+        var one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await s.ReceiveAsync(one) == 1) head.Append((char)one[0]);
+        Assert.StartsWith("HTTP/1.1 101", head.ToString());
+
+        var m = new MsgHelper();
+        m.InitWriteBuf();
+        m.WriteUInt16(GameProtocol.Join);
+        m.WriteStr(Encoding.UTF8.GetBytes(name));
+        var payload = m.WriteBuffer()[..(int)m.WriteBufferLength()];
+        var mask = RandomNumberGenerator.GetBytes(4);
+        var frame = new List<byte> { 0x82, (byte)(0x80 | payload.Length) }; // one binary frame, masked as a client's must be
+        frame.AddRange(mask);
+        frame.AddRange(payload.Select((b, i) => (byte)(b ^ mask[i % 4])));
+        await s.SendAsync(frame.ToArray());
+        return s;
+    }
+
+    [Fact]
+    public async Task Members_that_stop_reading_are_let_go_while_the_others_get_every_line_at_once()
+    {
+        var log = new ConcurrentQueue<string>();
+        await using var server = await DevGameServer.StartAsync("127.0.0.1", 0, log.Enqueue);
+        var stalled = new List<Socket>();
+        for (int i = 0; i < 3; i++) stalled.Add(await JoinAndStopReading(server.Port, "stall" + i));
+        using var ann = await Open(server.Port);
+        await Send(ann, m => { m.WriteUInt16(GameProtocol.Join); m.WriteStr("ann"u8.ToArray()); });
+
+        // Ann says long lines one after another and times how long each takes to come back to her.
+        string text = new('x', DevGameServer.MaxLineLength);
+        var slowest = TimeSpan.Zero;
+        int lines = 0, afterTheLast = -1;
+        var clock = new Stopwatch();
+        while (afterTheLast < 200)
+        {
+            Assert.True(lines < 50_000, $"the stalled members were not all let go after {lines} lines: {string.Join(" | ", log)}");
+            clock.Restart();
+            await Send(ann, m => { m.WriteUInt16(GameProtocol.Say); m.WriteStr(Encoding.UTF8.GetBytes(text)); });
+            MsgHelper line;
+            do line = await Receive(ann); while (line.ReadUInt16() != GameProtocol.ChatLine);
+            Assert.Equal(++lines, line.ReadNumber());
+            if (clock.Elapsed > slowest) slowest = clock.Elapsed;
+            if (afterTheLast >= 0) afterTheLast++;
+            else if (log.Count(l => l.Contains("fell behind")) == 3) afterTheLast = 0;
+        }
+        Assert.True(slowest < TimeSpan.FromSeconds(1), $"a line took {slowest.TotalMilliseconds:0} ms to come back ({lines} lines)");
+        var names = new[] { "stall0", "stall1", "stall2" };
+        foreach (var name in names)
+            Assert.Contains(log, l => l == $"{name} fell behind ({DevGameServer.SendQueueLength} messages waiting) and is disconnected");
+        for (var wait = Stopwatch.StartNew(); !names.All(n => log.Contains(n + " disconnected")); await Task.Delay(20))
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), "not all disconnected: " + string.Join(" | ", log));
+
+        // The server has dropped them: what is left to read ends (or the connection is reset).
+        foreach (var s in stalled)
+        {
+            using (s)
+            {
+                var buffer = new byte[64 * 1024];
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                try { while (await s.ReceiveAsync(buffer, SocketFlags.None, cts.Token) > 0) { } }
+                catch (SocketException) { }
+            }
+        }
     }
 
     [Theory]

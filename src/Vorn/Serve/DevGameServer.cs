@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
+using System.Threading.Channels;
 using LibVorn;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -15,7 +16,9 @@ namespace Vorn.Cli.Serve;
 /// <summary>
 /// A WebSocket game server for local development, speaking the game's binary codec: it echoes messages
 /// and keeps one chat room that broadcasts every line to everyone connected (see <see cref="GameProtocol"/>).
-/// It has no accounts and no security, so it listens on a loopback address only.
+/// It has no accounts and no security, so it listens on a loopback address only. Every member has its own
+/// bounded send queue drained by its own sender, so nobody waits for anybody: a member whose queue is full
+/// (it stopped reading) is disconnected with a log line, with a close code when the close can still go out.
 /// </summary>
 public sealed class DevGameServer : IAsyncDisposable
 {
@@ -24,10 +27,19 @@ public sealed class DevGameServer : IAsyncDisposable
     public const int MaxNameLength = 24;
     public const int MaxLineLength = 500;
 
+    /// <summary>Messages a member may have waiting before it counts as fallen behind.</summary>
+    public const int SendQueueLength = 256;
+
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
+    private readonly record struct Outgoing(byte[] Bytes, WebSocketMessageType Type);
+
     private sealed class Client(WebSocket socket, string name)
     {
         public readonly WebSocket Socket = socket;
-        public readonly SemaphoreSlim SendLock = new(1, 1);
+        public readonly Channel<Outgoing> Queue = Channel.CreateBounded<Outgoing>(
+            new BoundedChannelOptions(SendQueueLength) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        public readonly TaskCompletionSource FellBehind = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public string Name = name;
         public bool InRoom;
     }
@@ -103,28 +115,55 @@ public sealed class DevGameServer : IAsyncDisposable
             _clients.Add(client);
         }
         _log($"{client.Name} connected");
+        var sending = SendLoopAsync(client);
+        var serving = ServeAsync(client, context.RequestAborted);
+        (WebSocketCloseStatus Status, string Reason)? close;
         try
         {
-            await ServeAsync(client, context.RequestAborted);
+            close = await Task.WhenAny(serving, client.FellBehind.Task) == serving
+                ? await serving
+                : (WebSocketCloseStatus.PolicyViolation, $"fell behind: more than {SendQueueLength} messages waiting");
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException or IOException)
         {
-            // The client went away without a close.
+            close = null; // the client went away without a close
         }
-        finally
+        bool wasInRoom;
+        lock (_gate)
         {
-            bool wasInRoom;
-            lock (_gate)
+            _clients.Remove(client);
+            wasInRoom = client.InRoom;
+        }
+        // What is queued still goes out, for a little while; then the close, if the socket can still take it.
+        // A member that fell behind gets its close only when the send it is stuck in goes out at once.
+        client.Queue.Writer.TryComplete();
+        var drain = client.FellBehind.Task.IsCompleted ? TimeSpan.FromMilliseconds(200) : CloseWait;
+        bool closed = false;
+        if (close is { } c && await Finishes(sending, drain))
+        {
+            try
             {
-                _clients.Remove(client);
-                wasInRoom = client.InRoom;
+                await socket.CloseOutputAsync(c.Status, c.Reason, CancellationToken.None).WaitAsync(CloseWait);
+                closed = true;
             }
-            _log($"{client.Name} disconnected");
-            if (wasInRoom) await BroadcastAsync(Presence(GameProtocol.Left, client.Name));
+            catch (Exception e) when (e is WebSocketException or TimeoutException or ObjectDisposedException or InvalidOperationException or IOException) { }
         }
+        if (!closed || !serving.IsCompleted) socket.Abort();
+        await Task.WhenAll(Quietly(sending), Quietly(serving));
+        _log($"{client.Name} disconnected");
+        if (wasInRoom) Broadcast(Presence(GameProtocol.Left, client.Name));
     }
 
-    private async Task ServeAsync(Client client, CancellationToken ct)
+    private static async Task<bool> Finishes(Task task, TimeSpan within) => await Task.WhenAny(task, Task.Delay(within)) == task;
+
+    private static async Task Quietly(Task task)
+    {
+        try { await task; }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException or IOException) { }
+    }
+
+    /// <summary>Reads the member's messages until it closes; returns the close to answer with.</summary>
+    private async Task<(WebSocketCloseStatus, string)> ServeAsync(Client client, CancellationToken ct)
     {
         var ws = client.Socket;
         var buffer = new byte[4096];
@@ -138,39 +177,32 @@ public sealed class DevGameServer : IAsyncDisposable
                 if (count == buffer.Length)
                 {
                     if (buffer.Length >= MaxMessageBytes)
-                    {
-                        await ws.CloseAsync(WebSocketCloseStatus.MessageTooBig, $"messages are at most {MaxMessageBytes} bytes", ct);
-                        return;
-                    }
+                        return (WebSocketCloseStatus.MessageTooBig, $"messages are at most {MaxMessageBytes} bytes");
                     Array.Resize(ref buffer, buffer.Length * 2);
                 }
                 r = await ws.ReceiveAsync(buffer.AsMemory(count), ct);
                 count += r.Count;
             } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
 
-            if (r.MessageType == WebSocketMessageType.Close)
-            {
-                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", ct);
-                return;
-            }
+            if (r.MessageType == WebSocketMessageType.Close) return (WebSocketCloseStatus.NormalClosure, "");
             if (r.MessageType == WebSocketMessageType.Text)
             {
-                await SendTextAsync(client, "text messages are not part of this protocol: send binary messages");
+                SendText(client, "text messages are not part of this protocol: send binary messages");
                 continue;
             }
             var message = buffer[..count];
             reader.InitReadBuf(message, (uint)count);
-            await HandleMessageAsync(client, reader, message);
+            HandleMessage(client, reader, message);
         }
     }
 
-    private async Task HandleMessageAsync(Client client, MsgHelper reader, byte[] message)
+    private void HandleMessage(Client client, MsgHelper reader, byte[] message)
     {
         int type = reader.ReadUInt16();
         switch (type)
         {
             case GameProtocol.Echo:
-                await SendAsync(client, message);
+                Send(client, message);
                 break;
             case GameProtocol.Join:
             {
@@ -181,7 +213,7 @@ public sealed class DevGameServer : IAsyncDisposable
                     client.InRoom = true;
                 }
                 _log($"{client.Name} joined the chat");
-                await BroadcastAsync(Presence(GameProtocol.Joined, client.Name));
+                Broadcast(Presence(GameProtocol.Joined, client.Name));
                 break;
             }
             case GameProtocol.Say:
@@ -193,7 +225,7 @@ public sealed class DevGameServer : IAsyncDisposable
                     client.InRoom = true;
                     number = ++_lineNumber;
                 }
-                await BroadcastAsync(Build(m =>
+                Broadcast(Build(m =>
                 {
                     m.WriteUInt16(GameProtocol.ChatLine);
                     m.WriteNumber(number);
@@ -203,7 +235,7 @@ public sealed class DevGameServer : IAsyncDisposable
                 break;
             }
             default:
-                await SendAsync(client, Build(m =>
+                Send(client, Build(m =>
                 {
                     m.WriteUInt16(GameProtocol.Error);
                     m.WriteStr(Encoding.UTF8.GetBytes($"unknown message type {type}"));
@@ -242,29 +274,38 @@ public sealed class DevGameServer : IAsyncDisposable
         return kept.Length <= max ? kept : kept[..max];
     }
 
-    private async Task BroadcastAsync(byte[] message)
+    private void Broadcast(byte[] message)
     {
         Client[] everyone;
         lock (_gate) everyone = _clients.Where(c => c.InRoom).ToArray();
-        foreach (var c in everyone) await SendAsync(c, message);
+        foreach (var c in everyone) Send(c, message);
     }
 
-    private static Task SendAsync(Client c, byte[] message) => SendRawAsync(c, message, WebSocketMessageType.Binary);
+    private void Send(Client c, byte[] message) => Enqueue(c, new Outgoing(message, WebSocketMessageType.Binary));
 
-    private static Task SendTextAsync(Client c, string text) => SendRawAsync(c, Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
+    private void SendText(Client c, string text) => Enqueue(c, new Outgoing(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text));
 
-    private static async Task SendRawAsync(Client c, byte[] bytes, WebSocketMessageType type)
+    /// <summary>Queues a message for one member without waiting; a member whose queue is full is let go.</summary>
+    private void Enqueue(Client c, Outgoing message)
     {
-        await c.SendLock.WaitAsync();
-        try
+        if (c.Queue.Writer.TryWrite(message) || c.FellBehind.Task.IsCompleted) return;
+        if (!c.Queue.Writer.TryComplete()) return; // it is leaving already
+        if (c.FellBehind.TrySetResult())
+            _log($"{c.Name} fell behind ({SendQueueLength} messages waiting) and is disconnected");
+    }
+
+    /// <summary>Sends one member's queued messages in order, until its queue is completed or it fell behind.</summary>
+    private static async Task SendLoopAsync(Client c)
+    {
+        var reader = c.Queue.Reader;
+        while (await reader.WaitToReadAsync())
         {
-            if (c.Socket.State == WebSocketState.Open)
-                await c.Socket.SendAsync(bytes, type, true, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
+            while (!c.FellBehind.Task.IsCompleted && reader.TryRead(out var m))
+            {
+                if (c.Socket.State != WebSocketState.Open) return;
+                await c.Socket.SendAsync(m.Bytes, m.Type, true, CancellationToken.None);
+            }
+            if (c.FellBehind.Task.IsCompleted) return;
         }
-        catch (Exception e) when (e is WebSocketException or TimeoutException or ObjectDisposedException or OperationCanceledException)
-        {
-            // A client that cannot take the message is on its way out; its own loop ends it.
-        }
-        finally { c.SendLock.Release(); }
     }
 }
