@@ -156,6 +156,37 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Roots_keep_their_order_through_many_removals_re_parentings_and_moves()
+    {
+        var before = Scenes.RootObjects.Count;
+        var roots = Enumerable.Range(0, 200).Select(i => Make("R" + i)).ToList();
+        var holder = Make("Holder");
+        var kept = new List<Transform>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (i % 3 == 0) EngineObject.DestroyImmediate(roots[i].SceneObject);
+            else if (i % 3 == 1) roots[i].SetParent(holder);
+            else kept.Add(roots[i]);
+        }
+        kept[10].SetParent(null); // already a root: nothing changes
+        var back = holder.GetChild(5);
+        back.SetParent(null); // a root again, at the end
+
+        List<string> Names() => Scenes.RootObjects.Skip(before).Select(r => r.Name).ToList();
+        Assert.Equal(kept.Select(t => t.SceneObject.Name).Append("Holder").Append(back.SceneObject.Name), Names());
+        Assert.All(Scenes.RootObjects, r => Assert.NotNull(r));
+        Assert.Equal(before + 3, kept[3].SiblingIndex);
+        Assert.Same(kept[65].SceneObject, Scenes.Find(kept[65].SceneObject.Name));
+        Assert.Null(Scenes.Find("R0"));
+
+        kept[20].SetAsFirstSibling();
+        Assert.Equal(0, kept[20].SiblingIndex);
+        Assert.Equal(before + 1, kept[0].SiblingIndex);
+        Assert.Equal(Scenes.RootObjects.Count - 1, back.SiblingIndex);
+        for (int i = 0; i < Scenes.RootObjects.Count; i++) Assert.Equal(i, Scenes.RootObjects[i].Transform.SiblingIndex);
+    }
+
+    [Fact]
     public void Find_follows_a_path_of_names_below_a_transform_and_from_the_scene_roots()
     {
         var root = Make("Root");

@@ -31,6 +31,9 @@ public sealed class SceneObject : EngineObject
     public int Layer { get; set; }
     public string Tag { get; set; } = "";
 
+    /// <summary>Its place among the scene's roots (kept by <see cref="Scenes"/>); -1 when it has a parent.</summary>
+    internal int RootSlot { get; set; } = -1;
+
     /// <summary>Survives scene loads (set through <see cref="Scenes.KeepAcrossLoads"/>).</summary>
     public bool KeepAcrossLoads { get; internal set; }
 

@@ -6,14 +6,25 @@ namespace Vorn.Engine;
 /// </summary>
 public static class Scenes
 {
+    // The roots in order. A removed root leaves a hole (none) that is closed up in one pass once holes
+    // are half the list, or when the order is asked for; each root knows its slot. Adding and removing a
+    // root so cost the same however many there are.
     private static readonly List<SceneObject> Roots = new(64);
+    private static int _holes;
     private static int _pendingLoad = -1;
 
     /// <summary>Index of the loaded scene; -1 before the first load.</summary>
     public static int ActiveSceneIndex { get; private set; } = -1;
     public static string ActiveSceneName { get; private set; } = "";
 
-    public static IReadOnlyList<SceneObject> RootObjects => Roots;
+    public static IReadOnlyList<SceneObject> RootObjects
+    {
+        get
+        {
+            CloseHoles();
+            return Roots;
+        }
+    }
 
     public static string ScenePath(int index) => $"scenes/{index}";
 
@@ -54,7 +65,7 @@ public static class Scenes
         try { source = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ObjectTreeException($"Scene {index}: cannot read '{file}': {e.Message}", e); }
         var tree = ObjectTreeLoader.Parse(source, file);
-        var old = Roots.ToArray();
+        var old = RootObjects.ToArray();
         var made = tree.Build(null);
         // A destruction may destroy other roots too: the snapshot is walked, not the live list.
         foreach (var r in old)
@@ -64,22 +75,62 @@ public static class Scenes
         ObjectTreeLoader.ObjectTree.Activate(made);
     }
 
-    internal static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }
-    internal static void RemoveRoot(SceneObject o) => Roots.Remove(o);
-    internal static int RootIndex(SceneObject o) => Roots.IndexOf(o);
+    internal static void AddRoot(SceneObject o)
+    {
+        if (o.RootSlot >= 0) return;
+        o.RootSlot = Roots.Count;
+        Roots.Add(o);
+    }
+
+    internal static void RemoveRoot(SceneObject o)
+    {
+        int slot = o.RootSlot;
+        if (slot < 0) return;
+        o.RootSlot = -1;
+        if (slot == Roots.Count - 1) Roots.RemoveAt(slot);
+        else
+        {
+            Roots[slot] = null;
+            if (++_holes > 16 && _holes > Roots.Count / 2) CloseHoles();
+        }
+    }
+
+    internal static int RootIndex(SceneObject o)
+    {
+        CloseHoles();
+        return o.RootSlot;
+    }
 
     internal static void MoveRoot(SceneObject o, int index)
     {
-        if (!Roots.Remove(o)) return;
+        if (o.RootSlot < 0) return;
+        CloseHoles();
+        Roots.RemoveAt(o.RootSlot);
         Roots.Insert(Math.Clamp(index, 0, Roots.Count), o);
+        Renumber(0);
+    }
+
+    private static void CloseHoles()
+    {
+        if (_holes == 0) return;
+        Roots.RemoveAll(r => r is null);
+        _holes = 0;
+        Renumber(0);
+    }
+
+    private static void Renumber(int from)
+    {
+        for (int i = from; i < Roots.Count; i++) Roots[i].RootSlot = i;
     }
 
     /// <summary>Destroys every object, kept ones too (engine shutdown and tests).</summary>
     internal static void DestroyAll()
     {
-        for (int i = Roots.Count - 1; i >= 0; i--)
-            if (i < Roots.Count) EngineObject.DestroyImmediate(Roots[i]);
+        var all = RootObjects.ToArray();
+        for (int i = all.Length - 1; i >= 0; i--) EngineObject.DestroyImmediate(all[i]);
+        foreach (var r in Roots) if (r is not null) r.RootSlot = -1;
         Roots.Clear();
+        _holes = 0;
         ActiveSceneIndex = -1;
         _pendingLoad = -1;
     }
@@ -90,7 +141,7 @@ public static class Scenes
         var parts = path.Split('/', 2);
         foreach (var r in Roots)
         {
-            if (r.Name != parts[0]) continue;
+            if (r is null || r.Name != parts[0]) continue;
             if (parts.Length == 1) return r;
             var t = r.Transform.Find(parts[1]);
             if (t is not null) return t.SceneObject;

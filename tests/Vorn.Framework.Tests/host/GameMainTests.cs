@@ -248,6 +248,24 @@ public sealed class GameMainTests
         => Assert.Equal(expected, GameMain.CalcRatio(w, h), 12);
 
     [Fact]
+    public void Roots_a_script_makes_and_destroys_keep_their_order()
+    {
+        using var game = new HostFixture("""
+            made = {}
+            for i = 1, 60 do made[i] = Vorn.SceneObject("made" .. i) end
+            for i = 1, 60, 2 do Vorn.SceneObject.DestroyImmediate(made[i]) end
+            made[60].Transform:SetAsFirstSibling()
+            function order()
+              local names = {}
+              for i = 2, 58, 2 do names[#names + 1] = made[i].Transform.SiblingIndex - made[2].Transform.SiblingIndex end
+              return table.concat(names, ","), made[60].Transform.SiblingIndex, Vorn.Scenes.Find("made3") == nil, Vorn.Scenes.Find("made4") == made[4]
+            end
+            """);
+        var env = game.Boot().luaenv;
+        Assert.Equal(new object[] { string.Join(",", Enumerable.Range(0, 29)), 0L, true, true }, env.DoString("return order()"));
+    }
+
+    [Fact]
     public void IsNil_is_true_for_a_destroyed_object_the_script_still_holds()
     {
         using var game = new HostFixture("""
