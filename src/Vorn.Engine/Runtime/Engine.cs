@@ -172,11 +172,16 @@ public static class Engine
         }
     }
 
+    /// <summary>True while <see cref="Shutdown"/> destroys the objects: what is destroyed then goes with the game.</summary>
+    public static bool IsShuttingDown { get; private set; }
+
     /// <summary>Destroys every object, saves the preferences and closes the device.</summary>
     public static void Shutdown()
     {
         if (!Application.IsPlaying) return;
-        Scenes.DestroyAll();
+        IsShuttingDown = true;
+        try { Scenes.DestroyAll(); }
+        finally { IsShuttingDown = false; }
         Lifecycle.RunDestroys();
         RoutineRunner.Clear();
         Lifecycle.Reset();

@@ -204,6 +204,11 @@ public sealed partial class GameMain : Component
 
     protected override void OnDestroyed()
     {
-        if (luaenv is not null) LuaStop();
+        if (luaenv is null) return;
+        // A restart has stopped the scripts already, and at shutdown the game ends with its host; any other
+        // destruction (a script destroying the host, a scene load without one) silently ends the frame calls.
+        if (!Vorn.Engine.Engine.IsShuttingDown)
+            Log.Error($"GameMain: the game host '{SceneObject?.Name}' was destroyed; scripts no longer get frame calls");
+        LuaStop();
     }
 }

@@ -266,6 +266,34 @@ public sealed class GameMainTests
     }
 
     [Fact]
+    public void A_destroyed_host_is_logged_once_and_a_restart_or_the_end_of_the_game_is_not()
+    {
+        const string expected = "GameMain: the game host 'Game' was destroyed; scripts no longer get frame calls";
+        using (var game = new HostFixture(CountingMain + "\n" + """
+            function Update(dt)
+              calls.update = calls.update + 1
+              if calls.update == 3 then Vorn.SceneObject.Destroy(Vorn.Scenes.Find("Game")) end
+            end
+            """))
+        {
+            game.Boot();
+            game.Engine.Frames(10);
+            Assert.Equal([expected], game.Engine.Texts(LogLevel.Error));
+            Assert.Equal("stopped;", GameMain.roleId); // the scripts were stopped as usual
+        }
+
+        using (var game = new HostFixture(CountingMain))
+        {
+            game.Boot();
+            GameMain.ReStart();
+            game.Engine.Frames(3);
+            Assert.NotNull(game.Host.luaenv);
+            game.Engine.Dispose(); // the end of the game destroys the host too
+            Assert.DoesNotContain(game.Engine.Lines, l => l.Text.Contains("game host"));
+        }
+    }
+
+    [Fact]
     public void IsNil_is_true_for_a_destroyed_object_the_script_still_holds()
     {
         using var game = new HostFixture("""
