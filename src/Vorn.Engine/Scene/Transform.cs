@@ -91,6 +91,9 @@ public class Transform : Component
     public void SetParent(Transform parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;
+        if (SceneObject.IsDestroyed) throw new InvalidOperationException($"Cannot re-parent destroyed object '{SceneObject.Name}'");
+        if (parent is not null && parent.SceneObject.IsDestroyed)
+            throw new InvalidOperationException($"Cannot move '{SceneObject.Name}' under destroyed object '{parent.SceneObject.Name}'");
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of itself or of its own descendant");
         bool wasLive = SceneObject.ActiveInHierarchy;

@@ -294,6 +294,24 @@ public sealed class GameMainTests
     }
 
     [Fact]
+    public void Re_parenting_a_destroyed_object_or_moving_one_under_it_is_a_script_error_and_changes_nothing()
+    {
+        using var game = new HostFixture("""
+            held = Vorn.SceneObject("held")
+            live = Vorn.SceneObject("live")
+            function try(f) local ok, e = pcall(f) return ok, tostring(e) end
+            """);
+        var env = game.Boot().luaenv;
+        EngineObject.DestroyImmediate(Scenes.Find("held"));
+        Assert.Equal(new object[] { false, "[string \"chunk\"]:1: Cannot re-parent destroyed object 'held'" },
+                     env.DoString("return try(function() held.Transform:SetParent(live.Transform) end)"));
+        Assert.Equal(new object[] { false, "[string \"chunk\"]:1: Cannot move 'live' under destroyed object 'held'" },
+                     env.DoString("return try(function() live.Transform:SetParent(held.Transform) end)"));
+        Assert.Equal(new object[] { 0L, true }, env.DoString("return live.Transform.ChildCount, live.Transform.Parent == nil"));
+        Assert.DoesNotContain(Scenes.RootObjects, r => r.Name == "held");
+    }
+
+    [Fact]
     public void IsNil_is_true_for_a_destroyed_object_the_script_still_holds()
     {
         using var game = new HostFixture("""
