@@ -252,11 +252,23 @@ public sealed class WebSocketClient
         try { _socket?.Abort(); } catch (ObjectDisposedException) { }
     }
 
-    private static string Describe(Exception e)
+    /// <summary>
+    /// The error text of a failure. The socket's wrappers that only say "see the inner exception" give way
+    /// to what they wrap; one that wraps nothing says what it stands for with its error code. Other texts
+    /// gain the message they wrap.
+    /// </summary>
+    internal static string Describe(Exception e)
     {
+        while (SaysSeeInner(e.Message) && e.InnerException is not null) e = e.InnerException;
+        if (SaysSeeInner(e.Message))
+            return e is WebSocketException w
+                ? $"the connection was aborted on a WebSocket protocol error ({w.WebSocketErrorCode})"
+                : $"the connection failed ({e.GetType().Name})";
         var inner = e.InnerException;
         return inner is not null && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message} ({inner.Message})" : e.Message;
     }
+
+    private static bool SaysSeeInner(string message) => message.Contains("InnerException", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Queues an event and hands one delivery to the dispatcher; nothing after the closed event.</summary>
     private void Queue(in Event e)

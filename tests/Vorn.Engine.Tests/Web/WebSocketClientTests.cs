@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -243,6 +244,51 @@ public sealed class WebSocketClientTests : IDisposable
         Assert.Contains("refused", error, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(1006, code);
         Assert.Equal(error, reason);
+    }
+
+    [Theory]
+    [InlineData("broken-close", "the connection was aborted on a WebSocket protocol error (Faulted)")]
+    [InlineData("reserved-bits", "The WebSocket received a frame with one or more reserved bits set.")]
+    [InlineData("masked", "The WebSocket server sent a masked frame.")]
+    [InlineData("reset", "The remote party closed the WebSocket connection without completing the close handshake. (Unable to read data from the transport connection: Connection reset by peer.)")]
+    [InlineData("end", "The remote party closed the WebSocket connection without completing the close handshake.")]
+    public void A_server_that_breaks_the_protocol_gives_an_error_that_says_what_happened(string behaviour, string expected)
+    {
+        using var server = new HostileWebSocketServer(HostileWebSocketServer.Behaviour(behaviour));
+        var pump = new Pump();
+        var ws = new WebSocketClient(server.Url, pump.Post);
+        string error = null, reason = null;
+        int code = 0;
+        ws.Error += (_, e) => error = e;
+        ws.Closed += (_, c, r) => { code = c; reason = r; };
+        ws.ConnectAsync();
+        pump.RunUntil(() => code != 0);
+        Assert.Equal((expected, 1006, expected), (error, code, reason));
+    }
+
+    public static TheoryData<Exception, string> Failures => new()
+    {
+        // The socket's "see the inner exception" wrappers give way to what they wrap, down to the cause.
+        { new WebSocketException(WebSocketError.InvalidState, "An exception caused the WebSocket to enter the Aborted state. Please see the InnerException, if present, for more details.",
+              new IOException("Unable to write data to the transport connection: Broken pipe.", new SocketException((int)SocketError.Shutdown))),
+          "Unable to write data to the transport connection: Broken pipe." },
+        { new WebSocketException(WebSocketError.Faulted, "An internal WebSocket error occurred. Please see the innerException, if present, for more details.",
+              new WebSocketException(WebSocketError.Faulted, "An exception caused the WebSocket to enter the Aborted state. Please see the InnerException, if present, for more details.",
+                  new IOException("Unable to read data from the transport connection: Connection reset by peer."))),
+          "Unable to read data from the transport connection: Connection reset by peer." },
+        { new WebSocketException(WebSocketError.Faulted, "An internal WebSocket error occurred. Please see the innerException, if present, for more details."),
+          "the connection was aborted on a WebSocket protocol error (Faulted)" },
+        // Other texts keep their words and gain the one they wrap.
+        { new WebSocketException("Unable to connect to the remote server", new HttpRequestException("Connection refused (127.0.0.1:9)", new SocketException((int)SocketError.ConnectionRefused))),
+          "Unable to connect to the remote server (Connection refused (127.0.0.1:9))" },
+        { new TimeoutException("Connecting to ws://x timed out after 3 s"), "Connecting to ws://x timed out after 3 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Error_texts_name_the_cause_rather_than_an_inner_exception(Exception failure, string expected)
+    {
+        Assert.Equal(expected, WebSocketClient.Describe(failure));
     }
 
     [Fact]

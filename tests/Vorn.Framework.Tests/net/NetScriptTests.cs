@@ -106,4 +106,26 @@ public sealed class NetScriptTests
         Assert.EndsWith("invalid arguments to LibVorn.Http.RequestGet!", (string)Lua(game, "badGet"));
         Assert.EndsWith("invalid arguments to Game.PlatAdapter.TextTrans!", (string)Lua(game, "badTrans"));
     }
+
+    [Fact]
+    public void A_script_is_told_in_plain_words_when_the_server_breaks_the_protocol()
+    {
+        using var server = new HostileWebSocketServer(HostileWebSocketServer.Behaviour("broken-close"));
+        var port = new Uri(server.Url).Port;
+        using var game = new HostFixture($$"""
+            local _ = LibVorn.Scheduler.Instance
+            events = {}
+            local net = Game.NetHelper()
+            net.isWebSocket = true
+            net.ConnectDel = function(conn, ok) events[#events + 1] = "connect " .. tostring(ok) end
+            net.ErrorDel = function(conn, text) events[#events + 1] = "error " .. text end
+            net.DisconnectDel = function(conn) events[#events + 1] = "disconnect" end
+            net:Connect("127.0.0.1", {{port}})
+            """);
+        game.Boot();
+        game.Engine.RunUntil(() => Lua(game, "events[3]") is not null, what: "connect, error and disconnect");
+        Assert.Equal("connect true", Lua(game, "events[1]"));
+        Assert.Equal("error the connection was aborted on a WebSocket protocol error (Faulted)", Lua(game, "events[2]"));
+        Assert.Equal("disconnect", Lua(game, "events[3]"));
+    }
 }
