@@ -8,7 +8,9 @@ namespace Vorn.Engine;
 /// file. It runs on the shared client in the background; a routine yields it to wait (<see cref="IsDone"/>),
 /// then reads the outcome on the main thread. A status of 400 or more, a connection failure, a time-out
 /// or a body that cannot be processed (an image that does not decode) is an error with a text such as
-/// "HTTP/1.1 404 Not Found" or "Request timeout"; the body of an error answer is kept.
+/// "HTTP/1.1 404 Not Found" or "Request timeout"; the body of an error answer is kept. A request without
+/// a time-out of its own is given up when nothing arrives for <see cref="StallSeconds"/> (a server that
+/// takes the connection and never answers cannot hold it for ever).
 /// </summary>
 public sealed partial class WebRequest : AsyncRequest, IDisposable
 {
@@ -31,6 +33,14 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     public string Url { get; }
     /// <summary>Whole seconds for the complete request before it gives up; 0 waits as long as the connection lives.</summary>
     public int Timeout { get; set; }
+    /// <summary>The stall guard every request starts with: seconds without an answer or a byte of its body.</summary>
+    public static double DefaultStallSeconds { get; set; } = 30;
+    /// <summary>Seconds without an answer or a byte of its body before a request without <see cref="Timeout"/> gives up; 0 never.</summary>
+    public double StallSeconds { get; set; } = DefaultStallSeconds;
+    /// <summary>The request was given up by its stall guard.</summary>
+    public bool Stalled { get; private set; }
+    /// <summary>The error text of a stalled request.</summary>
+    public string StallText => $"no data received for {StallSeconds:0.###} s";
     public Dictionary<string, string> RequestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
     public byte[] UploadData { get; private set; }
     public string UploadContentType { get; private set; }
@@ -108,6 +118,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
         try
         {
             if (Timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            StillAlive();
             using var msg = new HttpRequestMessage(new HttpMethod(Method), Url);
             if (UploadData is not null)
             {
@@ -124,6 +135,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
             }
 
             using var resp = await WebClient.Http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+            StillAlive();
             ResponseCode = (int)resp.StatusCode;
             foreach (var h in resp.Headers.Concat(resp.Content.Headers)) ResponseHeaders[h.Key] = string.Join(", ", h.Value);
             if (resp.Content.Headers.ContentType?.CharSet is { Length: > 0 } cs)
@@ -136,7 +148,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
             if (DownloadPath is not null && !failed)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(DownloadPath))!);
-                tmp = DownloadPath + ".part-" + Guid.NewGuid().ToString("N");
+                tmp = PartFiles.Begin(DownloadPath);
                 sink = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
             }
             else sink = new MemoryStream();
@@ -149,6 +161,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
                     await sink.WriteAsync(buffer.AsMemory(0, n), _cancel.Token);
                     OnBodyChunk(buffer, n);
                     Interlocked.Add(ref _received, n);
+                    StillAlive();
                 }
                 long exp = Interlocked.Read(ref _expected);
                 if (exp >= 0 && DownloadedBytes != exp)
@@ -165,6 +178,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
                 if (tmp is not null)
                 {
                     File.Move(tmp, DownloadPath, overwrite: true);
+                    PartFiles.End(tmp);
                     tmp = null;
                 }
                 if (_processBody is not null) Error = _processBody(this);
@@ -172,7 +186,13 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
         }
         catch (OperationCanceledException)
         {
-            Error = _cancel.IsCancellationRequested && Timeout > 0 && !_aborted ? TimeoutText : AbortedText;
+            if (_aborted || !_cancel.IsCancellationRequested) Error = AbortedText;
+            else if (Timeout > 0) Error = TimeoutText;
+            else
+            {
+                Stalled = true;
+                Error = StallText;
+            }
         }
         catch (HttpRequestException e)
         {
@@ -188,9 +208,19 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
         }
         finally
         {
-            if (tmp is not null) try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (tmp is not null)
+            {
+                try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                PartFiles.End(tmp);
+            }
             _done = true;
         }
+    }
+
+    /// <summary>Restarts the stall guard's clock (a request with its own time-out has none).</summary>
+    private void StillAlive()
+    {
+        if (Timeout <= 0 && StallSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(StallSeconds));
     }
 
     /// <summary>"HTTP/1.1 404 Not Found": the answer's version, code and reason.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using LibVorn;
 using Vorn.Engine;
 
@@ -8,9 +7,9 @@ namespace LibVornNoLua;
 /// <summary>
 /// One request of a bundle download, counted while in flight: <see cref="AssetMgr.downloadingNum"/>
 /// holds its place and <see cref="AssetMgr.downloadingSize"/> its bytes so far. Both are given back when
-/// it completes and also when its routine is stopped (the request is then aborted). A request that
-/// receives nothing for <see cref="StallSeconds"/> of wall-clock time is aborted as stalled, so a server
-/// that never answers cannot hold a place for ever.
+/// it completes and also when its routine is stopped (the request is then aborted). The request's stall
+/// guard gives it up when nothing arrives for <see cref="StallSeconds"/>, so a server that never answers
+/// cannot hold a place for ever.
 /// </summary>
 internal sealed class DownloadAttempt(WebRequest request)
 {
@@ -18,12 +17,12 @@ internal sealed class DownloadAttempt(WebRequest request)
     public static double StallSeconds = 30;
 
     public WebRequest Request { get; } = request;
-    public bool Stalled { get; private set; }
+    public bool Stalled => Request.Stalled;
 
-    public bool Succeeded => Request.IsSuccess && !Stalled;
+    public bool Succeeded => Request.IsSuccess;
 
     /// <summary>What went wrong, for the log.</summary>
-    public string ErrorText => Stalled ? $"no data received for {StallSeconds:0.###} s" : Request.Error ?? "";
+    public string ErrorText => Request.Error ?? "";
 
     /// <summary>Sends the request and waits for it, one frame at a time.</summary>
     public IEnumerator SendAndWait()
@@ -32,9 +31,9 @@ internal sealed class DownloadAttempt(WebRequest request)
         long received = 0;
         try
         {
+            Request.StallSeconds = StallSeconds;
             Request.Send();
             yield return null;
-            long lastChange = Stopwatch.GetTimestamp();
             while (!Request.IsDone)
             {
                 long b = Request.DownloadedBytes;
@@ -42,12 +41,6 @@ internal sealed class DownloadAttempt(WebRequest request)
                 {
                     AssetMgr.downloadingSize += (int)(b - received);
                     received = b;
-                    lastChange = Stopwatch.GetTimestamp();
-                }
-                else if (!Stalled && Stopwatch.GetElapsedTime(lastChange).TotalSeconds > StallSeconds)
-                {
-                    Stalled = true;
-                    Request.Abort();
                 }
                 yield return null;
             }

@@ -21,6 +21,15 @@ public sealed class WebRequestTests : IDisposable
             app.MapGet("/missing", () => Results.Text("no such page", statusCode: 404));
             app.MapGet("/broken", () => Results.Text("it broke", statusCode: 500));
             app.MapGet("/slow", async (HttpContext c) => { await Task.Delay(10_000, c.RequestAborted); return "late"; });
+            app.MapGet("/trickle", async (HttpContext c) =>
+            {
+                for (int i = 0; i < 8; i++)
+                {
+                    await c.Response.Body.WriteAsync(new byte[] { (byte)'a' });
+                    await c.Response.Body.FlushAsync();
+                    await Task.Delay(150, c.RequestAborted);
+                }
+            });
             app.MapGet("/count", () => Results.Text((Interlocked.Increment(ref _counted)).ToString()));
             app.MapGet("/png", () => Results.Bytes(TestPng.Make(4, 3), "image/png"));
             app.MapPost("/echo", async (HttpContext c) =>
@@ -89,6 +98,42 @@ public sealed class WebRequestTests : IDisposable
         Wait(r.Send());
         Assert.Equal(WebRequest.TimeoutText, r.Error);
         Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 5);
+    }
+
+    [Fact]
+    public void A_request_without_a_time_out_is_given_up_when_nothing_arrives_for_its_stall_guard_but_not_while_bytes_trickle_in()
+    {
+        Assert.Equal(30, WebRequest.DefaultStallSeconds);
+        Assert.Equal(30, WebRequest.Get("http://127.0.0.1/").StallSeconds);
+
+        // No answer at all, and an answer that stops half-way through its body.
+        foreach (var path in new[] { "/slow", "/halves" })
+        {
+            var r = WebRequest.Get(_server.Url(path));
+            r.StallSeconds = 0.4;
+            var sw = Stopwatch.StartNew();
+            Wait(r.Send());
+            Assert.True(r.Stalled, path);
+            Assert.Equal("no data received for 0.4 s", r.Error);
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0.35, 3);
+        }
+
+        // A byte every 150 ms keeps a 0.4 s guard quiet for the whole 1.2 s.
+        var trickle = WebRequest.Get(_server.Url("/trickle"));
+        trickle.StallSeconds = 0.4;
+        Wait(trickle.Send());
+        Assert.True(trickle.IsSuccess, trickle.Error);
+        Assert.Equal("aaaaaaaa", trickle.Text);
+
+        // A time-out set by the script replaces the guard.
+        var timed = WebRequest.Get(_server.Url("/slow"));
+        timed.StallSeconds = 0.2;
+        timed.Timeout = 1;
+        var clock = Stopwatch.StartNew();
+        Wait(timed.Send());
+        Assert.Equal(WebRequest.TimeoutText, timed.Error);
+        Assert.False(timed.Stalled);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
     }
 
     [Fact]
