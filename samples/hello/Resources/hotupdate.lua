@@ -1,8 +1,10 @@
 -- Hot update of the hello game, as a game does it at start:
 --   1. read the version files on the device (LoadVersion): the package's, or an update downloaded before;
---   2. fetch the content server's version bundle into the outside folder and read it again;
+--   2. fetch the content server's version bundle beside the one in force (newVersionBundleName) and read it;
 --   3. compare the asset versions; when the server's is newer, download the changed bundles
---      (BeginDownload, AddDownload) and show the progress from the download counters;
+--      (BeginDownload, AddDownload) beside the old ones and show the progress from the download counters;
+--      only when all of them came, put the new version list in force (CommitVersion) and drop the old
+--      bundles (ClearCache); otherwise go back to the list in force, so the device never mixes versions;
 --   4. load the banner template from its bundle (updated or not) and put it in the scene.
 -- The content server's address comes from the environment variable HELLO_UPDATE_URL
 -- (e.g. http://127.0.0.1:8700/ from `vorn serve`); without it only the local content is used.
@@ -28,7 +30,8 @@ local function kib(bytes) return math.floor(bytes / 1024 + 0.5) end
 
 local function fetchServerVersion(url)
     local request = Vorn.WebRequest.Get(url .. "StreamingAssets/version.ab")
-    request.DownloadPath = PathMgr.GetOutsidePath() .. "version.ab"
+    request.DownloadPath = PathMgr.GetOutsidePath() .. AssetMgr.newVersionBundleName .. ".ab"
+    request.Timeout = 10 -- a server that takes the connection and never answers must not hold the game
     request:Send()
     coroutine.yield(request)
     if not request.IsSuccess then
@@ -55,6 +58,33 @@ local function download()
     end
     print(string.format("hot update: downloaded %d of %d bundles (%d failed, %d KiB)",
         AssetMgr.downloadedNum, AssetMgr.downloadTotalNum, AssetMgr.downloadFailNum, kib(AssetMgr.downloadedSize)))
+end
+
+-- Back to the version list in force, forgetting the bundles made for the newer one.
+local function keepVersionInForce()
+    await(function(done) AssetMgr.LoadVersion(done, nil) end)
+    AssetMgr.UnloadAll()
+end
+
+local function update(localVersion)
+    if not await(function(done) AssetMgr.LoadVersion(done, AssetMgr.newVersionBundleName) end) then
+        print("hot update: the server's version list cannot be read; keeping asset version " .. AssetMgr.assetVersion)
+        return
+    end
+    local serverVersion = AssetMgr.assetVersion
+    if serverVersion <= localVersion then
+        print("hot update: up to date (version " .. serverVersion .. ")")
+        keepVersionInForce()
+        return
+    end
+    print("hot update: the server has asset version " .. serverVersion)
+    download()
+    if AssetMgr.CommitVersion(nil) then
+        print(string.format("hot update: asset version %d is in force (%d KiB of old bundles freed)", serverVersion, kib(AssetMgr.ClearCache())))
+    else
+        keepVersionInForce()
+        print("hot update: not every bundle came; keeping asset version " .. AssetMgr.assetVersion)
+    end
 end
 
 local function showBanner()
@@ -87,15 +117,7 @@ local function run(url)
     print("hot update: asset version " .. localVersion .. " on the device")
     if url ~= nil and url ~= "" then
         AssetMgr.SetUpdateUrl(url)
-        if fetchServerVersion(url) and await(function(done) AssetMgr.LoadVersion(done, nil) end) then
-            local serverVersion = AssetMgr.assetVersion
-            if serverVersion > localVersion then
-                print("hot update: the server has asset version " .. serverVersion)
-                download()
-            else
-                print("hot update: up to date (version " .. serverVersion .. ")")
-            end
-        end
+        if fetchServerVersion(url) then update(localVersion) end
     end
     showBanner()
     M.finished = true

@@ -38,7 +38,7 @@ public sealed class AssetLoaderApp : IAssetLoader
         AssetBundle bundle = null;
         try { bundle = AssetBundle.LoadFromFile(outside, GetOffset(item.realName)); }
         catch (Exception e) { Log.Error("BundleLoadAsync fail:" + item.realName + "  " + e); }
-        if (bundle is null) DropDamaged(outside);
+        if (bundle is null) DropDamaged(outside, item);
         return bundle;
     }
 
@@ -64,7 +64,7 @@ public sealed class AssetLoaderApp : IAssetLoader
             if (bundle is null)
             {
                 // A damaged download is dropped (with the downloaded version list) so that the next load fetches it again.
-                DropDamaged(outside);
+                DropDamaged(outside, item);
                 item.LoadSelfCallback(null, false);
                 yield break;
             }
@@ -249,10 +249,55 @@ public sealed class AssetLoaderApp : IAssetLoader
     /// <summary>Deletes the downloaded version bundle, so the next version read falls back to the package's.</summary>
     public static void DeleteVersionFile() => TryDelete(PathMgr.GetOutsidePath() + VersionFile);
 
-    private static void DropDamaged(string outsideFile)
+    // A damaged download puts the downloaded version list in doubt, so it goes too and the package's
+    // list is read next time; but the version bundle of an update not yet in force says nothing about the
+    // list in force, which stays.
+    private static void DropDamaged(string outsideFile, AssetBundleItem item)
     {
         TryDelete(outsideFile);
-        DeleteVersionFile();
+        if (item.bundleName != BundlePaths.ToKey(AssetMgr.newVersionBundleName)) DeleteVersionFile();
+    }
+
+    /// <summary>
+    /// Clears what downloads cut off by the end of the process left behind: ".part-…" files in the
+    /// outside and cache folders, "_temp" files of bundle downloads, and the version bundle of an update
+    /// that was not put in force (it is fetched again). Run once, when the loader is made at start-up.
+    /// </summary>
+    public static void RemoveUnfinishedDownloads()
+    {
+        string outside = PathMgr.GetOutsidePath();
+        RemoveOrphanParts(outside, "===Cleanup:");
+        RemoveOrphanParts(PathMgr.GetCachePath(), "===Cleanup:");
+        if (Directory.Exists(outside))
+            foreach (var f in new DirectoryInfo(outside).EnumerateFiles("*" + TempSuffix, new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+                if (f.Name.Contains(BundlePaths.Extension + "_", StringComparison.Ordinal) || f.Name.EndsWith(BundlePaths.Extension + TempSuffix, StringComparison.Ordinal))
+                    RemoveLeftover(f, outside, "===Cleanup:");
+        var staged = new FileInfo(outside + BundlePaths.ToKey(AssetMgr.newVersionBundleName));
+        if (staged.Exists) RemoveLeftover(staged, outside, "===Cleanup:");
+    }
+
+    /// <summary>Deletes the ".part-…" files under a folder that no running download writes; returns their bytes.</summary>
+    public static long RemoveOrphanParts(string folder, string logPrefix)
+    {
+        long total = 0;
+        foreach (var f in PartFiles.Orphans(folder)) total += RemoveLeftover(f, folder, logPrefix);
+        return total;
+    }
+
+    private static long RemoveLeftover(FileInfo f, string folder, string logPrefix)
+    {
+        try
+        {
+            long length = f.Length;
+            f.Delete();
+            Log.Info(logPrefix + Path.GetRelativePath(folder, f.FullName).Replace('\\', '/'));
+            return length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot delete '{f.FullName}': {e.Message}");
+            return 0;
+        }
     }
 
     private static bool TryMoveIntoPlace(string temp, string bundlePath, string url)

@@ -5,7 +5,10 @@ namespace LibVorn;
 
 /// <remarks>
 /// Hot update: the scripts point the manager at a content server, compare version tables and have
-/// the changed bundles downloaded into the outside folder while they watch the counters. Also the
+/// the changed bundles downloaded into the outside folder while they watch the counters. New bundles
+/// ("key_hash") land beside the old ones; the server's version bundle waits under
+/// <see cref="newVersionBundleName"/> and becomes the list in force (<see cref="CommitVersion"/>) only
+/// once every bundle it lists is on the device, so a device always holds one whole version. Also the
 /// upkeep of the outside folder: <see cref="Repair"/> checks downloaded bundles again and fetches
 /// damaged ones anew; <see cref="ClearCache"/> deletes downloads that the version table no longer names.
 /// </remarks>
@@ -16,6 +19,95 @@ public sealed partial class AssetMgr
     {
         updateUrl = url ?? "";
         if (updateUrl != "" && !updateUrl.EndsWith('/')) Log.Warning("SetUpdateUrl: '" + updateUrl + "' does not end with \"/\"");
+    }
+
+    /// <summary>
+    /// Script name of the version bundle of an update not yet in force: the server's "version.ab" is
+    /// downloaded to the outside folder + its key, read with <see cref="LoadVersion"/>, and installed
+    /// with <see cref="CommitVersion"/>. Its file name is "version.ab" too, so the lead-in is the same.
+    /// </summary>
+    public static string newVersionBundleName = "update/version";
+
+    /// <summary>
+    /// Makes the downloaded version bundle <paramref name="bundleName"/> (none: <see cref="newVersionBundleName"/>)
+    /// the version list in force, the outside "version.ab", when it reads as a version bundle and every
+    /// bundle it lists is on the device (downloaded and verified, or in the package). True when installed.
+    /// One that cannot be read is set aside; one whose bundles are not all here yet stays where it is
+    /// and the list in force is kept. The version table in memory is not changed.
+    /// </summary>
+    public static bool CommitVersion(string bundleName = null)
+    {
+        if (!HasLoader("CommitVersion", bundleName) || assetLoader is not AssetLoaderApp) return false;
+        string key = BundlePaths.ToKey(string.IsNullOrEmpty(bundleName) ? newVersionBundleName : bundleName);
+        string outside = PathMgr.GetOutsidePath();
+        if (!BundlePaths.Check(key, "CommitVersion")) return false;
+        if (key == AssetLoaderApp.VersionFile)
+        {
+            Log.Warning("CommitVersion: '" + key + "' is the version list in force already");
+            return false;
+        }
+        string staged = outside + key;
+        if (!File.Exists(staged))
+        {
+            Log.Warning("CommitVersion: no downloaded version bundle at '" + staged + "'");
+            return false;
+        }
+        if (!ReadVersionFile(staged, out int version, out var table, out string reason))
+        {
+            SetAside(staged, reason);
+            return false;
+        }
+        var missing = table.Where(e => !assetLoader.HasAssetBundle(e.Key, e.Value.hash)).Select(e => e.Key).ToList();
+        if (missing.Count > 0)
+        {
+            Log.Warning($"CommitVersion: asset version {version} is not installed: {missing.Count} of its {table.Count} bundles are not on the device ({string.Join(", ", missing.Take(5))}{(missing.Count > 5 ? ", …" : "")}); the version list in force stays");
+            return false;
+        }
+        try
+        {
+            File.Move(staged, outside + AssetLoaderApp.VersionFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("CommitVersion: '" + staged + "' cannot be installed: " + e.Message);
+            return false;
+        }
+        Log.Info($"CommitVersion: asset version {version} is in force");
+        return true;
+    }
+
+    /// <summary>Reads a version bundle file on its own (not through the cache): its asset version and list.</summary>
+    private static bool ReadVersionFile(string path, out int version, out Dictionary<string, VersionInfo> table, out string reason)
+    {
+        version = 0;
+        table = null;
+        reason = null;
+        var bundle = AssetBundle.LoadFromFile(path, AssetLoaderApp.GetOffset(path));
+        if (bundle is null)
+        {
+            reason = "it is not bundle data";
+            return false;
+        }
+        try
+        {
+            if (bundle.LoadAsset("version.txt", typeof(TextAsset)) is not TextAsset v || bundle.LoadAsset("list.txt", typeof(TextAsset)) is not TextAsset list)
+            {
+                reason = "it is not a version bundle with version.txt and list.txt";
+                return false;
+            }
+            version = ParseAssetVersion(v.Text, "version.txt");
+            table = ParseVersionList(list);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        {
+            reason = e.Message;
+            return false;
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     /// <summary>Sets the seven download counters to 0.</summary>
@@ -84,13 +176,15 @@ public sealed partial class AssetMgr
 
     /// <summary>
     /// Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the
-    /// version table does not list; returns the bytes freed. Other files ("_temp" files, foreign files,
-    /// "version.ab") and all folders stay.
+    /// version table does not list, and the leftovers of downloads that were cut off (".part-…" files
+    /// that no running download writes, anywhere in the outside folder); returns the bytes freed. Other
+    /// files ("_temp" files, foreign files, "version.ab") and all folders stay.
     /// </summary>
     public static long ClearCache()
     {
+        long total = AssetLoaderApp.RemoveOrphanParts(PathMgr.GetOutsidePath(), "===ClearCache:");
         var dir = new DirectoryInfo(PathMgr.GetOutsidePath() + "assets");
-        return dir.Exists ? ClearCacheHelper(dir, "assets/") : 0;
+        return total + (dir.Exists ? ClearCacheHelper(dir, "assets/") : 0);
     }
 
     public static long ClearCacheHelper(DirectoryInfo dirInfo, string prefix)

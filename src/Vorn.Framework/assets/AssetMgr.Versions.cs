@@ -18,8 +18,10 @@ public sealed partial class AssetMgr
     /// Reads the version files (below) and schedules <paramref name="complete"/>(read) for the next frame.
     /// With the app model the downloaded copy of the version bundle wins over the package's, unless the
     /// package is at least as new (a new app release): then the whole outside folder is deleted and the
-    /// package's lists are used. With the web model, <paramref name="bundleName"/> is the version bundle's
-    /// file name on the server ("version.ab_" and its hash).
+    /// package's lists are used. A downloaded copy that cannot be read is set aside (".bad") with an error
+    /// line and the list in force is read instead: the outside "version.ab", else the package's; the
+    /// result is then false unless that is the bundle asked for. With the web model,
+    /// <paramref name="bundleName"/> is the version bundle's file name on the server ("version.ab_" and its hash).
     /// </summary>
     public static void LoadVersion(Action<bool> complete, string bundleName = null)
     {
@@ -27,7 +29,7 @@ public sealed partial class AssetMgr
         var mgr = Instance;
         if (assetModel == AssetModelAssetBundle)
         {
-            bool ret = mgr.ParseVersion(bundleName);
+            bool ret = mgr.ParseDownloadedOrPackage(bundleName);
             string key = BundlePaths.ToKey(bundleName);
             if (BundlePaths.Check(key, "LoadVersion") && File.Exists(PathMgr.GetOutsidePath() + key))
             {
@@ -66,6 +68,57 @@ public sealed partial class AssetMgr
                     complete?.Invoke(false);
                 }
             });
+        }
+    }
+
+    /// <summary>
+    /// <see cref="ParseVersion"/>, except that a downloaded copy that cannot be read does not stay in the
+    /// way: it is set aside and the version list in force is read instead. A damaged package is raised
+    /// as before (it is the installed app itself).
+    /// </summary>
+    private bool ParseDownloadedOrPackage(string bundleName)
+    {
+        string key = BundlePaths.ToKey(bundleName);
+        string downloaded = BundlePaths.Check(key, "LoadVersion") ? PathMgr.GetOutsidePath() + key : null;
+        if (downloaded is null || !File.Exists(downloaded)) return ParseVersion(bundleName);
+        string reason;
+        try
+        {
+            if (ParseVersion(bundleName)) return true;
+            reason = "it is not a version bundle with version.txt and list.txt";
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        {
+            reason = e.Message;
+        }
+        UnloadAssetBundle(bundleName, true);
+        bundleVersions.Clear();
+        SetAside(downloaded, reason);
+        if (File.Exists(downloaded)) return false; // neither moved nor deleted: nothing more to try
+        bool fallback = ParseDownloadedOrPackage(versionBundleName);
+        return fallback && key == BundlePaths.ToKey(versionBundleName);
+    }
+
+    /// <summary>Moves a downloaded version bundle that cannot be read out of the way (as "….bad"), with an error line.</summary>
+    private static void SetAside(string file, string reason)
+    {
+        string aside = file + ".bad";
+        try
+        {
+            if (!File.Exists(file))
+            {
+                // Not bundle data at all: the loader has deleted it already.
+                Log.Error($"LoadVersion: the downloaded version bundle '{file}' cannot be read ({reason}); it is deleted and the version list in force is used");
+                return;
+            }
+            File.Move(file, aside, overwrite: true);
+            Log.Error($"LoadVersion: the downloaded version bundle '{file}' cannot be read ({reason}); it is set aside as '{aside}' and the version list in force is used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It must not be read again: deleting it is the next best thing.
+            Log.Error($"LoadVersion: the downloaded version bundle '{file}' cannot be read ({reason}) nor set aside ({e.Message}); it is deleted");
+            AssetLoaderApp.TryDelete(file);
         }
     }
 

@@ -94,6 +94,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
             assetModel = Application.IsDevelopment
                 ? developmentModelOverride ?? PrefsStore.GetInt("AssetModel", 0)
                 : AssetModelAssetBundle;
+            if (assetLoader is null && assetModel == AssetModelAssetBundle) AssetLoaderApp.RemoveUnfinishedDownloads();
             assetLoader ??= assetModel switch
             {
                 AssetModelAssetBundle => new AssetLoaderApp(),

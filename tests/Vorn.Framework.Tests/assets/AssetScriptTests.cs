@@ -219,4 +219,40 @@ public sealed class AssetScriptTests : IDisposable
         Assert.Equal(false, Lua("return log.repaired")[0]);
         Assert.True(File.Exists(Path.Combine(outside, p.Ui.RealName)));
     }
+
+    [Fact]
+    public void Scripts_fetch_an_update_beside_the_version_in_force_and_put_it_in_force_once_its_bundles_came()
+    {
+        Boot("log = {}");
+        string serverRoot = Path.Combine(_game.Engine.Root, "server");
+        _server = new ContentServer(serverRoot);
+        var p = PackageBuilder.Write(serverRoot, version: 2, uiTitle: "from a script");
+        string outside = PathMgr.GetOutsidePath();
+        Lua($$"""
+            local AssetMgr = LibVorn.AssetMgr
+            AssetMgr.SetUpdateUrl("{{_server.Url}}")
+            local request = Vorn.WebRequest.Get(AssetMgr.updateUrl .. "StreamingAssets/version.ab")
+            request.DownloadPath = LibVorn.PathMgr.GetOutsidePath() .. AssetMgr.newVersionBundleName .. ".ab"
+            request.Timeout = 5
+            request:Send()
+            LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
+                coroutine.yield(request)
+                local read
+                AssetMgr.LoadVersion(function(ok) read = ok end, AssetMgr.newVersionBundleName)
+                while read == nil do coroutine.yield() end
+                log.version = AssetMgr.assetVersion
+                log.early = AssetMgr.CommitVersion(nil)
+                AssetMgr.BeginDownload()
+                AssetMgr.AddDownload("assets/ui.ab", false)
+                while AssetMgr.downloadedNum + AssetMgr.downloadFailNum < AssetMgr.downloadTotalNum do coroutine.yield() end
+                log.committed = AssetMgr.CommitVersion(nil)
+            end))
+            """);
+        Assert.True(RunUntil("log.committed ~= nil"));
+        Assert.Equal(2L, Lua("return log.version")[0]);
+        Assert.Equal(false, Lua("return log.early")[0]); // the changed bundle was not here yet
+        Assert.Equal(true, Lua("return log.committed")[0]);
+        Assert.Equal(File.ReadAllBytes(p.VersionFile), File.ReadAllBytes(Path.Combine(outside, "version.ab")));
+        Assert.False(File.Exists(Path.Combine(outside, "update", "version.ab")));
+    }
 }

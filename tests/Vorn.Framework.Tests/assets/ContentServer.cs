@@ -13,11 +13,12 @@ namespace Vorn.Framework.Tests;
 /// <summary>
 /// A content server on 127.0.0.1 (Kestrel) that serves "StreamingAssets/&lt;path&gt;" from a folder and
 /// can misbehave per path: answer 404 or 500, send a wrong body, drop the connection in the middle of
-/// the body, never answer, or hold every answer until <see cref="Release"/>.
+/// the body, stop in the middle of the body until <see cref="Release"/>, never answer, or hold every
+/// answer until <see cref="Release"/>.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
-    public enum Fault { None, NotFound, ServerError, WrongBody, DropMidBody, NeverAnswer }
+    public enum Fault { None, NotFound, ServerError, WrongBody, DropMidBody, NeverAnswer, HoldMidBody }
 
     private readonly WebApplication _app;
     private readonly string _root;
@@ -76,6 +77,14 @@ public sealed class ContentServer : IDisposable
             var body = await File.ReadAllBytesAsync(file);
             if (fault == Fault.WrongBody) body = body.Select(b => (byte)(b ^ 0x5A)).ToArray();
             ctx.Response.ContentLength = body.Length;
+            if (fault == Fault.HoldMidBody)
+            {
+                await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await ctx.Response.Body.FlushAsync();
+                await _gate.Task.WaitAsync(ctx.RequestAborted);
+                await ctx.Response.Body.WriteAsync(body.AsMemory(body.Length / 2));
+                return;
+            }
             if (fault == Fault.DropMidBody)
             {
                 await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));

@@ -15,6 +15,8 @@ internal static class AssetsBindings
                 "UnloadAssetBundle", "UnloadAllUnusedAssetBundle", "UnloadAll", "LoadAllAssets", "UnloadLuaBundle",
                 "SetUpdateUrl", "IsLoadManifest", "LoadManifest", "BeginDownload", "DownloadAllLua", "AddDownload",
                 "HasAssetBundle", "Repair", "ClearCache", "ParseVersionList",
+                // An update's version bundle waits under newVersionBundleName until CommitVersion puts it in force.
+                "CommitVersion", "newVersionBundleName",
                 "assetModel", "assetLoader", "assetVersion", "isUpdate", "updateUrl", "maxDownloadCount",
                 "downloadTotalNum", "downloadingNum", "downloadedNum", "downloadFailNum",
                 "downloadTotalSize", "downloadingSize", "downloadedSize",
