@@ -31,7 +31,7 @@ public sealed class PackCommandTests
         }
     }
 
-    private static int LeadIn(string realName) => realName[(realName.LastIndexOf('/') + 1)..].Length % 4 + 1;
+    internal static int LeadIn(string realName) => realName[(realName.LastIndexOf('/') + 1)..].Length % 4 + 1;
 
     /// <summary>list.txt of a packed version bundle: key → (hash, size).</summary>
     internal static Dictionary<string, (string Hash, int Size)> ReadList(string folder, string versionFile = "version.ab")

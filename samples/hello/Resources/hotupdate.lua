@@ -28,10 +28,13 @@ end
 
 local function kib(bytes) return math.floor(bytes / 1024 + 0.5) end
 
+-- Where the server's version list waits until all its bundles came (beside the list in force).
+local function newVersionFile() return PathMgr.GetOutsidePath() .. AssetMgr.newVersionBundleName .. ".ab" end
+
 local function fetchServerVersion(url)
     local request = Vorn.WebRequest.Get(url .. "StreamingAssets/version.ab")
-    request.DownloadPath = PathMgr.GetOutsidePath() .. AssetMgr.newVersionBundleName .. ".ab"
-    request.Timeout = 10 -- a server that takes the connection and never answers must not hold the game
+    request.DownloadPath = newVersionFile()
+    request.Timeout = 5 -- a server that takes the connection and never answers must not hold the game
     request:Send()
     coroutine.yield(request)
     if not request.IsSuccess then
@@ -60,8 +63,9 @@ local function download()
         AssetMgr.downloadedNum, AssetMgr.downloadTotalNum, AssetMgr.downloadFailNum, kib(AssetMgr.downloadedSize)))
 end
 
--- Back to the version list in force, forgetting the bundles made for the newer one.
+-- Back to the version list in force, forgetting the server's list and the bundles made for it.
 local function keepVersionInForce()
+    os.remove(newVersionFile())
     await(function(done) AssetMgr.LoadVersion(done, nil) end)
     AssetMgr.UnloadAll()
 end
