@@ -12,7 +12,11 @@ namespace Vorn.Tests;
 internal sealed class HotUpdateGame
 {
     public const string OldBanner = "banner: Banner (Title, Subtitle): Hello from the packed content (asset version 1)";
-    public const string NewBanner = "banner: Banner (Title, Subtitle, NewBadge): Hello from the content server (asset version 2)";
+    public static readonly string NewBanner = Banner(2);
+
+    /// <summary>The banner line of an asset version: the package's, or one the server published.</summary>
+    public static string Banner(int version)
+        => version == 1 ? OldBanner : $"banner: Banner (Title, Subtitle, NewBadge): Hello from the content server (asset version {version})";
 
     public string Game { get; private init; }
     /// <summary>The content server's root (it holds StreamingAssets/).</summary>
@@ -32,15 +36,7 @@ internal sealed class HotUpdateGame
         var packed = VornProcess.Run($"pack \"{game}\"");
         Assert.True(packed.ExitCode == 0, packed.All);
 
-        var next = PackCommandTests.CopyOfHello();
-        File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "banner.txt"), "Hello from the content server (asset version 2)\n");
-        File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "Banner.prefab"),
-            """{ "name": "Banner", "children": [ { "name": "Title" }, { "name": "Subtitle" }, { "name": "NewBadge" } ] }""");
-        File.AppendAllText(Path.Combine(next, "content", "Hello", "Common", "glow.shader"), "\n");
-        var server = VornProcess.TempDir();
-        var published = VornProcess.Run($"pack \"{next}\" --out \"{server}\" --version 2");
-        Assert.True(published.ExitCode == 0, published.All);
-
+        var server = Publish(2);
         var g = new HotUpdateGame
         {
             Game = game,
@@ -51,6 +47,23 @@ internal sealed class HotUpdateGame
         foreach (var key in new[] { "assets/hello/ui.ab", "assets/hello/common.ab" })
             Assert.NotEqual(g.Installed[key].Hash, g.Published[key].Hash);
         return g;
+    }
+
+    /// <summary>
+    /// Packs asset version <paramref name="version"/> of the content into a new content server's tree and
+    /// returns its root: the banner says the version, and the shared bundle changes with every version too.
+    /// </summary>
+    public static string Publish(int version)
+    {
+        var next = PackCommandTests.CopyOfHello();
+        File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "banner.txt"), $"Hello from the content server (asset version {version})\n");
+        File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "Banner.prefab"),
+            """{ "name": "Banner", "children": [ { "name": "Title" }, { "name": "Subtitle" }, { "name": "NewBadge" } ] }""");
+        File.AppendAllText(Path.Combine(next, "content", "Hello", "Common", "glow.shader"), new string('\n', version - 1));
+        var server = VornProcess.TempDir();
+        var published = VornProcess.Run($"pack \"{next}\" --out \"{server}\" --version {version}");
+        Assert.True(published.ExitCode == 0, published.All);
+        return server;
     }
 
     /// <summary>`vorn run` of the installed game, headless, updating from <paramref name="url"/> (none: offline).</summary>
