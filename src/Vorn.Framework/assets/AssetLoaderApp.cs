@@ -265,15 +265,27 @@ public sealed class AssetLoaderApp : IAssetLoader
     /// </summary>
     public static void RemoveUnfinishedDownloads()
     {
+        const string tag = "===Cleanup:";
         string outside = PathMgr.GetOutsidePath();
-        RemoveOrphanParts(outside, "===Cleanup:");
-        RemoveOrphanParts(PathMgr.GetCachePath(), "===Cleanup:");
-        if (Directory.Exists(outside))
-            foreach (var f in new DirectoryInfo(outside).EnumerateFiles("*" + TempSuffix, new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
-                if (f.Name.Contains(BundlePaths.Extension + "_", StringComparison.Ordinal) || f.Name.EndsWith(BundlePaths.Extension + TempSuffix, StringComparison.Ordinal))
-                    RemoveLeftover(f, outside, "===Cleanup:");
-        var staged = new FileInfo(outside + BundlePaths.ToKey(AssetMgr.newVersionBundleName));
-        if (staged.Exists) RemoveLeftover(staged, outside, "===Cleanup:");
+        try
+        {
+            RemoveOrphanParts(outside, tag);
+            RemoveOrphanParts(PathMgr.GetCachePath(), tag);
+            if (Directory.Exists(outside))
+            {
+                // "key.ab_hash_temp" (or "key.ab_temp" for an unlisted bundle); links are not followed.
+                var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
+                foreach (var f in new DirectoryInfo(outside).EnumerateFiles("*" + TempSuffix, walk).ToList())
+                    if (f.Name.Contains(BundlePaths.Extension + "_", StringComparison.Ordinal)) RemoveLeftover(f, outside, tag);
+            }
+            var staged = new FileInfo(outside + BundlePaths.ToKey(AssetMgr.newVersionBundleName));
+            if (staged.Exists) RemoveLeftover(staged, outside, tag);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game starts all the same; the next start tries again.
+            Log.Error("Cleanup fail: " + e.Message);
+        }
     }
 
     /// <summary>Deletes the ".part-…" files under a folder that no running download writes; returns their bytes.</summary>

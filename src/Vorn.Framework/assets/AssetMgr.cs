@@ -437,6 +437,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
         delayFreeTime = 60;
         assetLoader = null;
         versionBundleName = "version";
+        newVersionBundleName = "update/version";
         assetVersion = 0;
         isUpdate = false;
         updateUrl = "";
