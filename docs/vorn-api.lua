@@ -274,6 +274,7 @@ LibVorn = {}
 ---@field downloadingSize integer (static) Bytes received so far by the running downloads.
 ---@field isUpdate boolean (static) While false, synchronous loads of bundles not in the cache are refused.
 ---@field maxDownloadCount integer (static) How many downloads run at once (5).
+---@field newVersionBundleName string (static) Script name of the version bundle of an update not yet in force: the server's "version.ab" is downloaded to the outside folder + its key, read with `AssetMgr.LoadVersion`, and installed with `AssetMgr.CommitVersion`. Its file name is "version.ab" too, so the lead-in is the same.
 ---@field updateUrl string (static) The content server's base address, ending with "/".
 ---@overload fun(): LibVorn.AssetMgr
 LibVorn.AssetMgr = {}
@@ -319,9 +320,14 @@ function LibVorn.AssetMgr.CancelAssetLoad(bundleName, assetName, handle) end
 ---@param handle integer
 function LibVorn.AssetMgr.CancelBundleLoad(bundleName, handle) end
 
----Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list; returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
+---Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
 ---@return integer
 function LibVorn.AssetMgr.ClearCache() end
+
+---Makes the downloaded version bundle `bundleName` (none: `AssetMgr.newVersionBundleName`) the version list in force, the outside "version.ab", when it reads as a version bundle and every bundle it lists is on the device (downloaded and verified, or in the package). True when installed. One that cannot be read is set aside; one whose bundles are not all here yet stays where it is and the list in force is kept. The version table in memory is not changed.
+---@param bundleName? string
+---@return boolean
+function LibVorn.AssetMgr.CommitVersion(bundleName) end
 
 ---Downloads and loads every script bundle of the version table (keys beginning with "assets/game/lua").
 function LibVorn.AssetMgr.DownloadAllLua() end
@@ -357,7 +363,7 @@ function LibVorn.AssetMgr.LoadAllAssets(bundleName, assetType) end
 ---Reads the bundle manifest (dependencies) from the manifest bundle; scripts call it before loading bundles.
 function LibVorn.AssetMgr.LoadManifest() end
 
----Reads the version files (below) and schedules `complete`(read) for the next frame. With the app model the downloaded copy of the version bundle wins over the package's, unless the package is at least as new (a new app release): then the whole outside folder is deleted and the package's lists are used. With the web model, `bundleName` is the version bundle's file name on the server ("version.ab_" and its hash).
+---Reads the version files (below) and schedules `complete`(read) for the next frame. With the app model the downloaded copy of the version bundle wins over the package's, unless the package is at least as new (a new app release): then the whole outside folder is deleted and the package's lists are used. A downloaded copy that cannot be read is set aside (".bad") with an error line and the list in force is read instead: the outside "version.ab", else the package's; the result is then false unless that is the bundle asked for. With the web model, `bundleName` is the version bundle's file name on the server ("version.ab_" and its hash).
 ---@param complete fun(obj: boolean)
 ---@param bundleName? string
 function LibVorn.AssetMgr.LoadVersion(complete, bundleName) end
@@ -5876,7 +5882,7 @@ function Vorn.WebForm:AddField(name, value) end
 ---@return string
 function Vorn.WebForm:Encode() end
 
----One HTTP request: GET, form POST, raw POST, PUT, an image download, or a download into memory or a file. It runs on the shared client in the background; a routine yields it to wait (`WebRequest.IsDone`), then reads the outcome on the main thread. A status of 400 or more, a connection failure, a time-out or a body that cannot be processed (an image that does not decode) is an error with a text such as "HTTP/1.1 404 Not Found" or "Request timeout"; the body of an error answer is kept.
+---One HTTP request: GET, form POST, raw POST, PUT, an image download, or a download into memory or a file. It runs on the shared client in the background; a routine yields it to wait (`WebRequest.IsDone`), then reads the outcome on the main thread. A status of 400 or more, a connection failure, a time-out or a body that cannot be processed (an image that does not decode) is an error with a text such as "HTTP/1.1 404 Not Found" or "Request timeout"; the body of an error answer is kept. A request without a time-out of its own is given up when nothing arrives for `WebRequest.StallSeconds` (a server that takes the connection and never answers cannot hold it for ever).
 ---@class Vorn.WebRequest
 ---@field AbortedText string (static) (read-only) The error text of an aborted request.
 ---@field AssetBundle Vorn.AssetBundle (read-only) The downloaded bundle, opened on first read once the request succeeded; null before, on failure, or when the body is not bundle data (a damaged cache file is then deleted).
@@ -5884,6 +5890,7 @@ function Vorn.WebForm:Encode() end
 ---@field BundleCacheFolder string (static) Where cached bundle downloads live; null means "BundleCache" in the persistent-data folder.
 ---@field BundleHash Vorn.Hash128 (read-only) The hash a bundle download is cached under.
 ---@field Data string (read-only) The body, when not written to a file (also the body of an error answer).
+---@field DefaultStallSeconds number (static) The stall guard every request starts with: seconds without an answer or a byte of its body.
 ---@field DownloadPath string When set, the body is written to this file (through a temporary file, moved into place only when complete).
 ---@field DownloadProgress number (read-only) 0..1 while the length is known; 0 until the first byte, 1 when done.
 ---@field DownloadedBytes integer (read-only) Bytes received so far.
@@ -5897,6 +5904,9 @@ function Vorn.WebForm:Encode() end
 ---@field RequestHeaders any (read-only) The headers sent with the request.
 ---@field ResponseCode integer (read-only) The HTTP status code; 0 before an answer.
 ---@field ResponseHeaders any (read-only) The answer's headers.
+---@field StallSeconds number Seconds without an answer or a byte of its body before a request without `WebRequest.Timeout` gives up; 0 never.
+---@field StallText string (read-only) The error text of a stalled request.
+---@field Stalled boolean (read-only) The request was given up by its stall guard.
 ---@field Text string (read-only) The body as text, in the character set the answer names (UTF-8 when it names none).
 ---@field Texture Vorn.Texture2D (read-only) The image of an image download, once done and decoded.
 ---@field Timeout integer Whole seconds for the complete request before it gives up; 0 waits as long as the connection lives.
