@@ -5882,7 +5882,7 @@ function Vorn.WebForm:AddField(name, value) end
 ---@return string
 function Vorn.WebForm:Encode() end
 
----One HTTP request: GET, form POST, raw POST, PUT, an image download, or a download into memory or a file. It runs on the shared client in the background; a routine yields it to wait (`WebRequest.IsDone`), then reads the outcome on the main thread. A status of 400 or more, a connection failure, a time-out or a body that cannot be processed (an image that does not decode) is an error with a text such as "HTTP/1.1 404 Not Found" or "Request timeout"; the body of an error answer is kept. A request without a time-out of its own is given up when nothing arrives for `WebRequest.StallSeconds` (a server that takes the connection and never answers cannot hold it for ever).
+---One HTTP request: GET, form POST, raw POST, PUT, an image download, or a download into memory or a file. It runs on the shared client in the background; a routine yields it to wait (`WebRequest.IsDone`), then reads the outcome on the main thread. A status of 400 or more, a connection failure, a time-out or a body that cannot be processed (an image that does not decode) is an error with a text such as "HTTP/1.1 404 Not Found" or "Request timeout"; the body of an error answer is kept. A request without a time-out of its own is given up when nothing moves for `WebRequest.StallSeconds`: no piece of its upload leaves, no answer and no byte of the body arrives (a server that takes the connection and never answers cannot hold it for ever).
 ---@class Vorn.WebRequest
 ---@field AbortedText string (static) (read-only) The error text of an aborted request.
 ---@field AssetBundle Vorn.AssetBundle (read-only) The downloaded bundle, opened on first read once the request succeeded; null before, on failure, or when the body is not bundle data (a damaged cache file is then deleted).
@@ -5890,7 +5890,7 @@ function Vorn.WebForm:Encode() end
 ---@field BundleCacheFolder string (static) Where cached bundle downloads live; null means "BundleCache" in the persistent-data folder.
 ---@field BundleHash Vorn.Hash128 (read-only) The hash a bundle download is cached under.
 ---@field Data string (read-only) The body, when not written to a file (also the body of an error answer).
----@field DefaultStallSeconds number (static) The stall guard every request starts with: seconds without an answer or a byte of its body.
+---@field DefaultStallSeconds number (static) The stall guard every request starts with: seconds in which nothing is sent or received.
 ---@field DownloadPath string When set, the body is written to this file (through a temporary file, moved into place only when complete).
 ---@field DownloadProgress number (read-only) 0..1 while the length is known; 0 until the first byte, 1 when done.
 ---@field DownloadedBytes integer (read-only) Bytes received so far.
@@ -5904,7 +5904,7 @@ function Vorn.WebForm:Encode() end
 ---@field RequestHeaders any (read-only) The headers sent with the request.
 ---@field ResponseCode integer (read-only) The HTTP status code; 0 before an answer.
 ---@field ResponseHeaders any (read-only) The answer's headers.
----@field StallSeconds number Seconds without an answer or a byte of its body before a request without `WebRequest.Timeout` gives up; 0 never.
+---@field StallSeconds number Seconds in which nothing is sent or received before a request without `WebRequest.Timeout` gives up; 0 never.
 ---@field StallText string (read-only) The error text of a stalled request.
 ---@field Stalled boolean (read-only) The request was given up by its stall guard.
 ---@field Text string (read-only) The body as text, in the character set the answer names (UTF-8 when it names none).

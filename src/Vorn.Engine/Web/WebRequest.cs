@@ -9,8 +9,9 @@ namespace Vorn.Engine;
 /// then reads the outcome on the main thread. A status of 400 or more, a connection failure, a time-out
 /// or a body that cannot be processed (an image that does not decode) is an error with a text such as
 /// "HTTP/1.1 404 Not Found" or "Request timeout"; the body of an error answer is kept. A request without
-/// a time-out of its own is given up when nothing arrives for <see cref="StallSeconds"/> (a server that
-/// takes the connection and never answers cannot hold it for ever).
+/// a time-out of its own is given up when nothing moves for <see cref="StallSeconds"/>: no piece of its
+/// upload leaves, no answer and no byte of the body arrives (a server that takes the connection and
+/// never answers cannot hold it for ever).
 /// </summary>
 public sealed partial class WebRequest : AsyncRequest, IDisposable
 {
@@ -33,9 +34,9 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     public string Url { get; }
     /// <summary>Whole seconds for the complete request before it gives up; 0 waits as long as the connection lives.</summary>
     public int Timeout { get; set; }
-    /// <summary>The stall guard every request starts with: seconds without an answer or a byte of its body.</summary>
+    /// <summary>The stall guard every request starts with: seconds in which nothing is sent or received.</summary>
     public static double DefaultStallSeconds { get; set; } = 30;
-    /// <summary>Seconds without an answer or a byte of its body before a request without <see cref="Timeout"/> gives up; 0 never.</summary>
+    /// <summary>Seconds in which nothing is sent or received before a request without <see cref="Timeout"/> gives up; 0 never.</summary>
     public double StallSeconds { get; set; } = DefaultStallSeconds;
     /// <summary>The request was given up by its stall guard.</summary>
     public bool Stalled { get; private set; }
@@ -122,7 +123,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
             using var msg = new HttpRequestMessage(new HttpMethod(Method), Url);
             if (UploadData is not null)
             {
-                msg.Content = new ByteArrayContent(UploadData);
+                msg.Content = new UploadContent(UploadData, StillAlive);
                 if (UploadContentType is not null) msg.Content.Headers.TryAddWithoutValidation("Content-Type", UploadContentType);
             }
             foreach (var (k, v) in RequestHeaders)
@@ -221,6 +222,30 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     private void StillAlive()
     {
         if (Timeout <= 0 && StallSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(StallSeconds));
+    }
+
+    /// <summary>An upload body sent in pieces, each one that leaves counting as progress for the stall guard.</summary>
+    private sealed class UploadContent(byte[] data, Action progress) : HttpContent
+    {
+        private const int Piece = 64 * 1024;
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext context, CancellationToken cancel)
+        {
+            for (int at = 0; at < data.Length; at += Piece)
+            {
+                await stream.WriteAsync(data.AsMemory(at, Math.Min(Piece, data.Length - at)), cancel);
+                progress();
+            }
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext context)
+            => SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = data.Length;
+            return true;
+        }
     }
 
     /// <summary>"HTTP/1.1 404 Not Found": the answer's version, code and reason.</summary>

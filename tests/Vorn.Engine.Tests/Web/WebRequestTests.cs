@@ -30,6 +30,21 @@ public sealed class WebRequestTests : IDisposable
                     await Task.Delay(150, c.RequestAborted);
                 }
             });
+            app.MapPut("/slow-sink", async (HttpContext c) =>
+            {
+                // Takes the body a megabyte every 50 ms.
+                var buffer = new byte[64 * 1024];
+                long total = 0, sinceRest = 0;
+                int n;
+                while ((n = await c.Request.Body.ReadAsync(buffer, c.RequestAborted)) > 0)
+                {
+                    total += n;
+                    if ((sinceRest += n) < 1 << 20) continue;
+                    sinceRest = 0;
+                    await Task.Delay(50, c.RequestAborted);
+                }
+                return total.ToString();
+            });
             app.MapGet("/count", () => Results.Text((Interlocked.Increment(ref _counted)).ToString()));
             app.MapGet("/png", () => Results.Bytes(TestPng.Make(4, 3), "image/png"));
             app.MapPost("/echo", async (HttpContext c) =>
@@ -124,6 +139,15 @@ public sealed class WebRequestTests : IDisposable
         Wait(trickle.Send());
         Assert.True(trickle.IsSuccess, trickle.Error);
         Assert.Equal("aaaaaaaa", trickle.Text);
+
+        // An upload that keeps going is progress too: 24 MB taken over about 1.2 s.
+        var upload = WebRequest.Put(_server.Url("/slow-sink"), new byte[24 << 20]);
+        upload.StallSeconds = 0.6;
+        var up = Stopwatch.StartNew();
+        Wait(upload.Send(), 30);
+        Assert.True(upload.IsSuccess, $"{upload.Error} after {up.Elapsed.TotalSeconds:0.00} s");
+        Assert.Equal((24 << 20).ToString(), upload.Text);
+        Assert.True(up.Elapsed.TotalSeconds > 0.6, "the upload was too quick to show anything");
 
         // A time-out set by the script replaces the guard.
         var timed = WebRequest.Get(_server.Url("/slow"));
