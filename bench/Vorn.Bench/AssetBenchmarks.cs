@@ -40,7 +40,7 @@ public class AssetDownloadBenchmarks
         _root = Directory.CreateTempSubdirectory("vorn-bench-dl-").FullName;
         string served = Path.Combine(_root, "server", "StreamingAssets");
         var versions = new Dictionary<string, AssetMgr.VersionInfo>();
-        var random = new Random(7);
+        var random = new System.Random(7);
         for (int i = 0; i < Count; i++)
         {
             var payload = new byte[Size - 1024];
@@ -183,7 +183,7 @@ public class AssetHashBenchmarks
     {
         _file = Path.Combine(Path.GetTempPath(), "vorn-bench-hash-" + Environment.ProcessId + ".ab");
         var chunk = new byte[1 << 20];
-        new Random(3).NextBytes(chunk);
+        new System.Random(3).NextBytes(chunk);
         using var f = File.Create(_file);
         for (int i = 0; i < 100; i++) f.Write(chunk);
     }
@@ -218,7 +218,7 @@ public class AssetLoadBenchmarks
     public void Setup()
     {
         var w = new AssetBundleWriter("assets/bench/small.ab");
-        var random = new Random(5);
+        var random = new System.Random(5);
         _names = new string[Count];
         for (int i = 0; i < Count; i++)
         {

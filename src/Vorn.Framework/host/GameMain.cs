@@ -84,7 +84,7 @@ public sealed partial class GameMain : Component
             SystemInfo.GraphicsMemorySize, SystemInfo.ProcessorCount, SystemInfo.ProcessorFrequency,
             SystemInfo.ProcessorType, SystemInfo.SystemMemorySize);
         string time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString("x");
-        string random = Random.Shared.Next(0x10000000, 0x7fffffff).ToString("x");
+        string random = System.Random.Shared.Next(0x10000000, 0x7fffffff).ToString("x");
         return MD5.MD5FromString(facts) + "_" + time + "_" + random;
     }
 

@@ -68,7 +68,7 @@ public sealed class WebRequestBundleTests : EngineTest
     public void A_download_can_digest_its_body_past_an_offset_as_it_arrives(int offset)
     {
         var body = new byte[300_000];
-        new Random(1).NextBytes(body);
+        new System.Random(1).NextBytes(body);
         using var server = LoopbackServer.Answering(async ctx => await ctx.Response.Body.WriteAsync(body));
         var r = WebRequest.Get(server.Url("/file"));
         r.DownloadPath = Path.Combine(GameRoot, "dl", "file");

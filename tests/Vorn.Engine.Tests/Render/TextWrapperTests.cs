@@ -38,7 +38,7 @@ public sealed class TextWrapperTests
     {
         // Narrow and wide letters, like a real font; the gap between letters makes widths non-additive.
         static int Proportional(string s) => s.Sum(c => c is 'i' or 'l' or ' ' ? 3 : c is 'm' or 'w' ? 9 : 6) + Math.Max(0, s.Length - 1);
-        var rng = new Random(7);
+        var rng = new System.Random(7);
         const string alphabet = "abcdefghijklmnopqrstuvwxyz     ilmw";
         for (int round = 0; round < 200; round++)
         {

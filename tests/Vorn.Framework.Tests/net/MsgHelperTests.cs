@@ -244,7 +244,7 @@ public sealed class MsgHelperTests : IDisposable
     [Fact]
     public void Random_and_truncated_buffers_never_throw_never_read_past_the_valid_length_and_warn_at_most_three_times()
     {
-        var rng = new Random(20240501);
+        var rng = new System.Random(20240501);
         var over = new MsgHelper(); // reads an array with a tail of other bytes behind the valid length
         var exact = new MsgHelper(); // reads a copy of exactly the valid bytes: a read past them would see other bytes
         for (int n = 0; n < 100_000; n++)
