@@ -62,7 +62,7 @@ public static class Program
             return GameLauncher.Run(options, s =>
             {
                 var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
-                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h);
+                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h, s.AntiAliasing);
                 if (phone is not null)
                 {
                     Screen.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),

@@ -28,9 +28,12 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     private int _vsync;
     private bool _disposed;
 
-    /// <summary>Opens the window (portrait 540 × 960 unless told otherwise).</summary>
+    /// <summary>
+    /// Opens the window (portrait 540 × 960 unless told otherwise), multisampled 4x when
+    /// <paramref name="antiAliasing"/> is above 0 (raylib offers 4x only, and only before the window opens).
+    /// </summary>
     /// <exception cref="InvalidOperationException">Another window device is open, or no window could be made.</exception>
-    public RaylibWindowDevice(string title, int width = 540, int height = 960)
+    public RaylibWindowDevice(string title, int width = 540, int height = 960, int antiAliasing = 0)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a window needs a positive size");
         if (Interlocked.CompareExchange(ref _windowOpen, 1, 0) != 0)
@@ -43,12 +46,14 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
             if (DisplayProbe.WhyNoDisplay() is string why)
                 throw new InvalidOperationException($"The window cannot be opened: {why}. Run with --headless, or under xvfb-run");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // raylib's own start-up chatter stays off the console
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            int samples = QualitySettings.Normalise(antiAliasing);
+            Raylib.SetConfigFlags(samples > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, string.IsNullOrEmpty(title) ? "Vorn" : title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
             Raylib.SetTargetFPS(0);                 // the engine paces frames itself
             Raylib.SetExitKey(KeyboardKey.Null);    // Escape belongs to the game
             GraphicsApiInfo.Fill();
+            QualitySettings.SetWindowAntiAliasing(samples);
             Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
             UpdateScreenSize();
         }
@@ -180,6 +185,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         Raylib.CloseWindow();
+        QualitySettings.SetWindowAntiAliasing(0);
         Volatile.Write(ref _windowOpen, 0);
     }
 

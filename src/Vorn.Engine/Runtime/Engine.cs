@@ -56,6 +56,7 @@ public static class Engine
         BuiltinResources.Mount(Path.Combine(root, "Resources"));
         PrefsStore.Open(Application.PersistentDataPath);
         Time.Reset();
+        QualitySettings.Reset();
         if (options.FixedFrameTime is not null)
         {
             _virtualRealtime = 0;

@@ -34,6 +34,8 @@ public sealed class GameSettings
     /// <summary>Window size in development (portrait).</summary>
     [JsonPropertyName("width")] public int Width { get; init; } = 540;
     [JsonPropertyName("height")] public int Height { get; init; } = 960;
+    /// <summary>Samples per pixel the window opens with: 0 (off) or 4 (any value above 0).</summary>
+    [JsonPropertyName("antiAliasing")] public int AntiAliasing { get; init; }
 
     /// <summary>Reads the settings of the game in <paramref name="gameRoot"/>; defaults when the file is absent.</summary>
     public static GameSettings Load(string gameRoot)

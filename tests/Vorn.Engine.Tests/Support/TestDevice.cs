@@ -14,11 +14,13 @@ public sealed class TestDevice : IGraphicsDevice
     public bool CloseRequested => false;
     public IInputSource InputSource => Source;
     public int Frames { get; private set; }
+    /// <summary>Every vertical sync setting the engine handed the device, in order.</summary>
+    public readonly List<int> VSync = new();
 
     public void PollInput() => Frames++;
     public void BeginFrame() { }
     public void EndFrame() { }
-    public void SetVSync(int intervals) { }
+    public void SetVSync(int intervals) => VSync.Add(intervals);
     public bool SaveScreenshot(string path) => false;
     public void Dispose() { }
 }
