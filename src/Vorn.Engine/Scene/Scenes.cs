@@ -148,4 +148,29 @@ public static class Scenes
         }
         return null;
     }
+
+    /// <summary>
+    /// Walks the active objects of every root in tree order and hands <paramref name="visit"/> each live,
+    /// enabled component of <paramref name="type"/> (each object itself when the type is a scene object's);
+    /// stops when <paramref name="visit"/> returns false.
+    /// </summary>
+    internal static void VisitActive(Type type, Func<EngineObject, bool> visit)
+    {
+        if (type is null) return;
+        for (int i = 0; i < Roots.Count; i++)
+            if (Roots[i] is { } root && !Visit(root, type, visit)) return; // a removed root leaves a hole
+    }
+
+    private static bool Visit(SceneObject o, Type type, Func<EngineObject, bool> visit)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return true;
+        if (type.IsInstanceOfType(o) && !visit(o)) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed && comps[i].Enabled && type.IsInstanceOfType(comps[i]) && !visit(comps[i])) return false;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (!Visit(t.GetChild(i).SceneObject, type, visit)) return false;
+        return true;
+    }
 }
