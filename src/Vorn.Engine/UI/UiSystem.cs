@@ -49,6 +49,7 @@ public static class UiSystem
         _installedFor = run;
         CanvasList.Clear();
         Sorted.Clear();
+        LayoutPass.Clear();
         Engine.AddInputHook(InputStep);
         Engine.AddLayoutHook(LayoutStep);
         Engine.AddDrawHook(DrawStep);
@@ -77,7 +78,8 @@ public static class UiSystem
             scaler?.Apply();
             c.PlaceOnScreen();
         }
-        // Placement may have moved things: look again.
+        LayoutPass.Run();
+        // Placement and layout may have moved things: look again.
         force |= _layoutChanged;
         _layoutChanged = false;
         for (int i = 0; i < order.Count; i++)
