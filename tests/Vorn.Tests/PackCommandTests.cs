@@ -99,6 +99,26 @@ public sealed class PackCommandTests
     }
 
     [Fact]
+    public void Pack_carries_wav_and_ogg_files_as_audio_clips()
+    {
+        var game = CopyOfHello();
+        File.WriteAllBytes(Path.Combine(game, "content", "Hello", "UI", "click.wav"), Vorn.Engine.Tests.TestSounds.Wav(0.2));
+        File.WriteAllBytes(Path.Combine(game, "content", "Hello", "UI", "theme.ogg"), Vorn.Engine.Tests.TestSounds.Ogg);
+        var r = VornProcess.Run($"pack \"{game}\"");
+        Assert.True(r.ExitCode == 0, r.All);
+        string output = Path.Combine(game, "StreamingAssets");
+        string name = "assets/hello/ui.ab_" + ReadList(output)["assets/hello/ui.ab"].Hash;
+        var ui = AssetBundle.LoadFromFile(Path.Combine(output, name), (ulong)LeadIn(name));
+        try
+        {
+            Assert.Equal(0.2, ui.LoadAsset<AudioClip>("Assets/Hello/UI/click.wav").Length, 3);
+            Assert.Equal(0.5, ui.LoadAsset<AudioClip>("theme").Length, 3);
+            Assert.Null(ui.LoadAsset<TextAsset>("theme")); // stored as a sound, not as text
+        }
+        finally { ui.Unload(true); }
+    }
+
+    [Fact]
     public void Pack_out_writes_a_content_server_tree_with_the_given_version_and_the_web_name_of_the_version_bundle()
     {
         var game = CopyOfHello();

@@ -15,6 +15,8 @@ public enum AssetKind
     Material,
     /// <summary>JSON: a shader name and its vertex and fragment sources, read as a <see cref="Shader"/>.</summary>
     Shader,
+    /// <summary>A WAV or OGG (Vorbis) file, read as an <see cref="AudioClip"/>.</summary>
+    Audio,
     /// <summary>JSON: every bundle's direct dependencies, read as a <see cref="BundleManifest"/>.</summary>
     Manifest,
 }
@@ -30,6 +32,7 @@ public static class AssetKinds
         AssetKind.Template => typeof(Template),
         AssetKind.Material => typeof(Material),
         AssetKind.Shader => typeof(Shader),
+        AssetKind.Audio => typeof(AudioClip),
         AssetKind.Manifest => typeof(BundleManifest),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };

@@ -15,6 +15,7 @@ public static class AssetReader
         AssetKind.Template => Template.Parse(Encoding.UTF8.GetString(bytes), path, name),
         AssetKind.Material => ReadMaterial(bytes, name),
         AssetKind.Shader => ReadShader(bytes, name),
+        AssetKind.Audio => AudioClip.Decode(bytes, name) ?? throw new InvalidDataException("not a WAV or OGG sound"),
         AssetKind.Manifest => BundleManifest.Parse(bytes),
         _ => throw new InvalidDataException($"unknown asset kind {kind}"),
     };

@@ -3,13 +3,17 @@ namespace Vorn.Engine;
 /// <summary>
 /// The game's read-only built-in resources: the files under its "Resources" folder, found by their
 /// path without the last extension ("scenes/0" is "scenes/0.json"). Every file reads as a
-/// <see cref="TextAsset"/>; other asset kinds register a reader for their extension.
+/// <see cref="TextAsset"/>; sounds (".wav", ".ogg") read as <see cref="AudioClip"/>s, and other asset kinds
+/// register a reader for their extension.
 /// </summary>
 public static class BuiltinResources
 {
     private static readonly Dictionary<string, List<string>> Index = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string, Type), EngineObject> Loaded = new();
-    private static readonly Dictionary<Type, (string Extension, Func<string, byte[], EngineObject> Read)> Readers = new();
+    private static readonly Dictionary<Type, (string[] Extensions, Func<string, byte[], EngineObject> Read)> Readers = new()
+    {
+        [typeof(AudioClip)] = ([".wav", ".ogg"], static (path, bytes) => AudioClip.Decode(bytes, Path.GetFileName(path))),
+    };
 
     public static string Root { get; private set; } = "";
 
@@ -34,7 +38,7 @@ public static class BuiltinResources
 
     /// <summary>Registers the reader of an asset kind stored in files with the given extension (".luaasset").</summary>
     public static void RegisterReader<T>(string extension, Func<string, byte[], T> read) where T : EngineObject
-        => Readers[typeof(T)] = (extension, (n, b) => read(n, b));
+        => Readers[typeof(T)] = ([extension], (n, b) => read(n, b));
 
     /// <summary>The file behind a resource path, or null.</summary>
     public static string FindFile(string path, string extension = null)
@@ -56,8 +60,13 @@ public static class BuiltinResources
         EngineObject obj = null;
         if (Readers.TryGetValue(type, out var reader))
         {
-            var file = FindFile(path, reader.Extension);
-            if (file is not null) obj = reader.Read(path, File.ReadAllBytes(file));
+            foreach (var extension in reader.Extensions)
+            {
+                var file = FindFile(path, extension);
+                if (file is null) continue;
+                obj = reader.Read(path, File.ReadAllBytes(file));
+                break;
+            }
         }
         else if (type == typeof(TextAsset) || type == typeof(EngineObject))
         {

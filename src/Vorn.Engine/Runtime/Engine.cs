@@ -184,6 +184,7 @@ public static class Engine
         try { Scenes.DestroyAll(); }
         finally { IsShuttingDown = false; }
         Lifecycle.RunDestroys();
+        AudioDevice.Close();
         RoutineRunner.Clear();
         Lifecycle.Reset();
         try { PrefsStore.Save(); } catch (Exception e) { Log.Exception(e); }

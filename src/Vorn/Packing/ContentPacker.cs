@@ -168,6 +168,7 @@ public static class ContentPacker
         ".prefab" => AssetKind.Template,
         ".mat" => AssetKind.Material,
         ".shader" => AssetKind.Shader,
+        ".wav" or ".ogg" => AssetKind.Audio,
         _ => AssetKind.Text,
     };
 
