@@ -293,7 +293,7 @@ function LibVorn.AssetMgr.AssetBundleLoad(bundleName, complete) end
 ---@param bundleName string
 ---@param assetName string
 ---@param assetType table
----@param complete fun(obj: any)
+---@param complete fun(obj: Vorn.EngineObject)
 ---@param isRetain? boolean
 ---@return integer
 function LibVorn.AssetMgr.AssetLoad(bundleName, assetName, assetType, complete, isRetain) end
@@ -303,7 +303,7 @@ function LibVorn.AssetMgr.AssetLoad(bundleName, assetName, assetType, complete, 
 ---@param assetName string
 ---@param assetType table
 ---@param isRetain? boolean
----@return any
+---@return Vorn.EngineObject
 function LibVorn.AssetMgr.AssetLoadSync(bundleName, assetName, assetType, isRetain) end
 
 ---Sets the seven download counters to 0.
@@ -429,15 +429,31 @@ LibVorn.AssetMgr.VersionInfo = {}
 LibVorn.AutoDestroy = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function LibVorn.AutoDestroy.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function LibVorn.AutoDestroy.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function LibVorn.AutoDestroy.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function LibVorn.AutoDestroy.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function LibVorn.AutoDestroy.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function LibVorn.AutoDestroy.IsAlive(obj) end
 
@@ -470,15 +486,31 @@ function LibVorn.AutoDestroy:StopRoutine(routine) end
 LibVorn.ButtonDestroy = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function LibVorn.ButtonDestroy.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function LibVorn.ButtonDestroy.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function LibVorn.ButtonDestroy.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function LibVorn.ButtonDestroy.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function LibVorn.ButtonDestroy.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function LibVorn.ButtonDestroy.IsAlive(obj) end
 
@@ -1127,15 +1159,31 @@ Vorn = {}
 Vorn.Animator = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Animator.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Animator.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Animator.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Animator.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Animator.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Animator.IsAlive(obj) end
 
@@ -1192,12 +1240,22 @@ Vorn.AssetBundle = {}
 function Vorn.AssetBundle:Contains(name) end
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.AssetBundle.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.AssetBundle.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.AssetBundle.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.AssetBundle.FindObjectsOfType(type) end
 
 ---The paths of the bundle's assets, in index order.
 ---@return string[]
@@ -1207,8 +1265,14 @@ function Vorn.AssetBundle:GetAllAssetNames() end
 ---@return Vorn.AssetBundle[]
 function Vorn.AssetBundle.GetAllLoadedAssetBundles() end
 
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.AssetBundle.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.AssetBundle.IsAlive(obj) end
 
@@ -1219,13 +1283,13 @@ function Vorn.AssetBundle.IsNone(obj) end
 
 ---Every asset that can be loaded as `type`, in index order (those that fail to read are left out).
 ---@param type table
----@return any[]
+---@return Vorn.EngineObject[]
 function Vorn.AssetBundle:LoadAllAssets(type) end
 
 ---The asset named `name` (its path, its file name, or its file name without the extension; case does not matter) that can be loaded as `type`; null when there is none.
 ---@param name string
 ---@param type table
----@return any
+---@return Vorn.EngineObject
 function Vorn.AssetBundle:LoadAsset(name, type) end
 
 ---Loads an asset on a worker thread; a routine may yield the request.
@@ -1257,7 +1321,7 @@ function Vorn.AssetBundle.LoadFromMemory(bytes, offset) end
 function Vorn.AssetBundle:Unload(unloadAllLoadedObjects) end
 
 ---Destroys one loaded asset and lets its bundle forget it (a later load reads it again).
----@param asset any
+---@param asset Vorn.EngineObject
 function Vorn.AssetBundle.UnloadAsset(asset) end
 
 ---Lets go of every loaded asset that nothing else holds: open bundles keep their objects only weakly from now on, and the built-in resources forget theirs.
@@ -1272,10 +1336,162 @@ Vorn.AssetBundleCreateRequest = {}
 
 ---An asset being loaded on a worker thread; `AssetBundleRequest.Asset` is set once done (null when not found).
 ---@class Vorn.AssetBundleRequest
----@field Asset any (read-only) The loaded asset; none until done or when it failed.
+---@field Asset Vorn.EngineObject (read-only) The loaded asset; none until done or when it failed.
 ---@field IsDone boolean (read-only) Whether the asset has loaded (or failed to).
 ---@field Progress number (read-only) 0..1
 Vorn.AssetBundleRequest = {}
+
+---A decoded sound: WAV or OGG (Vorbis) data, told apart by their first bytes. It decodes without a sound device, so its length and format are known on any machine; its playable sound is made on the device the first time a source plays it.
+---@class Vorn.AudioClip
+---@field Channels integer (read-only) Channels per sample frame: 1 mono, 2 stereo.
+---@field Frequency integer (read-only) Sample frames per second.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Length number (read-only) Seconds of sound.
+---@field Name string The object's name.
+---@field Samples integer (read-only) Sample frames (one per channel group).
+Vorn.AudioClip = {}
+
+---Decodes WAV or OGG data; null when it is neither or does not decode.
+---@param data string
+---@param name string
+---@return Vorn.AudioClip
+function Vorn.AudioClip.Decode(data, name) end
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.AudioClip.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.AudioClip.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.AudioClip.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.AudioClip.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.AudioClip.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.AudioClip.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.AudioClip.IsNone(obj) end
+
+---The sound output, raylib's audio device, opened the first time something plays. A machine without a sound device (a server, CI) gets a silent device instead, with one information line: everything plays as before (clips decode, sources keep their time), only nothing is heard.
+---@class Vorn.AudioDevice
+---@field IsReady boolean (static) (read-only) True once a sound device is open and sounds are heard.
+---@field IsSilent boolean (static) (read-only) True when the device was tried and none could be opened: audio plays silently.
+Vorn.AudioDevice = {}
+
+---Plays a clip on its scene object: play, stop, pause, volume, pitch, looping, and one-shots that play over it. Its clock runs in unscaled time, `AudioSource.pitch` times as fast, the same with or without a sound device: a clip that does not loop stops by itself at its end, a looping one starts again. Disabling the source stops it.
+---@class Vorn.AudioSource
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field IsPaused boolean (read-only) True while playing is held by `AudioSource.Pause`.
+---@field IsPlaying boolean (read-only) True from `AudioSource.Play` until the clip ends or is stopped (paused counts as playing).
+---@field Name string The object's name.
+---@field OneShotsPlaying integer (read-only) One-shots still sounding.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Time number (read-only) Seconds into the clip.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field clip Vorn.AudioClip The clip `AudioSource.Play` plays.
+---@field loop boolean Starts the clip again when it ends.
+---@field mute boolean Silences the source without stopping it.
+---@field pitch number Speed (and so pitch) of playback: 1 is as recorded, 0.01 to 4.
+---@field playOnAwake boolean Plays the clip when the source starts.
+---@field volume number Loudness from 0 to 1.
+Vorn.AudioSource = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.AudioSource.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.AudioSource.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.AudioSource.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.AudioSource.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.AudioSource.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.AudioSource.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.AudioSource.IsNone(obj) end
+
+---Holds the clip where it is.
+function Vorn.AudioSource:Pause() end
+
+---Plays `AudioSource.clip` from its start (again, if it was playing).
+function Vorn.AudioSource:Play() end
+
+---Plays `oneShot` once over whatever the source plays, at the source's volume times `volumeScale`.
+---@param oneShot Vorn.AudioClip
+---@param volumeScale number
+---@overload fun(self: Vorn.AudioSource, oneShot: Vorn.AudioClip)
+function Vorn.AudioSource:PlayOneShot(oneShot, volumeScale) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.AudioSource:StartRoutine(routine) end
+
+---Stops the clip and goes back to its start; one-shots play on.
+function Vorn.AudioSource:Stop() end
+
+---Stops every routine running on this component.
+function Vorn.AudioSource:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.AudioSource:StopRoutine(routine) end
+
+---Goes on from where `AudioSource.Pause` held it.
+function Vorn.AudioSource:UnPause() end
+
+---The game's read-only built-in resources: the files under its "Resources" folder, found by their path without the last extension ("scenes/0" is "scenes/0.json"). Every file reads as a `TextAsset`; sounds (".wav", ".ogg") read as `AudioClip`s, and other asset kinds register a reader for their extension.
+---@class Vorn.BuiltinResources
+Vorn.BuiltinResources = {}
+
+---The resource at `path` of the given kind, or null. Loaded once, then shared.
+---@param path string
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.BuiltinResources.Load(path, type) end
 
 ---The bundle manifest: every bundle's key and its direct dependencies (the bundles it needs loaded first). Stored in the manifest bundle as the asset `BundleManifest.AssetName`, as JSON {"bundles": {"assets/ui.ab": ["assets/common.ab"], ...}}.
 ---@class Vorn.BundleManifest
@@ -1287,12 +1503,22 @@ Vorn.AssetBundleRequest = {}
 Vorn.BundleManifest = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.BundleManifest.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.BundleManifest.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.BundleManifest.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.BundleManifest.FindObjectsOfType(type) end
 
 ---Every bundle key, in listed order.
 ---@return string[]
@@ -1308,8 +1534,14 @@ function Vorn.BundleManifest:GetAllDependencies(bundleKey) end
 ---@return string[]
 function Vorn.BundleManifest:GetDirectDependencies(bundleKey) end
 
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.BundleManifest.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.BundleManifest.IsAlive(obj) end
 
@@ -1345,19 +1577,35 @@ function Vorn.BundleManifest:ToJson() end
 Vorn.Button = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Button.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Button.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Button.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Button.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Button.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
 function Vorn.Button:IsActive() end
 
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Button.IsAlive(obj) end
 
@@ -1451,15 +1699,31 @@ function Vorn.Button.ButtonClickedEvent:RemoveListener(a) end
 Vorn.Camera = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Camera.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Camera.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Camera.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Camera.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Camera.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Camera.IsAlive(obj) end
 
@@ -1517,15 +1781,31 @@ function Vorn.Camera:WorldToScreenPoint(world) end
 Vorn.Canvas = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Canvas.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Canvas.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Canvas.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Canvas.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Canvas.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Canvas.IsAlive(obj) end
 
@@ -1569,15 +1849,31 @@ Vorn.CanvasFitter = {}
 function Vorn.CanvasFitter:ComputeScale(width, height) end
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.CanvasFitter.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.CanvasFitter.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.CanvasFitter.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.CanvasFitter.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.CanvasFitter.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.CanvasFitter.IsAlive(obj) end
 
@@ -1611,15 +1907,31 @@ function Vorn.CanvasFitter:StopRoutine(routine) end
 Vorn.CanvasRenderer = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.CanvasRenderer.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.CanvasRenderer.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.CanvasRenderer.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.CanvasRenderer.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.CanvasRenderer.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.CanvasRenderer.IsAlive(obj) end
 
@@ -1656,15 +1968,31 @@ function Vorn.CanvasRenderer:StopRoutine(routine) end
 Vorn.CapsuleCollider = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.CapsuleCollider.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.CapsuleCollider.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.CapsuleCollider.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.CapsuleCollider.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.CapsuleCollider.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.CapsuleCollider.IsAlive(obj) end
 
@@ -1768,15 +2096,31 @@ function Vorn.Color32.Multiply(x, y) end
 Vorn.Component = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Component.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Component.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Component.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Component.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Component.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Component.IsAlive(obj) end
 
@@ -1796,6 +2140,68 @@ function Vorn.Component:StopAllRoutines() end
 ---Stops one routine of this component.
 ---@param routine Vorn.Routine
 function Vorn.Component:StopRoutine(routine) end
+
+---Sizes its own UI rectangle to its content in the layout step: to its layout group's preferred size (so a list of children of varying sizes gets exactly as long as they need), else to its graphic's (a text). The anchors are kept; the size grows from the pivot.
+---@class Vorn.ContentSizeFitter
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field horizontalFit integer Whether the width follows the content.
+---@field verticalFit integer Whether the height follows the content.
+Vorn.ContentSizeFitter = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.ContentSizeFitter.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.ContentSizeFitter.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.ContentSizeFitter.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.ContentSizeFitter.FindObjectsOfType(type) end
+
+---Sets the size now (the layout step does this every frame).
+function Vorn.ContentSizeFitter:Fit() end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.ContentSizeFitter.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.ContentSizeFitter.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.ContentSizeFitter.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.ContentSizeFitter:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.ContentSizeFitter:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.ContentSizeFitter:StopRoutine(routine) end
 
 ---The crash reporter. Once initialised with an application id it writes a report for every unhandled exception of the process, and for logged messages from the configured level upward (at most `CrashReporter.MaxLogReports` of those per process): the message, the stack, the configuration and the extra data of the registered provider, as a JSON file in "CrashReports" under the persistent-data folder. Nothing is uploaded. Safe to call from any thread.
 ---@class Vorn.CrashReporter
@@ -1866,6 +2272,47 @@ function Vorn.CrashReporter.WriteReport(kind, message, stack) end
 ---@overload fun(): Vorn.EdgeInsets
 ---@overload fun(left: integer, right: integer, top: integer, bottom: integer): Vorn.EdgeInsets
 Vorn.EdgeInsets = {}
+
+---Base of everything the engine owns (scene objects, components, loaded assets). A destroyed object stays reachable from C# and Lua references but counts as none.
+---@class Vorn.EngineObject
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+Vorn.EngineObject = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.EngineObject.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.EngineObject.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.EngineObject.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.EngineObject.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.EngineObject.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.EngineObject.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.EngineObject.IsNone(obj) end
 
 ---Turns the pointer into UI events, once per frame after input is read. A press raycasts to the topmost raycast target (UI canvases first, then scene colliders seen by the main camera), then delivers press, release and click to the pressed object or its nearest handling parent; moving farther than the drag threshold while pressed begins a drag, then drags, and the release ends it. The selected object gets select and deselect, and a per-frame update (text fields read the keyboard there).
 ---@class Vorn.EventSystem
@@ -1964,15 +2411,31 @@ function Vorn.FakeInput.Wait(frames) end
 Vorn.Font = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Font.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Font.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Font.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Font.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Font.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Font.IsAlive(obj) end
 
@@ -2078,19 +2541,35 @@ Vorn.GlyphMetrics = {}
 Vorn.Graphic = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Graphic.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Graphic.DestroyImmediate(obj) end
 
 ---The rectangle the graphic fills, in local space.
 ---@return Vorn.Rect
 function Vorn.Graphic:DrawRect() end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Graphic.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Graphic.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Graphic.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Graphic.IsAlive(obj) end
 
@@ -2135,6 +2614,90 @@ function Vorn.Graphic:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.Graphic:StopRoutine(routine) end
 
+---How a grid decides its number of columns.
+---@class Vorn.GridConstraint
+---@field FixedColumnCount integer (static) (read-only) = 1 `GridLayoutGroup.constraintCount` columns.
+---@field FixedRowCount integer (static) (read-only) = 2 `GridLayoutGroup.constraintCount` rows; the columns follow from the number of children.
+---@field Flexible integer (static) (read-only) = 0 As many columns as fit the rectangle's width (at least one).
+---@overload fun(): integer
+Vorn.GridConstraint = {}
+
+---Lays its children out in a grid of equal cells from the top-left corner: every child gets `GridLayoutGroup.cellSize`. `GridLayoutGroup.startAxis` horizontal fills rows first, vertical fills columns first. The whole block sits inside the padding by the alignment.
+---@class Vorn.GridLayoutGroup
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field PreferredHeight number (read-only) The height its content asks for.
+---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
+---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field cellSize Vorn.Vector2 The width and height every child gets.
+---@field childAlignment integer Where the children sit when they take less room than there is.
+---@field constraint integer How the number of columns is decided.
+---@field constraintCount integer The fixed number of columns or rows (at least 1) for the fixed constraints.
+---@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
+---@field spacing Vorn.Vector2 Room between columns (x) and between rows (y).
+---@field startAxis integer Horizontal: fill a row, then the next; vertical: fill a column, then the next.
+Vorn.GridLayoutGroup = {}
+
+---Places the children now (the layout step does this every frame).
+function Vorn.GridLayoutGroup:Arrange() end
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.GridLayoutGroup.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.GridLayoutGroup.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.GridLayoutGroup.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.GridLayoutGroup.FindObjectsOfType(type) end
+
+---Columns and rows for `count` children in a rectangle `width` wide.
+---@param count integer
+---@param width number
+---@return any
+function Vorn.GridLayoutGroup:GridShape(count, width) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.GridLayoutGroup.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.GridLayoutGroup.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.GridLayoutGroup.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.GridLayoutGroup:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.GridLayoutGroup:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.GridLayoutGroup:StopRoutine(routine) end
+
 ---A 128-bit version hash, written as up to 32 hexadecimal digits read from the left (shorter texts are padded with zeros on the right: "0a1b2c3d" is 0a1b2c3d000…0). All zeros means "no version".
 ---@class Vorn.Hash128
 ---@field High integer The high 64 bits of the hash.
@@ -2148,6 +2711,146 @@ Vorn.Hash128 = {}
 ---@param hex string
 ---@return Vorn.Hash128
 function Vorn.Hash128.Parse(hex) end
+
+---Lays its children out left to right in one row.
+---@class Vorn.HorizontalLayoutGroup
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field PreferredHeight number (read-only) The height its content asks for.
+---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
+---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field childAlignment integer Where the children sit when they take less room than there is.
+---@field childControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
+---@field childControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
+---@field childForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
+---@field childForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
+---@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
+---@field spacing number Room between two neighbouring children.
+Vorn.HorizontalLayoutGroup = {}
+
+---Places the children now (the layout step does this every frame).
+function Vorn.HorizontalLayoutGroup:Arrange() end
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.HorizontalLayoutGroup.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.HorizontalLayoutGroup.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.HorizontalLayoutGroup.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.HorizontalLayoutGroup.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.HorizontalLayoutGroup.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.HorizontalLayoutGroup.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.HorizontalLayoutGroup.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.HorizontalLayoutGroup:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.HorizontalLayoutGroup:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.HorizontalLayoutGroup:StopRoutine(routine) end
+
+---Lays its children out in one row or one column, `HorizontalOrVerticalLayoutGroup.spacing` apart. A controlled size (`HorizontalOrVerticalLayoutGroup.childControlWidth`, `HorizontalOrVerticalLayoutGroup.childControlHeight`) is set to the child's preferred size; force-expand shares the free room along the row equally between the cells (and fills the rectangle across it). Children whose size is not controlled keep it and sit in their cell by the alignment.
+---@class Vorn.HorizontalOrVerticalLayoutGroup
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field PreferredHeight number (read-only) The height its content asks for.
+---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
+---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field childAlignment integer Where the children sit when they take less room than there is.
+---@field childControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
+---@field childControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
+---@field childForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
+---@field childForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
+---@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
+---@field spacing number Room between two neighbouring children.
+Vorn.HorizontalOrVerticalLayoutGroup = {}
+
+---Places the children now (the layout step does this every frame).
+function Vorn.HorizontalOrVerticalLayoutGroup:Arrange() end
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.HorizontalOrVerticalLayoutGroup.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.HorizontalOrVerticalLayoutGroup.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.HorizontalOrVerticalLayoutGroup.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.HorizontalOrVerticalLayoutGroup.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.HorizontalOrVerticalLayoutGroup.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.HorizontalOrVerticalLayoutGroup.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.HorizontalOrVerticalLayoutGroup.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.HorizontalOrVerticalLayoutGroup:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.HorizontalOrVerticalLayoutGroup:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.HorizontalOrVerticalLayoutGroup:StopRoutine(routine) end
 
 ---@class Vorn.HorizontalOverflow
 ---@field Overflow integer (static) (read-only) = 1
@@ -2178,19 +2881,35 @@ Vorn.HorizontalOverflow = {}
 Vorn.Image = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Image.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Image.DestroyImmediate(obj) end
 
 ---The rectangle the graphic fills, in local space.
 ---@return Vorn.Rect
 function Vorn.Image:DrawRect() end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Image.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Image.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Image.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Image.IsAlive(obj) end
 
@@ -2299,22 +3018,38 @@ function Vorn.Input.IsKeyReleased(key) end
 Vorn.InputField = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.InputField.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.InputField.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.InputField.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.InputField.FindObjectsOfType(type) end
 
 ---Takes the focus: the caret shows at the end of the text.
 function Vorn.InputField:Focus() end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.InputField.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
 function Vorn.InputField:IsActive() end
 
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.InputField.IsAlive(obj) end
 
@@ -2410,6 +3145,159 @@ function Vorn.InputField.SubmitEvent:RemoveAllListeners() end
 ---@param a fun(obj: string)
 function Vorn.InputField.SubmitEvent:RemoveListener(a) end
 
+---@class Vorn.IntList
+---@field Capacity integer
+---@field Count integer (read-only)
+---@overload fun(): integer[]
+---@overload fun(capacity: integer): integer[]
+---@overload fun(collection: any): integer[]
+Vorn.IntList = {}
+
+---@param item integer
+function Vorn.IntList:Add(item) end
+
+---@param collection any
+function Vorn.IntList:AddRange(collection) end
+
+---@return any
+function Vorn.IntList:AsReadOnly() end
+
+---@param index integer
+---@param count integer
+---@param item integer
+---@param comparer any
+---@return integer
+---@overload fun(self: Vorn.IntList, item: integer): integer
+---@overload fun(self: Vorn.IntList, item: integer, comparer: any): integer
+function Vorn.IntList:BinarySearch(index, count, item, comparer) end
+
+function Vorn.IntList:Clear() end
+
+---@param item integer
+---@return boolean
+function Vorn.IntList:Contains(item) end
+
+---@param index integer
+---@param array integer[]
+---@param arrayIndex integer
+---@param count integer
+---@overload fun(self: Vorn.IntList, array: integer[])
+---@overload fun(self: Vorn.IntList, array: integer[], arrayIndex: integer)
+function Vorn.IntList:CopyTo(index, array, arrayIndex, count) end
+
+---@param capacity integer
+---@return integer
+function Vorn.IntList:EnsureCapacity(capacity) end
+
+---@param match fun(obj: integer): boolean
+---@return boolean
+function Vorn.IntList:Exists(match) end
+
+---@param match fun(obj: integer): boolean
+---@return integer
+function Vorn.IntList:Find(match) end
+
+---@param match fun(obj: integer): boolean
+---@return integer[]
+function Vorn.IntList:FindAll(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: integer): boolean
+---@return integer
+---@overload fun(self: Vorn.IntList, match: fun(obj: integer): boolean): integer
+---@overload fun(self: Vorn.IntList, startIndex: integer, match: fun(obj: integer): boolean): integer
+function Vorn.IntList:FindIndex(startIndex, count, match) end
+
+---@param match fun(obj: integer): boolean
+---@return integer
+function Vorn.IntList:FindLast(match) end
+
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: integer): boolean
+---@return integer
+---@overload fun(self: Vorn.IntList, match: fun(obj: integer): boolean): integer
+---@overload fun(self: Vorn.IntList, startIndex: integer, match: fun(obj: integer): boolean): integer
+function Vorn.IntList:FindLastIndex(startIndex, count, match) end
+
+---@param action fun(obj: integer)
+function Vorn.IntList:ForEach(action) end
+
+---@return any
+function Vorn.IntList:GetEnumerator() end
+
+---@param index integer
+---@param count integer
+---@return integer[]
+function Vorn.IntList:GetRange(index, count) end
+
+---@param item integer
+---@param index integer
+---@param count integer
+---@return integer
+---@overload fun(self: Vorn.IntList, item: integer): integer
+---@overload fun(self: Vorn.IntList, item: integer, index: integer): integer
+function Vorn.IntList:IndexOf(item, index, count) end
+
+---@param index integer
+---@param item integer
+function Vorn.IntList:Insert(index, item) end
+
+---@param index integer
+---@param collection any
+function Vorn.IntList:InsertRange(index, collection) end
+
+---@param item integer
+---@param index integer
+---@param count integer
+---@return integer
+---@overload fun(self: Vorn.IntList, item: integer): integer
+---@overload fun(self: Vorn.IntList, item: integer, index: integer): integer
+function Vorn.IntList:LastIndexOf(item, index, count) end
+
+---@param item integer
+---@return boolean
+function Vorn.IntList:Remove(item) end
+
+---@param match fun(obj: integer): boolean
+---@return integer
+function Vorn.IntList:RemoveAll(match) end
+
+---@param index integer
+function Vorn.IntList:RemoveAt(index) end
+
+---@param index integer
+---@param count integer
+function Vorn.IntList:RemoveRange(index, count) end
+
+---@param index integer
+---@param count integer
+---@overload fun(self: Vorn.IntList)
+function Vorn.IntList:Reverse(index, count) end
+
+---@param start integer
+---@param length integer
+---@return integer[]
+function Vorn.IntList:Slice(start, length) end
+
+---@param index integer
+---@param count integer
+---@param comparer any
+---@overload fun(self: Vorn.IntList)
+---@overload fun(self: Vorn.IntList, comparer: any)
+---@overload fun(self: Vorn.IntList, comparison: fun(x: integer, y: integer): integer)
+function Vorn.IntList:Sort(index, count, comparer) end
+
+---@return integer[]
+function Vorn.IntList:ToArray() end
+
+function Vorn.IntList:TrimExcess() end
+
+---@param match fun(obj: integer): boolean
+---@return boolean
+function Vorn.IntList:TrueForAll(match) end
+
 ---Base of the widgets a pointer works: interactable or not, and a colour tint on its target graphic for its state (normal, pressed, disabled).
 ---@class Vorn.InteractiveWidget
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
@@ -2427,19 +3315,35 @@ function Vorn.InputField.SubmitEvent:RemoveListener(a) end
 Vorn.InteractiveWidget = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.InteractiveWidget.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.InteractiveWidget.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.InteractiveWidget.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.InteractiveWidget.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.InteractiveWidget.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
 function Vorn.InteractiveWidget:IsActive() end
 
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.InteractiveWidget.IsAlive(obj) end
 
@@ -2480,6 +3384,78 @@ function Vorn.InteractiveWidget:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.InteractiveWidget:StopRoutine(routine) end
 
+---Places the active children of its UI rectangle, measured from the rectangle's top-left corner inside its `LayoutGroup.padding`, in the engine's layout step (before meshes are rebuilt). A child it places gets its anchors and pivot-independent position set by the group; its own values are overwritten.
+---@class Vorn.LayoutGroup
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field PreferredHeight number (read-only) The height its content asks for.
+---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
+---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field childAlignment integer Where the children sit when they take less room than there is.
+---@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
+Vorn.LayoutGroup = {}
+
+---Places the children now (the layout step does this every frame).
+function Vorn.LayoutGroup:Arrange() end
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.LayoutGroup.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.LayoutGroup.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.LayoutGroup.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.LayoutGroup.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.LayoutGroup.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.LayoutGroup.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.LayoutGroup.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.LayoutGroup:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.LayoutGroup:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.LayoutGroup:StopRoutine(routine) end
+
+---The layout of the UI's layout components, run by the UI's layout step before meshes are rebuilt: first every content size fitter, deepest first (a fitted child is measured before its parent), then every layout group, shallowest first (a group places its children, then their own groups place theirs).
+---@class Vorn.LayoutPass
+Vorn.LayoutPass = {}
+
+---Fits and arranges everything active now.
+function Vorn.LayoutPass.Run() end
+
 ---A material: a shader (by name, resolved when drawn) and named properties — numbers, colours, vectors and textures — that the shader reads.
 ---@class Vorn.Material
 ---@field Floats any (read-only) The material's number properties by name.
@@ -2495,12 +3471,22 @@ function Vorn.InteractiveWidget:StopRoutine(routine) end
 Vorn.Material = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Material.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Material.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Material.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Material.FindObjectsOfType(type) end
 
 ---The number property of that name; 0 when absent.
 ---@param name string
@@ -2527,8 +3513,14 @@ function Vorn.Material:GetVector(name) end
 ---@return boolean
 function Vorn.Material:HasProperty(name) end
 
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Material.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Material.IsAlive(obj) end
 
@@ -2572,15 +3564,31 @@ function Vorn.Material:SetVector(name, value) end
 Vorn.Outline = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Outline.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Outline.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Outline.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Outline.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Outline.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Outline.IsAlive(obj) end
 
@@ -2625,15 +3633,31 @@ function Vorn.Outline:StopRoutine(routine) end
 Vorn.ParticleSystem = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.ParticleSystem.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.ParticleSystem.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.ParticleSystem.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.ParticleSystem.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.ParticleSystem.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.ParticleSystem.IsAlive(obj) end
 
@@ -2698,6 +3722,20 @@ function Vorn.PointerEvent:IsPointerMoving() end
 
 ---Marks the event handled.
 function Vorn.PointerEvent:Use() end
+
+---Quality levels and the settings they choose: vertical sync and anti-aliasing (multisampling). Vertical sync reaches the window every frame through the graphics device. Anti-aliasing can only be chosen when the window opens (game.json "antiAliasing"): a different value asked for at run time is not applied to the open window, says so in one information line, and `QualitySettings.AntiAliasing` keeps telling the window's real value.
+---@class Vorn.QualitySettings
+---@field AntiAliasing integer (static) Samples per pixel of the open window: 0 (off) or 4. Asking for another value at run time changes nothing and logs one information line (per value asked).
+---@field Level integer (static) The current level's index; -1 until one is chosen. Choosing one sets its vertical sync (0, 1, 1) and asks for its anti-aliasing (0, 0, 4); an index out of range is clamped.
+---@field LevelName string (static) (read-only) The current level's name; "" until one is chosen.
+---@field Names string[] (static) (read-only) The names of the quality levels, lowest first.
+---@field VSyncCount integer (static) Vertical blanks to wait for per frame, 0 (off) to 4; the window swaps on every blank for any value above 0.
+Vorn.QualitySettings = {}
+
+---The samples per pixel a window can open with for a wish: 0, or 4 for any wish above 0.
+---@param samples integer
+---@return integer
+function Vorn.QualitySettings.Normalise(samples) end
 
 ---@class Vorn.Quaternion
 ---@field Identity Vorn.Quaternion (static) (read-only)
@@ -2805,6 +3843,24 @@ function Vorn.Quaternion.Slerp(quaternion1, quaternion2, amount) end
 ---@return Vorn.Quaternion
 function Vorn.Quaternion.Subtract(value1, value2) end
 
+---The engine's random numbers: one seedable generator (xoshiro128**, seeded through splitmix32) shared by the game. The same seed gives the same sequence on every machine and every .NET version. Unseeded, it starts from the clock.
+---@class Vorn.Random
+---@field InsideUnitCircle Vorn.Vector2 (static) (read-only) A point inside the circle of radius 1 (or on its edge), every place equally likely.
+---@field InsideUnitSphere Vorn.Vector3 (static) (read-only) A point inside the sphere of radius 1 (or on its surface), every place equally likely.
+---@field Value number (static) (read-only) A number from 0 to 1, both included.
+Vorn.Random = {}
+
+---An integer from `min` (included) to `max` (excluded); `min` when the range is empty.
+---@param min integer
+---@param max integer
+---@return integer
+---@overload fun(min: number, max: number): number
+function Vorn.Random.Range(min, max) end
+
+---Starts the sequence again from `seed`.
+---@param seed integer
+function Vorn.Random.SetSeed(seed) end
+
 ---Any texture over the rectangle, with a chosen part of it (uvRect, in fractions of the texture).
 ---@class Vorn.RawImage
 ---@field Canvas Vorn.Canvas (read-only) The nearest enabled canvas on this object or above it.
@@ -2827,19 +3883,35 @@ function Vorn.Quaternion.Subtract(value1, value2) end
 Vorn.RawImage = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.RawImage.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.RawImage.DestroyImmediate(obj) end
 
 ---The rectangle the graphic fills, in local space.
 ---@return Vorn.Rect
 function Vorn.RawImage:DrawRect() end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.RawImage.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.RawImage.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.RawImage.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.RawImage.IsAlive(obj) end
 
@@ -2943,15 +4015,31 @@ Vorn.RectAxis = {}
 Vorn.RectMask = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.RectMask.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.RectMask.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.RectMask.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.RectMask.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.RectMask.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.RectMask.IsAlive(obj) end
 
@@ -3007,11 +4095,11 @@ function Vorn.RectMask:StopRoutine(routine) end
 Vorn.RectTransform = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.RectTransform.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.RectTransform.DestroyImmediate(obj) end
 
 ---Direct child by name, or a path of names separated by "/".
@@ -3019,10 +4107,26 @@ function Vorn.RectTransform.DestroyImmediate(obj) end
 ---@return Vorn.Transform
 function Vorn.RectTransform:Find(path) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.RectTransform.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.RectTransform.FindObjectsOfType(type) end
+
 ---The child at that index (from 0).
 ---@param index integer
 ---@return Vorn.Transform
 function Vorn.RectTransform:GetChild(index) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.RectTransform.Instantiate(original, parent) end
 
 ---A world point in this transform's local space.
 ---@param p Vorn.Vector3
@@ -3030,7 +4134,7 @@ function Vorn.RectTransform:GetChild(index) end
 function Vorn.RectTransform:InverseTransformPoint(p) end
 
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.RectTransform.IsAlive(obj) end
 
@@ -3201,15 +4305,31 @@ Vorn.RenderMode = {}
 Vorn.Renderer = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Renderer.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Renderer.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Renderer.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Renderer.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Renderer.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Renderer.IsAlive(obj) end
 
@@ -3281,20 +4401,36 @@ Vorn.SceneObject = {}
 function Vorn.SceneObject:AddComponent(type) end
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.SceneObject.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.SceneObject.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.SceneObject.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.SceneObject.FindObjectsOfType(type) end
 
 ---The object's first component of the type, or none.
 ---@param type table
 ---@return Vorn.Component
 function Vorn.SceneObject:GetComponent(type) end
 
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.SceneObject.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.SceneObject.IsAlive(obj) end
 
@@ -3436,15 +4572,31 @@ function Vorn.ScreenPoints.WorldToScreenPoint(cam, world) end
 Vorn.ScrollArea = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.ScrollArea.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.ScrollArea.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.ScrollArea.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.ScrollArea.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.ScrollArea.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.ScrollArea.IsAlive(obj) end
 
@@ -3496,11 +4648,11 @@ function Vorn.ScrollArea:StopRoutine(routine) end
 Vorn.Shader = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Shader.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Shader.DestroyImmediate(obj) end
 
 ---The shader of that name, or null.
@@ -3508,8 +4660,24 @@ function Vorn.Shader.DestroyImmediate(obj) end
 ---@return Vorn.Shader
 function Vorn.Shader.Find(name) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Shader.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Shader.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Shader.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Shader.IsAlive(obj) end
 
@@ -3537,15 +4705,31 @@ function Vorn.Shader.Register(shader) end
 Vorn.Shadow = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Shadow.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Shadow.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Shadow.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Shadow.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Shadow.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Shadow.IsAlive(obj) end
 
@@ -3569,6 +4753,13 @@ function Vorn.Shadow:StopAllRoutines() end
 ---Stops one routine of this component.
 ---@param routine Vorn.Routine
 function Vorn.Shadow:StopRoutine(routine) end
+
+---How a content size fitter sets one axis of its rectangle.
+---@class Vorn.SizeFit
+---@field PreferredSize integer (static) (read-only) = 1 Sets the size to what the content asks for.
+---@field Unconstrained integer (static) (read-only) = 0 Leaves the size alone.
+---@overload fun(): integer
+Vorn.SizeFit = {}
 
 ---A value between a minimum and a maximum, set by pressing or dragging along the slider (left to right, or bottom to top). The fill rectangle grows to the value and the handle sits at it.
 ---@class Vorn.Slider
@@ -3596,19 +4787,35 @@ function Vorn.Shadow:StopRoutine(routine) end
 Vorn.Slider = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Slider.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Slider.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Slider.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Slider.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Slider.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
 function Vorn.Slider:IsActive() end
 
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Slider.IsAlive(obj) end
 
@@ -3701,15 +4908,31 @@ Vorn.Sprite = {}
 function Vorn.Sprite.Create(texture) end
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Sprite.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Sprite.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Sprite.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Sprite.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Sprite.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Sprite.IsAlive(obj) end
 
@@ -3739,15 +4962,31 @@ function Vorn.Sprite.IsNone(obj) end
 Vorn.SpriteRenderer = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.SpriteRenderer.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.SpriteRenderer.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.SpriteRenderer.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.SpriteRenderer.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.SpriteRenderer.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.SpriteRenderer.IsAlive(obj) end
 
@@ -3804,12 +5043,28 @@ function Vorn.SystemInfo.SetGraphics(name, type, vendor, version) end
 Vorn.Template = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Template.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Template.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Template.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Template.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Template.Instantiate(original, parent) end
 
 ---Makes a new object tree from the template (under `parent`, or as a root); null when its values no longer fit.
 ---@param parent? Vorn.Transform
@@ -3817,7 +5072,7 @@ function Vorn.Template.DestroyImmediate(obj) end
 function Vorn.Template:Instantiate(parent) end
 
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Template.IsAlive(obj) end
 
@@ -3864,16 +5119,26 @@ function Vorn.Template.Parse(json, fileName, name) end
 Vorn.Text = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Text.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Text.DestroyImmediate(obj) end
 
 ---The rectangle the graphic fills, in local space.
 ---@return Vorn.Rect
 function Vorn.Text:DrawRect() end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Text.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Text.FindObjectsOfType(type) end
 
 ---Local position of the caret before string index `index` (its vertical centre).
 ---@param index integer
@@ -3885,8 +5150,14 @@ function Vorn.Text:GetCaretPosition(index) end
 ---@return integer
 function Vorn.Text:GetIndexAt(local_) end
 
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Text.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Text.IsAlive(obj) end
 
@@ -3960,15 +5231,31 @@ Vorn.TextAnchor = {}
 Vorn.TextAsset = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.TextAsset.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.TextAsset.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.TextAsset.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.TextAsset.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.TextAsset.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.TextAsset.IsAlive(obj) end
 
@@ -3996,15 +5283,31 @@ Vorn.Texture2D = {}
 function Vorn.Texture2D.Decode(fileBytes, name) end
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Texture2D.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Texture2D.DestroyImmediate(obj) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Texture2D.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Texture2D.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Texture2D.Instantiate(original, parent) end
+
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Texture2D.IsAlive(obj) end
 
@@ -4056,19 +5359,35 @@ function Vorn.Time.SetRealtimeSource(source) end
 Vorn.Toggle = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Toggle.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Toggle.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Toggle.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Toggle.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Toggle.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
 function Vorn.Toggle:IsActive() end
 
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Toggle.IsAlive(obj) end
 
@@ -4162,11 +5481,11 @@ function Vorn.Toggle.ToggleEvent:RemoveListener(a) end
 Vorn.Transform = {}
 
 ---Destroys the object at the end of the current frame step.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Transform.Destroy(obj) end
 
 ---Destroys the object now.
----@param obj any
+---@param obj Vorn.EngineObject
 function Vorn.Transform.DestroyImmediate(obj) end
 
 ---Direct child by name, or a path of names separated by "/".
@@ -4174,10 +5493,26 @@ function Vorn.Transform.DestroyImmediate(obj) end
 ---@return Vorn.Transform
 function Vorn.Transform:Find(path) end
 
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Transform.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Transform.FindObjectsOfType(type) end
+
 ---The child at that index (from 0).
 ---@param index integer
 ---@return Vorn.Transform
 function Vorn.Transform:GetChild(index) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Transform.Instantiate(original, parent) end
 
 ---A world point in this transform's local space.
 ---@param p Vorn.Vector3
@@ -4185,7 +5520,7 @@ function Vorn.Transform:GetChild(index) end
 function Vorn.Transform:InverseTransformPoint(p) end
 
 ---True for a live object, false for none or a destroyed one.
----@param obj any
+---@param obj Vorn.EngineObject
 ---@return boolean
 function Vorn.Transform.IsAlive(obj) end
 
@@ -5846,6 +7181,76 @@ function Vorn.Vector4.Truncate(vector) end
 ---@param right Vorn.Vector4
 ---@return Vorn.Vector4
 function Vorn.Vector4.Xor(left, right) end
+
+---Lays its children out top to bottom in one column.
+---@class Vorn.VerticalLayoutGroup
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field PreferredHeight number (read-only) The height its content asks for.
+---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
+---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field childAlignment integer Where the children sit when they take less room than there is.
+---@field childControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
+---@field childControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
+---@field childForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
+---@field childForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
+---@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
+---@field spacing number Room between two neighbouring children.
+Vorn.VerticalLayoutGroup = {}
+
+---Places the children now (the layout step does this every frame).
+function Vorn.VerticalLayoutGroup:Arrange() end
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.VerticalLayoutGroup.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.VerticalLayoutGroup.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.VerticalLayoutGroup.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.VerticalLayoutGroup.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.VerticalLayoutGroup.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.VerticalLayoutGroup.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.VerticalLayoutGroup.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.VerticalLayoutGroup:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.VerticalLayoutGroup:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.VerticalLayoutGroup:StopRoutine(routine) end
 
 ---@class Vorn.VerticalOverflow
 ---@field Overflow integer (static) (read-only) = 1

@@ -31,5 +31,10 @@ public static class EngineComponentTypes
         ("Vorn.SpriteRenderer", typeof(SpriteRenderer)),
         ("Vorn.Animator", typeof(Animator)),
         ("Vorn.ParticleSystem", typeof(ParticleSystem)),
+        ("Vorn.AudioSource", typeof(AudioSource)),
+        ("Vorn.HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)),
+        ("Vorn.VerticalLayoutGroup", typeof(VerticalLayoutGroup)),
+        ("Vorn.GridLayoutGroup", typeof(GridLayoutGroup)),
+        ("Vorn.ContentSizeFitter", typeof(ContentSizeFitter)),
     ];
 }

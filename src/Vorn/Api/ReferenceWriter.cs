@@ -31,6 +31,11 @@ internal static class ReferenceWriter
         return sb.ToString();
     }
 
+    /// <summary>A .NET type as C# writes it: <c>System.Collections.Generic.List&lt;System.Int32&gt;</c>, not the runtime's assembly-qualified form.</summary>
+    private static string DotNetName(Type t) => t.IsGenericType
+        ? $"{t.Namespace}.{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(DotNetName))}>"
+        : t.FullName;
+
     private static void WriteClass(StringBuilder sb, ScriptApi api, BoundClassInfo c)
     {
         sb.AppendLine();
@@ -38,7 +43,7 @@ internal static class ReferenceWriter
         sb.AppendLine();
         if (api.Description(c) is { } about) sb.AppendLine(about).AppendLine();
         if (ScriptApi.IsForeign(c))
-            sb.AppendLine($".NET's `{c.Type.FullName}`: its members are described in the .NET documentation.").AppendLine();
+            sb.AppendLine($".NET's `{DotNetName(c.Type)}`: its members are described in the .NET documentation.").AppendLine();
         if (c.Constructors.Count == 0) sb.AppendLine($"No constructor: `{c.ScriptName}()` raises \"{c.ScriptName} does not have a constructor!\".");
         else sb.AppendLine($"Constructor: " + string.Join(" · ", c.Constructors.Select(f => $"`{c.ScriptName}{api.Signature(f)}`")));
         if (c.Members.Count == 0) return;

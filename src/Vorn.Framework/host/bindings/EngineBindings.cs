@@ -11,10 +11,12 @@ internal static class EngineBindings
     /// <summary>Engine types scripts use directly, with their whole public surface, under "Vorn.".</summary>
     public static void Add(BindingTable t)
     {
+        t.Add<EngineObject>("Vorn.EngineObject");
         t.Add<SceneObject>("Vorn.SceneObject");
         t.Add<Transform>("Vorn.Transform");
         t.Add<Component>("Vorn.Component");
         t.Add<TextAsset>("Vorn.TextAsset");
+        t.Add(typeof(BuiltinResources), "Vorn.BuiltinResources", "Load");
         t.Add<Texture2D>("Vorn.Texture2D");
         t.Add<Sprite>("Vorn.Sprite");
         t.Add<Material>("Vorn.Material");
@@ -33,6 +35,11 @@ internal static class EngineBindings
         t.Add(typeof(SystemInfo), "Vorn.SystemInfo");
         t.Add(typeof(Application), "Vorn.Application");
         t.Add(typeof(Scenes), "Vorn.Scenes");
+        t.Add(typeof(QualitySettings), "Vorn.QualitySettings");
+        t.Add(typeof(Vorn.Engine.Random), "Vorn.Random");
+        t.Add<List<int>>("Vorn.IntList");
+        t.Add<AudioClip>("Vorn.AudioClip");
+        t.Add(typeof(AudioDevice), "Vorn.AudioDevice", "IsReady", "IsSilent");
         AddEngineUi(t);
         EngineDescriptions.Add(t);
     }
@@ -56,6 +63,11 @@ internal static class EngineBindings
         t.Add(typeof(FontExtensions), "Vorn.FontExtensions");
         t.AddExtensions(typeof(FontExtensions), "PrepareGlyphs", "TryGetGlyph");
         t.Add<GlyphMetrics>("Vorn.GlyphMetrics");
+        t.Add<LayoutGroup>("Vorn.LayoutGroup");
+        t.Add<HorizontalOrVerticalLayoutGroup>("Vorn.HorizontalOrVerticalLayoutGroup");
+        t.Add<GridConstraint>("Vorn.GridConstraint");
+        t.Add<SizeFit>("Vorn.SizeFit");
+        t.Add(typeof(LayoutPass), "Vorn.LayoutPass");
         t.Add<InteractiveWidget>("Vorn.InteractiveWidget");
         t.Add<Button.ButtonClickedEvent>("Vorn.Button.ButtonClickedEvent");
         t.Add<Toggle.ToggleEvent>("Vorn.Toggle.ToggleEvent");
