@@ -25,15 +25,3 @@ public sealed class SpriteRenderer : Renderer
     public Sprite sprite;
     public Color color = Color.White;
 }
-
-/// <summary>Plays animation clips; only its playback speed is kept here.</summary>
-public sealed class Animator : Component
-{
-    public float speed = 1f;
-}
-
-/// <summary>A particle system; its simulation speed is kept here, and its renderer sits beside it.</summary>
-public sealed class ParticleSystem : Renderer
-{
-    public float simulationSpeed = 1f;
-}
