@@ -35,7 +35,7 @@ public sealed partial class ListView
         if (viewRect is null) return;
         var prev = lastDragPos;
         ScreenPoints.ScreenToLocalPoint(viewRect, eventData.position, eventData.PressCamera, out lastDragPos);
-        float delta = IsHorizontal ? lastDragPos.X - prev.X : lastDragPos.Y - prev.Y;
+        float delta = Axis.Along(lastDragPos) - Axis.Along(prev);
 
         if (decelerationRate > 0)
         {

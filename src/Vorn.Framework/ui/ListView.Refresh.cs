@@ -15,9 +15,9 @@ public sealed partial class ListView
     private static bool FloatEqual(float a, float b) => (double)a + 0.0001 >= b && b >= (double)a - 0.0001;
 
     /// <summary>The content's corner sits at the high end of the view's span (the list grows down or left).</summary>
-    private bool GrowsTowardLow => scrollDirection is ScrollDirectionEnum.TopToDown or ScrollDirectionEnum.RightToLeft;
+    private bool GrowsTowardLow => Axis.GrowsTowardLow;
 
-    private float ContentAxisPos => IsHorizontal ? contentRect.AnchoredPosition.X : contentRect.AnchoredPosition.Y;
+    private float ContentAxisPos => Axis.Along(contentRect.AnchoredPosition);
 
     protected override void OnFrame()
     {
@@ -155,29 +155,15 @@ public sealed partial class ListView
     /// <summary>The head end (first live cell's leading edge plus its padding) in view-axis coordinates; meaningful while startIndex is 0.</summary>
     private float HeadEdge()
     {
-        var first = activeCells.First();
-        float c = ContentAxisPos;
-        return scrollDirection switch
-        {
-            ScrollDirectionEnum.TopToDown => GetEdgePos(first, Edge.Top) + c + padding.top,
-            ScrollDirectionEnum.DownToTop => GetEdgePos(first, Edge.Bottom) + c - padding.bottom,
-            ScrollDirectionEnum.LeftToRight => GetEdgePos(first, Edge.Left) + c - padding.left,
-            _ => GetEdgePos(first, Edge.Right) + c + padding.right,
-        };
+        var axis = Axis;
+        return axis.LeadingEdge(activeCells.First()) + ContentAxisPos - axis.Sign * axis.LeadingPadding(padding);
     }
 
     /// <summary>The tail end (last live cell's trailing edge plus its padding) in view-axis coordinates; meaningful while the last cell is live.</summary>
     private float TailEdge()
     {
-        var last = activeCells.Last();
-        float c = ContentAxisPos;
-        return scrollDirection switch
-        {
-            ScrollDirectionEnum.TopToDown => GetEdgePos(last, Edge.Bottom) + c - padding.bottom,
-            ScrollDirectionEnum.DownToTop => GetEdgePos(last, Edge.Top) + c + padding.top,
-            ScrollDirectionEnum.LeftToRight => GetEdgePos(last, Edge.Right) + c + padding.right,
-            _ => GetEdgePos(last, Edge.Left) + c - padding.left,
-        };
+        var axis = Axis;
+        return axis.TrailingEdge(activeCells.Last()) + ContentAxisPos + axis.Sign * axis.TrailingPadding(padding);
     }
 
     // ---- positioning ----
@@ -209,13 +195,7 @@ public sealed partial class ListView
             r = activeCells[j];
             k = index - (startIndex + j);
         }
-        float e0 = scrollDirection switch
-        {
-            ScrollDirectionEnum.TopToDown => GetEdgePos(r, Edge.Top),
-            ScrollDirectionEnum.DownToTop => GetEdgePos(r, Edge.Bottom),
-            ScrollDirectionEnum.LeftToRight => GetEdgePos(r, Edge.Left),
-            _ => GetEdgePos(r, Edge.Right),
-        };
+        float e0 = Axis.LeadingEdge(r);
         float sr = GetSize(r), st = GetSize(itemCell);
         float d, s;
         if (k > 0) { d = sr + spacing * k + st * (k - 1); s = st; }
@@ -300,15 +280,12 @@ public sealed partial class ListView
         index = 0;
         offset = 0;
         if (anchorType == AnchorType.Middle || viewRect is null || cellCount <= 0) return false;
+        // The top or right end (Max) holds the head when the list grows down or left, the tail otherwise.
+        var axis = Axis;
         bool max = anchorType != AnchorType.Min;
-        int last = cellCount - 1;
-        switch (scrollDirection)
-        {
-            case ScrollDirectionEnum.TopToDown: (index, offset) = max ? (0, -padding.top) : (last, padding.bottom); break;
-            case ScrollDirectionEnum.DownToTop: (index, offset) = max ? (last, -padding.top) : (0, padding.bottom); break;
-            case ScrollDirectionEnum.LeftToRight: (index, offset) = max ? (last, -padding.right) : (0, padding.left); break;
-            default: (index, offset) = max ? (0, -padding.right) : (last, padding.left); break;
-        }
+        bool head = max == axis.GrowsTowardLow;
+        index = head ? 0 : cellCount - 1;
+        offset = max ? -axis.HighPadding(padding) : axis.LowPadding(padding);
         return true;
     }
 }

@@ -122,7 +122,8 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
         set { spacing = value; SortPos(); }
     }
 
-    private bool IsHorizontal => (int)scrollDirection > 1;
+    /// <summary>The scroll direction as an axis: which coordinate the list runs along and which way it grows.</summary>
+    private ListAxis Axis => ListAxis.Of(scrollDirection);
     private bool HasTemplate => EngineObject.IsAlive(itemCell);
 
     // ---- creation and destruction ----
@@ -136,37 +137,13 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
         content.Transform.SetParent(Transform, false);
         contentRect = (RectTransform)content.Transform;
 
-        var size = viewRect.Size;
-        Vector2 position, contentSize;
-        switch (scrollDirection)
-        {
-            case ScrollDirectionEnum.TopToDown:
-                pivot = new Vector2(0, 1);
-                position = new Vector2(padding.left, 0);
-                contentSize = new Vector2(size.X - padding.left - padding.right, size.Y);
-                break;
-            case ScrollDirectionEnum.DownToTop:
-                pivot = new Vector2(0, 0);
-                position = new Vector2(padding.left, 0);
-                contentSize = new Vector2(size.X - padding.left - padding.right, size.Y);
-                break;
-            case ScrollDirectionEnum.LeftToRight:
-                pivot = new Vector2(0, 0);
-                position = new Vector2(0, padding.bottom);
-                contentSize = new Vector2(size.X, size.Y - padding.top - padding.bottom);
-                break;
-            default:
-                pivot = new Vector2(1, 0);
-                position = new Vector2(0, padding.bottom);
-                contentSize = new Vector2(size.X, size.Y - padding.top - padding.bottom);
-                break;
-        }
+        var axis = Axis;
+        pivot = axis.Pivot;
         contentRect.Pivot = pivot;
         contentRect.AnchorMin = pivot;
         contentRect.AnchorMax = pivot;
-        contentRect.AnchoredPosition = position;
-        contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, contentSize.X);
-        contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, contentSize.Y);
+        contentRect.AnchoredPosition = axis.ContentStart(padding);
+        FitContentToView(axis);
 
         recycle = new SceneObject("recycle", typeof(RectTransform));
         recycle.Transform.SetParent(Transform, false);
@@ -201,8 +178,8 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
         }
         cell.AnchorMin = pivot;
         cell.AnchorMax = pivot;
-        if (IsHorizontal) cell.SetSizeKeepingAnchors(RectAxis.Vertical, contentRect.Size.Y);
-        else cell.SetSizeKeepingAnchors(RectAxis.Horizontal, contentRect.Size.X);
+        var axis = Axis;
+        cell.SetSizeKeepingAnchors(axis.AcrossAxis, axis.Across(contentRect.Size));
         return cell;
     }
 
@@ -269,8 +246,8 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
         else
         {
             startIndex = 0;
-            contentRect.AnchoredPosition = IsHorizontal ? new Vector2(0, padding.bottom) : new Vector2(padding.left, 0);
-            pos = LeadingPadding();
+            contentRect.AnchoredPosition = Axis.ContentStart(padding);
+            pos = Axis.LeadingPadding(padding);
             c = L + 2 * VisibleMargin;
         }
         int index = startIndex + activeCells.Count;
@@ -335,34 +312,24 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
         refreshType = RefreshType.New;
         refreshAnchorType = AnchorType.Middle;
         if (viewRect is null || contentRect is null) return;
+        var axis = Axis;
         if (isTailAnchor)
         {
             float d = GetSize(viewRect) - GetSize(contentRect);
-            var p = contentRect.AnchoredPosition;
-            switch (scrollDirection)
-            {
-                case ScrollDirectionEnum.TopToDown: p.Y -= d; break;
-                case ScrollDirectionEnum.DownToTop: p.Y += d; break;
-                case ScrollDirectionEnum.LeftToRight: p.X += d; break;
-                default: p.X -= d; break;
-            }
-            contentRect.AnchoredPosition = p;
+            contentRect.AnchoredPosition = axis.AddAlong(contentRect.AnchoredPosition, axis.Sign * d);
         }
+        FitContentToView(axis);
+        float across = axis.Across(contentRect.Size);
+        for (int i = 0; i < activeCells.Count; i++) FitAcross(activeCells[i], across);
+    }
+
+    /// <summary>Gives the content the view's length along the axis and the view's size inside the padding across it.</summary>
+    private void FitContentToView(ListAxis axis)
+    {
         var size = viewRect.Size;
-        if (IsHorizontal)
-        {
-            contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, size.X);
-            contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, size.Y - padding.top - padding.bottom);
-            float h = contentRect.Size.Y;
-            for (int i = 0; i < activeCells.Count; i++) FitAcross(activeCells[i], h);
-        }
-        else
-        {
-            contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, size.X - padding.left - padding.right);
-            contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, size.Y);
-            float w = contentRect.Size.X;
-            for (int i = 0; i < activeCells.Count; i++) FitAcross(activeCells[i], w);
-        }
+        var contentSize = axis.Make(axis.Along(size), axis.AcrossInside(size, padding));
+        contentRect.SetSizeKeepingAnchors(RectAxis.Horizontal, contentSize.X);
+        contentRect.SetSizeKeepingAnchors(RectAxis.Vertical, contentSize.Y);
     }
 
     /// <summary>
@@ -371,110 +338,43 @@ public sealed partial class ListView : Component, IDragBeginHandler, IDragMoveHa
     /// </summary>
     private void FitAcross(RectTransform cell, float size)
     {
-        var a = cell.AnchoredPosition;
-        if (IsHorizontal)
-        {
-            cell.SetSizeKeepingAnchors(RectAxis.Vertical, size);
-            a.Y = cell.Pivot.Y * size;
-        }
-        else
-        {
-            cell.SetSizeKeepingAnchors(RectAxis.Horizontal, size);
-            a.X = cell.Pivot.X * size;
-        }
-        cell.AnchoredPosition = a;
+        var axis = Axis;
+        float along = axis.Along(cell.AnchoredPosition);
+        cell.SetSizeKeepingAnchors(axis.AcrossAxis, size);
+        cell.AnchoredPosition = axis.Make(along, axis.Across(cell.Pivot) * size);
     }
 
     // ---- coordinates ----
 
     /// <summary>The rectangle's length along the scroll axis.</summary>
-    private float GetSize(RectTransform r) => IsHorizontal ? r.Size.X : r.Size.Y;
-
-    /// <summary>The padding before the first cell, on the side the list grows from.</summary>
-    private int LeadingPadding() => scrollDirection switch
-    {
-        ScrollDirectionEnum.TopToDown => padding.top,
-        ScrollDirectionEnum.DownToTop => padding.bottom,
-        ScrollDirectionEnum.LeftToRight => padding.left,
-        _ => padding.right,
-    };
+    private float GetSize(RectTransform r) => Axis.Along(r.Size);
 
     /// <summary>The distance along the direction of growth from the content's corner to the cell's leading edge.</summary>
     internal float GetCellPos(RectTransform cell)
     {
-        var a = cell.AnchoredPosition;
-        var pv = cell.Pivot;
-        var s = cell.Size;
-        return scrollDirection switch
-        {
-            ScrollDirectionEnum.TopToDown => -(a.Y + (1 - pv.Y) * s.Y),
-            ScrollDirectionEnum.DownToTop => a.Y - pv.Y * s.Y,
-            ScrollDirectionEnum.LeftToRight => a.X - pv.X * s.X,
-            _ => -(a.X + (1 - pv.X) * s.X),
-        };
+        var axis = Axis;
+        return axis.Sign * axis.LeadingEdge(cell);
     }
 
     /// <summary>Puts the cell's leading edge at list position <paramref name="p"/>; its cross edge on the content's corner.</summary>
-    private void SetCellPos(RectTransform cell, float p)
-    {
-        var pv = cell.Pivot;
-        var s = cell.Size;
-        cell.AnchoredPosition = scrollDirection switch
-        {
-            ScrollDirectionEnum.TopToDown => new Vector2(pv.X * s.X, -p - (1 - pv.Y) * s.Y),
-            ScrollDirectionEnum.DownToTop => new Vector2(pv.X * s.X, pv.Y * s.Y + p),
-            ScrollDirectionEnum.LeftToRight => new Vector2(pv.X * s.X + p, pv.Y * s.Y),
-            _ => new Vector2(-p - (1 - pv.X) * s.X, pv.Y * s.Y),
-        };
-    }
+    private void SetCellPos(RectTransform cell, float p) => SetPos(cell, Axis.Sign * p);
 
-    /// <summary>Puts the cell's leading edge at content coordinate <paramref name="e"/> (its top edge going down, its right edge going left).</summary>
+    /// <summary>Puts the cell's leading edge at content coordinate <paramref name="e"/> (its top edge going down, its right edge going left); its cross edge on the content's corner.</summary>
     private void SetPos(RectTransform cell, float e)
     {
+        var axis = Axis;
         var pv = cell.Pivot;
         var s = cell.Size;
-        switch (scrollDirection)
-        {
-            case ScrollDirectionEnum.TopToDown: cell.AnchoredPosition = new Vector2(pv.X * s.X, e - (1 - pv.Y) * s.Y); break;
-            case ScrollDirectionEnum.RightToLeft: cell.AnchoredPosition = new Vector2(e - (1 - pv.X) * s.X, pv.Y * s.Y); break;
-            default: SetCellPos(cell, e); break;
-        }
-    }
-
-    private enum Edge { Left, Right, Top, Bottom }
-
-    private static float GetEdgePos(RectTransform r, Edge edge)
-    {
-        var a = r.AnchoredPosition;
-        var pv = r.Pivot;
-        var s = r.Size;
-        return edge switch
-        {
-            Edge.Left => a.X - pv.X * s.X,
-            Edge.Right => a.X + (1 - pv.X) * s.X,
-            Edge.Top => a.Y + (1 - pv.Y) * s.Y,
-            _ => a.Y - pv.Y * s.Y,
-        };
+        cell.AnchoredPosition = axis.Make(e + axis.Sign * axis.LeadToPivot(cell) * axis.Along(s), axis.Across(pv) * axis.Across(s));
     }
 
     /// <summary>The list position at the view's leading edge.</summary>
     private float GetViewMin()
     {
-        var c = contentRect.AnchoredPosition;
-        return scrollDirection switch
-        {
-            ScrollDirectionEnum.TopToDown => c.Y,
-            ScrollDirectionEnum.DownToTop => -c.Y,
-            ScrollDirectionEnum.LeftToRight => -c.X,
-            _ => c.X,
-        };
+        var axis = Axis;
+        return -axis.Sign * axis.Along(contentRect.AnchoredPosition);
     }
 
     /// <summary>Moves the rectangle along the axis; positive is right or up.</summary>
-    private void AddPos(RectTransform r, float d)
-    {
-        var p = r.AnchoredPosition;
-        if (IsHorizontal) p.X += d; else p.Y += d;
-        r.AnchoredPosition = p;
-    }
+    private void AddPos(RectTransform r, float d) => r.AnchoredPosition = Axis.AddAlong(r.AnchoredPosition, d);
 }
