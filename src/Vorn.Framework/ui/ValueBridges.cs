@@ -13,61 +13,31 @@ public sealed class InputDelegate : Component
     public delegate void ValueChangedDelegate(string text);
     public delegate void EndEditDelegate(string text);
 
-    private bool _isDelegate;
-    private bool _isAddValueChangeEvent;
-    private bool _isAddEndEditEvent;
-    private ValueChangedDelegate _valueChangedDel;
-    private EndEditDelegate _endEditDel;
+    private readonly ValueRelay<ValueChangedDelegate, string> _valueChanged;
+    private readonly ValueRelay<EndEditDelegate, string> _endEdit;
+
+    public InputDelegate()
+    {
+        var guard = new RelayGuard();
+        _valueChanged = new(static (del, text) => del(text), guard);
+        _endEdit = new(static (del, text) => del(text), guard);
+    }
 
     /// <summary>Callback slot: called with the text whenever it changes (not again for changes the callback makes).</summary>
     public ValueChangedDelegate ValueChangedDel
     {
-        get => _valueChangedDel;
-        set
-        {
-            _valueChangedDel = value;
-            if (_isAddValueChangeEvent) return;
-            var input = GetComponent<InputField>();
-            if (input is null) return;
-            input.OnValueChanged.AddListener(OnValueChanged);
-            _isAddValueChangeEvent = true;
-        }
+        get => _valueChanged.Callback;
+        set => _valueChanged.Set(value, GetComponent<InputField>()?.OnValueChanged);
     }
 
     /// <summary>Callback slot: called with the text when editing ends.</summary>
     public EndEditDelegate EndEditDel
     {
-        get => _endEditDel;
-        set
-        {
-            _endEditDel = value;
-            if (_isAddEndEditEvent) return;
-            var input = GetComponent<InputField>();
-            if (input is null) return;
-            input.OnEndEdit.AddListener(OnEndEdit);
-            _isAddEndEditEvent = true;
-        }
+        get => _endEdit.Callback;
+        set => _endEdit.Set(value, GetComponent<InputField>()?.OnEndEdit);
     }
 
-    private void OnValueChanged(string text)
-    {
-        var del = _valueChangedDel;
-        if (del is null || _isDelegate) return;
-        _isDelegate = true;
-        try { del(text); }
-        finally { _isDelegate = false; } // a failure goes on to the field's event, which logs it
-    }
-
-    private void OnEndEdit(string text)
-    {
-        var del = _endEditDel;
-        if (del is null || _isDelegate) return;
-        _isDelegate = true;
-        try { del(text); }
-        finally { _isDelegate = false; }
-    }
-
-    protected override void OnDestroyed() { _valueChangedDel = null; _endEditDel = null; }
+    protected override void OnDestroyed() { _valueChanged.Clear(); _endEdit.Clear(); }
 }
 
 /// <summary>Hands a slider's value changes to a script, with the same guard as <see cref="InputDelegate"/>.</summary>
@@ -75,35 +45,16 @@ public sealed class SliderDelegate : Component
 {
     public delegate void ValueChangedDelegate(float value);
 
-    private bool _isDelegate;
-    private bool _isAdd;
-    private ValueChangedDelegate _valueChangedDel;
+    private readonly ValueRelay<ValueChangedDelegate, float> _valueChanged = new(static (del, value) => del(value));
 
     /// <summary>Callback slot: called with the slider's value whenever it changes.</summary>
     public ValueChangedDelegate ValueChangedDel
     {
-        get => _valueChangedDel;
-        set
-        {
-            _valueChangedDel = value;
-            if (_isAdd) return;
-            var slider = GetComponent<Slider>();
-            if (slider is null) return;
-            slider.OnValueChanged.AddListener(OnValueChanged);
-            _isAdd = true;
-        }
+        get => _valueChanged.Callback;
+        set => _valueChanged.Set(value, GetComponent<Slider>()?.OnValueChanged);
     }
 
-    private void OnValueChanged(float value)
-    {
-        var del = _valueChangedDel;
-        if (del is null || _isDelegate) return;
-        _isDelegate = true;
-        try { del(value); }
-        finally { _isDelegate = false; }
-    }
-
-    protected override void OnDestroyed() => _valueChangedDel = null;
+    protected override void OnDestroyed() => _valueChanged.Clear();
 }
 
 /// <summary>Hands a toggle's changes to a script, with the same guard as <see cref="InputDelegate"/>.</summary>
@@ -111,33 +62,14 @@ public sealed class ToggleDelegate : Component
 {
     public delegate void ValueChangedDelegate(bool isOn);
 
-    private bool _isDelegate;
-    private bool _isAdd;
-    private ValueChangedDelegate _valueChangedDel;
+    private readonly ValueRelay<ValueChangedDelegate, bool> _valueChanged = new(static (del, isOn) => del(isOn));
 
     /// <summary>Callback slot: called with the toggle's state whenever it changes.</summary>
     public ValueChangedDelegate ValueChangedDel
     {
-        get => _valueChangedDel;
-        set
-        {
-            _valueChangedDel = value;
-            if (_isAdd) return;
-            var toggle = GetComponent<Toggle>();
-            if (toggle is null) return;
-            toggle.OnValueChanged.AddListener(OnValueChanged);
-            _isAdd = true;
-        }
+        get => _valueChanged.Callback;
+        set => _valueChanged.Set(value, GetComponent<Toggle>()?.OnValueChanged);
     }
 
-    private void OnValueChanged(bool isOn)
-    {
-        var del = _valueChangedDel;
-        if (del is null || _isDelegate) return;
-        _isDelegate = true;
-        try { del(isOn); }
-        finally { _isDelegate = false; }
-    }
-
-    protected override void OnDestroyed() => _valueChangedDel = null;
+    protected override void OnDestroyed() => _valueChanged.Clear();
 }

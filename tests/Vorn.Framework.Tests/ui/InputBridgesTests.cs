@@ -114,6 +114,26 @@ public sealed class InputBridgesTests : IDisposable
     }
 
     [Fact]
+    public void A_text_change_made_inside_the_end_edit_callback_is_not_reported_as_a_value_change()
+    {
+        var rt = UiFixture.Rect(_ui.Root, "Field", 300, 60);
+        var field = rt.SceneObject.AddComponent<InputField>();
+        var bridge = rt.SceneObject.AddComponent<InputDelegate>();
+        var seen = new List<string>();
+        bridge.ValueChangedDel = s => seen.Add("value " + s);
+        bridge.EndEditDel = s => { seen.Add("end " + s); field.Text = s.Trim(); };
+
+        field.Text = " hi ";
+        field.Focus();
+        field.Unfocus();
+        Assert.Equal(["value  hi ", "end  hi "], seen);
+        Assert.Equal("hi", field.Text);
+
+        field.Text = "next"; // outside the callbacks, changes are reported again
+        Assert.Equal("value next", seen[^1]);
+    }
+
+    [Fact]
     public void Slider_and_toggle_bridges_pass_values_with_the_same_guard()
     {
         var srt = UiFixture.Rect(_ui.Root, "Slider", 300, 30);
