@@ -1,4 +1,5 @@
 using Vorn.Cli.Serve;
+using Vorn.Testing;
 
 namespace Vorn.Tests;
 
@@ -34,7 +35,7 @@ public sealed class ChatSampleTests
         var data = VornProcess.TempDir();
         // Long enough for the sample's restart and a full second of frames after it.
         var r = Run($"run samples/hello --headless --dev --frames 240 --data-dir \"{data}\" --fail-on-error",
-            new() { ["VORN_CHAT_PORT"] = DevGameServerTests.FreePort().ToString() });
+            new() { ["VORN_CHAT_PORT"] = LoopbackServer.ClosedPort().ToString() });
 
         Assert.True(r.ExitCode == 0, r.All);
         int error = r.Output.IndexOf("chat: connection error:", StringComparison.Ordinal);
@@ -49,7 +50,7 @@ public sealed class ChatSampleTests
     {
         var data = VornProcess.TempDir();
         var r = Run($"run samples/hello --headless --dev --frames 3 --device notch-phone --data-dir \"{data}\"",
-            new() { ["VORN_CHAT_PORT"] = DevGameServerTests.FreePort().ToString() });
+            new() { ["VORN_CHAT_PORT"] = LoopbackServer.ClosedPort().ToString() });
 
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("====andWinInfoStr:{\"safeLeft\":0,\"safeTop\":141,\"safeRight\":0,\"safeBottom\":102,\"screenWidth\":1170,\"screenHeight\":2532}", r.Output);

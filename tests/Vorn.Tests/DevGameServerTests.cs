@@ -7,6 +7,7 @@ using System.Security.Cryptography;
 using System.Text;
 using LibVorn;
 using Vorn.Cli.Serve;
+using Vorn.Testing;
 
 namespace Vorn.Tests;
 
@@ -185,7 +186,7 @@ public sealed class DevGameServerTests
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains("--game-server takes no folder", refused.All);
 
-        int port = FreePort();
+        int port = LoopbackServer.ClosedPort();
         var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}\" serve --game-server --port {port}")
         {
             RedirectStandardOutput = true,
@@ -214,14 +215,5 @@ public sealed class DevGameServerTests
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit(10_000);
         }
-    }
-
-    internal static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

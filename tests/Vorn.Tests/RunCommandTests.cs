@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Vorn.Cli.Devices;
+using Vorn.Testing;
 
 namespace Vorn.Tests;
 
@@ -106,7 +107,7 @@ public sealed class RunCommandTests
         var dir = VornProcess.TempDir();
         var shot = Path.Combine(dir, "notch.png");
         var r = VornProcess.Run($"run samples/hello --dev --frames 90 --device notch-phone --data-dir \"{dir}\" --screenshot \"{shot}\"",
-            window: true, env: [("VORN_CHAT_PORT", DevGameServerTests.FreePort().ToString())]);
+            window: true, env: [("VORN_CHAT_PORT", LoopbackServer.ClosedPort().ToString())]);
 
         Assert.True(r.ExitCode == 0, r.All);
         // Both runs built their screen, and the restart left only the new one.

@@ -13,11 +13,12 @@ namespace Vorn.Testing;
 
 /// <summary>
 /// A real HTTP and WebSocket server (Kestrel) on 127.0.0.1 with a free port, for tests. The routes are
-/// given at start. Shared by the engine and framework test projects.
+/// given at start. Shared by the test projects.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     private readonly WebApplication _app;
+    private bool _stopped;
 
     private LoopbackServer(WebApplication app, int port)
     {
@@ -65,7 +66,7 @@ public sealed class LoopbackServer : IDisposable
         return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
     }
 
-    /// <summary>A loopback port nobody listens on (connections to it are refused).</summary>
+    /// <summary>A loopback port nobody listens on (connections to it are refused; a test may give it to a server of its own).</summary>
     public static int ClosedPort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -75,11 +76,18 @@ public sealed class LoopbackServer : IDisposable
         return port;
     }
 
-    /// <summary>Stops the server at once (open connections are dropped).</summary>
-    public void Dispose()
+    /// <summary>
+    /// Stops listening: new connections are refused, and requests still running are cut after
+    /// <paramref name="grace"/> (2 s when not given). Later calls do nothing.
+    /// </summary>
+    public void Stop(TimeSpan? grace = null)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        if (_stopped) return;
+        _stopped = true;
+        using var cts = new CancellationTokenSource(grace ?? TimeSpan.FromSeconds(2));
         try { _app.StopAsync(cts.Token).GetAwaiter().GetResult(); } catch (OperationCanceledException) { }
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+
+    public void Dispose() => Stop();
 }

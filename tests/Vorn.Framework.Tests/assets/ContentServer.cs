@@ -1,17 +1,12 @@
 using System.Collections.Concurrent;
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Vorn.Engine;
+using Vorn.Testing;
 
 namespace Vorn.Framework.Tests;
 
 /// <summary>
-/// A content server on 127.0.0.1 (Kestrel) that serves "StreamingAssets/&lt;path&gt;" from a folder and
+/// A content server on 127.0.0.1 (a <see cref="LoopbackServer"/>) that serves "StreamingAssets/&lt;path&gt;" from a folder and
 /// can misbehave per path: answer 404 or 500, send a wrong body, drop the connection in the middle of
 /// the body, stop in the middle of the body until <see cref="Release"/>, never answer, or hold every
 /// answer until <see cref="Release"/>.
@@ -20,21 +15,16 @@ public sealed class ContentServer : IDisposable
 {
     public enum Fault { None, NotFound, ServerError, WrongBody, DropMidBody, NeverAnswer, HoldMidBody }
 
-    private readonly WebApplication _app;
+    private readonly LoopbackServer _server;
     private readonly string _root;
     private TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _inFlight;
-    private bool _stopped;
 
     public ContentServer(string root)
     {
         _root = root;
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.Run(Handle);
-        _app.StartAsync().GetAwaiter().GetResult();
-        Url = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/";
+        _server = LoopbackServer.Answering(Handle);
+        Url = _server.BaseUrl + "/";
     }
 
     /// <summary>"http://127.0.0.1:port/", the update address.</summary>
@@ -105,14 +95,7 @@ public sealed class ContentServer : IDisposable
     }
 
     /// <summary>Stops listening: requests in flight are cut and new ones are refused.</summary>
-    public void Stop()
-    {
-        if (_stopped) return;
-        _stopped = true;
-        using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
-        _app.StopAsync(cts.Token).GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Stop() => _server.Stop(TimeSpan.FromMilliseconds(200));
 
     public void Dispose()
     {
