@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Testing;
 
 namespace Vorn.Engine.Tests;
 
@@ -147,8 +148,7 @@ public sealed class AssetBundleTests : EngineTest
         }
         host.StartRoutine(Run());
         Assert.False(done); // the routine waits; nothing completes inside the call
-        for (int i = 0; i < 2000 && !done; i++) { Frames(1); Thread.Sleep(1); }
-        Assert.True(done);
+        Assert.True(FrameLoop.RunUntil(() => done, 2000));
         Assert.Equal("hello bundle", text.Text);
         Assert.Null(missing);
         Assert.Same(text, bundle.LoadAsset<TextAsset>("readme"));

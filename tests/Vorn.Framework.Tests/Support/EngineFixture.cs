@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using Vorn.Testing;
 
 namespace Vorn.Framework.Tests;
 
@@ -41,16 +42,13 @@ public sealed class EngineFixture : IDisposable
     /// <summary>Runs frames, a little real time apart, until <paramref name="done"/> holds (work on other threads); fails after <paramref name="seconds"/>.</summary>
     public void RunUntil(Func<bool> done, double seconds = 10, string what = null)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"{what ?? "the awaited event"} did not happen within {seconds} s; errors logged: "
-                                           + string.Join(" | ", Texts(LogLevel.Error)));
-            Vorn.Engine.Engine.Frame();
-            Thread.Sleep(2);
-        }
+        if (!FrameLoop.RunUntil(done, seconds: seconds))
+            throw new TimeoutException($"{what ?? "the awaited event"} did not happen within {seconds} s; errors logged: "
+                                       + string.Join(" | ", Texts(LogLevel.Error)));
     }
+
+    /// <summary>Runs frames, a little real time apart, until <paramref name="done"/> holds; false after <paramref name="maxFrames"/> frames.</summary>
+    public bool RunFramesUntil(Func<bool> done, int maxFrames) => FrameLoop.RunUntil(done, maxFrames);
 
     /// <summary>Runs frames, a little real time apart, for about <paramref name="seconds"/> of real time.</summary>
     public void RunFor(double seconds)

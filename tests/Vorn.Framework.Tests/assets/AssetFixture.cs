@@ -36,16 +36,7 @@ internal sealed class AssetFixture : IDisposable
     public void Frames(int n) => Engine.Frames(n);
 
     /// <summary>Runs frames (pausing a little for the network) until the condition holds; false after <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> done, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            Engine.Frames(1);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    public bool RunUntil(Func<bool> done, int maxFrames = 3000) => Engine.RunFramesUntil(done, maxFrames);
 
     public List<string> Errors => Engine.Texts(LogLevel.Error);
     public List<string> Warnings => Engine.Texts(LogLevel.Warning);

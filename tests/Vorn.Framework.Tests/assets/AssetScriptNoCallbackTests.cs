@@ -36,12 +36,7 @@ public sealed class AssetScriptNoCallbackTests : IDisposable
             AssetMgr.AssetLoad("assets/ui", "title", Vorn.TextAsset, nil, true)
             """);
         bool Loaded() => AssetFixture.Mgr.bundleCaches.TryGetValue("assets/ui.ab", out var item) && item.IsLoaded();
-        for (int i = 0; i < 200 && !Loaded(); i++)
-        {
-            _game.Engine.Frames(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(Loaded());
+        Assert.True(_game.Engine.RunFramesUntil(Loaded, 200));
         _game.Engine.Frames(5);
         Assert.Equal("welcome", _game.Eval("LibVorn.AssetMgr.AssetLoadSync('assets/ui', 'title', Vorn.TextAsset).Text"));
         Assert.Equal(2, AssetFixture.Mgr.bundleCaches["assets/ui.ab"].refCount); // the bundle load and the retained asset load

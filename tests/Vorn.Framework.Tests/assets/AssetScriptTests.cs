@@ -34,15 +34,7 @@ public sealed class AssetScriptTests : IDisposable
     private object[] Lua(string chunk) => _game.Host.luaenv.DoString(chunk);
 
     private bool RunUntil(string luaCondition, int frames = 2000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (Lua("return " + luaCondition)[0] is true) return true;
-            _game.Engine.Frames(1);
-            Thread.Sleep(1);
-        }
-        return false;
-    }
+        => _game.Engine.RunFramesUntil(() => Lua("return " + luaCondition)[0] is true, frames);
 
     [Fact]
     public void Scripts_read_the_versions_load_bundles_and_assets_with_callbacks_and_handles_and_free_them()
