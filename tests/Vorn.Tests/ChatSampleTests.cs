@@ -1,4 +1,4 @@
-using Vorn.Cli.Serve;
+using Vorn.Cli.Servers;
 using Vorn.Testing;
 
 namespace Vorn.Tests;

@@ -6,7 +6,7 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using LibVorn;
-using Vorn.Cli.Serve;
+using Vorn.Cli.Servers;
 using Vorn.Testing;
 
 namespace Vorn.Tests;

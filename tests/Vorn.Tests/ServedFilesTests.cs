@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
-using Vorn.Cli.Commands;
+using Vorn.Cli.Servers;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Vorn.Cli.Serve;
+using Vorn.Cli.Servers;
 using Vorn.Engine;
 
 namespace Vorn.Cli.Commands;

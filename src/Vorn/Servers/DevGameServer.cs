@@ -11,7 +11,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Vorn.Cli.Serve;
+namespace Vorn.Cli.Servers;
 
 /// <summary>
 /// A WebSocket game server for local development, speaking the game's binary codec: it echoes messages

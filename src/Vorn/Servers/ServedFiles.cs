@@ -2,7 +2,7 @@ using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
 
-namespace Vorn.Cli.Commands;
+namespace Vorn.Cli.Servers;
 
 /// <summary>
 /// The files <c>vorn serve</c> may give out: regular files whose real path (every link on the way

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vorn.Cli.Commands;
+namespace Vorn.Cli.Servers;
 
 /// <summary>
 /// Whether a path names a regular file rather than a folder, a named pipe, a socket or a device, found

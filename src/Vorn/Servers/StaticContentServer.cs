@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace Vorn.Cli.Commands;
+namespace Vorn.Cli.Servers;
 
 /// <summary>
 /// A static file server on 127.0.0.1 for local hot-update work: GET and HEAD of the files under one

@@ -1,4 +1,4 @@
-namespace Vorn.Cli.Serve;
+namespace Vorn.Cli.Servers;
 
 /// <summary>
 /// The messages of the development game server. Every message starts with its type (unsigned 16-bit,

@@ -1,0 +1,63 @@
+using System.CommandLine;
+using Game;
+using Vorn.Cli.Devices;
+using Vorn.Engine;
+
+namespace Vorn.Cli.Commands;
+
+/// <summary><c>vorn run &lt;game&gt; [options]</c>: pack the content when it is stale, then run the game in a window or headless.</summary>
+internal static class RunCommand
+{
+    public static Command Build()
+    {
+        var game = new Argument<string>("game") { Description = "The game's folder (holds game.json and Resources/)" };
+        var headless = new Option<bool>("--headless") { Description = "Run the frame loop without a window" };
+        var frames = new Option<int>("--frames") { Description = "Stop after N frames (exit status 0)" };
+        var dev = new Option<bool>("--dev") { Description = "Run as the development platform (folders beside the project)" };
+        var model = new Option<int?>("--asset-model") { Description = "Asset model in development: 0 file, 1 bundle, 2 web file, 3 web bundle" };
+        var dataDir = new Option<string>("--data-dir") { Description = "Put the persistent-data folder here" };
+        var shot = new Option<string>("--screenshot") { Description = "Save the last drawn frame as a PNG file" };
+        var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with status 1 when an error was logged" };
+        var device = new Option<string>("--device") { Description = "Imitate a phone (its screen shape and safe area): " + DeviceProfiles.Names };
+        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device };
+        cmd.SetAction(r =>
+        {
+            int? m = r.GetValue(model);
+            if (m is < -1 or > 3) { Console.Error.WriteLine("--asset-model must be 0, 1, 2 or 3"); return 2; }
+            if (r.GetValue(frames) < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
+            DeviceProfile phone = null;
+            if (r.GetValue(device) is { } deviceName && (phone = DeviceProfiles.Find(deviceName)) is null)
+            {
+                Console.Error.WriteLine($"--device: no phone named '{deviceName}'; known: {DeviceProfiles.Names}");
+                return 2;
+            }
+            if (!PackCommand.PackIfStale(r.GetValue(game), Console.Out, Console.Error)) return 1;
+            Log.AddSink(Log.ConsoleSink);
+            if (phone is not null) DeviceSdk.Register(phone);
+            var options = new LaunchOptions
+            {
+                GameRoot = r.GetValue(game),
+                Headless = r.GetValue(headless),
+                Frames = r.GetValue(frames),
+                Development = r.GetValue(dev) || m is not null,
+                AssetModel = m,
+                DataDir = r.GetValue(dataDir),
+                Screenshot = r.GetValue(shot),
+                FailOnError = r.GetValue(failOnError),
+            };
+            return GameLauncher.Run(options, s =>
+            {
+                var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
+                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h, s.AntiAliasing);
+                if (phone is not null)
+                {
+                    Screen.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
+                        phone.Scaled(phone.SafeRight, h), phone.Scaled(phone.SafeBottom, h));
+                    Log.Info($"device {phone.Name}: {phone.ScreenWidth}x{phone.ScreenHeight} screen in a {w}x{h} window, safe area {Screen.SafeArea}");
+                }
+                return d;
+            });
+        });
+        return cmd;
+    }
+}
