@@ -24,6 +24,8 @@ public static class EngineComponentTypes
         ("Vorn.Slider", typeof(Slider)),
         ("Vorn.InputField", typeof(InputField)),
         ("Vorn.ScrollArea", typeof(ScrollArea)),
+        ("Vorn.RecyclingScroller", typeof(RecyclingScroller)),
+        ("Vorn.ScrollerCellView", typeof(ScrollerCellView)),
         ("Vorn.Shadow", typeof(Shadow)),
         ("Vorn.Outline", typeof(Outline)),
         ("Vorn.Camera", typeof(Camera)),

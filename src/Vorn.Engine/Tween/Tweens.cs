@@ -32,12 +32,19 @@ public static class Tweens
         }
     }
 
-    /// <summary>Advances every running scale tween by <paramref name="dt"/> seconds (the frame does it after the late frame calls).</summary>
+    /// <summary>Advances every running tween by <paramref name="dt"/> seconds (the frame does it after the late frame calls).</summary>
     public static void Update(float dt)
     {
         for (int i = 0; i < Active.Count; i++)
         {
-            if (Active[i] is ScaleTween s && !s.Step(dt)) i--; // a finished tween left the list
+            var t = Active[i];
+            bool running = t switch
+            {
+                ScaleTween s => s.Step(dt),
+                FloatTween f => f.Step(dt),
+                _ => true,
+            };
+            if (!running) i--; // a finished tween left the list
         }
     }
 

@@ -76,6 +76,13 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
         _dragging = false;
     }
 
+    /// <summary>Stops the glide and lets go of a drag in progress: the content stays where it is until the next drag.</summary>
+    public void StopMovement()
+    {
+        _velocity = Vector2.Zero;
+        _dragging = false;
+    }
+
     public virtual void OnScroll(PointerEvent e)
     {
         if (!IsActiveAndEnabled || content is null) return;

@@ -74,6 +74,13 @@ internal static class EngineBindings
         t.Add<Slider.SliderEvent>("Vorn.Slider.SliderEvent");
         t.Add<InputField.OnChangeEvent>("Vorn.InputField.OnChangeEvent");
         t.Add<InputField.SubmitEvent>("Vorn.InputField.SubmitEvent");
+        // The recycling scroller's nested kinds (the scroller and its cell view are component kinds above).
+        t.Add<RecyclingScroller.ScrollDirectionType>("Vorn.RecyclingScroller.ScrollDirectionType");
+        t.Add<RecyclingScroller.TweenType>("Vorn.RecyclingScroller.TweenType");
+        t.Add<RecyclingScroller.ScrolledEvent>("Vorn.RecyclingScroller.ScrolledEvent");
+        t.Add<RecyclingScroller.CellVisibilityEvent>("Vorn.RecyclingScroller.CellVisibilityEvent");
+        t.Add<RecyclingScroller.TweeningEvent>("Vorn.RecyclingScroller.TweeningEvent");
+        t.Add<RecyclingScroller.SnappedEvent>("Vorn.RecyclingScroller.SnappedEvent");
         t.Add<Color>("Vorn.Color");
         t.Add<Color32>("Vorn.Color32");
         t.Add<PointerEvent>("Vorn.PointerEvent");
@@ -89,6 +96,7 @@ internal static class EngineBindings
         t.Add<Renderer>("Vorn.Renderer");
         t.Add(typeof(Physics), "Vorn.Physics");
         t.Add<ScaleTween>("Vorn.ScaleTween");
+        t.Add<FloatTween>("Vorn.FloatTween");
         t.Add(typeof(Tweens), "Vorn.Tweens");
         t.Add(typeof(TweenExtensions), "Vorn.TweenExtensions");
         t.AddExtensions(typeof(TweenExtensions), "ScaleTo");
