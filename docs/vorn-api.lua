@@ -474,6 +474,20 @@ function LibVorn.AutoDestroy:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function LibVorn.AutoDestroy:StopRoutine(routine) end
 
+---The cell view the scroller adapters hand out: a scroller cell that a script can have refreshed again later through `BaseCellView.refreshCell`, which the adapter sets when it hands the cell out.
+---@class LibVorn.BaseCellView
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field active boolean True while the cell is shown, false while it waits in the pool.
+---@field cellIdentifier string Which pool the cell goes back to (cells of one template share it).
+---@field cellIndex integer The scroller's own index of the cell (the same as the data index: the scroller does not loop).
+---@field dataIndex integer The index in the data source's data the cell shows.
+---@field refreshCell? fun() Called by `BaseCellView.RefreshCellView`; none is skipped.
+LibVorn.BaseCellView = {}
+
+---Called when the scroller is asked to refresh its shown cells; does nothing unless a cell type says what.
+function LibVorn.BaseCellView:RefreshCellView() end
+
 ---When destroyed, drops every click listener of the button on its object.
 ---@class LibVorn.ButtonDestroy
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
@@ -661,6 +675,44 @@ function LibVorn.ListView:ScrollToIndex(index, offset, duration, anchorType) end
 ---@param isRefreshAll? boolean
 function LibVorn.ListView:SetCellCount(count, immediately, anchorType, isRefreshAll) end
 
+---The data source of a plain scrolling list on a `RecyclingScroller` (on the same object): the number of cells, each cell's length and each cell's content come from script callbacks. Cells are copies of one template cell, handed out and pooled by the scroller.
+---@class LibVorn.ListViewDelegate
+---@field CellPrefab LibVorn.BaseCellView The template cell the scroller copies.
+---@field CellRefreshDel? fun(cell: Vorn.SceneObject, dataIndex: integer, cellIndex: integer) Fills a cell's scene object for a data index and cell index.
+---@field CellSizeDel? fun(dataIndex: integer): integer Gives a cell's length along the scroll axis for a data index.
+---@field NumberOfCellsDel? fun(): integer Gives the number of cells; without it the count set last is used.
+LibVorn.ListViewDelegate = {}
+
+---A cell view from the template or the pool, active and filled by the refresh callback.
+---@param scroller Vorn.RecyclingScroller
+---@param dataIndex integer
+---@param cellIndex integer
+---@return Vorn.ScrollerCellView
+function LibVorn.ListViewDelegate:GetCellView(scroller, dataIndex, cellIndex) end
+
+---A cell's length along the scroll axis.
+---@param scroller Vorn.RecyclingScroller
+---@param dataIndex integer
+---@return number
+function LibVorn.ListViewDelegate:GetCellViewSize(scroller, dataIndex) end
+
+---The number of cells: the count callback's answer, else the count set last.
+---@param scroller Vorn.RecyclingScroller
+---@return integer
+function LibVorn.ListViewDelegate:GetNumberOfCells(scroller) end
+
+---Sets the count and has the scroller ask for its shown cells again.
+---@param cellCount integer
+---@param recycleCells? boolean
+---@param scrollPositionFactor? number
+function LibVorn.ListViewDelegate:RefreshCell(cellCount, recycleCells, scrollPositionFactor) end
+
+---Sets the count; with `isRefresh` the scroller reloads at `scrollPositionFactor` (a negative one keeps a vertical list's place).
+---@param cellCount integer
+---@param isRefresh? boolean
+---@param scrollPositionFactor? number
+function LibVorn.ListViewDelegate:SetCellCount(cellCount, isRefresh, scrollPositionFactor) end
+
 ---MD5 digests of texts and of file tails, as 32 lowercase hex digits or as the unsigned number of the first four digest bytes (little-endian). Bundle checks compare that number with the version hash.
 ---@class LibVorn.MD5
 LibVorn.MD5 = {}
@@ -833,6 +885,69 @@ function LibVorn.NetClient:SetKeepAlive(onOff, keepAliveTime, keepAliveInterval)
 
 ---Does nothing.
 function LibVorn.NetClient:StartReceive() end
+
+---The data source of a paged view on a `RecyclingScroller` (on the same object): a page holds `_pageCellCount` cells, a swipe settles on the page before or after the one it began on (never more than one page), pages can be jumped to, and optional page-indicator toggles follow the current page (turning one on jumps to its page). Counts, sizes and cell contents come from script callbacks as in `ListViewDelegate`.
+---@class LibVorn.PageViewDelegate
+---@field CellPrefab LibVorn.BaseCellView The template cell the scroller copies.
+---@field CellRefreshDel? fun(cell: Vorn.SceneObject, dataIndex: integer, cellIndex: integer) Fills a cell's scene object for a data index and cell index.
+---@field CellSizeDel? fun(dataIndex: integer): integer Gives a cell's length along the scroll axis for a data index.
+---@field ChangePageDel? fun(page: integer): integer Told the page a jump goes to (not for jumps at once).
+---@field NumberOfCellsDel? fun(): integer Gives the number of cells; without it the count set last is used.
+LibVorn.PageViewDelegate = {}
+
+---Adds a page-indicator toggle for the next page; its on-state is left as it is.
+---@param toggle Vorn.Toggle
+function LibVorn.PageViewDelegate:AddToggle(toggle) end
+
+---A cell view from the template or the pool, active and filled by the refresh callback.
+---@param scroller Vorn.RecyclingScroller
+---@param dataIndex integer
+---@param cellIndex integer
+---@return Vorn.ScrollerCellView
+function LibVorn.PageViewDelegate:GetCellView(scroller, dataIndex, cellIndex) end
+
+---A cell's length along the scroll axis.
+---@param scroller Vorn.RecyclingScroller
+---@param dataIndex integer
+---@return number
+function LibVorn.PageViewDelegate:GetCellViewSize(scroller, dataIndex) end
+
+---The page the view is on or going to.
+---@return integer
+function LibVorn.PageViewDelegate:GetCurrentPage() end
+
+---The number of cells: the count callback's answer, else the count set last.
+---@param scroller Vorn.RecyclingScroller
+---@return integer
+function LibVorn.PageViewDelegate:GetNumberOfCells(scroller) end
+
+---Glides to `page` (0.2 s, linear) and tells `PageViewDelegate.ChangePageDel`; a page that does not exist is ignored.
+---@param page integer
+function LibVorn.PageViewDelegate:JumpToPage(page) end
+
+---Goes to `page` at once; `PageViewDelegate.ChangePageDel` is not told.
+---@param page integer
+function LibVorn.PageViewDelegate:JumpToPageImmidate(page) end
+
+---Notes where, when and on which page a swipe begins.
+---@param eventData Vorn.PointerEvent
+function LibVorn.PageViewDelegate:OnBeginDrag(eventData) end
+
+---Settles on a page: one back or on when the swipe was long or fast enough, else the page it began on.
+---@param eventData Vorn.PointerEvent
+function LibVorn.PageViewDelegate:OnEndDrag(eventData) end
+
+---Forgets the last page-indicator toggle (its listener stays attached to it).
+function LibVorn.PageViewDelegate:RemoveToggle() end
+
+---Sets the count; with `isRefresh` the scroller asks for its shown cells again (recycled).
+---@param cellCount integer
+---@param isRefresh? boolean
+function LibVorn.PageViewDelegate:SetCellCount(cellCount, isRefresh) end
+
+---Sets the number of cells a page holds (values below 1 are ignored).
+---@param num integer
+function LibVorn.PageViewDelegate:SetPageCellNumBer(num) end
 
 ---The three asset folders, each ending in "/" and fixed at its first use: the inside folder (the package's bundles, read-only), the outside folder (downloaded bundles and the downloaded "version.ab") and the cache folder (the scripts' own files). In development the folders sit in the game's folder, which plays the project's part (our engine's data folder is the game folder itself, holding Assets/): "outside/main/" and "outside/cache/" there. An installed player keeps them in its persistent-data folder: "main/" and "cache/".
 ---@class LibVorn.PathMgr
@@ -2399,6 +2514,28 @@ function Vorn.FakeInput.TypeText(text) end
 ---A frame with no input (lets time pass between steps).
 ---@param frames? integer
 function Vorn.FakeInput.Wait(frames) end
+
+---Moves a number from one value to another over a duration of game time with an easing, handing every step's value to a setter, and runs a completion action at the end. Components use it to glide their own values (a scroll position, a fill amount). It stops by itself when its owner is destroyed; a finished or killed tween goes back to the pool.
+---@class Vorn.FloatTween
+---@field Ease integer The easing of the move.
+---@field EndValue number (read-only) The value the tween ends at.
+---@field IsActive boolean (read-only) Whether the tween is still running.
+---@overload fun(): Vorn.FloatTween
+Vorn.FloatTween = {}
+
+---Stops the tween where it is; its completion action does not run.
+function Vorn.FloatTween:Kill() end
+
+---Starts a tween of a value owned by `owner` from `from` to `to` over `duration` seconds; `complete` runs once the end value is set. A duration of 0 or less sets the end value now.
+---@param owner Vorn.EngineObject
+---@param from number
+---@param to number
+---@param duration number
+---@param ease integer
+---@param setter fun(obj: number)
+---@param complete? fun()
+---@return Vorn.FloatTween
+function Vorn.FloatTween.Start(owner, from, to, duration, ease, setter, complete) end
 
 ---A font as an asset: its TTF/OTF file bytes and its list of names (the first is its own; the others name fonts to fall back on for characters it lacks). Text drawing prepares glyphs from it on demand.
 ---@class Vorn.Font
@@ -4280,6 +4417,270 @@ function Vorn.RectTransform:SetSize(w, h) end
 ---@param y number
 function Vorn.RectTransform:SetSizeDelta(x, y) end
 
+---A scroll view over any number of cells that keeps only the cells in sight alive. It asks its data source for the number of cells, each cell's length along the scroll axis and the view of each cell that comes into sight; views that leave the sight are parked (inactive) in a pool by their identifier and handed out again by `RecyclingScroller.GetCellView`. Dragging, inertia and the elastic ends are those of the `ScrollArea` on the same object (added when missing); the scroller lays the cells out on its content and follows the content's moves. Jumps to a data index glide with a tween or go at once; with snapping on, a glide that slows down settles with a cell at a chosen place of the view. Positions are along the scroll axis from the content's start (top or left): 0 shows the first cell at the start of the view, `RecyclingScroller.ScrollSize` the last one at its end.
+---@class Vorn.RecyclingScroller
+---@field ActiveCellViews any (read-only) The shown cells, in data order.
+---@field Container Vorn.RectTransform (read-only) The rectangle the cells live on; it moves inside the view.
+---@field ContentLength number (read-only) All cells with spacing and padding, along the scroll axis.
+---@field DataSource any Where the scroller gets its cells; setting one reloads at the next frame.
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field EndDataIndex integer (read-only) Data index of the last shown cell; -1 when none is shown.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field IsDragging boolean (read-only) Whether the pointer is dragging the content.
+---@field IsTweening boolean (read-only) Whether a jump is gliding.
+---@field Name string The object's name.
+---@field NormalizedScrollPosition number The scroll position as a fraction of `RecyclingScroller.ScrollSize` (0 at the start, 1 at the end).
+---@field NumberOfCells integer (read-only) The number of cells the data source gave at the last reload.
+---@field OnCellVisibilityChanged Vorn.RecyclingScroller.CellVisibilityEvent A cell came into sight or left it (its `ScrollerCellView.active` flag says which).
+---@field OnScrolled Vorn.RecyclingScroller.ScrolledEvent The scroll position after it changed (a drag, a glide, a jump or a write).
+---@field OnSnapped Vorn.RecyclingScroller.SnappedEvent A snap ended with the data index it put in place.
+---@field OnTweeningChanged Vorn.RecyclingScroller.TweeningEvent A jump's glide started (true) or ended (false).
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ScrollPosition number Distance from the content's start to the view's start. Writing moves there (kept within 0 … `RecyclingScroller.ScrollSize`).
+---@field ScrollRect Vorn.ScrollArea (read-only) The scroll area on the same object that does the dragging, the glide and the elastic ends.
+---@field ScrollSize number (read-only) The largest scroll position: the content's length beyond the view.
+---@field StartDataIndex integer (read-only) Data index of the first shown cell; -1 when none is shown.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field Velocity number The glide's speed in scroll-position units per second (positive toward the end).
+---@field ViewLength number (read-only) The view's length along the scroll axis.
+---@field lookAheadAfter number Cells this many units before and after the view are kept alive too.
+---@field lookAheadBefore number Cells this many units before and after the view are kept alive too.
+---@field paddingEnd number Units before the first cell (top or left) and after the last one.
+---@field paddingStart number Units before the first cell (top or left) and after the last one.
+---@field reloadData boolean Set to reload all cells from the data source at the next frame (cleared when done).
+---@field scrollDirection integer Whether the cells run down (vertical) or to the right (horizontal).
+---@field snapCellCenterOffset number The point of the snapped cell (0 start, 1 end) put at that place.
+---@field snapJumpToOffset number The place of the view (0 start, 1 end) the snapped cell goes to.
+---@field snapTweenTime number Seconds a snap's glide takes.
+---@field snapTweenType integer How a snap moves.
+---@field snapUseCellSpacing boolean Count the spacing before the snapped cell as part of it.
+---@field snapVelocityThreshold number Units per second below which a glide snaps.
+---@field snapWatchOffset number The place of the view (0 start, 1 end) whose cell is the one snapped.
+---@field snapping boolean Snap a cell into place when a glide slows below `RecyclingScroller.snapVelocityThreshold`.
+---@field spacing number Units between two cells.
+Vorn.RecyclingScroller = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.RecyclingScroller.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.RecyclingScroller.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.RecyclingScroller.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.RecyclingScroller.FindObjectsOfType(type) end
+
+---The same jump as `RecyclingScroller.JumpToDataIndex`, made even while the content is dragged: the drag is let go.
+---@param dataIndex integer
+---@param scrollerOffset? number
+---@param cellOffset? number
+---@param useSpacing? boolean
+---@param tweenType? integer
+---@param tweenTime? number
+---@param jumpComplete? fun()
+function Vorn.RecyclingScroller:ForceJumpToDataIndex(dataIndex, scrollerOffset, cellOffset, useSpacing, tweenType, tweenTime, jumpComplete) end
+
+---A cell's length along the scroll axis as the data source gave it (0 beyond the ends).
+---@param dataIndex integer
+---@return number
+function Vorn.RecyclingScroller:GetCellSize(dataIndex) end
+
+---The start of a cell's place on the content (cells beyond the ends: the nearest end's).
+---@param dataIndex integer
+---@return number
+function Vorn.RecyclingScroller:GetCellStart(dataIndex) end
+
+---A view made from `template`: an idle one of its identifier from the pool, else a new copy on the content. None without a template.
+---@param template Vorn.ScrollerCellView
+---@return Vorn.ScrollerCellView
+function Vorn.RecyclingScroller:GetCellView(template) end
+
+---The shown view of a data index, or none when that cell is not in sight.
+---@param dataIndex integer
+---@return Vorn.ScrollerCellView
+function Vorn.RecyclingScroller:GetCellViewAtDataIndex(dataIndex) end
+
+---The data index of the cell at `position` units from the content's start (the nearest one beyond the ends); -1 without cells.
+---@param position number
+---@return integer
+function Vorn.RecyclingScroller:GetDataIndexAtPosition(position) end
+
+---The scroll position a jump to `dataIndex` with these offsets goes to.
+---@param dataIndex integer
+---@param scrollerOffset? number
+---@param cellOffset? number
+---@param useSpacing? boolean
+---@return number
+function Vorn.RecyclingScroller:GetJumpPosition(dataIndex, scrollerOffset, cellOffset, useSpacing) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.RecyclingScroller.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.RecyclingScroller.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.RecyclingScroller.IsNone(obj) end
+
+---Moves the view so that the point `cellOffset` (0 start … 1 end) of the cell `dataIndex` lies at the point `scrollerOffset` (0 start … 1 end) of the view, then runs `jumpComplete`. With `useSpacing` the spacing before the cell counts as part of it. The position is kept within 0 … `RecyclingScroller.ScrollSize`; an index beyond the ends goes to the nearest cell. While the content is dragged the jump does not happen (false).
+---@param dataIndex integer
+---@param scrollerOffset? number
+---@param cellOffset? number
+---@param useSpacing? boolean
+---@param tweenType? integer
+---@param tweenTime? number
+---@param jumpComplete? fun()
+---@return boolean
+function Vorn.RecyclingScroller:JumpToDataIndex(dataIndex, scrollerOffset, cellOffset, useSpacing, tweenType, tweenTime, jumpComplete) end
+
+---A drag on the view stops a jump's glide: the pointer has the content now.
+---@param eventData Vorn.PointerEvent
+function Vorn.RecyclingScroller:OnBeginDrag(eventData) end
+
+---Calls `ScrollerCellView.RefreshCellView` on every shown cell.
+function Vorn.RecyclingScroller:RefreshActiveCellViews() end
+
+---Reads the count and sizes again and shows the cells at the new place: `scrollPositionFactor` of `RecyclingScroller.ScrollSize` when 0 or more, the current position (kept within the new size) when negative. With `recycleCells` every shown cell goes back to the pool and is asked for again; without, cells still in sight keep their views and are refreshed.
+---@param recycleCells boolean
+---@param scrollPositionFactor? number
+function Vorn.RecyclingScroller:ReloadActiveCellViews(recycleCells, scrollPositionFactor) end
+
+---Builds every cell again from the data source and places the view at `scrollPositionFactor` of `RecyclingScroller.ScrollSize` (kept within 0 … 1).
+---@param scrollPositionFactor? number
+function Vorn.RecyclingScroller:ReloadData(scrollPositionFactor) end
+
+---Puts the cell at `RecyclingScroller.snapWatchOffset` of the view at `RecyclingScroller.snapJumpToOffset`, gliding as the snap settings say.
+function Vorn.RecyclingScroller:Snap() end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.RecyclingScroller:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.RecyclingScroller:StopAllRoutines() end
+
+---Stops a jump's glide where it is (its completion action does not run).
+function Vorn.RecyclingScroller:StopJump() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.RecyclingScroller:StopRoutine(routine) end
+
+---@class Vorn.RecyclingScroller.CellVisibilityEvent
+---@field ListenerCount integer (read-only) The number of listeners.
+---@overload fun(): Vorn.RecyclingScroller.CellVisibilityEvent
+Vorn.RecyclingScroller.CellVisibilityEvent = {}
+
+---Adds a function called with the value when the event fires.
+---@param a fun(obj: Vorn.ScrollerCellView)
+function Vorn.RecyclingScroller.CellVisibilityEvent:AddListener(a) end
+
+---Fires the event: calls every listener with the value.
+---@param value Vorn.ScrollerCellView
+function Vorn.RecyclingScroller.CellVisibilityEvent:Invoke(value) end
+
+---Removes every listener.
+function Vorn.RecyclingScroller.CellVisibilityEvent:RemoveAllListeners() end
+
+---Removes a listener.
+---@param a fun(obj: Vorn.ScrollerCellView)
+function Vorn.RecyclingScroller.CellVisibilityEvent:RemoveListener(a) end
+
+---@class Vorn.RecyclingScroller.ScrollDirectionType
+---@field Horizontal integer (static) (read-only) = 1
+---@field Vertical integer (static) (read-only) = 0
+---@overload fun(): integer
+Vorn.RecyclingScroller.ScrollDirectionType = {}
+
+---@class Vorn.RecyclingScroller.ScrolledEvent
+---@field ListenerCount integer (read-only) The number of listeners.
+---@overload fun(): Vorn.RecyclingScroller.ScrolledEvent
+Vorn.RecyclingScroller.ScrolledEvent = {}
+
+---Adds a function called with the value when the event fires.
+---@param a fun(obj: number)
+function Vorn.RecyclingScroller.ScrolledEvent:AddListener(a) end
+
+---Fires the event: calls every listener with the value.
+---@param value number
+function Vorn.RecyclingScroller.ScrolledEvent:Invoke(value) end
+
+---Removes every listener.
+function Vorn.RecyclingScroller.ScrolledEvent:RemoveAllListeners() end
+
+---Removes a listener.
+---@param a fun(obj: number)
+function Vorn.RecyclingScroller.ScrolledEvent:RemoveListener(a) end
+
+---@class Vorn.RecyclingScroller.SnappedEvent
+---@field ListenerCount integer (read-only) The number of listeners.
+---@overload fun(): Vorn.RecyclingScroller.SnappedEvent
+Vorn.RecyclingScroller.SnappedEvent = {}
+
+---Adds a function called with the value when the event fires.
+---@param a fun(obj: integer)
+function Vorn.RecyclingScroller.SnappedEvent:AddListener(a) end
+
+---Fires the event: calls every listener with the value.
+---@param value integer
+function Vorn.RecyclingScroller.SnappedEvent:Invoke(value) end
+
+---Removes every listener.
+function Vorn.RecyclingScroller.SnappedEvent:RemoveAllListeners() end
+
+---Removes a listener.
+---@param a fun(obj: integer)
+function Vorn.RecyclingScroller.SnappedEvent:RemoveListener(a) end
+
+---How a jump moves: at once, or a glide with an easing over the jump's time.
+---@class Vorn.RecyclingScroller.TweenType
+---@field EaseInOutQuad integer (static) (read-only) = 4
+---@field EaseInQuad integer (static) (read-only) = 2
+---@field EaseOutBack integer (static) (read-only) = 5
+---@field EaseOutQuad integer (static) (read-only) = 3
+---@field Immediate integer (static) (read-only) = 0
+---@field Linear integer (static) (read-only) = 1
+---@overload fun(): integer
+Vorn.RecyclingScroller.TweenType = {}
+
+---@class Vorn.RecyclingScroller.TweeningEvent
+---@field ListenerCount integer (read-only) The number of listeners.
+---@overload fun(): Vorn.RecyclingScroller.TweeningEvent
+Vorn.RecyclingScroller.TweeningEvent = {}
+
+---Adds a function called with the value when the event fires.
+---@param a fun(obj: boolean)
+function Vorn.RecyclingScroller.TweeningEvent:AddListener(a) end
+
+---Fires the event: calls every listener with the value.
+---@param value boolean
+function Vorn.RecyclingScroller.TweeningEvent:Invoke(value) end
+
+---Removes every listener.
+function Vorn.RecyclingScroller.TweeningEvent:RemoveAllListeners() end
+
+---Removes a listener.
+---@param a fun(obj: boolean)
+function Vorn.RecyclingScroller.TweeningEvent:RemoveListener(a) end
+
 ---@class Vorn.RenderMode
 ---@field ScreenSpaceCamera integer (static) (read-only) = 1
 ---@field ScreenSpaceOverlay integer (static) (read-only) = 0
@@ -4633,9 +5034,76 @@ function Vorn.ScrollArea:StartRoutine(routine) end
 ---Stops every routine running on this component.
 function Vorn.ScrollArea:StopAllRoutines() end
 
+---Stops the glide and lets go of a drag in progress: the content stays where it is until the next drag.
+function Vorn.ScrollArea:StopMovement() end
+
 ---Stops one routine of this component.
 ---@param routine Vorn.Routine
 function Vorn.ScrollArea:StopRoutine(routine) end
+
+---A cell of a `RecyclingScroller`: the component on a cell's root object. Cells made from one template share its identifier, and the scroller pools idle cells by it. The scroller sets the indexes and the active flag when it shows or parks the cell.
+---@class Vorn.ScrollerCellView
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field active boolean True while the cell is shown, false while it waits in the pool.
+---@field cellIdentifier string Which pool the cell goes back to (cells of one template share it).
+---@field cellIndex integer The scroller's own index of the cell (the same as the data index: the scroller does not loop).
+---@field dataIndex integer The index in the data source's data the cell shows.
+Vorn.ScrollerCellView = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.ScrollerCellView.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.ScrollerCellView.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.ScrollerCellView.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.ScrollerCellView.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.ScrollerCellView.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.ScrollerCellView.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.ScrollerCellView.IsNone(obj) end
+
+---Called when the scroller is asked to refresh its shown cells; does nothing unless a cell type says what.
+function Vorn.ScrollerCellView:RefreshCellView() end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.ScrollerCellView:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.ScrollerCellView:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.ScrollerCellView:StopRoutine(routine) end
 
 ---A shader as an asset: its name ("Game/TextOutline") and its source (GLSL vertex and fragment parts).
 ---@class Vorn.Shader
@@ -5656,7 +6124,7 @@ function Vorn.Tweens.KillAll() end
 ---@param tween any
 function Vorn.Tweens.Remove(tween) end
 
----Advances every running scale tween by `dt` seconds (the frame does it after the late frame calls).
+---Advances every running tween by `dt` seconds (the frame does it after the late frame calls).
 ---@param dt number
 function Vorn.Tweens.Update(dt) end
 

@@ -23,6 +23,9 @@ public static class UiComponentTypes
         ComponentRegistry.Register<AutoDestroy>();
         ComponentRegistry.Register<NestedScrollRect>();
         ComponentRegistry.Register<ListView>();
+        ComponentRegistry.Register<ListViewDelegate>();
+        ComponentRegistry.Register<PageViewDelegate>();
+        ComponentRegistry.Register<BaseCellView>();
         ComponentRegistry.Register<Game.GameGuide>();
         ComponentRegistry.Register<Game.ClickScale>();
         ComponentRegistry.Register<Game.CycleRoll>();

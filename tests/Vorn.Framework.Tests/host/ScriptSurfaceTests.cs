@@ -78,8 +78,8 @@ public sealed class ScriptSurfaceTests
     private static readonly HashSet<string> Pending =
     [
         "LibVorn.LayoutRichText", "LibVorn.LayoutRichText.TextAttr", "LibVorn.TextOutline", "LibVorn.TextGradient",
-        "LibVorn.TextSpacing", "LibVorn.TextSpacing.Line", "LibVorn.CircleText", "LibVorn.ListViewDelegate",
-        "LibVorn.PageViewDelegate", "LibVorn.BaseCellView", "LibVorn.UICamera", "LibVorn.CameraRenderTexture",
+        "LibVorn.TextSpacing", "LibVorn.TextSpacing.Line", "LibVorn.CircleText",
+        "LibVorn.UICamera", "LibVorn.CameraRenderTexture",
         "Game.GameMain.AddCameraStack", "Game.GameMain.SetMaskInteraction", "Game.GameMain.SetShadow",
     ];
 

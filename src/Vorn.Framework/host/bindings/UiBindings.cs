@@ -42,6 +42,16 @@ internal static class UiBindings
             "RefreshDel", "ScrollingChangedDel", "ScrolledDel", "ScrollDirection", "Padding", "Spacing",
             "elasticity", "decelerationRate", "isTailAnchor");
 
+        // The scroller adapters and their cell view; both SetCellCount and the list's RefreshCell take their trailing arguments or leave them out.
+        t.Add<ListViewDelegate>("LibVorn.ListViewDelegate", "SetCellCount", "RefreshCell", "GetNumberOfCells", "GetCellViewSize", "GetCellView",
+            "CellPrefab", "NumberOfCellsDel", "CellSizeDel", "CellRefreshDel");
+        t.Add<PageViewDelegate>("LibVorn.PageViewDelegate", "GetCurrentPage", "SetPageCellNumBer", "JumpToPage", "JumpToPageImmidate",
+            "OnBeginDrag", "OnEndDrag", "SetCellCount", "GetNumberOfCells", "GetCellViewSize", "GetCellView", "AddToggle", "RemoveToggle",
+            "CellPrefab", "NumberOfCellsDel", "CellSizeDel", "CellRefreshDel", "ChangePageDel");
+        // The cell view: its own refresh, and the scroller's cell fields and transform it inherits.
+        t.Add<BaseCellView>("LibVorn.BaseCellView", "RefreshCellView", "refreshCell",
+            "cellIdentifier", "cellIndex", "dataIndex", "active", "SceneObject", "Transform");
+
         // Game widgets.
         t.Add<GameGuide>("Game.GameGuide", "SetMask", "Follow", "GuideDel", "arrow", "dir", "offset_x", "offset_y", "flowType", "guideType");
         t.Add<ClickScale>("Game.ClickScale", "OnPointerDown", "OnPointerUp", "scaleFactor", "toTime", "backTime");
