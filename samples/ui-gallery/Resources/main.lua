@@ -168,6 +168,16 @@ end
 local listsTab = tab(root, "ListsTab", "Lists >", 380, -860, function() showLists(true) end)
 local widgetsTab = tab(lists.page.Transform, "WidgetsTab", "< Widgets", -380, 850, function() showLists(false) end)
 
+-- The pages page: recycling scrollers through their adapters.
+local pages = require("pages")({ panel = panel, rect = rect, image = image, text = text })
+local function showPages(on)
+    pages.page:SetActive(on)
+    if on then pages.page.Transform:SetAsLastSibling() end
+    print("gallery: " .. (on and "pages page" or "widget page"))
+end
+local pagesTab = tab(root, "PagesTab", "Pages >", 140, -860, function() showPages(true) end)
+tab(pages.page.Transform, "WidgetsTab", "< Widgets", -380, 850, function() showPages(false) end)
+
 print("gallery: screen built")
 
 -- The frame rate over each two seconds, from the real time between frames.
@@ -249,5 +259,46 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "lists" then
         wait(90) -- the view grows 40 a post, 240 a second
         print(string.format("selftest-lists: posted, %d messages, view %.0f, newest %.1f above the bottom",
             lists.posts(), lists.logHeight(), lists.newestGap() or -1))
+    end))
+end
+
+-- Self-test of the pages page: swipes, dots, arrows and row jumps through the fake pointer.
+if os.getenv("VORN_GALLERY_SELFTEST") == "pages" then
+    LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
+        local function wait(n) for _ = 1, n do coroutine.yield() end end
+        local function settle()
+            while V.FakeInput.Pending > 0 do coroutine.yield() end
+            wait(2)
+            while pages.isGliding() do coroutine.yield() end
+            wait(2)
+        end
+        local function click(rt) local x, y = screenOf(rt) V.FakeInput.Click(x, y) settle() end
+        local function at() return pages.pager:GetCurrentPage() + 1, pages.cards.ScrollPosition end
+        wait(10)
+        click(pagesTab)
+        local cx, cy = screenOf(pages.cardsRt)
+        V.FakeInput.Drag(cx + 100, cy, cx - 100, cy, 6) -- a quick swipe to the left: one page on
+        settle()
+        print(string.format("selftest-pages: swiped, page %d at %.1f", at()))
+        V.FakeInput.PointerDown(cx, cy) -- a short slow one: back to where it began
+        for i = 1, 6 do V.FakeInput.PointerMove(cx - i * 5, cy) V.FakeInput.Wait(10) end
+        V.FakeInput.PointerUp(cx - 30, cy)
+        settle()
+        print(string.format("selftest-pages: slow swipe, page %d at %.1f", at()))
+        click(pages.dots[5])
+        print(string.format("selftest-pages: dot 5, page %d at %.1f", at()))
+        click(pages.buttons.Next)
+        click(pages.buttons.Next)
+        print(string.format("selftest-pages: next twice, page %d at %.1f", at()))
+        local on = {}
+        for i, d in ipairs(pages.dots) do on[i] = d.SceneObject:GetComponent(V.Toggle).IsOn and "1" or "0" end
+        print("selftest-pages: dots " .. table.concat(on))
+        click(pages.buttons.JumpRow)
+        click(pages.buttons.GlideRow)
+        local rx, ry = screenOf(pages.rowsRt)
+        V.FakeInput.Drag(rx, ry - 100, rx, ry + 100, 6)
+        settle()
+        wait(120)
+        print(string.format("selftest-pages: dragged rows, first row #%d", pages.rows.StartDataIndex))
     end))
 end
