@@ -158,6 +158,40 @@ public sealed class RecyclingScrollerTests : UiTest
         Assert.Equal(0, s.Velocity);
     }
 
+    /// <summary>A data source that scrolls the view and reloads from inside its own answers.</summary>
+    private sealed class RestlessSource(ScrollerCellView template) : IScrollerDataSource
+    {
+        public int GetNumberOfCells(RecyclingScroller scroller) => 500;
+        public float GetCellViewSize(RecyclingScroller scroller, int dataIndex)
+        {
+            if (dataIndex == 100) scroller.ReloadData(); // while the sizes are being read
+            return 50;
+        }
+        public ScrollerCellView GetCellView(RecyclingScroller scroller, int dataIndex, int cellIndex)
+        {
+            if (dataIndex == 2) scroller.ScrollPosition = 1000; // while the cells are being shown
+            return scroller.GetCellView(template);
+        }
+    }
+
+    [Fact]
+    public void A_data_source_that_moves_or_reloads_the_scroller_from_its_answers_leaves_it_consistent()
+    {
+        var canvas = MakeCanvas();
+        var templateRt = MakeRect(canvas.RectTransform, "Template", new Vector2(100, 50));
+        var template = Add<ScrollerCellView>(templateRt);
+        var s = Add<RecyclingScroller>(MakeRect(canvas.RectTransform, "View", new Vector2(200, 200)));
+        s.DataSource = new RestlessSource(template);
+        Frames(2);
+        s.ReloadData(); // checked before a frame could tidy up
+        Assert.Empty(Errors());
+        Assert.Equal(500, s.NumberOfCells);
+        Assert.Equal(1000, s.ScrollPosition);
+        Assert.Equal("20,21,22,23", Shown(s));
+        Assert.Equal(s.ActiveCellViews.Count, s.ActiveCellViews.Distinct().Count());
+        Assert.All(s.ActiveCellViews, v => Assert.Equal(v, s.GetCellViewAtDataIndex(v.dataIndex)));
+    }
+
     [Fact]
     public void Without_a_data_source_it_shows_nothing_and_warns_once()
     {

@@ -85,6 +85,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
     private bool _warnedNoDataSource;
     private bool _warnedNoTemplate;
     private bool _loading;
+    private bool _refreshing, _refreshAgain;
 
     /// <summary>Where the scroller gets its cells; setting one reloads at the next frame.</summary>
     public IScrollerDataSource DataSource
@@ -238,7 +239,8 @@ public class RecyclingScroller : Component, IDragBeginHandler
 
     private void LoadSizes()
     {
-        if (_loading || _dataSource is null) { _count = 0; _offsets = [paddingStart + paddingEnd]; ApplyDirection(); return; }
+        if (_loading) return; // asked again from inside the data source: the load under way stands
+        if (_dataSource is null) { _count = 0; _offsets = [paddingStart + paddingEnd]; ApplyDirection(); return; }
         _loading = true;
         try
         {
@@ -399,8 +401,21 @@ public class RecyclingScroller : Component, IDragBeginHandler
         }
     }
 
-    /// <summary>Parks the views that left the sight and asks for the ones that came in.</summary>
+    /// <summary>Parks the views that left the sight and asks for the ones that came in; a move made meanwhile (from a data source) is followed once this one is done.</summary>
     private void RefreshShown()
+    {
+        if (_refreshing) { _refreshAgain = true; return; }
+        _refreshing = true;
+        try
+        {
+            int guard = 0;
+            do { _refreshAgain = false; RefreshShownOnce(); }
+            while (_refreshAgain && ++guard < 8);
+        }
+        finally { _refreshing = false; }
+    }
+
+    private void RefreshShownOnce()
     {
         if (_count == 0 || _dataSource is null) { RecycleAll(); return; }
         float pos = ScrollPosition;
