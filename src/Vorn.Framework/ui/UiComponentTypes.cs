@@ -23,6 +23,7 @@ public static class UiComponentTypes
         ComponentRegistry.Register<AutoDestroy>();
         ComponentRegistry.Register<NestedScrollRect>();
         ComponentRegistry.Register<ListView>();
+        ComponentRegistry.Register<LayoutRichText>();
         ComponentRegistry.Register<Game.GameGuide>();
         ComponentRegistry.Register<Game.ClickScale>();
         ComponentRegistry.Register<Game.CycleRoll>();

@@ -42,6 +42,12 @@ internal static class UiBindings
             "RefreshDel", "ScrollingChangedDel", "ScrolledDel", "ScrollDirection", "Padding", "Spacing",
             "elasticity", "decelerationRate", "isTailAnchor");
 
+        // Rich text: AddText takes its attributes and its callback or leaves them out.
+        t.Add<LayoutRichText>("LibVorn.LayoutRichText", "Clear", "AddText", "AddObject", "AddNewLine", "UpdateLayout",
+            "Size", "Width", "Height", "alignment", "lineSpacing", "overflow");
+        t.Add<LayoutRichText.TextAttr>("LibVorn.LayoutRichText.TextAttr", "hasStyle", "fontStyle", "hasColor", "color",
+            "shadowDistance", "shadowColor", "outlineSize", "outlineColor", "width");
+
         // Game widgets.
         t.Add<GameGuide>("Game.GameGuide", "SetMask", "Follow", "GuideDel", "arrow", "dir", "offset_x", "offset_y", "flowType", "guideType");
         t.Add<ClickScale>("Game.ClickScale", "OnPointerDown", "OnPointerUp", "scaleFactor", "toTime", "backTime");
