@@ -617,6 +617,49 @@ function LibVorn.Http.Upload(url, path, complete) end
 ---@field ValueChangedDel? fun(text: string) Callback slot: called with the text whenever it changes (not again for changes the callback makes).
 LibVorn.InputDelegate = {}
 
+---A paragraph of text runs and UI objects (icons, buttons, images) laid out in lines of the rectangle's width. The component cuts the text into lines itself, measuring every character with the font's advances at the template's size and the run's style, and makes one text object per line piece from the template text (each set to overflow freely with exactly its measured width); objects handed to `LayoutRichText.AddObject` take their place in the line as they are. `LayoutRichText.UpdateLayout` places everything line by line with the alignment and reports the paragraph's size. Rich tags open at a line break are closed at the end of the piece and opened again in the next, so every piece is balanced.
+---@class LibVorn.LayoutRichText
+---@field Height number (read-only) The height of the laid-out paragraph: its shown lines and the spacing between them.
+---@field Size Vorn.Vector2 (read-only) The size of the laid-out paragraph (as of the last layout).
+---@field Width number (read-only) The width of the laid-out paragraph: its widest shown line.
+---@field alignment integer Where the paragraph sits in the rectangle: 0 upper left … 8 lower right, as a text's alignment.
+---@field lineSpacing number Vertical gap added before every line (the first too) and counted between lines in the height.
+---@field overflow boolean True: every line shows; false: the lines that do not fit in the rectangle's height are hidden.
+LibVorn.LayoutRichText = {}
+
+---Starts a new line.
+function LibVorn.LayoutRichText:AddNewLine() end
+
+---Puts a UI object at the end of the current line (on a new line when it does not fit); it becomes the paragraph's child.
+---@param gameObject Vorn.SceneObject
+function LibVorn.LayoutRichText:AddObject(gameObject) end
+
+---Adds a run of text: cut into lines at the line width, one text object per piece.
+---@param text string
+---@param textAttr? LibVorn.LayoutRichText.TextAttr
+---@param delegateAddText? fun(textObj: Vorn.SceneObject)
+function LibVorn.LayoutRichText:AddText(text, textAttr, delegateAddText) end
+
+---Destroys every piece and object of the paragraph and starts again at the rectangle's current width.
+function LibVorn.LayoutRichText:Clear() end
+
+---Places every object line by line with the alignment and line spacing, hides what does not fit when `LayoutRichText.overflow` is false, and sets `LayoutRichText.Size`.
+function LibVorn.LayoutRichText:UpdateLayout() end
+
+---How one run of text looks: style, colour, shadow, outline and a minimum width.
+---@class LibVorn.LayoutRichText.TextAttr
+---@field color Vorn.Color The run's text colour.
+---@field fontStyle integer The style the run is measured and shown in: 0 normal, 1 bold, 2 italic, 3 bold and italic.
+---@field hasColor boolean Apply `TextAttr.color`.
+---@field hasStyle boolean Apply `TextAttr.fontStyle`.
+---@field outlineColor Vorn.Color The outline's colour.
+---@field outlineSize integer Outline distance in both axes; 0 means none.
+---@field shadowColor Vorn.Color The drop shadow's colour.
+---@field shadowDistance Vorn.Vector2 Offset of a drop shadow; (0, 0) means none.
+---@field width number The run's least total advance: what the text leaves free is kept by an empty spacer.
+---@overload fun(): LibVorn.LayoutRichText.TextAttr
+LibVorn.LayoutRichText.TextAttr = {}
+
 ---A virtualised list on a UI rectangle (the view): scripts say how many cells it has and fill each one in `ListView.RefreshDel`; only the cells in or near the view are alive, all copies of one template cell, and cells that leave the view are parked in a pool and re-used for cells that enter it. Cells may differ in length: the list reads a cell's size after the script has filled it. This file holds the data model, creation, the cell pool, filling and trimming the live run, cell positions and the size-change handler; ListView.Refresh.cs the refresh and positioning requests; ListView.Motion.cs dragging, inertia and the spring back at the ends.
 ---@class LibVorn.ListView
 ---@field Padding Vorn.EdgeInsets Setting it re-fits the content to the view (the size-change handler).
@@ -2605,6 +2648,15 @@ Vorn.FontExtensions = {}
 ---@param size? integer
 ---@param style? integer
 function Vorn.FontExtensions.PrepareGlyphs(font, text, size, style) end
+
+---As `FontExtensions.TryGetGlyph` for a code point, one outside the basic plane too.
+---@param font Vorn.Font
+---@param codePoint integer
+---@param size? integer
+---@param style? integer
+---@return boolean
+---@return Vorn.GlyphMetrics
+function Vorn.FontExtensions.TryGetCodePointGlyph(font, codePoint, size, style) end
 
 ---Whether the font (or a fallback) has the character, and its rounded advance at the size and style.
 ---@param font Vorn.Font

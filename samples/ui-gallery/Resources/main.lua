@@ -177,6 +177,19 @@ local function showPages(on)
 end
 local pagesTab = tab(root, "PagesTab", "Pages >", 140, -860, function() showPages(true) end)
 tab(pages.page.Transform, "WidgetsTab", "< Widgets", -380, 850, function() showPages(false) end)
+-- The text page: rich text (and, beside it, the text effects), built when it first opens.
+local buildTextPage = require("text") -- modules come from the built-in resources while main runs
+local textPage
+local function showText(on)
+    if not textPage then
+        textPage = buildTextPage({ panel = panel, star = star, rect = rect, image = image, text = text })
+        tab(textPage.page.Transform, "WidgetsTab", "< Widgets", -380, 850, function() showText(false) end)
+    end
+    textPage.page:SetActive(on)
+    if on then textPage.page.Transform:SetAsLastSibling() end
+    print("gallery: " .. (on and "text page" or "widget page"))
+end
+local textTab = tab(root, "TextTab", "Text >", -380, -860, function() showText(true) end)
 
 print("gallery: screen built")
 
@@ -218,6 +231,18 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "1" then
             clicks, before, tostring(toggle.IsOn), knobRt.LocalPosition.X, knobRt.LocalPosition.Y,
             field:GetComponent(V.InputField).Text, slider.Value))
         print("selftest: draw calls " .. V.UiSystem.LastDrawCalls)
+    end))
+end
+
+-- Self-test of the text page: open it and press the inline button of each bubble.
+if os.getenv("VORN_GALLERY_SELFTEST") == "text" then
+    LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
+        local function wait(n) for _ = 1, n do coroutine.yield() end end
+        local function click(rt) local x, y = screenOf(rt) V.FakeInput.Click(x, y) while V.FakeInput.Pending > 0 do coroutine.yield() end wait(2) end
+        wait(10)
+        click(textTab)
+        for _, b in ipairs(textPage.buttons) do click(b) end
+        print(string.format("selftest-text: %s, joined %d", textPage.size(), textPage.joins()))
     end))
 end
 

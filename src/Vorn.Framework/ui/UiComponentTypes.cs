@@ -26,6 +26,7 @@ public static class UiComponentTypes
         ComponentRegistry.Register<ListViewDelegate>();
         ComponentRegistry.Register<PageViewDelegate>();
         ComponentRegistry.Register<BaseCellView>();
+        ComponentRegistry.Register<LayoutRichText>();
         ComponentRegistry.Register<Game.GameGuide>();
         ComponentRegistry.Register<Game.ClickScale>();
         ComponentRegistry.Register<Game.CycleRoll>();

@@ -62,6 +62,26 @@ public sealed class TextTests : UiTest
     }
 
     [Fact]
+    public void A_tab_reaches_the_next_stop_of_four_spaces_from_the_start_of_its_line()
+    {
+        var canvas = MakeCanvas();
+        float XOf(string s)
+        {
+            var t = MakeText(canvas, s, new Vector2(1000, 40));
+            t.Rebuild();
+            return t.GetCaretPosition(s.IndexOf('x')).X - t.GetCaretPosition(0).X;
+        }
+        float stop = XOf("    x"); // four spaces
+        Assert.True(stop > 0);
+        Assert.Equal(stop, XOf("\tx"), 2);
+        Assert.Equal(stop, XOf("a\tx"), 2);          // not a tab's width after the "a": the same stop
+        float eight = XOf("aaaaaaaax");
+        Assert.True(eight > stop);
+        Assert.Equal((MathF.Floor(eight / stop) + 1) * stop, XOf("aaaaaaaa\tx"), 2); // past a stop: the next one
+        Assert.Equal(stop, XOf("aaaaaaaa\n\tx"), 2); // counted from its own line's start
+    }
+
+    [Fact]
     public void Rich_tags_change_colour_size_and_style_and_are_not_drawn_and_preferred_sizes_follow_the_text()
     {
         var canvas = MakeCanvas();

@@ -77,7 +77,7 @@ public sealed class ScriptSurfaceTests
     /// <summary>Whole classes and members of parts not built yet: listed so the test shows exactly what is missing.</summary>
     private static readonly HashSet<string> Pending =
     [
-        "LibVorn.LayoutRichText", "LibVorn.LayoutRichText.TextAttr", "LibVorn.TextOutline", "LibVorn.TextGradient",
+        "LibVorn.TextOutline", "LibVorn.TextGradient",
         "LibVorn.TextSpacing", "LibVorn.TextSpacing.Line", "LibVorn.CircleText",
         "LibVorn.UICamera", "LibVorn.CameraRenderTexture",
         "Game.GameMain.AddCameraStack", "Game.GameMain.SetMaskInteraction", "Game.GameMain.SetShadow",
@@ -167,6 +167,7 @@ public sealed class ScriptSurfaceTests
                 ["Game.NetHelper"] = Game.NetHelper(), ["LibVorn.MsgHelper"] = LibVorn.MsgHelper(), ["LibVorn.NetClient"] = LibVorn.NetClient(),
                 ["LibVorn.AssetMgr.VersionInfo"] = LibVorn.AssetMgr.VersionInfo(), ["LibVorn.UINameTable.BindPair"] = LibVorn.UINameTable.BindPair(),
                 ["Game.AndWinInfo"] = Game.AndWinInfo(), ["LibVorn.AssetMgr"] = LibVorn.AssetMgr.Instance,
+                ["LibVorn.LayoutRichText.TextAttr"] = LibVorn.LayoutRichText.TextAttr(),
                 ["Game.GameMain"] = Vorn.Scenes.Find("Game"):GetComponent(Game.GameMain),
                 ["Game.PlatAdapter"] = Vorn.Scenes.Find("Game"):GetComponent(Game.PlatAdapter),
             }

@@ -206,15 +206,19 @@ public static class FontExtensions
     public static void PrepareGlyphs(this Font font, string text, int size = 14, FontStyle style = FontStyle.Normal)
     {
         if (!EngineObject.IsAlive(font) || size <= 0) return;
-        FontAtlas.For(font).Prepare(text, size, IsBold(style));
+        FontAtlas.For(font).Prepare(text, Math.Min(size, 512), IsBold(style));
     }
 
     /// <summary>Whether the font (or a fallback) has the character, and its rounded advance at the size and style.</summary>
     public static bool TryGetGlyph(this Font font, char ch, out GlyphMetrics info, int size = 14, FontStyle style = FontStyle.Normal)
+        => font.TryGetCodePointGlyph(ch, out info, size, style);
+
+    /// <summary>As <see cref="TryGetGlyph"/> for a code point, one outside the basic plane too.</summary>
+    public static bool TryGetCodePointGlyph(this Font font, int codePoint, out GlyphMetrics info, int size = 14, FontStyle style = FontStyle.Normal)
     {
-        info = new GlyphMetrics { index = ch, size = size, style = style };
+        info = new GlyphMetrics { index = codePoint, size = size, style = style };
         if (!EngineObject.IsAlive(font) || size <= 0) return false;
-        var g = FontAtlas.For(font).Get(ch, Math.Min(size, 512), IsBold(style));
+        var g = FontAtlas.For(font).Get(codePoint, Math.Min(size, 512), IsBold(style));
         info.advance = (int)MathF.Round(g.Advance);
         info.glyphWidth = g.Width;
         info.glyphHeight = g.Height;

@@ -20,7 +20,8 @@ public struct TextSettings
 }
 
 /// <summary>
-/// Lays text out in a rectangle: rich-text tags (b, i, color, size) when enabled, greedy line breaking
+/// Lays text out in a rectangle: rich-text tags (b, i, color, size) when enabled, tabs to stops every four
+/// spaces from the line's start, greedy line breaking
 /// after spaces and around Chinese characters (or anywhere inside a word that is longer than the line),
 /// line spacing, nine alignments, truncation of lines that do not fit. It emits one quad (top-left,
 /// top-right, bottom-right, bottom-left) for every character except line feeds and tags, so the vertex
@@ -37,6 +38,8 @@ public sealed class TextLayout
     {
         public int Index, Cp, Px, Line;
         public float Adv, Size;
+        /// <summary>For a tab: the width of a tab stop (four spaces); its advance reaches the next stop.</summary>
+        public float TabStop;
         public FontAtlas.Glyph Glyph;
         public Color32 Color;
         public bool Italic, BreakAfter, Space;
@@ -93,7 +96,8 @@ public sealed class TextLayout
             ref var c = ref _chars[_charCount++];
             c = default;
             c.Index = index; c.Cp = cp; c.Px = px; c.Size = size; c.Glyph = g;
-            c.Adv = cp == '\t' ? TabAdvance(atlas, px, bold) / scale : g.Advance / scale;
+            c.Adv = g.Advance / scale;
+            if (cp == '\t') c.TabStop = c.Adv = TabAdvance(atlas, px, bold) / scale;
             c.Color = _styleColors.Count > 0 ? _styleColors[^1] : baseColor;
             c.Italic = baseItalic || italicDepth > 0;
             c.Space = cp is ' ' or '\t';
@@ -113,13 +117,21 @@ public sealed class TextLayout
         {
             ref var c = ref _chars[i];
             if (c.Cp == '\n') { EndLine(lineStart, i, s.fontSize); lineStart = i + 1; lastBreak = -1; x = 0; continue; }
+            ToTabStop(ref c, x);
             if (wrap && x + c.Adv > maxW + 0.01f && i > lineStart && !c.Space)
             {
                 int cut = lastBreak >= lineStart ? lastBreak + 1 : i;
                 EndLine(lineStart, cut, s.fontSize);
                 lineStart = cut; lastBreak = -1;
                 x = 0;
-                for (int k = cut; k < i; k++) { _chars[k].X = x; x += _chars[k].Adv; if (_chars[k].BreakAfter) lastBreak = k; }
+                for (int k = cut; k < i; k++)
+                {
+                    ToTabStop(ref _chars[k], x);
+                    _chars[k].X = x;
+                    x += _chars[k].Adv;
+                    if (_chars[k].BreakAfter) lastBreak = k;
+                }
+                ToTabStop(ref c, x);
             }
             c.X = x;
             x += c.Adv;
@@ -234,6 +246,12 @@ public sealed class TextLayout
             if (d < bestD) { bestD = d; best = idx; }
         }
         return best;
+    }
+
+    /// <summary>A tab at pen position x advances to the next tab stop of its line.</summary>
+    private static void ToTabStop(ref Ch c, float x)
+    {
+        if (c.TabStop > 0) c.Adv = c.TabStop - x % c.TabStop;
     }
 
     private static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 512);

@@ -51,6 +51,11 @@ internal static class UiBindings
         // The cell view: its own refresh, and the scroller's cell fields and transform it inherits.
         t.Add<BaseCellView>("LibVorn.BaseCellView", "RefreshCellView", "refreshCell",
             "cellIdentifier", "cellIndex", "dataIndex", "active", "SceneObject", "Transform");
+        // Rich text: AddText takes its attributes and its callback or leaves them out.
+        t.Add<LayoutRichText>("LibVorn.LayoutRichText", "Clear", "AddText", "AddObject", "AddNewLine", "UpdateLayout",
+            "Size", "Width", "Height", "alignment", "lineSpacing", "overflow");
+        t.Add<LayoutRichText.TextAttr>("LibVorn.LayoutRichText.TextAttr", "hasStyle", "fontStyle", "hasColor", "color",
+            "shadowDistance", "shadowColor", "outlineSize", "outlineColor", "width");
 
         // Game widgets.
         t.Add<GameGuide>("Game.GameGuide", "SetMask", "Follow", "GuideDel", "arrow", "dir", "offset_x", "offset_y", "flowType", "guideType");
