@@ -236,7 +236,7 @@ public sealed class TextLayout
         return best;
     }
 
-    private static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 512);
+    private static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, FontAtlas.MaxPixelSize);
 
     private static float TabAdvance(FontAtlas atlas, int px, bool bold)
     {
