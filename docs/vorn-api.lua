@@ -2624,7 +2624,7 @@ function Vorn.Font.IsAlive(obj) end
 ---@return boolean
 function Vorn.Font.IsNone(obj) end
 
----Prepares the glyphs of `text` at a size and style.
+---Prepares the glyphs of `text` at a size and style; a size past 512 is an error.
 ---@param text string
 ---@param size? integer
 ---@param style? integer
@@ -2640,9 +2640,10 @@ function Vorn.Font:TryGetGlyph(ch, size, style) end
 
 ---Glyph information from a font at a size and style, as text layout code asks for it.
 ---@class Vorn.FontExtensions
+---@field MaxGlyphSize integer (static) (read-only) The largest glyph size in pixels the rasteriser is asked for; texts clamp to it, PrepareGlyphs refuses more.
 Vorn.FontExtensions = {}
 
----Prepares the glyphs of `text` at a size and style.
+---Prepares the glyphs of `text` at a size and style; a size past 512 is an error.
 ---@param font Vorn.Font
 ---@param text string
 ---@param size? integer
@@ -5789,6 +5790,7 @@ function Vorn.TextAsset.IsNone(obj) end
 ---@field Height integer (read-only) The texture's height in pixels.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field MaxSize integer (static) (read-only) The largest width or height: what GPUs commonly take, and 1 GiB of pixels at most.
 ---@field Name string The object's name.
 ---@field Pixels string (read-only) RGBA bytes, row by row from the top.
 ---@field Version integer (read-only) Bumped by `Texture2D.MarkChanged` so the GPU copy is refreshed.

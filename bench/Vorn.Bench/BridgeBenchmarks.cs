@@ -27,7 +27,8 @@ public delegate void BenchUpdateDelegate(double dt);
 /// <summary>
 /// Crossing cost of the script bridge, per call: a bound static method called from a Lua loop (our bridge,
 /// a raw KeraLua C function, NLua's two ways of binding it, and the bare minimum of any managed C function),
-/// a Lua function called from C# through a delegate, and a property of a bound object read from Lua.
+/// a Lua function called from C# through a delegate, a property of a bound object read from Lua, and a
+/// small table made in Lua (our state's counting allocator beside a plain state's C allocator).
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class BridgeBenchmarks
@@ -44,8 +45,17 @@ public unsafe class BridgeBenchmarks
         end
         """;
 
+    // Allocation in Lua itself: a million small tables made and collected.
+    private const string Tables = """
+        function tables()
+          local t
+          for i = 1, 1000000 do t = {i} end
+          return t[1]
+        end
+        """;
+
     private LuaEnv _env;
-    private LuaFunction _bound, _floor, _property;
+    private LuaFunction _bound, _floor, _property, _tables;
     private BenchUpdateDelegate _update;
     private KLua _kera;
     private NLuaState _nlua;
@@ -79,13 +89,15 @@ public unsafe class BridgeBenchmarks
         _bound = _env.GetFunction("bound");
         _floor = _env.GetFunction("floor");
         _property = _env.GetFunction("readProperty");
+        _env.DoString(Tables);
+        _tables = _env.GetFunction("tables");
         _update = _env.GetGlobal<BenchUpdateDelegate>("Update");
 
         _kera = new KLua();
         s_kera = _kera;
         _kera.PushCFunction(KeraAdd);
         _kera.SetGlobal("Add");
-        if (_kera.DoString(Loop + "\nfunction run() return loop(Add) end")) throw new InvalidOperationException(_kera.ToString(-1));
+        if (_kera.DoString(Loop + "\nfunction run() return loop(Add) end\n" + Tables)) throw new InvalidOperationException(_kera.ToString(-1));
 
         _nlua = new NLuaState();
         _nlua.LoadCLRPackage();
@@ -99,7 +111,8 @@ public unsafe class BridgeBenchmarks
         _nluaRegistered = _nlua.GetFunction("registered");
 
         // Every loop must compute the same sum.
-        foreach (var sum in new[] { BoundStaticCall(), RawKeraLuaCall(), NLuaImportedCall(), NLuaRegisteredCall(), FloorCall() })
+        foreach (var sum in new[] { BoundStaticCall(), RawKeraLuaCall(), NLuaImportedCall(), NLuaRegisteredCall(), FloorCall(),
+                     TablesCountingAllocator(), TablesCAllocator() })
             if (sum != LuaCalls) throw new InvalidOperationException($"loop sum {sum}");
     }
 
@@ -160,4 +173,17 @@ public unsafe class BridgeBenchmarks
 
     [Benchmark(OperationsPerInvoke = LuaCalls, Description = "(5) Lua reads a bound object's property")]
     public double PropertyRead() => Convert.ToDouble(_property.Call()[0]);
+
+    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "(6) Lua makes a small table: Vorn state, counting allocator")]
+    public double TablesCountingAllocator() => Convert.ToDouble(_tables.Call()[0]);
+
+    [Benchmark(OperationsPerInvoke = LuaCalls, Description = "(ref) Lua makes a small table: KeraLua state, C allocator")]
+    public double TablesCAllocator()
+    {
+        _kera.GetGlobal("tables");
+        if (_kera.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_kera.ToString(-1));
+        double s = _kera.ToNumber(-1);
+        _kera.Pop(1);
+        return s;
+    }
 }

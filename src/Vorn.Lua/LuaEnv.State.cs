@@ -1,4 +1,5 @@
 using System.Text;
+using Vorn.Engine;
 using Vorn.Lua.Marshalling;
 using Vorn.Lua.Runtime;
 using static Vorn.Lua.Native.LuaApi;
@@ -15,9 +16,21 @@ public sealed unsafe partial class LuaEnv
     private static readonly Stack<int> FreeNumbers = new();
     private static int s_nextNumber = 1;
 
+    /// <summary>
+    /// How deep calls may nest across the bridge (Lua calling C# calling Lua ...) before the innermost gets
+    /// "C stack overflow": each level holds a few KiB of native and managed frames on the thread's stack.
+    /// Lua's own limit (200 nested C calls, of which each level takes one or more) stops later, and outside
+    /// the script when it is a routine's resume.
+    /// </summary>
+    internal const int MaxNesting = 64;
+
     private IntPtr _L;
     private readonly int _id;
-    private int _depth;
+    private LuaMemory* _memory;
+    private int _depth, _nativeDepth;
+    private IntPtr _running; // the thread running Lua code now (zero outside any call)
+    private bool _warningsOn;
+    private readonly StringBuilder _warning = new();
     private bool _closePending;
     private int _handlerRef, _failureRef, _nameRef;
 
@@ -30,6 +43,8 @@ public sealed unsafe partial class LuaEnv
     internal IntPtr MainState => _L;
 
     internal static LuaEnv From(IntPtr L) => s_states[(int)ExtraSpace(L)];
+
+    internal static LuaEnv FromNumber(int n) => n > 0 && n < s_states.Length ? s_states[n] : null;
 
     private static int Register(LuaEnv env)
     {
@@ -83,7 +98,83 @@ public sealed unsafe partial class LuaEnv
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    internal void Enter() => _depth++;
+    /// <summary>Before C# calls into Lua; refuses past <see cref="MaxNesting"/> (one level beyond the entries' own check).</summary>
+    internal void Enter()
+    {
+        if (_depth > MaxNesting) throw new LuaException("C stack overflow");
+        _depth++;
+    }
+
+    /// <summary>lua_pcall on <paramref name="L"/> with the memory limit in force and <paramref name="L"/> as the running thread.</summary>
+    internal int ProtectedCall(IntPtr L, int nargs, int nresults, int handler)
+    {
+        var memory = _memory;
+        int capped = memory->Capped;
+        var running = _running;
+        memory->Capped = 1;
+        _running = L;
+        int status = lua_pcall(L, nargs, nresults, handler);
+        memory->Capped = capped;
+        _running = running;
+        return status;
+    }
+
+    /// <summary>
+    /// lua_resume of a coroutine from the thread running now, so Lua counts the nesting of coroutines
+    /// resumed from coroutines (and stops it with "C stack overflow"), with the memory limit in force.
+    /// </summary>
+    internal int Resume(IntPtr co, int* nresults)
+    {
+        var memory = _memory;
+        int capped = memory->Capped;
+        var running = _running;
+        memory->Capped = 1;
+        _running = co;
+        int status = lua_resume(co, running, 0, nresults);
+        memory->Capped = capped;
+        _running = running;
+        return status;
+    }
+
+    /// <summary>
+    /// At the start of a C function Lua called: C# code allocates without the limit (a refusal would raise
+    /// across managed frames) and the nesting is counted. Returns what <see cref="EndNative"/> restores.
+    /// </summary>
+    internal int BeginNative()
+    {
+        var memory = _memory;
+        int capped = memory->Capped;
+        memory->Capped = 0;
+        _nativeDepth++;
+        return capped;
+    }
+
+    internal void EndNative(int capped)
+    {
+        _nativeDepth--;
+        _memory->Capped = capped;
+    }
+
+    /// <summary>Fails the C function that began last when calls nest deeper than <see cref="MaxNesting"/>.</summary>
+    internal void CheckNesting()
+    {
+        if (_nativeDepth > MaxNesting) throw new ScriptError("C stack overflow");
+    }
+
+    /// <summary>A piece of a Lua warning; "@on" and "@off" (alone) switch warnings, which start off.</summary>
+    internal void Warn(string piece, bool more)
+    {
+        if (_warning.Length == 0 && !more && piece.StartsWith('@'))
+        {
+            if (piece == "@on") _warningsOn = true;
+            else if (piece == "@off") _warningsOn = false;
+            return;
+        }
+        _warning.Append(piece);
+        if (more) return;
+        if (_warningsOn) Log.Warning("Lua warning: " + _warning);
+        _warning.Clear();
+    }
 
     internal void Exit()
     {
@@ -98,6 +189,11 @@ public sealed unsafe partial class LuaEnv
         {
             lua_close(_L); // runs the userdata finalizers, which still find this state
             _L = IntPtr.Zero;
+        }
+        if (_memory != null)
+        {
+            LuaMemory.Free(_memory);
+            _memory = null;
         }
         Objects.Clear();
         DropReferences();
@@ -189,7 +285,7 @@ public sealed unsafe partial class LuaEnv
             int handler = PushHandler(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, function.Reference);
             foreach (var a in args) PushObject(L, a);
-            int status = lua_pcall(L, args.Length, LUA_MULTRET, handler);
+            int status = ProtectedCall(L, args.Length, LUA_MULTRET, handler);
             if (status != LUA_OK) throw ErrorAt(L, status);
             return Results(L, handler + 1);
         }

@@ -6,8 +6,8 @@ using static Vorn.Lua.Native.LuaApi;
 namespace Vorn.Lua;
 
 /// <summary>
-/// A Lua 5.4 state with the standard libraries, print sent to the engine log, and the classes of a
-/// <see cref="BindingTable"/> installed as nested global tables. One thread at a time.
+/// A Lua 5.4 state with the standard libraries, print and warn sent to the engine log, a limit on the memory
+/// it holds, and the classes of a <see cref="BindingTable"/> installed as nested global tables. One thread at a time.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
@@ -19,14 +19,29 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private readonly List<CustomLoader> _loaders = new();
 
-    public LuaEnv(BindingTable bindings = null)
+    /// <summary>The default of the most memory a state's scripts may hold: 1 GiB.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
+    /// <param name="bindings">The classes scripts see.</param>
+    /// <param name="memoryLimit">The most bytes the state may hold; past it, scripts get "not enough memory".</param>
+    public LuaEnv(BindingTable bindings = null, long memoryLimit = DefaultMemoryLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(memoryLimit);
         Bindings = bindings ?? new BindingTable();
         Magic = Random.Shared.NextInt64(1, long.MaxValue);
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero) throw new OutOfMemoryException("Lua could not create a state");
+        MemoryLimit = memoryLimit;
+        _memory = LuaMemory.Create(memoryLimit);
+        _L = lua_newstate(LuaMemory.AllocateFn, _memory);
+        if (_L == IntPtr.Zero)
+        {
+            LuaMemory.Free(_memory);
+            _memory = null;
+            throw new OutOfMemoryException("Lua could not create a state");
+        }
         _id = Register(this);
         ExtraSpace(_L) = _id;
+        lua_atpanic(_L, Entry.PanicFn);
+        lua_setwarnf(_L, Entry.WarnFn, (void*)_id);
         try
         {
             luaL_openlibs(_L);
@@ -40,6 +55,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Bytes the state holds now.</summary>
+    public long MemoryUsed => _memory == null ? 0 : _memory->Used;
+
+    /// <summary>The most bytes the state may hold.</summary>
+    public long MemoryLimit { get; }
 
     /// <summary>Adds a loader that answers every require before the file searchers; loaders run in the order added.</summary>
     public void AddLoader(CustomLoader loader)
@@ -68,7 +89,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             lua_checkstack(L, 8);
             int handler = PushHandler(L);
             if (LoadChunk(L, chunk, chunkName ?? "chunk") != LUA_OK) throw new LuaException(StringAt(L, -1));
-            int status = lua_pcall(L, 0, LUA_MULTRET, handler);
+            int status = ProtectedCall(L, 0, LUA_MULTRET, handler);
             if (status != LUA_OK) throw ErrorAt(L, status);
             return Results(L, handler + 1);
         }

@@ -74,4 +74,35 @@ public sealed class EngineRoutineTests : IDisposable
         Assert.Contains("routine broke", line);
         Assert.Contains("stack traceback", line);
     }
+
+    [Fact]
+    public void Routines_starting_routines_without_end_stop_with_a_stack_overflow_error_and_the_frames_go_on()
+    {
+        var lines = new List<string>();
+        Log.Sink sink = (level, text) => { if (level == LogLevel.Error) lines.Add(text); };
+        Log.AddSink(sink);
+        try
+        {
+            // Each routine's first step runs inside the call that starts it, so this nests without end.
+            _env.DoString("""
+                depth, caught = 0, nil
+                local start = host.StartRoutine
+                local function nest()
+                  depth = depth + 1
+                  local ok, err = pcall(start, host, nest)
+                  if not ok then caught = err error(err, 0) end
+                end
+                host:StartRoutine(nest)
+                """);
+            EngineLoop.Frame();
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.EndsWith("C stack overflow", (string)_env.Eval("return caught"));
+        Assert.InRange((long)_env.Eval("return depth"), 10, LuaEnv.MaxNesting + 1);
+        Assert.Contains("C stack overflow", Assert.Single(lines));
+        int frame = Time.FrameCount;
+        _env.DoString("host:StartRoutine(function() coroutine.yield() after = Vorn.Time.FrameCount end)");
+        EngineLoop.Frame();
+        Assert.Equal((long)frame + 1, _env.Eval("return after"));
+    }
 }

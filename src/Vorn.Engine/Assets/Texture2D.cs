@@ -9,9 +9,14 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
+    /// <summary>The largest width or height: what GPUs commonly take, and 1 GiB of pixels at most.</summary>
+    public const int MaxSize = 16384;
+
     public Texture2D(int width, int height, byte[] rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        if (width > MaxSize || height > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture is at most {MaxSize} × {MaxSize} pixels, not {width} × {height}");
         Width = width;
         Height = height;
         Pixels = rgba ?? new byte[width * height * 4];
@@ -44,6 +49,11 @@ public sealed class Texture2D : EngineObject
         if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
         try
         {
+            if (img.Width > MaxSize || img.Height > MaxSize)
+            {
+                Log.Warning($"ASSETS: image '{name}' is {img.Width} × {img.Height}, larger than {MaxSize} × {MaxSize}: not loaded");
+                return null;
+            }
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[img.Width * img.Height * 4];
             Marshal.Copy((IntPtr)img.Data, pixels, 0, pixels.Length);

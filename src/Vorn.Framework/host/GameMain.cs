@@ -40,6 +40,8 @@ public sealed partial class GameMain : Component
     /// <summary>This device's id: 32 hex digits, "_", Unix seconds in hex, "_", 8 random hex digits.</summary>
     public static string deviceId = "";
     internal static int errorCount;
+    /// <summary>The most bytes the Lua state may hold (game.json "luaMemoryLimit").</summary>
+    internal static long luaMemoryLimit = LuaEnv.DefaultMemoryLimit;
 
     private static readonly JsonSerializerOptions WinInfoJson = new() { IncludeFields = true };
 
@@ -119,7 +121,7 @@ public sealed partial class GameMain : Component
 
     private void LuaStart()
     {
-        luaenv = new LuaEnv(ScriptBindings.Table);
+        luaenv = new LuaEnv(ScriptBindings.Table, luaMemoryLimit);
         int model = AssetMgr.GetAssetModel();
         if (model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile)
             luaenv.AddLoader(CustomLoader_File);

@@ -36,6 +36,10 @@ public sealed class GameSettings
     [JsonPropertyName("height")] public int Height { get; init; } = 960;
     /// <summary>Samples per pixel the window opens with: 0 (off) or 4 (any value above 0).</summary>
     [JsonPropertyName("antiAliasing")] public int AntiAliasing { get; init; }
+    /// <summary>The most memory the game's Lua state may hold, in MiB; past it a script gets "not enough memory".</summary>
+    [JsonPropertyName("luaMemoryLimit")] public int LuaMemoryLimit { get; init; } = DefaultLuaMemoryLimit;
+
+    public const int DefaultLuaMemoryLimit = 1024, MinLuaMemoryLimit = 16;
 
     /// <summary>Reads the settings of the game in <paramref name="gameRoot"/>; defaults when the file is absent.</summary>
     public static GameSettings Load(string gameRoot)
@@ -71,5 +75,8 @@ public sealed class GameSettings
             Environment.GetEnvironmentVariable(TransAppIdVariable) is { Length: > 0 } id ? id : TransAppId,
             Environment.GetEnvironmentVariable(TransSecretKeyVariable) ?? "");
         CrashReportInit.settingsAppId = CrashAppId;
+        if (LuaMemoryLimit < MinLuaMemoryLimit)
+            throw new InvalidDataException($"{FileName}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");
+        GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
     }
 }

@@ -165,7 +165,7 @@ public sealed class LayoutRichText : Component
         var font = _textPrefab.EffectiveFont;
         var style = textAttr is { hasStyle: true } ? textAttr.fontStyle : _textPrefab.FontStyle;
         int size = _textPrefab.FontSize;
-        font?.PrepareGlyphs(text, size, style);
+        font?.PrepareGlyphs(text, Math.Min(size, FontExtensions.MaxGlyphSize), style); // measured as texts draw: clamped
 
         var b = _line ?? new StringBuilder(64);
         _line = null;

@@ -25,7 +25,11 @@ internal static unsafe class LuaApi
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     // State
-    [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib, ExactSpelling = true)]
+    public static extern IntPtr lua_newstate(delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
+    [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
+    [DllImport(Lib, ExactSpelling = true)]
+    public static extern void lua_setwarnf(IntPtr L, delegate* unmanaged<void*, byte*, int, void> f, void* ud);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_newthread(IntPtr L);

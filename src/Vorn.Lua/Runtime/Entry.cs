@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Vorn.Engine;
 using Vorn.Lua.Binding;
 using Vorn.Lua.Marshalling;
@@ -9,7 +10,8 @@ namespace Vorn.Lua.Runtime;
 /// <summary>
 /// The C functions Lua calls. Each catches every exception and hands it back through
 /// <see cref="LuaEnv.Fail"/>, so Lua raises it after the function has returned: nothing ever
-/// long-jumps across a managed frame.
+/// long-jumps across a managed frame. While one runs, the state's memory limit is lifted and the nesting
+/// across the bridge is counted (<see cref="LuaEnv.BeginNative"/>).
 /// </summary>
 internal static unsafe class Entry
 {
@@ -18,9 +20,11 @@ internal static unsafe class Entry
     public static int CallMember(IntPtr L)
     {
         var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
         MethodGroup group = null;
         try
         {
+            env.CheckNesting();
             group = env.Group((int)lua_tointegerx(L, UpvalueIndex(1), null));
             return group.Invoke(env, L);
         }
@@ -28,6 +32,7 @@ internal static unsafe class Entry
         {
             return env.Fail(L, e is ArgMismatch ? new ScriptError($"invalid arguments to {group?.FullName}!") : e);
         }
+        finally { env.EndNative(capped); }
     }
 
     /// <summary>__index upvalues: the name cache table, the scope's number.</summary>
@@ -35,8 +40,14 @@ internal static unsafe class Entry
     public static int Index(IntPtr L)
     {
         var env = LuaEnv.From(L);
-        try { return env.Index(L); }
+        int capped = env.BeginNative();
+        try
+        {
+            env.CheckNesting();
+            return env.Index(L);
+        }
         catch (Exception e) { return env.Fail(L, e); }
+        finally { env.EndNative(capped); }
     }
 
     /// <summary>__newindex upvalues: the name cache table, the scope's number.</summary>
@@ -44,8 +55,14 @@ internal static unsafe class Entry
     public static int NewIndex(IntPtr L)
     {
         var env = LuaEnv.From(L);
-        try { return env.NewIndex(L); }
+        int capped = env.BeginNative();
+        try
+        {
+            env.CheckNesting();
+            return env.NewIndex(L);
+        }
         catch (Exception e) { return env.Fail(L, e); }
+        finally { env.EndNative(capped); }
     }
 
     /// <summary>Class(...) upvalues: the name cache table, the class scope's number.</summary>
@@ -53,9 +70,11 @@ internal static unsafe class Entry
     public static int Construct(IntPtr L)
     {
         var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
         MethodGroup ctor = null;
         try
         {
+            env.CheckNesting();
             var scope = env.Scope((int)lua_tointegerx(L, UpvalueIndex(2), null));
             ctor = scope.Binding.Constructor ?? throw new ScriptError($"{scope.Binding.ScriptName} does not have a constructor!");
             lua_rotate(L, 1, -1); // drop the class table (__call's first argument): the arguments start at 1
@@ -66,6 +85,7 @@ internal static unsafe class Entry
         {
             return env.Fail(L, e is ArgMismatch ? new ScriptError($"invalid arguments to {ctor?.FullName}!") : e);
         }
+        finally { env.EndNative(capped); }
     }
 
     /// <summary>__tostring of objects: their ToString().</summary>
@@ -73,12 +93,15 @@ internal static unsafe class Entry
     public static int ToText(IntPtr L)
     {
         var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
         try
         {
+            env.CheckNesting();
             env.PushString(L, env.ObjectAt(L, 1)?.ToString() ?? "");
             return 1;
         }
         catch (Exception e) { return env.Fail(L, e); }
+        finally { env.EndNative(capped); }
     }
 
     /// <summary>__len of arrays and lists; upvalue 2: the scope's number.</summary>
@@ -86,14 +109,17 @@ internal static unsafe class Entry
     public static int Length(IntPtr L)
     {
         var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
         try
         {
+            env.CheckNesting();
             var scope = env.Scope((int)lua_tointegerx(L, UpvalueIndex(2), null));
             var target = env.ObjectAt(L, 1) ?? throw new ScriptError("not a " + scope.Binding.ScriptName);
             lua_pushinteger(L, scope.Length(target));
             return 1;
         }
         catch (Exception e) { return env.Fail(L, e); }
+        finally { env.EndNative(capped); }
     }
 
     /// <summary>__eq: boxed values compare by value, objects by identity. Never fails.</summary>
@@ -126,9 +152,33 @@ internal static unsafe class Entry
     [UnmanagedCallersOnly]
     public static int Print(IntPtr L)
     {
+        var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
         try { Log.Info(Readers.ToStr(null, L, 1) ?? ""); }
         catch { /* the log never fails a script */ }
+        finally { env.EndNative(capped); }
         return 0;
+    }
+
+    /// <summary>An error outside any protected call: Lua aborts the process once this returns, so it is logged first.</summary>
+    [UnmanagedCallersOnly]
+    public static int Panic(IntPtr L)
+    {
+        try { Log.Error("LUA: unprotected error: " + (LuaEnv.StringAt(L, -1) ?? "(not a string)")); }
+        catch { /* the process ends anyway */ }
+        return 0;
+    }
+
+    /// <summary>The pieces of a warning from Lua's warn(); the user pointer is the state's number.</summary>
+    [UnmanagedCallersOnly]
+    public static void Warn(void* ud, byte* message, int more)
+    {
+        try
+        {
+            var piece = Encoding.UTF8.GetString(MemoryMarshal.CreateReadOnlySpanFromNullTerminated(message));
+            LuaEnv.FromNumber((int)(nint)ud)?.Warn(piece, more != 0);
+        }
+        catch { /* a warning never fails a script */ }
     }
 
     /// <summary>The custom loaders: the chunk text and the path for a module name, or nothing.</summary>
@@ -136,8 +186,14 @@ internal static unsafe class Entry
     public static int Load(IntPtr L)
     {
         var env = LuaEnv.From(L);
-        try { return env.LoadModule(L); }
+        int capped = env.BeginNative();
+        try
+        {
+            env.CheckNesting();
+            return env.LoadModule(L);
+        }
         catch (Exception e) { return env.Fail(L, e); }
+        finally { env.EndNative(capped); }
     }
 
     public static delegate* unmanaged<IntPtr, int> CallMemberFn => &CallMember;
@@ -150,6 +206,8 @@ internal static unsafe class Entry
     public static delegate* unmanaged<IntPtr, int> CollectFn => &Collect;
     public static delegate* unmanaged<IntPtr, int> PrintFn => &Print;
     public static delegate* unmanaged<IntPtr, int> LoadFn => &Load;
+    public static delegate* unmanaged<IntPtr, int> PanicFn => &Panic;
+    public static delegate* unmanaged<void*, byte*, int, void> WarnFn => &Warn;
 }
 
 /// <summary>A failure whose message the bridge wrote for the script ("X does not have a constructor!").</summary>

@@ -40,7 +40,7 @@ internal sealed class LuaCallback
     public void Invoke(int top, int nargs, int nresults)
     {
         var L = Env.MainState;
-        int status = lua_pcall(L, nargs, nresults, top + 1);
+        int status = Env.ProtectedCall(L, nargs, nresults, top + 1);
         if (status != LUA_OK) throw Env.ErrorAt(L, status);
     }
 

@@ -45,7 +45,7 @@ internal sealed unsafe class LuaCoroutine : IEnumerator, IDisposable
         try
         {
             int nresults;
-            int status = lua_resume(co, Env.MainState, 0, &nresults);
+            int status = Env.Resume(co, &nresults);
             if (status == LUA_YIELD)
             {
                 Current = nresults > 0 ? Yielded(co, lua_gettop(co) - nresults + 1) : null;

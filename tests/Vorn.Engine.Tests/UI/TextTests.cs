@@ -37,6 +37,22 @@ public sealed class TextTests : UiTest
     }
 
     [Fact]
+    public void Glyph_sizes_past_the_largest_text_size_are_refused_before_the_rasteriser()
+    {
+        var font = Fonts.Default;
+        font.PrepareGlyphs("W", 0); // nothing to prepare
+        font.PrepareGlyphs("W", 512);
+        Assert.True(font.TryGetGlyph('W', out var largest, 512));
+        foreach (int size in new[] { 513, 100000, int.MaxValue })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => font.PrepareGlyphs("W", size));
+            Assert.StartsWith($"glyph size {size} is outside 1..512", e.Message);
+        }
+        Assert.True(font.TryGetGlyph('W', out var clamped, 100000)); // a glyph's metrics clamp, as texts do
+        Assert.Equal(largest.advance, clamped.advance);
+    }
+
+    [Fact]
     public void Text_wraps_at_spaces_and_between_Chinese_characters_and_aligns_in_its_rectangle()
     {
         var canvas = MakeCanvas();

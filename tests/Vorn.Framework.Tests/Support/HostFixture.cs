@@ -69,6 +69,7 @@ public sealed class HostFixture : IDisposable
         GameMain.safeRect = default;
         GameMain.agent = GameMain.bundleVersion = GameMain.roleId = GameMain.deviceId = "";
         GameMain.errorCount = 0;
+        GameMain.luaMemoryLimit = Vorn.Lua.LuaEnv.DefaultMemoryLimit;
         NativeSdkRegistry.Unregister(PlatAdapter.SdkClassName);
     }
 

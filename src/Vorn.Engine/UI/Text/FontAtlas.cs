@@ -22,6 +22,9 @@ internal sealed class FontAtlas
 
     private const int StartSize = 1024, MaxSize = 4096, Padding = 1;
 
+    /// <summary>The largest pixel size glyphs are rasterised at (texts clamp to it).</summary>
+    internal const int MaxPixelSize = 512;
+
     private static readonly ConditionalWeakTable<Font, FontAtlas> ByFont = new();
     private static bool _grown;
 
@@ -85,6 +88,9 @@ internal sealed class FontAtlas
 
     private unsafe void LoadMissing(int px, bool bold)
     {
+        // The rasteriser's bitmaps grow with the square of the size: past the largest text size it faults.
+        if (px is < 1 or > MaxPixelSize)
+            throw new ArgumentOutOfRangeException("size", $"glyph size {px} is outside 1..{MaxPixelSize}");
         // The font itself first, then each fallback for what is still missing.
         var names = _font.FontNames ?? [];
         for (int f = 0; f < Math.Max(1, names.Length) && _missing.Count > 0; f++)
@@ -202,11 +208,14 @@ internal sealed class FontAtlas
 /// <summary>Glyph information from a font at a size and style, as text layout code asks for it.</summary>
 public static class FontExtensions
 {
-    /// <summary>Prepares the glyphs of <paramref name="text"/> at a size and style.</summary>
+    /// <summary>The largest glyph size in pixels the rasteriser is asked for; texts clamp to it, PrepareGlyphs refuses more.</summary>
+    public const int MaxGlyphSize = FontAtlas.MaxPixelSize;
+
+    /// <summary>Prepares the glyphs of <paramref name="text"/> at a size and style; a size past 512 is an error.</summary>
     public static void PrepareGlyphs(this Font font, string text, int size = 14, FontStyle style = FontStyle.Normal)
     {
         if (!EngineObject.IsAlive(font) || size <= 0) return;
-        FontAtlas.For(font).Prepare(text, Math.Min(size, 512), IsBold(style));
+        FontAtlas.For(font).Prepare(text, size, IsBold(style));
     }
 
     /// <summary>Whether the font (or a fallback) has the character, and its rounded advance at the size and style.</summary>
@@ -218,7 +227,7 @@ public static class FontExtensions
     {
         info = new GlyphMetrics { index = codePoint, size = size, style = style };
         if (!EngineObject.IsAlive(font) || size <= 0) return false;
-        var g = FontAtlas.For(font).Get(codePoint, Math.Min(size, 512), IsBold(style));
+        var g = FontAtlas.For(font).Get(codePoint, Math.Min(size, FontAtlas.MaxPixelSize), IsBold(style));
         info.advance = (int)MathF.Round(g.Advance);
         info.glyphWidth = g.Width;
         info.glyphHeight = g.Height;

@@ -254,7 +254,7 @@ public sealed class TextLayout
         if (c.TabStop > 0) c.Adv = c.TabStop - x % c.TabStop;
     }
 
-    private static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 512);
+    private static int PixelSize(float size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, FontAtlas.MaxPixelSize);
 
     private static float TabAdvance(FontAtlas atlas, int px, bool bold)
     {
