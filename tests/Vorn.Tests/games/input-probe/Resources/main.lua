@@ -3,7 +3,7 @@
 -- (for headless runs); in the window a person (or xdotool) gives it: Space down and up, then a click.
 local Input = Vorn.Input
 local FakeInput = Vorn.FakeInput
-local Space = 12 -- the key's number
+local Space = Vorn.Key.Space
 
 local function say(line) print("input probe: " .. line) end
 
