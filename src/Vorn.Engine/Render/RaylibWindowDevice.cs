@@ -182,6 +182,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         _disposed = true;
         _overlay.Dispose();
         if (_drawing) Raylib.EndTextureMode();
+        _canvas.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         Raylib.CloseWindow();

@@ -3,7 +3,7 @@ namespace Vorn.Engine.Tests.Render;
 [Collection("Engine")]
 public sealed class DebugOverlayTests : IDisposable
 {
-    private readonly DebugOverlay _overlay = new();
+    private readonly DebugOverlay _overlay = new() { Visible = true }; // as a development run starts it
     private readonly FakeOverlayCanvas _canvas = new();
 
     public void Dispose() => _overlay.Dispose();
@@ -98,8 +98,8 @@ public sealed class DebugOverlayTests : IDisposable
     [Fact]
     public void Toggling_hides_and_shows_and_a_hidden_overlay_draws_nothing()
     {
+        using (var fresh = new DebugOverlay()) Assert.False(fresh.Visible); // hidden until a development run or F1 shows it
         Log.Info("x");
-        Assert.True(_overlay.Visible);
         _overlay.Toggle();
         _overlay.Draw(_canvas, 540, 960);
         Assert.Equal(0, _canvas.DrawCalls);
