@@ -9,6 +9,8 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>Every keyboard key with raylib's code for it (the mouse's buttons are read apart).</summary>
     internal static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyTable();
 
+    private static readonly Dictionary<KeyboardKey, Key> ByCode = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
     private static readonly (Key Key, MouseButton Raylib)[] Buttons =
         [(Key.MouseLeft, MouseButton.Left), (Key.MouseRight, MouseButton.Right), (Key.MouseMiddle, MouseButton.Middle)];
 
@@ -26,6 +28,9 @@ internal sealed class RaylibInput : IInputSource
             frame.SetKey(k, Raylib.IsKeyDown(r));
             if (Raylib.IsKeyPressedRepeat(r)) frame.PressKey(k);
         }
+        // A tap quicker than a frame is down and up again before the keys are read: the queue still has it.
+        for (var code = (KeyboardKey)Raylib.GetKeyPressed(); code != KeyboardKey.Null; code = (KeyboardKey)Raylib.GetKeyPressed())
+            if (ByCode.TryGetValue(code, out var key)) frame.PressKey(key);
         foreach (var (k, b) in Buttons) frame.SetKey(k, Raylib.IsMouseButtonDown(b));
     }
 

@@ -18,6 +18,12 @@ internal static class PackCommand
 
     public static int Run(string gameRoot, string outDir, int? version, TextWriter output, TextWriter errors)
     {
+        // Before anything is made: the lock file's folder would otherwise create the game's output folder.
+        if (!Directory.Exists(gameRoot))
+        {
+            errors.WriteLine($"pack: game folder '{Path.GetFullPath(gameRoot)}' not found");
+            return 1;
+        }
         try
         {
             using (PackLock.Take(LockFolder(gameRoot, outDir)))
