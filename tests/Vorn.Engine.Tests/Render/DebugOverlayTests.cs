@@ -135,4 +135,17 @@ public sealed class DebugOverlayTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(200 * (2 + 13), _canvas.DrawCalls - 5 * 15);
     }
+
+    [Theory]
+    [InlineData("中文日志", 10)]
+    [InlineData("错误：脚本", 20)]
+    public void The_window_overlay_measures_Chinese_with_the_UI_fonts_full_width_glyphs(string text, int size)
+    {
+        // The built-in font has no Chinese: it would measure a narrow "?" per character (0.6 of the size), and a
+        // font without the glyphs none at all.
+        using var canvas = new RaylibOverlayCanvas();
+        int width = canvas.MeasureText(text, size);
+        Assert.InRange(width, (int)(0.65 * size * text.Length), size * text.Length);
+        Assert.Equal(text.Length * canvas.MeasureText("中", size), width, tolerance: text.Length);
+    }
 }
