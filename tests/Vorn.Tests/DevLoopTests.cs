@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vorn.Engine;
 
 namespace Vorn.Tests;
 
@@ -108,6 +109,41 @@ public sealed class DevLoopTests
             "one file: started 3, edit 1", "one file: Stop ran",
         ], Lines(all, "one file: "));
         Assert.Single(Lines(all, "WATCH: main.lua changed"));
+    }
+
+    [Fact]
+    public async Task Under_watch_a_content_change_repacks_its_bundle_before_the_restart()
+    {
+        var game = PackCommandTests.CopyOfHello();
+        var data = VornProcess.TempDir();
+        var output = Path.Combine(data, "out.txt");
+        var script = Path.Combine(data, "drive.sh");
+        File.WriteAllText(script, $$"""
+            set -m
+            dotnet "{{Vorn}}" run "{{game}}" --headless --watch --data-dir "{{data}}" > "{{output}}" 2>&1 &
+            game=$!
+            until_seen() { for i in $(seq 1 300); do grep -q "$1" "{{output}}" && return 0; kill -0 $game 2>/dev/null || return 1; sleep 0.05; done; return 1; }
+            until_seen "WATCH: restarting on changes"
+            until_seen "screen: built"
+            sleep 0.5
+            echo "changed" >> "{{game}}/content/Hello/UI/banner.txt"
+            until_seen "WATCH: content/Hello/UI/banner.txt changed"
+            sleep 0.5
+            kill -TERM $game
+            wait $game
+            echo "exit status $?"
+            """);
+        string packed = Path.Combine(game, "StreamingAssets");
+        var all = await Drive(script, output, window: false);
+        Assert.Contains("exit status 0", all);
+        Assert.Single(Lines(all, "WATCH: content/Hello/UI/banner.txt changed: content packed, restarting"));
+        Assert.Equal(2, Lines(all, "screen: built").Length); // started, and started again
+        // The packed output is the content as it is now (the first run packed it before starting).
+        Assert.Contains("packing the game's content first", all);
+        var list = PackCommandTests.ReadList(packed);
+        var ui = AssetBundle.LoadFromFile(Path.Combine(packed, "assets/hello/ui.ab_" + list["assets/hello/ui.ab"].Hash), (ulong)("ui.ab_" + list["assets/hello/ui.ab"].Hash).Length % 4 + 1);
+        try { Assert.EndsWith("changed\n", ui.LoadAsset<TextAsset>("Assets/Hello/UI/banner.txt").Text); }
+        finally { ui.Unload(true); }
     }
 
     /// <summary>Runs a driver script (under xvfb-run for a window when there is no display); its output and the game's.</summary>
