@@ -111,5 +111,7 @@ public sealed class InputProbeTests
 
         Assert.True(p.ExitCode == 0, all);
         Assert.True(Seen.SequenceEqual(ProbeLines(all)), string.Join("\n", ProbeLines(all)));
+        // F12 is the game's: raylib's own screenshot on that key stays out of the game's folder.
+        Assert.Empty(Directory.GetFiles(Path.Combine(VornProcess.RepoRoot, Game), "screenshot*.png"));
     }
 }
