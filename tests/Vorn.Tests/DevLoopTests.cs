@@ -43,6 +43,22 @@ public sealed class DevLoopTests
     }
 
     [Theory]
+    [InlineData("main.lua", "helper.lua")]
+    [InlineData("Resources/main.lua", "Resources/helper.lua")]
+    public void A_folder_with_only_its_scripts_runs_on_defaults_with_a_built_in_scene(string main, string helper)
+    {
+        var game = VornProcess.TempDir();
+        Directory.CreateDirectory(Path.Combine(game, "Resources"));
+        if (main == "main.lua") Directory.Delete(Path.Combine(game, "Resources"));
+        File.WriteAllText(Path.Combine(game, main), "print('tiny: ' .. require('helper') .. ', ' .. Vorn.Application.ProductName)");
+        File.WriteAllText(Path.Combine(game, helper), "return 'helper found'");
+        var r = VornProcess.Run($"run \"{game}\" --headless --frames 3 --data-dir \"{VornProcess.TempDir()}\" --fail-on-error");
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Equal(["tiny: helper found, Game"], Lines(r.Output, "tiny: "));
+        Assert.Contains("scene 0 is a built-in one with the game host and the native bridge", r.Output);
+    }
+
+    [Theory]
     [InlineData("TERM", false, 0)]
     [InlineData("INT", false, 0)]
     [InlineData("TERM", true, 1)]

@@ -111,6 +111,21 @@ public sealed class GameMainTests
     }
 
     [Fact]
+    public void After_an_error_in_main_F5_restarts_with_the_fixed_script()
+    {
+        using var game = new HostFixture("this is not lua");
+        game.Boot();
+        Assert.Null(game.Host.luaenv?.GetGlobal<object>("fixed"));
+        Assert.NotEmpty(game.Engine.Texts(LogLevel.Error));
+
+        game.Engine.WriteFile("Resources/main.lua", "fixed = 'yes'");
+        FakeInput.PressKey(Key.F5);
+        game.RunFakeInput();
+        game.Engine.Frames(1);
+        Assert.Equal("yes", game.Host.luaenv.DoString("return fixed")[0]);
+    }
+
+    [Fact]
     public void A_scene_without_the_native_bridge_runs_main_and_a_hint_says_what_is_missing()
     {
         using var game = new HostFixture("started = true", files: new()
