@@ -17,7 +17,7 @@ public sealed class LaunchOptions
     public bool FailOnError { get; init; }
     /// <summary>Every frame lasts exactly this long and the loop never waits (tests).</summary>
     public double? FixedFrameTime { get; init; }
-    /// <summary>Called on the main thread at the start of every frame, before the game sees its input (the source watcher).</summary>
+    /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
     public Action EachFrame { get; init; }
 }
 
@@ -117,6 +117,7 @@ public static class GameLauncher
         finally
         {
             Engine.Shutdown();
+            Scenes.SetStandInScene(0, null);
             device?.Dispose();
             Environment.CurrentDirectory = previousDir;
         }

@@ -66,6 +66,22 @@ internal static class PackCommand
         }
     }
 
+    /// <summary>Packs the game into its StreamingAssets now, quietly (a removed source file changes no time of change); false when packing failed.</summary>
+    public static bool Repack(string gameRoot, TextWriter errors)
+    {
+        try
+        {
+            using (PackLock.Take(LockFolder(gameRoot, null)))
+                ContentPacker.Pack(new ContentPacker.Options { GameRoot = gameRoot });
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("pack: " + e.Message);
+            return false;
+        }
+    }
+
     private static string LockFolder(string gameRoot, string outDir) => Path.GetFullPath(outDir ?? ContentPacker.InsideFolder(gameRoot));
 }
 

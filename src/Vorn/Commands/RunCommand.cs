@@ -39,7 +39,6 @@ internal static class RunCommand
             if (phone is not null) DeviceSdk.Register(phone);
             // Ctrl+C and SIGTERM end the game as its window's close button does: Stop() runs, preferences are saved.
             using var stop = new StopSignal();
-            using var quit = stop.Token.Register(Application.Quit);
             using var watcher = r.GetValue(watch)
                 ? new SourceWatcher(gameRoot, GameLauncher.ResourcesFolder(Path.GetFullPath(gameRoot)), r.GetValue(dataDir))
                 : null;
@@ -50,7 +49,11 @@ internal static class RunCommand
                 Headless = r.GetValue(headless),
                 Frames = r.GetValue(frames) ?? 0,
                 Development = r.GetValue(dev) || m is not null || watcher is not null,
-                EachFrame = watcher is null ? null : () => RestartOnChange(watcher, gameRoot),
+                EachFrame = () =>
+                {
+                    if (stop.Token.IsCancellationRequested) Application.Quit(); // also a signal that came while the game was starting
+                    if (watcher is not null) RestartOnChange(watcher, gameRoot);
+                },
                 AssetModel = m,
                 DataDir = r.GetValue(dataDir),
                 Screenshot = r.GetValue(shot),
@@ -76,7 +79,7 @@ internal static class RunCommand
     private static void RestartOnChange(SourceWatcher watcher, string gameRoot)
     {
         if (!watcher.TryTake(out var file, out bool content)) return;
-        if (content && !PackCommand.PackIfStale(gameRoot, TextWriter.Null, Console.Error))
+        if (content && !PackCommand.Repack(gameRoot, Console.Error))
         {
             Log.Warning($"WATCH: {file} changed, but the content could not be packed: the game goes on as it was");
             return;
