@@ -3574,6 +3574,120 @@ function Vorn.InteractiveWidget:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.InteractiveWidget:StopRoutine(routine) end
 
+---The keys of a desktop keyboard, and the mouse's buttons (read like keys: held, pressed, released). Scripts name them (`Vorn.Key.A`, `Vorn.Key.F5`); the first values keep their numbers from before the whole keyboard was here, so a script that still uses a number reads the same key.
+---@class Vorn.Key
+---@field A integer (static) (read-only) = 17
+---@field Apostrophe integer (static) (read-only) = 78
+---@field B integer (static) (read-only) = 21
+---@field Backslash integer (static) (read-only) = 86
+---@field Backspace integer (static) (read-only) = 1
+---@field C integer (static) (read-only) = 18
+---@field CapsLock integer (static) (read-only) = 73
+---@field Comma integer (static) (read-only) = 79
+---@field D integer (static) (read-only) = 22
+---@field Delete integer (static) (read-only) = 2
+---@field Digit0 integer (static) (read-only) = 43
+---@field Digit1 integer (static) (read-only) = 44
+---@field Digit2 integer (static) (read-only) = 45
+---@field Digit3 integer (static) (read-only) = 46
+---@field Digit4 integer (static) (read-only) = 47
+---@field Digit5 integer (static) (read-only) = 48
+---@field Digit6 integer (static) (read-only) = 49
+---@field Digit7 integer (static) (read-only) = 50
+---@field Digit8 integer (static) (read-only) = 51
+---@field Digit9 integer (static) (read-only) = 52
+---@field Down integer (static) (read-only) = 9
+---@field E integer (static) (read-only) = 23
+---@field End integer (static) (read-only) = 11
+---@field Enter integer (static) (read-only) = 3
+---@field Equal integer (static) (read-only) = 84
+---@field Escape integer (static) (read-only) = 4
+---@field F integer (static) (read-only) = 24
+---@field F1 integer (static) (read-only) = 53
+---@field F10 integer (static) (read-only) = 62
+---@field F11 integer (static) (read-only) = 63
+---@field F12 integer (static) (read-only) = 64
+---@field F2 integer (static) (read-only) = 54
+---@field F3 integer (static) (read-only) = 55
+---@field F4 integer (static) (read-only) = 56
+---@field F5 integer (static) (read-only) = 57
+---@field F6 integer (static) (read-only) = 58
+---@field F7 integer (static) (read-only) = 59
+---@field F8 integer (static) (read-only) = 60
+---@field F9 integer (static) (read-only) = 61
+---@field G integer (static) (read-only) = 25
+---@field Grave integer (static) (read-only) = 88
+---@field H integer (static) (read-only) = 26
+---@field Home integer (static) (read-only) = 10
+---@field I integer (static) (read-only) = 27
+---@field Insert integer (static) (read-only) = 70
+---@field J integer (static) (read-only) = 28
+---@field K integer (static) (read-only) = 29
+---@field Keypad0 integer (static) (read-only) = 89
+---@field Keypad1 integer (static) (read-only) = 90
+---@field Keypad2 integer (static) (read-only) = 91
+---@field Keypad3 integer (static) (read-only) = 92
+---@field Keypad4 integer (static) (read-only) = 93
+---@field Keypad5 integer (static) (read-only) = 94
+---@field Keypad6 integer (static) (read-only) = 95
+---@field Keypad7 integer (static) (read-only) = 96
+---@field Keypad8 integer (static) (read-only) = 97
+---@field Keypad9 integer (static) (read-only) = 98
+---@field KeypadAdd integer (static) (read-only) = 103
+---@field KeypadDecimal integer (static) (read-only) = 99
+---@field KeypadDivide integer (static) (read-only) = 100
+---@field KeypadEnter integer (static) (read-only) = 104
+---@field KeypadEqual integer (static) (read-only) = 105
+---@field KeypadMultiply integer (static) (read-only) = 101
+---@field KeypadSubtract integer (static) (read-only) = 102
+---@field L integer (static) (read-only) = 30
+---@field Left integer (static) (read-only) = 6
+---@field LeftAlt integer (static) (read-only) = 65
+---@field LeftBracket integer (static) (read-only) = 85
+---@field LeftControl integer (static) (read-only) = 13
+---@field LeftShift integer (static) (read-only) = 15
+---@field LeftSuper integer (static) (read-only) = 67
+---@field M integer (static) (read-only) = 31
+---@field Menu integer (static) (read-only) = 69
+---@field Minus integer (static) (read-only) = 80
+---@field MouseLeft integer (static) (read-only) = 106 The mouse's buttons: the left one is also the pointer's button.
+---@field MouseMiddle integer (static) (read-only) = 108
+---@field MouseRight integer (static) (read-only) = 107
+---@field N integer (static) (read-only) = 32
+---@field None integer (static) (read-only) = 0
+---@field NumLock integer (static) (read-only) = 75
+---@field O integer (static) (read-only) = 33
+---@field P integer (static) (read-only) = 34
+---@field PageDown integer (static) (read-only) = 72
+---@field PageUp integer (static) (read-only) = 71
+---@field Pause integer (static) (read-only) = 77
+---@field Period integer (static) (read-only) = 81
+---@field PrintScreen integer (static) (read-only) = 76
+---@field Q integer (static) (read-only) = 35
+---@field R integer (static) (read-only) = 36
+---@field Right integer (static) (read-only) = 7
+---@field RightAlt integer (static) (read-only) = 66
+---@field RightBracket integer (static) (read-only) = 87
+---@field RightControl integer (static) (read-only) = 14
+---@field RightShift integer (static) (read-only) = 16
+---@field RightSuper integer (static) (read-only) = 68
+---@field S integer (static) (read-only) = 37
+---@field ScrollLock integer (static) (read-only) = 74
+---@field Semicolon integer (static) (read-only) = 83
+---@field Slash integer (static) (read-only) = 82
+---@field Space integer (static) (read-only) = 12
+---@field T integer (static) (read-only) = 38
+---@field Tab integer (static) (read-only) = 5
+---@field U integer (static) (read-only) = 39
+---@field Up integer (static) (read-only) = 8
+---@field V integer (static) (read-only) = 19
+---@field W integer (static) (read-only) = 40
+---@field X integer (static) (read-only) = 20
+---@field Y integer (static) (read-only) = 41
+---@field Z integer (static) (read-only) = 42
+---@overload fun(): integer
+Vorn.Key = {}
+
 ---Places the active children of its UI rectangle, measured from the rectangle's top-left corner inside its `LayoutGroup.padding`, in the engine's layout step (before meshes are rebuilt). A child it places gets its anchors and pivot-independent position set by the group; its own values are overwritten.
 ---@class Vorn.LayoutGroup
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
@@ -4939,6 +5053,11 @@ function Vorn.Scenes.LoadSceneNow(index) end
 ---@param index integer
 ---@return string
 function Vorn.Scenes.ScenePath(index) end
+
+---Gives the scene file's text to load for `index` when the built-in resources have no file for it (a game folder that is only a script); null forgets it.
+---@param index integer
+---@param source string
+function Vorn.Scenes.SetStandInScene(index, source) end
 
 ---The screen (the window's drawing area): size in pixels, safe area, sleep and sync settings.
 ---@class Vorn.Screen

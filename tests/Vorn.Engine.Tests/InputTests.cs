@@ -130,4 +130,16 @@ public sealed class InputTests : IDisposable
         Engine.Frame();
         Assert.False(Input.PointerHeld);
     }
+
+    [Fact]
+    public void Every_key_of_the_keyboard_is_read_from_the_window_and_the_old_numbers_stay()
+    {
+        var keyboard = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.MouseLeft or Key.MouseRight or Key.MouseMiddle));
+        Assert.Equal(keyboard.Order(), RaylibInput.Keys.Select(k => k.Key).Order());
+        Assert.Equal(RaylibInput.Keys.Length, RaylibInput.Keys.Select(k => k.Raylib).Distinct().Count());
+        Assert.Equal(Raylib_cs.KeyboardKey.One, RaylibInput.Keys.Single(k => k.Key == Key.Digit1).Raylib);
+        Assert.Equal(Raylib_cs.KeyboardKey.Kp5, RaylibInput.Keys.Single(k => k.Key == Key.Keypad5).Raylib);
+        // Scripts written with numbers before the keys had names.
+        Assert.Equal((12, 1, 3, 17), ((int)Key.Space, (int)Key.Backspace, (int)Key.Enter, (int)Key.A));
+    }
 }

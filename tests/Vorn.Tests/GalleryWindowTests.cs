@@ -43,7 +43,8 @@ public sealed class GalleryWindowTests
 
             var button = Px(At(-150, -110));         // the green button, left of its label
             Assert.True(button.G > 130 && button.G > button.R + 40 && button.G > button.B + 40, $"button {button.R},{button.G},{button.B}");
-            var star = Px(At(-300, 615));            // the star sprite
+            // The star sprite, low enough to be below the overlay's band however many log lines it shows (at most 13 rows).
+            var star = Px(At(-300, 597));
             Assert.True(star.R > 200 && star.G > 170 && star.B < 130, $"star {star.R},{star.G},{star.B}");
             var knob = Px(At(320, -543));            // the knob, dragged to the pad's right edge (x 320) and up 57
             Assert.True(knob.R > 200 && knob.G > 150 && knob.B < 130, $"knob {knob.R},{knob.G},{knob.B}");

@@ -5,7 +5,7 @@ namespace Vorn.Tests;
 /// <summary>
 /// A game without any UI reads the keyboard and the pointer from Lua: headless through the fake input it
 /// queues itself, and in the window (under Xvfb when there is no display) from real X input events sent
-/// by xdotool. Both runs print the same lines.
+/// by xdotool: keys by name, typed text, the three buttons and the wheel. Both runs print the same lines.
 /// </summary>
 [Collection("window")]
 public sealed class InputProbeTests
@@ -17,7 +17,23 @@ public sealed class InputProbeTests
     [
         "input probe: ready, 0 canvases",
         "input probe: space pressed",
+        "input probe: typed  ",
         "input probe: space released",
+        "input probe: key A pressed",
+        "input probe: typed a",
+        "input probe: key Digit1 pressed",
+        "input probe: typed 1",
+        "input probe: key F12 pressed",
+        "input probe: key Keypad5 pressed",
+        "input probe: typed 5",
+        "input probe: key LeftAlt pressed",
+        "input probe: key PageDown pressed",
+        "input probe: typed Z",
+        "input probe: right button pressed",
+        "input probe: right button released",
+        "input probe: middle button pressed",
+        "input probe: wheel up",
+        "input probe: wheel down",
         "input probe: pointer pressed at 100,760",
         "input probe: pointer released at 100,760, 0 canvases",
     ];
@@ -58,6 +74,11 @@ public sealed class InputProbeTests
               xdotool mousemove --window "$window" 100 200
               sleep 0.3
               xdotool keydown space; sleep 0.2; xdotool keyup space; sleep 0.3
+              for k in a 1 F12 KP_5 Alt_L Next; do xdotool key $k; sleep 0.2; done
+              xdotool type "Z"; sleep 0.3
+              xdotool mousedown 3; sleep 0.2; xdotool mouseup 3; sleep 0.2
+              xdotool mousedown 2; sleep 0.2; xdotool mouseup 2; sleep 0.2
+              xdotool click 4; sleep 0.2; xdotool click 5; sleep 0.3
               xdotool mousedown 1; sleep 0.2; xdotool mouseup 1
             fi
             wait $game
@@ -89,6 +110,8 @@ public sealed class InputProbeTests
         string all = (File.Exists(output) ? File.ReadAllText(output) : "") + await stdout + await stderr;
 
         Assert.True(p.ExitCode == 0, all);
-        Assert.Equal(Seen, ProbeLines(all));
+        Assert.True(Seen.SequenceEqual(ProbeLines(all)), string.Join("\n", ProbeLines(all)));
+        // F12 is the game's: raylib's own screenshot on that key stays out of the game's folder.
+        Assert.Empty(Directory.GetFiles(Path.Combine(VornProcess.RepoRoot, Game), "screenshot*.png"));
     }
 }

@@ -138,16 +138,24 @@ public sealed class PackCommandTests
     }
 
     [Fact]
-    public void A_later_pack_removes_the_files_of_an_earlier_one_that_are_no_longer_written_and_nothing_else()
+    public void A_later_pack_rebuilds_only_the_changed_bundles_and_removes_the_files_no_longer_written_and_nothing_else()
     {
         var game = CopyOfHello();
         Assert.Equal(0, VornProcess.Run($"pack \"{game}\"").ExitCode);
         string output = Path.Combine(game, "StreamingAssets");
         var before = ReadList(output);
+        string common = Path.Combine(output, "assets/hello/common.ab_" + before["assets/hello/common.ab"].Hash);
+        var commonWritten = File.GetLastWriteTimeUtc(common);
         File.WriteAllText(Path.Combine(output, "mine.txt"), "not the packer's");
         File.AppendAllText(Path.Combine(game, "content", "Hello", "UI", "banner.txt"), "changed\n");
-        Assert.Equal(0, VornProcess.Run($"pack \"{game}\"").ExitCode);
+        var second = VornProcess.Run($"pack \"{game}\"");
+        Assert.True(second.ExitCode == 0, second.All);
         var after = ReadList(output);
+        // Only the bundle of the changed file is built again; the others stay the files they were.
+        Assert.Equal(["assets/game/luar.ab", "assets/hello/common.ab"],
+            second.Output.Split('\n').Where(l => l.EndsWith("(unchanged)", StringComparison.Ordinal)).Select(l => l.Trim().Split('_')[0]).Order());
+        Assert.Equal(commonWritten, File.GetLastWriteTimeUtc(common));
+        Assert.Equal(before["assets/hello/common.ab"], after["assets/hello/common.ab"]);
         Assert.NotEqual(before["assets/hello/ui.ab"].Hash, after["assets/hello/ui.ab"].Hash);
         Assert.False(File.Exists(Path.Combine(output, "assets/hello/ui.ab_" + before["assets/hello/ui.ab"].Hash)));
         Assert.True(File.Exists(Path.Combine(output, "assets/hello/ui.ab_" + after["assets/hello/ui.ab"].Hash)));

@@ -66,6 +66,65 @@ public sealed class RunCommandTests
         Assert.Contains("--asset-model", badModel.All);
     }
 
+    [Theory]
+    [InlineData("pack {missing}", 1, "pack: game folder '{missing}' not found")]
+    [InlineData("serve {missing}", 1, "serve: '{missing}' not found")]
+    [InlineData("run {missing} --headless", 1, "run: game folder '{missing}' not found")]
+    [InlineData("run samples/hello --headless --frames 0", 2, "--frames must be at least 1 (leave it out to run until the game ends)")]
+    public void A_missing_folder_or_no_frames_fails_in_one_line_and_creates_nothing(string args, int status, string line)
+    {
+        var missing = Path.Combine(VornProcess.TempDir(), "no-such-game");
+        var r = VornProcess.Run(args.Replace("{missing}", missing));
+        Assert.Equal(status, r.ExitCode);
+        Assert.Equal(line.Replace("{missing}", missing), r.Errors.Trim());
+        Assert.False(Directory.Exists(missing));
+        Assert.DoesNotContain("   at ", r.All); // no stack
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_in_one_line()
+    {
+        var r = VornProcess.Run($"run {DevLoopGame} --data-dir \"{VornProcess.TempDir()}\"", env: [("DISPLAY", "")]);
+        Assert.Equal(1, r.ExitCode);
+        var errors = r.All.Split('\n').Where(l => l.Contains("[error]")).ToArray();
+        Assert.Equal(["[error] The window cannot be opened: no display is set (DISPLAY is empty). Run with --headless, or under xvfb-run"], errors);
+        Assert.DoesNotContain("   at ", r.All);
+    }
+
+    private const string DevLoopGame = "tests/Vorn.Tests/games/one-file";
+
+    [Fact]
+    public void An_installed_players_window_shows_no_overlay()
+    {
+        var dir = VornProcess.TempDir();
+        var shot = Path.Combine(dir, "player.png");
+        var r = VornProcess.Run($"run {DevLoopGame} --frames 30 --data-dir \"{dir}\" --screenshot \"{shot}\"", window: true);
+        Assert.True(r.ExitCode == 0, r.All);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < 60; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+            var background = RaylibWindowDeviceColour();
+            Assert.Equal([background], colours);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static (byte, byte, byte) RaylibWindowDeviceColour()
+    {
+        var c = Vorn.Engine.RaylibWindowDevice.DefaultBackgroundColor;
+        return (c.R, c.G, c.B);
+    }
+
     [Fact]
     public void The_window_opens_renders_frames_and_saves_a_screenshot_of_the_last_one()
     {

@@ -223,8 +223,8 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "1" then
         local fx, fy = screenOf(field.Transform)
         V.FakeInput.Click(fx, fy)
         V.FakeInput.TypeText("Ann中文abcdefgh")
-        V.FakeInput.PressKey(1, false) -- Backspace
-        V.FakeInput.PressKey(3, false) -- Enter
+        V.FakeInput.PressKey(V.Key.Backspace, false)
+        V.FakeInput.PressKey(V.Key.Enter, false)
         while V.FakeInput.Pending > 0 do coroutine.yield() end
         for _ = 1, 5 do coroutine.yield() end
         print(string.format("selftest: clicks=%d before=%d toggle=%s knob=(%.0f,%.0f) name=%s slider=%.0f",

@@ -29,8 +29,12 @@ public static class Application
     public const int DefaultFrameRate = 60;
     public static int EffectiveFrameRate => TargetFrameRate > 0 ? TargetFrameRate : DefaultFrameRate;
 
-    public static bool QuitRequested { get; private set; }
-    public static void Quit() => QuitRequested = true;
+    private static volatile bool _quitRequested;
 
-    internal static void ResetQuit() => QuitRequested = false;
+    /// <summary>The game asked to end, or the process was (Ctrl+C, SIGTERM): the loop ends after this frame.</summary>
+    public static bool QuitRequested => _quitRequested;
+    /// <summary>Ends the game after this frame; safe to call from any thread.</summary>
+    public static void Quit() => _quitRequested = true;
+
+    internal static void ResetQuit() => _quitRequested = false;
 }

@@ -41,8 +41,8 @@ public sealed class DebugOverlay : IDisposable
         Log.AddSink(_sink);
     }
 
-    /// <summary>Shown by default; F1 in the window toggles it.</summary>
-    public bool Visible { get; set; } = true;
+    /// <summary>Hidden until shown (a development run shows it from the start); F1 in the window toggles it.</summary>
+    public bool Visible { get; set; }
 
     public void Toggle() => Visible = !Visible;
 

@@ -48,7 +48,12 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // raylib's own start-up chatter stays off the console
             int samples = QualitySettings.Normalise(antiAliasing);
             Raylib.SetConfigFlags(samples > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, string.IsNullOrEmpty(title) ? "Vorn" : title);
+            // Raylib saves a screenshot on F12 (a key that belongs to the game) into the folder that was current when
+            // the window opened: let that be a scratch folder of its own, not the game's folder.
+            string current = Environment.CurrentDirectory;
+            Environment.CurrentDirectory = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "vorn-window")).FullName;
+            try { Raylib.InitWindow(width, height, string.IsNullOrEmpty(title) ? "Vorn" : title); }
+            finally { Environment.CurrentDirectory = current; }
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
             Raylib.SetTargetFPS(0);                 // the engine paces frames itself
             Raylib.SetExitKey(KeyboardKey.Null);    // Escape belongs to the game
@@ -182,6 +187,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         _disposed = true;
         _overlay.Dispose();
         if (_drawing) Raylib.EndTextureMode();
+        _canvas.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         Raylib.CloseWindow();

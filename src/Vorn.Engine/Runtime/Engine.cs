@@ -53,7 +53,7 @@ public static class Engine
         Application.TargetFrameRate = -1;
         Application.ResetQuit();
         Directory.CreateDirectory(Application.PersistentDataPath);
-        BuiltinResources.Mount(Path.Combine(root, "Resources"));
+        BuiltinResources.Mount(Path.GetFullPath(options.ResourcesPath ?? Path.Combine(root, "Resources")));
         PrefsStore.Open(Application.PersistentDataPath);
         Time.Reset();
         QualitySettings.Reset();

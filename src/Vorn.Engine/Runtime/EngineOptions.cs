@@ -6,6 +6,9 @@ public sealed class EngineOptions
     /// <summary>The game's folder (holds Resources/, StreamingAssets/, game.json).</summary>
     public string GameRoot { get; init; } = ".";
 
+    /// <summary>The folder of the built-in resources; null is the game folder's "Resources".</summary>
+    public string ResourcesPath { get; init; }
+
     /// <summary>Development: folders beside the project; otherwise an installed player.</summary>
     public bool Development { get; init; }
 

@@ -28,6 +28,18 @@ public static class Scenes
 
     public static string ScenePath(int index) => $"scenes/{index}";
 
+    private static readonly Dictionary<int, string> StandIns = new();
+
+    /// <summary>
+    /// Gives the scene file's text to load for <paramref name="index"/> when the built-in resources have no
+    /// file for it (a game folder that is only a script); null forgets it.
+    /// </summary>
+    public static void SetStandInScene(int index, string source)
+    {
+        if (source is null) StandIns.Remove(index);
+        else StandIns[index] = source;
+    }
+
     /// <summary>Marks a root object (and so its tree) to survive scene loads.</summary>
     public static void KeepAcrossLoads(SceneObject obj)
     {
@@ -59,11 +71,19 @@ public static class Scenes
     public static void LoadSceneNow(int index)
     {
         string path = ScenePath(index);
-        var file = BuiltinResources.FindFile(path)
-            ?? throw new ObjectTreeException($"Scene {index}: file '{path}.json' not found in the built-in resources ({BuiltinResources.Root})");
+        var file = BuiltinResources.FindFile(path);
         string source;
-        try { source = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ObjectTreeException($"Scene {index}: cannot read '{file}': {e.Message}", e); }
+        if (file is null && StandIns.TryGetValue(index, out var standIn))
+        {
+            file = $"built-in scene {index}";
+            source = standIn;
+        }
+        else
+        {
+            if (file is null) throw new ObjectTreeException($"Scene {index}: file '{path}.json' not found in the built-in resources ({BuiltinResources.Root})");
+            try { source = File.ReadAllText(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ObjectTreeException($"Scene {index}: cannot read '{file}': {e.Message}", e); }
+        }
         var tree = ObjectTreeLoader.Parse(source, file);
         var old = RootObjects.ToArray();
         var made = tree.Build(null);

@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool FailOnError { get; init; }
     /// <summary>Every frame lasts exactly this long and the loop never waits (tests).</summary>
     public double? FixedFrameTime { get; init; }
+    /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
+    public Action EachFrame { get; init; }
 }
 
 /// <summary>Starts a game: settings, component types, the engine and its device, scene 0, the frame loop.</summary>
@@ -30,6 +32,25 @@ public static class GameLauncher
         ComponentRegistry.Register<Scheduler>();
         ComponentRegistry.Register<CrashReportInit>();
         UiComponentTypes.Register();
+    }
+
+    /// <summary>
+    /// Scene 0 of a game folder that has none: the game host and the native bridge, as every game's first
+    /// scene holds them.
+    /// </summary>
+    public const string StandInScene0 = """
+        { "name": "Main", "objects": [ { "name": "Game", "components": [
+          { "type": "Game.CrashReportInit" }, { "type": "Game.PlatAdapter" }, { "type": "Game.GameMain" } ] } ] }
+        """;
+
+    /// <summary>
+    /// The built-in resources' folder: "Resources" when the game has one; a game folder that is only a
+    /// "main.lua" (and the modules beside it) is its own resources folder.
+    /// </summary>
+    public static string ResourcesFolder(string root)
+    {
+        string resources = Path.Combine(root, "Resources");
+        return !Directory.Exists(resources) && File.Exists(Path.Combine(root, "main.lua")) ? root : resources;
     }
 
     /// <summary>Runs the game until it ends; returns the process exit status.</summary>
@@ -55,10 +76,16 @@ public static class GameLauncher
         IGraphicsDevice device = null;
         try
         {
-            device = makeDevice(settings);
+            try { device = makeDevice(settings); }
+            catch (InvalidOperationException e)
+            {
+                Log.Error(e.Message); // no display, most often: one line says so
+                return 1;
+            }
             Engine.Start(new EngineOptions
             {
                 GameRoot = root,
+                ResourcesPath = ResourcesFolder(root),
                 Development = o.Development,
                 PersistentDataPath = o.DataDir is null ? null : Path.GetFullPath(o.DataDir, previousDir),
                 ProductName = settings.Product,
@@ -67,6 +94,10 @@ public static class GameLauncher
                 FixedFrameTime = o.FixedFrameTime,
             }, device);
             device = null; // the engine owns it now
+            if (o.EachFrame is not null) Engine.AddInputHook(o.EachFrame);
+            Scenes.SetStandInScene(0, StandInScene0);
+            if (BuiltinResources.FindFile(Scenes.ScenePath(0)) is null)
+                Log.Info($"no {Scenes.ScenePath(0)}.json in {BuiltinResources.Root}: scene 0 is a built-in one with the game host and the native bridge");
             try
             {
                 Scenes.LoadSceneNow(0);
@@ -86,6 +117,7 @@ public static class GameLauncher
         finally
         {
             Engine.Shutdown();
+            Scenes.SetStandInScene(0, null);
             device?.Dispose();
             Environment.CurrentDirectory = previousDir;
         }

@@ -96,7 +96,10 @@ public sealed partial class GameMain : Component
         Screen.SleepTimeout = Screen.NeverSleep;
         sw.Start();
 
-        string winInfo = PlatAdapter.GetInstance().JsonCall("getWinInfo", "", 0);
+        var bridge = PlatAdapter.GetInstance();
+        if (bridge is null)
+            Log.Warning("GameMain: scene 0 has no native bridge (Game.PlatAdapter beside Game.GameMain): native SDK calls answer \"\"");
+        string winInfo = bridge?.JsonCall("getWinInfo", "", 0) ?? "";
         Log.Info("====andWinInfoStr:" + winInfo);
         safeRect = Screen.SafeArea;
         if (winInfo != "") ApplyWinInfo(JsonSerializer.Deserialize<AndWinInfo>(winInfo, WinInfoJson));
@@ -148,6 +151,8 @@ public sealed partial class GameMain : Component
 
     protected override void OnFrame()
     {
+        // The development key: F5 restarts the game (its scripts are read again).
+        if (Application.Platform == RuntimePlatform.Development && Input.IsKeyPressed(Key.F5)) ReStart();
         luaenv?.Tick();
         if (luaUpdate is null) return;
         double now = sw.Elapsed.TotalMilliseconds;
@@ -175,6 +180,7 @@ public sealed partial class GameMain : Component
         Tweens.KillAll();
         Tweens.ClearPools();
         AssetMgr.UnloadAll();
+        BuiltinResources.Mount(BuiltinResources.Root); // the scripts and scenes as they are on disk now
         Scenes.LoadScene(0);
     }
 

@@ -18,6 +18,12 @@ internal static class PackCommand
 
     public static int Run(string gameRoot, string outDir, int? version, TextWriter output, TextWriter errors)
     {
+        // Before anything is made: the lock file's folder would otherwise create the game's output folder.
+        if (!Directory.Exists(gameRoot))
+        {
+            errors.WriteLine($"pack: game folder '{Path.GetFullPath(gameRoot)}' not found");
+            return 1;
+        }
         try
         {
             using (PackLock.Take(LockFolder(gameRoot, outDir)))
@@ -51,6 +57,22 @@ internal static class PackCommand
                 output.WriteLine("packing the game's content first (the packed output is missing or older than its sources)");
                 ContentPacker.Pack(new ContentPacker.Options { GameRoot = gameRoot, Out = output, Progress = new ProgressBar(errors, !Console.IsErrorRedirected) });
             }
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("pack: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Packs the game into its StreamingAssets now, quietly (a removed source file changes no time of change); false when packing failed.</summary>
+    public static bool Repack(string gameRoot, TextWriter errors)
+    {
+        try
+        {
+            using (PackLock.Take(LockFolder(gameRoot, null)))
+                ContentPacker.Pack(new ContentPacker.Options { GameRoot = gameRoot });
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)

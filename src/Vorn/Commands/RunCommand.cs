@@ -12,34 +12,48 @@ internal static class RunCommand
     {
         var game = new Argument<string>("game") { Description = "The game's folder (holds game.json and Resources/)" };
         var headless = new Option<bool>("--headless") { Description = "Run the frame loop without a window" };
-        var frames = new Option<int>("--frames") { Description = "Stop after N frames (exit status 0)" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames, N at least 1 (exit status 0); without it the game runs until it ends" };
         var dev = new Option<bool>("--dev") { Description = "Run as the development platform (folders beside the project)" };
         var model = new Option<int?>("--asset-model") { Description = "Asset model in development: 0 file, 1 bundle, 2 web file, 3 web bundle" };
         var dataDir = new Option<string>("--data-dir") { Description = "Put the persistent-data folder here" };
         var shot = new Option<string>("--screenshot") { Description = "Save the last drawn frame as a PNG file" };
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with status 1 when an error was logged" };
         var device = new Option<string>("--device") { Description = "Imitate a phone (its screen shape and safe area): " + DeviceProfiles.Names };
-        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device };
+        var watch = new Option<bool>("--watch") { Description = "Restart the game when a script or content file changes (implies --dev)" };
+        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch };
         cmd.SetAction(r =>
         {
             int? m = r.GetValue(model);
             if (m is < -1 or > 3) { Console.Error.WriteLine("--asset-model must be 0, 1, 2 or 3"); return 2; }
-            if (r.GetValue(frames) < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
+            if (r.GetValue(frames) < 1) { Console.Error.WriteLine("--frames must be at least 1 (leave it out to run until the game ends)"); return 2; }
             DeviceProfile phone = null;
             if (r.GetValue(device) is { } deviceName && (phone = DeviceProfiles.Find(deviceName)) is null)
             {
                 Console.Error.WriteLine($"--device: no phone named '{deviceName}'; known: {DeviceProfiles.Names}");
                 return 2;
             }
-            if (!PackCommand.PackIfStale(r.GetValue(game), Console.Out, Console.Error)) return 1;
+            string gameRoot = r.GetValue(game);
+            if (!Directory.Exists(gameRoot)) { Console.Error.WriteLine($"run: game folder '{Path.GetFullPath(gameRoot)}' not found"); return 1; }
+            if (!PackCommand.PackIfStale(gameRoot, Console.Out, Console.Error)) return 1;
             Log.AddSink(Log.ConsoleSink);
             if (phone is not null) DeviceSdk.Register(phone);
+            // Ctrl+C and SIGTERM end the game as its window's close button does: Stop() runs, preferences are saved.
+            using var stop = new StopSignal();
+            using var watcher = r.GetValue(watch)
+                ? new SourceWatcher(gameRoot, GameLauncher.ResourcesFolder(Path.GetFullPath(gameRoot)), r.GetValue(dataDir))
+                : null;
+            if (watcher is not null) Log.Info("WATCH: restarting on changes under " + string.Join(", ", watcher.Folders.Select(f => Path.GetRelativePath(Path.GetFullPath(gameRoot), f))));
             var options = new LaunchOptions
             {
-                GameRoot = r.GetValue(game),
+                GameRoot = gameRoot,
                 Headless = r.GetValue(headless),
-                Frames = r.GetValue(frames),
-                Development = r.GetValue(dev) || m is not null,
+                Frames = r.GetValue(frames) ?? 0,
+                Development = r.GetValue(dev) || m is not null || watcher is not null,
+                EachFrame = () =>
+                {
+                    if (stop.Token.IsCancellationRequested) Application.Quit(); // also a signal that came while the game was starting
+                    if (watcher is not null) RestartOnChange(watcher, gameRoot);
+                },
                 AssetModel = m,
                 DataDir = r.GetValue(dataDir),
                 Screenshot = r.GetValue(shot),
@@ -48,7 +62,7 @@ internal static class RunCommand
             return GameLauncher.Run(options, s =>
             {
                 var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
-                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h, s.AntiAliasing);
+                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h, s.AntiAliasing) { Overlay = { Visible = options.Development } };
                 if (phone is not null)
                 {
                     Screen.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
@@ -59,5 +73,18 @@ internal static class RunCommand
             });
         });
         return cmd;
+    }
+
+    /// <summary>Restarts the game once its sources changed, packing its content first when that changed.</summary>
+    private static void RestartOnChange(SourceWatcher watcher, string gameRoot)
+    {
+        if (!watcher.TryTake(out var file, out bool content)) return;
+        if (content && !PackCommand.Repack(gameRoot, Console.Error))
+        {
+            Log.Warning($"WATCH: {file} changed, but the content could not be packed: the game goes on as it was");
+            return;
+        }
+        Log.Info($"WATCH: {file} changed: {(content ? "content packed, " : "")}restarting");
+        GameMain.ReStart();
     }
 }

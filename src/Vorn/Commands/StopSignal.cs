@@ -5,7 +5,7 @@ namespace Vorn.Cli.Commands;
 /// <summary>
 /// Cancelled when the process is asked to stop: Ctrl+C, SIGINT, SIGTERM or SIGQUIT. A server started in
 /// the background (or by a service manager, or by `timeout`) only ever gets SIGTERM, so Ctrl+C alone is
-/// not enough to end it cleanly.
+/// not enough to end it cleanly. A second signal ends the process at once.
 /// </summary>
 internal sealed class StopSignal : IDisposable
 {
@@ -26,7 +26,8 @@ internal sealed class StopSignal : IDisposable
 
     private void Stop(PosixSignalContext context)
     {
-        context.Cancel = true; // the server shuts down and the command returns on its own
+        // The first signal lets the command end on its own; a second one (it did not) ends the process now.
+        context.Cancel = !_cts.IsCancellationRequested;
         _cts.Cancel();
     }
 

@@ -27,6 +27,8 @@ public static class ContentPacker
     public const string ManifestKey = "streamingassets.ab";
     /// <summary>The record of the files a pack wrote into the game's own StreamingAssets (so a later pack can remove stale ones).</summary>
     public const string RecordFile = ".vornpack";
+    /// <summary>The record of what each bundle was built from, beside the bundles: a later pack rebuilds only those whose sources changed.</summary>
+    public const string SourcesRecordFile = ".vornpack-sources.json";
 
     public sealed class Options
     {
@@ -57,17 +59,33 @@ public static class ContentPacker
         var progress = o.Progress;
         progress?.Start(sources.Sum(s => s.Files.Count) + 2);
 
-        // Bundles, then the manifest that lists them, then the version bundle that lists all of them.
+        // Bundles (those whose sources are as the last pack found them are kept as they are), then the
+        // manifest that lists them, then the version bundle that lists all of them.
+        var previous = BuiltFrom.Read(target);
+        var builtFrom = new Dictionary<string, BuiltFrom>(StringComparer.Ordinal);
         var built = new List<(PackedFile File, byte[] Bytes)>();
+        var kept = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in sources)
         {
+            string fingerprint = Fingerprint(s, (byte)settings.CodeKey);
+            if (previous.TryGetValue(s.Key, out var last) && last.Sources == fingerprint && last.Bundle is { } same &&
+                BundlePaths.IsSafe(same.RealName, out _) && new FileInfo(Path.Combine(target, same.RealName)) is { Exists: true } f0 && f0.Length == same.Size)
+            {
+                built.Add((same, null));
+                kept.Add(same.Key);
+                builtFrom[s.Key] = last;
+                foreach (var _ in s.Files) progress?.Step();
+                continue;
+            }
             var w = new AssetBundleWriter(s.Key);
             foreach (var f in s.Files)
             {
                 w.Add(f.AssetPath, f.Kind, f.Read());
                 progress?.Step();
             }
-            built.Add(Finish(w, s.Key));
+            var b = Finish(w, s.Key);
+            built.Add(b);
+            builtFrom[s.Key] = new BuiltFrom(fingerprint, b.Item1);
         }
         var deps = Dependencies(sources);
         var manifest = new BundleManifest(sources.Select(s => new KeyValuePair<string, string[]>(s.Key, deps[s.Key])));
@@ -85,18 +103,19 @@ public static class ContentPacker
         var versionData = vw.ToBytes();
         string versionHash = HashOf(versionData);
         var files = new List<(string Name, byte[] Bytes)>();
-        foreach (var (f, bytes) in built) files.Add((f.RealName, bytes));
+        foreach (var (f, bytes) in built) files.Add((f.RealName, bytes)); // null: the file is there already
         files.Add((AssetLoaderApp.VersionFile, WithLeadIn(versionData, AssetLoaderApp.VersionFile)));
         // The web build fetches the version bundle under its hash, with that name's lead-in.
         string webVersion = AssetLoaderApp.VersionFile + "_" + versionHash;
         if (o.OutDir is not null) files.Add((webVersion, WithLeadIn(versionData, webVersion)));
 
         Write(target, files, removeStale: o.OutDir is null);
+        BuiltFrom.Write(target, builtFrom);
         progress?.Step();
         progress?.Done();
 
         foreach (var (f, _) in built)
-            o.Out.WriteLine($"  {f.RealName}  {f.Assets} asset{(f.Assets == 1 ? "" : "s")}, {Size(f.Size)}");
+            o.Out.WriteLine($"  {f.RealName}  {f.Assets} asset{(f.Assets == 1 ? "" : "s")}, {Size(f.Size)}{(kept.Contains(f.Key) ? " (unchanged)" : "")}");
         o.Out.WriteLine($"  {AssetLoaderApp.VersionFile}  version {version}, {built.Count} bundles listed{(o.OutDir is null ? "" : $" (also as {webVersion})")}");
         o.Out.WriteLine($"packed {built.Count} bundles into {target}");
         return new PackResult(version, built.Select(b => b.File).ToList(), target);
@@ -241,6 +260,7 @@ public static class ContentPacker
         Directory.CreateDirectory(target);
         foreach (var (name, bytes) in files)
         {
+            if (bytes is null) continue;
             string path = Path.Combine(target, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllBytes(path, bytes);
@@ -256,6 +276,42 @@ public static class ContentPacker
                     if (File.Exists(stale)) File.Delete(stale);
                 }
         AtomicFile.WriteAllText(record, string.Join("\n", now.Order(StringComparer.Ordinal)) + "\n");
+    }
+
+    /// <summary>What a bundle is built from: each source file's asset path, size and time of change (and the scripts' key).</summary>
+    private static string Fingerprint(Source s, byte codeKey)
+    {
+        var text = new StringBuilder(s.Key).Append('\n');
+        if (s.Key == ScriptBundleKey) text.Append("codeKey ").Append(codeKey).Append('\n');
+        foreach (var f in s.Files)
+        {
+            var info = new FileInfo(f.FullPath);
+            text.Append(f.AssetPath).Append('\t').Append(f.Kind).Append('\t').Append(info.Length)
+                .Append('\t').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    /// <summary>One bundle of the last pack: the fingerprint of its sources and the file written.</summary>
+    private sealed record BuiltFrom(string Sources, PackedFile Bundle)
+    {
+        public static Dictionary<string, BuiltFrom> Read(string target)
+        {
+            string path = Path.Combine(target, SourcesRecordFile);
+            try
+            {
+                return File.Exists(path)
+                    ? JsonSerializer.Deserialize<Dictionary<string, BuiltFrom>>(File.ReadAllText(path)) ?? new()
+                    : new();
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return new(); // an unreadable record: everything is built again
+            }
+        }
+
+        public static void Write(string target, Dictionary<string, BuiltFrom> record)
+            => AtomicFile.WriteAllText(Path.Combine(target, SourcesRecordFile), JsonSerializer.Serialize(record));
     }
 
     private static string Size(int bytes) => bytes < 1024 ? $"{bytes} B" : $"{bytes / 1024.0:0.0} KiB";

@@ -3,7 +3,7 @@ namespace Vorn.Engine.Tests.Render;
 [Collection("Engine")]
 public sealed class DebugOverlayTests : IDisposable
 {
-    private readonly DebugOverlay _overlay = new();
+    private readonly DebugOverlay _overlay = new() { Visible = true }; // as a development run starts it
     private readonly FakeOverlayCanvas _canvas = new();
 
     public void Dispose() => _overlay.Dispose();
@@ -98,8 +98,8 @@ public sealed class DebugOverlayTests : IDisposable
     [Fact]
     public void Toggling_hides_and_shows_and_a_hidden_overlay_draws_nothing()
     {
+        using (var fresh = new DebugOverlay()) Assert.False(fresh.Visible); // hidden until a development run or F1 shows it
         Log.Info("x");
-        Assert.True(_overlay.Visible);
         _overlay.Toggle();
         _overlay.Draw(_canvas, 540, 960);
         Assert.Equal(0, _canvas.DrawCalls);
@@ -134,5 +134,18 @@ public sealed class DebugOverlayTests : IDisposable
 
         Assert.Equal(0, allocated);
         Assert.Equal(200 * (2 + 13), _canvas.DrawCalls - 5 * 15);
+    }
+
+    [Theory]
+    [InlineData("中文日志", 10)]
+    [InlineData("错误：脚本", 20)]
+    public void The_window_overlay_measures_Chinese_with_the_UI_fonts_full_width_glyphs(string text, int size)
+    {
+        // The built-in font has no Chinese: it would measure a narrow "?" per character (0.6 of the size), and a
+        // font without the glyphs none at all.
+        using var canvas = new RaylibOverlayCanvas();
+        int width = canvas.MeasureText(text, size);
+        Assert.InRange(width, (int)(0.65 * size * text.Length), size * text.Length);
+        Assert.Equal(text.Length * canvas.MeasureText("中", size), width, tolerance: text.Length);
     }
 }

@@ -91,6 +91,55 @@ public sealed class GameMainTests
     }
 
     [Fact]
+    public void F5_in_development_restarts_with_the_scripts_as_they_are_on_disk_now()
+    {
+        using var game = new HostFixture("""
+            edit = 1
+            Vorn.FakeInput.PressKey(Vorn.Key.F5)
+            """);
+        var first = game.Boot();
+        Assert.Equal(1L, game.Eval("edit"));
+        // Saved while the game runs: a module that did not exist and a changed main.
+        game.Engine.WriteFile("Resources/extra.lua", "return 'new module'");
+        game.Engine.WriteFile("Resources/main.lua", "edit = 2; extra = require 'extra'");
+        game.RunFakeInput();
+        game.Engine.Frames(1);
+
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(2L, game.Eval("edit"));
+        Assert.Equal("new module", game.Eval("extra"));
+    }
+
+    [Fact]
+    public void After_an_error_in_main_F5_restarts_with_the_fixed_script()
+    {
+        using var game = new HostFixture("this is not lua");
+        game.Boot();
+        Assert.Null(game.Host.luaenv?.GetGlobal<object>("fixed"));
+        Assert.NotEmpty(game.Engine.Texts(LogLevel.Error));
+
+        game.Engine.WriteFile("Resources/main.lua", "fixed = 'yes'");
+        FakeInput.PressKey(Key.F5);
+        game.RunFakeInput();
+        game.Engine.Frames(1);
+        Assert.Equal("yes", game.Host.luaenv.DoString("return fixed")[0]);
+    }
+
+    [Fact]
+    public void A_scene_without_the_native_bridge_runs_main_and_a_hint_says_what_is_missing()
+    {
+        using var game = new HostFixture("started = true", files: new()
+        {
+            ["Resources/scenes/0.json"] = """{ "name": "Main", "objects": [ { "name": "Game", "components": [ { "type": "Game.GameMain" } ] } ] }""",
+        });
+        game.Boot();
+        game.Engine.Frames(2);
+
+        Assert.Equal(true, game.Eval("started"));
+        Assert.Single(game.Engine.Texts(LogLevel.Warning), t => t.Contains("scene 0 has no native bridge (Game.PlatAdapter beside Game.GameMain)"));
+    }
+
+    [Fact]
     public void The_late_function_is_not_called_in_the_frame_of_the_restart()
     {
         using var game = new HostFixture(CountingMain);

@@ -90,6 +90,8 @@ internal static class EngineBindings
         t.Add(typeof(UiSystem), "Vorn.UiSystem", "Canvases", "LastDrawCalls", "LayoutStep", "SortedCanvases");
         // This frame's pointer, wheel, keys, typed characters and the clipboard, as the game and the UI read them.
         t.Add(typeof(Input), "Vorn.Input");
+        // Every desktop key and the mouse's buttons by name (Vorn.Key.A, Vorn.Key.F5, Vorn.Key.MouseRight).
+        t.Add<Key>("Vorn.Key");
         // Queues fake pointer and key steps, one played per frame in place of the device's input.
         t.Add(typeof(FakeInput), "Vorn.FakeInput");
         t.Add<Ray>("Vorn.Ray");
