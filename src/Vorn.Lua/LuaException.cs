@@ -1,15 +1,17 @@
+using Vorn.Engine;
+
 namespace Vorn.Lua;
 
 /// <summary>A Lua error seen from C#: the Lua message, and the Lua traceback where one was taken.</summary>
-public class LuaException : Exception
+public class LuaException : ScriptException
 {
     public LuaException(string message) : base(message) { }
 
-    public LuaException(string message, string luaTraceback) : base(message) => LuaTraceback = luaTraceback;
+    public LuaException(string message, string luaTraceback) : base(message, luaTraceback) { }
 
     /// <summary>Where the error was raised in the scripts ("stack traceback: ..."); null when unknown.</summary>
-    public string LuaTraceback { get; }
+    public string LuaTraceback => ScriptTraceback;
 
-    /// <summary>The logged form: the C# text followed by the Lua traceback.</summary>
+    /// <summary>The verbose form: the C# text followed by the Lua traceback.</summary>
     public override string ToString() => LuaTraceback is null ? base.ToString() : base.ToString() + "\n" + LuaTraceback;
 }

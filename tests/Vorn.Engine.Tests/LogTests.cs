@@ -45,20 +45,70 @@ public sealed class LogTests
         }
     }
 
-    [Fact]
-    public void The_console_sink_marks_warnings_and_errors()
+    [Theory]
+    [InlineData(LogLevel.Verbose, "[verbose] stack|plain", "[warn] hmm|[error] oops")]
+    [InlineData(LogLevel.Info, "plain", "[warn] hmm|[error] oops")]
+    [InlineData(LogLevel.Warning, "", "[warn] hmm|[error] oops")]
+    [InlineData(LogLevel.Error, "", "[error] oops")]
+    public void The_console_sink_writes_errors_and_warnings_to_standard_error_and_the_rest_to_standard_output(LogLevel quietest, string stdout, string stderr)
     {
-        var old = Console.Out;
-        var w = new StringWriter();
-        Console.SetOut(w);
+        var (oldOut, oldErr, oldLevel) = (Console.Out, Console.Error, Log.ConsoleLevel);
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Console.SetOut(o);
+        Console.SetError(e);
         try
         {
+            Log.ConsoleLevel = quietest;
+            Log.ConsoleSink(LogLevel.Verbose, "stack");
             Log.ConsoleSink(LogLevel.Info, "plain");
             Log.ConsoleSink(LogLevel.Warning, "hmm");
             Log.ConsoleSink(LogLevel.Error, "oops");
         }
-        finally { Console.SetOut(old); }
-        Assert.Equal(["plain", "[warn] hmm", "[error] oops"], w.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); Log.ConsoleLevel = oldLevel; }
+        static string Lines(StringWriter w) => string.Join("|", w.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(stdout, Lines(o));
+        Assert.Equal(stderr, Lines(e));
+    }
+
+    [Fact]
+    public void A_script_failure_reads_as_its_message_and_traceback_and_the_dotnet_stack_is_verbose_only()
+    {
+        const string trace = "main:3: boom\nstack traceback:\n\tmain:3: in function 'Update'";
+        var lines = new List<(LogLevel, string)>();
+        var failures = new List<string>();
+        Log.Sink sink = (l, t) => lines.Add((l, t));
+        Action<string> listener = failures.Add;
+        Log.AddSink(sink);
+        Log.FailureLogged += listener;
+        var oldLevel = Log.ConsoleLevel;
+        try
+        {
+            Log.ResetCounts();
+            Log.Exception(Thrown(new ScriptException("main:3: boom", trace)));
+            Log.Exception(Thrown(new ScriptException("main:3: boom", trace))); // a repeat: counted, not told
+            Log.Exception(new System.Reflection.TargetInvocationException(Thrown(new ScriptException("plain: no traceback"))));
+            Log.ConsoleLevel = LogLevel.Verbose;
+            Log.Exception(Thrown(new InvalidOperationException("host broke")));
+        }
+        finally { Log.RemoveSink(sink); Log.FailureLogged -= listener; Log.ConsoleLevel = oldLevel; }
+
+        Assert.Equal((LogLevel.Error, trace), lines[0]);
+        Assert.Equal((LogLevel.Error, "(the same error 1 more times)"), lines[1]);
+        Assert.Equal((LogLevel.Error, "plain: no traceback"), lines[2]);
+        Assert.Equal((LogLevel.Error, "InvalidOperationException: host broke"), lines[3]);
+        Assert.Equal(LogLevel.Verbose, lines[4].Item1);
+        Assert.StartsWith("System.InvalidOperationException: host broke", lines[4].Item2);
+        Assert.Contains(nameof(Thrown), lines[4].Item2); // the .NET stack, at the verbose level only
+        Assert.Equal(5, lines.Count);
+        Assert.Equal([trace, "plain: no traceback", "InvalidOperationException: host broke"], failures);
+        Assert.Equal(4, Log.ErrorCount);
+    }
+
+    private static Exception Thrown(Exception e)
+    {
+        try { throw e; }
+        catch (Exception caught) { return caught; }
     }
 
     [Fact]

@@ -1,10 +1,14 @@
+using System.Diagnostics;
+
 namespace Vorn.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Log levels, most detailed first. Verbose lines (.NET stacks) are written only when asked for.</summary>
+public enum LogLevel { Verbose = -1, Info = 0, Warning = 1, Error = 2 }
 
 /// <summary>
-/// The engine log: three levels, any number of sinks (standard output, the window overlay, tests).
-/// Thread-safe: background tasks may log.
+/// The engine log: four levels, any number of sinks (standard output and error, the window overlay, tests).
+/// An error with the same text as the error before it is counted rather than written again (see
+/// <see cref="LogRepeats"/>). Thread-safe: background tasks may log.
 /// </summary>
 public static class Log
 {
@@ -14,27 +18,90 @@ public static class Log
     private static Sink[] _sinks = [];
     private static int _errorCount;
     private static int _warningCount;
+    private static readonly LogRepeats Repeats = new(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
 
-    /// <summary>Errors logged since start (or since <see cref="ResetCounts"/>).</summary>
+    /// <summary>Errors logged since start (or since <see cref="ResetCounts"/>), repeats included.</summary>
     public static int ErrorCount => Volatile.Read(ref _errorCount);
     public static int WarningCount => Volatile.Read(ref _warningCount);
 
+    /// <summary>The quietest level <see cref="ConsoleSink"/> writes (information by default).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>True when verbose lines are wanted: build their text only then.</summary>
+    public static bool IsVerbose => ConsoleLevel <= LogLevel.Verbose;
+
+    [ThreadStatic] private static Exception _failureBeingWritten;
+
+    /// <summary>
+    /// The failure whose error line the sinks are being given (on this thread), else null: a sink that keeps
+    /// reports (the crash reporter) takes its .NET stack from here.
+    /// </summary>
+    public static Exception FailureBeingWritten => _failureBeingWritten;
+
+    /// <summary>Told the text of every failure logged through <see cref="Exception"/> (not of its repeats).</summary>
+    public static event Action<string> FailureLogged;
+
     public static void AddSink(Sink sink) { lock (Gate) _sinks = [.. _sinks, sink]; }
     public static void RemoveSink(Sink sink) { lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray(); }
-    public static void ResetCounts() { _errorCount = 0; _warningCount = 0; }
 
+    public static void ResetCounts()
+    {
+        _errorCount = 0;
+        _warningCount = 0;
+        lock (Gate) Repeats.Flush();
+    }
+
+    public static void Verbose(string text) { if (IsVerbose) Write(LogLevel.Verbose, text); }
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    /// <summary>Logs a failure's full text: kind, message and stack.</summary>
-    public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
+    /// <summary>
+    /// Logs a failure: its readable text (<see cref="ErrorText"/>: a script error's message and traceback)
+    /// as an error, then its .NET stack at the verbose level.
+    /// </summary>
+    public static void Exception(Exception e)
+    {
+        string text = ErrorText.Of(e);
+        bool written;
+        _failureBeingWritten = ErrorText.Unwrap(e);
+        try { written = WriteError(text); }
+        finally { _failureBeingWritten = null; }
+        if (!written) return;
+        if (IsVerbose) Write(LogLevel.Verbose, ErrorText.DotNetStack(e));
+        try { FailureLogged?.Invoke(text); } catch { /* a failing listener must not break the caller */ }
+    }
 
     public static void Write(LogLevel level, string text)
     {
         text ??= "";
-        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
-        else if (level == LogLevel.Warning) Interlocked.Increment(ref _warningCount);
+        if (level == LogLevel.Error) { WriteError(text); return; }
+        if (level == LogLevel.Warning) Interlocked.Increment(ref _warningCount);
+        Dispatch(level, text);
+    }
+
+    /// <summary>Writes the count line of an error still repeating (at the end of a run).</summary>
+    public static void FlushRepeats()
+    {
+        string summary;
+        lock (Gate) summary = Repeats.Flush();
+        if (summary is not null) Dispatch(LogLevel.Error, summary);
+    }
+
+    /// <summary>Counts an error and writes it unless it repeats the one before; true when it was written.</summary>
+    private static bool WriteError(string text)
+    {
+        Interlocked.Increment(ref _errorCount);
+        bool write;
+        string summary;
+        lock (Gate) write = Repeats.Take(text, out summary);
+        if (summary is not null) Dispatch(LogLevel.Error, summary);
+        if (write) Dispatch(LogLevel.Error, text);
+        return write;
+    }
+
+    private static void Dispatch(LogLevel level, string text)
+    {
         var sinks = Volatile.Read(ref _sinks);
         foreach (var s in sinks)
         {
@@ -42,15 +109,19 @@ public static class Log
         }
     }
 
-    /// <summary>The sink that writes to standard output (warnings and errors prefixed).</summary>
+    /// <summary>The console sink: errors and warnings (prefixed) to standard error, the rest to standard output.</summary>
     public static void ConsoleSink(LogLevel level, string text)
     {
-        var line = level switch
+        if (level < ConsoleLevel) return;
+        lock (Gate)
         {
-            LogLevel.Warning => "[warn] " + text,
-            LogLevel.Error => "[error] " + text,
-            _ => text,
-        };
-        lock (Gate) Console.Out.WriteLine(line);
+            switch (level)
+            {
+                case LogLevel.Error: Console.Error.WriteLine("[error] " + text); break;
+                case LogLevel.Warning: Console.Error.WriteLine("[warn] " + text); break;
+                case LogLevel.Verbose: Console.Out.WriteLine("[verbose] " + text); break;
+                default: Console.Out.WriteLine(text); break;
+            }
+        }
     }
 }

@@ -124,7 +124,10 @@ public static class CrashReporter
         callback?.Invoke(level, text);
         if (!report) return;
         int cut = text.IndexOf('\n');
-        WriteReport("log", cut < 0 ? text : text[..cut], cut < 0 ? "" : text[(cut + 1)..]);
+        string stack = cut < 0 ? "" : text[(cut + 1)..];
+        // A failure's line holds its script traceback; the report carries its .NET stack too.
+        if (Log.FailureBeingWritten is { } failure) stack = (stack.Length > 0 ? stack + "\n" : "") + ErrorText.DotNetStack(failure);
+        WriteReport("log", cut < 0 ? text : text[..cut], stack);
         if (quit) Application.Quit();
     }
 

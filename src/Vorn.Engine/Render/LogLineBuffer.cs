@@ -44,9 +44,10 @@ public sealed class LogLineBuffer
         get { lock (_gate) return _count; }
     }
 
-    /// <summary>Adds a line, dropping the oldest when full. Fits <see cref="Log.Sink"/>.</summary>
+    /// <summary>Adds a line, dropping the oldest when full; verbose lines (.NET stacks) are not kept. Fits <see cref="Log.Sink"/>.</summary>
     public void Add(LogLevel level, string text)
     {
+        if (level == LogLevel.Verbose) return;
         var line = new LogLine(level, text);
         lock (_gate)
         {

@@ -190,6 +190,7 @@ public static class Engine
         try { PrefsStore.Save(); } catch (Exception e) { Log.Exception(e); }
         Application.IsPlaying = false;
         InputHooksList.Clear(); LayoutHooksList.Clear(); DrawHooksList.Clear();
+        Log.FlushRepeats();
         Time.SetRealtimeSource(null);
         Input.Attach(null); // the window's clipboard goes with the window
         var d = _device;

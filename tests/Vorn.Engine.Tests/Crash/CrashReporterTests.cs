@@ -72,6 +72,22 @@ public sealed class CrashReporterTests : EngineTest
     }
 
     [Fact]
+    public void A_logged_script_failure_is_reported_with_its_message_its_script_traceback_and_its_dotnet_stack()
+    {
+        Configure();
+        Exception thrown;
+        try { throw new ScriptException("main:3: boom", "main:3: boom\nstack traceback:\n\tmain:3: in function 'Update'"); }
+        catch (Exception e) { thrown = e; }
+        Log.Exception(thrown);
+
+        var r = Read(Assert.Single(Reports()));
+        Assert.Equal("main:3: boom", r.GetProperty("message").GetString());
+        var stack = r.GetProperty("stack").GetString()!;
+        Assert.StartsWith("stack traceback:\n\tmain:3: in function 'Update'\nVorn.Engine.ScriptException: main:3: boom\n", stack);
+        Assert.Contains(nameof(A_logged_script_failure_is_reported_with_its_message_its_script_traceback_and_its_dotnet_stack), stack);
+    }
+
+    [Fact]
     public void Without_initialisation_nothing_is_written_and_with_auto_quit_a_report_ends_the_game()
     {
         Log.Error("before any configuration");

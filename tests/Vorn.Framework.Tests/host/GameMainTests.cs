@@ -172,14 +172,23 @@ public sealed class GameMainTests
     }
 
     [Fact]
-    public void A_failing_frame_function_is_logged_every_frame_and_keeps_being_called()
+    public void A_failing_frame_function_keeps_being_called_and_its_repeats_are_counted_not_logged_again()
     {
-        using var game = new HostFixture("n = 0 function Update(dt) n = n + 1 error('update broke') end");
+        using var game = new HostFixture("n = 0\nfunction Update(dt)\n  n = n + 1\n  error('update broke')\nend");
         var host = game.Boot();
+        int errors = Log.ErrorCount;
         game.Engine.Frames(3);
 
         Assert.Equal(4L, host.luaenv.DoString("return n")[0]);
-        Assert.Equal(4, game.Engine.Texts(LogLevel.Error).Count(t => t.Contains("update broke")));
+        Assert.Equal(3, Log.ErrorCount - errors);
+        // Written once: the Lua message and the Lua traceback (module:line per call), no .NET names or stack.
+        var error = Assert.Single(game.Engine.Texts(LogLevel.Error), t => t.Contains("update broke"));
+        Assert.StartsWith("main:4: update broke\nstack traceback:", error);
+        Assert.Contains("main:4: in function 'Update'", error);
+        Assert.DoesNotContain("LuaException", error);
+        Assert.DoesNotContain(" at ", error);
+        Log.FlushRepeats();
+        Assert.Contains("(the same error 3 more times)", game.Engine.Texts(LogLevel.Error));
         Assert.Equal(0, host.lastMs); // a failed call stores no reading
     }
 

@@ -241,7 +241,10 @@ public sealed class LayoutRichTextTests : IDisposable
         rich.AddText("aaa aaa", null, _ => { calls++; throw new InvalidOperationException("boom"); });
         Assert.Equal(["aaa ", "aaa"], Lines(rich));
         Assert.Equal(2, calls);
-        Assert.Equal(2, _ui.Engine.Texts(LogLevel.Error).Count(t => t.Contains("boom")));
+        // The second failure is the same error again: counted, not written twice.
+        Assert.Equal(1, _ui.Engine.Texts(LogLevel.Error).Count(t => t.Contains("boom")));
+        Log.FlushRepeats();
+        Assert.Contains("(the same error 1 more times)", _ui.Engine.Texts(LogLevel.Error));
     }
 
     [Fact]
