@@ -20,7 +20,9 @@ internal static class RunCommand
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with status 1 when an error was logged" };
         var device = new Option<string>("--device") { Description = "Imitate a phone (its screen shape and safe area): " + DeviceProfiles.Names };
         var watch = new Option<bool>("--watch") { Description = "Restart the game when a script or content file changes (implies --dev)" };
-        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch };
+        var logLevel = new Option<string>("--log-level") { Description = "The quietest log lines written: error, warning, info (the default) or verbose (.NET stacks too)" };
+        var quiet = new Option<bool>("--quiet") { Description = "Write errors only (the same as --log-level error)" };
+        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch, logLevel, quiet };
         cmd.SetAction(r =>
         {
             int? m = r.GetValue(model);
@@ -32,6 +34,12 @@ internal static class RunCommand
                 Console.Error.WriteLine($"--device: no phone named '{deviceName}'; known: {DeviceProfiles.Names}");
                 return 2;
             }
+            if (!LogLevels.TryChoose(r.GetValue(logLevel), r.GetValue(quiet), out var level, out var levelError))
+            {
+                Console.Error.WriteLine(levelError);
+                return 2;
+            }
+            Log.ConsoleLevel = level;
             string gameRoot = r.GetValue(game);
             if (!Directory.Exists(gameRoot)) { Console.Error.WriteLine($"run: game folder '{Path.GetFullPath(gameRoot)}' not found"); return 1; }
             if (!PackCommand.PackIfStale(gameRoot, Console.Out, Console.Error)) return 1;
