@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 /// <summary>
 /// The frame loop. One frame: window events → this frame's input (a fake step, or the device's) →
 /// input hooks (UI events) → starts → fixed steps (0.02 s accumulator) → frame calls → routines →
-/// late frame calls → destructions and scene load → layout hooks → draw → present → wait for the
+/// late frame calls → destructions and scene load → layout hooks → draw → panels → present → wait for the
 /// target frame rate. Nothing thrown by a component escapes a frame.
 /// </summary>
 public static class Engine
@@ -23,6 +23,7 @@ public static class Engine
     private static readonly List<Action> InputHooksList = new();
     private static readonly List<Action> LayoutHooksList = new();
     private static readonly List<Action> DrawHooksList = new();
+    private static readonly List<Action> PanelHooksList = new();
 
     public static IGraphicsDevice Device => _device;
     public static EngineOptions Options => _options;
@@ -34,6 +35,8 @@ public static class Engine
     public static void AddLayoutHook(Action hook) => LayoutHooksList.Add(hook);
     /// <summary>Called between the start and the end of drawing a frame.</summary>
     public static void AddDrawHook(Action hook) => DrawHooksList.Add(hook);
+    /// <summary>Called after the draw hooks, before the frame is presented: panels drawn above the game.</summary>
+    public static void AddPanelHook(Action hook) => PanelHooksList.Add(hook);
 
     /// <summary>Sets up folders, resources and preferences and marks the game running. No scene is loaded yet.</summary>
     public static void Start(EngineOptions options, IGraphicsDevice device)
@@ -131,6 +134,7 @@ public static class Engine
         {
             try { _device.SetVSync(Screen.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
             RunHooks(DrawHooksList);
+            RunHooks(PanelHooksList);
             try { _device.EndFrame(); } catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -189,7 +193,7 @@ public static class Engine
         Lifecycle.Reset();
         try { PrefsStore.Save(); } catch (Exception e) { Log.Exception(e); }
         Application.IsPlaying = false;
-        InputHooksList.Clear(); LayoutHooksList.Clear(); DrawHooksList.Clear();
+        InputHooksList.Clear(); LayoutHooksList.Clear(); DrawHooksList.Clear(); PanelHooksList.Clear();
         Log.FlushRepeats();
         Time.SetRealtimeSource(null);
         Input.Attach(null); // the window's clipboard goes with the window

@@ -74,6 +74,7 @@ public static class GameLauncher
         string previousDir = Environment.CurrentDirectory;
         Environment.CurrentDirectory = root; // project script files are found relative to the game folder
         IGraphicsDevice device = null;
+        ErrorPanel panel = null;
         try
         {
             try { device = makeDevice(settings); }
@@ -95,6 +96,8 @@ public static class GameLauncher
             }, device);
             device = null; // the engine owns it now
             if (o.EachFrame is not null) Engine.AddInputHook(o.EachFrame);
+            // In the development window a failure shows on a panel over the game; a player sees none.
+            if (o.Development && Engine.Device?.Kind == "window") panel = ErrorPanel.Install(GameMain.ReStart);
             Scenes.SetStandInScene(0, StandInScene0);
             if (BuiltinResources.FindFile(Scenes.ScenePath(0)) is null)
                 Log.Info($"no {Scenes.ScenePath(0)}.json in {BuiltinResources.Root}: scene 0 is a built-in one with the game host and the native bridge");
@@ -118,6 +121,7 @@ public static class GameLauncher
         {
             Engine.Shutdown();
             Scenes.SetStandInScene(0, null);
+            panel?.Dispose();
             device?.Dispose();
             Environment.CurrentDirectory = previousDir;
         }

@@ -176,6 +176,9 @@ public sealed partial class GameMain : Component
 
     private void Restart()
     {
+        // The restarted game is a new try: its first error is told again and shown on the panel.
+        Log.FlushRepeats();
+        ErrorPanel.Current?.Clear();
         LuaStop();
         Tweens.KillAll();
         Tweens.ClearPools();
