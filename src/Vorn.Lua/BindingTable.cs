@@ -146,6 +146,17 @@ public sealed class BindingTable
         }
     }
 
+    /// <summary>The script name of the bound class of <paramref name="type"/> or of its nearest bound base; null when none.</summary>
+    internal string BoundNameOf(Type type)
+    {
+        lock (Gate)
+        {
+            for (var t = type; t is not null; t = t.BaseType)
+                if (_byType.TryGetValue(t, out var b)) return b.ScriptName;
+            return null;
+        }
+    }
+
     /// <summary>Extension methods named <paramref name="name"/> that apply to <paramref name="runtimeType"/>.</summary>
     internal MethodGroup ExtensionFor(Type runtimeType, string scriptTypeName, string name)
     {

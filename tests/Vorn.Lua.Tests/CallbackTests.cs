@@ -51,7 +51,7 @@ public class CallbackTests : IDisposable
     public void Delegate_arguments_accept_lua_functions()
     {
         Assert.Equal(42L, _env.Eval("return m:CallWith(function(x) return x * 2 end, 21)"));
-        Assert.EndsWith("invalid arguments to LibVorn.MsgHelper.CallWith!", _env.ErrorOf("m:CallWith(5, 1)"));
+        Assert.EndsWith("invalid arguments to LibVorn.MsgHelper.CallWith!", _env.ErrorOf("m:CallWith(5, 1)").FirstLine());
     }
 
     [Fact]

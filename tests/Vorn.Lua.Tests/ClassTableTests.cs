@@ -112,7 +112,7 @@ public class ClassTableTests : IDisposable
             return a.capacity, b.capacity, c.Name, a ~= b
             """);
         Assert.Equal(new object[] { 0L, 64L, "named", true }, r);
-        Assert.EndsWith("invalid arguments to LibVorn.MsgHelper!", _env.ErrorOf("LibVorn.MsgHelper(true)"));
+        Assert.EndsWith("invalid arguments to LibVorn.MsgHelper!", _env.ErrorOf("LibVorn.MsgHelper(true)").FirstLine());
     }
 
     [Theory]

@@ -88,7 +88,7 @@ public class MarshallingTests : IDisposable
                    LibVorn.AssetMgr.TypeName(nil)
             """);
         Assert.Equal(new object[] { "MsgHelper", "VersionInfo", "none" }, r);
-        Assert.EndsWith("invalid arguments to LibVorn.AssetMgr.TypeName!", _env.ErrorOf("LibVorn.AssetMgr.TypeName({})"));
+        Assert.EndsWith("invalid arguments to LibVorn.AssetMgr.TypeName!", _env.ErrorOf("LibVorn.AssetMgr.TypeName({})").FirstLine());
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class MarshallingTests : IDisposable
             """);
         Assert.Equal(new[] { 10, 5, 30 }, (int[])r[0]);
         Assert.Equal(new object[] { 10L, 5L, 3L, 3L, "userdata", 9L, 3L, 3L, 6L, 45L, 2L }, r[1..]);
-        Assert.EndsWith("invalid arguments to LibVorn.AssetMgr.Sum!", _env.ErrorOf("LibVorn.AssetMgr.Sum({1, 'x'})"));
+        Assert.EndsWith("invalid arguments to LibVorn.AssetMgr.Sum!", _env.ErrorOf("LibVorn.AssetMgr.Sum({1, 'x'})").FirstLine());
         Assert.Contains("outside the bounds", _env.ErrorOf("return LibVorn.AssetMgr.Numbers()[3]"));
     }
 

@@ -45,7 +45,20 @@ public class OverloadTests : IDisposable
     public void No_matching_form_raises_invalid_arguments(string call, string member)
     {
         var error = _env.ErrorOf($"return {call}");
-        Assert.Equal($"[string \"chunk\"]:2: invalid arguments to {member}!", error);
+        Assert.Equal($"[string \"chunk\"]:2: invalid arguments to {member}!", error.FirstLine());
+    }
+
+    [Theory]
+    [InlineData("LibVorn.Http.RequestGet()", "passed (); takes (url: string) or (url: string, timeout: integer, header?: string)")]
+    [InlineData("LibVorn.Http.RequestGet('u', 'x')", "passed (string, string); takes (url: string) or (url: string, timeout: integer, header?: string)")]
+    [InlineData("m:ReadInt32(1.5)", "passed (number); takes (v: integer)")]
+    [InlineData("m:Describe({})", "passed (table); takes (v: integer) or (v: number) or (v: string) or (v: LibVorn.MsgHelper) or (v: boolean)")]
+    [InlineData("m:Describe(nil, m)", "passed (nil, LibVorn.MsgHelper); takes (v: integer) or (v: number) or (v: string) or (v: LibVorn.MsgHelper) or (v: boolean)")]
+    public void The_line_after_invalid_arguments_tells_what_was_passed_and_the_forms_that_exist(string call, string expected)
+    {
+        var lines = _env.ErrorOf($"return {call}").Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(expected, lines[1]);
     }
 
     [Fact]

@@ -19,6 +19,17 @@ internal sealed class MethodGroup : BoundMember
         _single = forms.Length == 1 ? forms[0] : null;
     }
 
+    public IReadOnlyList<Form> Forms => _forms;
+
+    /// <summary>The fixed "invalid arguments to Class.Member!" and, on a second line, what was passed and the forms that exist.</summary>
+    public string MismatchMessage(LuaEnv env, IntPtr L, int argc)
+    {
+        string detail;
+        try { detail = MismatchText.Of(env, L, argc, _forms); }
+        catch (Exception) { detail = null; } // the fixed text is enough
+        return $"invalid arguments to {FullName}!" + (detail is null ? "" : "\n" + detail);
+    }
+
     public int Invoke(LuaEnv env, IntPtr L)
     {
         int argc = lua_gettop(L);

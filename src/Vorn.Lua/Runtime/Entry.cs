@@ -22,6 +22,7 @@ internal static unsafe class Entry
         var env = LuaEnv.From(L);
         int capped = env.BeginNative();
         MethodGroup group = null;
+        int argc = lua_gettop(L);
         try
         {
             env.CheckNesting();
@@ -30,7 +31,7 @@ internal static unsafe class Entry
         }
         catch (Exception e)
         {
-            return env.Fail(L, e is ArgMismatch ? new ScriptError($"invalid arguments to {group?.FullName}!") : e);
+            return env.Fail(L, e is ArgMismatch && group is not null ? new ScriptError(group.MismatchMessage(env, L, argc)) : e);
         }
         finally { env.EndNative(capped); }
     }
@@ -72,6 +73,7 @@ internal static unsafe class Entry
         var env = LuaEnv.From(L);
         int capped = env.BeginNative();
         MethodGroup ctor = null;
+        int argc = 0;
         try
         {
             env.CheckNesting();
@@ -79,11 +81,12 @@ internal static unsafe class Entry
             ctor = scope.Binding.Constructor ?? throw new ScriptError($"{scope.Binding.ScriptName} does not have a constructor!");
             lua_rotate(L, 1, -1); // drop the class table (__call's first argument): the arguments start at 1
             lua_pop(L, 1);
+            argc = lua_gettop(L);
             return ctor.Invoke(env, L);
         }
         catch (Exception e)
         {
-            return env.Fail(L, e is ArgMismatch ? new ScriptError($"invalid arguments to {ctor?.FullName}!") : e);
+            return env.Fail(L, e is ArgMismatch && ctor is not null ? new ScriptError(ctor.MismatchMessage(env, L, argc)) : e);
         }
         finally { env.EndNative(capped); }
     }

@@ -212,7 +212,9 @@ public sealed class ScriptSurfaceTests
             var call = Find(name)!.IsStatic
                 ? $"errorOf(classOf('{cls}').{member}, {{}}, {{}}, {{}}, {{}}, {{}}, {{}}, {{}}, {{}})"
                 : $"errorOf(function() local o = objects['{cls}'] or probe:AddComponent(classOf('{cls}')) o:{member}({{}}, {{}}, {{}}, {{}}, {{}}, {{}}, {{}}, {{}}) end)";
-            Assert.EndsWith($"invalid arguments to {name}!", (string)lua.DoString("return " + call)[0]);
+            var lines = ((string)lua.DoString("return " + call)[0]).Split('\n');
+            Assert.EndsWith($"invalid arguments to {name}!", lines[0]);
+            Assert.StartsWith("passed (table, table, table, table, table, table, table, table); takes (", lines[1]);
         }
         foreach (var cls in StaticOnly)
             Assert.EndsWith($"{cls} does not have a constructor!", (string)lua.DoString($"return errorOf(function() return classOf('{cls}')() end)")[0]);

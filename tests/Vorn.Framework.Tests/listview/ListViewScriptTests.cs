@@ -105,8 +105,8 @@ public sealed class ListViewScriptTests
         Assert.Equal(0.0, (double)g.Eval("list:GetBoundaryOffset(0)"), 3); // the Min refresh left it at the end
         Assert.Equal("message 99", g.Eval("texts[99].Content"));
 
-        Assert.EndsWith("invalid arguments to LibVorn.ListView.SetCellCount!", (string)g.Eval("errorOf(function() list:SetCellCount('x') end)"));
-        Assert.EndsWith("invalid arguments to LibVorn.ListView.ScrollToIndex!", (string)g.Eval("errorOf(function() list:ScrollToIndex() end)"));
+        Assert.EndsWith("invalid arguments to LibVorn.ListView.SetCellCount!", ((string)g.Eval("errorOf(function() list:SetCellCount('x') end)")).Split('\n')[0]);
+        Assert.EndsWith("invalid arguments to LibVorn.ListView.ScrollToIndex!", ((string)g.Eval("errorOf(function() list:ScrollToIndex() end)")).Split('\n')[0]);
         Assert.EndsWith("LibVorn.ListView.ScrollDirection is read-only", (string)g.Eval("errorOf(function() list.ScrollDirection = 2 end)"));
         Assert.Equal(true, g.Eval("list.itemCell == nil and list.activeCells == nil")); // saved values, not for scripts
     }

@@ -103,8 +103,8 @@ public sealed class NetScriptTests
         Assert.IsType<NetClient>(Lua(game, "inert"));
         Assert.Equal(0L, Lua(game, "timeouts"));
         Assert.EndsWith("LibVorn.Http does not have a constructor!", (string)Lua(game, "noCtor"));
-        Assert.EndsWith("invalid arguments to LibVorn.Http.RequestGet!", (string)Lua(game, "badGet"));
-        Assert.EndsWith("invalid arguments to Game.PlatAdapter.TextTrans!", (string)Lua(game, "badTrans"));
+        Assert.EndsWith("invalid arguments to LibVorn.Http.RequestGet!", ((string)Lua(game, "badGet")).Split('\n')[0]);
+        Assert.EndsWith("invalid arguments to Game.PlatAdapter.TextTrans!", ((string)Lua(game, "badTrans")).Split('\n')[0]);
     }
 
     [Fact]

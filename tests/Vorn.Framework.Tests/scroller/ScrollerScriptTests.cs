@@ -130,9 +130,9 @@ public sealed class ScrollerScriptTests
         Assert.Equal(200.0, (double)g.Eval("pages:GetCellViewSize(pageScroller, 0)"), 1); // 400 wide, two a page
 
         // Calls that match no form.
-        Assert.EndsWith("invalid arguments to LibVorn.ListViewDelegate.SetCellCount!", (string)g.Eval("errorOf(function() list:SetCellCount('x') end)"));
-        Assert.EndsWith("invalid arguments to LibVorn.ListViewDelegate.RefreshCell!", (string)g.Eval("errorOf(function() list:RefreshCell() end)"));
-        Assert.EndsWith("invalid arguments to LibVorn.PageViewDelegate.SetCellCount!", (string)g.Eval("errorOf(function() pages:SetCellCount({}) end)"));
+        Assert.EndsWith("invalid arguments to LibVorn.ListViewDelegate.SetCellCount!", ((string)g.Eval("errorOf(function() list:SetCellCount('x') end)")).Split('\n')[0]);
+        Assert.EndsWith("invalid arguments to LibVorn.ListViewDelegate.RefreshCell!", ((string)g.Eval("errorOf(function() list:RefreshCell() end)")).Split('\n')[0]);
+        Assert.EndsWith("invalid arguments to LibVorn.PageViewDelegate.SetCellCount!", ((string)g.Eval("errorOf(function() pages:SetCellCount({}) end)")).Split('\n')[0]);
 
         // Failing callbacks are logged; the cells are still given and the game goes on.
         g.Host.luaenv.DoString("""

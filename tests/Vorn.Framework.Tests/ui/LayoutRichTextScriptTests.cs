@@ -82,9 +82,9 @@ public sealed class LayoutRichTextScriptTests
         g.Engine.Frames(1);
         Assert.Equal(23.0, (double)g.Eval("rich.Height"), 3);
 
-        Assert.EndsWith("invalid arguments to LibVorn.LayoutRichText.AddText!", (string)g.Eval("errorOf(function() rich:AddText() end)"));
-        Assert.EndsWith("invalid arguments to LibVorn.LayoutRichText.AddText!", (string)g.Eval("errorOf(function() rich:AddText('a', {}) end)"));
-        Assert.EndsWith("invalid arguments to LibVorn.LayoutRichText.AddText!", (string)g.Eval("errorOf(function() rich:AddText('a', nil, nil, 1) end)"));
+        Assert.EndsWith("invalid arguments to LibVorn.LayoutRichText.AddText!", ((string)g.Eval("errorOf(function() rich:AddText() end)")).Split('\n')[0]);
+        Assert.EndsWith("invalid arguments to LibVorn.LayoutRichText.AddText!", ((string)g.Eval("errorOf(function() rich:AddText('a', {}) end)")).Split('\n')[0]);
+        Assert.EndsWith("invalid arguments to LibVorn.LayoutRichText.AddText!", ((string)g.Eval("errorOf(function() rich:AddText('a', nil, nil, 1) end)")).Split('\n')[0]);
         Assert.EndsWith("LibVorn.LayoutRichText.Size is read-only", (string)g.Eval("errorOf(function() rich.Size = V.Vector2(1, 1) end)"));
         Assert.Equal(true, g.Eval("rich._textPrefab == nil and rich._lineInfos == nil")); // saved values, not for scripts
     }

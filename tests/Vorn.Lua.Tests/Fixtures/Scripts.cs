@@ -46,6 +46,9 @@ public static class Scripts
         return (string)r[1];
     }
 
+    /// <summary>The first line of an error message: the fixed text, without the line that explains it.</summary>
+    public static string FirstLine(this string message) => message?.Split('\n')[0];
+
     /// <summary>The first result of a Lua snippet.</summary>
     public static object Eval(this LuaEnv env, string code) => env.DoString(code) is { Length: > 0 } r ? r[0] : null;
 }
