@@ -29,20 +29,20 @@ public sealed partial class GameMain
     public static byte[] LoaderHelper_Resources(string filename)
     {
         var asset = BuiltinResources.Load<TextAsset>(MapPath(filename));
-        return asset is not null ? asset.Bytes : LoaderError(filename);
+        return asset is not null ? asset.Bytes : LoaderError(filename, $"Resources/{MapPath(filename)}.* (the built-in resources)");
     }
 
     public static byte[] LoaderHelper_File(string filename)
     {
         string path = ScriptFolder + MapPath(filename) + ".lua";
-        return File.Exists(path) ? File.ReadAllBytes(path) : LoaderError(filename);
+        return File.Exists(path) ? File.ReadAllBytes(path) : LoaderError(filename, path + " (the project's script files)");
     }
 
     public static byte[] LoaderHelper_Bundle(string filename)
     {
         string assetName = ScriptBundleFolder + MapPath(filename) + ".bytes";
         if (AssetMgr.AssetLoadSync(ScriptBundle, assetName, typeof(TextAsset), false) is not TextAsset asset)
-            return LoaderError(filename);
+            return LoaderError(filename, $"{assetName} in the script bundle {ScriptBundle}");
         byte[] bytes = (byte[])asset.Bytes.Clone();
         UtilNoLua.LuaCodeDecrypt(ref bytes, 0, 0);
         return bytes;
@@ -51,6 +51,10 @@ public sealed partial class GameMain
     /// <summary>The not-found chunk: raises "Load lua[name] not exist!" when run.</summary>
     public static byte[] LoaderError(string filename)
         => Encoding.UTF8.GetBytes(string.Format("error('Load lua[{0}] not exist!')", QuoteSafe(filename)));
+
+    /// <summary>The not-found chunk with a second line naming where the loader looked: "searched: …".</summary>
+    public static byte[] LoaderError(string filename, string searched)
+        => Encoding.UTF8.GetBytes(string.Format("error('Load lua[{0}] not exist!\\nsearched: {1}')", QuoteSafe(filename), QuoteSafe(searched)));
 
     // A name holding a quote or a backslash must not turn the chunk into a syntax error.
     private static string QuoteSafe(string s) => s.Replace("\\", "\\\\").Replace("'", "\\'").Replace("\n", "\\n").Replace("\r", "\\r");

@@ -194,7 +194,7 @@ public sealed class GameMainTests
 
     [Theory]
     [InlineData("local x = = 1", "unexpected symbol")]
-    [InlineData("require 'x.y'", "Load lua[x.y] not exist!")]
+    [InlineData("require 'x.y'", "Load lua[x.y] not exist!\nsearched: Resources/x/y.* (the built-in resources)")]
     [InlineData("error('main broke')", "main broke")]
     public void An_error_in_the_entry_module_is_logged_and_leaves_the_frame_functions_unbound(string main, string message)
     {
@@ -238,7 +238,9 @@ public sealed class GameMainTests
         Assert.Equal("from resources", env.DoString("return package.loaded['a.b.c']")[0]);
         Assert.Equal("d.e from project files", env.DoString("return later()")[0]);
         var e = Assert.ThrowsAny<Exception>(() => env.DoString("return missing()"));
-        Assert.Contains("Load lua[a.b.c.zzz] not exist!", e.Message);
+        var lines = e.Message.Split('\n');
+        Assert.EndsWith("Load lua[a.b.c.zzz] not exist!", lines[0]);
+        Assert.Equal("searched: Assets/Game/lua/a/b/c/zzz.lua (the project's script files)", lines[1]);
     }
 
     [Fact]
@@ -249,7 +251,9 @@ public sealed class GameMainTests
 
         Assert.Equal(1, LibVorn.AssetMgr.assetModel);
         var e = Assert.ThrowsAny<Exception>(() => env.DoString("return later()"));
-        Assert.Contains("Load lua[ui.login] not exist!", e.Message);
+        var lines = e.Message.Split('\n');
+        Assert.EndsWith("Load lua[ui.login] not exist!", lines[0]);
+        Assert.Equal("searched: Assets/Game/luar/ui/login.bytes in the script bundle assets/game/luar", lines[1]);
         // No script bundle in this game: the bundle cannot be opened.
         Assert.Contains("load AssetBundle fail:assets/game/luar.ab", game.Engine.Texts(LogLevel.Error));
     }
