@@ -46,37 +46,36 @@ public sealed class GameSettings
     {
         var path = Path.Combine(gameRoot, FileName);
         if (!File.Exists(path)) return new GameSettings();
-        try
-        {
-            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path),
-                       new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                   ?? new GameSettings();
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{path}: malformed settings: {e.Message}", e);
-        }
+        return GameSettingsFile.Read(path, File.ReadAllText(path));
     }
+
+    /// <summary>The line (from 1) of each top-level key of the file read; empty for defaults.</summary>
+    [JsonIgnore] internal Dictionary<string, int> KeyLines { get; set; } = new();
+
+    /// <summary>"game.json:7" for a key read from the file, else "game.json".</summary>
+    private string Where(string key) => KeyLines.TryGetValue(key, out int line) ? $"{FileName}:{line}" : FileName;
 
     /// <summary>Puts the build settings where the framework reads them.</summary>
     public void Apply()
     {
-        if (CodeKey is < 0 or > 255) throw new InvalidDataException($"{FileName}: codeKey must be 0..255");
+        if (CodeKey is < 0 or > 255) throw new InvalidDataException($"{Where("codeKey")}: codeKey must be 0..255");
         UtilNoLua.codeKey = (byte)CodeKey;
         if (Uri.CheckHostName(ReportHost) == UriHostNameType.Unknown)
-            throw new InvalidDataException($"{FileName}: reportHost '{ReportHost}' is not a host name");
+            throw new InvalidDataException($"{Where("reportHost")}: reportHost '{ReportHost}' is not a host name");
         GameMain.reportUrl = "https://" + ReportHost + ":7801/legacy/uploadLog";
         LuaAsset.scriptKeyText = Environment.GetEnvironmentVariable(ScriptKeyVariable) ?? "";
         string transHost = Environment.GetEnvironmentVariable(TransHostVariable) is { Length: > 0 } h ? h : TransHost;
         if (transHost.Length > 0 && Uri.CheckHostName(transHost) == UriHostNameType.Unknown)
-            throw new InvalidDataException($"{FileName}: transHost '{transHost}' is not a host name");
+            throw new InvalidDataException(transHost == TransHost
+                ? $"{Where("transHost")}: transHost '{transHost}' is not a host name"
+                : $"{TransHostVariable}: '{transHost}' is not a host name");
         PlatAdapter.SetTranslationSettings(
             transHost,
             Environment.GetEnvironmentVariable(TransAppIdVariable) is { Length: > 0 } id ? id : TransAppId,
             Environment.GetEnvironmentVariable(TransSecretKeyVariable) ?? "");
         CrashReportInit.settingsAppId = CrashAppId;
         if (LuaMemoryLimit < MinLuaMemoryLimit)
-            throw new InvalidDataException($"{FileName}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");
+            throw new InvalidDataException($"{Where("luaMemoryLimit")}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");
         GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
     }
 }

@@ -72,7 +72,7 @@ public sealed class RunawayScriptTests
         {
             File.WriteAllText(Path.Combine(root, GameSettings.FileName), """{ "luaMemoryLimit": 8 }""");
             var e = Assert.Throws<InvalidDataException>(() => GameSettings.Load(root).Apply());
-            Assert.Equal("game.json: luaMemoryLimit must be at least 16 (MiB)", e.Message);
+            Assert.Equal("game.json:1: luaMemoryLimit must be at least 16 (MiB)", e.Message);
         }
         finally { Directory.Delete(root, recursive: true); }
     }

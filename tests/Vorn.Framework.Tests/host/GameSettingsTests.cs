@@ -1,0 +1,76 @@
+using Game;
+using Vorn.Engine;
+
+namespace Vorn.Framework.Tests;
+
+/// <summary>game.json mistakes a developer can find: the line of a bad value (counted from 1), and unknown keys with the nearest known one.</summary>
+[Collection("Engine")]
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vorn-settings-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string Write(string json)
+    {
+        File.WriteAllText(Path.Combine(_dir, GameSettings.FileName), json);
+        return Path.Combine(_dir, GameSettings.FileName);
+    }
+
+    [Theory]
+    [InlineData("{\n  \"product\": \"P\",\n  \"width\": \"wide\"\n}", ":3: malformed settings (key 'width'): The JSON value could not be converted to System.Int32.")]
+    [InlineData("{\n  \"product\": \"P\"\n  \"height\": 5\n}", ":3: malformed settings: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
+    [InlineData("// a comment\n{\n\n  \"version\": [1]\n}", ":4: malformed settings (key 'version'): The JSON value could not be converted to System.String.")]
+    public void A_malformed_file_is_named_with_its_line(string json, string expected)
+    {
+        var path = Write(json);
+        var e = Assert.Throws<InvalidDataException>(() => GameSettings.Load(_dir));
+        Assert.Equal(path + expected, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message); // the reader's own count starts at 0
+    }
+
+    [Theory]
+    [InlineData("{\n  \"product\": \"P\",\n  \"codeKey\": 300\n}", "game.json:3: codeKey must be 0..255")]
+    [InlineData("{ \"reportHost\": \"no host\" }", "game.json:1: reportHost 'no host' is not a host name")]
+    public void A_bad_value_names_the_line_of_its_key(string json, string expected)
+    {
+        Write(json);
+        var settings = GameSettings.Load(_dir);
+        var e = Assert.Throws<InvalidDataException>(settings.Apply);
+        Assert.Equal(expected, e.Message);
+    }
+
+    [Fact]
+    public void Unknown_keys_are_warnings_naming_the_nearest_known_key_and_the_rest_is_read()
+    {
+        var path = Write("""
+            {
+              // the window
+              "widht": 600,
+              "height": 700,
+              "Product": "Typo",
+              "antialiasing": 4,
+              "reportHost": "report.example",
+            }
+            """);
+        var warnings = new List<string>();
+        Log.Sink sink = (level, text) => { if (level == LogLevel.Warning && text.StartsWith(path)) lock (warnings) warnings.Add(text); };
+        Log.AddSink(sink);
+        GameSettings settings;
+        try { settings = GameSettings.Load(_dir); }
+        finally { Log.RemoveSink(sink); }
+
+        Assert.Equal(
+        [
+            path + ":3: unknown key 'widht' is ignored (the nearest known key is 'width')",
+            path + ":5: unknown key 'Product' is ignored (the nearest known key is 'product')",
+            path + ":6: unknown key 'antialiasing' is ignored (the nearest known key is 'antiAliasing')",
+        ], warnings);
+        Assert.Equal(700, settings.Height);
+        Assert.Equal(540, settings.Width); // the misspelt key kept the default
+        Assert.Equal("report.example", settings.ReportHost);
+    }
+}
