@@ -631,8 +631,8 @@ LibVorn.LayoutRichText = {}
 function LibVorn.LayoutRichText:AddNewLine() end
 
 ---Puts a UI object at the end of the current line (on a new line when it does not fit); it becomes the paragraph's child.
----@param gameObject Vorn.SceneObject
-function LibVorn.LayoutRichText:AddObject(gameObject) end
+---@param uiObject Vorn.SceneObject
+function LibVorn.LayoutRichText:AddObject(uiObject) end
 
 ---Adds a run of text: cut into lines at the line width, one text object per piece.
 ---@param text string

@@ -130,13 +130,13 @@ public sealed class LayoutRichText : Component
     // ---- objects ----
 
     /// <summary>Puts a UI object at the end of the current line (on a new line when it does not fit); it becomes the paragraph's child.</summary>
-    public void AddObject(SceneObject gameObject)
+    public void AddObject(SceneObject uiObject)
     {
-        if (!EngineObject.IsAlive(gameObject) || gameObject.Transform is not RectTransform rt) return;
+        if (!EngineObject.IsAlive(uiObject) || uiObject.Transform is not RectTransform rt) return;
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (t != rt) continue;
-            Log.Warning($"LayoutRichText '{SceneObject.Name}': AddObject cannot take '{gameObject.Name}', which holds the paragraph");
+            Log.Warning($"LayoutRichText '{SceneObject.Name}': AddObject cannot take '{uiObject.Name}', which holds the paragraph");
             return;
         }
         CalcLayoutWidth();
@@ -149,7 +149,7 @@ public sealed class LayoutRichText : Component
         _needUpdate = true;
         _freeWidth -= size.X;
         var line = _lineInfos[_lineIndex];
-        line.objects.Add(gameObject);
+        line.objects.Add(uiObject);
         line.width += size.X;
         if (line.height < size.Y) line.height = size.Y;
     }
