@@ -1917,7 +1917,7 @@ function Vorn.Camera:StopRoutine(routine) end
 ---@return Vorn.Vector3
 function Vorn.Camera:WorldToScreenPoint(world) end
 
----The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels (origin lower-left); a camera canvas stands in front of its camera at `Canvas.planeDistance` and is seen through it. Its rectangle is the screen divided by the scale factor. Canvases are drawn by sorting order (camera canvases before overlay ones); within a canvas, in tree order. Canvases placed below another canvas belong to the outer one's drawing.
+---The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels (origin lower-left); a camera canvas stands in front of its camera at `Canvas.planeDistance` and is seen through it. Its rectangle is the screen divided by the scale factor. Canvases are drawn by sorting order (camera canvases before overlay ones); within a canvas, in tree order. A canvas placed below another one is batched on its own (a change inside it re-batches only it: scripts put animated parts on one) and drawn over the canvas it sits in, seen as that canvas is seen.
 ---@class Vorn.Canvas
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field EventCamera Vorn.Camera (read-only) The camera that sees this canvas: none for overlay canvases.
@@ -2711,7 +2711,7 @@ function Vorn.Fonts.Register(font) end
 ---@overload fun(): Vorn.GlyphMetrics
 Vorn.GlyphMetrics = {}
 
----Something a canvas draws: it fills a vertex list in its rectangle's local space when its mesh is rebuilt, then every mesh effect on the object (`IMeshEffect`) reshapes that list. A rebuild runs in the layout step after `Graphic.SetMeshDirty`; the canvas then re-batches.
+---Something a canvas draws: it fills a vertex list in its rectangle's local space when its mesh is rebuilt, then every mesh effect on the object (`IMeshEffect`) reshapes that list. A rebuild runs in the layout step after `Graphic.SetMeshDirty`; its canvas then projects it again and patches its vertices (or re-batches when its texture, material or place in the order changed).
 ---@class Vorn.Graphic
 ---@field Canvas Vorn.Canvas (read-only) The nearest enabled canvas on this object or above it.
 ---@field Color Vorn.Color The colour the element is tinted with.
@@ -6317,13 +6317,13 @@ function Vorn.UiAssets.LoadFont(path, ...) end
 ---@return Vorn.Sprite
 function Vorn.UiAssets.LoadSprite(path, border) end
 
----Runs the UI inside the engine's frame: in the input step it takes the input the engine polled and delivers UI events; in the layout step it fits root canvases to the screen, rebuilds dirty meshes and re-batches what changed; in the draw step it hands each canvas's batches to the window's renderer. Hooks are installed once per engine run, the first time a UI object is made.
+---Runs the UI inside the engine's frame: in the input step it takes the input the engine polled and delivers UI events; in the layout step it fits root canvases to the screen, rebuilds dirty meshes and re-batches what changed; in the draw step it hands each canvas's batches to the device's UI target. Hooks are installed once per engine run, the first time a UI object is made.
 ---@class Vorn.UiSystem
 ---@field Canvases any (static) (read-only) Every canvas.
 ---@field LastDrawCalls integer (static) (read-only) Draw calls made in the last draw step (or that would have been made headless).
 Vorn.UiSystem = {}
 
----Brings every canvas up to date: placement, meshes, batches. The frame's layout step runs it; tests may too.
+---Brings every canvas up to date: placement, meshes, batches. A canvas none of whose graphics changed costs nothing; a change of structure anywhere makes canvases walk their trees. The frame's layout step runs it; tests may too.
 function Vorn.UiSystem.LayoutStep() end
 
 ---Root canvases in drawing order: camera canvases first, then by sorting order, then by age.

@@ -55,11 +55,62 @@ public sealed class GalleryWindowTests
             // the line below it (a gap) holds none.
             Assert.True(LightPixels(image, At(-300, -200), At(300, -200)) > 40, "no text on the counter's line");
             Assert.True(LightPixels(image, At(-300, -245), At(300, -245)) < 5, "text where the layout leaves a gap");
+
+            AssertOpaque(image);
+            AssertLabelBlendsOverItsButton(image);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The frame is opaque wherever the window shows it: a saved screenshot has no see-through pixel.</summary>
+    private static void AssertOpaque(Image image)
+    {
+        int translucent = 0, lowest = 255;
+        for (int y = 0; y < image.Height; y++)
+        for (int x = 0; x < image.Width; x++)
+        {
+            var a = Raylib.GetImageColor(image, x, y).A;
+            if (a < 255) { translucent++; lowest = Math.Min(lowest, a); }
+        }
+        Assert.True(translucent == 0, $"{translucent} translucent pixels, alpha down to {lowest}");
+    }
+
+    /// <summary>
+    /// The light "Lists >" label on the orange tab button: every pixel is a mix of the two, so no channel of
+    /// any pixel is darker than both the label's and the button's (blending alpha like colour darkened the
+    /// glyphs' soft edges into a grey fringe).
+    /// </summary>
+    private static void AssertLabelBlendsOverItsButton(Image image)
+    {
+        var (cx, cy) = At(380, -860);                   // the tab: 220 × 70 design units
+        int hw = (int)(110 * S) - 8, hh = (int)(35 * S) - 5; // inside its border
+        var button = Raylib.GetImageColor(image, cx - hw, cy);
+        Assert.True(button.R > 180 && button.G is > 100 and < 180 && button.B < 90, $"button {button.R},{button.G},{button.B}");
+        Color label = button;
+        for (int y = cy - hh; y <= cy + hh; y++)
+        for (int x = cx - hw; x <= cx + hw; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            if (c.R + c.G + c.B > label.R + label.G + label.B) label = c;
+        }
+        Assert.True(label.G > 220 && label.B > 200, $"label {label.R},{label.G},{label.B}");
+        int glyph = 0, darker = 0;
+        string first = "";
+        for (int y = cy - hh; y <= cy + hh; y++)
+        for (int x = cx - hw; x <= cx + hw; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            if (c.G > button.G + 10) glyph++;
+            if (c.R < Math.Min(button.R, label.R) - 3 || c.G < Math.Min(button.G, label.G) - 3 || c.B < Math.Min(button.B, label.B) - 3)
+            {
+                if (darker++ == 0) first = $" first at ({x},{y}): {c.R},{c.G},{c.B}";
+            }
+        }
+        Assert.True(glyph > 40, "no label on the tab");
+        Assert.True(darker == 0, $"{darker} pixels darker than both the label and the button;{first}");
     }
 
     private static int LightPixels(Image image, (int X, int Y) from, (int X, int Y) to)

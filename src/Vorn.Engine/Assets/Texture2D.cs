@@ -33,6 +33,11 @@ public sealed class Texture2D : EngineObject
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Textures destroyed so far: graphics that drew one find out when the UI next looks.</summary>
+    internal static int DestroyedCount { get; private set; }
+
+    protected override void OnDestroying() => DestroyedCount++;
+
     /// <summary>Decodes a PNG, JPEG, BMP, TGA or GIF file's bytes; null when the bytes are not an image.</summary>
     public static unsafe Texture2D Decode(byte[] fileBytes, string name = "")
     {

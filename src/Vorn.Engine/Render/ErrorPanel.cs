@@ -33,7 +33,7 @@ public sealed class ErrorPanel : IDisposable
     private string _text, _dismissed;
     private int _others;
     private int _builtVersion = -1, _version, _builtWidth, _builtHeight, _builtAtlas = -1;
-    private Texture2D _atlasTexture;
+    private readonly CanvasGeometry _geometry = new();
     private bool _disposed;
 
     /// <summary>Listens to the log from now until disposal; <paramref name="restart"/> is what F5 asks for.</summary>
@@ -140,8 +140,8 @@ public sealed class ErrorPanel : IDisposable
         int w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return;
         Build(font, w, h);
-        target.Draw(UiSystem.WhiteTexture, null, _back);
-        if (_glyphCount > 0) target.Draw(_atlasTexture, null, _glyphs.AsSpan(0, _glyphCount));
+        _geometry.batchStore[0] = _geometry.batchStore[0] with { Texture = UiSystem.WhiteTexture }; // made again if it was destroyed
+        target.DrawCanvas(_geometry);
     }
 
     /// <summary>Lays the text out and makes the triangles, when the text, the screen or the glyph texture changed.</summary>
@@ -190,8 +190,17 @@ public sealed class ErrorPanel : IDisposable
         }
         Quad(_back, 0, 0, w, bandHeight, BackColor);
 
-        // Layout may have rasterised new glyphs and grown the texture: take the texture as it is now.
-        _atlasTexture = atlas.Texture;
+        // The band, then the glyphs: two batches of the panel's own vertices. Layout may have rasterised new
+        // glyphs and grown the texture: take the texture as it is now.
+        int total = _back.Length + _glyphCount;
+        if (_geometry.vertexStore.Length < total) _geometry.vertexStore = new DrawVertex[Math.Max(total, _geometry.vertexStore.Length * 2)];
+        _back.CopyTo(_geometry.vertexStore, 0);
+        Array.Copy(_glyphs, 0, _geometry.vertexStore, _back.Length, _glyphCount);
+        _geometry.batchStore[0] = new UiBatch(UiSystem.WhiteTexture, null, 0, _back.Length);
+        _geometry.batchStore[1] = new UiBatch(atlas.Texture, null, _back.Length, _glyphCount);
+        _geometry.VertexCount = total;
+        _geometry.BatchCount = _glyphCount > 0 ? 2 : 1;
+        _geometry.MarkChanged(0, total);
         _builtAtlas = atlas.Version;
         _builtVersion = version;
         _builtWidth = w;
@@ -213,6 +222,7 @@ public sealed class ErrorPanel : IDisposable
         if (_disposed) return;
         _disposed = true;
         Log.FailureLogged -= _listener;
+        UiSystem.DrawTarget?.Forget(_geometry);
         if (Current == this) Current = null;
     }
 }

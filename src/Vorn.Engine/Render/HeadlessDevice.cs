@@ -1,6 +1,8 @@
+using Vorn.Engine.UI;
+
 namespace Vorn.Engine;
 
-/// <summary>No window and nothing drawn: the screen keeps the size it was given. For tests, servers and CI.</summary>
+/// <summary>No window and nothing drawn (the UI's draw calls are only counted): the screen keeps the size it was given. For tests, servers and CI.</summary>
 public sealed class HeadlessDevice : IGraphicsDevice
 {
     public const string NoScreenshotMessage = "No frame was drawn: a screenshot needs the window (run without --headless)";
@@ -17,6 +19,11 @@ public sealed class HeadlessDevice : IGraphicsDevice
     public int Width { get; }
     public int Height { get; }
     public bool CloseRequested => false;
+
+    /// <summary>Counts what the UI would draw.</summary>
+    public RecordingUiTarget Recorder { get; } = new();
+    public IUiDrawTarget UiTarget => Recorder;
+    public bool KeepFrames { get; set; }
 
     /// <summary>No person's input (fake input stands in for it); a clipboard of its own.</summary>
     public IInputSource InputSource { get; } = new HeadlessInput();

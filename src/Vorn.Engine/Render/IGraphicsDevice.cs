@@ -1,3 +1,5 @@
+using Vorn.Engine.UI;
+
 namespace Vorn.Engine;
 
 /// <summary>
@@ -29,6 +31,15 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Applies the vertical sync setting (0 is off).</summary>
     void SetVSync(int intervals);
 
-    /// <summary>Saves the last drawn frame as a PNG. False (with the reason logged) when there is none.</summary>
+    /// <summary>Where the UI sends what it draws.</summary>
+    IUiDrawTarget UiTarget { get; }
+
+    /// <summary>
+    /// While set, every presented frame is also kept for <see cref="SaveScreenshot"/> (set it before the
+    /// frames you may want to save; keeping costs a read of the frame).
+    /// </summary>
+    bool KeepFrames { get; set; }
+
+    /// <summary>Saves the last frame kept (see <see cref="KeepFrames"/>) as a PNG. False (with the reason logged) when there is none.</summary>
     bool SaveScreenshot(string path);
 }

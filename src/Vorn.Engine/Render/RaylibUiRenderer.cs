@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorn.Engine.UI;
 using RlImage = Raylib_cs.Image;
@@ -8,49 +10,145 @@ using Material = Vorn.Engine.Material;
 namespace Vorn.Engine;
 
 /// <summary>
-/// Draws UI batches in the window with raylib: each batch is one textured triangle list. Textures are
-/// uploaded the first time they are drawn and again when their pixels change; a material whose shader
-/// is known and compiles is drawn with that shader, others with raylib's default one.
+/// Draws canvases in the window with raylib's GL layer. Each canvas's vertices live in a vertex buffer
+/// of their own, written only where the canvas changed them; a batch is one draw call over its range of
+/// that buffer, so an unchanged frame sends no vertex. Textures are uploaded the first time they are
+/// drawn and again when their pixels change; a material whose shader is known and compiles is drawn
+/// with that shader, others with raylib's default one.
 /// </summary>
 internal sealed class RaylibUiRenderer : IUiDrawTarget
 {
     public static readonly RaylibUiRenderer Instance = new();
 
-    private const int TrianglesMode = 0x0004; // GL_TRIANGLES
-    private const int ChunkVertices = 3 * 1024;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int AttribPosition = 0, AttribTexCoord = 1, AttribColor = 3; // raylib's fixed attribute locations
+
+    /// <summary>A vertex as the GPU takes it: raylib's screen (y down) and texture rows from the top.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct GpuVertex
+    {
+        public float x, y, u, v;
+        public Color32 color;
+    }
+
+    private sealed class GpuGeometry
+    {
+        public uint vao, vbo;
+        public int capacity;   // vertices the buffer holds
+        public int height;     // the screen height the uploaded vertices were flipped for
+    }
 
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> _textures = new();
     private readonly Dictionary<string, Raylib_cs.Shader?> _shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<CanvasGeometry, GpuGeometry> _buffers = new();
     private readonly List<Texture2D> _dead = new();
+    private GpuVertex[] _staging = new GpuVertex[1024];
 
-    public unsafe void Draw(Texture2D texture, Material material, ReadOnlySpan<DrawVertex> tris)
+    /// <summary>Vertices sent to the GPU since start (benchmarks and tests watch it).</summary>
+    public long UploadedVertices { get; private set; }
+
+    /// <summary>Draw calls made since start.</summary>
+    public long DrawCalls { get; private set; }
+
+    public unsafe void DrawCanvas(CanvasGeometry geometry)
     {
-        if (tris.Length == 0 || !Raylib.IsWindowReady()) return;
-        var gpu = Upload(texture);
-        if (gpu.Id == 0) return;
-        var shader = material is null ? null : ShaderFor(material);
-        if (shader is { } sh) Raylib.BeginShaderMode(sh);
-        int h = Screen.Height;
+        if (!Raylib.IsWindowReady()) return;
+        var gpu = BufferFor(geometry);
+        if (geometry.BatchCount == 0) return;
+        Rlgl.DrawRenderBatchActive(); // what draw hooks queued goes first
+        FrameBlend.Apply();
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var white = new Vector4(1, 1, 1, 1);
+        int sampler = 0;
         Rlgl.DisableBackfaceCulling(); // flipping y for raylib turns the winding round
-        for (int start = 0; start < tris.Length; start += ChunkVertices)
+        Rlgl.EnableVertexArray(gpu.vao);
+        foreach (var b in geometry.Batches)
         {
-            int n = Math.Min(ChunkVertices, tris.Length - start);
-            Rlgl.CheckRenderBatchLimit(n);
-            Rlgl.Begin(TrianglesMode);
-            Rlgl.SetTexture(gpu.Id); // after Begin: a change of mode resets the texture
-            for (int i = start; i < start + n; i++)
-            {
-                ref readonly var v = ref tris[i];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                Rlgl.TexCoord2f(v.u, 1f - v.v);   // textures are stored from the top row
-                Rlgl.Vertex2f(v.x, h - v.y);       // the screen counts from the bottom, raylib from the top
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            if (b.Count == 0) continue;
+            var tex = Upload(b.Texture);
+            if (tex.Id == 0) continue;
+            var custom = b.Material is null ? null : ShaderFor(b.Material);
+            uint id = custom?.Id ?? Rlgl.GetShaderIdDefault();
+            int* locs = custom is { } cs ? cs.Locs : Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableShader(id);
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DrawVertexArray(b.Start, b.Count);
+            DrawCalls++;
         }
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        if (shader is not null) Raylib.EndShaderMode();
+    }
+
+    /// <summary>The canvas's vertex buffer, brought up to date with what changed since the last draw.</summary>
+    private unsafe GpuGeometry BufferFor(CanvasGeometry geometry)
+    {
+        int h = Screen.Height;
+        if (!_buffers.TryGetValue(geometry, out var gpu)) _buffers[geometry] = gpu = new GpuGeometry();
+        if (gpu.capacity < geometry.VertexCount || gpu.vao == 0)
+        {
+            Free(gpu);
+            gpu.capacity = Math.Max(1024, geometry.VertexCount + geometry.VertexCount / 2);
+            gpu.vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(gpu.vao);
+            gpu.vbo = Rlgl.LoadVertexBuffer(null, gpu.capacity * sizeof(GpuVertex), true); // room for growth, filled below
+            int stride = sizeof(GpuVertex);
+            Rlgl.SetVertexAttribute(AttribPosition, 2, GlFloat, false, stride, 0);
+            Rlgl.EnableVertexAttribute(AttribPosition);
+            Rlgl.SetVertexAttribute(AttribTexCoord, 2, GlFloat, false, stride, 8);
+            Rlgl.EnableVertexAttribute(AttribTexCoord);
+            Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, stride, 16);
+            Rlgl.EnableVertexAttribute(AttribColor);
+            Rlgl.DisableVertexArray();
+            gpu.height = -1; // everything is sent below
+        }
+        if (gpu.height != h)
+        {
+            geometry.ClearChanges();
+            Send(gpu, geometry, 0, geometry.VertexCount, h);
+            gpu.height = h;
+        }
+        while (geometry.TakeChange(out int start, out int count)) Send(gpu, geometry, start, count, h);
+        return gpu;
+    }
+
+    /// <summary>Writes vertices [start, start + count) of the canvas into its buffer.</summary>
+    private unsafe void Send(GpuGeometry gpu, CanvasGeometry geometry, int start, int count, int h)
+    {
+        if (count <= 0) return;
+        Stage(geometry.Vertices.Slice(start, count), h);
+        fixed (GpuVertex* p = _staging) Rlgl.UpdateVertexBuffer(gpu.vbo, p, count * sizeof(GpuVertex), start * sizeof(GpuVertex));
+        UploadedVertices += count;
+    }
+
+    /// <summary>Turns canvas vertices (y up, texture rows from the bottom) into raylib's (y down, rows from the top).</summary>
+    private void Stage(ReadOnlySpan<DrawVertex> src, int height)
+    {
+        if (_staging.Length < src.Length) _staging = new GpuVertex[Math.Max(src.Length, _staging.Length * 2)];
+        for (int i = 0; i < src.Length; i++)
+        {
+            ref readonly var v = ref src[i];
+            _staging[i] = new GpuVertex { x = v.x, y = height - v.y, u = v.u, v = 1f - v.v, color = v.color };
+        }
+    }
+
+    public void Forget(CanvasGeometry geometry)
+    {
+        if (!_buffers.Remove(geometry, out var gpu)) return;
+        if (Raylib.IsWindowReady()) Free(gpu);
+    }
+
+    private static void Free(GpuGeometry gpu)
+    {
+        if (gpu.vbo != 0) Rlgl.UnloadVertexBuffer(gpu.vbo);
+        if (gpu.vao != 0) Rlgl.UnloadVertexArray(gpu.vao);
+        gpu.vao = gpu.vbo = 0;
+        gpu.capacity = 0;
     }
 
     private unsafe RlTexture Upload(Texture2D tex)
@@ -99,10 +197,11 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
         return result;
     }
 
-    /// <summary>Forgets every GPU resource (the window closed).</summary>
+    /// <summary>Forgets every GPU resource (the window closed: the GL context took them with it).</summary>
     public void Reset()
     {
         _textures.Clear();
         _shaders.Clear();
+        _buffers.Clear();
     }
 }

@@ -1,17 +1,16 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
+using Vorn.Engine.UI;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
-using Rectangle = Raylib_cs.Rectangle;
 
 namespace Vorn.Engine;
 
 /// <summary>
-/// A resizable desktop window through raylib. Every frame is drawn into an offscreen render texture of the
-/// screen's size (so the last frame can be saved at any time), the debug overlay goes on top of it, and the
-/// texture is then drawn to the window and presented. Draw hooks draw with raylib calls between
-/// <see cref="BeginFrame"/> and <see cref="EndFrame"/>. Raylib is process-wide: one window device at a time.
+/// A resizable desktop window through raylib. Every frame is drawn straight into the window's back buffer,
+/// the debug overlay goes on top of it, and it is presented. While <see cref="KeepFrames"/> is set, the
+/// back buffer is read before each swap, so the last frame can be saved. Draw hooks draw with raylib calls
+/// between <see cref="BeginFrame"/> and <see cref="EndFrame"/>. Raylib is process-wide: one window device at a time.
 /// </summary>
 public sealed class RaylibWindowDevice : IGraphicsDevice
 {
@@ -21,10 +20,9 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
 
     private readonly DebugOverlay _overlay = new();
     private readonly RaylibOverlayCanvas _canvas = new();
-    private RenderTexture2D _target;
-    private bool _hasTarget;
     private bool _drawing;
-    private bool _frameDrawn;
+    private byte[] _kept = [];
+    private int _keptWidth, _keptHeight;
     private int _vsync;
     private bool _disposed;
 
@@ -82,11 +80,9 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
 
     public DebugOverlay Overlay => _overlay;
 
-    /// <summary>
-    /// The offscreen texture frames are drawn into. A draw hook that renders into a texture of its own must
-    /// begin this one again afterwards (raylib keeps no stack of targets).
-    /// </summary>
-    public RenderTexture2D FrameTarget => _target;
+    public IUiDrawTarget UiTarget => RaylibUiRenderer.Instance;
+
+    public bool KeepFrames { get; set; }
 
     public void PollInput()
     {
@@ -99,29 +95,42 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     public void BeginFrame()
     {
         if (_drawing) return;
-        EnsureTarget(Screen.Width, Screen.Height);
-        Raylib.BeginTextureMode(_target);
+        Raylib.BeginDrawing();
         _drawing = true;
         Raylib.ClearBackground(BackgroundColor);
+        FrameBlend.Apply();
     }
 
     public void EndFrame()
     {
         if (!_drawing) return;
-        int w = _target.Texture.Width, h = _target.Texture.Height;
         _overlay.FrameEnded(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-        _overlay.Draw(_canvas, w, h);
-        Raylib.EndTextureMode();
-        _drawing = false;
-        _frameDrawn = true;
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        // Render textures are stored bottom-up: a negative source height draws them the right way round.
-        // The window may count in points while the texture counts in pixels (high-DPI): stretch to the window.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+        _overlay.Draw(_canvas, Screen.Width, Screen.Height);
+        if (KeepFrames) KeepFrame();
+        Raylib.EndBlendMode();
         Raylib.EndDrawing();
+        _drawing = false;
+    }
+
+    /// <summary>Reads the finished frame from the back buffer, before the swap leaves it undefined.</summary>
+    private unsafe void KeepFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) return;
+        byte* px = Rlgl.ReadScreenPixels(w, h); // top row first, alpha set to opaque
+        if (px == null) return;
+        try
+        {
+            if (_kept.Length != w * h * 4) _kept = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(px, _kept.Length).CopyTo(_kept);
+            _keptWidth = w;
+            _keptHeight = h;
+        }
+        finally
+        {
+            Raylib.MemFree(px);
+        }
     }
 
     public void SetVSync(int intervals)
@@ -133,12 +142,13 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
-    /// <summary>Saves the last finished frame (overlay included) as a PNG; makes the folder.</summary>
+    /// <summary>Saves the last frame kept (overlay included) as a PNG; makes the folder.</summary>
     public unsafe bool SaveScreenshot(string path)
     {
-        if (!_frameDrawn)
+        if (_keptWidth == 0)
         {
-            Log.Warning("No frame was drawn yet: there is nothing to save as a screenshot");
+            Log.Warning(KeepFrames ? "No frame was drawn yet: there is nothing to save as a screenshot"
+                : "No frame was kept: set KeepFrames before the frames to save as a screenshot");
             return false;
         }
         if (string.IsNullOrWhiteSpace(path))
@@ -146,38 +156,34 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
             Log.Warning("A screenshot needs a file path");
             return false;
         }
-        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        int size = 0;
+        byte* png;
+        fixed (byte* data = _kept)
+        fixed (byte* type = ".png\0"u8)
+        {
+            var image = new Image { Data = data, Width = _keptWidth, Height = _keptHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+        if (png == null || size <= 0)
+        {
+            Log.Warning("The screenshot could not be encoded as PNG");
+            return false;
+        }
         try
         {
-            Raylib.ImageFlipVertical(ref image); // render textures are upside down
-            int size = 0;
-            byte* png;
-            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (png == null || size <= 0)
-            {
-                Log.Warning("The screenshot could not be encoded as PNG");
-                return false;
-            }
-            try
-            {
-                var full = Path.GetFullPath(path);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Warning($"The screenshot could not be saved to '{path}': {e.Message}");
-                return false;
-            }
-            finally
-            {
-                Raylib.MemFree(png);
-            }
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"The screenshot could not be saved to '{path}': {e.Message}");
+            return false;
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.MemFree(png);
         }
     }
 
@@ -186,12 +192,11 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (_disposed) return;
         _disposed = true;
         _overlay.Dispose();
-        if (_drawing) Raylib.EndTextureMode();
+        if (_drawing) Raylib.EndDrawing();
         _canvas.Dispose();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _hasTarget = false;
         Raylib.CloseWindow();
         QualitySettings.SetWindowAntiAliasing(0);
+        RaylibUiRenderer.Instance.Reset(); // the GL context took the GPU copies with it
         Volatile.Write(ref _windowOpen, 0);
     }
 
@@ -200,13 +205,5 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w > 0 && h > 0) Screen.SetSize(w, h); // a minimised window reports 0: keep the last size
-    }
-
-    private void EnsureTarget(int w, int h)
-    {
-        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
-        _hasTarget = true;
     }
 }

@@ -82,7 +82,11 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnOrderChanged();
     }
+
+    /// <summary>Hook for transform kinds whose drawing follows the order of siblings.</summary>
+    protected virtual void OnOrderChanged() { }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

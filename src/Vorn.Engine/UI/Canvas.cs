@@ -15,8 +15,9 @@ public enum AdditionalCanvasShaderChannels
 /// The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels
 /// (origin lower-left); a camera canvas stands in front of its camera at <see cref="planeDistance"/> and
 /// is seen through it. Its rectangle is the screen divided by the scale factor. Canvases are drawn by
-/// sorting order (camera canvases before overlay ones); within a canvas, in tree order. Canvases placed
-/// below another canvas belong to the outer one's drawing.
+/// sorting order (camera canvases before overlay ones); within a canvas, in tree order. A canvas placed
+/// below another one is batched on its own (a change inside it re-batches only it: scripts put animated
+/// parts on one) and drawn over the canvas it sits in, seen as that canvas is seen.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -80,6 +81,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnabled() { UiSystem.AddCanvas(this); UiSystem.MarkLayoutChanged(); }
     protected internal override void OnDisabled() { UiSystem.RemoveCanvas(this); UiSystem.MarkLayoutChanged(); }
+    protected internal override void OnDestroyed() => UiSystem.Forget(this);
 
     /// <summary>Places a root canvas over the screen (or in front of its camera); changes nothing when already there.</summary>
     internal void PlaceOnScreen()

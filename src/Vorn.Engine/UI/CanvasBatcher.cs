@@ -3,92 +3,182 @@ using System.Numerics;
 namespace Vorn.Engine.UI;
 
 /// <summary>
-/// Turns one canvas's graphics into draw batches. Every layout step it walks the canvas's tree in
-/// drawing order, rebuilds the meshes that asked for it and compares what it finds with the last walk;
-/// only a difference (a mesh, a place, a tint, a mask, the order) re-batches. Re-batching projects the
-/// vertices onto the screen, clips them to their masks, and reorders elements so that those sharing a
-/// texture and material are drawn together wherever no other element overlaps between them.
-/// An unchanged frame allocates nothing.
+/// Turns one canvas's graphics into draw batches, keeping every result it can between frames:
+/// <list type="bullet">
+/// <item>each graphic's projected triangles and bounds are cached on it (<see cref="ProjectedGraphic"/>) and
+/// projected again only when its mesh, place, tint or masks changed;</item>
+/// <item>graphics that changed are queued by their own change notices, so a frame walks the canvas's tree
+/// only after a change of its structure (activation, order, parents, masks, materials); a clean canvas
+/// costs nothing;</item>
+/// <item>the drawing order (elements that share a texture and material are drawn together wherever no
+/// other element overlaps between them) is worked out again only when bounds or order change in a way the
+/// current order no longer fits; otherwise changed vertices are written over their old place.</item>
+/// </list>
+/// Graphics below a nested canvas belong to that canvas's batcher. An unchanged frame allocates nothing.
 /// </summary>
 internal sealed class CanvasBatcher
 {
     private struct Entry
     {
-        public Graphic Graphic;
-        public int MeshVersion;
-        public Matrix4x4 Matrix;
-        public Color32 Tint;
-        public Rect Clip;
-        public bool Clipped;
-        public Texture2D Texture;
-        public Material Material;
-        // Filled by re-batching.
-        public int Start, Count, Key, Depth;
-        public Rect Bounds;
+        public Graphic graphic;
+        public Texture2D texture;
+        public Material material;
+        public Rect clip;
+        public bool clipped;
+        // Where the drawing order put it.
+        public int key, depth, rank, offset, count;
+        public Rect bounds;
     }
 
     private const int CellSize = 64;
     private static readonly Rect NoClip = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
 
     private readonly Canvas _canvas;
+    private readonly CanvasGeometry _geometry = new();
+    private readonly List<Graphic> _queue = new(32);
+    private readonly List<int> _dirty = new(32);
+    private readonly List<Canvas> _nested = new(2);
+    private readonly List<(Texture2D, Material)> _keys = new(8);
+    private Canvas _projector;
+    private DrawVertex[] _scratch = new DrawVertex[256];
     private Entry[] _entries = new Entry[64];
     private int _count;
-    private bool _changed;
-    private DrawVertex[] _scratch = new DrawVertex[256];
-    private DrawVertex[] _temp = new DrawVertex[1024];
-    private int _tempCount;
-    private DrawVertex[] _verts = new DrawVertex[1024];
-    private int _vertCount;
-    private UiBatch[] _batches = new UiBatch[16];
-    private int _batchCount;
+    private int[] _order = new int[64];
     private long[] _sortKeys = new long[64];
-    private readonly List<(Texture2D, Material)> _keys = new(8);
     private int[] _cellHead = [];
+    private int _cellsWide, _cellsHigh;
     private int[] _nodeEntry = new int[256], _nodeNext = new int[256];
     private int _nodeCount;
+    private bool _needSort = true, _needAssemble, _needWalk = true;
+    private Rect _outerClip = NoClip;
+    private bool _outerClipped;
+    private int _viewStamp;
     private Matrix4x4 _lastView;
     private int _lastW, _lastH;
 
     public CanvasBatcher(Canvas canvas) => _canvas = canvas;
 
-    public int BatchCount => _batchCount;
-    public int ElementCount => _count;
-    public ReadOnlySpan<UiBatch> Batches => _batches.AsSpan(0, _batchCount);
-    public ReadOnlySpan<DrawVertex> Vertices => _verts.AsSpan(0, _vertCount);
+    public CanvasGeometry Geometry => _geometry;
+    public int BatchCount => _geometry.BatchCount;
+    public ReadOnlySpan<UiBatch> Batches => _geometry.Batches;
+    public ReadOnlySpan<DrawVertex> Vertices => _geometry.Vertices;
 
-    /// <summary>Number of re-batches so far (tests and benchmarks watch it).</summary>
+    /// <summary>Graphics this canvas draws, in tree order (later ones are in front).</summary>
+    public int ElementCount => _count;
+    public Graphic ElementAt(int i) => _entries[i].graphic;
+
+    /// <summary>Canvases nested in this one, in tree order: each is batched on its own and drawn over this one.</summary>
+    public IReadOnlyList<Canvas> Nested => _nested;
+
+    /// <summary>Updates that changed what the canvas draws (tests and benchmarks watch these).</summary>
     public int RebatchCount { get; private set; }
 
-    /// <summary>Walks the canvas; re-batches when anything differs from the last walk or <paramref name="force"/> is set.</summary>
-    public void Update(bool force)
+    /// <summary>Updates that worked out the drawing order again.</summary>
+    public int SortCount { get; private set; }
+
+    /// <summary>Tree walks (after structural changes).</summary>
+    public int WalkCount { get; private set; }
+
+    /// <summary>Asks for a walk of the tree at the next update.</summary>
+    public void MarkStructureChanged() => _needWalk = true;
+
+    /// <summary>A graphic's mesh, tint or place changed: it is looked at again at the next update.</summary>
+    public void Enqueue(Graphic g)
     {
-        _changed = force;
-        int before = _count;
-        _count = 0;
-        var cam = _canvas.EventCamera;
+        if (g.Queued) return;
+        g.Queued = true;
+        _queue.Add(g);
+    }
+
+    /// <summary>Whether the graphic is one this canvas drew at its last walk.</summary>
+    public bool Holds(Graphic g) => (uint)g.BatchSlot < (uint)_count && ReferenceEquals(_entries[g.BatchSlot].graphic, g);
+
+    /// <summary>The masks of the canvas this one is nested in (set by that canvas's walk).</summary>
+    internal void SetOuterClip(Rect clip, bool clipped)
+    {
+        if (clipped == _outerClipped && (!clipped || clip == _outerClip)) return;
+        _outerClip = clip;
+        _outerClipped = clipped;
+        _needWalk = true;
+    }
+
+    /// <summary>Brings the batches up to date; <paramref name="walk"/> walks the tree whatever changed.</summary>
+    public void Update(bool walk)
+    {
+        walk |= _needWalk;
+        if (walk || _projector is null) _projector = _canvas.RootCanvas;
+        var cam = _projector.EventCamera;
         var view = cam is null ? Matrix4x4.Identity : cam.Transform.LocalToWorldMatrix;
         if (view != _lastView || Screen.Width != _lastW || Screen.Height != _lastH)
         {
-            _changed = true; _lastView = view; _lastW = Screen.Width; _lastH = Screen.Height;
+            _viewStamp++; _lastView = view; _lastW = Screen.Width; _lastH = Screen.Height;
+            walk = true;
+            _needSort = true; // the grid of screen cells follows the screen
         }
-        Walk(_canvas.Transform, NoClip, false);
-        if (_count != before) _changed = true;
-        for (int i = _count; i < before; i++) { _entries[i].Graphic?.ClearHit(); _entries[i] = default; }
-        if (_changed) Rebatch();
+        if (walk) Walk();
+        else if (_queue.Count == 0) return;
+        else if (!TakeQueue()) Walk();
+        Apply();
+    }
+
+    /// <summary>Looks at the queued graphics; false when one is not where the last walk put it (walk instead).</summary>
+    private bool TakeQueue()
+    {
+        bool known = true;
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            var g = _queue[i];
+            g.Queued = false;
+            if (!known) continue;
+            if (!Holds(g) || !g.IsActiveAndEnabled) { known = false; continue; }
+            Refresh(g.BatchSlot);
+        }
+        _queue.Clear();
+        if (!known) _dirty.Clear();
+        return known;
+    }
+
+    private void Walk()
+    {
+        WalkCount++;
+        _needWalk = false;
+        for (int i = 0; i < _queue.Count; i++) _queue[i].Queued = false;
+        _queue.Clear();
+        _dirty.Clear();
+        _nested.Clear();
+        int before = _count;
+        _count = 0;
+        Walk(_canvas.Transform, _outerClip, _outerClipped);
+        if (_count != before) _needSort = true;
+        for (int i = _count; i < before; i++)
+        {
+            var g = _entries[i].graphic;
+            if (g is not null && ReferenceEquals(g.Batcher, this) && !Holds(g)) { g.ClearHit(); g.Batcher = null; }
+            _entries[i] = default;
+        }
     }
 
     private void Walk(Transform t, Rect clip, bool clipped)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
-        Graphic graphic = null;
         var comps = so.Components;
+        if (!ReferenceEquals(t, _canvas.Transform))
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas nested && nested.Enabled && !nested.IsDestroyed)
+                {
+                    _nested.Add(nested);
+                    nested.Batcher.SetOuterClip(clip, clipped);
+                    return;
+                }
+        Graphic graphic = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is RectMask m && m.Enabled)
             {
-                clip = clipped ? Intersect(clip, m.ScreenRect(_canvas)) : m.ScreenRect(_canvas);
+                var r = m.ScreenRect(_projector);
+                clip = clipped ? Intersect(clip, r) : r;
                 clipped = true;
             }
             else if (graphic is null && c is Graphic g && g.Enabled && !g.IsDestroyed) graphic = g;
@@ -99,19 +189,136 @@ internal sealed class CanvasBatcher
 
     private void AddEntry(Graphic g, Rect clip, bool clipped)
     {
-        g.RebuildIfNeeded();
         if (_count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        ref var e = ref _entries[_count++];
-        var m = g.Transform.LocalToWorldMatrix;
+        int slot = _count++;
+        ref var e = ref _entries[slot];
+        if (!ReferenceEquals(e.graphic, g)) { e = default; e.graphic = g; e.key = -1; _needSort = true; }
+        e.clip = clip;
+        e.clipped = clipped;
+        g.Batcher = this;
+        g.BatchSlot = slot;
+        Refresh(slot);
+    }
+
+    /// <summary>Rebuilds the graphic's mesh if asked; notes a new texture or material, and whether it must be projected again.</summary>
+    private void Refresh(int slot)
+    {
+        ref var e = ref _entries[slot];
+        var g = e.graphic;
+        g.RebuildIfNeeded();
         var tex = g.DrawnTexture;
         var mat = g.Material;
-        if (!ReferenceEquals(e.Graphic, g) || e.MeshVersion != g.MeshVersion || e.Matrix != m || e.Tint != g.Tint
-            || e.Clipped != clipped || (clipped && e.Clip != clip) || !ReferenceEquals(e.Texture, tex) || !ReferenceEquals(e.Material, mat))
+        if (!ReferenceEquals(tex, e.texture) || !ReferenceEquals(mat, e.material))
         {
-            _changed = true;
-            e.Graphic = g; e.MeshVersion = g.MeshVersion; e.Matrix = m; e.Tint = g.Tint;
-            e.Clip = clip; e.Clipped = clipped; e.Texture = tex; e.Material = mat;
+            e.texture = tex; e.material = mat;
+            _needSort = true;
         }
+        var p = g.Projection;
+        if (!p.IsCurrent(this, _viewStamp, g.MeshVersion, g.Transform.LocalToWorldMatrix, g.Tint, e.clipped, e.clip)) _dirty.Add(slot);
+        else if (p.count != e.count) _needAssemble = true; // projected by another canvas's walk order, say
+    }
+
+    /// <summary>Projects what changed, then sorts, re-lays or patches the vertices, whichever is enough.</summary>
+    private void Apply()
+    {
+        bool changed = _needSort || _needAssemble || _dirty.Count > 0;
+        for (int k = 0; k < _dirty.Count; k++)
+        {
+            int slot = _dirty[k];
+            ref var e = ref _entries[slot];
+            var p = Project(slot);
+            if (_needSort) continue;
+            if (p.count != e.count) _needAssemble = true;
+            if (p.bounds == e.bounds) continue;
+            if (e.count == 0 || p.count == 0 || e.key < 0 || !OrderHolds(slot, p.bounds)) { _needSort = true; continue; }
+            var was = e.bounds;
+            e.bounds = p.bounds;
+            AddToGrid(slot, was);
+        }
+        if (_needSort) Sort();
+        else if (_needAssemble) Assemble();
+        else
+        {
+            var store = _geometry.vertexStore;
+            for (int k = 0; k < _dirty.Count; k++)
+            {
+                ref var e = ref _entries[_dirty[k]];
+                e.graphic.Projection.vertices.AsSpan(0, e.count).CopyTo(store.AsSpan(e.offset));
+                _geometry.MarkChanged(e.offset, e.offset + e.count);
+            }
+        }
+        _dirty.Clear();
+        _needSort = _needAssemble = false;
+        if (changed) RebatchCount++;
+    }
+
+    /// <summary>Projects one graphic's triangles onto the screen, clipped, into its cache; records its hit area.</summary>
+    private ProjectedGraphic Project(int slot)
+    {
+        ref var e = ref _entries[slot];
+        var g = e.graphic;
+        var p = g.Projection;
+        var m = g.Transform.LocalToWorldMatrix;
+        p.owner = this; p.viewStamp = _viewStamp; p.meshVersion = g.MeshVersion; p.matrix = m; p.tint = g.Tint;
+        p.clip = e.clip; p.clipped = e.clipped;
+        p.count = 0;
+
+        var verts = g.Mesh.Vertices;
+        var idx = g.Mesh.Indices;
+        if (_scratch.Length < verts.Length) _scratch = new DrawVertex[Math.Max(verts.Length, _scratch.Length * 2)];
+        var screen = _scratch;
+        var tint = g.Tint;
+        bool overlay = _projector.EventCamera is null; // world units are screen pixels: no camera to ask
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var v = ref verts[i];
+            var w = Vector3.Transform(v.position, m);
+            var s = overlay ? new Vector2(w.X, w.Y) : _projector.WorldToScreen(w);
+            var c = tint == Color32.White ? v.color : Color32.Multiply(v.color, tint);
+            screen[i] = new DrawVertex { x = s.X, y = s.Y, u = v.uv0.X, v = v.uv0.Y, color = c };
+        }
+        Span<DrawVertex> poly = stackalloc DrawVertex[16];
+        Span<DrawVertex> tmp = stackalloc DrawVertex[16];
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            ref var va = ref screen[a]; ref var vb = ref screen[b]; ref var vc = ref screen[c];
+            if (!e.clipped || (Inside(e.clip, va) && Inside(e.clip, vb) && Inside(e.clip, vc)))
+            {
+                Emit(p, va); Emit(p, vb); Emit(p, vc);
+            }
+            else
+            {
+                poly[0] = va; poly[1] = vb; poly[2] = vc;
+                int n = ClipPolygon(poly, 3, tmp, e.clip);
+                for (int i = 1; i + 1 < n; i++) { Emit(p, poly[0]); Emit(p, poly[i]); Emit(p, poly[i + 1]); }
+            }
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < p.count; i++)
+        {
+            ref var v = ref p.vertices[i];
+            x0 = Math.Min(x0, v.x); y0 = Math.Min(y0, v.y); x1 = Math.Max(x1, v.x); y1 = Math.Max(y1, v.y);
+        }
+        p.bounds = p.count > 0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : default;
+        // The hit area: the rectangle's corners as the screen sees them, inside the masks.
+        var rt = g.RectTransform;
+        if (rt is null) { g.ClearHit(); return p; }
+        var r = rt.Rect;
+        g.SetHit(_canvas,
+            _projector.WorldToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m)),
+            _projector.WorldToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m)),
+            _projector.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m)),
+            _projector.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m)),
+            e.clipped, e.clip);
+        return p;
+    }
+
+    private static void Emit(ProjectedGraphic p, in DrawVertex v)
+    {
+        if (p.count == p.vertices.Length) Array.Resize(ref p.vertices, p.vertices.Length * 2);
+        p.vertices[p.count++] = v;
     }
 
     private static Rect Intersect(Rect a, Rect b)
@@ -119,96 +326,6 @@ internal sealed class CanvasBatcher
         float x0 = Math.Max(a.XMin, b.XMin), y0 = Math.Max(a.YMin, b.YMin);
         float x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-
-    private void Rebatch()
-    {
-        RebatchCount++;
-        _tempCount = 0;
-        _keys.Clear();
-        for (int i = 0; i < _count; i++) Project(ref _entries[i]);
-        AssignDepths();
-        if (_sortKeys.Length < _count) _sortKeys = new long[_entries.Length];
-        for (int i = 0; i < _count; i++)
-            _sortKeys[i] = ((long)_entries[i].Depth << 42) | ((long)_entries[i].Key << 21) | (long)i;
-        Array.Sort(_sortKeys, 0, _count);
-        _vertCount = 0;
-        _batchCount = 0;
-        if (_verts.Length < _tempCount) _verts = new DrawVertex[Math.Max(_tempCount, _verts.Length * 2)];
-        int lastKey = -1;
-        for (int k = 0; k < _count; k++)
-        {
-            ref var e = ref _entries[(int)(_sortKeys[k] & 0x1FFFFF)];
-            if (e.Count == 0) continue;
-            Array.Copy(_temp, e.Start, _verts, _vertCount, e.Count);
-            if (e.Key == lastKey) _batches[_batchCount - 1] = _batches[_batchCount - 1] with { Count = _batches[_batchCount - 1].Count + e.Count };
-            else
-            {
-                if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
-                _batches[_batchCount++] = new UiBatch(e.Texture, e.Material, _vertCount, e.Count);
-                lastKey = e.Key;
-            }
-            _vertCount += e.Count;
-        }
-    }
-
-    /// <summary>Projects one graphic's triangles onto the screen, clipped, into the scratch list; records its hit area.</summary>
-    private void Project(ref Entry e)
-    {
-        var g = e.Graphic;
-        var verts = g.Mesh.Vertices;
-        var idx = g.Mesh.Indices;
-        if (_scratch.Length < verts.Length) _scratch = new DrawVertex[Math.Max(verts.Length, _scratch.Length * 2)];
-        for (int i = 0; i < verts.Length; i++)
-        {
-            ref readonly var v = ref verts[i];
-            var s = _canvas.WorldToScreen(Vector3.Transform(v.position, e.Matrix));
-            _scratch[i] = new DrawVertex { x = s.X, y = s.Y, u = v.uv0.X, v = v.uv0.Y, color = Color32.Multiply(v.color, e.Tint) };
-        }
-        e.Start = _tempCount;
-        e.Key = KeyOf(e.Texture, e.Material);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        Span<DrawVertex> poly = stackalloc DrawVertex[16];
-        Span<DrawVertex> tmp = stackalloc DrawVertex[16];
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
-            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-            ref var va = ref _scratch[a]; ref var vb = ref _scratch[b]; ref var vc = ref _scratch[c];
-            if (!e.Clipped || (Inside(e.Clip, va) && Inside(e.Clip, vb) && Inside(e.Clip, vc)))
-            {
-                Emit(va); Emit(vb); Emit(vc);
-            }
-            else
-            {
-                poly[0] = va; poly[1] = vb; poly[2] = vc;
-                int n = ClipPolygon(poly, 3, tmp, e.Clip);
-                for (int i = 1; i + 1 < n; i++) { Emit(poly[0]); Emit(poly[i]); Emit(poly[i + 1]); }
-            }
-        }
-        e.Count = _tempCount - e.Start;
-        for (int i = e.Start; i < _tempCount; i++)
-        {
-            ref var v = ref _temp[i];
-            x0 = Math.Min(x0, v.x); y0 = Math.Min(y0, v.y); x1 = Math.Max(x1, v.x); y1 = Math.Max(y1, v.y);
-        }
-        e.Bounds = e.Count > 0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : default;
-        // The hit area: the rectangle's corners as the screen sees them, inside the masks.
-        var rt = g.RectTransform;
-        if (rt is null) { g.ClearHit(); return; }
-        var r = rt.Rect;
-        g.SetHit(_canvas,
-            _canvas.WorldToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), e.Matrix)),
-            _canvas.WorldToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), e.Matrix)),
-            _canvas.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), e.Matrix)),
-            _canvas.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), e.Matrix)),
-            e.Clipped, e.Clip);
-    }
-
-    private void Emit(in DrawVertex v)
-    {
-        if (_tempCount == _temp.Length) Array.Resize(ref _temp, _temp.Length * 2);
-        _temp[_tempCount++] = v;
     }
 
     private static bool Inside(Rect r, in DrawVertex v) => v.x >= r.XMin && v.x <= r.XMax && v.y >= r.YMin && v.y <= r.YMax;
@@ -249,6 +366,64 @@ internal sealed class CanvasBatcher
         return _keys.Count - 1;
     }
 
+    /// <summary>Works out the drawing order again from every element's cached bounds, then lays out the vertices.</summary>
+    private void Sort()
+    {
+        SortCount++;
+        _keys.Clear();
+        for (int i = 0; i < _count; i++)
+        {
+            ref var e = ref _entries[i];
+            var p = e.graphic.Projection;
+            e.key = KeyOf(e.texture, e.material);
+            e.count = p.count;
+            e.bounds = p.bounds;
+        }
+        AssignDepths();
+        if (_sortKeys.Length < _count) _sortKeys = new long[_entries.Length];
+        if (_order.Length < _count) _order = new int[_entries.Length];
+        for (int i = 0; i < _count; i++)
+            _sortKeys[i] = ((long)_entries[i].depth << 42) | ((long)_entries[i].key << 21) | (long)i;
+        Array.Sort(_sortKeys, 0, _count);
+        for (int k = 0; k < _count; k++)
+        {
+            int slot = (int)(_sortKeys[k] & 0x1FFFFF);
+            _order[k] = slot;
+            _entries[slot].rank = k;
+        }
+        Assemble();
+    }
+
+    /// <summary>Copies every element's cached vertices into the canvas's list in the drawing order, and cuts the batches.</summary>
+    private void Assemble()
+    {
+        int total = 0;
+        for (int k = 0; k < _count; k++) total += _entries[_order[k]].graphic.Projection.count;
+        if (_geometry.vertexStore.Length < total) _geometry.vertexStore = new DrawVertex[Math.Max(total, _geometry.vertexStore.Length * 2)];
+        var store = _geometry.vertexStore;
+        int at = 0, batches = 0, lastKey = -1;
+        for (int k = 0; k < _count; k++)
+        {
+            ref var e = ref _entries[_order[k]];
+            var p = e.graphic.Projection;
+            e.offset = at;
+            e.count = p.count;
+            if (e.count == 0) continue;
+            p.vertices.AsSpan(0, e.count).CopyTo(store.AsSpan(at));
+            if (e.key == lastKey) _geometry.batchStore[batches - 1] = _geometry.batchStore[batches - 1] with { Count = _geometry.batchStore[batches - 1].Count + e.count };
+            else
+            {
+                if (batches == _geometry.batchStore.Length) Array.Resize(ref _geometry.batchStore, batches * 2);
+                _geometry.batchStore[batches++] = new UiBatch(e.texture, e.material, at, e.count);
+                lastKey = e.key;
+            }
+            at += e.count;
+        }
+        _geometry.VertexCount = at;
+        _geometry.BatchCount = batches;
+        _geometry.MarkChanged(0, at);
+    }
+
     /// <summary>
     /// Depth of each element: the lowest drawing level at or above every earlier element it overlaps, one
     /// higher than those drawn another way. Overlaps are exact (bounding boxes sharing some area); earlier
@@ -256,64 +431,87 @@ internal sealed class CanvasBatcher
     /// </summary>
     private void AssignDepths()
     {
-        int cw = Math.Max(1, (Screen.Width + CellSize - 1) / CellSize), ch = Math.Max(1, (Screen.Height + CellSize - 1) / CellSize);
-        int cells = cw * ch;
+        _cellsWide = Math.Max(1, (Screen.Width + CellSize - 1) / CellSize);
+        _cellsHigh = Math.Max(1, (Screen.Height + CellSize - 1) / CellSize);
+        int cells = _cellsWide * _cellsHigh;
         if (_cellHead.Length < cells) _cellHead = new int[cells];
         Array.Fill(_cellHead, -1, 0, cells);
         _nodeCount = 0;
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref _entries[i];
-            e.Depth = 0;
-            if (e.Count == 0) continue;
-            int cx0 = Math.Clamp((int)MathF.Floor(e.Bounds.XMin / CellSize), 0, cw - 1), cx1 = Math.Clamp((int)MathF.Floor(e.Bounds.XMax / CellSize), 0, cw - 1);
-            int cy0 = Math.Clamp((int)MathF.Floor(e.Bounds.YMin / CellSize), 0, ch - 1), cy1 = Math.Clamp((int)MathF.Floor(e.Bounds.YMax / CellSize), 0, ch - 1);
+            e.depth = 0;
+            if (e.count == 0) continue;
+            Cells(e.bounds, out int cx0, out int cx1, out int cy0, out int cy1);
             int depth = 0;
             for (int y = cy0; y <= cy1; y++)
             for (int x = cx0; x <= cx1; x++)
             {
-                for (int n = _cellHead[y * cw + x]; n >= 0; n = _nodeNext[n])
+                for (int n = _cellHead[y * _cellsWide + x]; n >= 0; n = _nodeNext[n])
                 {
                     ref var o = ref _entries[_nodeEntry[n]];
-                    if (!Overlap(o.Bounds, e.Bounds)) continue;
-                    int need = o.Key == e.Key ? o.Depth : o.Depth + 1;
+                    if (!Overlap(o.bounds, e.bounds)) continue;
+                    int need = o.key == e.key ? o.depth : o.depth + 1;
                     if (need > depth) depth = need;
                 }
             }
-            e.Depth = depth;
-            for (int y = cy0; y <= cy1; y++)
-            for (int x = cx0; x <= cx1; x++)
+            e.depth = depth;
+            AddToGrid(i, default);
+        }
+    }
+
+    private void Cells(Rect b, out int cx0, out int cx1, out int cy0, out int cy1)
+    {
+        cx0 = Math.Clamp((int)MathF.Floor(b.XMin / CellSize), 0, _cellsWide - 1); cx1 = Math.Clamp((int)MathF.Floor(b.XMax / CellSize), 0, _cellsWide - 1);
+        cy0 = Math.Clamp((int)MathF.Floor(b.YMin / CellSize), 0, _cellsHigh - 1); cy1 = Math.Clamp((int)MathF.Floor(b.YMax / CellSize), 0, _cellsHigh - 1);
+    }
+
+    /// <summary>
+    /// Lists an element in the cells its bounds touch, but for those its earlier bounds <paramref name="listed"/>
+    /// touched (a moved element stays listed where it was; lookups test the bounds, so that is harmless).
+    /// </summary>
+    private void AddToGrid(int slot, Rect listed)
+    {
+        Cells(_entries[slot].bounds, out int cx0, out int cx1, out int cy0, out int cy1);
+        int lx0 = 0, lx1 = -1, ly0 = 0, ly1 = -1;
+        if (listed.width > 0 || listed.height > 0) Cells(listed, out lx0, out lx1, out ly0, out ly1);
+        for (int y = cy0; y <= cy1; y++)
+        for (int x = cx0; x <= cx1; x++)
+        {
+            if (x >= lx0 && x <= lx1 && y >= ly0 && y <= ly1) continue;
+            if (_nodeCount == _nodeEntry.Length) { Array.Resize(ref _nodeEntry, _nodeCount * 2); Array.Resize(ref _nodeNext, _nodeCount * 2); }
+            int c = y * _cellsWide + x;
+            _nodeEntry[_nodeCount] = slot;
+            _nodeNext[_nodeCount] = _cellHead[c];
+            _cellHead[c] = _nodeCount++;
+        }
+    }
+
+    /// <summary>
+    /// Whether the current drawing order still fits an element given new bounds: every element it now
+    /// overlaps is drawn before it if it comes earlier in the tree, after it if later.
+    /// </summary>
+    private bool OrderHolds(int slot, Rect bounds)
+    {
+        if (_cellHead.Length == 0 || _nodeCount > 8 * _count + 4096) return false; // no grid yet, or too many stale listings
+        ref var e = ref _entries[slot];
+        Cells(bounds, out int cx0, out int cx1, out int cy0, out int cy1);
+        for (int y = cy0; y <= cy1; y++)
+        for (int x = cx0; x <= cx1; x++)
+        {
+            for (int n = _cellHead[y * _cellsWide + x]; n >= 0; n = _nodeNext[n])
             {
-                if (_nodeCount == _nodeEntry.Length) { Array.Resize(ref _nodeEntry, _nodeCount * 2); Array.Resize(ref _nodeNext, _nodeCount * 2); }
-                int c = y * cw + x;
-                _nodeEntry[_nodeCount] = i;
-                _nodeNext[_nodeCount] = _cellHead[c];
-                _cellHead[c] = _nodeCount++;
+                int other = _nodeEntry[n];
+                if (other == slot) continue;
+                ref var o = ref _entries[other];
+                if (o.count == 0 || !Overlap(o.bounds, bounds)) continue;
+                if (other < slot != o.rank < e.rank) return false;
             }
         }
+        return true;
     }
 
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
-    /// <summary>The topmost raycast target under a screen point, or none.</summary>
-    public Graphic Raycast(Vector2 screen)
-    {
-        for (int i = _count - 1; i >= 0; i--)
-        {
-            var g = _entries[i].Graphic;
-            if (g is null || !g.raycastTarget || !g.IsActiveAndEnabled) continue;
-            if (g.HitTest(screen)) return g;
-        }
-        return null;
-    }
-
-    public void Draw(IUiDrawTarget target)
-    {
-        var verts = _verts.AsSpan(0, _vertCount);
-        for (int i = 0; i < _batchCount; i++)
-        {
-            var b = _batches[i];
-            target.Draw(b.Texture, b.Material, verts.Slice(b.Start, b.Count));
-        }
-    }
+    public void Draw(IUiDrawTarget target) => target.DrawCanvas(_geometry);
 }

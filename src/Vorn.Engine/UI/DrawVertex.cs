@@ -22,8 +22,12 @@ public struct DrawVertex
 /// <summary>One draw call: triangles (three vertices each) that share a texture and a material.</summary>
 public readonly record struct UiBatch(Texture2D Texture, Material Material, int Start, int Count);
 
-/// <summary>Where canvases send their batches: the window's renderer, or nothing when headless.</summary>
+/// <summary>Where canvases send what they draw: the window's renderer, or the headless device's record.</summary>
 public interface IUiDrawTarget
 {
-    void Draw(Texture2D texture, Material material, ReadOnlySpan<DrawVertex> triangles);
+    /// <summary>Draws one canvas: one draw call per batch.</summary>
+    void DrawCanvas(CanvasGeometry geometry);
+
+    /// <summary>A canvas went away: its GPU copy (if any) can be freed.</summary>
+    void Forget(CanvasGeometry geometry);
 }

@@ -5,7 +5,8 @@ namespace Vorn.Engine.UI;
 /// <summary>
 /// Something a canvas draws: it fills a vertex list in its rectangle's local space when its mesh is
 /// rebuilt, then every mesh effect on the object (<see cref="IMeshEffect"/>) reshapes that list.
-/// A rebuild runs in the layout step after <see cref="SetMeshDirty"/>; the canvas then re-batches.
+/// A rebuild runs in the layout step after <see cref="SetMeshDirty"/>; its canvas then projects it again
+/// and patches its vertices (or re-batches when its texture, material or place in the order changed).
 /// </summary>
 public abstract class Graphic : Component, IRectSizeListener
 {
@@ -19,6 +20,13 @@ public abstract class Graphic : Component, IRectSizeListener
 
     internal readonly VertexList Mesh = new();
     internal int MeshVersion;
+    /// <summary>The triangles as the canvas last projected them.</summary>
+    internal ProjectedGraphic Projection { get; } = new();
+    /// <summary>The canvas batcher that drew the graphic at its last walk, and where in its list.</summary>
+    internal CanvasBatcher Batcher { get; set; }
+    internal int BatchSlot { get; set; } = -1;
+    /// <summary>Waiting in its batcher's queue of changed graphics.</summary>
+    internal bool Queued { get; set; }
     /// <summary>A multiplier on the colour that widgets set (pressed, disabled, hidden check mark).</summary>
     internal Color32 Tint = Color32.White;
 
@@ -46,12 +54,12 @@ public abstract class Graphic : Component, IRectSizeListener
         }
     }
 
-    public void SetMeshDirty() { _dirty = true; UiSystem.MarkLayoutChanged(); }
+    public void SetMeshDirty() { _dirty = true; UiSystem.MarkGraphicChanged(this); }
     public void SetMaterialChanged() => UiSystem.MarkLayoutChanged();
     public void SetAllChanged() { SetMeshDirty(); SetMaterialChanged(); }
 
     /// <summary>Multiplies the colour by a tint without rebuilding the mesh (widget transitions).</summary>
-    public void SetTint(Color tint) { Color32 t = tint; if (t == Tint) return; Tint = t; UiSystem.MarkLayoutChanged(); }
+    public void SetTint(Color tint) { Color32 t = tint; if (t == Tint) return; Tint = t; UiSystem.MarkGraphicChanged(this); }
 
     /// <summary>Rebuilds the mesh now (the layout step does it when needed).</summary>
     public void Rebuild()

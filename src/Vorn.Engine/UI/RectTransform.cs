@@ -144,7 +144,7 @@ public class RectTransform : Transform
     /// <summary>This rectangle changed size or pivot: children laid out against it follow.</summary>
     private void SizeChanged()
     {
-        UiSystem.MarkLayoutChanged();
+        MarkMaskChanged();
         for (int i = 0; i < ChildCount; i++)
             if (GetChild(i) is RectTransform c) c.ParentRectChanged();
         var comps = SceneObject?.Components;
@@ -179,7 +179,26 @@ public class RectTransform : Transform
         if (_anchorMin != _anchorMax) SizeChanged();
     }
 
-    protected override void OnWorldChanged() => UiSystem.MarkLayoutChanged();
+    /// <summary>Moved: its graphic is projected again; a mask on it clips anew (its canvas walks).</summary>
+    protected override void OnWorldChanged()
+    {
+        var comps = SceneObject?.Components;
+        if (comps is null) { UiSystem.MarkLayoutChanged(); return; }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g) UiSystem.MarkGraphicChanged(g);
+            else if (comps[i] is RectMask) UiSystem.MarkLayoutChanged();
+        }
+    }
+
+    protected override void OnOrderChanged() => UiSystem.MarkLayoutChanged();
+
+    private void MarkMaskChanged()
+    {
+        var comps = SceneObject?.Components;
+        if (comps is null) return;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is RectMask) { UiSystem.MarkLayoutChanged(); return; }
+    }
 
     internal override void TakeOver(Transform old)
     {

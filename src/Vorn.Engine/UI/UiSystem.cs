@@ -1,11 +1,9 @@
-using System.Numerics;
-
 namespace Vorn.Engine.UI;
 
 /// <summary>
 /// Runs the UI inside the engine's frame: in the input step it takes the input the engine polled and
 /// delivers UI events; in the layout step it fits root canvases to the screen, rebuilds dirty meshes and
-/// re-batches what changed; in the draw step it hands each canvas's batches to the window's renderer.
+/// re-batches what changed; in the draw step it hands each canvas's batches to the device's UI target.
 /// Hooks are installed once per engine run, the first time a UI object is made.
 /// </summary>
 public static class UiSystem
@@ -13,9 +11,11 @@ public static class UiSystem
     private static EngineOptions _installedFor;
     private static readonly List<Canvas> CanvasList = new(8);
     private static readonly List<Canvas> Sorted = new(8);
+    private static readonly List<Canvas> DrawOrder = new(8);
     private static readonly List<CanvasFitter> Scalers = new(4);
     private static bool _layoutChanged = true;
     private static bool _orderDirty = true;
+    private static int _texturesDestroyed;
     private static Texture2D _white;
 
     /// <summary>A small white texture: plain-colour graphics sample it.</summary>
@@ -33,7 +33,7 @@ public static class UiSystem
         }
     }
 
-    /// <summary>The renderer batches go to; none headless. Set by the window device's UI renderer.</summary>
+    /// <summary>Where canvases are drawn: the device's UI target (none without a device).</summary>
     public static IUiDrawTarget DrawTarget { get; set; }
 
     /// <summary>Draw calls made in the last draw step (or that would have been made headless).</summary>
@@ -53,22 +53,35 @@ public static class UiSystem
         Engine.AddInputHook(InputStep);
         Engine.AddLayoutHook(LayoutStep);
         Engine.AddDrawHook(DrawStep);
-        if (Engine.Device is RaylibWindowDevice) DrawTarget = RaylibUiRenderer.Instance;
-        else DrawTarget = null;
+        DrawTarget = Engine.Device?.UiTarget;
     }
 
+    /// <summary>Something that can change what canvases hold changed (activation, order, parents, masks, materials): they walk their trees.</summary>
     internal static void MarkLayoutChanged() => _layoutChanged = true;
+
+    /// <summary>One graphic's mesh, tint or place changed: only its canvas looks at it again.</summary>
+    internal static void MarkGraphicChanged(Graphic g)
+    {
+        var b = g.Batcher;
+        if (b is not null && b.Holds(g)) b.Enqueue(g);
+        else _layoutChanged = true; // not drawn yet: its canvas finds it by walking
+    }
 
     internal static void AddCanvas(Canvas c) { if (!CanvasList.Contains(c)) CanvasList.Add(c); _orderDirty = true; }
     internal static void RemoveCanvas(Canvas c) { CanvasList.Remove(c); _orderDirty = true; }
 
     private static void InputStep() => EventSystem.Process();
 
-    /// <summary>Brings every canvas up to date: placement, meshes, batches. The frame's layout step runs it; tests may too.</summary>
+    /// <summary>
+    /// Brings every canvas up to date: placement, meshes, batches. A canvas none of whose graphics changed
+    /// costs nothing; a change of structure anywhere makes canvases walk their trees. The frame's layout
+    /// step runs it; tests may too.
+    /// </summary>
     public static void LayoutStep()
     {
         var order = SortedCanvases();
-        bool force = _layoutChanged;
+        bool walk = _layoutChanged || Texture2D.DestroyedCount != _texturesDestroyed;
+        _texturesDestroyed = Texture2D.DestroyedCount;
         _layoutChanged = false;
         for (int i = 0; i < order.Count; i++)
         {
@@ -79,35 +92,64 @@ public static class UiSystem
             c.PlaceOnScreen();
         }
         LayoutPass.Run();
-        // Placement and layout may have moved things: look again.
-        force |= _layoutChanged;
+        // Placement and layout may have changed things: look again.
+        walk |= _layoutChanged;
         _layoutChanged = false;
         for (int i = 0; i < order.Count; i++)
-        {
-            var c = order[i];
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            c.Batcher.Update(force);
-        }
+            if (order[i].IsActiveAndEnabled && order[i].IsRootCanvas) Update(order[i], walk);
         // A glyph atlas that grew during the rebuilds changes texture coordinates: rebuild once more.
         if (FontAtlas.TakeGrown())
             for (int i = 0; i < order.Count; i++)
-                if (order[i].IsActiveAndEnabled && order[i].IsRootCanvas) order[i].Batcher.Update(true);
+                if (order[i].IsActiveAndEnabled && order[i].IsRootCanvas) Update(order[i], true);
         _layoutChanged = false;
+    }
+
+    /// <summary>Updates a canvas, then the canvases nested in it (its walk finds them).</summary>
+    private static void Update(Canvas c, bool walk)
+    {
+        c.Batcher.Update(walk);
+        var nested = c.Batcher.Nested;
+        for (int i = 0; i < nested.Count; i++)
+            if (nested[i].IsActiveAndEnabled) Update(nested[i], walk);
     }
 
     private static void DrawStep()
     {
-        var order = SortedCanvases();
+        var order = CanvasesInDrawOrder();
         int calls = 0;
         var target = DrawTarget;
         for (int i = 0; i < order.Count; i++)
         {
-            var c = order[i];
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            calls += c.Batcher.BatchCount;
-            if (target is not null) c.Batcher.Draw(target);
+            var b = order[i].Batcher;
+            calls += b.BatchCount;
+            if (target is not null) b.Draw(target);
         }
         LastDrawCalls = calls;
+    }
+
+    /// <summary>A canvas was destroyed: the draw target frees what it kept for it.</summary>
+    internal static void Forget(Canvas c) => DrawTarget?.Forget(c.Batcher.Geometry);
+
+    /// <summary>
+    /// Every canvas that draws, in drawing order: root canvases as <see cref="SortedCanvases"/> orders them,
+    /// each followed by the canvases nested in it (in tree order, each with its own nested ones).
+    /// The list is reused between calls.
+    /// </summary>
+    public static List<Canvas> CanvasesInDrawOrder()
+    {
+        DrawOrder.Clear();
+        var order = SortedCanvases();
+        for (int i = 0; i < order.Count; i++)
+            if (order[i].IsActiveAndEnabled && order[i].IsRootCanvas) AddWithNested(order[i]);
+        return DrawOrder;
+
+        static void AddWithNested(Canvas c)
+        {
+            DrawOrder.Add(c);
+            var nested = c.Batcher.Nested;
+            for (int i = 0; i < nested.Count; i++)
+                if (nested[i].IsActiveAndEnabled) AddWithNested(nested[i]);
+        }
     }
 
     /// <summary>Root canvases in drawing order: camera canvases first, then by sorting order, then by age.</summary>
@@ -136,20 +178,5 @@ public static class UiSystem
         if (ka != kb) return ka.CompareTo(kb);
         if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
         return a.InstanceId.CompareTo(b.InstanceId);
-    }
-
-    /// <summary>The topmost raycast target under a screen point over all canvases, with the canvas that drew it.</summary>
-    public static Graphic Raycast(Vector2 screen, out Canvas canvas)
-    {
-        var order = SortedCanvases();
-        for (int i = order.Count - 1; i >= 0; i--)
-        {
-            var c = order[i];
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            var g = c.Batcher.Raycast(screen);
-            if (g is not null) { canvas = c; return g; }
-        }
-        canvas = null;
-        return null;
     }
 }

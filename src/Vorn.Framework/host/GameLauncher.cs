@@ -110,6 +110,7 @@ public static class GameLauncher
                 Log.Error(e.Message);
                 return 1;
             }
+            if (o.Screenshot is not null && Engine.Device is { } shown) shown.KeepFrames = true;
             Engine.Run(o.Frames);
             if (o.Screenshot is not null)
             {

@@ -22,7 +22,12 @@ public sealed class ErrorPanelTests : IDisposable
     private sealed class RecordingTarget : IUiDrawTarget
     {
         public readonly List<(Texture2D Texture, DrawVertex[] Triangles)> Draws = new();
-        public void Draw(Texture2D texture, Material material, ReadOnlySpan<DrawVertex> triangles) => Draws.Add((texture, triangles.ToArray()));
+        public void DrawCanvas(CanvasGeometry geometry)
+        {
+            foreach (var b in geometry.Batches) Draws.Add((b.Texture, geometry.Vertices.Slice(b.Start, b.Count).ToArray()));
+        }
+
+        public void Forget(CanvasGeometry geometry) { }
     }
 
     public ErrorPanelTests()

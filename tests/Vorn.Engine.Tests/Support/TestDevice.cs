@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.UI;
 
 namespace Vorn.Engine.Tests;
 
@@ -13,6 +14,8 @@ public sealed class TestDevice : IGraphicsDevice
     public string Kind => "test";
     public bool CloseRequested => false;
     public IInputSource InputSource => Source;
+    public IUiDrawTarget UiTarget { get; } = new RecordingUiTarget();
+    public bool KeepFrames { get; set; }
     public int Frames { get; private set; }
     /// <summary>Every vertical sync setting the engine handed the device, in order.</summary>
     public readonly List<int> VSync = new();

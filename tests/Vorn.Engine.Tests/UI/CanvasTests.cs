@@ -85,8 +85,8 @@ public sealed class CanvasTests : UiTest
         var xs = canvas.Batcher.Vertices.ToArray().Select(v => v.x).ToArray();
         Assert.Equal(270 - 50, xs.Min(), 3);
         Assert.Equal(270 + 50, xs.Max(), 3);
-        Assert.Same(big, UiSystem.Raycast(new Vector2(300, 480), out _));
-        Assert.Null(UiSystem.Raycast(new Vector2(400, 480), out _)); // on the image, outside the mask
+        Assert.Same(big, UiRaycaster.Raycast(new Vector2(300, 480), out _));
+        Assert.Null(UiRaycaster.Raycast(new Vector2(400, 480), out _)); // on the image, outside the mask
     }
 
     [Fact]
@@ -98,10 +98,10 @@ public sealed class CanvasTests : UiTest
         var b = Add<Image>(MakeRect(low.RectTransform, "B", new Vector2(100, 100)));
         Frames(1);
         Assert.Equal([low, high], UiSystem.SortedCanvases().ToArray());
-        Assert.Same(a, UiSystem.Raycast(new Vector2(270, 480), out var c));
+        Assert.Same(a, UiRaycaster.Raycast(new Vector2(270, 480), out var c));
         Assert.Same(high, c);
         high.sortingOrder = 0;
-        Assert.Same(b, UiSystem.Raycast(new Vector2(270, 480), out _));
+        Assert.Same(b, UiRaycaster.Raycast(new Vector2(270, 480), out _));
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public static class EventSystem
     /// <summary>The pointer as the last events saw it.</summary>
     public static PointerEvent CurrentPointer => Pointer;
 
-    public static bool IsPointerOverUI(Vector2 screen) => UiSystem.Raycast(screen, out _) is not null;
+    public static bool IsPointerOverUI(Vector2 screen) => UiRaycaster.Raycast(screen, out _) is not null;
 
     internal static void Reset()
     {
@@ -71,7 +71,7 @@ public static class EventSystem
     /// <summary>What is under a screen point: the topmost UI raycast target, else the nearest collider the main camera sees.</summary>
     public static PointerHit Raycast(Vector2 screen)
     {
-        var g = UiSystem.Raycast(screen, out var canvas);
+        var g = UiRaycaster.Raycast(screen, out var canvas);
         if (g is not null)
             return new PointerHit { sceneObject = g.SceneObject, hitCamera = canvas.EventCamera, screenPosition = screen };
         var cam = Camera.Main;
