@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 
@@ -38,7 +39,7 @@ internal sealed class FontAtlas
     private FontAtlas(Font font)
     {
         _font = font;
-        Texture = new Texture2D(StartSize, StartSize) { Name = font.Name + " glyphs" };
+        Texture = BlankTexture(StartSize, font.Name + " glyphs");
     }
 
     public static FontAtlas For(Font font) => ByFont.GetValue(font, static f => new FontAtlas(f));
@@ -183,11 +184,22 @@ internal sealed class FontAtlas
         }
     }
 
+    /// <summary>
+    /// A square of transparent white: glyphs are white ink of varying alpha, and texels between them are
+    /// white too, so filtering at a glyph's edge mixes in no black (which would darken its soft edge).
+    /// </summary>
+    private static Texture2D BlankTexture(int size, string name)
+    {
+        var px = new byte[size * size * 4];
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+        return new Texture2D(size, size, px) { Name = name };
+    }
+
     private bool Grow()
     {
         int size = Texture.Width * 2;
         if (size > MaxSize) return false;
-        var bigger = new Texture2D(size, size) { Name = Texture.Name };
+        var bigger = BlankTexture(size, Texture.Name);
         for (int row = 0; row < Texture.Height; row++)
             Array.Copy(Texture.Pixels, row * Texture.Width * 4, bigger.Pixels, row * size * 4, Texture.Width * 4);
         EngineObject.DestroyImmediate(Texture);
