@@ -150,6 +150,33 @@ public sealed class UiScriptTests
     }
 
     [Fact]
+    public void A_script_animates_a_part_on_a_nested_canvas_and_only_that_canvas_is_batched_again()
+    {
+        using var g = Game("""
+            for i = 0, 39 do image(canvas, "Tile" .. i, 40, 40, -200 + i % 8 * 50, -100 + (i // 8) * 50) end
+            local holder = rect(canvas, "SpinnerCanvas", 100, 100, 0, 300)
+            holder.SceneObject:AddComponent(V.Canvas)
+            local spinner = image(holder, "Spinner", 20, 20, 30, 0)
+            local t = 0
+            function Update(dt)
+                t = t + dt
+                spinner:SetAnchoredPosition(30 * math.cos(t * 6), 30 * math.sin(t * 6))
+            end
+            """);
+        g.Boot();
+        g.Engine.Frames(2);
+        var outer = Scenes.Find("Canvas").GetComponent<Canvas>();
+        var nested = Scenes.Find("Canvas/SpinnerCanvas").GetComponent<Canvas>();
+        int outerRebatches = outer.Batcher.RebatchCount, nestedRebatches = nested.Batcher.RebatchCount;
+
+        g.Engine.Frames(10);
+        Assert.Equal(outerRebatches, outer.Batcher.RebatchCount);
+        Assert.Equal(nestedRebatches + 10, nested.Batcher.RebatchCount);
+        Assert.Equal(41 * 6, outer.Batcher.Vertices.Length); // the 40 tiles and the scene's name field, not the spinner
+        Assert.Equal(6, nested.Batcher.Vertices.Length);
+    }
+
+    [Fact]
     public void Scripts_configure_the_guide_the_click_scale_the_rolling_background_and_object_clicks()
     {
         using var g = Game("""
