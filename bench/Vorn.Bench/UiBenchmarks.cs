@@ -6,17 +6,22 @@ using Vorn.Engine.UI;
 namespace Vorn.Bench;
 
 /// <summary>
-/// 2,000 texts and images on one canvas (a 540 × 960 screen fitted with the design frame): a full rebuild
-/// of every mesh, an unchanged frame, and finding the pressed button among them.
+/// The UI's CPU side, headless: 2,000 texts and images on one canvas (a 540 × 960 screen fitted with the
+/// design frame). A full rebuild of every mesh; an unchanged frame; one moved element; every label
+/// changing; and, as the reference for what a change of structure costs, a walk of the whole tree
+/// (what every frame paid before changes were tracked); then finding the pressed button.
 /// </summary>
 [MemoryDiagnoser]
 public class UiBenchmarks
 {
-    private readonly List<Graphic> _graphics = new();
-    private Canvas _canvas;
+    private UiScene _scene;
     private Vector2 _buttonPoint;
-    private SceneObject _button;
     private string _root;
+    private string[] _labelsA, _labelsB;
+    private int _frame;
+
+    [Params(1000, 4000)]
+    public int Cells;
 
     [GlobalSetup]
     public void Setup()
@@ -24,45 +29,23 @@ public class UiBenchmarks
         _root = Directory.CreateTempSubdirectory("vorn-bench-").FullName;
         Directory.CreateDirectory(Path.Combine(_root, "Resources"));
         Vorn.Engine.Engine.Start(new EngineOptions { GameRoot = _root, FixedFrameTime = 1 / 60.0 }, new HeadlessDevice(540, 960));
-        var o = new SceneObject("Canvas", typeof(RectTransform));
-        _canvas = o.AddComponent<Canvas>();
-        o.AddComponent<CanvasFitter>();
-        for (int i = 0; i < 1000; i++)
-        {
-            // A cell: an image with a text over it, 40 columns by 25 rows.
-            float x = -480 + i % 40 * 24.6f, y = -850 + i / 40 * 70f;
-            var cell = Rect(o.Transform, "Cell" + i, 24, 60, x, y);
-            var img = cell.SceneObject.AddComponent<Image>();
-            img.Color = new Color(0.2f, 0.3f + i % 7 * 0.1f, 0.5f);
-            _graphics.Add(img);
-            var text = Rect(cell, "Label", 24, 30, 0, 0).SceneObject.AddComponent<Text>();
-            text.FontSize = 10;
-            text.Content = i % 3 == 0 ? "物品" + i : "Item " + i;
-            text.raycastTarget = false;
-            _graphics.Add(text);
-            if (i == 517) { _button = cell.SceneObject; cell.SceneObject.AddComponent<Button>(); }
-        }
+        _scene = UiScene.Build(Cells, overlapping: Cells > 1000);
+        _labelsA = _scene.Labels.Select((_, i) => "Count " + i).ToArray();
+        _labelsB = _scene.Labels.Select((_, i) => "Total " + (i * 7)).ToArray();
         UiSystem.LayoutStep();
         UiSystem.LayoutStep();
         Span<Vector3> c = stackalloc Vector3[4];
-        ((RectTransform)_button.Transform).GetWorldCorners(c);
+        ((RectTransform)_scene.Button.Transform).GetWorldCorners(c);
         _buttonPoint = new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
-        Console.WriteLine($"// {_graphics.Count} graphics, {_canvas.Batcher.BatchCount} draw calls, {_canvas.Batcher.Vertices.Length / 3} triangles");
-    }
-
-    private static RectTransform Rect(Transform parent, string name, float w, float h, float x, float y)
-    {
-        var o = new SceneObject(name, typeof(RectTransform));
-        o.Transform.SetParent(parent, false);
-        var rt = (RectTransform)o.Transform;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return rt;
+        var b = _scene.Canvas.Batcher;
+        Console.WriteLine($"// {2 * Cells} graphics, {b.BatchCount} draw calls, {b.Vertices.Length / 3} triangles");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        var b = _scene.Canvas.Batcher;
+        Console.WriteLine($"// after the run: {b.BatchCount} draw calls, {b.SortCount} sorts, {b.WalkCount} walks, {b.RebatchCount} re-batches");
         Vorn.Engine.Engine.Shutdown();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -71,20 +54,49 @@ public class UiBenchmarks
     [Benchmark]
     public int UiFullRebuild()
     {
-        for (int i = 0; i < _graphics.Count; i++) _graphics[i].SetMeshDirty();
+        for (int i = 0; i < _scene.Images.Count; i++) { _scene.Images[i].SetMeshDirty(); _scene.Labels[i].SetMeshDirty(); }
         UiSystem.LayoutStep();
-        return _canvas.Batcher.BatchCount;
+        return _scene.Canvas.Batcher.BatchCount;
     }
 
-    /// <summary>A layout step in which nothing changed: nothing is rebuilt.</summary>
+    /// <summary>A layout step in which nothing changed.</summary>
     [Benchmark]
     public int UiUnchangedFrame()
     {
         UiSystem.LayoutStep();
-        return _canvas.Batcher.BatchCount;
+        return _scene.Canvas.Batcher.BatchCount;
     }
 
-    /// <summary>The object a press on one button among the 2,000 elements lands on.</summary>
+    /// <summary>One cell's image moves a pixel (back and forth), then the layout step.</summary>
+    [Benchmark]
+    public int UiMoveOneElement()
+    {
+        var rt = _scene.Images[517].RectTransform;
+        rt.AnchoredPosition += new Vector2((++_frame & 1) == 0 ? 1 : -1, 0);
+        UiSystem.LayoutStep();
+        return _scene.Canvas.Batcher.BatchCount;
+    }
+
+    /// <summary>Every label gets a new text, then the layout step (meshes rebuilt, vertices re-laid).</summary>
+    [Benchmark]
+    public int UiAllLabelsChange()
+    {
+        var texts = (++_frame & 1) == 0 ? _labelsA : _labelsB;
+        for (int i = 0; i < _scene.Labels.Count; i++) _scene.Labels[i].Content = texts[i];
+        UiSystem.LayoutStep();
+        return _scene.Canvas.Batcher.BatchCount;
+    }
+
+    /// <summary>Reference: a change of structure somewhere, so the canvas walks its whole tree (nothing else changed).</summary>
+    [Benchmark]
+    public int UiWalkWholeTree()
+    {
+        UiSystem.MarkLayoutChanged();
+        UiSystem.LayoutStep();
+        return _scene.Canvas.Batcher.BatchCount;
+    }
+
+    /// <summary>The object a press on one button among the elements lands on.</summary>
     [Benchmark]
     public SceneObject UiPressButton() => EventDispatch.FindHandler<IClickHandler>(EventSystem.Raycast(_buttonPoint).sceneObject);
 }
