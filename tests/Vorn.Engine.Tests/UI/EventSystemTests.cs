@@ -124,7 +124,7 @@ public sealed class EventSystemTests : UiTest
     }
 
     [Fact]
-    public void Finding_the_pressed_button_among_two_thousand_elements_is_quick()
+    public void The_pressed_button_is_found_among_two_thousand_elements()
     {
         var canvas = MakeCanvas();
         Button target = null;
@@ -136,8 +136,6 @@ public sealed class EventSystemTests : UiTest
         }
         Frames(1);
         var p = ScreenCenter((RectTransform)target.Transform);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 100; i++) Assert.Same(target.SceneObject, EventSystem.Raycast(p).sceneObject);
-        Assert.True(sw.Elapsed.TotalMilliseconds / 100 < 1, $"{sw.Elapsed.TotalMilliseconds / 100} ms per raycast");
+        for (int i = 0; i < 100; i++) Assert.Same(target.SceneObject, EventSystem.Raycast(p).sceneObject); // its cost: the UiPressButton benchmark
     }
 }

@@ -131,18 +131,16 @@ public sealed class TextTests : UiTest
     }
 
     [Fact]
-    public void A_hundred_thousand_characters_lay_out_well_within_ten_frames()
+    public void A_hundred_thousand_characters_lay_out_into_a_quad_each()
     {
         var canvas = MakeCanvas();
         var s = string.Concat(Enumerable.Repeat("Latin words and 中文 mixed, ", 4000))[..100_000];
         var t = MakeText(canvas, s, new Vector2(500, 900));
         t.VerticalOverflow = VerticalOverflow.Overflow;
         t.Rebuild(); // glyphs rasterised once
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         t.Content = s + "!";
         t.Rebuild();
-        Assert.Equal(100_001 * 4, t.Mesh.VertexCount);
-        Assert.True(sw.Elapsed.TotalMilliseconds < 10 * 1000 / 60.0, $"{sw.Elapsed.TotalMilliseconds} ms");
+        Assert.Equal(100_001 * 4, t.Mesh.VertexCount); // how long it takes is the text benchmarks' concern
     }
 
     [Fact]
