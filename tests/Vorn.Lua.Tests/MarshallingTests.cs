@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Engine;
 using Vorn.Lua.Tests.Fixtures;
 
 namespace Vorn.Lua.Tests;

@@ -126,7 +126,7 @@ internal static unsafe class Readers
         }
     }
 
-    /// <summary>A Lua coroutine, or a Lua function run as one, becomes an engine routine body.</summary>
+    /// <summary>A Lua coroutine, or a Lua function run as one, becomes a routine body (an iterator the host runs).</summary>
     public static IEnumerator ToEnumerator(LuaEnv env, IntPtr L, int i)
     {
         switch (lua_type(L, i))
