@@ -163,3 +163,18 @@ public static class Routines
     public static void Run(IEnumerator body) => Held = body;
     public static Request NewRequest() => new();
 }
+
+/// <summary>One parameter of each kind that nil can stand for: each says whether it received null.</summary>
+public static class Nils
+{
+    public static bool Str(string v) => v is null;
+    public static bool Bytes(byte[] v) => v is null;
+    public static bool Kind(Type v) => v is null;
+    public static bool Body(IEnumerator v) => v is null;
+    public static bool Callback(Action v) => v is null;
+    public static bool Function(LuaFunction v) => v is null;
+    public static bool Numbers(int[] v) => v is null;
+    public static bool Names(List<string> v) => v is null;
+    public static bool Helper(MsgHelper v) => v is null;
+    public static bool Count(int? v) => v is null;
+}

@@ -31,6 +31,7 @@ public static class Scripts
         t.Add(typeof(WidgetExtensions), "Test.WidgetExtensions", "Rename");
         t.Add(typeof(Routines), "Test.Routines");
         t.Add<Request>("Test.Request");
+        t.Add(typeof(Nils), "Test.Nils");
         t.Add<Direction>("Test.Direction");
         t.Add<Vector3>("Vorn.Vector3");
         t.Add<Rect>("Vorn.Rect");
