@@ -12,7 +12,7 @@ public sealed class BindingOptions
     /// <summary>Receives the line of each <c>print</c> (its arguments joined by tabs). Never fails a script.</summary>
     public Action<string> Print { get; init; } = Console.WriteLine;
 
-    /// <summary>Receives the bridge's warning lines ("Lua warning: …", from Lua's warn once switched on with "@on").</summary>
+    /// <summary>Receives the bridge's warning lines ("LUA: warning: …", from Lua's warn once switched on with "@on").</summary>
     public Action<string> Warning { get; init; } = Console.Error.WriteLine;
 
     /// <summary>Receives the bridge's error lines ("LUA: unprotected error: …", the last word before Lua ends the process).</summary>

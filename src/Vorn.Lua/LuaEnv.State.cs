@@ -171,7 +171,7 @@ public sealed unsafe partial class LuaEnv
         }
         _warning.Append(piece);
         if (more) return;
-        if (_warningsOn) Bindings.Options.Warning("Lua warning: " + _warning);
+        if (_warningsOn) Bindings.Options.Warning("LUA: warning: " + _warning);
         _warning.Clear();
     }
 

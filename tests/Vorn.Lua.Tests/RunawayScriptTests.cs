@@ -63,6 +63,6 @@ public sealed class RunawayScriptTests : IDisposable
         var lines = new List<string>();
         using (var env = new LuaEnv(new BindingTable(new BindingOptions { Warning = lines.Add, Print = lines.Add })))
             env.DoString("warn('off by default') warn('@on') warn('low ', 'fuel') warn('@off') warn('hidden')");
-        Assert.Equal(["Lua warning: low fuel"], lines);
+        Assert.Equal(["LUA: warning: low fuel"], lines);
     }
 }
