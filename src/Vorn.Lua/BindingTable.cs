@@ -20,6 +20,12 @@ public sealed class BindingTable
     private readonly Dictionary<Type, (Getter, Setter, Func<object, int>)> _indexers = new();
     private readonly Dictionary<(Type, string), string> _descriptions = new();
 
+    /// <summary>A table whose script states follow <paramref name="options"/> (none: <see cref="BindingOptions"/>' defaults).</summary>
+    public BindingTable(BindingOptions options = null) => Options = options ?? new BindingOptions();
+
+    /// <summary>Where print goes, what scripts may not construct, what a yielded number becomes.</summary>
+    public BindingOptions Options { get; }
+
     internal object Gate { get; } = new();
 
     /// <summary>

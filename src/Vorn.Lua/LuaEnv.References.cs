@@ -35,7 +35,7 @@ public sealed partial class LuaEnv
         return DelegateFactory.Create(delegateType, holder);
     }
 
-    /// <summary>An engine routine body for the coroutine (or the function, run as a new coroutine) at <paramref name="index"/>.</summary>
+    /// <summary>A routine body (an iterator the host runs) for the coroutine (or the function, run as a new coroutine) at <paramref name="index"/>.</summary>
     internal IEnumerator NewCoroutine(IntPtr L, int index)
     {
         index = lua_absindex(L, index);

@@ -1,5 +1,4 @@
 using System.Text;
-using Vorn.Engine;
 using Vorn.Lua.Marshalling;
 using Vorn.Lua.Runtime;
 using static Vorn.Lua.Native.LuaApi;
@@ -172,7 +171,7 @@ public sealed unsafe partial class LuaEnv
         }
         _warning.Append(piece);
         if (more) return;
-        if (_warningsOn) Log.Warning("Lua warning: " + _warning);
+        if (_warningsOn) Bindings.Options.Warning("LUA: warning: " + _warning);
         _warning.Clear();
     }
 

@@ -6,8 +6,9 @@ using static Vorn.Lua.Native.LuaApi;
 namespace Vorn.Lua;
 
 /// <summary>
-/// A Lua 5.4 state with the standard libraries, print and warn sent to the engine log, a limit on the memory
-/// it holds, and the classes of a <see cref="BindingTable"/> installed as nested global tables. One thread at a time.
+/// A Lua 5.4 state with the standard libraries, print and warn sent where the table's options say (the host's
+/// log), a limit on the memory it holds, and the classes of a <see cref="BindingTable"/> installed as nested
+/// global tables. One thread at a time.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {

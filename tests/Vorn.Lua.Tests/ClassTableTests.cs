@@ -119,7 +119,7 @@ public class ClassTableTests : IDisposable
     [InlineData("LibVorn.Http")]   // static class
     [InlineData("Test.Shape")]     // abstract class
     [InlineData("Test.Hidden")]    // no public constructor
-    [InlineData("Test.Mover")]     // engine component: added to scene objects, never constructed
+    [InlineData("Test.Mover")]     // a component kind: the options say it is never constructed
     public void Classes_without_a_script_constructor_say_so(string name)
     {
         Assert.EndsWith($"{name} does not have a constructor!", _env.ErrorOf($"return {name}()"));

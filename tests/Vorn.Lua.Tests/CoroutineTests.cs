@@ -1,5 +1,4 @@
 using System.Collections;
-using Vorn.Engine;
 using Vorn.Lua.Tests.Fixtures;
 
 namespace Vorn.Lua.Tests;
@@ -38,12 +37,27 @@ public class CoroutineTests : IDisposable
         Assert.True(routine.MoveNext());
         Assert.Null(routine.Current);
         Assert.True(routine.MoveNext());
-        Assert.Equal(1.5f, Assert.IsType<WaitForSeconds>(routine.Current).seconds);
+        Assert.Equal(1.5, Assert.IsType<Pause>(routine.Current).Seconds);
         Assert.True(routine.MoveNext());
         Assert.Same(request, routine.Current);
         Assert.False(routine.MoveNext());
         Assert.Equal(5L, _env.GetGlobal<long>("steps"));
         Assert.False(routine.MoveNext());
+    }
+
+    [Fact]
+    public void Without_options_a_yielded_number_is_handed_on_as_it_is()
+    {
+        var table = new BindingTable();
+        table.Add(typeof(Routines), "Test.Routines");
+        using var env = new LuaEnv(table);
+        Routines.Held = null;
+        env.DoString("Test.Routines.Run(function() coroutine.yield(2) coroutine.yield(0.25) end)");
+        var routine = Routines.Held;
+        Assert.True(routine.MoveNext());
+        Assert.Equal(2.0, Assert.IsType<double>(routine.Current));
+        Assert.True(routine.MoveNext());
+        Assert.Equal(0.25, routine.Current);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Engine;
 using Vorn.Lua.Tests.Fixtures;
 
 namespace Vorn.Lua.Tests;
@@ -78,6 +77,23 @@ public class MarshallingTests : IDisposable
         _env.SetGlobal("h", m);
         Assert.Equal(new object[] { null, null }, _env.DoString("h.Name = nil return h.next, h:ReadBytes(nil)"));
         Assert.Null(m.Name);
+    }
+
+    [Theory]
+    [InlineData("Str")]
+    [InlineData("Bytes")]
+    [InlineData("Kind")]
+    [InlineData("Body")]
+    [InlineData("Callback")]
+    [InlineData("Function")]
+    [InlineData("Numbers")]
+    [InlineData("Names")]
+    [InlineData("Helper")]
+    [InlineData("Count")]
+    public void Nil_reads_as_null_for_every_kind_that_has_one_and_a_boolean_fits_none(string member)
+    {
+        Assert.Equal(true, _env.Eval($"return Test.Nils.{member}(nil)"));
+        Assert.EndsWith($"invalid arguments to Test.Nils.{member}!", _env.ErrorOf($"return Test.Nils.{member}(true)").FirstLine());
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Vorn.Engine;
 using Vorn.Lua.Tests.Fixtures;
 
 namespace Vorn.Lua.Tests;
@@ -59,13 +58,11 @@ public sealed class RunawayScriptTests : IDisposable
     }
 
     [Fact]
-    public void Warn_writes_to_the_engine_log_once_switched_on()
+    public void Warn_writes_to_the_warning_receiver_once_switched_on()
     {
-        var lines = new List<(LogLevel, string)>();
-        Log.Sink sink = (level, text) => lines.Add((level, text));
-        Log.AddSink(sink);
-        try { _env.DoString("warn('off by default') warn('@on') warn('low ', 'fuel') warn('@off') warn('hidden')"); }
-        finally { Log.RemoveSink(sink); }
-        Assert.Equal([(LogLevel.Warning, "Lua warning: low fuel")], lines);
+        var lines = new List<string>();
+        using (var env = new LuaEnv(new BindingTable(new BindingOptions { Warning = lines.Add, Print = lines.Add })))
+            env.DoString("warn('off by default') warn('@on') warn('low ', 'fuel') warn('@off') warn('hidden')");
+        Assert.Equal(["LUA: warning: low fuel"], lines);
     }
 }

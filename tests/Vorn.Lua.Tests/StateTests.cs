@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Vorn.Engine;
 using Vorn.Lua.Tests.Fixtures;
 
 namespace Vorn.Lua.Tests;
@@ -7,18 +6,22 @@ namespace Vorn.Lua.Tests;
 public class StateTests
 {
     [Fact]
-    public void Print_writes_to_the_engine_log()
+    public void Print_writes_one_line_per_call_to_the_options_receiver()
     {
-        var lines = new List<(LogLevel, string)>();
-        Log.Sink sink = (level, text) => lines.Add((level, text));
-        Log.AddSink(sink);
-        try
-        {
-            using var env = Scripts.NewEnv();
+        var lines = new List<string>();
+        var table = new BindingTable(new BindingOptions { Print = lines.Add });
+        table.Add<MsgHelper>("LibVorn.MsgHelper");
+        using (var env = new LuaEnv(table))
             env.DoString("print('a', 1, nil, true, 2.5) print() print(LibVorn.MsgHelper('p'))");
-        }
-        finally { Log.RemoveSink(sink); }
-        Assert.Equal([(LogLevel.Info, "a\t1\tnil\ttrue\t2.5"), (LogLevel.Info, ""), (LogLevel.Info, "MsgHelper(p)")], lines);
+        Assert.Equal(["a\t1\tnil\ttrue\t2.5", "", "MsgHelper(p)"], lines);
+    }
+
+    [Fact]
+    public void The_bridge_stands_alone_without_the_engine_or_the_framework()
+    {
+        var references = typeof(LuaEnv).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.Contains("System.Runtime", references);
+        Assert.DoesNotContain(references, name => name!.StartsWith("Vorn.", StringComparison.Ordinal));
     }
 
     [Fact]

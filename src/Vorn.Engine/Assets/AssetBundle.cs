@@ -115,7 +115,7 @@ public sealed class AssetBundle : EngineObject
     {
         if (!File.Exists(path))
         {
-            Log.Error($"AssetBundle '{path}' cannot be opened: no such file");
+            Log.Error($"ASSETS: AssetBundle '{path}' cannot be opened: no such file");
             return null;
         }
         SafeFileHandle handle = null;
@@ -137,7 +137,7 @@ public sealed class AssetBundle : EngineObject
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or OverflowException)
         {
             handle?.Dispose();
-            Log.Error($"AssetBundle '{path}' cannot be opened: {e.Message}");
+            Log.Error($"ASSETS: AssetBundle '{path}' cannot be opened: {e.Message}");
             return null;
         }
     }
@@ -159,7 +159,7 @@ public sealed class AssetBundle : EngineObject
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or OverflowException)
         {
-            Log.Error($"AssetBundle from memory cannot be opened: {e.Message}");
+            Log.Error($"ASSETS: AssetBundle from memory cannot be opened: {e.Message}");
             return null;
         }
     }
@@ -231,7 +231,7 @@ public sealed class AssetBundle : EngineObject
             try { made = AssetReader.Read(e.Kind, e.Path, e.ShortName, ReadAll(e.Zip)); }
             catch (Exception ex) when (ex is IOException or InvalidDataException)
             {
-                Log.Error($"AssetBundle '{Name}': asset '{e.Path}' cannot be read: {ex.Message}");
+                Log.Error($"ASSETS: AssetBundle '{Name}': asset '{e.Path}' cannot be read: {ex.Message}");
                 return null;
             }
         }

@@ -36,7 +36,7 @@ public sealed class Template : EngineObject
         }
         catch (ObjectTreeException e)
         {
-            Log.Error(e.Message);
+            Log.Error("ASSETS: " + e.Message);
             return null;
         }
     }

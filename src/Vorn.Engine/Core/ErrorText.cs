@@ -9,6 +9,13 @@ namespace Vorn.Engine;
 /// </summary>
 public static class ErrorText
 {
+    /// <summary>
+    /// Tells the errors of a script bridge the engine does not know by their type: the script traceback such an
+    /// error carries ("" when it has none), or null for a failure that is not a script error. The host that joins
+    /// the bridge to the engine sets it; a <see cref="ScriptException"/> is known without it.
+    /// </summary>
+    public static Func<Exception, string> ScriptTracebackOf { get; set; }
+
     /// <summary>The failure the caller meant: the inner one of a reflection call.</summary>
     public static Exception Unwrap(Exception e)
     {
@@ -19,12 +26,11 @@ public static class ErrorText
     public static string Of(Exception e)
     {
         e = Unwrap(e);
-        if (e is ScriptException s)
+        if (IsScriptError(e, out var trace))
         {
-            var trace = s.ScriptTraceback;
-            if (string.IsNullOrEmpty(trace)) return s.Message;
+            if (string.IsNullOrEmpty(trace)) return e.Message;
             // A traceback taken with the message already starts with it.
-            return trace.StartsWith(s.Message, StringComparison.Ordinal) ? trace : s.Message + "\n" + trace;
+            return trace.StartsWith(e.Message, StringComparison.Ordinal) ? trace : e.Message + "\n" + trace;
         }
         return $"{e.GetType().Name}: {e.Message}";
     }
@@ -33,6 +39,17 @@ public static class ErrorText
     public static string DotNetStack(Exception e)
     {
         e = Unwrap(e);
-        return e is ScriptException ? $"{e.GetType().FullName}: {e.Message}\n{e.StackTrace}" : e.ToString();
+        return IsScriptError(e, out _) ? $"{e.GetType().FullName}: {e.Message}\n{e.StackTrace}" : e.ToString();
+    }
+
+    private static bool IsScriptError(Exception e, out string traceback)
+    {
+        if (e is ScriptException s)
+        {
+            traceback = s.ScriptTraceback;
+            return true;
+        }
+        traceback = ScriptTracebackOf?.Invoke(e);
+        return traceback is not null;
     }
 }

@@ -96,7 +96,7 @@ public static class CrashReporter
             while (OwnLog.Count > KeptLogLines) OwnLog.Dequeue();
             echo = _debugMode;
         }
-        if (echo && !_reporting) Log.Info("[crash] " + text);
+        if (echo && !_reporting) Log.Info("CRASH: " + text);
     }
 
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e) => ReportUnhandled(e.ExceptionObject);

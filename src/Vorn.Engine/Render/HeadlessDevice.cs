@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 /// <summary>No window and nothing drawn (the UI's draw calls are only counted): the screen keeps the size it was given. For tests, servers and CI.</summary>
 public sealed class HeadlessDevice : IGraphicsDevice
 {
-    public const string NoScreenshotMessage = "No frame was drawn: a screenshot needs the window (run without --headless)";
+    public const string NoScreenshotMessage = "RENDER: No frame was drawn: a screenshot needs the window (run without --headless)";
 
     public HeadlessDevice(int width = 540, int height = 960)
     {

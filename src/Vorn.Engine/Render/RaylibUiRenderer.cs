@@ -191,7 +191,7 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
             var sh = Raylib.LoadShaderFromMemory(s.VertexSource.Length > 0 ? s.VertexSource : null,
                 s.FragmentSource.Length > 0 ? s.FragmentSource : null);
             if (Raylib.IsShaderValid(sh)) result = sh;
-            else Log.Warning($"Shader '{m.ShaderName}' does not compile: drawn with the default shader");
+            else Log.Warning($"RENDER: Shader '{m.ShaderName}' does not compile: drawn with the default shader");
         }
         _shaders[m.ShaderName] = result;
         return result;

@@ -147,13 +147,13 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     {
         if (_keptWidth == 0)
         {
-            Log.Warning(KeepFrames ? "No frame was drawn yet: there is nothing to save as a screenshot"
-                : "No frame was kept: set KeepFrames before the frames to save as a screenshot");
+            Log.Warning(KeepFrames ? "RENDER: No frame was drawn yet: there is nothing to save as a screenshot"
+                : "RENDER: No frame was kept: set KeepFrames before the frames to save as a screenshot");
             return false;
         }
         if (string.IsNullOrWhiteSpace(path))
         {
-            Log.Warning("A screenshot needs a file path");
+            Log.Warning("RENDER: A screenshot needs a file path");
             return false;
         }
         int size = 0;
@@ -166,7 +166,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         }
         if (png == null || size <= 0)
         {
-            Log.Warning("The screenshot could not be encoded as PNG");
+            Log.Warning("RENDER: The screenshot could not be encoded as PNG");
             return false;
         }
         try
@@ -178,7 +178,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"The screenshot could not be saved to '{path}': {e.Message}");
+            Log.Warning($"RENDER: The screenshot could not be saved to '{path}': {e.Message}");
             return false;
         }
         finally

@@ -89,7 +89,7 @@ public static class SceneObjectCopy
             }
             catch (TargetInvocationException e)
             {
-                Log.Warning($"copy of '{from.SceneObject?.Name}': {from.GetType().Name}.{m.Name} not copied: {e.InnerException?.Message}");
+                Log.Warning($"SCENE: copy of '{from.SceneObject?.Name}': {from.GetType().Name}.{m.Name} not copied: {e.InnerException?.Message}");
             }
         }
     }

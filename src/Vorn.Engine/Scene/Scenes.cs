@@ -59,7 +59,7 @@ public static class Scenes
         int index = _pendingLoad;
         _pendingLoad = -1;
         try { LoadSceneNow(index); }
-        catch (ObjectTreeException e) { Log.Error(e.Message); }
+        catch (ObjectTreeException e) { Log.Error("SCENE: " + e.Message); }
         catch (Exception e) { Log.Exception(e); } // nothing escapes the frame
     }
 

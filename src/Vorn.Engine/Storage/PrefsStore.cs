@@ -42,7 +42,7 @@ public static class PrefsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable is not damaged: leave the file where it is.
-            Log.Error($"Preferences file '{path}' cannot be read ({e.Message}); starting with empty preferences");
+            Log.Error($"PREFS: Preferences file '{path}' cannot be read ({e.Message}); starting with empty preferences");
             return;
         }
         List<string> bad;
@@ -51,19 +51,19 @@ public static class PrefsStore
         {
             Entries.Clear();
             var aside = KeepAside(path, move: true);
-            Log.Error($"Preferences file '{path}' is damaged ({e.Message}); kept aside as '{aside}', starting with empty preferences");
+            Log.Error($"PREFS: Preferences file '{path}' is damaged ({e.Message}); kept aside as '{aside}', starting with empty preferences");
             return;
         }
         if (bad.Count == 0) return;
         var copy = KeepAside(path, move: false);
-        Log.Error($"Preferences file '{path}' has {bad.Count} bad {(bad.Count == 1 ? "entry" : "entries")}, left out: {string.Join("; ", bad)}; " +
+        Log.Error($"PREFS: Preferences file '{path}' has {bad.Count} bad {(bad.Count == 1 ? "entry" : "entries")}, left out: {string.Join("; ", bad)}; " +
                   $"kept aside as '{copy}', the other {Entries.Count} kept");
         // Written back now, so the bad entries are reported once and the file on disk holds what the game sees.
         _dirty = true;
         try { Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences file '{path}' cannot be written ({e.Message})");
+            Log.Error($"PREFS: Preferences file '{path}' cannot be written ({e.Message})");
         }
     }
 

@@ -42,7 +42,7 @@ public class Image : Graphic
         if (_sprite is null) { AddQuad(vh, r, Color, new Vector4(0, 0, 1, 1)); return; }
         if (!IsAlive(_sprite) || !IsAlive(_sprite.Texture))
         {
-            if (!_loggedMissing) { _loggedMissing = true; Log.Warning($"Image '{SceneObject.Name}': its sprite is missing; nothing is drawn"); }
+            if (!_loggedMissing) { _loggedMissing = true; Log.Warning($"UI: Image '{SceneObject.Name}': its sprite is missing; nothing is drawn"); }
             return;
         }
         var tex = _sprite.Texture;

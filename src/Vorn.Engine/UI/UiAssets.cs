@@ -38,6 +38,6 @@ public static class UiAssets
 
     private static void Missing(string path, string kind)
     {
-        if (Logged.Add(path)) Log.Warning($"No {kind} at resource path '{path}' in {BuiltinResources.Root}");
+        if (Logged.Add(path)) Log.Warning($"ASSETS: No {kind} at resource path '{path}' in {BuiltinResources.Root}");
     }
 }

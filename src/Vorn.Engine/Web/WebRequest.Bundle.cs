@@ -117,14 +117,14 @@ public sealed partial class WebRequest
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Bundle download '{Url}': the cached file cannot be read: {e.Message}");
+                Log.Error($"WEB: Bundle download '{Url}': the cached file cannot be read: {e.Message}");
                 return null;
             }
             int offset = AssetBundleFormat.FindDataOffset(head[..n]);
             var bundle = offset < 0 ? null : AssetBundle.LoadFromFile(DownloadPath, (ulong)offset);
             if (bundle is null)
             {
-                Log.Error($"Bundle download '{Url}' is not bundle data; its cache file is deleted");
+                Log.Error($"WEB: Bundle download '{Url}' is not bundle data; its cache file is deleted");
                 try { File.Delete(DownloadPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
             return bundle;
@@ -132,7 +132,7 @@ public sealed partial class WebRequest
         int start = Data is null ? -1 : AssetBundleFormat.FindDataOffset(Data);
         if (start < 0)
         {
-            Log.Error($"Bundle download '{Url}' is not bundle data");
+            Log.Error($"WEB: Bundle download '{Url}' is not bundle data");
             return null;
         }
         return AssetBundle.LoadFromMemory(Data, (ulong)start);

@@ -14,7 +14,6 @@ public sealed class GameSettings
 {
     public const string FileName = "game.json";
     public const string ScriptKeyVariable = "VORN_SCRIPT_KEY";
-    public const string TransSecretKeyVariable = "VORN_TRANS_SECRET_KEY";
     public const string TransHostVariable = "VORN_TRANS_HOST";
     public const string TransAppIdVariable = "VORN_TRANS_APP_ID";
 
@@ -72,7 +71,7 @@ public sealed class GameSettings
         PlatAdapter.SetTranslationSettings(
             transHost,
             Environment.GetEnvironmentVariable(TransAppIdVariable) is { Length: > 0 } id ? id : TransAppId,
-            Environment.GetEnvironmentVariable(TransSecretKeyVariable) ?? "");
+            Environment.GetEnvironmentVariable(PlatAdapter.TransSecretKeyVariable) ?? "");
         CrashReportInit.settingsAppId = CrashAppId;
         if (LuaMemoryLimit < MinLuaMemoryLimit)
             throw new InvalidDataException($"{Where("luaMemoryLimit")}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");

@@ -20,6 +20,8 @@ public sealed partial class PlatAdapter
 
     public const string transUri = "/api/v3/translate";
     public const string ContentType = "application/json;charset=UTF-8";
+    /// <summary>The environment variable the host reads the signing key from.</summary>
+    public const string TransSecretKeyVariable = "VORN_TRANS_SECRET_KEY";
 
     /// <summary>The translation service's host name (a setting).</summary>
     public static string transHost { get; private set; } = "";
@@ -134,7 +136,7 @@ public sealed partial class PlatAdapter
     internal static string Sign(string stringToSign)
     {
         if (string.IsNullOrEmpty(transSecretKey))
-            throw new InvalidOperationException($"TextTrans: the translation signing key is not set (environment variable {GameSettings.TransSecretKeyVariable})");
+            throw new InvalidOperationException($"TextTrans: the translation signing key is not set (environment variable {TransSecretKeyVariable})");
         return Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(transSecretKey), Encoding.UTF8.GetBytes(stringToSign)));
     }
 }

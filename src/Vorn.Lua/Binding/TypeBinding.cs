@@ -1,5 +1,4 @@
 using System.Reflection;
-using Vorn.Engine;
 
 namespace Vorn.Lua.Binding;
 
@@ -138,12 +137,13 @@ internal sealed class TypeBinding
 
     /// <summary>
     /// The constructors scripts may call, and whether a value type's default value comes first (a value type
-    /// without a parameterless constructor). Components are added to scene objects by the engine, never
-    /// constructed; abstract and static classes, interfaces and delegates have no constructor.
+    /// without a parameterless constructor). Classes the table's options mark as never constructed (the
+    /// engine's components, which are added to scene objects), abstract and static classes, interfaces and
+    /// delegates have no constructor.
     /// </summary>
     public (List<ConstructorInfo> Constructors, bool DefaultValue) SelectConstructors()
     {
-        if (Type.IsAbstract || Type.IsInterface || typeof(Component).IsAssignableFrom(Type) ||
+        if (Type.IsAbstract || Type.IsInterface || _table.Options.NeverConstructed(Type) ||
             typeof(Delegate).IsAssignableFrom(Type)) return ([], false);
         var constructors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(MemberCompiler.IsBindable).ToList();
         return (constructors, Type.IsValueType && !constructors.Any(c => c.GetParameters().Length == 0));

@@ -55,6 +55,14 @@ internal static unsafe class Readers
     public static sbyte ToSByte(LuaEnv env, IntPtr L, int i) => (sbyte)InRange(ToInt64(env, L, i), sbyte.MinValue, sbyte.MaxValue);
     public static char ToChar(LuaEnv env, IntPtr L, int i) => (char)InRange(ToInt64(env, L, i), char.MinValue, char.MaxValue);
 
+    /// <summary>Nil, or no value at all: what every reader of a reference or nullable type reads as null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsNil(int type) => type is LUA_TNIL or LUA_TNONE;
+
+    /// <summary>The readers' one nil arm: a value of a Lua <paramref name="type"/> the reader has no case for is null when nil, else a mismatch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T NullIfNil<T>(int type) where T : class => IsNil(type) ? null : throw new ArgMismatch();
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long InRange(long v, long min, long max) => v < min || v > max ? throw new ArgMismatch() : v;
 
@@ -68,7 +76,8 @@ internal static unsafe class Readers
     /// <summary>A string (numbers are turned into their text, as Lua does); nil is null.</summary>
     public static string ToStr(LuaEnv env, IntPtr L, int i)
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TSTRING:
             {
@@ -82,18 +91,16 @@ internal static unsafe class Readers
                 byte* p = lua_tolstring(L, i, &len);
                 return Encoding.UTF8.GetString(p, (int)len);
             }
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<string>(type);
         }
     }
 
     /// <summary>The raw bytes of a Lua string, embedded zeros included; nil is null.</summary>
     public static byte[] ToBytes(LuaEnv env, IntPtr L, int i)
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TSTRING:
             {
@@ -101,83 +108,73 @@ internal static unsafe class Readers
                 byte* p = lua_tolstring_of_string(L, i, &len);
                 return new ReadOnlySpan<byte>(p, (int)len).ToArray();
             }
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<byte[]>(type);
         }
     }
 
     /// <summary>A bound class table (or a Type object) stands for its C# type.</summary>
     public static Type ToType(LuaEnv env, IntPtr L, int i)
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TTABLE:
                 return env.ClassTypeAt(L, i) ?? throw new ArgMismatch();
             case LUA_TUSERDATA:
                 return env.ObjectAt(L, i) as Type ?? throw new ArgMismatch();
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<Type>(type);
         }
     }
 
-    /// <summary>A Lua coroutine, or a Lua function run as one, becomes an engine routine body.</summary>
+    /// <summary>A Lua coroutine, or a Lua function run as one, becomes a routine body (an iterator the host runs).</summary>
     public static IEnumerator ToEnumerator(LuaEnv env, IntPtr L, int i)
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TTHREAD:
             case LUA_TFUNCTION:
                 return env.NewCoroutine(L, i);
             case LUA_TUSERDATA:
                 return env.ObjectAt(L, i) as IEnumerator ?? throw new ArgMismatch();
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<IEnumerator>(type);
         }
     }
 
     public static D ToDelegate<D>(LuaEnv env, IntPtr L, int i) where D : Delegate
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TFUNCTION:
                 return (D)env.NewCallback(typeof(D), L, i);
             case LUA_TUSERDATA:
                 return env.ObjectAt(L, i) as D ?? throw new ArgMismatch();
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<D>(type);
         }
     }
 
     public static LuaFunction ToLuaFunction(LuaEnv env, IntPtr L, int i)
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TFUNCTION:
                 return env.NewFunction(L, i);
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<LuaFunction>(type);
         }
     }
 
     /// <summary>A C# array userdata, or a Lua sequence copied into a new array.</summary>
     public static T[] ToArray<T>(LuaEnv env, IntPtr L, int i)
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TUSERDATA:
                 return env.ObjectAt(L, i) as T[] ?? throw new ArgMismatch();
@@ -189,18 +186,16 @@ internal static unsafe class Readers
                 for (int k = 0; k < n; k++) result[k] = ReadElement<T>(env, L, i, k + 1);
                 return result;
             }
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<T[]>(type);
         }
     }
 
     /// <summary>A C# list userdata, or a Lua sequence copied into a new list.</summary>
     public static List<T> ToList<T>(LuaEnv env, IntPtr L, int i)
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TUSERDATA:
                 return env.ObjectAt(L, i) as List<T> ?? throw new ArgMismatch();
@@ -212,11 +207,8 @@ internal static unsafe class Readers
                 for (int k = 0; k < n; k++) result.Add(ReadElement<T>(env, L, i, k + 1));
                 return result;
             }
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<List<T>>(type);
         }
     }
 
@@ -229,11 +221,7 @@ internal static unsafe class Readers
     }
 
     public static T? ToNullable<T>(LuaEnv env, IntPtr L, int i) where T : struct
-    {
-        int t = lua_type(L, i);
-        if (t == LUA_TNIL || t == LUA_TNONE) return null;
-        return Reader<T>.Read(env, L, i);
-    }
+        => IsNil(lua_type(L, i)) ? null : Reader<T>.Read(env, L, i);
 
     /// <summary>A copy of a boxed value; value types have no nil.</summary>
     public static T ToStruct<T>(LuaEnv env, IntPtr L, int i) where T : struct =>
@@ -248,15 +236,13 @@ internal static unsafe class Readers
 
     public static T ToClass<T>(LuaEnv env, IntPtr L, int i) where T : class
     {
-        switch (lua_type(L, i))
+        int type = lua_type(L, i);
+        switch (type)
         {
             case LUA_TUSERDATA:
                 return env.ObjectAt(L, i) as T ?? throw new ArgMismatch();
-            case LUA_TNIL:
-            case LUA_TNONE:
-                return null;
             default:
-                throw new ArgMismatch();
+                return NullIfNil<T>(type);
         }
     }
 

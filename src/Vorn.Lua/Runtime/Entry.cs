@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Vorn.Engine;
 using Vorn.Lua.Binding;
 using Vorn.Lua.Marshalling;
 using static Vorn.Lua.Native.LuaApi;
@@ -151,23 +150,23 @@ internal static unsafe class Entry
         return 0;
     }
 
-    /// <summary>The end of print: one string, to the engine log.</summary>
+    /// <summary>The end of print: one string, to the table's print receiver (the host's log).</summary>
     [UnmanagedCallersOnly]
     public static int Print(IntPtr L)
     {
         var env = LuaEnv.From(L);
         int capped = env.BeginNative();
-        try { Log.Info(Readers.ToStr(null, L, 1) ?? ""); }
+        try { env.Bindings.Options.Print(Readers.ToStr(null, L, 1) ?? ""); }
         catch { /* the log never fails a script */ }
         finally { env.EndNative(capped); }
         return 0;
     }
 
-    /// <summary>An error outside any protected call: Lua aborts the process once this returns, so it is logged first.</summary>
+    /// <summary>An error outside any protected call: Lua aborts the process once this returns, so it goes to the table's error receiver first.</summary>
     [UnmanagedCallersOnly]
     public static int Panic(IntPtr L)
     {
-        try { Log.Error("LUA: unprotected error: " + (LuaEnv.StringAt(L, -1) ?? "(not a string)")); }
+        try { LuaEnv.From(L)?.Bindings.Options.Error("LUA: unprotected error: " + (LuaEnv.StringAt(L, -1) ?? "(not a string)")); }
         catch { /* the process ends anyway */ }
         return 0;
     }

@@ -1,13 +1,13 @@
 using System.Collections;
-using Vorn.Engine;
 using Vorn.Lua.Marshalling;
 using static Vorn.Lua.Native.LuaApi;
 
 namespace Vorn.Lua.Runtime;
 
 /// <summary>
-/// A Lua coroutine as an engine routine body: each MoveNext resumes it once. What it yields becomes Current:
-/// nothing or nil → null (next frame), a number → <see cref="WaitForSeconds"/>, a bound object → that object,
+/// A Lua coroutine as a routine body (an iterator the host runs): each MoveNext resumes it once. What it yields becomes Current:
+/// nothing or nil → null (next frame), a number → what the table's <see cref="BindingOptions.YieldedNumber"/> makes of it
+/// (the host's wait), a bound object → that object,
 /// a coroutine or function → a nested routine. An error inside throws <see cref="LuaException"/>.
 /// The thread's reference is released when the coroutine ends or the iterator is disposed.
 /// </summary>
@@ -70,7 +70,7 @@ internal sealed unsafe class LuaCoroutine : IEnumerator, IDisposable
         switch (lua_type(co, index))
         {
             case LUA_TNUMBER:
-                return new WaitForSeconds((float)lua_tonumberx(co, index, null));
+                return Env.Bindings.Options.YieldedNumber(lua_tonumberx(co, index, null));
             case LUA_TUSERDATA:
                 return Env.ObjectAt(co, index);
             case LUA_TTHREAD:

@@ -3,7 +3,7 @@ namespace Vorn.Lua.Runtime;
 /// <summary>
 /// The Lua side of the bridge, run once per script state: the handler that raises the failures of bound
 /// calls (managed code never raises a Lua error, which would long-jump across managed frames), the message
-/// handler of calls from C#, print to the engine log, and the custom module searcher.
+/// handler of calls from C#, print to the host's receiver, and the custom module searcher.
 /// </summary>
 internal static class Prelude
 {

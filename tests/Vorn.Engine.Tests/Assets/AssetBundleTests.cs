@@ -178,6 +178,7 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Null(opened);
         var line = Assert.Single(Errors());
         Assert.Contains(path, line);
+        Assert.StartsWith("ASSETS: AssetBundle ", line);
         Assert.Contains("cannot be opened", line);
         Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Folder, "missing.ab"), 1));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());

@@ -35,7 +35,7 @@ public sealed class HeadlessDeviceTests : IDisposable
         var shot = Path.Combine(_root, "shots", "a.png");
         Assert.False(device.SaveScreenshot(shot));
         Assert.False(File.Exists(shot));
-        Assert.Contains((LogLevel.Warning, "No frame was drawn: a screenshot needs the window (run without --headless)"), _logged);
+        Assert.Contains((LogLevel.Warning, "RENDER: No frame was drawn: a screenshot needs the window (run without --headless)"), _logged);
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public sealed class CanvasTests : UiTest
         Frames(2);
         Assert.Equal(0, img.Mesh.VertexCount);
         Assert.Equal(0, canvas.Batcher.Vertices.Length);
-        Assert.Single(Logged, l => l.Text.Contains("sprite is missing"));
+        Assert.Single(Logged, l => l.Text.StartsWith("UI: ") && l.Text.Contains("sprite is missing"));
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public sealed class TextTests : UiTest
         t.Content = "abcd";
         Frames(1);
         Assert.Equal(0, t.Mesh.VertexCount);
-        Assert.Single(Logged, l => l.Text.Contains("font is missing"));
+        Assert.Single(Logged, l => l.Text.StartsWith("FONT: ") && l.Text.Contains("font is missing"));
     }
 
     [Fact]

@@ -177,7 +177,7 @@ public sealed class TranslationTests : IDisposable
         PlatAdapter.TextTrans("hello", "fr", (_, _) => called = true);
         _engine.RunFor(0.2);
         Assert.False(called);
-        Assert.Contains(_engine.Texts(LogLevel.Error), e => e.Contains(GameSettings.TransSecretKeyVariable));
+        Assert.Contains(_engine.Texts(LogLevel.Error), e => e.Contains(PlatAdapter.TransSecretKeyVariable));
         Assert.Single(_requests);
     }
 
@@ -190,12 +190,12 @@ public sealed class TranslationTests : IDisposable
         string secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         try
         {
-            Environment.SetEnvironmentVariable(GameSettings.TransSecretKeyVariable, null);
+            Environment.SetEnvironmentVariable(PlatAdapter.TransSecretKeyVariable, null);
             GameSettings.Load(root).Apply();
             Assert.Equal(("tr.example", "11112222", "https://tr.example/api/v3/translate"), (PlatAdapter.transHost, PlatAdapter.transAppId, PlatAdapter.transUrl));
             Assert.Throws<InvalidOperationException>(() => PlatAdapter.Sign("x")); // the file's key is never used
 
-            Environment.SetEnvironmentVariable(GameSettings.TransSecretKeyVariable, secret);
+            Environment.SetEnvironmentVariable(PlatAdapter.TransSecretKeyVariable, secret);
             Environment.SetEnvironmentVariable(GameSettings.TransAppIdVariable, "33334444");
             GameSettings.Load(root).Apply();
             Assert.Equal("33334444", PlatAdapter.transAppId);
@@ -207,7 +207,7 @@ public sealed class TranslationTests : IDisposable
         }
         finally
         {
-            Environment.SetEnvironmentVariable(GameSettings.TransSecretKeyVariable, null);
+            Environment.SetEnvironmentVariable(PlatAdapter.TransSecretKeyVariable, null);
             Environment.SetEnvironmentVariable(GameSettings.TransAppIdVariable, null);
         }
     }

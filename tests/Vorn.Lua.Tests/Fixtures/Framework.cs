@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Vorn.Engine;
 
 // Small classes shaped like the framework's, bound under the names scripts know them by.
 namespace Vorn.Lua.Tests.Fixtures;
@@ -126,8 +125,11 @@ public abstract class Shape { public abstract double Area(); }
 public sealed class Square(double side) : Shape { public override double Area() => side * side; }
 public class Hidden { private Hidden() { } public static Hidden Make() => new(); }
 
-/// <summary>An engine component: scripts add it to scene objects, never construct it.</summary>
-public class Mover : Component
+/// <summary>The base of the host's component kinds: the fixtures' options mark them never constructed.</summary>
+public abstract class Part;
+
+/// <summary>A component kind: scripts add it to scene objects, never construct it.</summary>
+public class Mover : Part
 {
     public float speed = 1;
 }
@@ -144,14 +146,35 @@ public static class WidgetExtensions
 }
 
 /// <summary>Routine bodies and waits for coroutine tests.</summary>
-public sealed class Request : IWaitable
+public sealed class Request
 {
     public bool IsDone { get; set; }
 }
+
+/// <summary>What the fixtures' options make of a number a routine yields.</summary>
+public sealed record Pause(double Seconds);
+
+/// <summary>A plain rectangle value type, bound as "Vorn.Rect".</summary>
+public record struct Rect(float x, float y, float width, float height);
 
 public static class Routines
 {
     public static IEnumerator Held;
     public static void Run(IEnumerator body) => Held = body;
     public static Request NewRequest() => new();
+}
+
+/// <summary>One parameter of each kind that nil can stand for: each says whether it received null.</summary>
+public static class Nils
+{
+    public static bool Str(string v) => v is null;
+    public static bool Bytes(byte[] v) => v is null;
+    public static bool Kind(Type v) => v is null;
+    public static bool Body(IEnumerator v) => v is null;
+    public static bool Callback(Action v) => v is null;
+    public static bool Function(LuaFunction v) => v is null;
+    public static bool Numbers(int[] v) => v is null;
+    public static bool Names(List<string> v) => v is null;
+    public static bool Helper(MsgHelper v) => v is null;
+    public static bool Count(int? v) => v is null;
 }

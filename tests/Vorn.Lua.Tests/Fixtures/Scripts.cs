@@ -1,14 +1,20 @@
 using System.Numerics;
-using Vorn.Engine;
 
 namespace Vorn.Lua.Tests.Fixtures;
 
 /// <summary>The binding table of the fixtures, and helpers that run Lua through a script state.</summary>
 public static class Scripts
 {
+    /// <summary>The fixtures' host choices: component kinds are never constructed, a yielded number is a <see cref="Pause"/>.</summary>
+    public static BindingOptions Options => new()
+    {
+        NeverConstructed = typeof(Part).IsAssignableFrom,
+        YieldedNumber = seconds => new Pause(seconds),
+    };
+
     public static BindingTable Bindings()
     {
-        var t = new BindingTable();
+        var t = new BindingTable(Options);
         t.Add<MsgHelper>("LibVorn.MsgHelper").ReadOnly("Locked");
         t.Add(typeof(Http), "LibVorn.Http", "RequestGet", "RequestPost");
         t.Add(typeof(Prefs), "Game.Prefs", "SetInt", "GetInt", "GetFloat");
@@ -25,6 +31,7 @@ public static class Scripts
         t.Add(typeof(WidgetExtensions), "Test.WidgetExtensions", "Rename");
         t.Add(typeof(Routines), "Test.Routines");
         t.Add<Request>("Test.Request");
+        t.Add(typeof(Nils), "Test.Nils");
         t.Add<Direction>("Test.Direction");
         t.Add<Vector3>("Vorn.Vector3");
         t.Add<Rect>("Vorn.Rect");

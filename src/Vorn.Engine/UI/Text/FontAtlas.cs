@@ -122,7 +122,7 @@ internal sealed class FontAtlas
             _glyphs[KeyOf(cp, px, bold)] = default;
             if (cp is ' ' or '\t' or '\r') continue;
             if (_logged.Add(cp))
-                Log.Warning($"Font '{_font.Name}' (and its fallbacks {string.Join(", ", names.Skip(1))}) has no glyph for U+{cp:X4}; it is not drawn");
+                Log.Warning($"FONT: Font '{_font.Name}' (and its fallbacks {string.Join(", ", names.Skip(1))}) has no glyph for U+{cp:X4}; it is not drawn");
         }
         _missing.Clear();
     }
@@ -178,7 +178,7 @@ internal sealed class FontAtlas
             if (!Grow())
             {
                 x = y = 0;
-                if (!_full) { _full = true; Log.Warning($"The glyph texture of font '{_font.Name}' is full: further glyphs are not drawn"); }
+                if (!_full) { _full = true; Log.Warning($"FONT: The glyph texture of font '{_font.Name}' is full: further glyphs are not drawn"); }
                 return false;
             }
         }

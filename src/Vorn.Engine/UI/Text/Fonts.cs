@@ -48,7 +48,7 @@ public static class Fonts
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"The default font cannot be loaded from {ShippedFolder}: {e.Message}; texts without a font draw nothing");
+                Log.Error($"FONT: The default font cannot be loaded from {ShippedFolder}: {e.Message}; texts without a font draw nothing");
             }
             return _default;
         }

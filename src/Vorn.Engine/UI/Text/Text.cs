@@ -94,7 +94,7 @@ public class Text : Graphic
         var f = EffectiveFont;
         if (f is null)
         {
-            if (!_loggedNoFont) { _loggedNoFont = true; Log.Warning($"Text '{SceneObject.Name}': its font is missing; nothing is drawn"); }
+            if (!_loggedNoFont) { _loggedNoFont = true; Log.Warning($"FONT: Text '{SceneObject.Name}': its font is missing; nothing is drawn"); }
             return;
         }
         var r = DrawRect();
