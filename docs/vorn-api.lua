@@ -2227,7 +2227,7 @@ function Vorn.Color.TryParse(text) end
 ---@field g integer Green, 0 to 255.
 ---@field r integer Red, 0 to 255.
 ---@overload fun(): Vorn.Color32
----@overload fun(r: integer, g: integer, b: integer, a: integer): Vorn.Color32
+---@overload fun(r: integer, g: integer, b: integer, a?: integer): Vorn.Color32
 Vorn.Color32 = {}
 
 ---Whether the other colour has the same components.

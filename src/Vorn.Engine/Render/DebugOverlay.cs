@@ -1,3 +1,4 @@
+using Color32 = Vorn.Engine.UI.Color32;
 using System.Globalization;
 
 namespace Vorn.Engine;
@@ -16,11 +17,11 @@ public sealed class DebugOverlay : IDisposable
     /// <summary>The font size at the 540 × 960 reference screen; larger screens scale it in whole steps.</summary>
     public const int BaseFontSize = 10;
 
-    public static readonly OverlayColor BandColor = new(0, 0, 0, 170);
-    public static readonly OverlayColor FpsColor = new(0, 228, 48);
-    public static readonly OverlayColor InfoColor = new(255, 255, 255);
-    public static readonly OverlayColor WarningColor = new(253, 249, 0);
-    public static readonly OverlayColor ErrorColor = new(255, 82, 82);
+    public static readonly Color32 BandColor = new(0, 0, 0, 170);
+    public static readonly Color32 FpsColor = new(0, 228, 48);
+    public static readonly Color32 InfoColor = new(255, 255, 255);
+    public static readonly Color32 WarningColor = new(253, 249, 0);
+    public static readonly Color32 ErrorColor = new(255, 82, 82);
 
     private static ReadOnlySpan<byte> FpsPrefix => "FPS "u8;
 
@@ -54,7 +55,7 @@ public sealed class DebugOverlay : IDisposable
 
     public static int FontSizeFor(int width, int height) => BaseFontSize * Math.Max(1, Math.Min(width / 540, height / 960));
 
-    public static OverlayColor ColorOf(LogLevel level) => level switch
+    public static Color32 ColorOf(LogLevel level) => level switch
     {
         LogLevel.Warning => WarningColor,
         LogLevel.Error => ErrorColor,

@@ -1,3 +1,4 @@
+using Color32 = Vorn.Engine.UI.Color32;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -29,12 +30,12 @@ internal sealed class RaylibOverlayCanvas : IOverlayCanvas, IDisposable
         return (int)MathF.Ceiling(width);
     }
 
-    public void FillRect(int x, int y, int width, int height, OverlayColor c)
-        => Raylib.DrawRectangle(x, y, width, height, new Color(c.R, c.G, c.B, c.A));
+    public void FillRect(int x, int y, int width, int height, Color32 c)
+        => Raylib.DrawRectangle(x, y, width, height, new Color(c.r, c.g, c.b, c.a));
 
-    public unsafe void DrawText(byte[] utf8, int x, int y, int fontSize, OverlayColor c)
+    public unsafe void DrawText(byte[] utf8, int x, int y, int fontSize, Color32 c)
     {
-        var color = new Color(c.R, c.G, c.B, c.A);
+        var color = new Color(c.r, c.g, c.b, c.a);
         if (Atlas() is not { } atlas)
         {
             fixed (byte* p = utf8) Raylib.DrawText((sbyte*)p, x, y, fontSize, color);

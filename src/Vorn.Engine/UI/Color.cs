@@ -59,7 +59,7 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
 }
 
 /// <summary>A colour of four bytes, as vertices carry it.</summary>
-public struct Color32(byte r, byte g, byte b, byte a) : IEquatable<Color32>
+public struct Color32(byte r, byte g, byte b, byte a = 255) : IEquatable<Color32>
 {
     public byte r = r, g = g, b = b, a = a;
 

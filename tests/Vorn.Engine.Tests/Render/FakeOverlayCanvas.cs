@@ -1,3 +1,4 @@
+using Color32 = Vorn.Engine.UI.Color32;
 using System.Text;
 
 namespace Vorn.Engine.Tests.Render;
@@ -5,8 +6,8 @@ namespace Vorn.Engine.Tests.Render;
 /// <summary>A canvas with a fixed-width font (six pixels a character at size 10) that records what is drawn.</summary>
 public sealed class FakeOverlayCanvas : IOverlayCanvas
 {
-    public readonly record struct TextCall(string Text, int X, int Y, int FontSize, OverlayColor Color);
-    public readonly record struct RectCall(int X, int Y, int Width, int Height, OverlayColor Color);
+    public readonly record struct TextCall(string Text, int X, int Y, int FontSize, Color32 Color);
+    public readonly record struct RectCall(int X, int Y, int Width, int Height, Color32 Color);
 
     public readonly List<TextCall> Texts = new();
     public readonly List<RectCall> Rects = new();
@@ -19,13 +20,13 @@ public sealed class FakeOverlayCanvas : IOverlayCanvas
 
     public int MeasureText(string text, int fontSize) => Width(text, fontSize);
 
-    public void FillRect(int x, int y, int width, int height, OverlayColor color)
+    public void FillRect(int x, int y, int width, int height, Color32 color)
     {
         DrawCalls++;
         if (Recording) Rects.Add(new RectCall(x, y, width, height, color));
     }
 
-    public void DrawText(byte[] utf8, int x, int y, int fontSize, OverlayColor color)
+    public void DrawText(byte[] utf8, int x, int y, int fontSize, Color32 color)
     {
         DrawCalls++;
         int end = Array.IndexOf(utf8, (byte)0);
