@@ -14,7 +14,7 @@ namespace Vorn.Bench;
 /// from the top to the bottom: four quick drags, a release, a glide of about 1.6 s, and again; at the bottom
 /// it jumps back to the top. The jumps go to cells far outside the live run (a full re-fill around the target).
 /// The pool check holds however many frames ran: the cells ever made may not exceed what can be live at once
-/// (the view and its margins cut by the shortest cell) plus the one a jump may take before it recycles.
+/// (the view and its margins cut by the shortest cell).
 /// </summary>
 [MemoryDiagnoser]
 public class ListViewBenchmarks
