@@ -19,7 +19,9 @@ namespace Vorn.Bench;
 /// 200 bundles of 256 KiB from a loopback content server: through <see cref="AssetMgr.AddDownload"/>
 /// (at most 10 in flight, each stored through a temporary file and checked against its bundle hash),
 /// against the same files fetched by a plain HttpClient with 10 requests at once, into memory (the
-/// baseline) and into files (the same job as the downloads, without the framework).
+/// baseline) and into files checked against the same hash (the same job as the downloads, without the
+/// framework). All three run in one job, each iteration after the same setup: no bundle loaded, no
+/// downloaded file and an empty folder for the plain files.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
@@ -88,13 +90,15 @@ public class AssetDownloadBenchmarks
         AssetMgr.SetUpdateUrl(_url);
     }
 
-    [IterationSetup(Target = nameof(AddDownload))]
+    [IterationSetup]
     public void ClearDownloads()
     {
         AssetMgr.UnloadAll();
         var downloaded = Path.Combine(PathMgr.GetOutsidePath(), "assets");
         if (Directory.Exists(downloaded)) Directory.Delete(downloaded, true);
         AssetMgr.BeginDownload();
+        if (Directory.Exists(PlainFolder)) Directory.Delete(PlainFolder, true);
+        Directory.CreateDirectory(PlainFolder);
     }
 
     [Benchmark]
@@ -126,16 +130,12 @@ public class AssetDownloadBenchmarks
         return total;
     }
 
-    [IterationSetup(Target = nameof(PlainHttpClientToFiles))]
-    public void ClearPlainFiles()
-    {
-        if (Directory.Exists(PlainFolder)) Directory.Delete(PlainFolder, true);
-        Directory.CreateDirectory(PlainFolder);
-    }
-
     private string PlainFolder => Path.Combine(_root, "plain");
 
-    /// <summary>The same job without the framework: each body streamed into a file beside its final name, then moved into place.</summary>
+    /// <summary>
+    /// The same job without the framework: each body streamed into a file beside its final name, its bundle
+    /// hash (MD5 of the file past the lead-in and the unhashed header) checked, then moved into place.
+    /// </summary>
     [Benchmark]
     public int PlainHttpClientToFiles()
     {
@@ -149,6 +149,13 @@ public class AssetDownloadBenchmarks
                 using (var response = await _plain.GetAsync(_url + "StreamingAssets/" + name, HttpCompletionOption.ResponseHeadersRead))
                 await using (var file = new FileStream(path + ".part", FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
                     await response.EnsureSuccessStatusCode().Content.CopyToAsync(file);
+                string hash;
+                await using (var written = new FileStream(path + ".part", FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true))
+                {
+                    written.Position = (long)AssetLoaderApp.GetOffset(name) + AssetBundleFormat.HashSkip;
+                    hash = AssetLoaderApp.HashText(await System.Security.Cryptography.MD5.HashDataAsync(written));
+                }
+                if (!name.EndsWith("_" + hash, StringComparison.Ordinal)) throw new InvalidDataException($"{name}: hash {hash}");
                 File.Move(path + ".part", path, overwrite: true);
             }
             finally { gate.Release(); }

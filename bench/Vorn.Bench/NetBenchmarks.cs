@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
 using System.Numerics;
@@ -20,7 +21,9 @@ namespace Vorn.Bench;
 /// <summary>
 /// The message codec against the practical limit: a hand-written loop of BinaryPrimitives calls writing
 /// and reading the same 64 mixed fields (8 each of int8, uint8, int16, uint16, int32, uint32, int64 and
-/// variable-length numbers) in the same format.
+/// variable-length numbers) in the same format. The reference reads a variable-length number byte by
+/// byte, not by copying its bytes into a scratch buffer and loading that as 8 bytes: a wide load over
+/// several stores just made stalls until they land, which the codec itself avoids.
 /// </summary>
 [MemoryDiagnoser]
 public class NetCodecBenchmarks
@@ -104,7 +107,6 @@ public class NetCodecBenchmarks
         int length = p;
         p = 0;
         long sum = 0;
-        Span<byte> tmp = stackalloc byte[8];
         for (int i = 0; i < Rounds; i++)
         {
             sum += (sbyte)b[p++];
@@ -114,10 +116,10 @@ public class NetCodecBenchmarks
             sum += BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(p, length - p)); p += 4;
             sum += BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(p, length - p)); p += 4;
             sum += BinaryPrimitives.ReadInt64LittleEndian(b.AsSpan(p, length - p)); p += 8;
+            // Byte by byte: each load lies within one of the stores just made, so none waits for them to land.
             int k = (b[p] & 7) + 1;
-            tmp.Clear();
-            b.AsSpan(p, k).CopyTo(tmp);
-            ulong a = BinaryPrimitives.ReadUInt64LittleEndian(tmp);
+            ulong a = 0;
+            for (int j = 0; j < k; j++) a |= (ulong)b[p + j] << (8 * j);
             sum += (long)((a >> 4) ^ (0UL - ((a >> 3) & 1))); p += k;
         }
         return sum;
@@ -240,5 +242,115 @@ public class NetEchoBenchmarks
             await _raw.SendAsync(message, WebSocketMessageType.Binary, true, default);
         }
         return await receiving;
+    }
+}
+
+/// <summary>
+/// Receiving only: on one open connection the loopback server answers a one-byte request with 10,000
+/// binary messages of 256 bytes. The engine's WebSocket client (events handed to a queue drained by the
+/// benchmark's thread, each message read where the handler gets it) against a raw ClientWebSocket
+/// receive loop into one reused buffer. Figures are per message: the allocation column is the bytes a
+/// received message costs.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 15)]
+public class WebSocketReceiveBenchmarks
+{
+    private const int Count = 10_000;
+    private const int Size = 256;
+    private static readonly byte[] Go = [1];
+    private WebApplication _server;
+    private WebSocketClient _client;
+    private ClientWebSocket _raw;
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly byte[] _rawBuffer = new byte[16 * 1024]; // as the engine's client, one receive buffer per connection
+    private int _received;
+    private long _sum;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        _server = builder.Build();
+        _server.UseWebSockets();
+        _server.Run(async (HttpContext c) =>
+        {
+            using var ws = await c.WebSockets.AcceptWebSocketAsync();
+            var request = new byte[16];
+            var message = new byte[Size];
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(request.AsMemory(), default);
+                if (r.MessageType == WebSocketMessageType.Close) { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", default); return; }
+                for (int i = 0; i < Count; i++)
+                {
+                    BinaryPrimitives.WriteInt32LittleEndian(message, i);
+                    await ws.SendAsync(message.AsMemory(), WebSocketMessageType.Binary, true, default);
+                }
+            }
+        });
+        _server.StartAsync().GetAwaiter().GetResult();
+        var url = new Uri(_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+
+        _client = new WebSocketClient($"ws://127.0.0.1:{url.Port}", _posted.Enqueue);
+        bool open = false;
+        _client.Opened += _ => open = true;
+        _client.MessageReceived += (_, m) =>
+        {
+            if (m.Length != Size || BinaryPrimitives.ReadInt32LittleEndian(m.Bytes) != _received) throw new InvalidOperationException("message out of order");
+            _sum += m.Bytes[Size - 1];
+            _received++;
+        };
+        _client.ConnectAsync();
+        while (!open) Drain();
+
+        _raw = new ClientWebSocket();
+        _raw.ConnectAsync(new Uri($"ws://127.0.0.1:{url.Port}"), default).GetAwaiter().GetResult();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.CloseAsync();
+        _raw.Abort();
+        _server.StopAsync().GetAwaiter().GetResult();
+    }
+
+    private void Drain()
+    {
+        if (_posted.TryDequeue(out var deliver)) deliver();
+        else Thread.Yield();
+    }
+
+    [Benchmark(OperationsPerInvoke = Count)]
+    public int EngineClientReceive()
+    {
+        _received = 0;
+        _client.SendAsync(Go, 1);
+        while (_received < Count) Drain();
+        return _received;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
+    public int RawClientWebSocketReceive() => RawReceiveAsync().GetAwaiter().GetResult();
+
+    private async Task<int> RawReceiveAsync()
+    {
+        await _raw.SendAsync(Go, WebSocketMessageType.Binary, true, default);
+        var buffer = _rawBuffer;
+        int n = 0, count = 0;
+        while (n < Count)
+        {
+            var r = await _raw.ReceiveAsync(buffer.AsMemory(count), default);
+            count += r.Count;
+            if (!r.EndOfMessage) continue;
+            if (count != Size || BinaryPrimitives.ReadInt32LittleEndian(buffer) != n) throw new InvalidOperationException("message out of order");
+            _sum += buffer[Size - 1];
+            n++;
+            count = 0;
+        }
+        return n;
     }
 }

@@ -1,12 +1,31 @@
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
+using Vorn.Bench.Probes;
 
 namespace Vorn.Bench;
 
 public static class Program
 {
     // Results go to the temporary folder, not the working tree; --artifacts <dir> chooses another place.
-    public static void Main(string[] args) =>
+    // "--probe start" and "--probe pacing" run the command probes instead of the benchmarks.
+    public static int Main(string[] args)
+    {
+        if (args is ["--probe", var probe])
+        {
+            string work = Directory.CreateTempSubdirectory("vorn-probe-").FullName;
+            try
+            {
+                switch (probe)
+                {
+                    case "start": StartProbe.Run(work); return 0;
+                    case "pacing": PacingProbe.Run(work); return 0;
+                    default: Console.Error.WriteLine("probes: start, pacing"); return 2;
+                }
+            }
+            finally { Directory.Delete(work, true); }
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
             .Run(args, DefaultConfig.Instance.WithArtifactsPath(Path.Combine(Path.GetTempPath(), "Vorn.Bench")));
+        return 0;
+    }
 }

@@ -15,16 +15,14 @@ public sealed class BundleIndex
     [JsonPropertyName("name")] public string Name { get; set; } = "";
     [JsonPropertyName("assets")] public List<Item> Assets { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = false };
-
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BundleIndexJson.Default.BundleIndex);
 
     /// <summary>Reads an index; a malformed one is an <see cref="InvalidDataException"/>.</summary>
     public static BundleIndex Parse(ReadOnlySpan<byte> json)
     {
         try
         {
-            return JsonSerializer.Deserialize<BundleIndex>(json, Options) ?? throw new InvalidDataException("the bundle index is empty");
+            return JsonSerializer.Deserialize(json, BundleIndexJson.Default.BundleIndex) ?? throw new InvalidDataException("the bundle index is empty");
         }
         catch (JsonException e)
         {
@@ -32,3 +30,7 @@ public sealed class BundleIndex
         }
     }
 }
+
+/// <summary>The reader and writer of bundle indexes, generated at build time: no reflection when a bundle opens.</summary>
+[JsonSerializable(typeof(BundleIndex))]
+internal sealed partial class BundleIndexJson : JsonSerializerContext;

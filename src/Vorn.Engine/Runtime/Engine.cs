@@ -12,6 +12,8 @@ public static class Engine
 {
     private const float MaxDeltaTime = 1f / 3f;
     private const int MaxFixedStepsPerFrame = 16;
+    /// <summary>The part of a frame's wait spun rather than slept: a sleep may wake this much late.</summary>
+    private const double SpinThreshold = 0.0002;
 
     private static IGraphicsDevice _device;
     private static EngineOptions _options;
@@ -162,9 +164,13 @@ public static class Engine
         double now = Time.RealtimeAsDouble;
         if (_nextFrameDue <= 0 || now - _nextFrameDue > period) _nextFrameDue = now; // start or fell behind
         _nextFrameDue += period;
-        double wait = _nextFrameDue - now;
-        if (wait <= 0) return;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        // Sleep to just before the frame is due, then spin only the last fraction of a millisecond.
+        while (true)
+        {
+            double wait = _nextFrameDue - Time.RealtimeAsDouble;
+            if (wait <= SpinThreshold) break;
+            PreciseSleep.For(wait - SpinThreshold);
+        }
         while (Time.RealtimeAsDouble < _nextFrameDue) Thread.SpinWait(64);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Vorn.Engine;
 
@@ -220,7 +221,20 @@ public static class ObjectTreeLoader
             }
             return box;
         }
-        return v.Deserialize(t, ValueOptions);
+        if (t.IsEnum) return ReadEnum(v, t);
+        // Saved values are mostly numbers, flags, texts and lists of them: their readers are generated at
+        // build time. Other types fall back to the reflection reader.
+        var info = SceneValueJson.Default.GetTypeInfo(t);
+        return info is not null ? v.Deserialize(info) : v.Deserialize(t, ValueOptions);
+    }
+
+    /// <summary>An enum saved as its number (as the reflection reader takes it; names are not accepted).</summary>
+    private static object ReadEnum(JsonElement v, Type t)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new JsonException($"{t.Name} must be saved as a number");
+        return Type.GetTypeCode(Enum.GetUnderlyingType(t)) == TypeCode.UInt64
+            ? Enum.ToObject(t, v.GetUInt64())
+            : Enum.ToObject(t, v.GetInt64());
     }
 
     private static object ResolveRef(string path, Type t, SceneObject root)
@@ -240,3 +254,18 @@ public static class ObjectTreeLoader
         return comp ?? throw new ObjectTreeException($"object '{path}' has no {t.Name}");
     }
 }
+
+/// <summary>Readers of the common saved value types, generated at build time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(byte))]
+[JsonSerializable(typeof(short))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(List<int>))]
+[JsonSerializable(typeof(List<float>))]
+[JsonSerializable(typeof(List<string>))]
+internal sealed partial class SceneValueJson : JsonSerializerContext;

@@ -151,9 +151,9 @@ public sealed class WebSocketClient
                 }
                 count += r.Count;
                 if (!r.EndOfMessage) continue;
-                var data = count == 0 ? [] : buffer.AsSpan(0, count).ToArray();
+                // The receive buffer takes the next message at once: the handlers get a pooled copy, given back after them.
                 var opcode = r.MessageType == WebSocketMessageType.Text ? WebSocketOpcode.Text : WebSocketOpcode.Binary;
-                Queue(new Event(Kind.Message, 0, null, new WebSocketMessage(opcode, data)));
+                Queue(new Event(Kind.Message, 0, null, WebSocketMessage.Pooled(opcode, buffer.AsSpan(0, count))));
                 count = 0;
             }
         }
@@ -294,7 +294,10 @@ public sealed class WebSocketClient
         {
             case Kind.Opened: Opened?.Invoke(this); break;
             case Kind.Closed: Closed?.Invoke(this, e.Code, e.Text); break;
-            case Kind.Message: MessageReceived?.Invoke(this, e.Message); break;
+            case Kind.Message:
+                try { MessageReceived?.Invoke(this, e.Message); }
+                finally { e.Message.ReturnBuffer(); }
+                break;
             case Kind.Error: Error?.Invoke(this, e.Text); break;
         }
     }

@@ -43,8 +43,6 @@ public sealed partial class GameMain : Component
     /// <summary>The most bytes the Lua state may hold (game.json "luaMemoryLimit").</summary>
     internal static long luaMemoryLimit = LuaEnv.DefaultMemoryLimit;
 
-    private static readonly JsonSerializerOptions WinInfoJson = new() { IncludeFields = true };
-
     /// <summary>Seconds since the host started.</summary>
     public double GetRunTime() => sw.Elapsed.TotalMilliseconds / 1000.0;
 
@@ -102,7 +100,7 @@ public sealed partial class GameMain : Component
         string winInfo = bridge?.JsonCall("getWinInfo", "", 0) ?? "";
         Log.Info("====andWinInfoStr:" + winInfo);
         safeRect = Screen.SafeArea;
-        if (winInfo != "") ApplyWinInfo(JsonSerializer.Deserialize<AndWinInfo>(winInfo, WinInfoJson));
+        if (winInfo != "") ApplyWinInfo(JsonSerializer.Deserialize(winInfo, AndWinInfoJson.Default.AndWinInfo));
 
         LuaStart();
     }

@@ -17,26 +17,26 @@ public sealed class GameSettings
     public const string TransHostVariable = "VORN_TRANS_HOST";
     public const string TransAppIdVariable = "VORN_TRANS_APP_ID";
 
-    [JsonPropertyName("product")] public string Product { get; init; } = "Game";
-    [JsonPropertyName("company")] public string Company { get; init; } = "Vorn";
-    [JsonPropertyName("version")] public string Version { get; init; } = "1.0";
+    [JsonPropertyName("product")] public string Product { get; set; } = "Game";
+    [JsonPropertyName("company")] public string Company { get; set; } = "Vorn";
+    [JsonPropertyName("version")] public string Version { get; set; } = "1.0";
     /// <summary>Host name of the error-report server.</summary>
-    [JsonPropertyName("reportHost")] public string ReportHost { get; init; } = "report.invalid";
+    [JsonPropertyName("reportHost")] public string ReportHost { get; set; } = "report.invalid";
     /// <summary>Base key of the script scrambler, shared with the content build.</summary>
-    [JsonPropertyName("codeKey")] public int CodeKey { get; init; } = UtilNoLua.codeKey;
+    [JsonPropertyName("codeKey")] public int CodeKey { get; set; } = UtilNoLua.codeKey;
     /// <summary>Host name of the translation service.</summary>
-    [JsonPropertyName("transHost")] public string TransHost { get; init; } = "";
+    [JsonPropertyName("transHost")] public string TransHost { get; set; } = "";
     /// <summary>Application id issued by the translation service.</summary>
-    [JsonPropertyName("transAppId")] public string TransAppId { get; init; } = "";
+    [JsonPropertyName("transAppId")] public string TransAppId { get; set; } = "";
     /// <summary>Application id of the crash reporter; when empty the component's placeholder is used.</summary>
-    [JsonPropertyName("crashAppId")] public string CrashAppId { get; init; } = "";
+    [JsonPropertyName("crashAppId")] public string CrashAppId { get; set; } = "";
     /// <summary>Window size in development (portrait).</summary>
-    [JsonPropertyName("width")] public int Width { get; init; } = 540;
-    [JsonPropertyName("height")] public int Height { get; init; } = 960;
+    [JsonPropertyName("width")] public int Width { get; set; } = 540;
+    [JsonPropertyName("height")] public int Height { get; set; } = 960;
     /// <summary>Samples per pixel the window opens with: 0 (off) or 4 (any value above 0).</summary>
-    [JsonPropertyName("antiAliasing")] public int AntiAliasing { get; init; }
+    [JsonPropertyName("antiAliasing")] public int AntiAliasing { get; set; }
     /// <summary>The most memory the game's Lua state may hold, in MiB; past it a script gets "not enough memory".</summary>
-    [JsonPropertyName("luaMemoryLimit")] public int LuaMemoryLimit { get; init; } = DefaultLuaMemoryLimit;
+    [JsonPropertyName("luaMemoryLimit")] public int LuaMemoryLimit { get; set; } = DefaultLuaMemoryLimit;
 
     public const int DefaultLuaMemoryLimit = 1024, MinLuaMemoryLimit = 16;
 
@@ -78,3 +78,8 @@ public sealed class GameSettings
         GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
     }
 }
+
+/// <summary>The reader of game.json, generated at build time: no reflection when the game starts.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class GameSettingsJson : JsonSerializerContext;

@@ -12,7 +12,6 @@ namespace Game;
 /// </summary>
 internal static class GameSettingsFile
 {
-    private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The keys of game.json, as the settings name them.</summary>
@@ -25,7 +24,7 @@ internal static class GameSettingsFile
         GameSettings settings;
         try
         {
-            settings = JsonSerializer.Deserialize<GameSettings>(text, Options) ?? new GameSettings();
+            settings = JsonSerializer.Deserialize(text, GameSettingsJson.Default.GameSettings) ?? new GameSettings();
         }
         catch (JsonException e)
         {

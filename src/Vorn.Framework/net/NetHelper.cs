@@ -36,6 +36,8 @@ public sealed partial class NetHelper
     private readonly Action<WebSocketClient, int, string> _onClose;
     private readonly Action<WebSocketClient, WebSocketMessage> _onMessage;
     private readonly Action<WebSocketClient, string> _onError;
+    // The last received message, where msgHelper reads it: the client's buffer is only lent for the event.
+    private byte[] _received = [];
 
     // Each "." is a wildcard: four groups of 1 to 3 digits with any one character between them count as an address.
     [GeneratedRegex("^[0-9]{1,3}.[0-9]{1,3}.[0-9]{1,3}.[0-9]{1,3}$")]
@@ -122,7 +124,9 @@ public sealed partial class NetHelper
                 Log.Info(string.Format("Receive: {0}", message.Text));
                 break;
             case WebSocketOpcode.Binary:
-                msgHelper.InitReadBuf(message.Data, (uint)message.Data.Length);
+                if (_received.Length < message.Length) _received = new byte[Math.Max(message.Length, _received.Length * 2)];
+                message.Bytes.CopyTo(_received);
+                msgHelper.InitReadBuf(_received, (uint)message.Length);
                 ReceiveDel?.Invoke(ws);
                 break;
         }

@@ -54,6 +54,21 @@ public sealed class HeadlessDeviceTests : IDisposable
         Assert.Null(Engine.Device);
     }
 
+    [Fact]
+    public void A_paced_run_starts_no_frame_before_it_is_due()
+    {
+        Engine.Start(new EngineOptions { GameRoot = _root, Development = true }, new HeadlessDevice());
+        Application.TargetFrameRate = 200;
+        var frameStarts = new List<double>();
+        Engine.AddDrawHook(() => frameStarts.Add(Time.RealtimeAsDouble));
+
+        Assert.Equal(41, Engine.Run(41));
+
+        // Frames are due on a grid of 5 ms from the first: however loaded the machine, none starts early.
+        // (How little the waits cost is the pacing probe's concern.)
+        for (int i = 1; i < frameStarts.Count; i++) Assert.True(frameStarts[i] - frameStarts[0] >= i * 0.005 - 1e-4, $"frame {i} started early");
+    }
+
     [Theory]
     [InlineData(0, 960)]
     [InlineData(540, -1)]

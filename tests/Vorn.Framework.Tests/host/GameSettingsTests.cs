@@ -73,4 +73,23 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(540, settings.Width); // the misspelt key kept the default
         Assert.Equal("report.example", settings.ReportHost);
     }
+
+    [Fact]
+    public void Keys_in_the_file_are_read_and_the_others_keep_their_defaults()
+    {
+        Write("""
+            {
+              "product": "Tiles",
+              "codeKey": 7,
+              "height": 800,
+            }
+            """);
+        var s = GameSettings.Load(_dir);
+        var defaults = new GameSettings();
+        Assert.Equal(("Tiles", 7, 800), (s.Product, s.CodeKey, s.Height));
+        Assert.Equal((defaults.Company, defaults.Version, defaults.ReportHost, defaults.TransHost, defaults.CrashAppId, defaults.Width, defaults.LuaMemoryLimit),
+            (s.Company, s.Version, s.ReportHost, s.TransHost, s.CrashAppId, s.Width, s.LuaMemoryLimit));
+        Assert.Equal(("Vorn", "report.invalid", "", 540, GameSettings.DefaultLuaMemoryLimit),
+            (defaults.Company, defaults.ReportHost, defaults.TransHost, defaults.Width, defaults.LuaMemoryLimit));
+    }
 }

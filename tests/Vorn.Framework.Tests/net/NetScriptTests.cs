@@ -128,4 +128,37 @@ public sealed class NetScriptTests
         Assert.Equal("error the connection was aborted on a WebSocket protocol error (Faulted)", Lua(game, "events[2]"));
         Assert.Equal("disconnect", Lua(game, "events[3]"));
     }
+
+    [Fact]
+    public void Each_received_message_reads_as_its_own_bytes_after_longer_and_shorter_ones()
+    {
+        using var server = NetHelperTests.StartGameServer();
+        using var game = new HostFixture($$"""
+            local _ = LibVorn.Scheduler.Instance
+            got = {}
+            local sizes = { 3000, 10, 0, 700, 2 }
+            local net = Game.NetHelper()
+            net.isWebSocket = true
+            local function send(conn, i)
+                local m = net.msgHelper
+                m:InitWriteBuf()
+                m:WriteUInt16(i)
+                m:WriteBytes(string.rep(string.char(64 + i), sizes[i]), sizes[i])
+                net:SendMsg(conn)
+            end
+            net.ConnectDel = function(conn, ok) for i = 1, #sizes do send(conn, i) end end
+            net.ReceiveDel = function(conn)
+                local m = net.msgHelper
+                local i = m:ReadUInt16()
+                local rest = m:BuffToString(2) or ""
+                got[#got + 1] = i .. ":" .. #rest .. ":" .. tostring(rest == string.rep(string.char(64 + i), sizes[i]))
+                if #got == #sizes then net:Disconnect(conn) end
+            end
+            net:Connect("127.0.0.1", {{server.Port}})
+            """);
+        game.Boot();
+        game.Engine.RunUntil(() => Lua(game, "got[5]") is not null, what: "five echoed messages");
+
+        Assert.Equal("1:3000:true 2:10:true 3:0:true 4:700:true 5:2:true", Lua(game, "table.concat(got, ' ')"));
+    }
 }

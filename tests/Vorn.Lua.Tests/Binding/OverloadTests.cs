@@ -68,4 +68,24 @@ public class OverloadTests : IDisposable
         Assert.Equal(new object[] { false, 0L }, _env.DoString("return m:TryParse('x')"));
         Assert.Equal(new object[] { 2L, 1L }, _env.DoString("return m:Swap(1, 2)"));
     }
+
+    [Theory]
+    [InlineData("Test.Defaults.Describe()", "Diagonal,5,1.25,1099511627776,x,True,null,null,4294967295,-0.5")]
+    [InlineData("Test.Defaults.Describe(1, nil, 2)", "Horizontal,,2,1099511627776,x,True,null,null,4294967295,-0.5")]
+    [InlineData("Test.Defaults.Describe(0, 3, 0.5, 7, 65, false, 'o', 1.5, 1, 2)", "Vertical,3,0.5,7,A,False,o,1.5,1,2")]
+    public void Missing_trailing_arguments_take_the_declared_defaults(string call, string expected)
+        => Assert.Equal(expected, _env.Eval($"return {call}"));
+
+    [Fact]
+    public void Constants_and_value_types_changed_through_their_members()
+    {
+        var r = _env.DoString("""
+            local t = Test.Tally()
+            t:Bump() t:Bump(4)
+            local bumped = t.count
+            t.Twice = 20
+            return Test.Defaults.Preferred, Test.Defaults.Big, bumped, t.count, t.Twice
+            """);
+        Assert.Equal(new object[] { 7L, 1L << 40, 5L, 10L, 20L }, r);
+    }
 }

@@ -178,3 +178,22 @@ public static class Nils
     public static bool Helper(MsgHelper v) => v is null;
     public static bool Count(int? v) => v is null;
 }
+
+/// <summary>Default values of every constant shape a bound call may have to supply.</summary>
+public static class Defaults
+{
+    public const Direction Preferred = Direction.Diagonal;
+    public const long Big = 1L << 40;
+
+    public static string Describe(Direction d = Direction.Diagonal, int? n = 5, decimal price = 1.25m, long big = Big,
+        char c = 'x', bool on = true, object o = null, double? none = null, uint u = uint.MaxValue, float f = -0.5f) =>
+        string.Join(",", d, n, price, big, c, on, o ?? "null", none?.ToString() ?? "null", u, f);
+}
+
+/// <summary>A value type whose methods and properties change it: bound calls must change the boxed copy scripts hold.</summary>
+public struct Tally
+{
+    public int count;
+    public int Twice { get => count * 2; set => count = value / 2; }
+    public void Bump(int by = 1) => count += by;
+}

@@ -35,6 +35,8 @@ public static class Scripts
         t.Add<Direction>("Test.Direction");
         t.Add<Vector3>("Vorn.Vector3");
         t.Add<Rect>("Vorn.Rect");
+        t.Add(typeof(Defaults), "Test.Defaults");
+        t.Add<Tally>("Test.Tally");
         return t;
     }
 
