@@ -1,0 +1,18 @@
+using System.Numerics;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// One live particle of a <see cref="ParticleSystem"/>: where it is and how it moves (in the system's
+/// simulation space), its age and lifetime in seconds, and the size and colour it has now.
+/// </summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float age;
+    public float lifetime;
+    public float size;
+    public Color color;
+}
