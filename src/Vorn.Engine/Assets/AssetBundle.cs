@@ -228,7 +228,7 @@ public sealed class AssetBundle : EngineObject
         }
         else
         {
-            try { made = AssetReader.Read(e.Kind, e.Path, e.ShortName, ReadAll(e.Zip)); }
+            try { made = AssetReader.Read(e.Kind, e.Path, e.ShortName, ReadAll(e.Zip), this); }
             catch (Exception ex) when (ex is IOException or InvalidDataException)
             {
                 Log.Error($"ASSETS: AssetBundle '{Name}': asset '{e.Path}' cannot be read: {ex.Message}");

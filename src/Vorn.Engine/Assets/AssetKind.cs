@@ -19,6 +19,10 @@ public enum AssetKind
     Audio,
     /// <summary>JSON: every bundle's direct dependencies, read as a <see cref="BundleManifest"/>.</summary>
     Manifest,
+    /// <summary>JSON: keyframe tracks (".anim"), read as an <see cref="AnimationClip"/>; its sprites come from the same bundle.</summary>
+    AnimationClip,
+    /// <summary>JSON: states and their clips (".controller"), read as an <see cref="AnimatorController"/>; its clips come from the same bundle.</summary>
+    AnimatorController,
 }
 
 public static class AssetKinds
@@ -34,6 +38,8 @@ public static class AssetKinds
         AssetKind.Shader => typeof(Shader),
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.AnimationClip => typeof(AnimationClip),
+        AssetKind.AnimatorController => typeof(AnimatorController),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

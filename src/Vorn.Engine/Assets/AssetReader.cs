@@ -7,7 +7,8 @@ namespace Vorn.Engine;
 /// <summary>Makes the engine object of one stored asset from its bytes. A malformed asset is an <see cref="InvalidDataException"/>.</summary>
 public static class AssetReader
 {
-    public static EngineObject Read(AssetKind kind, string path, string name, byte[] bytes) => kind switch
+    /// <summary>The asset's object; <paramref name="bundle"/> (when it came from one) gives what the asset names, such as a clip's sprites.</summary>
+    public static EngineObject Read(AssetKind kind, string path, string name, byte[] bytes, AssetBundle bundle = null) => kind switch
     {
         AssetKind.Text => new TextAsset(name, bytes),
         AssetKind.Texture => Texture2D.Decode(bytes, name) ?? throw new InvalidDataException("not a PNG, JPEG, BMP or GIF image"),
@@ -17,6 +18,8 @@ public static class AssetReader
         AssetKind.Shader => ReadShader(bytes, name),
         AssetKind.Audio => AudioClip.Decode(bytes, name) ?? throw new InvalidDataException("not a WAV or OGG sound"),
         AssetKind.Manifest => BundleManifest.Parse(bytes),
+        AssetKind.AnimationClip => AnimationFiles.ReadClip(bytes, name, n => bundle?.LoadAsset<Sprite>(n)),
+        AssetKind.AnimatorController => AnimationFiles.ReadController(bytes, name, n => bundle?.LoadAsset<AnimationClip>(n)),
         _ => throw new InvalidDataException($"unknown asset kind {kind}"),
     };
 

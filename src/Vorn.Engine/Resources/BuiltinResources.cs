@@ -13,6 +13,10 @@ public static class BuiltinResources
     private static readonly Dictionary<Type, (string[] Extensions, Func<string, byte[], EngineObject> Read)> Readers = new()
     {
         [typeof(AudioClip)] = ([".wav", ".ogg"], static (path, bytes) => AudioClip.Decode(bytes, Path.GetFileName(path))),
+        [typeof(AnimationClip)] = ([AnimationFiles.ClipExtension], static (path, bytes) => ReadAnimation(path, AnimationFiles.ClipExtension,
+            () => AnimationFiles.ReadClip(bytes, Path.GetFileName(path), static n => UI.UiAssets.LoadSprite(n)))),
+        [typeof(AnimatorController)] = ([AnimationFiles.ControllerExtension], static (path, bytes) => ReadAnimation(path, AnimationFiles.ControllerExtension,
+            () => AnimationFiles.ReadController(bytes, Path.GetFileName(path), Load<AnimationClip>))),
     };
 
     public static string Root { get; private set; } = "";
@@ -75,6 +79,17 @@ public static class BuiltinResources
         }
         if (obj is not null) Loaded[(path, type)] = obj;
         return obj;
+    }
+
+    /// <summary>An animation file read, or null and an error line naming the file when it does not read.</summary>
+    private static EngineObject ReadAnimation(string path, string extension, Func<EngineObject> read)
+    {
+        try { return read(); }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"ANIMATION: Resources/{path}{extension} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Forgets loaded resources no longer needed (they are read again on the next load).</summary>

@@ -188,6 +188,8 @@ public static class ContentPacker
         ".mat" => AssetKind.Material,
         ".shader" => AssetKind.Shader,
         ".wav" or ".ogg" => AssetKind.Audio,
+        ".anim" => AssetKind.AnimationClip,
+        ".controller" => AssetKind.AnimatorController,
         _ => AssetKind.Text,
     };
 

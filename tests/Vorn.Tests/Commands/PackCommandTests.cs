@@ -99,6 +99,33 @@ public sealed class PackCommandTests
     }
 
     [Fact]
+    public void Pack_carries_anim_and_controller_files_as_animations_that_find_their_sprites_and_clips_in_the_bundle()
+    {
+        var game = CopyOfHello();
+        string ui = Path.Combine(game, "content", "Hello", "UI");
+        File.WriteAllBytes(Path.Combine(ui, "wave0.png"), Vorn.Testing.TestPng.Make(2, 2));
+        File.WriteAllText(Path.Combine(ui, "wave.anim"), """
+            { "loop": true, "tracks": [ { "property": "sprite", "keys": [ { "time": 0, "sprite": "wave0" } ] },
+              { "property": "scale", "keys": [ { "time": 0, "value": [1, 1] }, { "time": 0.5, "value": [2, 2] } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(ui, "greeter.controller"), """{ "states": { "wave": { "clip": "wave" } } }""");
+        var r = VornProcess.Run($"pack \"{game}\"");
+        Assert.True(r.ExitCode == 0, r.All);
+        string output = Path.Combine(game, "StreamingAssets");
+        string name = "assets/hello/ui.ab_" + ReadList(output)["assets/hello/ui.ab"].Hash;
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(output, name), (ulong)LeadIn(name));
+        try
+        {
+            var controller = bundle.LoadAsset<AnimatorController>("greeter");
+            Assert.Equal(["wave"], controller.StateNames);
+            var clip = bundle.LoadAsset<AnimationClip>("Assets/Hello/UI/wave.anim");
+            Assert.Equal((0.5f, true, 2), (clip.Length, clip.Loop, clip.TrackCount));
+            Assert.Null(bundle.LoadAsset<TextAsset>("wave")); // stored as a clip, not as text
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
     public void Pack_carries_wav_and_ogg_files_as_audio_clips()
     {
         var game = CopyOfHello();
