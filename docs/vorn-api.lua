@@ -1304,15 +1304,27 @@ function LibVorn.Util.SetEffectSpeed(tr, speed) end
 
 Vorn = {}
 
----Plays animation clips; only its playback speed is kept here.
+---A keyframe animation of an object and its children: tracks of positions, rotations, scales and sprite frames, a length in seconds and whether it loops. Clips are read from ".anim" files (`AnimationFiles`), from the built-in resources or bundles; a model loader makes them from a model file's own animations the same way, one track per animated node.
+---@class Vorn.AnimationClip
+---@field Length number (read-only) Seconds the clip lasts.
+---@field Loop boolean (read-only) Whether the clip starts again when it ends; otherwise it holds its last pose.
+---@field TrackCount integer (read-only) How many properties the clip moves.
+---@overload fun(name: string, tracks: any, length?: number, loop?: boolean): Vorn.AnimationClip
+Vorn.AnimationClip = {}
+
+---Plays the states of its `Animator.controller` on its object and the children the clips name: the default state when it starts (or is given another controller), another on `Animator.Play`. Every frame the state's clock runs on by the frame's time times `Animator.speed` and the state's own speed, and the clip's pose at that time is applied. A clip that loops starts again at its end; one that does not holds its last pose and the animator stops playing. No controller: it does nothing.
 ---@class Vorn.Animator
+---@field CurrentState string (read-only) The name of the state playing (or holding its last pose); "" before any.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field IsPlaying boolean (read-only) True while a state plays; false once a clip that does not loop has reached its end.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field StateTime number (read-only) Seconds into the current state's clip.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field controller Vorn.AnimatorController The states this animator plays.
 ---@field speed number Playback speed of the animation (1 = normal).
 Vorn.Animator = {}
 
@@ -1334,6 +1346,11 @@ function Vorn.Animator.FindObjectOfType(type) end
 ---@return Vorn.EngineObject[]
 function Vorn.Animator.FindObjectsOfType(type) end
 
+---Whether the controller has a state of that name.
+---@param state string
+---@return boolean
+function Vorn.Animator:HasState(state) end
+
 ---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
 ---@param original Vorn.EngineObject
 ---@param parent? Vorn.Transform
@@ -1350,6 +1367,11 @@ function Vorn.Animator.IsAlive(obj) end
 ---@return boolean
 function Vorn.Animator.IsNone(obj) end
 
+---Plays `state` from its start; false (and an error line) when the controller has no such state.
+---@param state string
+---@return boolean
+function Vorn.Animator:Play(state) end
+
 ---Starts a routine on this component; its first step runs now. Null when it ended in that step.
 ---@param routine thread|function
 ---@return Vorn.Routine
@@ -1361,6 +1383,25 @@ function Vorn.Animator:StopAllRoutines() end
 ---Stops one routine of this component.
 ---@param routine Vorn.Routine
 function Vorn.Animator:StopRoutine(routine) end
+
+---The states an `Animator` can play, each a clip at a speed, by name, and the state it plays first. Read from ".controller" files (`AnimationFiles`) or built by a script.
+---@class Vorn.AnimatorController
+---@field DefaultState string The state an animator plays when it starts or is given this controller: the first added unless set.
+---@field StateNames string[] (read-only) The names of the states, in the order they were added.
+---@overload fun(): Vorn.AnimatorController
+Vorn.AnimatorController = {}
+
+---Adds (or replaces) the state `name` playing `clip` at `speed`.
+---@param name string
+---@param clip Vorn.AnimationClip
+---@param speed number
+---@overload fun(self: Vorn.AnimatorController, name: string, clip: Vorn.AnimationClip)
+function Vorn.AnimatorController:AddState(name, clip, speed) end
+
+---Whether there is a state of that name.
+---@param name string
+---@return boolean
+function Vorn.AnimatorController:HasState(name) end
 
 ---Application facts: folders, platform, identity, frame-rate target.
 ---@class Vorn.Application
@@ -3917,24 +3958,65 @@ function Vorn.Outline:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.Outline:StopRoutine(routine) end
 
----A particle system; its simulation speed is kept here, and its renderer sits beside it.
+---A number of particles a `ParticleSystem` emits at once, at a time into each of its cycles.
+---@class Vorn.ParticleBurst
+---@field count integer Particles emitted at that time.
+---@field time number Seconds into the cycle.
+---@overload fun(): Vorn.ParticleBurst
+---@overload fun(time: number, count: integer): Vorn.ParticleBurst
+Vorn.ParticleBurst = {}
+
+---Where a particle system's particles live: `ParticleSpace.Local` ones move with their object (their positions are in the object's space), `ParticleSpace.World` ones stay where they were emitted.
+---@class Vorn.ParticleSpace
+---@field Local integer (static) (read-only) = 0
+---@field World integer (static) (read-only) = 1
+---@overload fun(): integer
+Vorn.ParticleSpace = {}
+
+---Emits and moves particles on its object, every frame: a steady rate and bursts within cycles of `ParticleSystem.duration` seconds, each particle leaving the object in a cone around `ParticleSystem.direction`, pulled by `ParticleSystem.gravity`, growing from `ParticleSystem.startSize` to `ParticleSystem.endSize` and shading from `ParticleSystem.startColor` to `ParticleSystem.endColor` over its life. Particles sit in a fixed pool of `ParticleSystem.maxParticles`: a frame allocates nothing, and what would pass the pool is not emitted (one warning per system says so). The renderer draws `ParticleSystem.Particles`.
 ---@class Vorn.ParticleSystem
+---@field CycleTime number (read-only) Seconds into the current emission cycle.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field IsPlaying boolean (read-only) True from `ParticleSystem.Play` until `ParticleSystem.Stop` or the end of a cycle that does not loop.
+---@field MaxPoolSize integer (static) (read-only) The most particles the pool holds at once (the pool is made again when this changes).
 ---@field Name string The object's name.
+---@field ParticleCount integer (read-only) Particles alive now.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field bursts Vorn.ParticleBurst[] Particles emitted at once at times into each cycle.
+---@field coneAngle number Half the opening of the emission cone in degrees: 0 emits along the direction, 180 everywhere.
+---@field direction Vorn.Vector3 The middle of the emission cone, in the object's space.
+---@field duration number Seconds of one emission cycle; 0 or less: no cycles, so no bursts, only the rate.
+---@field emissionRate number Particles emitted per second while playing.
+---@field endColor Vorn.Color Colour of a particle at the end of its life.
+---@field endSize number Size of a particle at the end of its life.
+---@field gravity Vorn.Vector3 Acceleration of every particle in world units per second squared (0, -9.81, 0 falls).
+---@field lifetimeVariation number Up to this fraction (0 to 1) of the lifetime is taken off each particle at random.
+---@field looping boolean Begins a new cycle (bursts again) when one ends; otherwise emission stops after one cycle.
 ---@field maskInteraction integer How the renderer is clipped by sprite masks.
+---@field maxParticles integer The most particles alive at once.
+---@field playOnAwake boolean Starts playing when the system starts.
+---@field randomSeed integer Seeds the system's own random numbers at its first particle; 0 draws a seed from `Random` then.
 ---@field receiveShadows boolean Whether the renderer receives shadows.
 ---@field shadowCasting boolean Whether the renderer casts shadows.
 ---@field sharedMaterial Vorn.Material The material the renderer draws with.
+---@field simulationSpace integer Whether particles move with the object (`ParticleSpace.Local`) or stay where they were emitted.
 ---@field simulationSpeed number How fast the particle system runs (1 = normal).
 ---@field sortingLayerID integer The id of the renderer's sorting layer.
 ---@field sortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field sortingOrder integer Drawing order within the sorting layer: lower first.
+---@field speedVariation number Up to this fraction (0 to 1) of the start speed is taken off each particle at random.
+---@field startColor Vorn.Color Colour of a particle when it is emitted.
+---@field startLifetime number Seconds a particle lives.
+---@field startSize number Size of a particle when it is emitted.
+---@field startSpeed number Speed of a particle when it is emitted, in units per second.
 Vorn.ParticleSystem = {}
+
+---Removes every live particle at once (emission goes on if playing).
+function Vorn.ParticleSystem:Clear() end
 
 ---Destroys the object at the end of the current frame step.
 ---@param obj Vorn.EngineObject
@@ -3943,6 +4025,10 @@ function Vorn.ParticleSystem.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.ParticleSystem.DestroyImmediate(obj) end
+
+---Emits `count` particles now, playing or not, as far as the pool allows.
+---@param count integer
+function Vorn.ParticleSystem:Emit(count) end
 
 ---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
 ---@param type table
@@ -3970,10 +4056,20 @@ function Vorn.ParticleSystem.IsAlive(obj) end
 ---@return boolean
 function Vorn.ParticleSystem.IsNone(obj) end
 
+---Starts emitting, from the start of a cycle (does nothing while it plays).
+function Vorn.ParticleSystem:Play() end
+
+---Runs the system `deltaTime` seconds on, as a frame does: particles age, move and die, then new ones are emitted.
+---@param deltaTime number
+function Vorn.ParticleSystem:Simulate(deltaTime) end
+
 ---Starts a routine on this component; its first step runs now. Null when it ended in that step.
 ---@param routine thread|function
 ---@return Vorn.Routine
 function Vorn.ParticleSystem:StartRoutine(routine) end
+
+---Stops emitting; the particles alive live out their lives.
+function Vorn.ParticleSystem:Stop() end
 
 ---Stops every routine running on this component.
 function Vorn.ParticleSystem:StopAllRoutines() end

@@ -47,6 +47,8 @@ public static class ScriptBindings
         NativeBindings.Add(t);
         UiBindings.Add(t);
         EngineBindings.Add(t);
+        AnimationBindings.Add(t);
+        ParticleBindings.Add(t);
         return t;
     }
 }
