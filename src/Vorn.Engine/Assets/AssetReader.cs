@@ -38,13 +38,27 @@ public static class AssetReader
         return m;
     }
 
-    /// <summary>{"name": "Game/TextOutline", "vertex": "...", "fragment": "..."}; the shader becomes findable by its name.</summary>
+    /// <summary>
+    /// {"name": "Game/TextOutline", "vertex": "...", "fragment": "..."} for one pass, or
+    /// {"name": "Game/Bloom", "passes": [{"vertex": "...", "fragment": "..."}, ...]} for numbered passes;
+    /// the shader becomes findable by its name.
+    /// </summary>
     public static Shader ReadShader(byte[] json, string fileName)
     {
         using var doc = ParseJson(json);
         var root = doc.RootElement;
         string name = root.TryGetProperty("name", out _) ? String(root, "name") : fileName;
-        var shader = new Shader(name, OptionalString(root, "vertex"), OptionalString(root, "fragment"));
+        Shader shader;
+        if (root.TryGetProperty("passes", out var passes))
+        {
+            if (passes.ValueKind != JsonValueKind.Array || passes.GetArrayLength() == 0)
+                throw new InvalidDataException("\"passes\" must be a list of at least one {\"vertex\", \"fragment\"}");
+            var list = new List<ShaderPass>();
+            foreach (var p in passes.EnumerateArray())
+                list.Add(new ShaderPass(OptionalString(Object(p, "passes[" + list.Count + "]"), "vertex"), OptionalString(p, "fragment")));
+            shader = new Shader(name, list);
+        }
+        else shader = new Shader(name, OptionalString(root, "vertex"), OptionalString(root, "fragment"));
         Shader.Register(shader);
         return shader;
     }

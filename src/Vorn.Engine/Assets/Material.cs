@@ -37,6 +37,37 @@ public sealed class Material : EngineObject
     public void SetTexture(string name, Texture2D value) => _textures[name] = value;
     public Texture2D GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
 
+    /// <summary>The shader drawn with when a material names none or its shader is missing.</summary>
+    public const string DefaultShaderName = "Vorn/Default";
+
+    /// <summary>A material drawing with that shader (registered under its name when it is not yet).</summary>
+    public Material(Shader shader) : this(shader?.Name ?? DefaultShaderName)
+    {
+        if (shader is not null && Shader.Find(shader.Name) is null) Shader.Register(shader);
+    }
+
+    /// <summary>A material the engine makes for its own passes: never saved, not part of any scene.</summary>
+    public static Material CreateEngineMaterial(Shader shader) => new(shader) { IsEngineInternal = true, Name = "Hidden/" + shader?.Name };
+
+    /// <summary>Whether the engine made it for itself (hidden from scenes, never saved).</summary>
+    public bool IsEngineInternal { get; private init; }
+
+    public bool HasProperty(int nameID) => HasProperty(Shader.PropertyName(nameID) ?? "");
+    public void SetFloat(int nameID, float value) => SetFloat(Shader.PropertyName(nameID) ?? "", value);
+    public float GetFloat(int nameID) => GetFloat(Shader.PropertyName(nameID) ?? "");
+    public void SetInt(int nameID, int value) => SetInt(Shader.PropertyName(nameID) ?? "", value);
+    public int GetInt(int nameID) => GetInt(Shader.PropertyName(nameID) ?? "");
+    public void SetVector(int nameID, Vector4 value) => SetVector(Shader.PropertyName(nameID) ?? "", value);
+    public Vector4 GetVector(int nameID) => GetVector(Shader.PropertyName(nameID) ?? "");
+    /// <summary>Sets a colour property (kept as a vector).</summary>
+    public void SetColor(string name, UI.Color value) => SetVector(name, new Vector4(value.r, value.g, value.b, value.a));
+    /// <summary>Sets a colour property by property id.</summary>
+    public void SetColor(int nameID, UI.Color value) => SetColor(Shader.PropertyName(nameID) ?? "", value);
+    /// <summary>A colour property (transparent black when unset).</summary>
+    public UI.Color GetColor(string name) { var v = GetVector(name); return new UI.Color(v.X, v.Y, v.Z, v.W); }
+    public void SetTexture(int nameID, Texture2D value) => SetTexture(Shader.PropertyName(nameID) ?? "", value);
+    public Texture2D GetTexture(int nameID) => GetTexture(Shader.PropertyName(nameID) ?? "");
+
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<string, Texture2D> Textures => _textures;

@@ -23,9 +23,24 @@ public sealed class Texture2D : EngineObject
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
     }
 
+    private Texture2D(RenderTexture target)
+    {
+        Width = target.Width;
+        Height = target.Height;
+        Pixels = [];
+        RenderTarget = target;
+        Name = target.Name;
+    }
+
+    /// <summary>The texture view of a render texture: its pixels live on the GPU only.</summary>
+    internal static Texture2D ForTarget(RenderTexture target) => new(target);
+
+    /// <summary>The render texture this texture shows, or null for an image in memory.</summary>
+    public RenderTexture RenderTarget { get; }
+
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA bytes, row by row from the top.</summary>
+    /// <summary>RGBA bytes, row by row from the top (empty for a render texture's view).</summary>
     public byte[] Pixels { get; }
 
     /// <summary>Bumped by <see cref="MarkChanged"/> so the GPU copy is refreshed.</summary>
@@ -68,6 +83,23 @@ public sealed class Texture2D : EngineObject
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    /// <summary>The pixels encoded as a PNG file's bytes; null for a render texture's view (read its pixels first) or when encoding fails.</summary>
+    public unsafe byte[] EncodeToPNG()
+    {
+        if (Pixels.Length == 0) return null;
+        int size = 0;
+        byte* png;
+        fixed (byte* data = Pixels)
+        fixed (byte* type = ".png\0"u8)
+        {
+            var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+        if (png == null) return null;
+        try { return size > 0 ? new ReadOnlySpan<byte>(png, size).ToArray() : null; }
+        finally { Raylib.MemFree(png); }
     }
 
     /// <summary>The image kind from the file's first bytes, as raylib names it (".png").</summary>

@@ -11,6 +11,9 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
+/// <summary>A base camera draws into its own target; an overlay camera only in a base camera's stack, over it.</summary>
+public enum CameraRenderType { Base = 0, Overlay = 1 }
+
 /// <summary>
 /// A camera: it looks along its transform's forward axis (+z), with y up. Screen points are in pixels
 /// from the lower-left corner of the screen; z of a screen point is the distance in front of the camera.
@@ -31,6 +34,54 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0);
     /// <summary>Cameras drawn over this one (overlay cameras of a stack).</summary>
     public readonly List<Camera> cameraStack = new();
+    /// <summary>Base (draws on its own) or overlay (draws in a base camera's stack).</summary>
+    public CameraRenderType renderType = CameraRenderType.Base;
+    /// <summary>The texture it draws into; none draws to the screen.</summary>
+    public RenderTexture targetTexture;
+    /// <summary>Whether post effects (the renderer features' passes that ask for it) run for it.</summary>
+    public bool renderPostProcessing;
+    /// <summary>The part of its target it draws into, 0 to 1 from the lower-left corner.</summary>
+    public Rect rect = new(0, 0, 1, 1);
+
+    /// <summary>The part of its target it draws into, in pixels from the lower-left corner.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var (w, h) = TargetSize();
+            return new Rect(rect.x * w, rect.y * h, rect.width * w, rect.height * h);
+        }
+        set
+        {
+            var (w, h) = TargetSize();
+            rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+        }
+    }
+
+    private (int W, int H) TargetSize()
+        => IsAlive(targetTexture) ? (targetTexture.Width, targetTexture.Height) : (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+
+    /// <summary>Its pixel rectangle within a target of that size, in whole pixels, at least one pixel.</summary>
+    internal RectInt PixelRectIn(RenderTexture target)
+    {
+        int w = target?.Width ?? Math.Max(1, Screen.Width), h = target?.Height ?? Math.Max(1, Screen.Height);
+        int x0 = Math.Clamp((int)MathF.Round(rect.x * w), 0, w - 1), y0 = Math.Clamp((int)MathF.Round(rect.y * h), 0, h - 1);
+        int x1 = Math.Clamp((int)MathF.Round((rect.x + rect.width) * w), x0 + 1, w), y1 = Math.Clamp((int)MathF.Round((rect.y + rect.height) * h), y0 + 1, h);
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>World to clip space for a viewport of that size (y up, looking along +z).</summary>
+    public Matrix4x4 ViewProjection(int width, int height)
+    {
+        Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var view);
+        float aspect = (float)width / Math.Max(1, height);
+        // Looking along +z: flip z so the projections (which look along -z) see in front of the camera.
+        var flip = Matrix4x4.CreateScale(1, 1, -1);
+        var proj = orthographic
+            ? Matrix4x4.CreateOrthographic(2f * orthographicSize * aspect, 2f * orthographicSize, nearClipPlane, farClipPlane)
+            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fieldOfView, 0.01f, 179f) * MathF.PI / 180f, aspect, nearClipPlane, farClipPlane);
+        return view * flip * proj;
+    }
 
     public static Camera Main
     {
@@ -49,9 +100,9 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => All;
 
-    public int PixelWidth => Screen.Width;
-    public int PixelHeight => Screen.Height;
-    public float Aspect => (float)Screen.Width / Math.Max(1, Screen.Height);
+    public int PixelWidth => Math.Max(1, (int)MathF.Round(PixelRect.width));
+    public int PixelHeight => Math.Max(1, (int)MathF.Round(PixelRect.height));
+    public float Aspect => (float)PixelWidth / PixelHeight;
 
     protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
     protected internal override void OnDisabled() => All.Remove(this);

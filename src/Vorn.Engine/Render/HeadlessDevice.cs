@@ -23,6 +23,10 @@ public sealed class HeadlessDevice : IGraphicsDevice
     /// <summary>Counts what the UI would draw.</summary>
     public RecordingUiTarget Recorder { get; } = new();
     public IUiDrawTarget UiTarget => Recorder;
+
+    /// <summary>Records the cameras, render textures and blits.</summary>
+    public RecordingRenderBackend RenderRecorder { get; } = new();
+    public IRenderBackend RenderBackend => RenderRecorder;
     public bool KeepFrames { get; set; }
 
     /// <summary>No person's input (fake input stands in for it); a clipboard of its own.</summary>

@@ -5,7 +5,8 @@ namespace Vorn.Engine;
 /// <summary>
 /// Where frames go and where input comes from: a desktop window or nothing at all (headless). The engine
 /// calls, once per frame, <see cref="PollInput"/>, reads <see cref="InputSource"/> into <see cref="Input"/>,
-/// runs the input hooks and the game, then calls <see cref="BeginFrame"/>, the draw hooks, and
+/// runs the input hooks and the game, then calls <see cref="BeginFrame"/>, draws the cameras through
+/// <see cref="RenderBackend"/>, runs the draw hooks (the overlay canvases), and
 /// <see cref="EndFrame"/>. The device keeps <see cref="Screen"/> up to date with its drawing size.
 /// </summary>
 public interface IGraphicsDevice : IDisposable
@@ -33,6 +34,9 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Where the UI sends what it draws.</summary>
     IUiDrawTarget UiTarget { get; }
+
+    /// <summary>Where cameras, render textures and blits go; a device without one records them (nothing drawn).</summary>
+    IRenderBackend RenderBackend => null;
 
     /// <summary>
     /// While set, every presented frame is also kept for <see cref="SaveScreenshot"/> (set it before the

@@ -17,6 +17,7 @@ public static class BuiltinResources
             () => AnimationFiles.ReadClip(bytes, Path.GetFileName(path), static n => UI.UiAssets.LoadSprite(n)))),
         [typeof(AnimatorController)] = ([AnimationFiles.ControllerExtension], static (path, bytes) => ReadAnimation(path, AnimationFiles.ControllerExtension,
             () => AnimationFiles.ReadController(bytes, Path.GetFileName(path), Load<AnimationClip>))),
+        [typeof(Shader)] = ([".shader"], static (path, bytes) => AssetReader.ReadShader(bytes, Path.GetFileName(path))),
     };
 
     public static string Root { get; private set; } = "";

@@ -135,6 +135,7 @@ public static class Engine
         if (_device is not null)
         {
             try { _device.SetVSync(Screen.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
+            try { RenderPipeline.RenderCameras(); } catch (Exception e) { Log.Exception(e); }
             RunHooks(DrawHooksList);
             RunHooks(PanelHooksList);
             try { _device.EndFrame(); } catch (Exception e) { Log.Exception(e); }
@@ -203,6 +204,7 @@ public static class Engine
         Log.FlushRepeats();
         Time.SetRealtimeSource(null);
         Input.Attach(null); // the window's clipboard goes with the window
+        try { RenderPipeline.Reset(); } catch (Exception e) { Log.Exception(e); } // pooled textures go before their device
         var d = _device;
         _device = null;
         d?.Dispose();

@@ -29,6 +29,7 @@ public static class EngineComponentTypes
         ("Vorn.Shadow", typeof(Shadow)),
         ("Vorn.Outline", typeof(Outline)),
         ("Vorn.Camera", typeof(Camera)),
+        ("Vorn.Volume", typeof(Volume)),
         ("Vorn.CapsuleCollider", typeof(CapsuleCollider)),
         ("Vorn.SpriteRenderer", typeof(SpriteRenderer)),
         ("Vorn.Animator", typeof(Animator)),

@@ -53,6 +53,7 @@ public static class UiSystem
         Engine.AddInputHook(InputStep);
         Engine.AddLayoutHook(LayoutStep);
         Engine.AddDrawHook(DrawStep);
+        RenderPipeline.CameraCanvasDrawer = DrawCameraCanvases;
         DrawTarget = Engine.Device?.UiTarget;
     }
 
@@ -120,11 +121,29 @@ public static class UiSystem
         var target = DrawTarget;
         for (int i = 0; i < order.Count; i++)
         {
+            if (DrawnByCamera(order[i]) is not null) { calls += order[i].Batcher.BatchCount; continue; } // drawn with its camera
             var b = order[i].Batcher;
             calls += b.BatchCount;
             if (target is not null) b.Draw(target);
         }
         LastDrawCalls = calls;
+    }
+
+    /// <summary>The camera a canvas draws through (its root's camera, while that camera draws), or null for an overlay canvas.</summary>
+    private static Camera DrawnByCamera(Canvas c)
+    {
+        var cam = c.RootCanvas.EventCamera;
+        return cam is not null && cam.IsActiveAndEnabled ? cam : null;
+    }
+
+    /// <summary>Draws the canvases seen through a camera, within that camera's drawing.</summary>
+    private static void DrawCameraCanvases(Camera cam)
+    {
+        var target = DrawTarget;
+        if (target is null) return;
+        var order = CanvasesInDrawOrder();
+        for (int i = 0; i < order.Count; i++)
+            if (ReferenceEquals(DrawnByCamera(order[i]), cam)) order[i].Batcher.Draw(target);
     }
 
     /// <summary>A canvas was destroyed: the draw target frees what it kept for it.</summary>

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// The device's side of the render pipeline: render targets on the GPU, cameras beginning and ending
+/// their drawing, full-target blits through a shader pass, read-back of pixels. The window device draws
+/// through raylib and rlgl; the headless device records every call so tests can check the passes.
+/// A null target stands for the screen.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>The largest texture side the GPU takes.</summary>
+    int MaxTextureSize { get; }
+
+    /// <summary>Whether 16-bit float colour targets can be made.</summary>
+    bool SupportsHdr { get; }
+
+    /// <summary>Makes the GPU copy of a render texture (its description is final).</summary>
+    void CreateTarget(RenderTexture target);
+
+    /// <summary>Frees a render texture's GPU copy.</summary>
+    void ReleaseTarget(RenderTexture target);
+
+    /// <summary>Starts drawing a camera into a target (null: the screen) within a pixel rectangle, clearing as asked.</summary>
+    void BeginCamera(Camera camera, RenderTexture target, RectInt viewport, bool clearColor, bool clearDepth, Color background);
+
+    /// <summary>Ends the camera begun last.</summary>
+    void EndCamera();
+
+    /// <summary>Draws a solid quad (world corners, seen through the camera being drawn): the scene stand-in until world renderers draw.</summary>
+    void DrawQuad(in Matrix4x4 viewProjection, in Matrix4x4 model, Color color);
+
+    /// <summary>Copies <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen), through a material's pass or plainly.</summary>
+    void Blit(RenderTexture source, RenderTexture destination, Material material, int pass);
+
+    /// <summary>Reads a target's pixels (RGBA, rows from the top) into <paramref name="rgba"/>; false when it cannot.</summary>
+    bool ReadPixels(RenderTexture target, byte[] rgba);
+}
+
+/// <summary>A rectangle of whole pixels from the lower-left corner.</summary>
+public readonly record struct RectInt(int X, int Y, int Width, int Height);

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// Draws the cameras every frame, before the overlay canvases: the volumes are blended, then every
+/// enabled base camera, by depth, draws into its target (the screen when it has none), followed by the
+/// overlay cameras of its stack in stack order into the same target. For each camera: clear, the scene
+/// (<see cref="SceneDrawers"/>: the world renderers' place), the canvases drawn through it, then the
+/// passes the pipeline asset's features enqueued, by event.
+/// </summary>
+public static class RenderPipeline
+{
+    private static readonly List<Camera> BaseCameras = new(8);
+    private static readonly RecordingRenderBackend Fallback = new();
+    private static readonly ScriptableRenderer Renderer = new();
+    private static readonly ScriptableRenderContext Context = new();
+
+    /// <summary>The pipeline's settings: its renderer features.</summary>
+    public static RenderPipelineAsset Asset { get; set; } = new();
+
+    /// <summary>
+    /// What draws the scene for a camera, in order, after the clear (world renderers register here).
+    /// Each gets the camera and its view-projection matrix.
+    /// </summary>
+    public static readonly List<Action<Camera, Matrix4x4>> SceneDrawers = new();
+
+    /// <summary>Draws a camera's canvases (the UI registers it).</summary>
+    public static Action<Camera> CameraCanvasDrawer { get; set; }
+
+    /// <summary>The device's render side; without a device, a recording one so render textures still exist.</summary>
+    public static IRenderBackend Backend => Engine.Device?.RenderBackend ?? Fallback;
+
+    /// <summary>The camera being drawn, or null.</summary>
+    public static Camera CurrentCamera { get; private set; }
+
+    /// <summary>Draws every camera for this frame (the engine calls it between starting and ending the frame).</summary>
+    public static void RenderCameras()
+    {
+        VolumeManager.Update();
+        BaseCameras.Clear();
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && all[i].renderType == CameraRenderType.Base) BaseCameras.Add(all[i]);
+        for (int i = 1; i < BaseCameras.Count; i++)
+        {
+            var c = BaseCameras[i];
+            int j = i - 1;
+            while (j >= 0 && BaseCameras[j].depth > c.depth) { BaseCameras[j + 1] = BaseCameras[j]; j--; }
+            BaseCameras[j + 1] = c;
+        }
+        for (int i = 0; i < BaseCameras.Count; i++)
+        {
+            var cam = BaseCameras[i];
+            var target = EngineObject.IsAlive(cam.targetTexture) ? cam.targetTexture : null;
+            RenderCamera(cam, target, overlay: false);
+            var stack = cam.cameraStack;
+            for (int k = 0; k < stack.Count; k++)
+                if (EngineObject.IsAlive(stack[k]) && stack[k].IsActiveAndEnabled && stack[k].renderType == CameraRenderType.Overlay)
+                    RenderCamera(stack[k], target, overlay: true);
+        }
+        RenderTexturePool.Trim();
+    }
+
+    private static void RenderCamera(Camera cam, RenderTexture target, bool overlay)
+    {
+        var backend = Backend;
+        CurrentCamera = cam;
+        try
+        {
+            var viewport = cam.PixelRectIn(target);
+            var data = new RenderingData
+            {
+                cameraData = new CameraData
+                {
+                    camera = cam,
+                    cameraTargetDescriptor = new RenderTextureDescriptor(viewport.Width, viewport.Height, RenderTextureFormat.Default, 24),
+                    postProcessEnabled = cam.renderPostProcessing,
+                    renderer = Renderer,
+                },
+            };
+            Renderer.ClearQueue();
+            var features = Asset.RendererFeatures;
+            for (int i = 0; i < features.Count; i++)
+            {
+                if (!features[i].isActive) continue;
+                try { features[i].AddRenderPasses(Renderer, ref data); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            Renderer.SortQueue();
+
+            // Passes read the camera's colour: a camera drawing to the screen draws into a texture first.
+            RenderTexture color = target, intermediate = null;
+            if (target is null && Renderer.Queue.Count > 0)
+            {
+                intermediate = RenderTexturePool.Get(data.cameraData.cameraTargetDescriptor);
+                color = intermediate;
+            }
+            Renderer.CameraColorTarget = color;
+            Context.BeginCamera(color);
+
+            bool clearColor = !overlay && (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox);
+            bool clearDepth = cam.clearFlags != CameraClearFlags.Nothing;
+            var rect = intermediate is null ? viewport : new RectInt(0, 0, viewport.Width, viewport.Height);
+            backend.BeginCamera(cam, color, rect, clearColor || intermediate is not null, clearDepth, cam.backgroundColor);
+            var vp = cam.ViewProjection(rect.Width, rect.Height);
+            for (int i = 0; i < SceneDrawers.Count; i++)
+            {
+                try { SceneDrawers[i](cam, vp); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            try { CameraCanvasDrawer?.Invoke(cam); }
+            catch (Exception e) { Log.Exception(e); }
+            backend.EndCamera();
+
+            for (int i = 0; i < Renderer.Queue.Count; i++)
+            {
+                try { Renderer.Queue[i].Execute(Context, ref data); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            if (intermediate is not null)
+            {
+                backend.BeginCamera(cam, null, viewport, false, false, cam.backgroundColor);
+                backend.Blit(intermediate, null, null, -1);
+                backend.EndCamera();
+            }
+            Context.EndCamera();
+            if (intermediate is not null) RenderTexturePool.Release(intermediate);
+        }
+        finally
+        {
+            Renderer.CameraColorTarget = null;
+            CurrentCamera = null;
+        }
+    }
+
+    /// <summary>Forgets features, pooled textures and drawers (the engine shuts down).</summary>
+    internal static void Reset()
+    {
+        Asset = new RenderPipelineAsset();
+        RenderTexturePool.Clear();
+        VolumeManager.Reset();
+        Shader.ClearGlobals();
+        Fallback.Clear();
+        SceneDrawers.Clear();
+        RenderTexture.Active = null;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// The headless device's render side: nothing is drawn; every target, camera, quad and blit is kept in
+/// <see cref="Records"/> (up to <see cref="MaxRecords"/> entries, the oldest dropped) for tests to check.
+/// Read-back gives transparent black pixels.
+/// </summary>
+public sealed class RecordingRenderBackend : IRenderBackend
+{
+    /// <summary>Entries kept before the oldest are dropped.</summary>
+    public const int MaxRecords = 4096;
+
+    private readonly List<RenderRecord> _records = new(256);
+    private string _camera = "";
+
+    /// <summary>Whether calls are kept (off: only counted).</summary>
+    public bool Recording { get; set; } = true;
+
+    /// <summary>The calls kept, oldest first.</summary>
+    public IReadOnlyList<RenderRecord> Records => _records;
+
+    /// <summary>Blits made since start.</summary>
+    public long BlitCount { get; private set; }
+
+    /// <summary>Render textures alive on the device.</summary>
+    public int LiveTargets { get; private set; }
+
+    public int MaxTextureSize { get; set; } = 16384;
+    public bool SupportsHdr { get; set; } = true;
+
+    /// <summary>Forgets the records.</summary>
+    public void Clear() => _records.Clear();
+
+    public void CreateTarget(RenderTexture target)
+    {
+        LiveTargets++;
+        Add(new RenderRecord(RenderStep.CreateTarget, _camera, null, 0, 0, target.Name, target.Width, target.Height, null, -1));
+    }
+
+    public void ReleaseTarget(RenderTexture target)
+    {
+        LiveTargets--;
+        Add(new RenderRecord(RenderStep.ReleaseTarget, _camera, null, 0, 0, target.Name, target.Width, target.Height, null, -1));
+    }
+
+    public void BeginCamera(Camera camera, RenderTexture target, RectInt viewport, bool clearColor, bool clearDepth, Color background)
+    {
+        _camera = camera?.SceneObject?.Name ?? "";
+        Add(new RenderRecord(RenderStep.BeginCamera, _camera, null, 0, 0, NameOf(target), viewport.Width, viewport.Height, null, -1));
+    }
+
+    public void EndCamera()
+    {
+        Add(new RenderRecord(RenderStep.EndCamera, _camera, null, 0, 0, null, 0, 0, null, -1));
+        _camera = "";
+    }
+
+    public void DrawQuad(in Matrix4x4 viewProjection, in Matrix4x4 model, Color color)
+        => Add(new RenderRecord(RenderStep.Quad, _camera, null, 0, 0, null, 0, 0, null, -1));
+
+    public void Blit(RenderTexture source, RenderTexture destination, Material material, int pass)
+    {
+        BlitCount++;
+        Add(new RenderRecord(RenderStep.Blit, _camera, NameOf(source), source?.Width ?? Screen.Width, source?.Height ?? Screen.Height,
+            NameOf(destination), destination?.Width ?? Screen.Width, destination?.Height ?? Screen.Height, material?.ShaderName, pass));
+    }
+
+    public bool ReadPixels(RenderTexture target, byte[] rgba)
+    {
+        Array.Clear(rgba);
+        Add(new RenderRecord(RenderStep.ReadPixels, _camera, null, 0, 0, NameOf(target), target.Width, target.Height, null, -1));
+        return true;
+    }
+
+    private static string NameOf(RenderTexture t) => t is null ? "screen" : t.Name;
+
+    private void Add(in RenderRecord r)
+    {
+        if (!Recording) return;
+        if (_records.Count >= MaxRecords) _records.RemoveAt(0);
+        _records.Add(r);
+    }
+}

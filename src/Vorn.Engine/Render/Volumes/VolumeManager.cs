@@ -1,0 +1,33 @@
+namespace Vorn.Engine;
+
+/// <summary>Blends the enabled volumes into <see cref="Stack"/> once a frame, before the cameras draw.</summary>
+public static class VolumeManager
+{
+    private static readonly List<Volume> Order = new(4);
+
+    /// <summary>The settings in force this frame.</summary>
+    public static VolumeStack Stack { get; private set; } = new();
+
+    /// <summary>Resets the stack to every component's defaults, then blends the volumes from lowest priority up.</summary>
+    public static void Update()
+    {
+        Stack.ResetToDefaults();
+        Order.Clear();
+        foreach (var v in Volume.Active) if (v.IsActiveAndEnabled && v.sharedProfile is not null && v.weight > 0f) Order.Add(v);
+        for (int i = 1; i < Order.Count; i++)
+        {
+            var v = Order[i];
+            int j = i - 1;
+            while (j >= 0 && Order[j].priority > v.priority) { Order[j + 1] = Order[j]; j--; }
+            Order[j + 1] = v;
+        }
+        foreach (var v in Order)
+        {
+            float w = Math.Clamp(v.weight, 0f, 1f);
+            foreach (var c in v.sharedProfile.Components) if (c.active) Stack.Blend(c, w);
+        }
+    }
+
+    /// <summary>A fresh stack (the engine shuts down).</summary>
+    internal static void Reset() => Stack = new VolumeStack();
+}
