@@ -69,6 +69,12 @@ function Game.GameGuide:SetMask(mask) end
 ---@field safeRect Vorn.Rect (static) The safe area in screen pixels (outside the notch and home-bar insets).
 Game.GameMain = {}
 
+---Puts camera `b` into the overlay stack of base camera `a` at `index` (0: drawn first after `a`; clamped to the stack); `b` becomes an overlay camera and moves if it was in the stack already.
+---@param a Vorn.Camera
+---@param b Vorn.Camera
+---@param index integer
+function Game.GameMain.AddCameraStack(a, b, index) end
+
 ---Asks for one report of `content`; beyond the third of the process nothing happens.
 ---@param content string
 function Game.GameMain.ErrorReport(content) end
@@ -561,6 +567,36 @@ function LibVorn.ButtonVo:OnPointerClick(eventData) end
 
 ---Clicks the button from code, as a pointer would.
 function LibVorn.ButtonVo:Press() end
+
+---Makes the camera of its object draw into an off-screen texture (taken from the temporary pool when the camera has none), shows it in a raw image, saves it as a PNG and plays an animation state on the models under a mount point (character previews inside the UI).
+---@class LibVorn.CameraRenderTexture
+---@field _height integer Height of the texture made, in pixels.
+---@field _mount Vorn.Transform The parent of the animated models, or none.
+---@field _rawImage Vorn.RawImage The raw image the texture is shown in, or none.
+---@field _speed number Playback speed for the models under the mount.
+---@field _width integer Width of the texture made, in pixels.
+LibVorn.CameraRenderTexture = {}
+
+---Once: gives the camera a texture when it has none.
+function LibVorn.CameraRenderTexture:Init() end
+
+---Plays an animation state on every animated model directly under the mount.
+---@param name string
+function LibVorn.CameraRenderTexture:Play(name) end
+
+---Clears the camera's texture, giving it back to the pool when it came from there.
+function LibVorn.CameraRenderTexture:Reset() end
+
+---Writes what the camera's texture holds as a PNG file (replacing the file; nothing is left of a failed write).
+---@param path string
+function LibVorn.CameraRenderTexture:SavePng(path) end
+
+---Shows the camera's texture in another raw image.
+---@param rawImage Vorn.RawImage
+function LibVorn.CameraRenderTexture:SetRawImage(rawImage) end
+
+---Gives the camera a pooled texture of _width × _height when it has none, and shows it in the raw image.
+function LibVorn.CameraRenderTexture:UpdateRenderTexture() end
 
 ---@class LibVorn.DictionaryExtensions
 LibVorn.DictionaryExtensions = {}
@@ -1189,6 +1225,13 @@ function LibVorn.TransformExtensions.SetOrderRecursively(tr, order) end
 ---@param y number
 ---@param z number
 function LibVorn.TransformExtensions.SetPosition(tr, x, y, z) end
+
+---Gives every preview camera its own slot on a world grid (5 across, 2000 × 2500 apart) so separate previews never see each other.
+---@class LibVorn.UICamera
+LibVorn.UICamera = {}
+
+---Once: takes a slot and moves the object to it.
+function LibVorn.UICamera:Init() end
 
 ---Makes its object draggable inside its parent's rectangle and reports press, drag and release to a script with an event code and the position in the parent's space. Unless `UIDrag.canOutside`, a drag stops at half the parent's width and height around the parent's origin.
 ---@class LibVorn.UIDrag
@@ -1882,6 +1925,7 @@ function Vorn.Button.ButtonClickedEvent:RemoveListener(a) end
 ---@field Main Vorn.Camera (static) (read-only) The first enabled camera tagged "MainCamera", else the first enabled one; none without cameras.
 ---@field Name string The object's name.
 ---@field PixelHeight integer (read-only) The screen height in pixels.
+---@field PixelRect Vorn.Rect The part of its target it draws into, in pixels from the lower-left corner.
 ---@field PixelWidth integer (read-only) The screen width in pixels.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
@@ -1895,6 +1939,10 @@ function Vorn.Button.ButtonClickedEvent:RemoveListener(a) end
 ---@field nearClipPlane number Distance of the near clipping plane.
 ---@field orthographic boolean True: orthographic projection; false: perspective.
 ---@field orthographicSize number Half the view's height in world units (orthographic cameras).
+---@field rect Vorn.Rect The part of its target it draws into, 0 to 1 from the lower-left corner.
+---@field renderPostProcessing boolean Whether post effects (the renderer features' passes that ask for it) run for it.
+---@field renderType integer Base (draws on its own) or overlay (draws in a base camera's stack).
+---@field targetTexture Vorn.RenderTexture The texture it draws into; none draws to the screen.
 Vorn.Camera = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -1953,10 +2001,31 @@ function Vorn.Camera:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.Camera:StopRoutine(routine) end
 
+---World to clip space for a viewport of that size (y up, looking along +z).
+---@param width integer
+---@param height integer
+---@return any
+function Vorn.Camera:ViewProjection(width, height) end
+
 ---The screen point (pixels, origin bottom-left) of a world point; z is its distance from the camera.
 ---@param world Vorn.Vector3
 ---@return Vorn.Vector3
 function Vorn.Camera:WorldToScreenPoint(world) end
+
+---@class Vorn.CameraClearFlags
+---@field Depth integer (static) (read-only) = 3
+---@field Nothing integer (static) (read-only) = 4
+---@field Skybox integer (static) (read-only) = 1
+---@field SolidColor integer (static) (read-only) = 2
+---@overload fun(): integer
+Vorn.CameraClearFlags = {}
+
+---A base camera draws into its own target; an overlay camera only in a base camera's stack, over it.
+---@class Vorn.CameraRenderType
+---@field Base integer (static) (read-only) = 0
+---@field Overlay integer (static) (read-only) = 1
+---@overload fun(): integer
+Vorn.CameraRenderType = {}
 
 ---The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels (origin lower-left); a camera canvas stands in front of its camera at `Canvas.planeDistance` and is seen through it. Its rectangle is the screen divided by the scale factor. Canvases are drawn by sorting order (camera canvases before overlay ones); within a canvas, in tree order. A canvas placed below another one is batched on its own (a change inside it re-batches only it: scripts put animated parts on one) and drawn over the canvas it sits in, seen as that canvas is seen.
 ---@class Vorn.Canvas
@@ -2598,6 +2667,13 @@ function Vorn.FakeInput.TypeText(text) end
 ---A frame with no input (lets time pass between steps).
 ---@param frames? integer
 function Vorn.FakeInput.Wait(frames) end
+
+---How a texture is sampled between its pixels.
+---@class Vorn.FilterMode
+---@field Bilinear integer (static) (read-only) = 1
+---@field Point integer (static) (read-only) = 0
+---@overload fun(): integer
+Vorn.FilterMode = {}
 
 ---Moves a number from one value to another over a duration of game time with an easing, handing every step's value to a setter, and runs a completion action at the end. Components use it to glide their own values (a scroll position, a fill amount). It stops by itself when its owner is destroyed; a finished or killed tween goes back to the pool.
 ---@class Vorn.FloatTween
@@ -3803,9 +3879,11 @@ function Vorn.LayoutPass.Run() end
 
 ---A material: a shader (by name, resolved when drawn) and named properties — numbers, colours, vectors and textures — that the shader reads.
 ---@class Vorn.Material
+---@field DefaultShaderName string (static) (read-only) The shader drawn with when a material names none or its shader is missing.
 ---@field Floats any (read-only) The material's number properties by name.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field IsEngineInternal boolean (read-only) Whether the engine made it for itself (hidden from scenes, never saved).
 ---@field Name string The object's name.
 ---@field Shader Vorn.Shader (read-only) The shader named by ShaderName; none when no such shader is loaded.
 ---@field ShaderName string The name of the material's shader.
@@ -3813,7 +3891,13 @@ function Vorn.LayoutPass.Run() end
 ---@field Vectors any (read-only) The material's vector properties by name.
 ---@overload fun(shaderName: string): Vorn.Material
 ---@overload fun(source: Vorn.Material): Vorn.Material
+---@overload fun(shader: Vorn.Shader): Vorn.Material
 Vorn.Material = {}
+
+---A material the engine makes for its own passes: never saved, not part of any scene.
+---@param shader Vorn.Shader
+---@return Vorn.Material
+function Vorn.Material.CreateEngineMaterial(shader) end
 
 ---Destroys the object at the end of the current frame step.
 ---@param obj Vorn.EngineObject
@@ -3833,29 +3917,39 @@ function Vorn.Material.FindObjectOfType(type) end
 ---@return Vorn.EngineObject[]
 function Vorn.Material.FindObjectsOfType(type) end
 
+---A colour property (transparent black when unset).
+---@param name string
+---@return Vorn.Color
+function Vorn.Material:GetColor(name) end
+
 ---The number property of that name; 0 when absent.
 ---@param name string
 ---@return number
+---@overload fun(self: Vorn.Material, nameID: integer): number
 function Vorn.Material:GetFloat(name) end
 
 ---The number property of that name as an integer; 0 when absent.
 ---@param name string
 ---@return integer
+---@overload fun(self: Vorn.Material, nameID: integer): integer
 function Vorn.Material:GetInt(name) end
 
 ---The texture property of that name; none when absent.
 ---@param name string
 ---@return Vorn.Texture2D
+---@overload fun(self: Vorn.Material, nameID: integer): Vorn.Texture2D
 function Vorn.Material:GetTexture(name) end
 
 ---The vector property of that name; zero when absent.
 ---@param name string
 ---@return Vorn.Vector4
+---@overload fun(self: Vorn.Material, nameID: integer): Vorn.Vector4
 function Vorn.Material:GetVector(name) end
 
 ---Whether the material has a property of that name.
 ---@param name string
 ---@return boolean
+---@overload fun(self: Vorn.Material, nameID: integer): boolean
 function Vorn.Material:HasProperty(name) end
 
 ---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
@@ -3874,24 +3968,34 @@ function Vorn.Material.IsAlive(obj) end
 ---@return boolean
 function Vorn.Material.IsNone(obj) end
 
+---Sets a colour property (kept as a vector).
+---@param name string
+---@param value Vorn.Color
+---@overload fun(self: Vorn.Material, nameID: integer, value: Vorn.Color)
+function Vorn.Material:SetColor(name, value) end
+
 ---Sets a number property.
 ---@param name string
 ---@param value number
+---@overload fun(self: Vorn.Material, nameID: integer, value: number)
 function Vorn.Material:SetFloat(name, value) end
 
 ---Sets a number property from an integer.
 ---@param name string
 ---@param value integer
+---@overload fun(self: Vorn.Material, nameID: integer, value: integer)
 function Vorn.Material:SetInt(name, value) end
 
 ---Sets a texture property.
 ---@param name string
 ---@param value Vorn.Texture2D
+---@overload fun(self: Vorn.Material, nameID: integer, value: Vorn.Texture2D)
 function Vorn.Material:SetTexture(name, value) end
 
 ---Sets a vector property.
 ---@param name string
 ---@param value Vorn.Vector4
+---@overload fun(self: Vorn.Material, nameID: integer, value: Vorn.Vector4)
 function Vorn.Material:SetVector(name, value) end
 
 ---An outline: four copies of the mesh drawn first, moved diagonally by `Shadow.EffectDistance`.
@@ -4950,6 +5054,83 @@ function Vorn.RecyclingScroller.TweeningEvent:RemoveListener(a) end
 ---@overload fun(): integer
 Vorn.RenderMode = {}
 
+---A texture cameras and blits draw into, on the GPU of the device. Made directly or taken from the temporary pool (`RenderTexture.GetTemporary`). A UI raw image shows it through `RenderTexture.ColorTexture`.
+---@class Vorn.RenderTexture
+---@field Active Vorn.RenderTexture (static) The target drawn into outside cameras (null: the screen); read-back uses it.
+---@field ColorTexture Vorn.Texture2D (read-only) The texture as the UI and materials use it (a raw image's Texture).
+---@field Depth integer (read-only) Depth buffer bits (0: none).
+---@field Descriptor any (read-only) Size, depth, format and filter.
+---@field FilterMode integer (read-only) Sampling filter.
+---@field Format integer (read-only) Colour format.
+---@field Height integer (read-only) Height in pixels.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field IsTemporary boolean (read-only) Whether it belongs to the temporary pool.
+---@field Name string The object's name.
+---@field Width integer (read-only) Width in pixels.
+---@overload fun(width: integer, height: integer, depth?: integer, format?: integer): Vorn.RenderTexture
+---@overload fun(desc: any): Vorn.RenderTexture
+Vorn.RenderTexture = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.RenderTexture.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.RenderTexture.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.RenderTexture.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.RenderTexture.FindObjectsOfType(type) end
+
+---Takes a temporary texture of that size, depth bits and format.
+---@param width integer
+---@param height integer
+---@param depthBuffer? integer
+---@param format? integer
+---@return Vorn.RenderTexture
+---@overload fun(desc: any): Vorn.RenderTexture
+function Vorn.RenderTexture.GetTemporary(width, height, depthBuffer, format) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.RenderTexture.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.RenderTexture.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.RenderTexture.IsNone(obj) end
+
+---Reads the pixels into a new image (RGBA, rows from the top); null (with an error) when they cannot be read.
+---@return Vorn.Texture2D
+function Vorn.RenderTexture:ReadPixels() end
+
+---Gives a temporary texture back to the pool.
+---@param texture Vorn.RenderTexture
+function Vorn.RenderTexture.ReleaseTemporary(texture) end
+
+---Colour formats of render textures: 8-bit RGBA, or 16-bit float channels for high dynamic range.
+---@class Vorn.RenderTextureFormat
+---@field ARGB32 integer (static) (read-only) = 0 8 bits a channel.
+---@field Default integer (static) (read-only) = 7 The low-dynamic-range default: 8 bits a channel.
+---@field DefaultHDR integer (static) (read-only) = 9 The high-dynamic-range default: 16-bit float channels where the GPU offers them, else 8 bits.
+---@overload fun(): integer
+Vorn.RenderTextureFormat = {}
+
 ---Something drawn in the scene outside the UI (sprites, meshes, particles): its sorting values and how it interacts with sprite masks are kept here for the components that set them.
 ---@class Vorn.Renderer
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
@@ -5373,14 +5554,17 @@ function Vorn.ScrollerCellView:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.ScrollerCellView:StopRoutine(routine) end
 
----A shader as an asset: its name ("Game/TextOutline") and its source (GLSL vertex and fragment parts).
+---A shader as an asset: its name ("Game/Bloom") and its numbered passes, each GLSL vertex and fragment sources. A one-pass shader is the common case; post effects use several (a blit names its pass).
 ---@class Vorn.Shader
 ---@field FragmentSource string (read-only) The shader's fragment program (GLSL).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field PassCount integer (read-only) How many passes the shader has.
+---@field Passes any (read-only) The passes, by number from 0.
 ---@field VertexSource string (read-only) The shader's vertex program (GLSL).
 ---@overload fun(name: string, vertexSource: string, fragmentSource: string): Vorn.Shader
+---@overload fun(name: string, passes: any): Vorn.Shader
 Vorn.Shader = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -5406,6 +5590,16 @@ function Vorn.Shader.FindObjectOfType(type) end
 ---@return Vorn.EngineObject[]
 function Vorn.Shader.FindObjectsOfType(type) end
 
+---The render texture set as a global texture of that name, or null.
+---@param name string
+---@return Vorn.RenderTexture
+function Vorn.Shader.GetGlobalRenderTexture(name) end
+
+---The global texture of that name, or null.
+---@param name string
+---@return Vorn.Texture2D
+function Vorn.Shader.GetGlobalTexture(name) end
+
 ---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
 ---@param original Vorn.EngineObject
 ---@param parent? Vorn.Transform
@@ -5422,9 +5616,26 @@ function Vorn.Shader.IsAlive(obj) end
 ---@return boolean
 function Vorn.Shader.IsNone(obj) end
 
+---The property name a `Shader.PropertyToID` number stands for, or null for a number never given out.
+---@param id integer
+---@return string
+function Vorn.Shader.PropertyName(id) end
+
+---The number standing for a property name ("_MainTex"): the same for the same name for the whole run.
+---@param name string
+---@return integer
+function Vorn.Shader.PropertyToID(name) end
+
 ---Makes a shader findable by name (shaders loaded from bundles or built in). Bundles load on worker threads too.
 ---@param shader Vorn.Shader
 function Vorn.Shader.Register(shader) end
+
+---Sets a texture every shader can read by that name, unless its material sets its own.
+---@param name string
+---@param value Vorn.Texture2D
+---@overload fun(id: integer, value: Vorn.Texture2D)
+---@overload fun(id: integer, value: Vorn.RenderTexture)
+function Vorn.Shader.SetGlobalTexture(name, value) end
 
 ---A drop shadow: a copy of the mesh drawn first, moved by `Shadow.EffectDistance` and coloured `Shadow.EffectColor`.
 ---@class Vorn.Shadow
@@ -6007,7 +6218,8 @@ function Vorn.TextAsset.IsNone(obj) end
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field MaxSize integer (static) (read-only) The largest width or height: what GPUs commonly take, and 1 GiB of pixels at most.
 ---@field Name string The object's name.
----@field Pixels string (read-only) RGBA bytes, row by row from the top.
+---@field Pixels string (read-only) RGBA bytes, row by row from the top (empty for a render texture's view).
+---@field RenderTarget Vorn.RenderTexture (read-only) The render texture this texture shows, or null for an image in memory.
 ---@field Version integer (read-only) Bumped by `Texture2D.MarkChanged` so the GPU copy is refreshed.
 ---@field Width integer (read-only) The texture's width in pixels.
 ---@overload fun(width: integer, height: integer, rgba?: string): Vorn.Texture2D
@@ -6026,6 +6238,10 @@ function Vorn.Texture2D.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Texture2D.DestroyImmediate(obj) end
+
+---The pixels encoded as a PNG file's bytes; null for a render texture's view (read its pixels first) or when encoding fails.
+---@return string
+function Vorn.Texture2D:EncodeToPNG() end
 
 ---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
 ---@param type table
@@ -7994,6 +8210,108 @@ function Vorn.VerticalLayoutGroup:StopRoutine(routine) end
 ---@field Truncate integer (static) (read-only) = 0
 ---@overload fun(): integer
 Vorn.VerticalOverflow = {}
+
+---A scene component applying a profile to every camera (this pipeline's volumes are global): volumes blend by `Volume.priority` (higher over lower) and `Volume.weight`.
+---@class Vorn.Volume
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field Profile Vorn.VolumeProfile The volume's profile, made when there is none.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field isGlobal boolean Applies everywhere (the only kind there is for now).
+---@field priority number Volumes of higher priority are blended over lower ones.
+---@field sharedProfile Vorn.VolumeProfile The settings it applies (made on first read when none is given).
+---@field weight number How much of the profile applies, 0 to 1.
+Vorn.Volume = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.Volume.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.Volume.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Volume.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Volume.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Volume.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.Volume.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.Volume.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.Volume:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.Volume:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.Volume:StopRoutine(routine) end
+
+---A set of settings a volume profile carries (a bloom's threshold and range, for example): its parameter fields, found once per type, are blended into the volume stack every frame.
+---@class Vorn.VolumeComponent
+---@field active boolean Whether the profile applies this component.
+Vorn.VolumeComponent = {}
+
+---A parameter's value by its field name (a switch: 1 on, 0 off).
+---@param parameter string
+---@return number
+function Vorn.VolumeComponent:GetValue(parameter) end
+
+---Whether the settings change what is drawn.
+---@return boolean
+function Vorn.VolumeComponent:IsActive() end
+
+---Sets whether a parameter is overridden, by its field name.
+---@param parameter string
+---@param overridden boolean
+function Vorn.VolumeComponent:SetOverride(parameter, overridden) end
+
+---Sets a parameter by its field name and marks it overridden (a switch is on for any value but 0; whole numbers round).
+---@param parameter string
+---@param value number
+function Vorn.VolumeComponent:SetValue(parameter, value) end
+
+---The settings a volume applies: at most one component of each type.
+---@class Vorn.VolumeProfile
+---@field Name string The object's name.
+---@overload fun(): Vorn.VolumeProfile
+Vorn.VolumeProfile = {}
+
+---Adds a component of a registered kind by name ("LibVorn.GameBloom"), or gives the one there is.
+---@param typeName string
+---@return Vorn.VolumeComponent
+function Vorn.VolumeProfile:AddComponent(typeName) end
+
+---The component of a registered kind by name, or null.
+---@param typeName string
+---@return Vorn.VolumeComponent
+function Vorn.VolumeProfile:GetComponent(typeName) end
 
 ---Wait a number of real (unscaled) seconds.
 ---@class Vorn.WaitForRealSeconds

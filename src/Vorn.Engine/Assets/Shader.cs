@@ -88,6 +88,9 @@ public sealed class Shader : EngineObject
         return GlobalTextureMap.TryGetValue(id, out var t) ? t : null;
     }
 
+    /// <summary>The render texture set as a global texture of that name, or null.</summary>
+    public static RenderTexture GetGlobalRenderTexture(string name) => GlobalTarget(PropertyToID(name));
+
     /// <summary>The global render texture set under that id, or null.</summary>
     internal static RenderTexture GlobalTarget(int id) => GlobalTargetMap.TryGetValue(id, out var rt) && IsAlive(rt) ? rt : null;
 

@@ -64,7 +64,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public void Blit(RenderTexture source, RenderTexture destination, Material material, int pass)
     {
         BlitCount++;
-        Add(new RenderRecord(RenderStep.Blit, _camera, NameOf(source), source?.Width ?? Screen.Width, source?.Height ?? Screen.Height,
+        Add(new RenderRecord(RenderStep.Blit, RenderPipeline.CurrentCamera?.SceneObject?.Name ?? "", NameOf(source), source?.Width ?? Screen.Width, source?.Height ?? Screen.Height,
             NameOf(destination), destination?.Width ?? Screen.Width, destination?.Height ?? Screen.Height, material?.ShaderName, pass));
     }
 

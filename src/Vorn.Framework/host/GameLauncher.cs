@@ -32,6 +32,7 @@ public static class GameLauncher
         ComponentRegistry.Register<Scheduler>();
         ComponentRegistry.Register<CrashReportInit>();
         UiComponentTypes.Register();
+        RenderComponentTypes.Register();
     }
 
     /// <summary>
@@ -101,6 +102,7 @@ public static class GameLauncher
             Scenes.SetStandInScene(0, StandInScene0);
             if (BuiltinResources.FindFile(Scenes.ScenePath(0)) is null)
                 Log.Info($"no {Scenes.ScenePath(0)}.json in {BuiltinResources.Root}: scene 0 is a built-in one with the game host and the native bridge");
+            RenderFeatureSettings.Apply(settings.RenderFeatures);
             try
             {
                 Scenes.LoadSceneNow(0);

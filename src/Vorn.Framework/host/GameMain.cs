@@ -55,6 +55,22 @@ public sealed partial class GameMain : Component
     /// <summary>Only meaningful in the web mini-game build; always the empty text here.</summary>
     public static string GetWXSystemInfo(string key) => "";
 
+    /// <summary>
+    /// Puts camera <paramref name="b"/> into the overlay stack of base camera <paramref name="a"/> at
+    /// <paramref name="index"/> (0: drawn first after <paramref name="a"/>; clamped to the stack); <paramref name="b"/>
+    /// becomes an overlay camera and moves if it was in the stack already.
+    /// </summary>
+    public static void AddCameraStack(Camera a, Camera b, int index)
+    {
+        if (a.IsNull() || b.IsNull()) throw new ArgumentException("AddCameraStack needs two cameras");
+        if (a.renderType != CameraRenderType.Base)
+            throw new ArgumentException($"AddCameraStack: camera '{a.SceneObject?.Name}' is an overlay camera: only a base camera has a camera stack");
+        if (ReferenceEquals(a, b)) throw new ArgumentException($"AddCameraStack: camera '{a.SceneObject?.Name}' cannot be in its own stack");
+        b.renderType = CameraRenderType.Overlay;
+        a.cameraStack.Remove(b);
+        a.cameraStack.Insert(Math.Clamp(index, 0, a.cameraStack.Count), b);
+    }
+
     /// <summary>The scale at which the 1024 × 1820 design frame fits a w × h screen, at most 1.</summary>
     public static double CalcRatio(double w, double h)
     {

@@ -37,6 +37,8 @@ public sealed class GameSettings
     [JsonPropertyName("antiAliasing")] public int AntiAliasing { get; set; }
     /// <summary>The most memory the game's Lua state may hold, in MiB; past it a script gets "not enough memory".</summary>
     [JsonPropertyName("luaMemoryLimit")] public int LuaMemoryLimit { get; set; } = DefaultLuaMemoryLimit;
+    /// <summary>The render pipeline's features, in order: {"feature": "Bloom", "shader": "shaders/bloom"} (a resource path of a .shader file).</summary>
+    [JsonPropertyName("renderFeatures")] public List<LibVorn.RenderFeatureSettings> RenderFeatures { get; set; } = new();
 
     public const int DefaultLuaMemoryLimit = 1024, MinLuaMemoryLimit = 16;
 

@@ -46,6 +46,7 @@ public static class ScriptBindings
         NetBindings.Add(t);
         NativeBindings.Add(t);
         UiBindings.Add(t);
+        RenderBindings.Add(t);
         EngineBindings.Add(t);
         AnimationBindings.Add(t);
         ParticleBindings.Add(t);

@@ -79,8 +79,7 @@ public sealed class ScriptSurfaceTests
     [
         "LibVorn.TextOutline", "LibVorn.TextGradient",
         "LibVorn.TextSpacing", "LibVorn.TextSpacing.Line", "LibVorn.CircleText",
-        "LibVorn.UICamera", "LibVorn.CameraRenderTexture",
-        "Game.GameMain.AddCameraStack", "Game.GameMain.SetMaskInteraction", "Game.GameMain.SetShadow",
+        "Game.GameMain.SetMaskInteraction", "Game.GameMain.SetShadow",
     ];
 
     /// <summary>Members scripts call with different arguments (optional trailing ones or other types).</summary>

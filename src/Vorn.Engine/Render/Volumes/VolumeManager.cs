@@ -24,7 +24,8 @@ public static class VolumeManager
         foreach (var v in Order)
         {
             float w = Math.Clamp(v.weight, 0f, 1f);
-            foreach (var c in v.sharedProfile.Components) if (c.active) Stack.Blend(c, w);
+            var components = v.sharedProfile.Components;
+            for (int i = 0; i < components.Count; i++) if (components[i].active) Stack.Blend(components[i], w);
         }
     }
 

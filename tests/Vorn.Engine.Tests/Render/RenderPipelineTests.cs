@@ -1,0 +1,93 @@
+using System.Text;
+
+namespace Vorn.Engine.Tests;
+
+[Collection("Engine")]
+public sealed class RenderPipelineTests : EngineTest
+{
+    private sealed class TempPass(int id, bool release) : ScriptableRenderPass
+    {
+        public override void Execute(ScriptableRenderContext context, ref RenderingData renderingData)
+        {
+            var cmd = CommandBufferPool.Get("Test");
+            cmd.GetTemporaryRT(id, 32, 16, 0, FilterMode.Point, RenderTextureFormat.Default);
+            cmd.Blit(RenderTargetIdentifier.CameraTarget, id);
+            if (release) cmd.ReleaseTemporaryRT(id);
+            context.ExecuteCommandBuffer(cmd);
+            CommandBufferPool.Release(cmd);
+        }
+    }
+
+    private sealed class Feature(ScriptableRenderPass pass) : ScriptableRendererFeature
+    {
+        public override void Create() => name = "Test";
+        public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData) => renderer.EnqueuePass(pass);
+    }
+
+    [Fact]
+    public void The_temporary_pool_reuses_by_description_and_frees_what_nobody_asks_for()
+    {
+        var a = RenderTexture.GetTemporary(64, 64);
+        RenderTexture.ReleaseTemporary(a);
+        RenderTexture.ReleaseTemporary(a); // twice: still one free entry
+        Assert.Equal(1, RenderTexturePool.FreeCount);
+        Assert.Same(a, RenderTexture.GetTemporary(64, 64));
+        var b = RenderTexture.GetTemporary(64, 64, 24); // another description: a new texture
+        Assert.NotSame(a, b);
+        Assert.Equal(2, RenderTexturePool.Created);
+        RenderTexture.ReleaseTemporary(a);
+        Frames(RenderTexturePool.FramesKept + 2);
+        RenderPipeline.RenderCameras(); // trims the pool
+        Assert.True(a.IsDestroyed);
+        Assert.False(b.IsDestroyed); // still held
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Temporaries_a_buffer_keeps_go_back_to_the_pool_when_the_camera_ends(bool release)
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.targetTexture = new RenderTexture(32, 16);
+        RenderPipeline.Asset.AddFeature(new Feature(new TempPass(Shader.PropertyToID("_Mine"), release)));
+        RenderPipeline.RenderCameras();
+        RenderPipeline.RenderCameras();
+        Assert.Equal(0, RenderTexturePool.InUseCount);
+        Assert.Equal(1, RenderTexturePool.Created); // the second frame reused the first one's texture
+    }
+
+    [Fact]
+    public void An_overlay_camera_draws_after_its_base_into_the_same_target_and_an_unstacked_one_not_at_all()
+    {
+        var record = (RecordingRenderBackend)RenderPipeline.Backend;
+        Camera Cam(string n, float depth) { var c = new SceneObject(n).AddComponent<Camera>(); c.depth = depth; return c; }
+        var late = Cam("Late", 5);
+        var main = Cam("Main", 0);
+        var over = Cam("Over", -10);
+        over.renderType = CameraRenderType.Overlay;
+        var loose = Cam("Loose", 0);
+        loose.renderType = CameraRenderType.Overlay;
+        main.targetTexture = new RenderTexture(20, 10) { Name = "T" };
+        main.cameraStack.Add(over);
+        record.Clear();
+        RenderPipeline.RenderCameras();
+        var begun = record.Records.Where(r => r.Step == RenderStep.BeginCamera).Select(r => r.Camera + ">" + r.Destination).ToList();
+        Assert.Equal(new[] { "Main>T", "Over>T", "Late>screen" }, begun);
+        _ = late; _ = loose;
+    }
+
+    [Fact]
+    public void Shader_files_hold_one_pass_or_numbered_passes()
+    {
+        var one = AssetReader.ReadShader(Encoding.UTF8.GetBytes("""{"name":"T/One","vertex":"v","fragment":"f"}"""), "one");
+        Assert.Equal(1, one.PassCount);
+        Assert.Equal("f", one.FragmentSource);
+        var four = AssetReader.ReadShader(Encoding.UTF8.GetBytes("""{"name":"T/Four","passes":[{"fragment":"a"},{"fragment":"b"},{"vertex":"v","fragment":"c"},{}]}"""), "four");
+        Assert.Equal(new[] { "a", "b", "c", "" }, four.Passes.Select(p => p.FragmentSource));
+        Assert.Equal("v", four.Passes[2].VertexSource);
+        Assert.Same(four, Shader.Find("T/Four"));
+        Assert.Throws<InvalidDataException>(() => AssetReader.ReadShader(Encoding.UTF8.GetBytes("""{"passes":[]}"""), "none"));
+        Assert.Equal(Shader.PropertyToID("_X"), Shader.PropertyToID("_X"));
+        Assert.NotEqual(Shader.PropertyToID("_X"), Shader.PropertyToID("_Y"));
+    }
+}
