@@ -69,6 +69,9 @@ public sealed class Material : EngineObject
     public Texture2D GetTexture(int nameID) => GetTexture(Shader.PropertyName(nameID) ?? "");
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
+    internal Dictionary<string, float> FloatMap => _floats;
+    internal Dictionary<string, Vector4> VectorMap => _vectors;
+    internal Dictionary<string, Texture2D> TextureMap => _textures;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<string, Texture2D> Textures => _textures;
 }

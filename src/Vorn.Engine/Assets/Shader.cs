@@ -95,10 +95,10 @@ public sealed class Shader : EngineObject
     internal static RenderTexture GlobalTarget(int id) => GlobalTargetMap.TryGetValue(id, out var rt) && IsAlive(rt) ? rt : null;
 
     /// <summary>Every global texture by property id (the window binds them to shaders that read them).</summary>
-    internal static IReadOnlyDictionary<int, Texture2D> GlobalTextures => GlobalTextureMap;
+    internal static Dictionary<int, Texture2D> GlobalTextures => GlobalTextureMap;
 
     /// <summary>Every global render texture by property id.</summary>
-    internal static IReadOnlyDictionary<int, RenderTexture> GlobalTargets => GlobalTargetMap;
+    internal static Dictionary<int, RenderTexture> GlobalTargets => GlobalTargetMap;
 
     /// <summary>Forgets the global textures (the engine shuts down).</summary>
     internal static void ClearGlobals() { GlobalTextureMap.Clear(); GlobalTargetMap.Clear(); }

@@ -154,6 +154,7 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
     private unsafe RlTexture Upload(Texture2D tex)
     {
         if (tex is null || tex.IsDestroyed) return default;
+        if (tex.RenderTarget is not null) return RaylibRenderBackend.TextureOf(tex.RenderTarget); // drawn on the GPU
         if (_textures.TryGetValue(tex, out var known))
         {
             if (known.Version == tex.Version) return known.Gpu;

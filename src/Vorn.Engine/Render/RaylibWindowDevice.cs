@@ -82,6 +82,9 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
 
     public IUiDrawTarget UiTarget => RaylibUiRenderer.Instance;
 
+    /// <summary>Cameras, render textures and blits through rlgl.</summary>
+    public IRenderBackend RenderBackend => RaylibRenderBackend.Instance;
+
     public bool KeepFrames { get; set; }
 
     public void PollInput()
@@ -197,6 +200,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         Raylib.CloseWindow();
         QualitySettings.SetWindowAntiAliasing(0);
         RaylibUiRenderer.Instance.Reset(); // the GL context took the GPU copies with it
+        RaylibRenderBackend.Instance.Reset();
         Volatile.Write(ref _windowOpen, 0);
     }
 

@@ -32,6 +32,7 @@ public static class EngineComponentTypes
         ("Vorn.Volume", typeof(Volume)),
         ("Vorn.CapsuleCollider", typeof(CapsuleCollider)),
         ("Vorn.SpriteRenderer", typeof(SpriteRenderer)),
+        ("Vorn.QuadRenderer", typeof(QuadRenderer)),
         ("Vorn.Animator", typeof(Animator)),
         ("Vorn.ParticleSystem", typeof(ParticleSystem)),
         ("Vorn.AudioSource", typeof(AudioSource)),

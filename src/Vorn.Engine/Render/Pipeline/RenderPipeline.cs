@@ -7,7 +7,7 @@ namespace Vorn.Engine;
 /// Draws the cameras every frame, before the overlay canvases: the volumes are blended, then every
 /// enabled base camera, by depth, draws into its target (the screen when it has none), followed by the
 /// overlay cameras of its stack in stack order into the same target. For each camera: clear, the scene
-/// (<see cref="SceneDrawers"/>: the world renderers' place), the canvases drawn through it, then the
+/// (the quad renderers, then <see cref="SceneDrawers"/>: the world renderers' place), the canvases drawn through it, then the
 /// passes the pipeline asset's features enqueued, by event.
 /// </summary>
 public static class RenderPipeline
@@ -50,26 +50,56 @@ public static class RenderPipeline
             while (j >= 0 && BaseCameras[j].depth > c.depth) { BaseCameras[j + 1] = BaseCameras[j]; j--; }
             BaseCameras[j + 1] = c;
         }
-        for (int i = 0; i < BaseCameras.Count; i++)
-        {
-            var cam = BaseCameras[i];
-            var target = EngineObject.IsAlive(cam.targetTexture) ? cam.targetTexture : null;
-            RenderCamera(cam, target, overlay: false);
-            var stack = cam.cameraStack;
-            for (int k = 0; k < stack.Count; k++)
-                if (EngineObject.IsAlive(stack[k]) && stack[k].IsActiveAndEnabled && stack[k].renderType == CameraRenderType.Overlay)
-                    RenderCamera(stack[k], target, overlay: true);
-        }
+        for (int i = 0; i < BaseCameras.Count; i++) RenderStack(BaseCameras[i]);
         RenderTexturePool.Trim();
     }
 
-    private static void RenderCamera(Camera cam, RenderTexture target, bool overlay)
+    /// <summary>
+    /// A base camera and the overlay cameras of its stack, into the base's target. Passes read the
+    /// camera's colour, so a stack drawing to the screen while the pipeline has features draws into a
+    /// colour texture first, copied to the screen once the whole stack is drawn.
+    /// </summary>
+    private static void RenderStack(Camera cam)
+    {
+        var backend = Backend;
+        var target = EngineObject.IsAlive(cam.targetTexture) ? cam.targetTexture : null;
+        var viewport = cam.PixelRectIn(target);
+        RenderTexture intermediate = null;
+        if (target is null && HasActiveFeature())
+        {
+            try { intermediate = RenderTexturePool.Get(new RenderTextureDescriptor(viewport.Width, viewport.Height, RenderTextureFormat.Default, 24)); }
+            catch (ArgumentOutOfRangeException e) { Log.Error("RENDER: " + e.Message.Split(" (Parameter")[0]); }
+        }
+        var color = intermediate ?? target;
+        RenderCamera(cam, color, intermediate is null ? viewport : new RectInt(0, 0, viewport.Width, viewport.Height), overlay: false);
+        var stack = cam.cameraStack;
+        for (int k = 0; k < stack.Count; k++)
+            if (EngineObject.IsAlive(stack[k]) && stack[k].IsActiveAndEnabled && stack[k].renderType == CameraRenderType.Overlay)
+                RenderCamera(stack[k], color, stack[k].PixelRectIn(color), overlay: true);
+        if (intermediate is not null)
+        {
+            CurrentCamera = cam;
+            backend.BeginCamera(cam, null, viewport, false, false, cam.backgroundColor);
+            backend.Blit(intermediate, null, null, -1);
+            backend.EndCamera();
+            CurrentCamera = null;
+            RenderTexturePool.Release(intermediate);
+        }
+    }
+
+    private static bool HasActiveFeature()
+    {
+        var features = Asset.RendererFeatures;
+        for (int i = 0; i < features.Count; i++) if (features[i].isActive) return true;
+        return false;
+    }
+
+    private static void RenderCamera(Camera cam, RenderTexture color, RectInt viewport, bool overlay)
     {
         var backend = Backend;
         CurrentCamera = cam;
         try
         {
-            var viewport = cam.PixelRectIn(target);
             var data = new RenderingData
             {
                 cameraData = new CameraData
@@ -89,22 +119,14 @@ public static class RenderPipeline
                 catch (Exception e) { Log.Exception(e); }
             }
             Renderer.SortQueue();
-
-            // Passes read the camera's colour: a camera drawing to the screen draws into a texture first.
-            RenderTexture color = target, intermediate = null;
-            if (target is null && Renderer.Queue.Count > 0)
-            {
-                intermediate = RenderTexturePool.Get(data.cameraData.cameraTargetDescriptor);
-                color = intermediate;
-            }
             Renderer.CameraColorTarget = color;
             Context.BeginCamera(color);
 
             bool clearColor = !overlay && (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox);
             bool clearDepth = cam.clearFlags != CameraClearFlags.Nothing;
-            var rect = intermediate is null ? viewport : new RectInt(0, 0, viewport.Width, viewport.Height);
-            backend.BeginCamera(cam, color, rect, clearColor || intermediate is not null, clearDepth, cam.backgroundColor);
-            var vp = cam.ViewProjection(rect.Width, rect.Height);
+            backend.BeginCamera(cam, color, viewport, clearColor, clearDepth, cam.backgroundColor);
+            var vp = cam.ViewProjection(viewport.Width, viewport.Height);
+            QuadRenderer.DrawFor(cam, vp);
             for (int i = 0; i < SceneDrawers.Count; i++)
             {
                 try { SceneDrawers[i](cam, vp); }
@@ -119,14 +141,7 @@ public static class RenderPipeline
                 try { Renderer.Queue[i].Execute(Context, ref data); }
                 catch (Exception e) { Log.Exception(e); }
             }
-            if (intermediate is not null)
-            {
-                backend.BeginCamera(cam, null, viewport, false, false, cam.backgroundColor);
-                backend.Blit(intermediate, null, null, -1);
-                backend.EndCamera();
-            }
             Context.EndCamera();
-            if (intermediate is not null) RenderTexturePool.Release(intermediate);
         }
         finally
         {

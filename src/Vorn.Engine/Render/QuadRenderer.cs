@@ -1,0 +1,32 @@
+using System.Numerics;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// A solid-coloured square of one unit (scaled, turned and placed by its transform), seen by the cameras
+/// whose culling mask holds its object's layer. The simplest thing a camera draws outside the UI, until
+/// the sprite and mesh renderers draw through the same place.
+/// </summary>
+public sealed class QuadRenderer : Renderer
+{
+    private static readonly List<QuadRenderer> All = new(8);
+
+    /// <summary>The square's colour (above 1 for HDR brightness in float targets).</summary>
+    public Color color = Color.White;
+
+    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisabled() => All.Remove(this);
+
+    /// <summary>Draws the squares a camera sees, by sorting order (the pipeline's scene step).</summary>
+    internal static void DrawFor(Camera camera, Matrix4x4 viewProjection)
+    {
+        var backend = RenderPipeline.Backend;
+        for (int i = 0; i < All.Count; i++)
+        {
+            var q = All[i];
+            if (!q.IsActiveAndEnabled || (camera.cullingMask & (1 << (q.SceneObject.Layer & 31))) == 0) continue;
+            backend.DrawQuad(viewProjection, q.Transform.LocalToWorldMatrix, q.color);
+        }
+    }
+}
