@@ -4227,6 +4227,71 @@ function Vorn.PointerEvent:IsPointerMoving() end
 ---Marks the event handled.
 function Vorn.PointerEvent:Use() end
 
+---A solid-coloured square of one unit (scaled, turned and placed by its transform), seen by the cameras whose culling mask holds its object's layer. The simplest thing a camera draws outside the UI, until the sprite and mesh renderers draw through the same place.
+---@class Vorn.QuadRenderer
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field color Vorn.Color The square's colour (above 1 for HDR brightness in float targets).
+---@field maskInteraction integer How the renderer is clipped by sprite masks.
+---@field receiveShadows boolean Whether the renderer receives shadows.
+---@field shadowCasting boolean Whether the renderer casts shadows.
+---@field sharedMaterial Vorn.Material The material the renderer draws with.
+---@field sortingLayerID integer The id of the renderer's sorting layer.
+---@field sortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field sortingOrder integer Drawing order within the sorting layer: lower first.
+Vorn.QuadRenderer = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.QuadRenderer.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.QuadRenderer.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.QuadRenderer.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.QuadRenderer.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.QuadRenderer.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.QuadRenderer.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.QuadRenderer.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.QuadRenderer:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.QuadRenderer:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.QuadRenderer:StopRoutine(routine) end
+
 ---Quality levels and the settings they choose: vertical sync and anti-aliasing (multisampling). Vertical sync reaches the window every frame through the graphics device. Anti-aliasing can only be chosen when the window opens (game.json "antiAliasing"): a different value asked for at run time is not applied to the open window, says so in one information line, and `QualitySettings.AntiAliasing` keeps telling the window's real value.
 ---@class Vorn.QualitySettings
 ---@field AntiAliasing integer (static) Samples per pixel of the open window: 0 (off) or 4. Asking for another value at run time changes nothing and logs one information line (per value asked).

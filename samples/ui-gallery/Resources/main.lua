@@ -190,6 +190,20 @@ local function showText(on)
     print("gallery: " .. (on and "text page" or "widget page"))
 end
 local textTab = tab(root, "TextTab", "Text >", -380, -860, function() showText(true) end)
+-- The render page: a camera into a texture, the bloom and an overlay camera, built when it first opens.
+local buildRenderPage = require("render")
+local renderPage
+local function showRender(on)
+    if not renderPage then
+        renderPage = buildRenderPage({ panel = panel, rect = rect, image = image, text = text })
+        tab(renderPage.page.Transform, "WidgetsTab", "< Widgets", -380, 850, function() showRender(false) end)
+    end
+    renderPage.page:SetActive(on)
+    renderPage.show(on)
+    if on then renderPage.page.Transform:SetAsLastSibling() end
+    print("gallery: " .. (on and "render page" or "widget page"))
+end
+local renderTab = tab(root, "RenderTab", "Render >", -120, -860, function() showRender(true) end)
 
 print("gallery: screen built")
 
@@ -198,6 +212,7 @@ local frames, elapsed = 0, 0
 function Update(dt)
     frames = frames + 1
     lists.grow(dt)
+    if renderPage then renderPage.step(dt) end
     elapsed = elapsed + V.Time.UnscaledDeltaTime
     if elapsed >= 2 then
         print(string.format("gallery: %.1f frames per second", frames / elapsed))
@@ -325,5 +340,20 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "pages" then
         settle()
         wait(120)
         print(string.format("selftest-pages: dragged rows, first row #%d", pages.rows.StartDataIndex))
+    end))
+end
+
+-- Self-test of the render page: open it, press "Save PNG", switch the bloom off and on again.
+if os.getenv("VORN_GALLERY_SELFTEST") == "render" then
+    LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
+        local function wait(n) for _ = 1, n do coroutine.yield() end end
+        local function click(rt) local x, y = screenOf(rt) V.FakeInput.Click(x, y) while V.FakeInput.Pending > 0 do coroutine.yield() end wait(2) end
+        wait(10)
+        click(renderTab)
+        wait(5)
+        click(renderPage.saveButton)
+        click(renderPage.toggle.Transform)
+        click(renderPage.toggle.Transform)
+        print(string.format("selftest-render: bloom=%s threshold=%.2f", tostring(renderPage.toggle.IsOn), renderPage.slider.Value))
     end))
 end

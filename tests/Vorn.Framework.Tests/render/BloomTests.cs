@@ -109,8 +109,11 @@ public sealed class BloomTests : IDisposable
         Scene(64, 64, 2);
         AddBloom(null);
         Assert.Equal(new[] { "没有指定Shader" }, _engine.Texts(LogLevel.Error));
+        int before = Log.ErrorCount;
         for (int i = 0; i < 3; i++) RenderPipeline.RenderCameras();
-        Assert.Equal(new[] { "没有指定Shader", "材质初始化失败", "材质初始化失败", "材质初始化失败" }, _engine.Texts(LogLevel.Error));
+        // The log writes a repeated error once and counts its repeats: one error every frame.
+        Assert.Equal(new[] { "没有指定Shader", "材质初始化失败" }, _engine.Texts(LogLevel.Error));
+        Assert.Equal(3, Log.ErrorCount - before);
         Assert.Empty(Blits());
     }
 
