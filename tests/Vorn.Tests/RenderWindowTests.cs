@@ -6,7 +6,7 @@ namespace Vorn.Tests;
 [Collection("window")]
 public sealed class RenderWindowTests
 {
-    private static (string Shot, string Png, string Output) RunProbe(bool bloom)
+    private static (string Shot, string Png, string Output) RunProbe(bool bloom, string shaderJson = null)
     {
         var dir = VornProcess.TempDir();
         var game = Path.Combine(dir, "game");
@@ -17,14 +17,16 @@ public sealed class RenderWindowTests
             File.Copy(f, to);
         }
         Directory.CreateDirectory(Path.Combine(game, "Resources/shaders"));
-        File.Copy(Path.Combine(VornProcess.RepoRoot, "assets/shaders/bloom.shader"), Path.Combine(game, "Resources/shaders/bloom.shader"));
+        var shaderPath = Path.Combine(game, "Resources/shaders/bloom.shader");
+        if (shaderJson is null) File.Copy(Path.Combine(VornProcess.RepoRoot, "assets/shaders/bloom.shader"), shaderPath);
+        else File.WriteAllText(shaderPath, shaderJson);
         var shot = Path.Combine(dir, "shot.png");
         var png = Path.Combine(dir, "preview.png");
         var r = VornProcess.Run($"run \"{game}\" --dev --frames 60 --data-dir \"{dir}/data\" --screenshot \"{shot}\"", window: true,
             env: [("RENDER_BLOOM", bloom ? "1" : "0"), ("RENDER_PNG", png)]);
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("render probe: saved", r.All);
-        Assert.DoesNotContain("[error]", r.All);
+        if (shaderJson is null) Assert.DoesNotContain("[error]", r.All);
         return (shot, png, r.All);
     }
 
@@ -58,6 +60,20 @@ public sealed class RenderWindowTests
         var green = off[270, 480 - 288];
         Assert.True(green.G > 250 && green.R < 5, $"overlay square {green}");
         Assert.True(off[270, 480 - 288 - 60].G < 5, "the overlay did not clear its base");
+    }
+
+    [Fact]
+    public void A_pass_that_does_not_compile_is_told_once_with_its_shader_pass_and_the_gl_log_and_draws_with_the_default_shader()
+    {
+        var real = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(VornProcess.RepoRoot, "assets/shaders/bloom.shader")))!;
+        real["passes"]![1]!["fragment"] = "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = undefinedThing; }\n";
+        var (shot, _, output) = RunProbe(bloom: true, real.ToJsonString());
+        var lines = output.Split('\n').Where(l => l.Contains("does not compile")).ToList();
+        Assert.Single(lines);
+        Assert.Contains("RENDER: shader 'Vorn/Bloom' pass 1 does not compile, drawn with the default shader: ", lines[0]);
+        Assert.Contains("undefinedThing", lines[0]); // the GL log names what is wrong
+        var px = Pixels(shot);
+        Assert.True(px[270, 480].R > 250, "the frame still draws");
     }
 
     [Fact]
