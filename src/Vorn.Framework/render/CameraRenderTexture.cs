@@ -109,7 +109,10 @@ public sealed class CameraRenderTexture : Component
     public void Play(string name)
     {
         if (!IsAlive(_mount)) return;
-        // Animation controllers, whose states this plays, arrive with the world renderers: until then no
-        // child of the mount has one, so there is nothing to play.
+        for (int i = 0; i < _mount.ChildCount; i++)
+        {
+            var animator = _mount.GetChild(i).SceneObject.GetComponent<Animator>();
+            if (IsAlive(animator) && IsAlive(animator.controller)) animator.Play(name);
+        }
     }
 }

@@ -162,6 +162,37 @@ public sealed class CameraHelperTests : IDisposable
     }
 
     [Fact]
+    public void Play_plays_the_state_on_each_animated_child_of_the_mount_and_nothing_deeper()
+    {
+        var controller = new AnimatorController();
+        controller.AddState("idle", new AnimationClip("idle", [], 1f, loop: true));
+        controller.AddState("wave", new AnimationClip("wave", [], 1f));
+        var mount = new SceneObject("Mount");
+        Animator Model(string n, Transform parent)
+        {
+            var o = new SceneObject(n);
+            o.Transform.SetParent(parent, false);
+            var a = o.AddComponent<Animator>();
+            a.controller = controller;
+            return a;
+        }
+        var first = Model("A", mount.Transform);
+        var second = Model("B", mount.Transform);
+        var deeper = Model("Deep", first.Transform);
+        new SceneObject("Plain").Transform.SetParent(mount.Transform, false); // no animator: skipped
+        var o = new SceneObject("Cam");
+        o.AddComponent<Camera>();
+        var crt = o.AddComponent<CameraRenderTexture>();
+        _engine.Frames(1);
+        crt.Play("wave"); // no mount yet: nothing
+        Assert.Equal("idle", first.CurrentState);
+        crt._mount = mount.Transform;
+        crt.Play("wave");
+        Assert.Equal(("wave", "wave", "idle"), (first.CurrentState, second.CurrentState, deeper.CurrentState));
+        Assert.Empty(_engine.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void AddCameraStack_inserts_at_the_index_and_refuses_an_overlay_camera_as_the_base()
     {
         Camera Cam(string n) => new SceneObject(n).AddComponent<Camera>();
