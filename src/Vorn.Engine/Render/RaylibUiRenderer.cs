@@ -22,13 +22,22 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
 
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int AttribPosition = 0, AttribTexCoord = 1, AttribColor = 3; // raylib's fixed attribute locations
+    /// <summary>
+    /// Texture-coordinate sets 1 to 3, for shaders that declare them with these explicit locations
+    /// (<c>layout(location = 8) in vec2 vertexUv1;</c> and so on), past every location raylib binds by name.
+    /// </summary>
+    public const int AttribUv1 = 8, AttribUv2 = 9, AttribUv3 = 10;
 
-    /// <summary>A vertex as the GPU takes it: raylib's screen (y down) and texture rows from the top.</summary>
+    /// <summary>
+    /// A vertex as the GPU takes it: raylib's screen (y down) and texture rows from the top; uv1 (a place
+    /// in the texture) is flipped like uv0, uv2 (an offset in texture space) has its y turned round.
+    /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct GpuVertex
     {
         public float x, y, u, v;
         public Color32 color;
+        public float u1, v1, u2, v2, u3, v3;
     }
 
     private sealed class GpuGeometry
@@ -104,6 +113,12 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
             Rlgl.EnableVertexAttribute(AttribTexCoord);
             Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, stride, 16);
             Rlgl.EnableVertexAttribute(AttribColor);
+            Rlgl.SetVertexAttribute(AttribUv1, 2, GlFloat, false, stride, 20);
+            Rlgl.EnableVertexAttribute(AttribUv1);
+            Rlgl.SetVertexAttribute(AttribUv2, 2, GlFloat, false, stride, 28);
+            Rlgl.EnableVertexAttribute(AttribUv2);
+            Rlgl.SetVertexAttribute(AttribUv3, 2, GlFloat, false, stride, 36);
+            Rlgl.EnableVertexAttribute(AttribUv3);
             Rlgl.DisableVertexArray();
             gpu.height = -1; // everything is sent below
         }
@@ -133,7 +148,11 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
         for (int i = 0; i < src.Length; i++)
         {
             ref readonly var v = ref src[i];
-            _staging[i] = new GpuVertex { x = v.x, y = height - v.y, u = v.u, v = 1f - v.v, color = v.color };
+            _staging[i] = new GpuVertex
+            {
+                x = v.x, y = height - v.y, u = v.u, v = 1f - v.v, color = v.color,
+                u1 = v.u1, v1 = 1f - v.v1, u2 = v.u2, v2 = -v.v2, u3 = v.u3, v3 = v.v3,
+            };
         }
     }
 

@@ -14,10 +14,18 @@ public sealed class RecordingUiTarget : IUiDrawTarget
     /// <summary>Vertices that would have been sent to the GPU since start.</summary>
     public long UploadedVertices { get; private set; }
 
+    /// <summary>Draw calls the window would make with a material's own shader (its shader is known by name).</summary>
+    public long ShadedDrawCalls { get; private set; }
+
     public void DrawCanvas(CanvasGeometry geometry)
     {
         while (geometry.TakeChange(out _, out int count)) UploadedVertices += count;
-        foreach (var b in geometry.Batches) if (b.Count > 0) DrawCalls++;
+        foreach (var b in geometry.Batches)
+        {
+            if (b.Count == 0) continue;
+            DrawCalls++;
+            if (b.Material?.Shader is not null) ShadedDrawCalls++;
+        }
     }
 
     public void Forget(CanvasGeometry geometry) { }

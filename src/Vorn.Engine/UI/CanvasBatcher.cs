@@ -55,6 +55,7 @@ internal sealed class CanvasBatcher
     private int _viewStamp;
     private Matrix4x4 _lastView;
     private int _lastW, _lastH;
+    private AdditionalCanvasShaderChannels _lastChannels;
 
     public CanvasBatcher(Canvas canvas) => _canvas = canvas;
 
@@ -109,9 +110,10 @@ internal sealed class CanvasBatcher
         if (walk || _projector is null) _projector = _canvas.RootCanvas;
         var cam = _projector.EventCamera;
         var view = cam is null ? Matrix4x4.Identity : cam.Transform.LocalToWorldMatrix;
-        if (view != _lastView || Screen.Width != _lastW || Screen.Height != _lastH)
+        var channels = _canvas.additionalShaderChannels;
+        if (view != _lastView || Screen.Width != _lastW || Screen.Height != _lastH || channels != _lastChannels)
         {
-            _viewStamp++; _lastView = view; _lastW = Screen.Width; _lastH = Screen.Height;
+            _viewStamp++; _lastView = view; _lastW = Screen.Width; _lastH = Screen.Height; _lastChannels = channels;
             walk = true;
             _needSort = true; // the grid of screen cells follows the screen
         }
@@ -269,13 +271,22 @@ internal sealed class CanvasBatcher
         var screen = _scratch;
         var tint = g.Tint;
         bool overlay = _projector.EventCamera is null; // world units are screen pixels: no camera to ask
+        // The texture-coordinate sets the canvas passes to shaders (read from the mesh the graphic's canvas found it at).
+        var channels = _canvas.additionalShaderChannels;
+        bool uv1 = (channels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
+        bool uv2 = (channels & AdditionalCanvasShaderChannels.TexCoord2) != 0;
+        bool uv3 = (channels & AdditionalCanvasShaderChannels.TexCoord3) != 0;
         for (int i = 0; i < verts.Length; i++)
         {
             ref readonly var v = ref verts[i];
             var w = Vector3.Transform(v.position, m);
             var s = overlay ? new Vector2(w.X, w.Y) : _projector.WorldToScreen(w);
             var c = tint == Color32.White ? v.color : Color32.Multiply(v.color, tint);
-            screen[i] = new DrawVertex { x = s.X, y = s.Y, u = v.uv0.X, v = v.uv0.Y, color = c };
+            var d = new DrawVertex { x = s.X, y = s.Y, u = v.uv0.X, v = v.uv0.Y, color = c };
+            if (uv1) { d.u1 = v.uv1.X; d.v1 = v.uv1.Y; }
+            if (uv2) { d.u2 = v.uv2.X; d.v2 = v.uv2.Y; }
+            if (uv3) { d.u3 = v.uv3.X; d.v3 = v.uv3.Y; }
+            screen[i] = d;
         }
         Span<DrawVertex> poly = stackalloc DrawVertex[16];
         Span<DrawVertex> tmp = stackalloc DrawVertex[16];

@@ -77,8 +77,6 @@ public sealed class ScriptSurfaceTests
     /// <summary>Whole classes and members of parts not built yet: listed so the test shows exactly what is missing.</summary>
     private static readonly HashSet<string> Pending =
     [
-        "LibVorn.TextOutline", "LibVorn.TextGradient",
-        "LibVorn.TextSpacing", "LibVorn.TextSpacing.Line", "LibVorn.CircleText",
         "Game.GameMain.SetMaskInteraction", "Game.GameMain.SetShadow",
     ];
 
@@ -167,6 +165,7 @@ public sealed class ScriptSurfaceTests
                 ["LibVorn.AssetMgr.VersionInfo"] = LibVorn.AssetMgr.VersionInfo(), ["LibVorn.UINameTable.BindPair"] = LibVorn.UINameTable.BindPair(),
                 ["Game.AndWinInfo"] = Game.AndWinInfo(), ["LibVorn.AssetMgr"] = LibVorn.AssetMgr.Instance,
                 ["LibVorn.LayoutRichText.TextAttr"] = LibVorn.LayoutRichText.TextAttr(),
+                ["LibVorn.TextSpacing.Line"] = LibVorn.TextSpacing.Line(0, 1),
                 ["Game.GameMain"] = Vorn.Scenes.Find("Game"):GetComponent(Game.GameMain),
                 ["Game.PlatAdapter"] = Vorn.Scenes.Find("Game"):GetComponent(Game.PlatAdapter),
             }

@@ -53,6 +53,9 @@ internal static class EngineBindings
         t.Add<EdgeInsets>("Vorn.EdgeInsets");
         t.Add<RenderMode>("Vorn.RenderMode");
         t.Add<Graphic>("Vorn.Graphic");
+        t.Add<VertexList>("Vorn.VertexList");
+        t.Add<MeshVertex>("Vorn.MeshVertex");
+        t.Add<AdditionalCanvasShaderChannels>("Vorn.AdditionalCanvasShaderChannels");
         t.Add<Image.Type>("Vorn.Image.Type");
         t.Add<TextAnchor>("Vorn.TextAnchor");
         t.Add<FontStyle>("Vorn.FontStyle");

@@ -457,6 +457,32 @@ internal static class EngineDescriptions
             ["VertexSource"] = "The shader's vertex program (GLSL).",
         });
 
+        t.Describe(typeof(VertexList), new Dictionary<string, string>
+        {
+            ["AddQuad"] = "Adds four vertices (top-left, top-right, bottom-right, bottom-left) and their two triangles.",
+            ["AddTriangle"] = "Adds a triangle of three vertex indices.",
+            ["AddVert"] = "Adds a vertex (a whole record, or a position, colour and uv0).",
+            ["Clear"] = "Removes every vertex and triangle.",
+            ["GetVertex"] = "Reads vertex i into the record (returned).",
+            ["IndexCount"] = "The number of triangle indices.",
+            ["PrependCopyOfLast"] = "Puts a moved, recoloured copy of the last vertices and indices in front of everything.",
+            ["SetVertex"] = "Writes the record to vertex i.",
+            ["VertexCount"] = "The number of vertices.",
+        });
+
+        t.Describe(typeof(MeshVertex), new Dictionary<string, string>
+        {
+            ["Default"] = "A white vertex at the origin facing the viewer.",
+            ["color"] = "The vertex colour.",
+            ["normal"] = "The normal.",
+            ["position"] = "The position in the graphic's local space.",
+            ["tangent"] = "The tangent.",
+            ["uv0"] = "Texture coordinates of the graphic's texture.",
+            ["uv1"] = "Texture-coordinate set 1 (reaches shaders where the canvas passes it).",
+            ["uv2"] = "Texture-coordinate set 2 (reaches shaders where the canvas passes it).",
+            ["uv3"] = "Texture-coordinate set 3 (reaches shaders where the canvas passes it).",
+        });
+
         t.Describe(typeof(Shadow), new Dictionary<string, string>
         {
             ["EffectColor"] = "The shadow's colour.",

@@ -57,6 +57,13 @@ internal static class UiBindings
         t.Add<LayoutRichText.TextAttr>("LibVorn.LayoutRichText.TextAttr", "hasStyle", "fontStyle", "hasColor", "color",
             "shadowDistance", "shadowColor", "outlineSize", "outlineColor", "width");
 
+        // Text mesh effects: the engine runs each one's ModifyMesh on its text's vertex list at every rebuild.
+        t.Add<TextOutline>("LibVorn.TextOutline", "CreateMaterial", "HasOutlineMaterial", "SetMaterial", "ModifyMesh", "OutlineColor", "OutlineWidth");
+        t.Add<TextGradient>("LibVorn.TextGradient", "ModifyMesh", "OneColor", "TwoColor", "_Whole", "_GradientType");
+        t.Add<TextSpacing>("LibVorn.TextSpacing", "ModifyMesh", "Spacing");
+        t.Add<TextSpacing.Line>("LibVorn.TextSpacing.Line", "StartVertexIndex", "EndVertexIndex", "VertexCount");
+        t.Add<CircleText>("LibVorn.CircleText", "ModifyMesh", "radius", "spaceCoff");
+
         // Game widgets.
         t.Add<GameGuide>("Game.GameGuide", "SetMask", "Follow", "GuideDel", "arrow", "dir", "offset_x", "offset_y", "flowType", "guideType");
         t.Add<ClickScale>("Game.ClickScale", "OnPointerDown", "OnPointerUp", "scaleFactor", "toTime", "backTime");
