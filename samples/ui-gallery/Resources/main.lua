@@ -258,6 +258,12 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "text" then
         click(textTab)
         for _, b in ipairs(textPage.buttons) do click(b) end
         print(string.format("selftest-text: %s, joined %d", textPage.size(), textPage.joins()))
+        -- Drag the outline width's knob a little to the right: the outline grows.
+        local kx, ky = screenOf(textPage.outlineKnob)
+        V.FakeInput.Drag(kx, ky, kx + 60, ky, 6)
+        while V.FakeInput.Pending > 0 do coroutine.yield() end
+        wait(2)
+        print("selftest-text: effects " .. textPage.effects())
     end))
 end
 

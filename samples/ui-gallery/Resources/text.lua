@@ -2,7 +2,9 @@
 --   Rich half (top): two chat bubbles, each a LayoutRichText paragraph from the scene, filled here with
 --   plain, bold and coloured runs, an inline icon and an inline button, one in Latin, one in Chinese.
 --   The bubble takes the laid-out size of its paragraph.
---   Effects half (bottom, EffectsHalf in the scene): kept free for the text effects.
+--   Effects half (bottom, EffectsHalf in the scene): the four text mesh effects side by side (an outline
+--   drawn by the "Game/TextOutline" shader, a gradient, letter spacing, text bent onto a circle), with
+--   sliders for the outline's width and the spacing.
 
 local V = Vorn
 local RT = LibVorn.LayoutRichText
@@ -93,12 +95,71 @@ return function(ui)
         p:AddText("发送于 21:05", faint, counted)
     end)
 
-    -- ---- the effects half: EffectsHalf, below the bubbles, is left for the text effects ----
+    -- ---- the effects half ----
+    local effects = pageRt:FindHard("EffectsHalf")
+    ui.text(effects, "EffectsTitle", "<b>Text effects</b> 文字特效", 44, 800, 60, 0, 370)
+
+    local outlined = ui.text(effects, "Outlined", "Outline 描边", 64, 480, 110, -256, 250)
+    local outline = outlined.SceneObject:AddComponent(LibVorn.TextOutline)
+    outline.OutlineColor = V.Color(0.85, 0.3, 0.1, 1)
+    outline.OutlineWidth = 3
+    outline:CreateMaterial()
+
+    local graded = ui.text(effects, "Graded", "Gradient 渐变", 64, 480, 110, 256, 250)
+    local gradient = graded.SceneObject:AddComponent(LibVorn.TextGradient)
+    gradient.OneColor = V.Color(1, 0.9, 0.3, 1)
+    gradient.TwoColor = V.Color(0.9, 0.2, 0.35, 1)
+
+    local spaced = ui.text(effects, "Spaced", "Spacing 间距", 52, 480, 90, -256, 90)
+    local spacing = spaced.SceneObject:AddComponent(LibVorn.TextSpacing)
+    spacing.Spacing = 6
+
+    local round = ui.text(effects, "Round", "around the circle · 环形文字", 40, 480, 90, 256, 60)
+    local circle = round.SceneObject:AddComponent(LibVorn.CircleText)
+    circle.radius = 220
+
+    -- A slider whose value the effect takes at the text's next rebuild (asked for here).
+    local function effectSlider(name, label, y, max, value, apply)
+        local caption = ui.text(effects, name .. "Label", "", 34, 360, 50, -300, y, nil, 3)
+        local _, rt = ui.image(effects, name, 480, 36, 160, y, V.Color(0.3, 0.33, 0.4, 1), ui.panel, true)
+        local slider = rt.SceneObject:AddComponent(V.Slider)
+        local area = ui.rect(rt, "FillArea", 0, 0, 0, 0)
+        area:SetAnchorMin(0, 0); area:SetAnchorMax(1, 1)
+        local fill, fillRt = ui.image(area, "Fill", 0, 0, 0, 0, V.Color(0.85, 0.45, 0.2, 1), ui.panel, true)
+        fill.raycastTarget = false
+        fillRt:SetAnchorMin(0, 0)
+        slider.fillRect = fillRt
+        local knob, knobRt = ui.image(area, "Handle", 44, 56, 0, 0, V.Color(1, 1, 1, 1), ui.panel, true)
+        knob.raycastTarget = false
+        slider.handleRect = knobRt
+        slider.MaxValue = max
+        rt.SceneObject:AddComponent(LibVorn.SliderDelegate).ValueChangedDel = function(v)
+            apply(v)
+            caption.Content = string.format("%s: %.1f", label, v)
+        end
+        slider.Value = value
+        caption.Content = string.format("%s: %.1f", label, value)
+        return slider, knobRt
+    end
+    local outlineSlider, outlineKnob = effectSlider("OutlineWidth", "outline width", -200, 8, 3, function(v)
+        outline.OutlineWidth = v
+        outlined:SetMeshDirty()
+    end)
+    local spacingSlider = effectSlider("SpacingSlider", "spacing", -320, 20, 6, function(v)
+        spacing.Spacing = v
+        spaced:SetMeshDirty()
+    end)
 
     return {
         page = page,
         buttons = buttons,
         joins = function() return joins end,
+        outlineKnob = outlineKnob,
+        effects = function()
+            return string.format("outline %.1f (%s), spacing %.1f, gradient %d, circle %d", outline.OutlineWidth,
+                outline:HasOutlineMaterial() and "outline material" or "no outline material", spacing.Spacing,
+                gradient._GradientType, circle.radius)
+        end,
         size = function()
             return string.format("%d pieces reported, latin %.0fx%.0f, chinese %.0fx%.0f", pieces,
                 latin.Width, latin.Height, chinese.Width, chinese.Height)

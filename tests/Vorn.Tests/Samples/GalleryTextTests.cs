@@ -2,7 +2,8 @@ namespace Vorn.Tests;
 
 /// <summary>
 /// The UI gallery's text page, headless: its self-test opens the page with a click and presses the inline
-/// button of each chat bubble through the fake pointer, then prints the paragraphs' laid-out sizes.
+/// button of each chat bubble through the fake pointer, then prints the paragraphs' laid-out sizes; then it
+/// drags the outline width's slider of the effects half and prints the effects' values.
 /// </summary>
 public sealed class GalleryTextTests
 {
@@ -27,5 +28,10 @@ public sealed class GalleryTextTests
         Assert.InRange(v[2], 600, 744);
         Assert.Equal(3 * 41.4 + 46 + 3 * 8, v[1], 1.0);
         Assert.Equal(2 * 41.4 + 46 + 2 * 8, v[3], 1.0);
+
+        // The effects half: the outline width's slider, dragged to the right, widened the outline from 3.
+        var fx = System.Text.RegularExpressions.Regex.Match(output, @"selftest-text: effects outline ([\d.]+) \(outline material\), spacing 6\.0, gradient 0, circle 220");
+        Assert.True(fx.Success, output);
+        Assert.InRange(double.Parse(fx.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 3.5, 8);
     }
 }
