@@ -598,6 +598,16 @@ function LibVorn.CameraRenderTexture:SetRawImage(rawImage) end
 ---Gives the camera a pooled texture of _width × _height when it has none, and shows it in the raw image.
 function LibVorn.CameraRenderTexture:UpdateRenderTexture() end
 
+---Bends a line of text onto a circle of `CircleText.radius` whose top is at each glyph's own centre height: a glyph centred at x = 0 stays where it is, the others are turned and placed along the arc in proportion to `CircleText.spaceCoff` times their x. A changed value shows at the text's next rebuild.
+---@class LibVorn.CircleText
+---@field radius integer The circle's radius in local units (100 by default; 0 leaves the text straight).
+---@field spaceCoff number How far along the arc a glyph goes per unit of its x (1 by default).
+LibVorn.CircleText = {}
+
+---Turns every glyph quad about its centre and moves it onto the circle.
+---@param vh Vorn.VertexList
+function LibVorn.CircleText:ModifyMesh(vh) end
+
 ---@class LibVorn.DictionaryExtensions
 LibVorn.DictionaryExtensions = {}
 
@@ -1160,6 +1170,57 @@ function LibVorn.Scheduler.StopShcCoroutine(handle) end
 ---@field ValueChangedDel? fun(value: number) Callback slot: called with the slider's value whenever it changes.
 LibVorn.SliderDelegate = {}
 
+---Recolours a text with a two-colour gradient, per glyph quad or across all its vertices. The gradient's colour replaces each vertex colour, alpha included. A changed value shows at the text's next rebuild.
+---@class LibVorn.TextGradient
+---@field OneColor Vorn.Color The colour at the start side of the gradient (white by default).
+---@field TwoColor Vorn.Color The colour at the end side of the gradient (black by default).
+---@field _GradientType integer The direction: TopToDown 0, DownToTop 1, LeftToRight 2, RightToLeft 3, LeftSlope 4, RightSlope 5.
+---@field _Whole integer The gradient per glyph (Every, 0) or across the whole text (Whole, 1).
+LibVorn.TextGradient = {}
+
+---Colours the vertices between the bounds of each glyph, or of the whole text.
+---@param vh Vorn.VertexList
+function LibVorn.TextGradient:ModifyMesh(vh) end
+
+---An outline drawn by the "Game/TextOutline" shader: every glyph quad grows by `TextOutline.OutlineWidth` and carries, for the shader, the glyph's opposite corner in the font texture (uv1), the outward offset in screen pixels (uv2) and the outline colour packed into two numbers (uv3). The canvas is asked to pass those channels once the graphic has a material. Unlike the engine's effects it reshapes the mesh whether it is enabled or not, and a changed value shows at the graphic's next rebuild.
+---@class LibVorn.TextOutline
+---@field OutlineColor Vorn.Color The outline colour (white by default).
+---@field OutlineWidth number The outline width in the text's local units (1 by default).
+LibVorn.TextOutline = {}
+
+---Gives the text a new material of the "Game/TextOutline" shader, unless it already has an outline material.
+function LibVorn.TextOutline:CreateMaterial() end
+
+---Whether the text has a material whose shader name begins with "Game/TextOutline".
+---@return boolean
+function LibVorn.TextOutline:HasOutlineMaterial() end
+
+---Grows every glyph quad by the outline width and writes the outline data for the shader into uv1 to uv3.
+---@param vh Vorn.VertexList
+function LibVorn.TextOutline:ModifyMesh(vh) end
+
+---Sets the text's material (one outline material may be shared among many texts).
+---@param material Vorn.Material
+function LibVorn.TextOutline:SetMaterial(material) end
+
+---Letter spacing: shifts each glyph of every line sideways by `TextSpacing.Spacing` per glyph, so that a left-aligned line grows to the right, a centred one both ways and a right-aligned one to the left. Lines are the text's pieces between line feeds, four vertices per character. A changed value shows at the text's next rebuild.
+---@class LibVorn.TextSpacing
+---@field Spacing number The extra distance per glyph in local units (1 by default).
+LibVorn.TextSpacing = {}
+
+---Spreads the glyphs of every line by the spacing, keeping the text's horizontal alignment.
+---@param vh Vorn.VertexList
+function LibVorn.TextSpacing:ModifyMesh(vh) end
+
+---One line of the text as vertex indices: four vertices for each of its characters.
+---@class LibVorn.TextSpacing.Line
+---@field EndVertexIndex integer (read-only) The index of the line's last vertex.
+---@field StartVertexIndex integer (read-only) The index of the line's first vertex.
+---@field VertexCount integer (read-only) The number of vertices of the line (four per character).
+---@overload fun(): LibVorn.TextSpacing.Line
+---@overload fun(startVertexIndex: integer, length: integer): LibVorn.TextSpacing.Line
+LibVorn.TextSpacing.Line = {}
+
 ---Hands a toggle's changes to a script, with the same guard as `InputDelegate`.
 ---@class LibVorn.ToggleDelegate
 ---@field ValueChangedDel? fun(isOn: boolean) Callback slot: called with the toggle's state whenever it changes.
@@ -1346,6 +1407,17 @@ function LibVorn.Util.NewEmptyUIObject() end
 function LibVorn.Util.SetEffectSpeed(tr, speed) end
 
 Vorn = {}
+
+---Extra vertex channels a canvas hands to its materials' shaders (flags, combined with OR).
+---@class Vorn.AdditionalCanvasShaderChannels
+---@field None integer (static) (read-only) = 0
+---@field Normal integer (static) (read-only) = 8
+---@field Tangent integer (static) (read-only) = 16
+---@field TexCoord1 integer (static) (read-only) = 1
+---@field TexCoord2 integer (static) (read-only) = 2
+---@field TexCoord3 integer (static) (read-only) = 4
+---@overload fun(): integer
+Vorn.AdditionalCanvasShaderChannels = {}
 
 ---A keyframe animation of an object and its children: tracks of positions, rotations, scales and sprite frames, a length in seconds and whether it loops. Clips are read from ".anim" files (`AnimationFiles`), from the built-in resources or bundles; a model loader makes them from a model file's own animations the same way, one track per animated node.
 ---@class Vorn.AnimationClip
@@ -3998,6 +4070,20 @@ function Vorn.Material:SetTexture(name, value) end
 ---@overload fun(self: Vorn.Material, nameID: integer, value: Vorn.Vector4)
 function Vorn.Material:SetVector(name, value) end
 
+---One vertex of a UI mesh: position, normal, tangent, colour and four texture-coordinate sets.
+---@class Vorn.MeshVertex
+---@field Default Vorn.MeshVertex (static) (read-only) A white vertex at the origin facing the viewer.
+---@field color Vorn.Color32 The vertex colour.
+---@field normal Vorn.Vector3 The normal.
+---@field position Vorn.Vector3 The position in the graphic's local space.
+---@field tangent Vorn.Vector4 The tangent.
+---@field uv0 Vorn.Vector4 Texture coordinates of the graphic's texture.
+---@field uv1 Vorn.Vector4 Texture-coordinate set 1 (reaches shaders where the canvas passes it).
+---@field uv2 Vorn.Vector4 Texture-coordinate set 2 (reaches shaders where the canvas passes it).
+---@field uv3 Vorn.Vector4 Texture-coordinate set 3 (reaches shaders where the canvas passes it).
+---@overload fun(): Vorn.MeshVertex
+Vorn.MeshVertex = {}
+
 ---An outline: four copies of the mesh drawn first, moved diagonally by `Shadow.EffectDistance`.
 ---@class Vorn.Outline
 ---@field EffectColor Vorn.Color The shadow's colour.
@@ -4047,7 +4133,7 @@ function Vorn.Outline.IsAlive(obj) end
 function Vorn.Outline.IsNone(obj) end
 
 ---Changes the element's vertex list before it is drawn.
----@param vh any
+---@param vh Vorn.VertexList
 function Vorn.Outline:ModifyMesh(vh) end
 
 ---Starts a routine on this component; its first step runs now. Null when it ended in that step.
@@ -5751,7 +5837,7 @@ function Vorn.Shadow.IsAlive(obj) end
 function Vorn.Shadow.IsNone(obj) end
 
 ---Changes the element's vertex list before it is drawn.
----@param vh any
+---@param vh Vorn.VertexList
 function Vorn.Shadow:ModifyMesh(vh) end
 
 ---Starts a routine on this component; its first step runs now. Null when it ended in that step.
@@ -8199,6 +8285,55 @@ function Vorn.Vector4.Truncate(vector) end
 ---@param right Vorn.Vector4
 ---@return Vorn.Vector4
 function Vorn.Vector4.Xor(left, right) end
+
+---The vertex list a graphic fills when its mesh is rebuilt, and that mesh effects then reshape: vertices and triangles (three indices each). Its storage is kept between rebuilds, so rebuilding allocates nothing once it has grown.
+---@class Vorn.VertexList
+---@field IndexCount integer (read-only) The number of triangle indices.
+---@field VertexCount integer (read-only) The number of vertices.
+---@overload fun(): Vorn.VertexList
+Vorn.VertexList = {}
+
+---Adds four vertices (top-left, top-right, bottom-right, bottom-left) and their two triangles.
+---@param tl Vorn.MeshVertex
+---@param tr Vorn.MeshVertex
+---@param br Vorn.MeshVertex
+---@param bl Vorn.MeshVertex
+function Vorn.VertexList:AddQuad(tl, tr, br, bl) end
+
+---Adds a triangle of three vertex indices.
+---@param a integer
+---@param b integer
+---@param c integer
+function Vorn.VertexList:AddTriangle(a, b, c) end
+
+---Adds a vertex (a whole record, or a position, colour and uv0).
+---@param position Vorn.Vector3
+---@param color Vorn.Color32
+---@param uv0 Vorn.Vector4
+---@overload fun(self: Vorn.VertexList, v: Vorn.MeshVertex)
+function Vorn.VertexList:AddVert(position, color, uv0) end
+
+---Removes every vertex and triangle.
+function Vorn.VertexList:Clear() end
+
+---Reads vertex i into the record (returned).
+---@param vertex Vorn.MeshVertex
+---@param i integer
+---@return Vorn.MeshVertex
+function Vorn.VertexList:GetVertex(vertex, i) end
+
+---Puts a moved, recoloured copy of the last vertices and indices in front of everything.
+---@param vertCount integer
+---@param indexCount integer
+---@param offset Vorn.Vector2
+---@param color Vorn.Color32
+---@param useVertexAlpha boolean
+function Vorn.VertexList:PrependCopyOfLast(vertCount, indexCount, offset, color, useVertexAlpha) end
+
+---Writes the record to vertex i.
+---@param vertex Vorn.MeshVertex
+---@param i integer
+function Vorn.VertexList:SetVertex(vertex, i) end
 
 ---Lays its children out top to bottom in one column.
 ---@class Vorn.VerticalLayoutGroup
