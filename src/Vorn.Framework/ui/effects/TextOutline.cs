@@ -26,6 +26,7 @@ public sealed class TextOutline : Component, IMeshEffect
 
     protected override void OnCreated()
     {
+        BuiltinShaders.EnsureRegistered(); // a material a script makes of that name finds the shader too
         if (Graphic is null) return;
         SetShaderChannels();
         Refresh();
@@ -42,7 +43,6 @@ public sealed class TextOutline : Component, IMeshEffect
     {
         var g = Graphic;
         if (g is null || HasOutlineMaterial()) return;
-        BuiltinShaders.EnsureRegistered();
         g.Material = new Material(ShaderName);
     }
 
