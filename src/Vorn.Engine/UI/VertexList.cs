@@ -18,6 +18,9 @@ public sealed class VertexList
 
     public void Clear() { _vertCount = 0; _indexCount = 0; }
 
+    /// <summary>The vertices themselves, for effects that reshape every vertex in place (valid until the list next grows).</summary>
+    public Span<MeshVertex> VertexSpan => _verts.AsSpan(0, _vertCount);
+
     public void GetVertex(ref MeshVertex vertex, int i)
     {
         if ((uint)i >= (uint)_vertCount) throw new ArgumentOutOfRangeException(nameof(i));

@@ -21,27 +21,24 @@ public sealed class CircleText : Component, IMeshEffect
     {
         if (!IsActiveAndEnabled || radius == 0) return;
         float r = radius;
-        MeshVertex q0 = default, q1 = default, q2 = default, q3 = default;
-        int quads = vh.VertexCount / 4;
+        var verts = vh.VertexSpan;
+        int quads = verts.Length / 4;
         for (int k = 0; k < quads; k++)
         {
-            int i = 4 * k;
-            vh.GetVertex(ref q0, i); vh.GetVertex(ref q1, i + 1); vh.GetVertex(ref q2, i + 2); vh.GetVertex(ref q3, i + 3);
-            var c = (q0.position + q2.position) * 0.5f;
+            var quad = verts.Slice(4 * k, 4);
+            var c = (quad[0].position + quad[2].position) * 0.5f;
             float a = 1.5707964f - spaceCoff * c.X / r;
             float degrees = a * 180f / 3.1415927f - 90f;
-            var m = Matrix4x4.CreateTranslation(-c)
-                * Matrix4x4.CreateRotationZ(degrees * 0.017453292f)
-                * Matrix4x4.CreateTranslation(r * MathF.Cos(a), r * MathF.Sin(a), 0);
-            Place(ref q0, m, r, c.Y); Place(ref q1, m, r, c.Y); Place(ref q2, m, r, c.Y); Place(ref q3, m, r, c.Y);
-            vh.SetVertex(q0, i); vh.SetVertex(q1, i + 1); vh.SetVertex(q2, i + 2); vh.SetVertex(q3, i + 3);
+            var (sin, cos) = MathF.SinCos(degrees * 0.017453292f);
+            // Move the glyph's centre to the origin, turn it about z, move it onto the circle, then down by
+            // the radius to the glyph's own centre height.
+            float tx = r * MathF.Cos(a), ty = r * MathF.Sin(a) - r + c.Y;
+            for (int i = 0; i < 4; i++)
+            {
+                ref var p = ref quad[i].position;
+                float x = p.X - c.X, y = p.Y - c.Y;
+                p = new Vector3(x * cos - y * sin + tx, x * sin + y * cos + ty, p.Z - c.Z);
+            }
         }
-    }
-
-    private static void Place(ref MeshVertex v, in Matrix4x4 m, float r, float cy)
-    {
-        var p = Vector3.Transform(v.position, m);
-        p.Y = p.Y - r + cy;
-        v.position = p;
     }
 }

@@ -30,32 +30,19 @@ public sealed class TextGradient : Component, IMeshEffect
     {
         if (!IsActiveAndEnabled) return;
         bool every = _Whole == Whole.Every;
-        var v = default(MeshVertex);
+        var verts = vh.VertexSpan;
         Vector2 min = default, max = default;
-        int count = vh.VertexCount;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < verts.Length; i++)
         {
-            vh.GetVertex(ref v, i);
-            var p = new Vector2(v.position.X, v.position.Y);
-            if (i == 0 || every && i % 4 == 0) { min = p; max = p; }
+            ref readonly var pos = ref verts[i].position;
+            var p = new Vector2(pos.X, pos.Y);
+            if (i == 0 || every && (i & 3) == 0) { min = p; max = p; }
             else { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-            if (every && i % 4 == 3)
-            {
-                for (int j = i; j >= i - 3; j--)
-                {
-                    vh.GetVertex(ref v, j);
-                    SettingVertexColor(ref v, min, max);
-                    vh.SetVertex(v, j);
-                }
-            }
+            if (every && (i & 3) == 3)
+                for (int j = i; j >= i - 3; j--) SettingVertexColor(ref verts[j], min, max);
         }
         if (every) return;
-        for (int i = 0; i < count; i++)
-        {
-            vh.GetVertex(ref v, i);
-            SettingVertexColor(ref v, min, max);
-            vh.SetVertex(v, i);
-        }
+        for (int i = 0; i < verts.Length; i++) SettingVertexColor(ref verts[i], min, max);
     }
 
     /// <summary>Gives the vertex the gradient's colour at its place between the bounds' corners.</summary>
@@ -80,5 +67,5 @@ public sealed class TextGradient : Component, IMeshEffect
     }
 
     /// <summary>0 for a negative (or undefined) channel, else 255 × min(c, 1) rounded with halves to even.</summary>
-    private static byte ToByte(float c) => c >= 0 ? (byte)MathF.Round(255 * MathF.Min(c, 1), MidpointRounding.ToEven) : (byte)0;
+    private static byte ToByte(float c) => c >= 0 ? (byte)MathF.Round(255 * MathF.Min(c, 1)) : (byte)0; // Round: halves to even
 }
