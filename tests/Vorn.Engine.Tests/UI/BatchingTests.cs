@@ -146,6 +146,41 @@ public sealed class BatchingTests : UiTest
         AssertDrawnFaithfully(canvas, elements);
     }
 
+    /// <summary>Writes uv1 to uv3 into every vertex of its graphic's mesh.</summary>
+    private sealed class ExtraChannels : Component, IMeshEffect
+    {
+        public void ModifyMesh(VertexList vh)
+        {
+            foreach (ref var v in vh.VertexSpan) { v.uv1 = new Vector4(1, 2, 0, 0); v.uv2 = new Vector4(3, 4, 0, 0); v.uv3 = new Vector4(5, 6, 0, 0); }
+        }
+    }
+
+    [Fact]
+    public void A_material_draws_in_a_batch_of_its_own_with_its_shader_and_the_extra_channels_its_canvas_passes()
+    {
+        Shader.Register(new Shader("Test/Channels", "", "#version 330\nvoid main() {}"));
+        var canvas = MakeCanvas();
+        var plain = Element(canvas.RectTransform, 1, new Vector2(20, 20), new Vector2(-100, 0));
+        var shaded = Element(canvas.RectTransform, 2, new Vector2(20, 20), new Vector2(100, 0));
+        shaded.SceneObject.AddComponent<ExtraChannels>();
+        shaded.Material = new Material("Test/Channels");
+        Frames(2);
+        var rec = _device.Recorder;
+        Assert.Equal(2, canvas.Batcher.BatchCount);
+        long calls = rec.DrawCalls, shadedCalls = rec.ShadedDrawCalls;
+        Frames(1);
+        Assert.Equal((calls + 2, shadedCalls + 1), (rec.DrawCalls, rec.ShadedDrawCalls));
+        // The canvas passes no extra channel yet: the drawn vertices carry none.
+        Assert.All(canvas.Batcher.Vertices.ToArray(), v => Assert.Equal((0f, 0f, 0f), (v.u1, v.u2, v.u3)));
+
+        canvas.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord3;
+        Frames(1);
+        var drawn = canvas.Batcher.Vertices.ToArray();
+        Assert.All(drawn.Where(v => IdOf(v) == 2), v => Assert.Equal((1f, 2f, 0f, 0f, 5f, 6f), (v.u1, v.v1, v.u2, v.v2, v.u3, v.v3)));
+        Assert.All(drawn.Where(v => IdOf(v) == 1), v => Assert.Equal((0f, 0f), (v.u1, v.u3)));
+        GC.KeepAlive(plain);
+    }
+
     [Fact]
     public void Structure_changes_are_noticed_order_activation_and_a_new_texture()
     {
