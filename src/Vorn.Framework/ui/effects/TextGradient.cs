@@ -29,41 +29,60 @@ public sealed class TextGradient : Component, IMeshEffect
     public void ModifyMesh(VertexList vh)
     {
         if (!IsActiveAndEnabled) return;
-        bool every = _Whole == Whole.Every;
         var verts = vh.VertexSpan;
-        Vector2 min = default, max = default;
-        for (int i = 0; i < verts.Length; i++)
+        if (_Whole == Whole.Whole)
         {
-            ref readonly var pos = ref verts[i].position;
-            var p = new Vector2(pos.X, pos.Y);
-            if (i == 0 || every && (i & 3) == 0) { min = p; max = p; }
-            else { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-            if (every && (i & 3) == 3)
-                for (int j = i; j >= i - 3; j--) SettingVertexColor(ref verts[j], min, max);
+            Colour(verts, verts);
+            return;
         }
-        if (every) return;
-        for (int i = 0; i < verts.Length; i++) SettingVertexColor(ref verts[i], min, max);
+        // Per glyph: the bounds of each whole quad; a trailing part of a quad keeps its colours.
+        for (int k = 0; k + 4 <= verts.Length; k += 4)
+        {
+            var quad = verts.Slice(k, 4);
+            Colour(quad, quad);
+        }
     }
 
     /// <summary>Gives the vertex the gradient's colour at its place between the bounds' corners.</summary>
-    public void SettingVertexColor(ref MeshVertex vertex, Vector2 min, Vector2 max)
+    public void SettingVertexColor(ref MeshVertex vertex, Vector2 min, Vector2 max) => Colour(new Span<MeshVertex>(ref vertex), min, max);
+
+    private void Colour(Span<MeshVertex> verts, ReadOnlySpan<MeshVertex> boundsOf)
+    {
+        if (boundsOf.IsEmpty) return;
+        var min = new Vector2(boundsOf[0].position.X, boundsOf[0].position.Y);
+        var max = min;
+        for (int i = 1; i < boundsOf.Length; i++)
+        {
+            var p = new Vector2(boundsOf[i].position.X, boundsOf[i].position.Y);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        Colour(verts, min, max);
+    }
+
+    private void Colour(Span<MeshVertex> verts, Vector2 min, Vector2 max)
     {
         float width = max.X - min.X, height = max.Y - min.Y;
-        float x = vertex.position.X, y = vertex.position.Y;
-        float t = _GradientType switch
+        var one = new Vector4(OneColor.r, OneColor.g, OneColor.b, OneColor.a);
+        var span = new Vector4(TwoColor.r, TwoColor.g, TwoColor.b, TwoColor.a) - one;
+        var type = _GradientType;
+        for (int i = 0; i < verts.Length; i++)
         {
-            GradientType.TopToDown => (max.Y - y) / height,
-            GradientType.DownToTop => (y - min.Y) / height,
-            GradientType.LeftToRight => (x - min.X) / width,
-            GradientType.RightToLeft => (max.X - x) / width,
-            GradientType.LeftSlope => ((max.Y - y) + (x - min.X)) / (width + height),
-            GradientType.RightSlope => ((max.Y - y) + (max.X - x)) / (width + height),
-            _ => 0,
-        };
-        var a = OneColor; var b = TwoColor;
-        vertex.color = new Color32(
-            ToByte(a.r + t * (b.r - a.r)), ToByte(a.g + t * (b.g - a.g)),
-            ToByte(a.b + t * (b.b - a.b)), ToByte(a.a + t * (b.a - a.a)));
+            ref var v = ref verts[i];
+            float x = v.position.X, y = v.position.Y;
+            float t = type switch
+            {
+                GradientType.TopToDown => (max.Y - y) / height,
+                GradientType.DownToTop => (y - min.Y) / height,
+                GradientType.LeftToRight => (x - min.X) / width,
+                GradientType.RightToLeft => (max.X - x) / width,
+                GradientType.LeftSlope => ((max.Y - y) + (x - min.X)) / (width + height),
+                GradientType.RightSlope => ((max.Y - y) + (max.X - x)) / (width + height),
+                _ => 0,
+            };
+            var c = one + t * span; // each channel: one + t × (two − one), t not clamped
+            v.color = new Color32(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+        }
     }
 
     /// <summary>0 for a negative (or undefined) channel, else 255 × min(c, 1) rounded with halves to even.</summary>
