@@ -62,6 +62,29 @@ public sealed class VertexList
     }
 
     /// <summary>
+    /// As <see cref="AddQuad(in MeshVertex, in MeshVertex, in MeshVertex, in MeshVertex)"/> for four default
+    /// vertices of one colour, written in place (text adds one such quad for every character).
+    /// </summary>
+    internal void AddQuad(Color32 color, Vector3 tl, Vector4 uvTl, Vector3 tr, Vector4 uvTr, Vector3 br, Vector4 uvBr, Vector3 bl, Vector4 uvBl)
+    {
+        while (_vertCount + 4 > _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
+        while (_indexCount + 6 > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
+        int s = _vertCount;
+        var v = MeshVertex.Default;
+        v.color = color;
+        v.position = tl; v.uv0 = uvTl; _verts[s] = v;
+        v.position = tr; v.uv0 = uvTr; _verts[s + 1] = v;
+        v.position = br; v.uv0 = uvBr; _verts[s + 2] = v;
+        v.position = bl; v.uv0 = uvBl; _verts[s + 3] = v;
+        _vertCount = s + 4;
+        var ix = _indices;
+        int i = _indexCount;
+        ix[i] = s; ix[i + 1] = s + 1; ix[i + 2] = s + 2;
+        ix[i + 3] = s + 2; ix[i + 4] = s + 3; ix[i + 5] = s;
+        _indexCount = i + 6;
+    }
+
+    /// <summary>
     /// Puts a copy of the last <paramref name="vertCount"/> vertices and <paramref name="indexCount"/>
     /// indices in front of everything (so it is drawn first), moved by <paramref name="offset"/> and
     /// coloured <paramref name="color"/> (its alpha multiplied by each vertex's when <paramref name="useVertexAlpha"/>).

@@ -31,6 +31,9 @@ internal sealed class FontAtlas
 
     private readonly Font _font;
     private readonly Dictionary<long, Glyph> _glyphs = new();
+    private readonly Dictionary<int, GlyphPage> _pages = new();
+    private int _lastPageKey = -1;
+    private GlyphPage _lastPage;
     private readonly HashSet<long> _logged = new();
     private readonly List<int> _missing = new(64);
     private int _penX = Padding, _penY = Padding, _rowHeight;
@@ -54,9 +57,49 @@ internal sealed class FontAtlas
 
     private static long KeyOf(int cp, int px, bool bold) => ((long)cp << 20) | ((long)px << 1) | (bold ? 1L : 0L);
 
+    /// <summary>
+    /// The glyphs of the first code points at one pixel size and weight, in arrays: text layout looks
+    /// every character up, and most are in this range, so most lookups need no hashing.
+    /// </summary>
+    private sealed class GlyphPage
+    {
+        public const int Size = 256;
+        public readonly Glyph[] Glyphs = new Glyph[Size];
+        public readonly bool[] Known = new bool[Size];
+    }
+
+    private GlyphPage PageOf(int px, bool bold)
+    {
+        int key = (px << 1) | (bold ? 1 : 0);
+        if (key == _lastPageKey) return _lastPage;
+        if (!_pages.TryGetValue(key, out var page)) _pages[key] = page = new GlyphPage();
+        _lastPageKey = key;
+        _lastPage = page;
+        return page;
+    }
+
+    private void Store(int cp, int px, bool bold, in Glyph g)
+    {
+        _glyphs[KeyOf(cp, px, bold)] = g;
+        if ((uint)cp < GlyphPage.Size)
+        {
+            var page = PageOf(px, bold);
+            page.Glyphs[cp] = g;
+            page.Known[cp] = true;
+        }
+    }
+
+    private bool IsKnown(int cp, int px, bool bold)
+        => (uint)cp < GlyphPage.Size ? PageOf(px, bold).Known[cp] : _glyphs.ContainsKey(KeyOf(cp, px, bold));
+
     /// <summary>The glyph of a code point at a pixel size (rasterised now if needed).</summary>
     public Glyph Get(int cp, int px, bool bold)
     {
+        if ((uint)cp < GlyphPage.Size)
+        {
+            var page = PageOf(px, bold);
+            if (page.Known[cp]) return page.Glyphs[cp];
+        }
         long k = KeyOf(cp, px, bold);
         if (_glyphs.TryGetValue(k, out var g)) return g;
         _missing.Clear();
@@ -73,7 +116,7 @@ internal sealed class FontAtlas
         for (int i = 0; i < text.Length; i++)
         {
             int cp = CodePoint(text, ref i);
-            if (cp == '\n' || _glyphs.ContainsKey(KeyOf(cp, px, bold)) || _missing.Contains(cp)) continue;
+            if (cp == '\n' || IsKnown(cp, px, bold) || _missing.Contains(cp)) continue;
             _missing.Add(cp);
             if (_missing.Count >= 512) { LoadMissing(px, bold); _missing.Clear(); }
         }
@@ -111,7 +154,7 @@ internal sealed class FontAtlas
                     ref var gi = ref infos[i];
                     bool found = gi.AdvanceX > 0 || (gi.Image.Data != null && gi.Image.Width > 0 && HasInk(gi.Image));
                     if (!found) continue;
-                    _glyphs[KeyOf(cps[i], px, bold)] = Place(gi, px, bold);
+                    Store(cps[i], px, bold, Place(gi, px, bold));
                     _missing.Remove(cps[i]);
                 }
             }
@@ -119,7 +162,7 @@ internal sealed class FontAtlas
         }
         foreach (int cp in _missing)
         {
-            _glyphs[KeyOf(cp, px, bold)] = default;
+            Store(cp, px, bold, default);
             if (cp is ' ' or '\t' or '\r') continue;
             if (_logged.Add(cp))
                 Log.Warning($"FONT: Font '{_font.Name}' (and its fallbacks {string.Join(", ", names.Skip(1))}) has no glyph for U+{cp:X4}; it is not drawn");

@@ -193,13 +193,12 @@ public sealed class TextLayout
 
     private static void EmitQuad(VertexList vh, FontAtlas atlas, in Ch c, float penX, float baseline, float scale)
     {
-        var v = MeshVertex.Default;
-        v.color = c.Color;
         var g = c.Glyph;
         if (g.Width <= 0 || g.Height <= 0)
         {
-            v.position = new Vector3(penX, baseline, 0);
-            vh.AddQuad(v, v, v, v);
+            var pen = new Vector3(penX, baseline, 0);
+            var uv = MeshVertex.Default.uv0;
+            vh.AddQuad(c.Color, pen, uv, pen, uv, pen, uv, pen, uv);
             return;
         }
         float emTop = baseline + Ascent * c.Size;
@@ -207,12 +206,12 @@ public sealed class TextLayout
         float y1 = emTop - g.OffsetY / scale, y0 = y1 - g.Height / scale;
         float slant0 = 0, slant1 = 0;
         if (c.Italic) { slant1 = (y1 - baseline) * ItalicSlant; slant0 = (y0 - baseline) * ItalicSlant; }
-        var uv = atlas.UvOf(g);
-        var tl = v; tl.position = new Vector3(x0 + slant1, y1, 0); tl.uv0 = new Vector4(uv.X, uv.W, 0, 0);
-        var tr = v; tr.position = new Vector3(x1 + slant1, y1, 0); tr.uv0 = new Vector4(uv.Z, uv.W, 0, 0);
-        var br = v; br.position = new Vector3(x1 + slant0, y0, 0); br.uv0 = new Vector4(uv.Z, uv.Y, 0, 0);
-        var bl = v; bl.position = new Vector3(x0 + slant0, y0, 0); bl.uv0 = new Vector4(uv.X, uv.Y, 0, 0);
-        vh.AddQuad(tl, tr, br, bl);
+        var r = atlas.UvOf(g);
+        vh.AddQuad(c.Color,
+            new Vector3(x0 + slant1, y1, 0), new Vector4(r.X, r.W, 0, 0),
+            new Vector3(x1 + slant1, y1, 0), new Vector4(r.Z, r.W, 0, 0),
+            new Vector3(x1 + slant0, y0, 0), new Vector4(r.Z, r.Y, 0, 0),
+            new Vector3(x0 + slant0, y0, 0), new Vector4(r.X, r.Y, 0, 0));
     }
 
     /// <summary>The local position of the caret before the character at string index <paramref name="index"/> (at the end past the last): x, and the line's baseline y offset from the top.</summary>
