@@ -10,8 +10,10 @@ namespace Vorn.Bench;
 /// <summary>
 /// Drawn frames in a real window (run under xvfb-run with a screen of at least 1080 × 1920), unpaced: a
 /// camera seeing one bright square, with the bloom and without it, beside a hand-written raylib loop doing
-/// the same draws: the square into a texture, the same blits through the same four shader passes, the copy
-/// to the screen.
+/// the same GPU work: the screen cleared, the square into a cleared 8-bit texture with a depth buffer, the
+/// copy into a 16-bit float texture, the same blits through the same four shader passes into 8-bit
+/// halving textures without depth (bilinear, clamped, blending off as the engine blits), the copy to the
+/// screen.
 /// </summary>
 public class BloomWindowBenchmarks
 {
@@ -52,16 +54,16 @@ public class BloomWindowBenchmarks
         f.settings.shader = shader;
         RenderPipeline.Asset.AddFeature(f);
 
-        _scene = Raylib.LoadRenderTexture(_w, _h);
-        _temp = Raylib.LoadRenderTexture(_w, _h);
+        _scene = LoadTarget(_w, _h, PixelFormat.UncompressedR8G8B8A8, true);
+        _temp = LoadTarget(_w, _h, PixelFormat.UncompressedR16G16B16A16, false);
         _down = new RenderTexture2D[Iterations];
         _up = new RenderTexture2D[Iterations];
         int w = _w, h = _h;
         for (int i = 0; i < Iterations; i++)
         {
             w = Math.Max(w / 2, 1); h = Math.Max(h / 2, 1);
-            _down[i] = Raylib.LoadRenderTexture(w, h);
-            _up[i] = Raylib.LoadRenderTexture(w, h);
+            _down[i] = LoadTarget(w, h, PixelFormat.UncompressedR8G8B8A8, false);
+            _up[i] = LoadTarget(w, h, PixelFormat.UncompressedR8G8B8A8, false);
         }
         _passes = shader.Passes.Select(p => Raylib.LoadShaderFromMemory(null, p.FragmentSource)).ToArray();
         _thresholdLoc = Raylib.GetShaderLocation(_passes[0], "_Threshold");
@@ -96,6 +98,7 @@ public class BloomWindowBenchmarks
     public unsafe void RaylibBloomLoop()
     {
         Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.BeginTextureMode(_scene);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.DrawRectangle(_w / 2 - _h / 20, _h / 2 - _h / 20, _h / 10, _h / 10, Raylib_cs.Color.White);
@@ -112,10 +115,16 @@ public class BloomWindowBenchmarks
         Raylib.BeginTextureMode(_scene);
         Raylib.BeginShaderMode(_passes[3]);
         Raylib.SetShaderValueTexture(_passes[3], _sourceLoc, _temp.Texture);
+        Rlgl.DisableColorBlend();
         Draw(cur, _scene.Texture.Width, _scene.Texture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+        Rlgl.DisableColorBlend();
         Draw(_scene, _w, _h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 
@@ -123,9 +132,35 @@ public class BloomWindowBenchmarks
     {
         Raylib.BeginTextureMode(dst);
         if (shader is { } s) Raylib.BeginShaderMode(s);
+        Rlgl.DisableColorBlend();
         Draw(src, dst.Texture.Width, dst.Texture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (shader is not null) Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>A framebuffer with a colour texture made as the engine makes its render textures.</summary>
+    private static unsafe RenderTexture2D LoadTarget(int w, int h, PixelFormat format, bool depth)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(rt.Id);
+        uint color = Rlgl.LoadTexture(null, w, h, format, 1);
+        Rlgl.TextureParameters(color, 0x2801, 0x2601); // min filter: linear
+        Rlgl.TextureParameters(color, 0x2800, 0x2601); // mag filter: linear
+        Rlgl.TextureParameters(color, 0x2802, 0x812F); // wrap s: clamp to edge
+        Rlgl.TextureParameters(color, 0x2803, 0x812F); // wrap t
+        Rlgl.FramebufferAttach(rt.Id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        rt.Texture = new Raylib_cs.Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = format };
+        if (depth)
+        {
+            uint d = Rlgl.LoadTextureDepth(w, h, true);
+            Rlgl.FramebufferAttach(rt.Id, d, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            rt.Depth = new Raylib_cs.Texture2D { Id = d, Width = w, Height = h, Mipmaps = 1 };
+        }
+        if (!Rlgl.FramebufferComplete(rt.Id)) throw new InvalidOperationException($"the GPU could not make a {w} × {h} {format} target");
+        Rlgl.DisableFramebuffer();
+        return rt;
     }
 
     private static void Draw(RenderTexture2D src, int w, int h)
