@@ -74,29 +74,11 @@ public sealed class ErrorPanelWindowTests
             wait $game
             """);
 
-        string file = "/bin/bash", arguments = $"\"{script}\"";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.True(File.Exists("/usr/bin/xvfb-run"), "window tests need a display or xvfb-run: apt-get install -y xvfb");
-            file = "/usr/bin/xvfb-run";
-            arguments = $"-a -s \"-screen 0 1280x1024x24\" /bin/bash \"{script}\"";
-        }
-        var psi = new ProcessStartInfo(file, arguments)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = VornProcess.RepoRoot,
-        };
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); throw new TimeoutException("the error panel game did not end"); }
-        }
+        var r = VornProcess.RunScript(script);
         string all = File.Exists(output) ? File.ReadAllText(output) : "";
-        string context = all + await stdout + await stderr;
+        string context = all + r.Output + r.Errors;
 
-        Assert.True(p.ExitCode == 0, context);
+        Assert.True(r.ExitCode == 0, context);
         // Ctrl+C put the error's whole text on the clipboard, where the game read it.
         Assert.Contains($"error panel: copied {Message} | stack traceback: | \tmain:7: in upvalue 'broken' | \tmain:21: in function 'Update'", all);
         // F5 restarted the game: main ran again, and the restarted game's first error was told again.

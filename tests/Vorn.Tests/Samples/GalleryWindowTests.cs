@@ -128,23 +128,7 @@ public sealed class GalleryWindowTests
     /// <summary>Runs vorn in the window with the gallery's self-test switched on.</summary>
     private static (int, string) Run(string args)
     {
-        string vorn = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
-        string file = "dotnet", arguments = $"\"{vorn}\" {args}";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.True(File.Exists("/usr/bin/xvfb-run"), "window tests need a display or xvfb-run: apt-get install -y xvfb");
-            file = "/usr/bin/xvfb-run";
-            arguments = $"-a -s \"-screen 0 1280x1024x24\" dotnet {arguments}";
-        }
-        var psi = new ProcessStartInfo(file, arguments)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = VornProcess.RepoRoot,
-        };
-        psi.Environment["VORN_GALLERY_SELFTEST"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); throw new TimeoutException("vorn " + args); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var r = VornProcess.Run(args, window: true, env: [("VORN_GALLERY_SELFTEST", "1")]);
+        return (r.ExitCode, r.All);
     }
 }

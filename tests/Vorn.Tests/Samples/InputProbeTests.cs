@@ -84,32 +84,10 @@ public sealed class InputProbeTests
             wait $game
             """);
 
-        string file = "/bin/bash", arguments = $"\"{script}\"";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.True(File.Exists("/usr/bin/xvfb-run"), "window tests need a display or xvfb-run: apt-get install -y xvfb");
-            file = "/usr/bin/xvfb-run";
-            arguments = $"-a -s \"-screen 0 1280x1024x24\" /bin/bash \"{script}\"";
-        }
-        var psi = new ProcessStartInfo(file, arguments)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = VornProcess.RepoRoot,
-        };
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the input probe in the window did not end within 120 s");
-            }
-        }
-        string all = (File.Exists(output) ? File.ReadAllText(output) : "") + await stdout + await stderr;
+        var r = VornProcess.RunScript(script);
+        string all = (File.Exists(output) ? File.ReadAllText(output) : "") + r.Output + r.Errors;
 
-        Assert.True(p.ExitCode == 0, all);
+        Assert.True(r.ExitCode == 0, all);
         Assert.True(Seen.SequenceEqual(ProbeLines(all)), string.Join("\n", ProbeLines(all)));
         // F12 is the game's: raylib's own screenshot on that key stays out of the game's folder.
         Assert.Empty(Directory.GetFiles(Path.Combine(VornProcess.RepoRoot, Game), "screenshot*.png"));

@@ -27,13 +27,21 @@ internal static class VornProcess
     public static Result Run(string args, bool window = false, int timeoutSeconds = 120, (string Name, string Value)[] env = null)
     {
         string vorn = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
-        string file = "dotnet", arguments = $"\"{vorn}\" {args}";
+        return Start("dotnet", $"\"{vorn}\" {args}", window, timeoutSeconds, env, $"vorn {args}");
+    }
+
+    /// <summary>Runs a bash script that drives the window (it starts vorn itself), under xvfb-run when there is no display.</summary>
+    public static Result RunScript(string script, int timeoutSeconds = 120)
+        => Start("/bin/bash", $"\"{script}\"", window: true, timeoutSeconds, env: null, $"the script {script}");
+
+    private static Result Start(string file, string arguments, bool window, int timeoutSeconds, (string Name, string Value)[] env, string what)
+    {
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             if (!File.Exists("/usr/bin/xvfb-run"))
                 throw new InvalidOperationException("window tests need a display or xvfb-run: apt-get install -y xvfb");
+            arguments = $"-a -s \"-screen 0 1280x1024x24\" {file} {arguments}";
             file = "/usr/bin/xvfb-run";
-            arguments = $"-a -s \"-screen 0 1280x1024x24\" dotnet {arguments}";
         }
         var psi = new ProcessStartInfo(file, arguments)
         {
@@ -48,7 +56,7 @@ internal static class VornProcess
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"vorn {args} did not end within {timeoutSeconds} s");
+            throw new TimeoutException($"{what} did not end within {timeoutSeconds} s");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
