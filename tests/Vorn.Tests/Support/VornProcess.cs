@@ -36,6 +36,17 @@ internal static class VornProcess
 
     private static Result Start(string file, string arguments, bool window, int timeoutSeconds, (string Name, string Value)[] env, string what)
     {
+        // A fresh X server under xvfb-run is now and then not yet accepting clients when the window opens
+        // ("Failed to open display"): that is the test machine, not the game, so such a run is made again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = StartOnce(file, arguments, window, timeoutSeconds, env, what);
+            if (!window || attempt == 3 || !r.All.Contains("Failed to open display")) return r;
+        }
+    }
+
+    private static Result StartOnce(string file, string arguments, bool window, int timeoutSeconds, (string Name, string Value)[] env, string what)
+    {
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             if (!File.Exists("/usr/bin/xvfb-run"))
