@@ -96,6 +96,18 @@ function Game.GameMain.IsNil(obj) end
 ---Requests a restart after this frame's updates; several requests make one restart.
 function Game.GameMain.ReStart() end
 
+---Sets the sprite-mask behaviour of a whole object tree (every depth, siblings in order): on each object's first renderer, a sprite takes `mask` as its mask interaction, and a mesh or particle renderer has "_StencilComp" and "_Stencil" written into every one of its own materials.
+---@param transform Vorn.Transform
+---@param mask integer
+---@param stencilId integer
+function Game.GameMain.SetMaskInteraction(transform, mask, stencilId) end
+
+---Sets the shadow casting mode of an object's renderer, and of its descendants down to `maxLevel` levels below it.
+---@param transform Vorn.Transform
+---@param mode integer
+---@param maxLevel? integer
+function Game.GameMain.SetShadow(transform, mode, maxLevel) end
+
 ---The scripts' connection to the game server. Every binary message from the server is loaded into `NetHelper.msgHelper` and announced through `NetHelper.ReceiveDel`; every message the script writes into the same `NetHelper.msgHelper` goes out with `NetHelper.SendMsg`. The transport is the WebSocket client when `NetHelper.isWebSocket` is set, else the (inert) stream-socket client. All callbacks run on the main thread, in the scheduler's pass, with the connection as first argument.
 ---@class Game.NetHelper
 ---@field ConnectDel? fun(connection: any, success: boolean) Callback slot: called with the connection and whether it opened.
@@ -4070,6 +4082,79 @@ function Vorn.Material:SetTexture(name, value) end
 ---@overload fun(self: Vorn.Material, nameID: integer, value: Vorn.Vector4)
 function Vorn.Material:SetVector(name, value) end
 
+---A renderer of a mesh (kinds that animate their mesh derive from it).
+---@class Vorn.MeshRenderer
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
+---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
+---@field Name string The object's name.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
+---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
+---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
+---@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field sortingLayerID integer The id of the renderer's sorting layer.
+---@field sortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field sortingOrder integer Drawing order within the sorting layer: lower first.
+Vorn.MeshRenderer = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.MeshRenderer.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.MeshRenderer.DestroyImmediate(obj) end
+
+---The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---@param index integer
+---@return Vorn.Material
+function Vorn.MeshRenderer:DrawMaterial(index) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.MeshRenderer.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.MeshRenderer.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.MeshRenderer.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.MeshRenderer.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.MeshRenderer.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.MeshRenderer:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.MeshRenderer:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.MeshRenderer:StopRoutine(routine) end
+
 ---One vertex of a UI mesh: position, normal, tangent, colour and four texture-coordinate sets.
 ---@class Vorn.MeshVertex
 ---@field Default Vorn.MeshVertex (static) (read-only) A white vertex at the origin facing the viewer.
@@ -4186,18 +4271,11 @@ Vorn.ParticleSpace = {}
 ---@field gravity Vorn.Vector3 Acceleration of every particle in world units per second squared (0, -9.81, 0 falls).
 ---@field lifetimeVariation number Up to this fraction (0 to 1) of the lifetime is taken off each particle at random.
 ---@field looping boolean Begins a new cycle (bursts again) when one ends; otherwise emission stops after one cycle.
----@field maskInteraction integer How the renderer is clipped by sprite masks.
 ---@field maxParticles integer The most particles alive at once.
 ---@field playOnAwake boolean Starts playing when the system starts.
 ---@field randomSeed integer Seeds the system's own random numbers at its first particle; 0 draws a seed from `Random` then.
----@field receiveShadows boolean Whether the renderer receives shadows.
----@field shadowCasting boolean Whether the renderer casts shadows.
----@field sharedMaterial Vorn.Material The material the renderer draws with.
 ---@field simulationSpace integer Whether particles move with the object (`ParticleSpace.Local`) or stay where they were emitted.
 ---@field simulationSpeed number How fast the particle system runs (1 = normal).
----@field sortingLayerID integer The id of the renderer's sorting layer.
----@field sortingLayerName string The name of the renderer's sorting layer ("Default").
----@field sortingOrder integer Drawing order within the sorting layer: lower first.
 ---@field speedVariation number Up to this fraction (0 to 1) of the start speed is taken off each particle at random.
 ---@field startColor Vorn.Color Colour of a particle when it is emitted.
 ---@field startLifetime number Seconds a particle lives.
@@ -4268,6 +4346,79 @@ function Vorn.ParticleSystem:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.ParticleSystem:StopRoutine(routine) end
 
+---The renderer of the particle system on the same object.
+---@class Vorn.ParticleSystemRenderer
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
+---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
+---@field Name string The object's name.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
+---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
+---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
+---@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field sortingLayerID integer The id of the renderer's sorting layer.
+---@field sortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field sortingOrder integer Drawing order within the sorting layer: lower first.
+Vorn.ParticleSystemRenderer = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.ParticleSystemRenderer.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.ParticleSystemRenderer.DestroyImmediate(obj) end
+
+---The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---@param index integer
+---@return Vorn.Material
+function Vorn.ParticleSystemRenderer:DrawMaterial(index) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.ParticleSystemRenderer.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.ParticleSystemRenderer.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.ParticleSystemRenderer.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.ParticleSystemRenderer.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.ParticleSystemRenderer.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.ParticleSystemRenderer:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.ParticleSystemRenderer:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.ParticleSystemRenderer:StopRoutine(routine) end
+
 ---Rays against the colliders of the scene.
 ---@class Vorn.Physics
 Vorn.Physics = {}
@@ -4316,17 +4467,21 @@ function Vorn.PointerEvent:Use() end
 ---A solid-coloured square of one unit (scaled, turned and placed by its transform), seen by the cameras whose culling mask holds its object's layer. The simplest thing a camera draws outside the UI, until the sprite and mesh renderers draw through the same place.
 ---@class Vorn.QuadRenderer
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
+---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field color Vorn.Color The square's colour (above 1 for HDR brightness in float targets).
----@field maskInteraction integer How the renderer is clipped by sprite masks.
----@field receiveShadows boolean Whether the renderer receives shadows.
----@field shadowCasting boolean Whether the renderer casts shadows.
----@field sharedMaterial Vorn.Material The material the renderer draws with.
+---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
+---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
+---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
+---@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
 ---@field sortingLayerID integer The id of the renderer's sorting layer.
 ---@field sortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field sortingOrder integer Drawing order within the sorting layer: lower first.
@@ -4339,6 +4494,11 @@ function Vorn.QuadRenderer.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.QuadRenderer.DestroyImmediate(obj) end
+
+---The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---@param index integer
+---@return Vorn.Material
+function Vorn.QuadRenderer:DrawMaterial(index) end
 
 ---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
 ---@param type table
@@ -5282,19 +5442,23 @@ function Vorn.RenderTexture.ReleaseTemporary(texture) end
 ---@overload fun(): integer
 Vorn.RenderTextureFormat = {}
 
----Something drawn in the scene outside the UI (sprites, meshes, particles): its sorting values and how it interacts with sprite masks are kept here for the components that set them.
+---Something drawn in the scene outside the UI (sprites, meshes, particles): its sorting values, its materials, how it interacts with sprite masks and how it takes part in shadows.
 ---@class Vorn.Renderer
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
+---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field maskInteraction integer How the renderer is clipped by sprite masks.
----@field receiveShadows boolean Whether the renderer receives shadows.
----@field shadowCasting boolean Whether the renderer casts shadows.
----@field sharedMaterial Vorn.Material The material the renderer draws with.
+---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
+---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
+---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
+---@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
 ---@field sortingLayerID integer The id of the renderer's sorting layer.
 ---@field sortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field sortingOrder integer Drawing order within the sorting layer: lower first.
@@ -5307,6 +5471,11 @@ function Vorn.Renderer.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Renderer.DestroyImmediate(obj) end
+
+---The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---@param index integer
+---@return Vorn.Material
+function Vorn.Renderer:DrawMaterial(index) end
 
 ---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
 ---@param type table
@@ -6042,17 +6211,21 @@ function Vorn.Sprite.IsNone(obj) end
 ---A renderer of one sprite.
 ---@class Vorn.SpriteRenderer
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
+---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field color Vorn.Color The colour the sprite is tinted with.
----@field maskInteraction integer How the renderer is clipped by sprite masks.
----@field receiveShadows boolean Whether the renderer receives shadows.
----@field shadowCasting boolean Whether the renderer casts shadows.
----@field sharedMaterial Vorn.Material The material the renderer draws with.
+---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
+---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
+---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
+---@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
 ---@field sortingLayerID integer The id of the renderer's sorting layer.
 ---@field sortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field sortingOrder integer Drawing order within the sorting layer: lower first.
@@ -6066,6 +6239,11 @@ function Vorn.SpriteRenderer.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.SpriteRenderer.DestroyImmediate(obj) end
+
+---The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---@param index integer
+---@return Vorn.Material
+function Vorn.SpriteRenderer:DrawMaterial(index) end
 
 ---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
 ---@param type table

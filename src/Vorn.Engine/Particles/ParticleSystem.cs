@@ -12,7 +12,7 @@ namespace Vorn.Engine;
 /// what would pass the pool is not emitted (one warning per system says so). The renderer draws
 /// <see cref="Particles"/>.
 /// </summary>
-public sealed class ParticleSystem : Renderer
+public sealed class ParticleSystem : Component
 {
     /// <summary>The most particles the pool holds at once (the pool is made again when this changes).</summary>
     public const int MaxPoolSize = 1_000_000;

@@ -1,27 +1,84 @@
-using Vorn.Engine.UI;
 namespace Vorn.Engine;
 
-/// <summary>How a renderer is shown against sprite masks.</summary>
-public enum SpriteMaskInteraction { None = 0, VisibleInsideMask = 1, VisibleOutsideMask = 2 }
-
 /// <summary>
-/// Something drawn in the scene outside the UI (sprites, meshes, particles): its sorting values and how it
-/// interacts with sprite masks are kept here for the components that set them.
+/// Something drawn in the scene outside the UI (sprites, meshes, particles): its sorting values, its
+/// materials, how it interacts with sprite masks and how it takes part in shadows.
 /// </summary>
+/// <remarks>
+/// <see cref="sharedMaterials"/> are the materials as assigned (shared with every renderer given them).
+/// Reading <see cref="Materials"/> gives this renderer's own instances, copied from the shared ones the
+/// first time they are read; from then on the renderer draws with its instances, so writing into them
+/// changes this renderer only.
+/// </remarks>
 public class Renderer : Component
 {
+    /// <summary>Drawing order within the sorting layer: lower first.</summary>
     public int sortingOrder;
+    /// <summary>The id of the renderer's sorting layer.</summary>
     public int sortingLayerID;
+    /// <summary>The name of the renderer's sorting layer.</summary>
     public string sortingLayerName = "Default";
+    /// <summary>How the renderer is shown against sprite masks.</summary>
     public SpriteMaskInteraction maskInteraction;
-    public Material sharedMaterial;
-    public bool shadowCasting;
-    public bool receiveShadows;
-}
+    /// <summary>How the renderer takes part in shadows.</summary>
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    /// <summary>Whether shadows of other renderers fall on this one.</summary>
+    public bool receiveShadows = true;
+    /// <summary>The materials as assigned, shared with other renderers (an empty list draws with the kind's default material).</summary>
+    public Material[] sharedMaterials = [];
 
-/// <summary>A renderer of one sprite.</summary>
-public sealed class SpriteRenderer : Renderer
-{
-    public Sprite sprite;
-    public Color color = Color.White;
+    private Material[] _instances;
+    private Material[] _instancesMadeFrom;
+
+    /// <summary>The shader a renderer of this kind draws with when it has no material.</summary>
+    protected virtual string DefaultShaderName => Material.DefaultShaderName;
+
+    /// <summary>The first shared material (setting it replaces the whole list with it).</summary>
+    public Material SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set => sharedMaterials = value is null ? [] : [value];
+    }
+
+    /// <summary>This renderer's own material instances, made from the shared materials when first read (set: these become its own).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            if (_instances is null || !ReferenceEquals(_instancesMadeFrom, sharedMaterials))
+            {
+                var shared = sharedMaterials;
+                var made = new Material[Math.Max(1, shared.Length)];
+                for (int i = 0; i < made.Length; i++)
+                    made[i] = i < shared.Length && shared[i] is not null ? new Material(shared[i]) { Name = shared[i].Name + " (Instance)" } : new Material(DefaultShaderName);
+                _instances = made;
+                _instancesMadeFrom = shared;
+            }
+            return _instances;
+        }
+        set
+        {
+            sharedMaterials = value ?? [];
+            _instances = sharedMaterials.Length > 0 ? sharedMaterials : null;
+            _instancesMadeFrom = sharedMaterials;
+        }
+    }
+
+    /// <summary>The first of this renderer's own material instances.</summary>
+    public Material Material
+    {
+        get => Materials[0];
+        set => Materials = value is null ? [] : [value];
+    }
+
+    /// <summary>Whether the renderer's own instances were made (then it draws with them).</summary>
+    public bool HasMaterialInstances => _instances is not null && ReferenceEquals(_instancesMadeFrom, sharedMaterials);
+
+    /// <summary>The material drawn in slot <paramref name="index"/>: the instance once made, else the shared one (null: the default).</summary>
+    public Material DrawMaterial(int index)
+    {
+        if (HasMaterialInstances) return index < _instances.Length ? _instances[index] : null;
+        var shared = sharedMaterials;
+        return index < shared.Length ? shared[index] : null;
+    }
 }

@@ -71,6 +71,63 @@ public sealed partial class GameMain : Component
         a.cameraStack.Insert(Math.Clamp(index, 0, a.cameraStack.Count), b);
     }
 
+    /// <summary>Stencil comparisons written into materials: the numbers the game's shaders read.</summary>
+    public const int StencilEqual = 3, StencilNotEqual = 6, StencilAlways = 8;
+
+    /// <summary>
+    /// Sets the sprite-mask behaviour of a whole object tree (every depth, siblings in order): on each object's
+    /// first renderer, a sprite takes <paramref name="mask"/> as its mask interaction, and a mesh or particle
+    /// renderer has "_StencilComp" and "_Stencil" written into every one of its own materials.
+    /// </summary>
+    public static void SetMaskInteraction(Transform transform, int mask, int stencilId)
+    {
+        if (transform.IsNull()) throw new ArgumentException("SetMaskInteraction needs a transform");
+        var (comp, stencil) = mask switch
+        {
+            2 => (StencilNotEqual, stencilId),
+            1 => (StencilEqual, stencilId),
+            _ => (StencilAlways, 0),
+        };
+        var interaction = mask is 1 or 2 ? (SpriteMaskInteraction)mask : SpriteMaskInteraction.None;
+        var pending = new Stack<Transform>();
+        pending.Push(transform);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            switch (t.SceneObject.GetComponent<Renderer>())
+            {
+                case SpriteRenderer sprite:
+                    sprite.maskInteraction = interaction;
+                    break;
+                case MeshRenderer or ParticleSystemRenderer:
+                    foreach (var m in t.SceneObject.GetComponent<Renderer>().Materials)
+                    {
+                        m.SetInt("_StencilComp", comp);
+                        m.SetInt("_Stencil", stencil);
+                    }
+                    break;
+            }
+            for (int i = t.ChildCount - 1; i >= 0; i--) pending.Push(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Sets the shadow casting mode of an object's renderer, and of its descendants down to <paramref name="maxLevel"/> levels below it.</summary>
+    public static void SetShadow(Transform transform, int mode, int maxLevel = 2)
+    {
+        if (transform.IsNull()) throw new ArgumentException("SetShadow needs a transform");
+        if (mode is < 0 or > 3) throw new ArgumentException($"SetShadow: shadow casting mode {mode} is not 0 (off), 1 (on), 2 (two-sided) or 3 (shadows only)");
+        var pending = new Stack<(Transform, int)>();
+        pending.Push((transform, maxLevel));
+        while (pending.Count > 0)
+        {
+            var (t, levels) = pending.Pop();
+            var renderer = t.SceneObject.GetComponent<Renderer>();
+            if (renderer is not null) renderer.shadowCastingMode = (ShadowCastingMode)mode;
+            if (levels <= 0) continue;
+            for (int i = t.ChildCount - 1; i >= 0; i--) pending.Push((t.GetChild(i), levels - 1));
+        }
+    }
+
     /// <summary>The scale at which the 1024 × 1820 design frame fits a w × h screen, at most 1.</summary>
     public static double CalcRatio(double w, double h)
     {

@@ -90,7 +90,8 @@ public sealed class SceneObjectExtensionsTests : IDisposable
         var r = root.AddComponent<SpriteRenderer>();
         var c1 = Child(root.Transform, "c1");
         var deep = Child(c1, "deep");
-        var r2 = deep.SceneObject.AddComponent<ParticleSystem>();
+        var r2 = deep.SceneObject.AddComponent<ParticleSystemRenderer>();
+        var particles = deep.SceneObject.AddComponent<ParticleSystem>();
         var anim = c1.SceneObject.AddComponent<Animator>();
 
         root.Transform.SetOrderRecursively(7);
@@ -100,7 +101,7 @@ public sealed class SceneObjectExtensionsTests : IDisposable
         Assert.Equal(5, deep.SceneObject.Layer);
         Util.SetEffectSpeed(root.Transform, 0.5f);
         Assert.Equal(0.5f, anim.speed);
-        Assert.Equal(0.5f, r2.simulationSpeed);
+        Assert.Equal(0.5f, particles.simulationSpeed);
 
         Assert.False(root.HasComponent(typeof(Animator)));
         var added = root.GetOrAddComponent(typeof(Animator));

@@ -77,7 +77,6 @@ public sealed class ScriptSurfaceTests
     /// <summary>Whole classes and members of parts not built yet: listed so the test shows exactly what is missing.</summary>
     private static readonly HashSet<string> Pending =
     [
-        "Game.GameMain.SetMaskInteraction", "Game.GameMain.SetShadow",
     ];
 
     /// <summary>Members scripts call with different arguments (optional trailing ones or other types).</summary>

@@ -379,10 +379,15 @@ internal static class EngineDescriptions
 
         t.Describe(typeof(Renderer), new Dictionary<string, string>
         {
-            ["maskInteraction"] = "How the renderer is clipped by sprite masks.",
-            ["receiveShadows"] = "Whether the renderer receives shadows.",
-            ["shadowCasting"] = "Whether the renderer casts shadows.",
-            ["sharedMaterial"] = "The material the renderer draws with.",
+            ["DrawMaterial"] = "The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).",
+            ["HasMaterialInstances"] = "Whether the renderer's own material instances were made (it then draws with them).",
+            ["Material"] = "The first of the renderer's own material instances (made when first read).",
+            ["Materials"] = "The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.",
+            ["SharedMaterial"] = "The first shared material (setting it replaces the list with it).",
+            ["maskInteraction"] = "How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).",
+            ["receiveShadows"] = "Whether shadows of other renderers fall on this one.",
+            ["shadowCastingMode"] = "How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).",
+            ["sharedMaterials"] = "The materials as assigned, shared with other renderers (empty: the kind's default material).",
             ["sortingLayerID"] = "The id of the renderer's sorting layer.",
             ["sortingLayerName"] = "The name of the renderer's sorting layer (\"Default\").",
             ["sortingOrder"] = "Drawing order within the sorting layer: lower first.",

@@ -8,7 +8,7 @@ internal static class HostBindings
     public static void Add(BindingTable t)
     {
         t.Add<GameMain>("Game.GameMain",
-            "GetWXSystemInfo", "ErrorReport", "GetRunTime", "ReStart", "IsNil", "AddCameraStack",
+            "GetWXSystemInfo", "ErrorReport", "GetRunTime", "ReStart", "IsNil", "AddCameraStack", "SetMaskInteraction", "SetShadow",
             "isLoadFromResources", "safeRect", "reportUrl", "agent", "bundleVersion", "roleId", "deviceId");
         t.Add<AndWinInfo>("Game.AndWinInfo",
             "safeLeft", "safeTop", "safeRight", "safeBottom", "screenWidth", "screenHeight");
