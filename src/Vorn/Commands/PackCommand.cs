@@ -44,9 +44,10 @@ internal static class PackCommand
         }
     }
 
-    /// <summary>Packs the game into its StreamingAssets when that output is missing or older than its sources; false when packing failed.</summary>
-    public static bool PackIfStale(string gameRoot, TextWriter output, TextWriter errors)
+    /// <summary>Packs the game into its StreamingAssets when that output is missing or older than its sources; false when packing failed (said on <paramref name="errors"/> even when <paramref name="quiet"/>).</summary>
+    public static bool PackIfStale(string gameRoot, TextWriter output, TextWriter errors, bool quiet = false)
     {
+        if (quiet) output = TextWriter.Null;
         if (!Directory.Exists(gameRoot) || !ContentPacker.HasSources(gameRoot) || !ContentPacker.IsStale(gameRoot)) return true;
         try
         {
@@ -55,7 +56,7 @@ internal static class PackCommand
             {
                 if (!ContentPacker.IsStale(gameRoot)) return true;
                 output.WriteLine("packing the game's content first (the packed output is missing or older than its sources)");
-                ContentPacker.Pack(new ContentPacker.Options { GameRoot = gameRoot, Out = output, Progress = new ProgressBar(errors, !Console.IsErrorRedirected) });
+                ContentPacker.Pack(new ContentPacker.Options { GameRoot = gameRoot, Out = output, Progress = new ProgressBar(quiet ? TextWriter.Null : errors, !quiet && !Console.IsErrorRedirected) });
             }
             return true;
         }

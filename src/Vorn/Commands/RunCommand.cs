@@ -42,7 +42,7 @@ internal static class RunCommand
             Log.ConsoleLevel = level;
             string gameRoot = r.GetValue(game);
             if (!Directory.Exists(gameRoot)) { Console.Error.WriteLine($"run: game folder '{Path.GetFullPath(gameRoot)}' not found"); return 1; }
-            if (!PackCommand.PackIfStale(gameRoot, Console.Out, Console.Error)) return 1;
+            if (!PackCommand.PackIfStale(gameRoot, Console.Out, Console.Error, quiet: level > LogLevel.Info)) return 1;
             Log.AddSink(Log.ConsoleSink);
             if (phone is not null) DeviceSdk.Register(phone);
             // Ctrl+C and SIGTERM end the game as its window's close button does: Stop() runs, preferences are saved.

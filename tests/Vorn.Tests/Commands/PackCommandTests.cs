@@ -226,6 +226,15 @@ public sealed class PackCommandTests
         File.SetLastWriteTimeUtc(source, DateTime.UtcNow.AddMinutes(1));
         var third = VornProcess.Run($"run \"{game}\" --headless --dev --frames 1 --data-dir \"{data}\"");
         Assert.Contains("packing the game's content first", third.Output);
+
+        // Above the info level the packing is silent (no line, no progress), but it still happens.
+        var packed = File.GetLastWriteTimeUtc(Path.Combine(game, "StreamingAssets", "version.ab"));
+        File.SetLastWriteTimeUtc(source, DateTime.UtcNow.AddMinutes(2));
+        var quiet = VornProcess.Run($"run \"{game}\" --headless --dev --frames 1 --data-dir \"{data}\" --quiet");
+        Assert.True(quiet.ExitCode == 0, quiet.All);
+        Assert.Equal("", quiet.Output);
+        Assert.DoesNotContain("pack", quiet.Errors);
+        Assert.True(File.GetLastWriteTimeUtc(Path.Combine(game, "StreamingAssets", "version.ab")) > packed);
     }
 
     [Fact]
