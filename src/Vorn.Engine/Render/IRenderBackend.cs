@@ -35,6 +35,24 @@ public interface IRenderBackend
     /// <summary>Copies <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen), through a material's pass or plainly.</summary>
     void Blit(RenderTexture source, RenderTexture destination, Material material, int pass);
 
+    /// <summary>The stencil test for what is drawn next (8 or 0: no test; 3 equal; 6 not equal), against the stencil masks wrote this camera.</summary>
+    void SetStencilTest(int compareFunction, int reference);
+
+    /// <summary>The light the meshes of the camera being drawn are lit with (set before its shadow pass and colour pass).</summary>
+    void SetLighting(in SceneLighting lighting);
+
+    /// <summary>Starts drawing depth from the light's side into a shadow map (cleared to far away).</summary>
+    void BeginShadowPass(RenderTexture shadowMap);
+
+    /// <summary>Ends the shadow pass begun last.</summary>
+    void EndShadowPass();
+
+    /// <summary>Draws one sub-mesh: into the shadow map during a shadow pass, else lit into the camera's target.</summary>
+    void DrawMesh(in MeshDraw draw);
+
+    /// <summary>Frees a mesh's GPU copy.</summary>
+    void ReleaseMesh(Mesh mesh);
+
     /// <summary>Reads a target's pixels (RGBA, rows from the top) into <paramref name="rgba"/>; false when it cannot.</summary>
     bool ReadPixels(RenderTexture target, byte[] rgba);
 }

@@ -178,6 +178,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         else RestoreScreen();
     }
 
+    private readonly RaylibMeshDrawer _meshes = new();
+    private static readonly Func<RenderTexture, uint> ColorTextureOf = rt => rt?.DeviceData is Target t ? t.Color : Rlgl.GetTextureIdDefault();
+
+    /// <summary>No stencil yet: everything is drawn.</summary>
+    public void SetStencilTest(int compareFunction, int reference) { }
+
+    public void SetLighting(in SceneLighting lighting) => _meshes.SetLighting(lighting);
+
+    public void BeginShadowPass(RenderTexture shadowMap)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Bind(shadowMap);
+        Rlgl.Viewport(0, 0, shadowMap.Width, shadowMap.Height);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        _meshes.InShadowPass = true;
+    }
+
+    public void EndShadowPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _meshes.InShadowPass = false;
+        RestoreScreen();
+    }
+
+    public void DrawMesh(in MeshDraw draw) => _meshes.Draw(draw, _cameraTarget is not null, ColorTextureOf);
+
+    public void ReleaseMesh(Mesh mesh) => _meshes.Release(mesh);
+
     public bool ReadPixels(RenderTexture target, byte[] rgba)
     {
         if (target.DeviceData is not Target t || target.Descriptor.IsHdr) return false;
@@ -193,6 +222,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     internal void Reset()
     {
         _shaders.Clear();
+        _meshes.Reset();
         _maxTextureSize = 0;
     }
 

@@ -68,6 +68,44 @@ public sealed class RecordingRenderBackend : IRenderBackend
             NameOf(destination), destination?.Width ?? Screen.Width, destination?.Height ?? Screen.Height, material?.ShaderName, pass));
     }
 
+    /// <summary>The stencil test set last (compare function, reference).</summary>
+    public (int Compare, int Reference) StencilTest { get; private set; } = (8, 0);
+
+    /// <summary>The lighting set last.</summary>
+    public SceneLighting Lighting { get; private set; }
+
+    private string _shadowMap;
+
+    public void SetStencilTest(int compareFunction, int reference)
+    {
+        if (StencilTest == (compareFunction, reference)) return;
+        StencilTest = (compareFunction, reference);
+        Add(new RenderRecord(RenderStep.StencilTest, _camera, null, 0, 0, null, 0, 0, null, compareFunction, reference.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public void SetLighting(in SceneLighting lighting) => Lighting = lighting;
+
+    public void BeginShadowPass(RenderTexture shadowMap)
+    {
+        _shadowMap = shadowMap.Name;
+        Add(new RenderRecord(RenderStep.ShadowPass, RenderPipeline.CurrentCamera?.SceneObject?.Name ?? "", null, 0, 0, shadowMap.Name, shadowMap.Width, shadowMap.Height, null, -1));
+    }
+
+    public void EndShadowPass()
+    {
+        Add(new RenderRecord(RenderStep.EndShadowPass, RenderPipeline.CurrentCamera?.SceneObject?.Name ?? "", null, 0, 0, _shadowMap, 0, 0, null, -1));
+        _shadowMap = null;
+    }
+
+    public void DrawMesh(in MeshDraw draw)
+    {
+        string cull = draw.Cull == CullMode.None ? "none" : "back";
+        Add(new RenderRecord(RenderStep.Mesh, RenderPipeline.CurrentCamera?.SceneObject?.Name ?? "", draw.ObjectName, draw.Mesh.VertexCount, draw.SubMesh,
+            _shadowMap ?? "camera", 0, 0, draw.Material?.ShaderName ?? MeshRenderer.LitShaderName, _shadowMap is null ? 0 : 1, cull));
+    }
+
+    public void ReleaseMesh(Mesh mesh) { }
+
     public bool ReadPixels(RenderTexture target, byte[] rgba)
     {
         Array.Clear(rgba);

@@ -1,18 +1,23 @@
 namespace Vorn.Engine;
 
 /// <summary>What the headless render side did, one entry per call: tests read it in place of pixels.</summary>
-public enum RenderStep { CreateTarget, ReleaseTarget, BeginCamera, EndCamera, Quad, Blit, ReadPixels }
+public enum RenderStep { CreateTarget, ReleaseTarget, BeginCamera, EndCamera, Quad, Blit, ReadPixels, StencilTest, ShadowPass, EndShadowPass, Mesh }
 
 /// <summary>
 /// One recorded call: the step, the camera's name, source and destination (names and sizes; "screen"
 /// for the screen), the shader and pass of a blit (-1: plain copy) and the material's floats it read.
+/// A mesh draw names its object as the source (its vertex count and sub-mesh as the sizes), the shadow
+/// map or "camera" as the destination, its shader, pass 0 (colour) or 1 (shadow map) and, in
+/// <paramref name="Detail"/>, the faces culled ("back" or "none"); a stencil test its compare function
+/// as the pass and its reference as the detail.
 /// </summary>
 public readonly record struct RenderRecord(RenderStep Step, string Camera, string Source, int SourceWidth, int SourceHeight,
-    string Destination, int DestinationWidth, int DestinationHeight, string Shader, int Pass)
+    string Destination, int DestinationWidth, int DestinationHeight, string Shader, int Pass, string Detail = null)
 {
     public override string ToString() => Step switch
     {
         RenderStep.Blit => $"Blit {Source} {SourceWidth}x{SourceHeight} -> {Destination} {DestinationWidth}x{DestinationHeight} pass {Pass}",
+        RenderStep.Mesh => $"Mesh {Source} -> {Destination} {Shader} pass {Pass} cull {Detail}",
         RenderStep.BeginCamera => $"Camera {Camera} -> {Destination} {DestinationWidth}x{DestinationHeight}",
         _ => $"{Step} {Destination} {DestinationWidth}x{DestinationHeight}",
     };

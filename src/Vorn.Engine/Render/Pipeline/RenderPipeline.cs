@@ -6,7 +6,7 @@ namespace Vorn.Engine;
 /// <summary>
 /// Draws the cameras every frame, before the overlay canvases: the volumes are blended, then every
 /// enabled base camera, by depth, draws into its target (the screen when it has none), followed by the
-/// overlay cameras of its stack in stack order into the same target. For each camera: clear, the scene
+/// overlay cameras of its stack in stack order into the same target. For each camera: its off-screen passes (<see cref="OffscreenDrawers"/>: the shadow map), clear, the scene
 /// (the quad renderers, then <see cref="SceneDrawers"/>: the world renderers' place), the canvases drawn through it, then the
 /// passes the pipeline asset's features enqueued, by event.
 /// </summary>
@@ -25,6 +25,12 @@ public static class RenderPipeline
     /// Each gets the camera and its view-projection matrix.
     /// </summary>
     public static readonly List<Action<Camera, Matrix4x4>> SceneDrawers = new();
+
+    /// <summary>
+    /// What draws before a camera begins, into targets of its own (the shadow map). Each gets the camera
+    /// and the pixel size of its view.
+    /// </summary>
+    public static readonly List<Action<Camera, RectInt>> OffscreenDrawers = new();
 
     /// <summary>Draws a camera's canvases (the UI registers it).</summary>
     public static Action<Camera> CameraCanvasDrawer { get; set; }
@@ -122,6 +128,11 @@ public static class RenderPipeline
             Renderer.CameraColorTarget = color;
             Context.BeginCamera(color);
 
+            for (int i = 0; i < OffscreenDrawers.Count; i++)
+            {
+                try { OffscreenDrawers[i](cam, viewport); }
+                catch (Exception e) { Log.Exception(e); }
+            }
             bool clearColor = !overlay && (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox);
             bool clearDepth = cam.clearFlags != CameraClearFlags.Nothing;
             backend.BeginCamera(cam, color, viewport, clearColor, clearDepth, cam.backgroundColor);
@@ -159,6 +170,9 @@ public static class RenderPipeline
         Shader.ClearGlobals();
         Fallback.Clear();
         SceneDrawers.Clear();
+        OffscreenDrawers.Clear();
+        ShadowMaps.Clear();
+        Light.ResetAmbient();
         RenderTexture.Active = null;
     }
 }

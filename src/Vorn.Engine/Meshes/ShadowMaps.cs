@@ -1,0 +1,31 @@
+namespace Vorn.Engine;
+
+/// <summary>The shadow map of each light that casts shadows: made when first needed, kept while its size holds.</summary>
+internal static class ShadowMaps
+{
+    private static readonly Dictionary<Light, RenderTexture> Maps = new();
+
+    /// <summary>The light's shadow map at its resolution (clamped to what the GPU takes).</summary>
+    public static RenderTexture For(Light light)
+    {
+        int size = Math.Clamp(light.shadowResolution, 16, Math.Min(8192, RenderPipeline.Backend.MaxTextureSize));
+        if (Maps.TryGetValue(light, out var map) && EngineObject.IsAlive(map) && map.Width == size) return map;
+        if (map is not null) EngineObject.DestroyImmediate(map);
+        map = new RenderTexture(new RenderTextureDescriptor(size, size, RenderTextureFormat.Default, 24, FilterMode.Point)) { Name = "Shadow map" };
+        Maps[light] = map;
+        return map;
+    }
+
+    /// <summary>Frees a light's map (the light is destroyed).</summary>
+    public static void Release(Light light)
+    {
+        if (Maps.Remove(light, out var map)) EngineObject.DestroyImmediate(map);
+    }
+
+    /// <summary>Frees every map (the engine shuts down).</summary>
+    public static void Clear()
+    {
+        foreach (var map in Maps.Values) EngineObject.DestroyImmediate(map);
+        Maps.Clear();
+    }
+}
