@@ -75,7 +75,7 @@ public static class AnimationFiles
         if (t.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where} must be an object");
         string path = t.TryGetProperty("path", out _) ? Text(t, "path", where) : "";
         string propertyName = Text(t, "property", where);
-        if (!Enum.TryParse<AnimatedProperty>(propertyName, ignoreCase: true, out var property) || !Enum.IsDefined(property) || int.TryParse(propertyName, out _))
+        if (!Enum.TryParse<AnimatedProperty>(propertyName, ignoreCase: true, out var property) || !Enum.IsDefined(property) || int.TryParse(propertyName, out _) || property == AnimatedProperty.Orientation)
             throw new InvalidDataException($"{where}.property must be \"position\", \"rotation\", \"scale\" or \"sprite\", not \"{propertyName}\"");
         if (!t.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array || keys.GetArrayLength() == 0)
             throw new InvalidDataException($"{where}.keys must be an array of at least one key");

@@ -13,12 +13,13 @@ public sealed class AnimationTrack
     private readonly float[] _times;
     private readonly Vector3[] _values;
     private readonly Sprite[] _sprites;
+    private readonly Quaternion[] _rotations;
 
     /// <summary>A track of a transform property: <paramref name="values"/>[i] at <paramref name="times"/>[i].</summary>
     public AnimationTrack(string path, AnimatedProperty property, float[] times, Vector3[] values)
         : this(path, property, times)
     {
-        if (property == AnimatedProperty.Sprite) throw new ArgumentException("a sprite track holds sprites", nameof(property));
+        if (property is AnimatedProperty.Sprite or AnimatedProperty.Orientation) throw new ArgumentException($"a {property} track does not hold vectors", nameof(property));
         ArgumentNullException.ThrowIfNull(values);
         if (values.Length != times.Length) throw new ArgumentException("one value per key time", nameof(values));
         _values = values;
@@ -31,6 +32,15 @@ public sealed class AnimationTrack
         ArgumentNullException.ThrowIfNull(sprites);
         if (sprites.Length != times.Length) throw new ArgumentException("one sprite per key time", nameof(sprites));
         _sprites = sprites;
+    }
+
+    /// <summary>A track of local rotations: <paramref name="rotations"/>[i] at <paramref name="times"/>[i], turned the shortest way between keys.</summary>
+    public AnimationTrack(string path, float[] times, Quaternion[] rotations)
+        : this(path, AnimatedProperty.Orientation, times)
+    {
+        ArgumentNullException.ThrowIfNull(rotations);
+        if (rotations.Length != times.Length) throw new ArgumentException("one rotation per key time", nameof(rotations));
+        _rotations = rotations;
     }
 
     private AnimationTrack(string path, AnimatedProperty property, float[] times)
@@ -61,6 +71,16 @@ public sealed class AnimationTrack
         if (i >= _times.Length - 1) return _values[^1];
         float t = (time - _times[i]) / (_times[i + 1] - _times[i]);
         return Vector3.Lerp(_values[i], _values[i + 1], t);
+    }
+
+    /// <summary>The local rotation at <paramref name="time"/> seconds, turned the shortest way between its keys.</summary>
+    public Quaternion RotationAt(float time)
+    {
+        int i = KeyAtOrBefore(time);
+        if (i < 0) return _rotations[0];
+        if (i >= _times.Length - 1) return _rotations[^1];
+        float t = (time - _times[i]) / (_times[i + 1] - _times[i]);
+        return Quaternion.Slerp(_rotations[i], _rotations[i + 1], t);
     }
 
     /// <summary>The sprite shown at <paramref name="time"/> seconds: that of the last key at or before it.</summary>

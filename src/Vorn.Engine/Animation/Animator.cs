@@ -136,6 +136,7 @@ public sealed class Animator : Component
                 case AnimatedProperty.Position: b.transform.LocalPosition = track.ValueAt(time); break;
                 case AnimatedProperty.Rotation: b.transform.LocalEulerAngles = track.ValueAt(time); break;
                 case AnimatedProperty.Scale: b.transform.LocalScale = track.ValueAt(time); break;
+                case AnimatedProperty.Orientation: b.transform.LocalRotation = track.RotationAt(time); break;
                 case AnimatedProperty.Sprite:
                     var sprite = track.SpriteAt(time);
                     if (b.spriteRenderer is { IsDestroyed: false }) b.spriteRenderer.sprite = sprite;

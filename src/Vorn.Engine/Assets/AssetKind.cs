@@ -23,6 +23,8 @@ public enum AssetKind
     AnimationClip,
     /// <summary>JSON: states and their clips (".controller"), read as an <see cref="AnimatorController"/>; its clips come from the same bundle.</summary>
     AnimatorController,
+    /// <summary>A glTF (".glb", ".gltf") or OBJ file, read as a <see cref="Vorn.Engine.Model"/>.</summary>
+    Model,
 }
 
 public static class AssetKinds
@@ -40,6 +42,7 @@ public static class AssetKinds
         AssetKind.Manifest => typeof(BundleManifest),
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.AnimatorController => typeof(AnimatorController),
+        AssetKind.Model => typeof(Model),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

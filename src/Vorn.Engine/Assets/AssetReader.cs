@@ -20,6 +20,7 @@ public static class AssetReader
         AssetKind.Manifest => BundleManifest.Parse(bytes),
         AssetKind.AnimationClip => AnimationFiles.ReadClip(bytes, name, n => bundle?.LoadAsset<Sprite>(n)),
         AssetKind.AnimatorController => AnimationFiles.ReadController(bytes, name, n => bundle?.LoadAsset<AnimationClip>(n)),
+        AssetKind.Model => ModelReader.Read(bytes, name),
         _ => throw new InvalidDataException($"unknown asset kind {kind}"),
     };
 

@@ -17,6 +17,7 @@ public static class BuiltinResources
             () => AnimationFiles.ReadClip(bytes, Path.GetFileName(path), static n => UI.UiAssets.LoadSprite(n)))),
         [typeof(AnimatorController)] = ([AnimationFiles.ControllerExtension], static (path, bytes) => ReadAnimation(path, AnimationFiles.ControllerExtension,
             () => AnimationFiles.ReadController(bytes, Path.GetFileName(path), Load<AnimationClip>))),
+        [typeof(Model)] = (ModelReader.Extensions, static (path, bytes) => ReadModel(path, bytes)),
         [typeof(Shader)] = ([".shader"], static (path, bytes) => AssetReader.ReadShader(bytes, Path.GetFileName(path))),
     };
 
@@ -89,6 +90,18 @@ public static class BuiltinResources
         catch (InvalidDataException e)
         {
             Log.Error($"ANIMATION: Resources/{path}{extension} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A model file read, or null and an error line naming the file when it does not read.</summary>
+    private static EngineObject ReadModel(string path, byte[] bytes)
+    {
+        try { return ModelReader.Read(bytes, Path.GetFileName(path)); }
+        catch (InvalidDataException e)
+        {
+            string file = ModelReader.Extensions.Select(x => FindFile(path, x)).FirstOrDefault(f => f is not null);
+            Log.Error($"MODEL: Resources/{(file is null ? path : Path.GetRelativePath(Root, file).Replace('\\', '/'))} cannot be read: {e.Message}");
             return null;
         }
     }

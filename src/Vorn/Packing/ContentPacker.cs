@@ -189,6 +189,7 @@ public static class ContentPacker
         ".shader" => AssetKind.Shader,
         ".wav" or ".ogg" => AssetKind.Audio,
         ".anim" => AssetKind.AnimationClip,
+        ".glb" or ".gltf" or ".obj" => AssetKind.Model,
         ".controller" => AssetKind.AnimatorController,
         _ => AssetKind.Text,
     };
