@@ -1809,6 +1809,33 @@ function Vorn.AudioSource:StopRoutine(routine) end
 ---Goes on from where `AudioSource.Pause` held it.
 function Vorn.AudioSource:UnPause() end
 
+---An axis-aligned box: its centre and half its size on each axis.
+---@class Vorn.Bounds
+---@field Center Vorn.Vector3 The middle of the box.
+---@field Extents Vorn.Vector3 Half the box's size on each axis.
+---@field Max Vorn.Vector3 (read-only) The highest corner.
+---@field Min Vorn.Vector3 (read-only) The lowest corner.
+---@field Size Vorn.Vector3 (read-only) The box's size on each axis.
+---@overload fun(): Vorn.Bounds
+---@overload fun(Center: Vorn.Vector3, Extents: Vorn.Vector3): Vorn.Bounds
+Vorn.Bounds = {}
+
+---The box from its lowest to its highest corner.
+---@param min Vorn.Vector3
+---@param max Vorn.Vector3
+---@return Vorn.Bounds
+function Vorn.Bounds.FromMinMax(min, max) end
+
+---Whether any part of the box is inside the clip volume of `viewProjection` (a box near an edge may count as inside).
+---@param viewProjection any
+---@return boolean
+function Vorn.Bounds:IsSeenBy(viewProjection) end
+
+---The box around this one once moved, turned and scaled by `m`.
+---@param m any
+---@return Vorn.Bounds
+function Vorn.Bounds:Transformed(m) end
+
 ---The game's read-only built-in resources: the files under its "Resources" folder, found by their path without the last extension ("scenes/0" is "scenes/0.json"). Every file reads as a `TextAsset`; sounds (".wav", ".ogg") read as `AudioClip`s, and other asset kinds register a reader for their extension.
 ---@class Vorn.BuiltinResources
 Vorn.BuiltinResources = {}
@@ -3961,6 +3988,81 @@ Vorn.LayoutPass = {}
 ---Fits and arranges everything active now.
 function Vorn.LayoutPass.Run() end
 
+---A light shining on meshes drawn with the lit shader. A directional light shines along its object's forward (+z turned by its rotation) everywhere at once; with `Light.shadows` on it casts shadows from a shadow map drawn from its side before each camera. The first enabled directional light lights the scene; `Light.AmbientColor` lights every side evenly.
+---@class Vorn.Light
+---@field AmbientColor Vorn.Color (static) The light falling on every side evenly, added to the lights' own.
+---@field Direction Vorn.Vector3 (read-only) The direction the light travels, in the world.
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Main Vorn.Light (static) (read-only) The light that lights the scene: the first enabled directional light, or null.
+---@field Name string The object's name.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field color Vorn.Color The light's colour.
+---@field intensity number How strongly it shines (1 = its colour as is).
+---@field shadowDistance number How far from the camera shadows are drawn (world units); the camera's far plane when nearer.
+---@field shadowResolution integer Width and height of the shadow map in pixels.
+---@field shadowStrength number How dark its shadows are, 0 (none) to 1 (no light from it at all).
+---@field shadows boolean Whether it casts shadows.
+---@field type integer What kind of light it is (directional lights are drawn).
+Vorn.Light = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.Light.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.Light.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Light.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Light.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Light.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.Light.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.Light.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.Light:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.Light:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.Light:StopRoutine(routine) end
+
+---What kind of light a `Light` is (directional lights are drawn).
+---@class Vorn.LightType
+---@field Directional integer (static) (read-only) = 1
+---@field Point integer (static) (read-only) = 2
+---@field Spot integer (static) (read-only) = 0
+---@overload fun(): integer
+Vorn.LightType = {}
+
 ---A material: a shader (by name, resolved when drawn) and named properties — numbers, colours, vectors and textures — that the shader reads.
 ---@class Vorn.Material
 ---@field DefaultShaderName string (static) (read-only) The shader drawn with when a material names none or its shader is missing.
@@ -4082,20 +4184,97 @@ function Vorn.Material:SetTexture(name, value) end
 ---@overload fun(self: Vorn.Material, nameID: integer, value: Vorn.Vector4)
 function Vorn.Material:SetVector(name, value) end
 
----A renderer of a mesh (kinds that animate their mesh derive from it).
+---Triangles to draw: positions, normals and texture coordinates per vertex, indices in threes, split into sub-meshes (one per material slot). A skinned mesh also holds, per vertex, up to four bones and their weights. The mesh lives in memory; the window device uploads it to the GPU the first time it is drawn and again after `Mesh.MarkChanged`. Built-in shapes: `Mesh.Cube`, `Mesh.Sphere`, `Mesh.Plane`, `Mesh.Quad`.
+---@class Vorn.Mesh
+---@field BoneIndices Vorn.Vector4[] (read-only) Per vertex, the four bones moving it (indices into the skin's bones), or null for a mesh that is not skinned.
+---@field BoneWeights Vorn.Vector4[] (read-only) Per vertex, the weights of its four bones (summing to 1).
+---@field Bounds Vorn.Bounds The box around the vertices.
+---@field Cube Vorn.Mesh (static) (read-only) A unit cube (1 × 1 × 1) around its centre.
+---@field Indices integer[] (read-only) Triangle corners, three per triangle, counter-clockwise seen from the front.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field IsSkinned boolean (read-only) Whether the vertices have bones and weights.
+---@field Name string The object's name.
+---@field Normals Vorn.Vector3[] (read-only) One normal per vertex (made flat per triangle when the source gave none).
+---@field Plane Vorn.Mesh (static) (read-only) A 1 × 1 square on the XZ plane facing +y.
+---@field Quad Vorn.Mesh (static) (read-only) A 1 × 1 square on the XY plane facing −z (towards a camera looking along +z).
+---@field Sphere Vorn.Mesh (static) (read-only) A sphere of diameter 1 around its centre.
+---@field SubMeshCount integer (read-only) How many sub-meshes (material slots) the mesh has.
+---@field SubMeshes Vorn.SubMesh[] (read-only) The index ranges drawn with material slots 0, 1, ...
+---@field TriangleCount integer (read-only) How many triangles the mesh has.
+---@field Uv Vorn.Vector2[] (read-only) One texture coordinate per vertex (0, 0 at the image's top left).
+---@field Version integer (read-only) Bumped by `Mesh.MarkChanged`: the GPU copy is refreshed before the next draw.
+---@field VertexCount integer (read-only) How many vertices the mesh has.
+---@field Vertices Vorn.Vector3[] (read-only) Vertex positions in the mesh's own space.
+---@overload fun(name: string, vertices: Vorn.Vector3[], normals: Vorn.Vector3[], uv: Vorn.Vector2[], indices: integer[], subMeshes?: Vorn.SubMesh[]): Vorn.Mesh
+Vorn.Mesh = {}
+
+---A copy with its own vertex arrays (a skinned renderer moves its copy's vertices).
+---@return Vorn.Mesh
+function Vorn.Mesh:Copy() end
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.Mesh.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.Mesh.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Mesh.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Mesh.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Mesh.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.Mesh.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.Mesh.IsNone(obj) end
+
+---Tells the device the vertices changed.
+function Vorn.Mesh:MarkChanged() end
+
+---Makes the box fit the vertices again.
+function Vorn.Mesh:RecalculateBounds() end
+
+---Gives the vertices bones and weights (both one per vertex).
+---@param boneIndices Vorn.Vector4[]
+---@param boneWeights Vorn.Vector4[]
+function Vorn.Mesh:SetSkin(boneIndices, boneWeights) end
+
+---Draws a `MeshRenderer.mesh` lit by the scene's light, with depth test and back faces culled, one material slot per sub-mesh (default shader "Vorn/Lit": colour "_Color", texture "_MainTex"). It casts shadows as its `Renderer.shadowCastingMode` says and shows the shadows of others when it `Renderer.receiveShadows`. Kinds that move their mesh's vertices derive from it.
 ---@class Vorn.MeshRenderer
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field LitShaderName string (static) (read-only) The shader a mesh renderer without a material draws with.
 ---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
 ---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field WorldBounds Vorn.Bounds (read-only) The box around the mesh in the world (an empty box at the object when it has no mesh).
 ---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
+---@field mesh Vorn.Mesh The mesh drawn (none: nothing is drawn).
 ---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
 ---@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
@@ -4168,6 +4347,53 @@ function Vorn.MeshRenderer:StopRoutine(routine) end
 ---@field uv3 Vorn.Vector4 Texture-coordinate set 3 (reaches shaders where the canvas passes it).
 ---@overload fun(): Vorn.MeshVertex
 Vorn.MeshVertex = {}
+
+---A model read from a glTF (".glb", ".gltf" with its buffers inside) or OBJ file: its nodes (a tree of named objects with their rest transforms, some showing a mesh, some the bones of a skin), its meshes and materials, and its own animations as clips. `Model.Instantiate` builds the scene objects.
+---@class Vorn.Model
+---@field AnimationNames string[] (read-only) The names of the model's animations, in the file's order.
+---@field Animations Vorn.AnimationClip[] (read-only) The model's own animations (each looping), named as in the file.
+---@field Bounds Vorn.Bounds (read-only) The box around the meshes in their rest pose, in the model's space.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Meshes Vorn.Mesh[] (read-only) The model's meshes, in the file's order.
+---@field Name string The object's name.
+---@field NodeCount integer (read-only) How many nodes (objects) an instance has below its root.
+Vorn.Model = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.Model.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.Model.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Model.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Model.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+---@overload fun(model: Vorn.Model): Vorn.SceneObject
+function Vorn.Model.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.Model.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.Model.IsNone(obj) end
 
 ---An outline: four copies of the mesh drawn first, moved diagonally by `Shadow.EffectDistance`.
 ---@class Vorn.Outline
@@ -6028,6 +6254,88 @@ function Vorn.Shadow:StopRoutine(routine) end
 ---@overload fun(): integer
 Vorn.SizeFit = {}
 
+---A mesh renderer whose vertices follow bones: every frame, after the animators have moved the bones, each vertex of `SkinnedMeshRenderer.sharedMesh` (the pose it was modelled in) is moved by its bones' weighted turns and moves since that pose, into `MeshRenderer.mesh` (the renderer's own copy), on the processor, without allocating.
+---@class Vorn.SkinnedMeshRenderer
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field LitShaderName string (static) (read-only) The shader a mesh renderer without a material draws with.
+---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
+---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
+---@field Name string The object's name.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field WorldBounds Vorn.Bounds (read-only) The box around the mesh in the world (an empty box at the object when it has no mesh).
+---@field bindPoses any[] Per bone, the matrix from the mesh's space to the bone's own in the modelled pose.
+---@field bones Vorn.Transform[] The bones, in the order the mesh's bone indices count them.
+---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
+---@field mesh Vorn.Mesh The mesh drawn (none: nothing is drawn).
+---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
+---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
+---@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field sharedMesh Vorn.Mesh The mesh in the pose it was modelled in, with its vertices' bones and weights.
+---@field sortingLayerID integer The id of the renderer's sorting layer.
+---@field sortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field sortingOrder integer Drawing order within the sorting layer: lower first.
+Vorn.SkinnedMeshRenderer = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.SkinnedMeshRenderer.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.SkinnedMeshRenderer.DestroyImmediate(obj) end
+
+---The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---@param index integer
+---@return Vorn.Material
+function Vorn.SkinnedMeshRenderer:DrawMaterial(index) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.SkinnedMeshRenderer.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.SkinnedMeshRenderer.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.SkinnedMeshRenderer.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.SkinnedMeshRenderer.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.SkinnedMeshRenderer.IsNone(obj) end
+
+---Moves the vertices to the bones' pose now (done every frame after the animators).
+function Vorn.SkinnedMeshRenderer:Skin() end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.SkinnedMeshRenderer:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.SkinnedMeshRenderer:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.SkinnedMeshRenderer:StopRoutine(routine) end
+
 ---A value between a minimum and a maximum, set by pressing or dragging along the slider (left to right, or bottom to top). The fill rectangle grows to the value and the handle sits at it.
 ---@class Vorn.Slider
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
@@ -6282,6 +6590,14 @@ function Vorn.SpriteRenderer:StopAllRoutines() end
 ---Stops one routine of this component.
 ---@param routine Vorn.Routine
 function Vorn.SpriteRenderer:StopRoutine(routine) end
+
+---One range of a mesh's triangle indices, drawn with the renderer's material of the same slot.
+---@class Vorn.SubMesh
+---@field IndexCount integer How many indices the range holds (three per triangle).
+---@field IndexStart integer The first index of the range.
+---@overload fun(): Vorn.SubMesh
+---@overload fun(IndexStart: integer, IndexCount: integer): Vorn.SubMesh
+Vorn.SubMesh = {}
 
 ---Facts about the machine. Graphics values are filled in by the graphics device once it opens.
 ---@class Vorn.SystemInfo

@@ -3,10 +3,19 @@ using System.Numerics;
 namespace Vorn.Engine;
 
 /// <summary>An axis-aligned box: its centre and half its size on each axis.</summary>
+/// <param name="Center">The middle of the box.</param>
+/// <param name="Extents">Half the box's size on each axis.</param>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 {
+    /// <summary>The middle of the box.</summary>
+    public Vector3 Center { get; init; } = Center;
+    /// <summary>Half the box's size on each axis.</summary>
+    public Vector3 Extents { get; init; } = Extents;
+    /// <summary>The box's size on each axis.</summary>
     public Vector3 Size => Extents * 2;
+    /// <summary>The lowest corner.</summary>
     public Vector3 Min => Center - Extents;
+    /// <summary>The highest corner.</summary>
     public Vector3 Max => Center + Extents;
 
     /// <summary>The box from its lowest to its highest corner.</summary>

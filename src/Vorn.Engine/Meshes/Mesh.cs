@@ -3,7 +3,13 @@ using System.Numerics;
 namespace Vorn.Engine;
 
 /// <summary>One range of a mesh's triangle indices, drawn with the renderer's material of the same slot.</summary>
-public readonly record struct SubMesh(int IndexStart, int IndexCount);
+public readonly record struct SubMesh(int IndexStart, int IndexCount)
+{
+    /// <summary>The first index of the range.</summary>
+    public int IndexStart { get; init; } = IndexStart;
+    /// <summary>How many indices the range holds (three per triangle).</summary>
+    public int IndexCount { get; init; } = IndexCount;
+}
 
 /// <summary>
 /// Triangles to draw: positions, normals and texture coordinates per vertex, indices in threes, split
@@ -55,8 +61,11 @@ public sealed class Mesh : EngineObject
     public ushort[] Indices { get; }
     /// <summary>The index ranges drawn with material slots 0, 1, ...</summary>
     public SubMesh[] SubMeshes { get; }
+    /// <summary>How many vertices the mesh has.</summary>
     public int VertexCount => Vertices.Length;
+    /// <summary>How many triangles the mesh has.</summary>
     public int TriangleCount => Indices.Length / 3;
+    /// <summary>How many sub-meshes (material slots) the mesh has.</summary>
     public int SubMeshCount => SubMeshes.Length;
 
     /// <summary>The box around the vertices.</summary>
@@ -66,6 +75,7 @@ public sealed class Mesh : EngineObject
     public Vector4[] BoneIndices { get; private set; }
     /// <summary>Per vertex, the weights of its four bones (summing to 1).</summary>
     public Vector4[] BoneWeights { get; private set; }
+    /// <summary>Whether the vertices have bones and weights.</summary>
     public bool IsSkinned => BoneIndices is not null;
 
     /// <summary>Bumped by <see cref="MarkChanged"/>: the GPU copy is refreshed before the next draw.</summary>

@@ -33,6 +33,8 @@ public static class EngineComponentTypes
         ("Vorn.CapsuleCollider", typeof(CapsuleCollider)),
         ("Vorn.SpriteRenderer", typeof(SpriteRenderer)),
         ("Vorn.MeshRenderer", typeof(MeshRenderer)),
+        ("Vorn.SkinnedMeshRenderer", typeof(SkinnedMeshRenderer)),
+        ("Vorn.Light", typeof(Light)),
         ("Vorn.QuadRenderer", typeof(QuadRenderer)),
         ("Vorn.Animator", typeof(Animator)),
         ("Vorn.ParticleSystem", typeof(ParticleSystem)),

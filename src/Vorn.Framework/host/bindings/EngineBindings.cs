@@ -21,6 +21,11 @@ internal static class EngineBindings
         t.Add<Sprite>("Vorn.Sprite");
         t.Add<Material>("Vorn.Material");
         t.Add<Shader>("Vorn.Shader");
+        t.Add<Mesh>("Vorn.Mesh");
+        t.Add<SubMesh>("Vorn.SubMesh");
+        t.Add<Bounds>("Vorn.Bounds");
+        t.Add<Model>("Vorn.Model");
+        t.Add<LightType>("Vorn.LightType");
         t.Add<WebRequest>("Vorn.WebRequest");
         t.Add<Routine>("Vorn.Routine");
         t.Add<WaitForSeconds>("Vorn.WaitForSeconds");
