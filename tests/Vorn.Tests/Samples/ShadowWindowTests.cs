@@ -1,0 +1,63 @@
+using Raylib_cs;
+
+namespace Vorn.Tests;
+
+/// <summary>Meshes, the robot model and the light's shadows in the window (under Xvfb when there is no display), read back as pixels.</summary>
+[Collection("window")]
+public sealed class ShadowWindowTests
+{
+    private static Color[,] Shot(int cubeMode, int robotMode)
+    {
+        var dir = VornProcess.TempDir();
+        var game = Path.Combine(dir, "game");
+        var from = Path.Combine(VornProcess.RepoRoot, "tests/Vorn.Tests/games/shadows");
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(game, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        Directory.CreateDirectory(Path.Combine(game, "Resources/models"));
+        File.Copy(Path.Combine(VornProcess.RepoRoot, "assets/models/robot.glb"), Path.Combine(game, "Resources/models/robot.glb"));
+        var shot = Path.Combine(dir, "shot.png");
+        var r = VornProcess.Run($"run \"{game}\" --frames 60 --data-dir \"{dir}/data\" --screenshot \"{shot}\"", window: true,
+            env: [("SHADOW_CUBE", cubeMode.ToString()), ("SHADOW_ROBOT", robotMode.ToString())]);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.DoesNotContain("[error]", r.All);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var px = new Color[image.Width, image.Height];
+            for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++) px[x, y] = Raylib.GetImageColor(image, x, y);
+            return px;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static bool IsFloor(Color c) => c.R > 170 && Math.Abs(c.R - c.G) < 6 && Math.Abs(c.G - c.B) < 6;
+    private static bool IsShadow(Color c) => c.R < 90 && Math.Abs(c.R - c.G) < 6 && Math.Abs(c.G - c.B) < 6;
+
+    [Fact]
+    public void A_cube_casts_a_shadow_on_the_floor_that_mode_0_takes_away_and_mode_3_shows_the_robot_only_as_its_shadow()
+    {
+        // 640 × 480, the camera above and behind looking down at 55°: the red cube left of the middle with
+        // its shadow just below it on the floor; the robot right of the middle, its shadow at its feet.
+        (int X, int Y) cubeShadow = (215, 240), cubeTop = (195, 130), robotShadow = (420, 208), robotTorso = (440, 160), openFloor = (320, 400);
+        var on = Shot(cubeMode: 1, robotMode: 1);
+        var changed = Shot(cubeMode: 0, robotMode: 3);
+
+        Assert.True(IsShadow(on[cubeShadow.X, cubeShadow.Y]), $"the cube's shadow: {on[cubeShadow.X, cubeShadow.Y]}");
+        Assert.True(IsFloor(changed[cubeShadow.X, cubeShadow.Y]), $"mode 0: plain floor where the shadow was, got {changed[cubeShadow.X, cubeShadow.Y]}");
+        foreach (var shot in new[] { on, changed })
+        {
+            var top = shot[cubeTop.X, cubeTop.Y];
+            Assert.True(top.R > 200 && top.G < 60, $"the cube itself is drawn in both: {top}");
+            Assert.True(IsFloor(shot[openFloor.X, openFloor.Y]), $"open floor {shot[openFloor.X, openFloor.Y]}");
+        }
+        var torso = on[robotTorso.X, robotTorso.Y];
+        Assert.True(torso.B > torso.R + 20, $"mode 1: the robot's blue-grey body, got {torso}");
+        Assert.True(IsFloor(changed[robotTorso.X, robotTorso.Y]), $"mode 3: no robot, the floor behind it, got {changed[robotTorso.X, robotTorso.Y]}");
+        Assert.True(IsShadow(changed[robotShadow.X, robotShadow.Y]), $"mode 3: the robot's shadow still falls, got {changed[robotShadow.X, robotShadow.Y]}");
+    }
+}

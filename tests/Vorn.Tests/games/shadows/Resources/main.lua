@@ -1,0 +1,42 @@
+-- Light and shadows in the window: a grey floor seen from above at a slant, a directional light from
+-- straight above (a little tilted), a red cube on the left and the robot model on the right. The cube's
+-- shadow casting mode comes from SHADOW_CUBE, the robot's (through Game.GameMain.SetShadow over its
+-- tree) from SHADOW_ROBOT; the game quits after a few frames (the test takes a screenshot).
+local V = Vorn
+
+local cam = V.SceneObject("Cam")
+cam.Transform.Position = V.Vector3(0, 8, -6)
+cam.Transform.LocalEulerAngles = V.Vector3(55, 0, 0)
+local c = cam:AddComponent(V.Camera)
+c.fieldOfView = 50
+c.backgroundColor = V.Color(0, 0, 0.3, 1)
+
+local sun = V.SceneObject("Sun")
+sun.Transform.LocalEulerAngles = V.Vector3(80, 0, 0) -- shining down, slightly forward
+local light = sun:AddComponent(V.Light)
+light.shadowStrength = 1
+V.Light.AmbientColor = V.Color(0.3, 0.3, 0.3, 1)
+
+local floor = V.SceneObject("Floor")
+floor.Transform.LocalScale = V.Vector3(12, 1, 12)
+local fr = floor:AddComponent(V.MeshRenderer)
+fr.mesh = V.Mesh.Plane
+fr.Material:SetColor("_Color", V.Color(0.6, 0.6, 0.6, 1))
+
+local cube = V.SceneObject("Cube")
+cube.Transform.Position = V.Vector3(-2, 1.5, 0)
+cube.Transform.LocalScale = V.Vector3(1.5, 1.5, 1.5)
+local cr = cube:AddComponent(V.MeshRenderer)
+cr.mesh = V.Mesh.Cube
+cr.Material:SetColor("_Color", V.Color(1, 0.1, 0.1, 1))
+cr.shadowCastingMode = tonumber(os.getenv("SHADOW_CUBE") or "1")
+
+local robot = V.Model.Instantiate(V.BuiltinResources.Load("models/robot", V.Model))
+robot.Transform.Position = V.Vector3(2, 0.5, 0)
+Game.GameMain.SetShadow(robot.Transform, tonumber(os.getenv("SHADOW_ROBOT") or "1"))
+
+local frames = 0
+function Update(dt)
+    frames = frames + 1
+    if frames == 20 then V.Application.Quit() end
+end
