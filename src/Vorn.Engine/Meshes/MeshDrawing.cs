@@ -134,6 +134,8 @@ internal static class MeshDrawing
             var r = All[i];
             if (!Shows(cam, r) || r.shadowCastingMode == ShadowCastingMode.Off) continue;
             var b = r.WorldBounds.Transformed(view);
+            // Only casters whose shadow can fall into the view stretch it towards the light.
+            if (b.Max.X < min.X || b.Min.X > max.X || b.Max.Y < min.Y || b.Min.Y > max.Y) continue;
             nearest = Math.Min(nearest, -b.Max.Z);
         }
         // A little margin on every side so casters at the edge are not cut.

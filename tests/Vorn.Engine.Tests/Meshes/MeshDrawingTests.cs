@@ -146,5 +146,9 @@ public sealed class MeshDrawingTests : EngineTest
         Assert.True(tall.WorldBounds.IsSeenBy(vp));
         Assert.True(new Bounds(new Vector3(0, 0, 0), new Vector3(0.1f)).IsSeenBy(vp)); // in front of the camera
         Assert.False(new Bounds(new Vector3(0, 0, 60), new Vector3(0.1f)).IsSeenBy(vp)); // past the shadow distance
+
+        // A caster far to the side (a preview stage) does not stretch the view's depth.
+        Renderer("Aside", Mesh.Cube, new Vector3(500, 400, 0));
+        Assert.Equal(vp, MeshDrawing.FitShadowView(cam, new RectInt(0, 0, 800, 600), light, light.Direction));
     }
 }
