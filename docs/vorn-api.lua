@@ -4378,7 +4378,7 @@ function Vorn.Model.FindObjectOfType(type) end
 ---@return Vorn.EngineObject[]
 function Vorn.Model.FindObjectsOfType(type) end
 
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---Model.Instantiate(model): a new root object with one object per node of the model (mesh and skinned mesh renderers) and, when the model has animations, an animator with one state per animation; none: an error line and an empty object. With two arguments: a copy of an object, as EngineObject.Instantiate.
 ---@param original Vorn.EngineObject
 ---@param parent? Vorn.Transform
 ---@return Vorn.EngineObject

@@ -313,6 +313,11 @@ internal static class EngineDescriptions
             ["ModifyMesh"] = "Changes the element's vertex list before it is drawn.",
         });
 
+        t.Describe(typeof(Model), new Dictionary<string, string>
+        {
+            ["Instantiate"] = "Model.Instantiate(model): a new root object with one object per node of the model (mesh and skinned mesh renderers) and, when the model has animations, an animator with one state per animation; none: an error line and an empty object. With two arguments: a copy of an object, as EngineObject.Instantiate.",
+        });
+
         t.Describe(typeof(ParticleSystem), new Dictionary<string, string>
         {
             ["simulationSpeed"] = "How fast the particle system runs (1 = normal).",
