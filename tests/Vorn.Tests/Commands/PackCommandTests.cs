@@ -126,6 +126,27 @@ public sealed class PackCommandTests
     }
 
     [Fact]
+    public void Pack_carries_glb_and_obj_files_as_models()
+    {
+        var game = CopyOfHello();
+        string ui = Path.Combine(game, "content", "Hello", "UI");
+        File.Copy(Path.Combine(VornProcess.RepoRoot, "assets/models/robot.glb"), Path.Combine(ui, "robot.glb"));
+        File.WriteAllText(Path.Combine(ui, "tri.obj"), "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
+        var r = VornProcess.Run($"pack \"{game}\"");
+        Assert.True(r.ExitCode == 0, r.All);
+        string output = Path.Combine(game, "StreamingAssets");
+        string name = "assets/hello/ui.ab_" + ReadList(output)["assets/hello/ui.ab"].Hash;
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(output, name), (ulong)LeadIn(name));
+        try
+        {
+            Assert.Equal(["idle", "run"], bundle.LoadAsset<Model>("robot").AnimationNames);
+            Assert.Equal(1, bundle.LoadAsset<Model>("tri").Meshes[0].TriangleCount);
+            Assert.Null(bundle.LoadAsset<TextAsset>("tri")); // stored as a model, not as text
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
     public void Pack_carries_wav_and_ogg_files_as_audio_clips()
     {
         var game = CopyOfHello();
