@@ -19,7 +19,16 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
     private Matrix4x4[] _skin = [];
 
+    /// <summary>The copy of the mesh made for this renderer (destroyed with it).</summary>
+    internal Mesh OwnCopy;
+
     protected internal override void OnLateFrame() => Skin();
+
+    protected internal override void OnDestroyed()
+    {
+        if (IsAlive(OwnCopy)) DestroyImmediate(OwnCopy);
+        base.OnDestroyed();
+    }
 
     /// <summary>Moves the vertices to the bones' pose now (done every frame after the animators).</summary>
     public void Skin()

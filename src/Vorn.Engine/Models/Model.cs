@@ -87,7 +87,7 @@ public sealed class Model : EngineObject
                 var skin = model.Skins[n.Skin];
                 var skinned = objects[i].AddComponent<SkinnedMeshRenderer>();
                 skinned.sharedMesh = mesh;
-                skinned.mesh = mesh.Copy();
+                skinned.mesh = skinned.OwnCopy = mesh.Copy();
                 skinned.bones = skin.Joints.Select(j => objects[j].Transform).ToArray();
                 skinned.bindPoses = skin.BindPoses;
                 skinnedRenderers.Add(skinned);

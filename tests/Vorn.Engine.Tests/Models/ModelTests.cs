@@ -135,6 +135,32 @@ public sealed class ModelTests : EngineTest
     }
 
     [Fact]
+    public void Playing_skinning_and_drawing_a_model_with_its_shadow_allocate_nothing_per_frame()
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 1, -5);
+        new SceneObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(60, 20, 0);
+        var floor = new SceneObject("Floor").AddComponent<MeshRenderer>();
+        floor.mesh = Mesh.Plane;
+        floor.Transform.LocalScale = new Vector3(10, 1, 10);
+        var robot = Model.Instantiate(Robot());
+        robot.GetComponent<Animator>().Play("run");
+        var recorder = (RecordingRenderBackend)RenderPipeline.Backend;
+        recorder.Recording = false;
+        for (int i = 0; i < 5; i++) { Frames(1); RenderPipeline.RenderCameras(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { Frames(1); RenderPipeline.RenderCameras(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        recorder.Recording = true;
+        Assert.Equal(0, allocated);
+        var skinned = robot.Transform.Find("Body")!.SceneObject.GetComponent<SkinnedMeshRenderer>();
+        var copy = skinned.mesh;
+        EngineObject.DestroyImmediate(robot);
+        Assert.True(copy.IsDestroyed); // the renderer's own copy goes with it
+        Assert.False(skinned.sharedMesh.IsDestroyed);
+    }
+
+    [Fact]
     public void A_model_from_a_bundle_loads_and_a_broken_one_is_an_error_naming_the_file_and_instantiates_as_nothing()
     {
         var w = new AssetBundleWriter("models.ab");

@@ -169,6 +169,7 @@ public static class RenderPipeline
         VolumeManager.Reset();
         Shader.ClearGlobals();
         Fallback.Clear();
+        Fallback.Recording = true;
         SceneDrawers.Clear();
         OffscreenDrawers.Clear();
         ShadowMaps.Clear();
