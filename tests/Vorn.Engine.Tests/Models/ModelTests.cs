@@ -188,8 +188,19 @@ public sealed class ModelTests : EngineTest
         finally { b.Unload(true); }
     }
 
+    /// <summary>The same model as glTF JSON with its buffer inside as a data: address.</summary>
+    private static string EmbeddedGltf(byte[] glb)
+    {
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Encoding.UTF8.GetString(glb, 20, jsonLength))!;
+        int binLength = BitConverter.ToInt32(glb, 20 + jsonLength);
+        var bin = glb.AsSpan(28 + jsonLength, binLength).ToArray();
+        json["buffers"]![0]!["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(bin);
+        return json.ToJsonString();
+    }
+
     [Fact]
-    public void Models_load_from_the_resources_as_glb_and_obj_and_a_bad_file_is_named()
+    public void Models_load_from_the_resources_as_glb_gltf_and_obj_and_a_bad_file_is_named()
     {
         Directory.CreateDirectory(Path.Combine(ResourcesRoot, "models"));
         File.Copy(RobotPath, Path.Combine(ResourcesRoot, "models/robot.glb"));
@@ -206,7 +217,12 @@ public sealed class ModelTests : EngineTest
             """);
         WriteResource("models/bad.gltf", "{ \"asset\": { \"version\": \"2.0\" }, \"buffers\": [ { \"uri\": \"outside.bin\", \"byteLength\": 4 } ] }");
 
+        WriteResource("models/embedded.gltf", EmbeddedGltf(File.ReadAllBytes(RobotPath)));
+
         Assert.Equal(["idle", "run"], BuiltinResources.Load<Model>("models/robot").AnimationNames);
+        var embedded = BuiltinResources.Load<Model>("models/embedded");
+        Assert.Equal(["idle", "run"], embedded.AnimationNames);
+        Assert.Equal(Robot().Meshes[0].Vertices, embedded.Meshes[0].Vertices);
         var square = BuiltinResources.Load<Model>("models/square");
         var mesh = Assert.Single(square.Meshes);
         Assert.Equal(2, mesh.TriangleCount);
