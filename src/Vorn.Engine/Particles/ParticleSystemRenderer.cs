@@ -1,6 +1,19 @@
 namespace Vorn.Engine;
 
-/// <summary>The renderer of the particle system on the same object.</summary>
+/// <summary>
+/// Draws the particle system on the same object: one camera-facing quad per live particle (its size and
+/// colour), with its material's "_MainTex" (none: a soft round dot), blended additively or by alpha, and
+/// the material's "_StencilComp" and "_Stencil" against what sprite masks wrote. One draw call per system.
+/// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
+    internal static readonly List<ParticleSystemRenderer> All = new(16);
+
+    /// <summary>Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha.</summary>
+    public bool additive = true;
+
+    internal ParticleSystem System;
+
+    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisabled() => All.Remove(this);
 }

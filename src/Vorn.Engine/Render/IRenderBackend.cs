@@ -32,11 +32,27 @@ public interface IRenderBackend
     /// <summary>Draws a solid quad (world corners, seen through the camera being drawn): the scene stand-in until world renderers draw.</summary>
     void DrawQuad(in Matrix4x4 viewProjection, in Matrix4x4 model, Color color);
 
+    /// <summary>
+    /// The stencil test for what is drawn next in this camera, against the values sprite masks wrote:
+    /// 3 draws where the stencil equals <paramref name="reference"/>, 6 where it does not, 8 or 0 always
+    /// (the other compare functions of the same numbering work too). Each camera starts with no test.
+    /// </summary>
+    void SetStencilTest(int compareFunction, int reference);
+
+    /// <summary>
+    /// Writes <paramref name="stencilId"/> into the stencil where the quads' texture alpha is above
+    /// <paramref name="alphaCutoff"/>, drawing no colour (a sprite mask).
+    /// </summary>
+    void WriteStencilMask(in Matrix4x4 viewProjection, Texture2D texture, float alphaCutoff, int stencilId, ReadOnlySpan<WorldVertex> quads);
+
+    /// <summary>
+    /// Draws quads (four corners each) with one texture in one draw call, through the material's shader
+    /// (null or not compiling: the built-in unlit one), blended as asked, under the current stencil test.
+    /// </summary>
+    void DrawWorldQuads(in Matrix4x4 viewProjection, Texture2D texture, Material material, WorldBlend blend, ReadOnlySpan<WorldVertex> quads);
+
     /// <summary>Copies <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen), through a material's pass or plainly.</summary>
     void Blit(RenderTexture source, RenderTexture destination, Material material, int pass);
-
-    /// <summary>The stencil test for what is drawn next (8 or 0: no test; 3 equal; 6 not equal), against the stencil masks wrote this camera.</summary>
-    void SetStencilTest(int compareFunction, int reference);
 
     /// <summary>The light the meshes of the camera being drawn are lit with (set before its shadow pass and colour pass).</summary>
     void SetLighting(in SceneLighting lighting);

@@ -8,7 +8,8 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// The window's render side, through rlgl: render textures are framebuffers with a colour texture
-/// (8-bit, or 16-bit float for HDR) and an optional depth buffer; blits draw one full-target quad through
+/// (8-bit, or 16-bit float for HDR) and, when they ask for depth, a depth and stencil buffer (sprite
+/// masks write into the stencil); world quads draw through <see cref="RaylibWorldQuads"/>; blits draw one full-target quad through
 /// a shader pass. Render textures keep their rows the way images do (row 0 at the top, v = 0), so a raw
 /// image shows one upright and read-back needs no flip: drawing into one uses a projection with y flipped.
 /// </summary>
@@ -16,7 +17,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     private sealed class Target
     {
-        public uint Fbo, Color, Depth;
+        public uint Fbo, Color, Depth, DepthStencil;
     }
 
     private sealed class CompiledPass
@@ -33,6 +34,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private RenderTexture _cameraTarget;
     private RectInt _cameraViewport;
     private bool _inCamera;
+    private readonly RaylibWorldQuads _worldQuads = new();
+    private int _stencilComp = 8, _stencilRef;
+    private bool _checkedWindowStencil;
 
     public int MaxTextureSize => _maxTextureSize > 0 ? _maxTextureSize : _maxTextureSize = Raylib.IsWindowReady() ? GlInfo.MaxTextureSize(4096) : 4096;
 
@@ -53,8 +57,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.FramebufferAttach(t.Fbo, t.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (target.Depth > 0)
         {
-            t.Depth = Rlgl.LoadTextureDepth(target.Width, target.Height, true);
-            Rlgl.FramebufferAttach(t.Fbo, t.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            Rlgl.EnableFramebuffer(t.Fbo); // attaching the colour left no framebuffer bound
+            t.DepthStencil = GlDirect.AttachDepthStencil(target.Width, target.Height);
+            if (t.DepthStencil == 0)
+            {
+                t.Depth = Rlgl.LoadTextureDepth(target.Width, target.Height, true);
+                Rlgl.FramebufferAttach(t.Fbo, t.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            }
         }
         if (!Rlgl.FramebufferComplete(t.Fbo)) Log.Error($"RENDER: the GPU could not make a {target.Width} × {target.Height} render texture");
         Rlgl.DisableFramebuffer();
@@ -65,6 +74,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (target.DeviceData is not Target t || !Raylib.IsWindowReady()) return;
         Rlgl.UnloadTexture(t.Color);
+        GlDirect.DeleteRenderbuffer(t.DepthStencil);
         Rlgl.UnloadFramebuffer(t.Fbo);
         target.DeviceData = null;
     }
@@ -83,15 +93,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _inCamera = true;
         Bind(target);
         Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-        if (clearColor || clearDepth)
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        if (clearColor)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
             var c = (UI.Color32)background;
             Rlgl.ClearColor(c.r, c.g, c.b, c.a);
-            if (clearColor) Rlgl.ClearScreenBuffers();
-            Rlgl.DisableScissorTest();
+            Rlgl.ClearScreenBuffers();
         }
+        GlDirect.ClearStencil(); // what masks wrote is this camera's own
+        Rlgl.DisableScissorTest();
+        SetStencilTest(8, 0);
         // The UI draws in screen pixels (top-left origin): into a texture, rows go the way of images.
         Project(Screen.Width, Screen.Height, target is not null);
         FrameBlend.Apply();
@@ -99,6 +111,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void EndCamera()
     {
+        SetStencilTest(8, 0);
         Rlgl.DrawRenderBatchActive();
         _inCamera = false;
         _cameraTarget = null;
@@ -133,6 +146,56 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
+
+    public void SetStencilTest(int compareFunction, int reference)
+    {
+        Rlgl.DrawRenderBatchActive(); // what was queued keeps the test it was queued under
+        _stencilComp = compareFunction;
+        _stencilRef = reference;
+        GlDirect.StencilTest(compareFunction, reference);
+    }
+
+    public void WriteStencilMask(in Matrix4x4 viewProjection, Texture2D texture, float alphaCutoff, int stencilId, ReadOnlySpan<WorldVertex> quads)
+    {
+        var tex = RaylibUiRenderer.Instance.Upload(texture);
+        if (tex.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_cameraTarget is null && !_checkedWindowStencil)
+        {
+            _checkedWindowStencil = true;
+            Rlgl.DisableFramebuffer();
+            if (GlDirect.WindowStencilBits() == 0) Log.Warning("RENDER: the window has no stencil buffer: sprite masks change nothing on the screen");
+            Bind(_cameraTarget);
+        }
+        GlDirect.BeginStencilWrite(stencilId);
+        _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, null, Math.Max(0f, alphaCutoff));
+        GlDirect.EndStencilWrite();
+        GlDirect.StencilTest(_stencilComp, _stencilRef);
+    }
+
+    public void DrawWorldQuads(in Matrix4x4 viewProjection, Texture2D texture, Material material, WorldBlend blend, ReadOnlySpan<WorldVertex> quads)
+    {
+        var tex = RaylibUiRenderer.Instance.Upload(texture);
+        if (tex.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var compiled = material is null ? null : Compile(material, 0);
+        if (compiled is not null) SetUniforms(compiled, material);
+        if (blend == WorldBlend.Additive)
+        {
+            Rlgl.SetBlendFactorsSeparate(0x0302, 1, 1, 0x0303, 0x8006, 0x8006); // colour: source alpha onto one; alpha as usual
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        else FrameBlend.Apply();
+        _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, compiled?.Shader, 0f);
+        FrameBlend.Apply();
+    }
+
+    /// <summary>World draws since start (benchmarks watch it).</summary>
+    public long WorldDrawCalls => _worldQuads.DrawCalls;
+
+    /// <summary>A camera's view-projection as drawn: into a texture, rows go the way of images.</summary>
+    private Matrix4x4 WorldMvp(in Matrix4x4 viewProjection)
+        => _cameraTarget is not null ? viewProjection * Matrix4x4.CreateScale(1, -1, 1) : viewProjection;
 
     public void Blit(RenderTexture source, RenderTexture destination, Material material, int pass)
     {
@@ -181,9 +244,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibMeshDrawer _meshes = new();
     private static readonly Func<RenderTexture, uint> ColorTextureOf = rt => rt?.DeviceData is Target t ? t.Color : Rlgl.GetTextureIdDefault();
 
-    /// <summary>No stencil yet: everything is drawn.</summary>
-    public void SetStencilTest(int compareFunction, int reference) { }
-
     public void SetLighting(in SceneLighting lighting) => _meshes.SetLighting(lighting);
 
     public void BeginShadowPass(RenderTexture shadowMap)
@@ -224,6 +284,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _shaders.Clear();
         _meshes.Reset();
         _maxTextureSize = 0;
+        _worldQuads.Reset();
+        _checkedWindowStencil = false;
     }
 
     private static void Bind(RenderTexture target)

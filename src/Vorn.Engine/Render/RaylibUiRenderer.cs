@@ -170,7 +170,8 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
         gpu.capacity = 0;
     }
 
-    private unsafe RlTexture Upload(Texture2D tex)
+    /// <summary>The GPU copy of a texture, uploaded the first time and again when its pixels changed (a render texture: its colour texture).</summary>
+    internal unsafe RlTexture Upload(Texture2D tex)
     {
         if (tex is null || tex.IsDestroyed) return default;
         if (tex.RenderTarget is not null) return RaylibRenderBackend.TextureOf(tex.RenderTarget); // drawn on the GPU

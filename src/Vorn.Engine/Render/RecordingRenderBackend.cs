@@ -13,7 +13,11 @@ public sealed class RecordingRenderBackend : IRenderBackend
     /// <summary>Entries kept before the oldest are dropped.</summary>
     public const int MaxRecords = 4096;
 
+    /// <summary>Corners of world quads kept at most (past it, draws are recorded without their corners until <see cref="Clear"/>).</summary>
+    public const int MaxKeptVertices = 1 << 20;
+
     private readonly List<RenderRecord> _records = new(256);
+    private readonly List<WorldVertex> _vertices = new(1024);
     private string _camera = "";
 
     /// <summary>Whether calls are kept (off: only counted).</summary>
@@ -21,6 +25,12 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     /// <summary>The calls kept, oldest first.</summary>
     public IReadOnlyList<RenderRecord> Records => _records;
+
+    /// <summary>The corners of the world quads and stencil masks recorded (records point into it), while recording.</summary>
+    public IReadOnlyList<WorldVertex> WorldVertices => _vertices;
+
+    /// <summary>World quad draw calls made since start.</summary>
+    public long WorldDrawCount { get; private set; }
 
     /// <summary>Blits made since start.</summary>
     public long BlitCount { get; private set; }
@@ -32,7 +42,11 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public bool SupportsHdr { get; set; } = true;
 
     /// <summary>Forgets the records.</summary>
-    public void Clear() => _records.Clear();
+    public void Clear()
+    {
+        _records.Clear();
+        _vertices.Clear();
+    }
 
     public void CreateTarget(RenderTexture target)
     {
@@ -49,6 +63,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public void BeginCamera(Camera camera, RenderTexture target, RectInt viewport, bool clearColor, bool clearDepth, Color background)
     {
         _camera = camera?.SceneObject?.Name ?? "";
+        StencilTest = (8, 0); // each camera starts with no test
         Add(new RenderRecord(RenderStep.BeginCamera, _camera, null, 0, 0, NameOf(target), viewport.Width, viewport.Height, null, -1));
     }
 
@@ -60,6 +75,27 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public void DrawQuad(in Matrix4x4 viewProjection, in Matrix4x4 model, Color color)
         => Add(new RenderRecord(RenderStep.Quad, _camera, null, 0, 0, null, 0, 0, null, -1));
+
+    public void WriteStencilMask(in Matrix4x4 viewProjection, Texture2D texture, float alphaCutoff, int stencilId, ReadOnlySpan<WorldVertex> quads)
+        => Add(new RenderRecord(RenderStep.StencilMask, _camera, null, 0, 0, null, 0, 0, null, -1,
+            Texture: texture?.Name, Quads: quads.Length / 4, StencilRef: stencilId, VertexStart: Keep(quads)));
+
+    public void DrawWorldQuads(in Matrix4x4 viewProjection, Texture2D texture, Material material, WorldBlend blend, ReadOnlySpan<WorldVertex> quads)
+    {
+        WorldDrawCount++;
+        Add(new RenderRecord(RenderStep.WorldQuads, _camera, null, 0, 0, null, 0, 0, material?.ShaderName, -1,
+            Texture: texture?.Name, Quads: quads.Length / 4, StencilComp: StencilTest.Compare == 0 ? 8 : StencilTest.Compare, StencilRef: StencilTest.Reference,
+            Blend: blend, VertexStart: Keep(quads)));
+    }
+
+    /// <summary>Keeps a copy of the corners while recording; where they start (-1: not kept).</summary>
+    private int Keep(ReadOnlySpan<WorldVertex> quads)
+    {
+        if (!Recording || _vertices.Count + quads.Length > MaxKeptVertices) return -1;
+        int start = _vertices.Count;
+        foreach (var v in quads) _vertices.Add(v);
+        return start;
+    }
 
     public void Blit(RenderTexture source, RenderTexture destination, Material material, int pass)
     {

@@ -2,11 +2,27 @@ using Vorn.Engine.UI;
 
 namespace Vorn.Engine;
 
-/// <summary>A renderer of one sprite.</summary>
+/// <summary>
+/// A renderer of one sprite: a quad of the sprite's size (its rectangle over its pixels per unit), placed
+/// at the sprite's pivot on the object's transform (x right, y up, facing −z), tinted by <see cref="color"/>.
+/// Flipping mirrors the picture about the pivot, as a negative scale would.
+/// </summary>
 public sealed class SpriteRenderer : Renderer
 {
+    internal static readonly List<SpriteRenderer> All = new(64);
+
     /// <summary>The sprite drawn.</summary>
     public Sprite sprite;
     /// <summary>The colour the sprite is tinted with.</summary>
     public Color color = Color.White;
+    /// <summary>Whether the sprite is mirrored left to right.</summary>
+    public bool flipX;
+    /// <summary>Whether the sprite is mirrored top to bottom.</summary>
+    public bool flipY;
+
+    /// <summary>Whether this renderer said it has no texture to draw (it says so once).</summary>
+    internal bool ToldNoTexture;
+
+    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisabled() => All.Remove(this);
 }

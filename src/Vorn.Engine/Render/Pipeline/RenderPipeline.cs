@@ -7,7 +7,7 @@ namespace Vorn.Engine;
 /// Draws the cameras every frame, before the overlay canvases: the volumes are blended, then every
 /// enabled base camera, by depth, draws into its target (the screen when it has none), followed by the
 /// overlay cameras of its stack in stack order into the same target. For each camera: its off-screen passes (<see cref="OffscreenDrawers"/>: the shadow map), clear, the scene
-/// (the quad renderers, then <see cref="SceneDrawers"/>: the world renderers' place), the canvases drawn through it, then the
+/// (the quad renderers, the sprite masks into the stencil, then <see cref="SceneDrawers"/>: the world renderers' place, then the sprites and particles of <see cref="WorldRenderers"/>), the canvases drawn through it, then the
 /// passes the pipeline asset's features enqueued, by event.
 /// </summary>
 public static class RenderPipeline
@@ -138,11 +138,15 @@ public static class RenderPipeline
             backend.BeginCamera(cam, color, viewport, clearColor, clearDepth, cam.backgroundColor);
             var vp = cam.ViewProjection(viewport.Width, viewport.Height);
             QuadRenderer.DrawFor(cam, vp);
+            try { WorldRenderers.WriteMasks(cam, vp); }
+            catch (Exception e) { Log.Exception(e); }
             for (int i = 0; i < SceneDrawers.Count; i++)
             {
                 try { SceneDrawers[i](cam, vp); }
                 catch (Exception e) { Log.Exception(e); }
             }
+            try { WorldRenderers.DrawSprites(cam, vp); }
+            catch (Exception e) { Log.Exception(e); }
             try { CameraCanvasDrawer?.Invoke(cam); }
             catch (Exception e) { Log.Exception(e); }
             backend.EndCamera();
@@ -174,6 +178,7 @@ public static class RenderPipeline
         OffscreenDrawers.Clear();
         ShadowMaps.Clear();
         Light.ResetAmbient();
+        WorldRenderers.Reset();
         RenderTexture.Active = null;
     }
 }

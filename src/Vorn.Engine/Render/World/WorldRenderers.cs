@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// The pipeline's sprite, sprite-mask and particle steps for a camera. Before the scene drawers, every
+/// mask the camera sees writes its shape into the stencil (so meshes can test against it too); after
+/// them (opaque things first), the sprites and particle systems draw in sorting order, each draw under
+/// its stencil test, without depth test.
+/// </summary>
+public static class WorldRenderers
+{
+    private static readonly WorldBatcher Batcher = new();
+    private static Camera _built;
+
+    /// <summary>Culls, sorts and batches what <paramref name="camera"/> sees, and writes its masks into the stencil.</summary>
+    public static void WriteMasks(Camera camera, Matrix4x4 viewProjection)
+    {
+        Batcher.Build(camera, viewProjection);
+        _built = camera;
+        var backend = RenderPipeline.Backend;
+        var draws = Batcher.Draws;
+        for (int i = 0; i < draws.Length; i++)
+        {
+            ref readonly var d = ref draws[i];
+            if (d.kind == WorldBatcher.DrawKind.StencilMask)
+                backend.WriteStencilMask(viewProjection, d.texture, d.alphaCutoff, d.stencilRef, Batcher.VerticesOf(d));
+        }
+    }
+
+    /// <summary>Draws the sprites and particles of <paramref name="camera"/> batched by <see cref="WriteMasks"/> (which it calls first when it was not).</summary>
+    public static void DrawSprites(Camera camera, Matrix4x4 viewProjection)
+    {
+        if (!ReferenceEquals(_built, camera)) WriteMasks(camera, viewProjection);
+        _built = null;
+        var backend = RenderPipeline.Backend;
+        var draws = Batcher.Draws;
+        for (int i = 0; i < draws.Length; i++)
+        {
+            ref readonly var d = ref draws[i];
+            if (d.kind != WorldBatcher.DrawKind.Quads) continue;
+            backend.SetStencilTest(d.stencilComp, d.stencilRef);
+            backend.DrawWorldQuads(viewProjection, d.texture, d.material, d.blend, Batcher.VerticesOf(d));
+        }
+        backend.SetStencilTest(8, 0);
+    }
+
+    /// <summary>Both steps at once: the masks, then the sprites and particles.</summary>
+    public static void DrawFor(Camera camera, Matrix4x4 viewProjection)
+    {
+        WriteMasks(camera, viewProjection);
+        DrawSprites(camera, viewProjection);
+    }
+
+    internal static void Reset()
+    {
+        Batcher.Reset();
+        _built = null;
+    }
+}
