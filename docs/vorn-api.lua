@@ -4572,7 +4572,7 @@ function Vorn.ParticleSystem:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.ParticleSystem:StopRoutine(routine) end
 
----The renderer of the particle system on the same object.
+---Draws the particle system on the same object: one camera-facing quad per live particle (its size and colour), with its material's "_MainTex" (none: a soft round dot), blended additively or by alpha, and the material's "_StencilComp" and "_Stencil" against what sprite masks wrote. One draw call per system.
 ---@class Vorn.ParticleSystemRenderer
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
@@ -4585,6 +4585,7 @@ function Vorn.ParticleSystem:StopRoutine(routine) end
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field additive boolean Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha (default true).
 ---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
 ---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
@@ -6516,7 +6517,67 @@ function Vorn.Sprite.IsAlive(obj) end
 ---@return boolean
 function Vorn.Sprite.IsNone(obj) end
 
----A renderer of one sprite.
+---Marks where sprites may show: where its sprite's alpha is above `SpriteMask.alphaCutoff`, the mask writes `SpriteMask.stencilId` into the camera's stencil before the camera's sprites, meshes and particles draw. Sprite renderers with mask interaction 1 show only inside any mask, 2 only outside; meshes and particles compare their material's "_Stencil" with the id.
+---@class Vorn.SpriteMask
+---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
+---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field Name string The object's name.
+---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
+---@field alphaCutoff number The alpha a pixel of the sprite must pass to be inside the mask (default 0.2).
+---@field sprite Vorn.Sprite The sprite whose shape is the mask.
+---@field stencilId integer The value the mask writes into the stencil (materials' "_Stencil" compare with it; default 1).
+Vorn.SpriteMask = {}
+
+---Destroys the object at the end of the current frame step.
+---@param obj Vorn.EngineObject
+function Vorn.SpriteMask.Destroy(obj) end
+
+---Destroys the object now.
+---@param obj Vorn.EngineObject
+function Vorn.SpriteMask.DestroyImmediate(obj) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.SpriteMask.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.SpriteMask.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.SpriteMask.Instantiate(original, parent) end
+
+---True for a live object, false for none or a destroyed one.
+---@param obj Vorn.EngineObject
+---@return boolean
+function Vorn.SpriteMask.IsAlive(obj) end
+
+---Engine-aware none test: none or destroyed.
+---@param obj any
+---@return boolean
+function Vorn.SpriteMask.IsNone(obj) end
+
+---Starts a routine on this component; its first step runs now. Null when it ended in that step.
+---@param routine thread|function
+---@return Vorn.Routine
+function Vorn.SpriteMask:StartRoutine(routine) end
+
+---Stops every routine running on this component.
+function Vorn.SpriteMask:StopAllRoutines() end
+
+---Stops one routine of this component.
+---@param routine Vorn.Routine
+function Vorn.SpriteMask:StopRoutine(routine) end
+
+---A renderer of one sprite: a quad of the sprite's size (its rectangle over its pixels per unit), placed at the sprite's pivot on the object's transform (x right, y up, facing −z), tinted by `SpriteRenderer.color`. Flipping mirrors the picture about the pivot, as a negative scale would.
 ---@class Vorn.SpriteRenderer
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
@@ -6530,6 +6591,8 @@ function Vorn.Sprite.IsNone(obj) end
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field color Vorn.Color The colour the sprite is tinted with.
+---@field flipX boolean Whether the sprite is mirrored left to right (about its pivot).
+---@field flipY boolean Whether the sprite is mirrored top to bottom (about its pivot).
 ---@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
 ---@field receiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).

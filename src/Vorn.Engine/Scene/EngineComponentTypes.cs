@@ -35,6 +35,7 @@ public static class EngineComponentTypes
         ("Vorn.MeshRenderer", typeof(MeshRenderer)),
         ("Vorn.SkinnedMeshRenderer", typeof(SkinnedMeshRenderer)),
         ("Vorn.Light", typeof(Light)),
+        ("Vorn.SpriteMask", typeof(SpriteMask)),
         ("Vorn.QuadRenderer", typeof(QuadRenderer)),
         ("Vorn.Animator", typeof(Animator)),
         ("Vorn.ParticleSystem", typeof(ParticleSystem)),

@@ -323,6 +323,11 @@ internal static class EngineDescriptions
             ["simulationSpeed"] = "How fast the particle system runs (1 = normal).",
         });
 
+        t.Describe(typeof(ParticleSystemRenderer), new Dictionary<string, string>
+        {
+            ["additive"] = "Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha (default true).",
+        });
+
         t.Describe(typeof(PointerEvent), new Dictionary<string, string>
         {
             ["IsPointerMoving"] = "Whether the pointer moved since the last event.",
@@ -524,9 +529,18 @@ internal static class EngineDescriptions
             ["Texture"] = "The texture the sprite cuts from.",
         });
 
+        t.Describe(typeof(SpriteMask), new Dictionary<string, string>
+        {
+            ["alphaCutoff"] = "The alpha a pixel of the sprite must pass to be inside the mask (default 0.2).",
+            ["sprite"] = "The sprite whose shape is the mask.",
+            ["stencilId"] = "The value the mask writes into the stencil (materials' \"_Stencil\" compare with it; default 1).",
+        });
+
         t.Describe(typeof(SpriteRenderer), new Dictionary<string, string>
         {
             ["color"] = "The colour the sprite is tinted with.",
+            ["flipX"] = "Whether the sprite is mirrored left to right (about its pivot).",
+            ["flipY"] = "Whether the sprite is mirrored top to bottom (about its pivot).",
             ["sprite"] = "The sprite drawn.",
         });
 
