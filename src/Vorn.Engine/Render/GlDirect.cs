@@ -12,7 +12,7 @@ internal static unsafe class GlDirect
     private const string Lib = "libGL.so.1";
     private const uint StencilTestCap = 0x0B90, Keep = 0x1E00, Replace = 0x1E01, StencilBufferBit = 0x0400;
     private const uint Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A, Framebuffer = 0x8D40;
-    private const uint Never = 0x0200, Stencil = 0x1802, StencilSizeParam = 0x2217, Triangles = 0x0004, UnsignedInt = 0x1405;
+    private const uint Never = 0x0200, Stencil = 0x1802, StencilSizeParam = 0x8217, Triangles = 0x0004, UnsignedInt = 0x1405;
 
     [DllImport(Lib)] private static extern void glEnable(uint cap);
     [DllImport(Lib)] private static extern void glDisable(uint cap);

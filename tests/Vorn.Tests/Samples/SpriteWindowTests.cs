@@ -34,6 +34,7 @@ public sealed class SpriteWindowTests
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("sprite probe: saved", r.All);
         Assert.DoesNotContain("[error]", r.All);
+        Assert.DoesNotContain("no stencil buffer", r.All); // the window has one (GLFW asks for 8 bits by default)
         return (Pixels(shot), Pixels(png));
     }
 
