@@ -10,7 +10,7 @@ namespace Vorn.Engine;
 internal static unsafe class GlDirect
 {
     private const string Lib = "libGL.so.1";
-    private const uint StencilTestCap = 0x0B90, Keep = 0x1E00, Replace = 0x1E01, StencilBufferBit = 0x0400;
+    private const uint StencilTestCap = 0x0B90, Keep = 0x1E00, Replace = 0x1E01, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100;
     private const uint Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A, Framebuffer = 0x8D40;
     private const uint Never = 0x0200, Stencil = 0x1802, StencilSizeParam = 0x8217, Triangles = 0x0004, UnsignedInt = 0x1405;
 
@@ -22,6 +22,7 @@ internal static unsafe class GlDirect
     [DllImport(Lib)] private static extern void glColorMask(byte r, byte g, byte b, byte a);
     [DllImport(Lib)] private static extern void glClearStencil(int s);
     [DllImport(Lib)] private static extern void glClear(uint mask);
+    [DllImport(Lib)] private static extern void glDepthMask(byte flag);
     [DllImport(Lib)] private static extern void glGenRenderbuffers(int n, uint* ids);
     [DllImport(Lib)] private static extern void glDeleteRenderbuffers(int n, uint* ids);
     [DllImport(Lib)] private static extern void glBindRenderbuffer(uint target, uint id);
@@ -68,6 +69,13 @@ internal static unsafe class GlDirect
         glClearStencil(0);
         glClear(StencilBufferBit);
         glStencilMask(0);
+    }
+
+    /// <summary>Clears the depth of the bound target (within the scissor, when one is set), leaving its colour.</summary>
+    public static void ClearDepth()
+    {
+        glDepthMask(1);
+        glClear(DepthBufferBit);
     }
 
     /// <summary>Bits of stencil the window's own framebuffer has (0 when GL cannot be asked).</summary>

@@ -101,6 +101,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.ClearColor(c.r, c.g, c.b, c.a);
             Rlgl.ClearScreenBuffers();
         }
+        else if (clearDepth) GlDirect.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
         GlDirect.ClearStencil(); // what masks wrote is this camera's own
         Rlgl.DisableScissorTest();
         SetStencilTest(8, 0);

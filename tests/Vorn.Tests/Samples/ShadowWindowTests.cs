@@ -6,7 +6,7 @@ namespace Vorn.Tests;
 [Collection("window")]
 public sealed class ShadowWindowTests
 {
-    private static Color[,] Shot(int cubeMode, int robotMode)
+    private static Color[,] Shot(int cubeMode, int robotMode, bool overlay = false)
     {
         var dir = VornProcess.TempDir();
         var game = Path.Combine(dir, "game");
@@ -21,7 +21,7 @@ public sealed class ShadowWindowTests
         File.Copy(Path.Combine(VornProcess.RepoRoot, "assets/models/robot.glb"), Path.Combine(game, "Resources/models/robot.glb"));
         var shot = Path.Combine(dir, "shot.png");
         var r = VornProcess.Run($"run \"{game}\" --frames 60 --data-dir \"{dir}/data\" --screenshot \"{shot}\"", window: true,
-            env: [("SHADOW_CUBE", cubeMode.ToString()), ("SHADOW_ROBOT", robotMode.ToString())]);
+            env: [("SHADOW_CUBE", cubeMode.ToString()), ("SHADOW_ROBOT", robotMode.ToString()), ("OVERLAY", overlay ? "1" : "0")]);
         Assert.True(r.ExitCode == 0, r.All);
         Assert.DoesNotContain("[error]", r.All);
         var image = Raylib.LoadImage(shot);
@@ -59,5 +59,14 @@ public sealed class ShadowWindowTests
         Assert.True(torso.B > torso.R + 20, $"mode 1: the robot's blue-grey body, got {torso}");
         Assert.True(IsFloor(changed[robotTorso.X, robotTorso.Y]), $"mode 3: no robot, the floor behind it, got {changed[robotTorso.X, robotTorso.Y]}");
         Assert.True(IsShadow(changed[robotShadow.X, robotShadow.Y]), $"mode 3: the robot's shadow still falls, got {changed[robotShadow.X, robotShadow.Y]}");
+    }
+
+    [Fact]
+    public void An_overlay_camera_that_clears_depth_draws_over_what_the_base_camera_drew_nearer()
+    {
+        // A green cube under the floor, seen by an overlay camera only: the floor's depth must not hide it.
+        var shot = Shot(cubeMode: 1, robotMode: 1, overlay: true);
+        var c = shot[320, 200];
+        Assert.True(c.G > 150 && c.R < 100, $"the buried cube over the floor, got {c}");
     }
 }

@@ -35,6 +35,27 @@ local robot = V.Model.Instantiate(V.BuiltinResources.Load("models/robot", V.Mode
 robot.Transform.Position = V.Vector3(2, 0.5, 0)
 Game.GameMain.SetShadow(robot.Transform, tonumber(os.getenv("SHADOW_ROBOT") or "1"))
 
+-- OVERLAY=1: a green cube under the floor, seen only by an overlay camera that clears depth (so the
+-- floor the base camera drew does not hide it).
+if os.getenv("OVERLAY") == "1" then
+    c.cullingMask = ~(1 << 8)
+    local over = V.SceneObject("Overlay")
+    over.Transform.Position = cam.Transform.Position
+    over.Transform.LocalEulerAngles = cam.Transform.LocalEulerAngles
+    local oc = over:AddComponent(V.Camera)
+    oc.fieldOfView = 50
+    oc.clearFlags = V.CameraClearFlags.Depth
+    oc.cullingMask = 1 << 8
+    Game.GameMain.AddCameraStack(c, oc, 0)
+    local buried = V.SceneObject("Buried")
+    buried.Layer = 8
+    buried.Transform.Position = V.Vector3(0, -3, 3)
+    buried.Transform.LocalScale = V.Vector3(2, 2, 2)
+    local br = buried:AddComponent(V.MeshRenderer)
+    br.mesh = V.Mesh.Cube
+    br.Material:SetColor("_Color", V.Color(0.1, 1, 0.1, 1))
+end
+
 local frames = 0
 function Update(dt)
     frames = frames + 1
