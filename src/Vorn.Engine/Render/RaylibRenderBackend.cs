@@ -187,7 +187,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
         else FrameBlend.Apply();
+        // Tested against the meshes' depth (a sprite behind a cube is hidden), but writing none: sprites and
+        // particles are see-through and drawn in their sorting order.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, compiled?.Shader, 0f);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         FrameBlend.Apply();
     }
 

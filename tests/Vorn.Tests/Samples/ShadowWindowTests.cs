@@ -6,7 +6,7 @@ namespace Vorn.Tests;
 [Collection("window")]
 public sealed class ShadowWindowTests
 {
-    private static Color[,] Shot(int cubeMode, int robotMode, bool overlay = false)
+    private static Color[,] Shot(int cubeMode, int robotMode, bool overlay = false, bool sprite = false)
     {
         var dir = VornProcess.TempDir();
         var game = Path.Combine(dir, "game");
@@ -19,9 +19,13 @@ public sealed class ShadowWindowTests
         }
         Directory.CreateDirectory(Path.Combine(game, "Resources/models"));
         File.Copy(Path.Combine(VornProcess.RepoRoot, "assets/models/robot.glb"), Path.Combine(game, "Resources/models/robot.glb"));
+        Directory.CreateDirectory(Path.Combine(game, "Resources/images"));
+        var white = Raylib.GenImageColor(16, 16, Color.White);
+        Raylib.ExportImage(white, Path.Combine(game, "Resources/images/white.png"));
+        Raylib.UnloadImage(white);
         var shot = Path.Combine(dir, "shot.png");
         var r = VornProcess.Run($"run \"{game}\" --frames 60 --data-dir \"{dir}/data\" --screenshot \"{shot}\"", window: true,
-            env: [("SHADOW_CUBE", cubeMode.ToString()), ("SHADOW_ROBOT", robotMode.ToString()), ("OVERLAY", overlay ? "1" : "0")]);
+            env: [("SHADOW_CUBE", cubeMode.ToString()), ("SHADOW_ROBOT", robotMode.ToString()), ("OVERLAY", overlay ? "1" : "0"), ("SPRITE", sprite ? "1" : "0")]);
         Assert.True(r.ExitCode == 0, r.All);
         Assert.DoesNotContain("[error]", r.All);
         var image = Raylib.LoadImage(shot);
@@ -68,5 +72,15 @@ public sealed class ShadowWindowTests
         var shot = Shot(cubeMode: 1, robotMode: 1, overlay: true);
         var c = shot[320, 200];
         Assert.True(c.G > 150 && c.R < 100, $"the buried cube over the floor, got {c}");
+    }
+
+    [Fact]
+    public void A_sprite_behind_a_cube_is_hidden_by_it_and_shows_where_nothing_is_in_front()
+    {
+        var shot = Shot(cubeMode: 1, robotMode: 1, sprite: true);
+        var front = shot[195, 160];
+        Assert.True(front.R > 120 && front.G < 60, $"the red cube in front of the sprite, got {front}");
+        var above = shot[195, 60];
+        Assert.True(above.R > 200 && above.G > 180 && above.B < 80, $"the yellow sprite above the cube, got {above}");
     }
 }

@@ -56,6 +56,19 @@ if os.getenv("OVERLAY") == "1" then
     br.Material:SetColor("_Color", V.Color(0.1, 1, 0.1, 1))
 end
 
+-- SPRITE=1: a yellow sprite standing behind the red cube (hidden where the cube is in front) and
+-- sticking out above it.
+if os.getenv("SPRITE") == "1" then
+    local white = V.UiAssets.LoadSprite("images/white")
+    local s = V.SceneObject("Behind")
+    s.Transform.Position = V.Vector3(-2, 1.5, 2)
+    s.Transform.LocalEulerAngles = V.Vector3(55, 0, 0)
+    s.Transform.LocalScale = V.Vector3(3 * 100 / white.Rect.width, 6 * 100 / white.Rect.height, 1)
+    local r = s:AddComponent(V.SpriteRenderer)
+    r.sprite = white
+    r.color = V.Color(1, 0.9, 0.1, 1)
+end
+
 local frames = 0
 function Update(dt)
     frames = frames + 1
