@@ -182,7 +182,8 @@ public sealed class DevLoopTests
             catch (OperationCanceledException)
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the driven game did not end within 120 s");
+                string seen = File.Exists(output) ? File.ReadAllText(output) : "(no output)";
+                throw new TimeoutException("the driven game did not end within 120 s; its output:\n" + seen);
             }
         }
         return (File.Exists(output) ? File.ReadAllText(output) : "") + await stdout + await stderr;
