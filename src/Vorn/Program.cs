@@ -7,7 +7,11 @@ namespace Vorn.Cli;
 /// <summary>The <c>vorn</c> command: run a game, pack its content, serve content for hot updates, write the script API documents, make a new game.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        Vorn.Engine.StartTrace.Mark("main");
+        return BuildCommand().Parse(args).Invoke();
+    }
 
     internal static RootCommand BuildCommand()
     {

@@ -153,6 +153,7 @@ public static class Engine
         {
             Frame();
             frames++;
+            if (frames == 1) StartTrace.Mark("first frame");
             if (maxFrames > 0 && frames >= maxFrames) break;
             if (_options?.FixedFrameTime is null) WaitForNextFrame();
         }

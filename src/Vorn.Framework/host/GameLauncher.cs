@@ -67,6 +67,7 @@ public static class GameLauncher
         try { settings = GameSettings.Load(root); settings.Apply(); }
         catch (InvalidDataException e) { Log.Error(e.Message); return 1; }
 
+        StartTrace.Mark("settings read");
         RegisterComponentTypes();
         LuaAsset.RegisterResourceReader();
         AssetMgr.developmentModelOverride = o.AssetModel;
@@ -112,6 +113,7 @@ public static class GameLauncher
                 Log.Error(e.Message);
                 return 1;
             }
+            StartTrace.Mark("scene 0 loaded");
             if (o.Screenshot is not null && Engine.Device is { } shown) shown.KeepFrames = true;
             Engine.Run(o.Frames);
             if (o.Screenshot is not null)

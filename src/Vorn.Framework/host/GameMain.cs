@@ -196,6 +196,7 @@ public sealed partial class GameMain : Component
     private void LuaStart()
     {
         luaenv = new LuaEnv(ScriptBindings.Table, luaMemoryLimit);
+        StartTrace.Mark("script state made");
         int model = AssetMgr.GetAssetModel();
         if (model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile)
             luaenv.AddLoader(CustomLoader_File);
@@ -206,6 +207,7 @@ public sealed partial class GameMain : Component
         isLoadFromResources = true;
         luaenv.DoString("require 'main'", "chunk");
         isLoadFromResources = false;
+        StartTrace.Mark("entry module run");
 
         luaFixedUpdate = luaenv.GetGlobal<LuaUpdateDelegate>("FixedUpdate");
         luaUpdate = luaenv.GetGlobal<LuaUpdateDelegate>("Update");

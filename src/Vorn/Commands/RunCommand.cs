@@ -25,6 +25,7 @@ internal static class RunCommand
         var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch, logLevel, quiet };
         cmd.SetAction(r =>
         {
+            StartTrace.Mark("command parsed");
             int? m = r.GetValue(model);
             if (m is < -1 or > 3) { Console.Error.WriteLine("--asset-model must be 0, 1, 2 or 3"); return 2; }
             if (r.GetValue(frames) < 1) { Console.Error.WriteLine("--frames must be at least 1 (leave it out to run until the game ends)"); return 2; }
