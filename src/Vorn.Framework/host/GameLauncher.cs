@@ -63,6 +63,7 @@ public static class GameLauncher
             Log.Error($"Game folder '{root}' not found");
             return 1;
         }
+        ScriptBindings.BuildInBackground();
         GameSettings settings;
         try { settings = GameSettings.Load(root); settings.Apply(); }
         catch (InvalidDataException e) { Log.Error(e.Message); return 1; }

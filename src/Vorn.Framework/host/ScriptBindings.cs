@@ -10,13 +10,29 @@ namespace Game;
 /// </summary>
 public static class ScriptBindings
 {
-    private static BindingTable _table;
+    // Built once, by whichever thread asks first; another that asks meanwhile waits for it.
+    private static readonly Lazy<BindingTable> TableOnce = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The engine tells a Lua error by its type: its message and Lua traceback are what the log and the error panel show.</summary>
     static ScriptBindings() => ErrorText.ScriptTracebackOf = e => e is LuaException l ? l.LuaTraceback ?? "" : null;
 
     /// <summary>The table handed to every new script state (built once).</summary>
-    public static BindingTable Table => _table ??= Build();
+    public static BindingTable Table => TableOnce.Value;
+
+    /// <summary>
+    /// Starts building <see cref="Table"/> on a worker thread, so that the reflection over every bound type
+    /// runs while the game's settings and first scene load; the first script state then takes the table
+    /// ready (or waits for the rest). A binding that fails to build fails that script state as before.
+    /// </summary>
+    public static void BuildInBackground()
+    {
+        if (TableOnce.IsValueCreated) return;
+        _ = Task.Run(() =>
+        {
+            try { _ = TableOnce.Value; }
+            catch (Exception) { /* kept by the table: the first script state that asks for it gets it */ }
+        });
+    }
 
     /// <summary>
     /// How the engine and the bridge meet: print goes to the engine log at information level and the bridge's
