@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Vorn.Engine;
 
@@ -16,7 +15,8 @@ public static class PrefsStore
     public const string FileName = "prefs.json";
 
     private enum Kind { Int, Float, String }
-    private readonly record struct Entry(Kind Kind, int I, float F, string S);
+    // A class, not a struct: the dictionary of entries then runs the shared code compiled ahead of time.
+    private sealed record Entry(Kind Kind, int I, float F, string S);
 
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static string _folder;
@@ -151,9 +151,6 @@ public static class PrefsStore
     }
 
     // JSON numbers cannot hold NaN or the infinities: those are saved as their invariant text.
-    private static JsonValue WriteFloat(float f) =>
-        float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
-
     private static bool ReadFloat(JsonElement v, out float f)
     {
         f = 0;
@@ -215,17 +212,38 @@ public static class PrefsStore
     public static void Save()
     {
         if (!_dirty || _folder is null) return;
-        var entries = new JsonObject();
-        foreach (var (k, e) in Entries.OrderBy(p => p.Key, StringComparer.Ordinal))
-            entries[k] = e.Kind switch
+        // Written straight with the JSON writer, keys in ordinal order: no document tree and no serializer
+        // options to set up, which the first save (often during the game's start) would wait for.
+        var keys = new string[Entries.Count];
+        Entries.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteStartObject("entries");
+            foreach (var k in keys)
             {
-                Kind.Int => new JsonObject { ["type"] = "int", ["value"] = e.I },
-                Kind.Float => new JsonObject { ["type"] = "float", ["value"] = WriteFloat(e.F) },
-                _ => new JsonObject { ["type"] = "string", ["value"] = e.S },
-            };
-        var json = new JsonObject { ["version"] = 1, ["entries"] = entries }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+                var e = Entries[k];
+                w.WriteStartObject(k);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", e.I); break;
+                    case Kind.Float:
+                        w.WriteString("type", "float");
+                        if (float.IsFinite(e.F)) w.WriteNumber("value", e.F);
+                        else w.WriteString("value", e.F.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteString("type", "string"); w.WriteString("value", e.S); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
         Directory.CreateDirectory(_folder);
-        AtomicFile.WriteAllText(FilePath, json);
+        AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         _dirty = false;
     }
 }

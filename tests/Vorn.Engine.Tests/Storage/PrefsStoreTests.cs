@@ -68,6 +68,39 @@ public sealed class PrefsStoreTests : EngineTest
     }
 
     [Fact]
+    public void The_file_is_indented_json_with_keys_in_ordinal_order()
+    {
+        PrefsStore.SetString("b", "say \"hi\"");
+        PrefsStore.SetFloat("a", float.NegativeInfinity);
+        PrefsStore.SetInt("B", -7);
+        PrefsStore.SetFloat("c", 0.5f);
+        PrefsStore.Save();
+        Assert.Equal("""
+            {
+              "version": 1,
+              "entries": {
+                "B": {
+                  "type": "int",
+                  "value": -7
+                },
+                "a": {
+                  "type": "float",
+                  "value": "-Infinity"
+                },
+                "b": {
+                  "type": "string",
+                  "value": "say \u0022hi\u0022"
+                },
+                "c": {
+                  "type": "float",
+                  "value": 0.5
+                }
+              }
+            }
+            """.ReplaceLineEndings(Environment.NewLine), File.ReadAllText(PrefsFile));
+    }
+
+    [Fact]
     public void A_save_leaves_no_temporary_file_and_a_save_without_changes_writes_nothing()
     {
         PrefsStore.SetInt("a", 1);
