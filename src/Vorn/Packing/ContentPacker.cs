@@ -331,8 +331,11 @@ public static class ContentPacker
         string root = Path.GetFullPath(gameRoot);
         var output = new FileInfo(Path.Combine(InsideFolder(root), AssetLoaderApp.VersionFile));
         if (!output.Exists) return true;
-        var newest = SourceFiles(root).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
-        return newest > output.LastWriteTimeUtc;
+        // A plain loop: every run asks this first, and a query over dates would be compiled at run time.
+        var packed = output.LastWriteTimeUtc;
+        foreach (var f in SourceFiles(root))
+            if (File.GetLastWriteTimeUtc(f) > packed) return true;
+        return false;
     }
 
     private static IEnumerable<string> SourceFiles(string root)
