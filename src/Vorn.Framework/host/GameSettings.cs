@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using LibVornNoLua;
 
@@ -51,7 +50,7 @@ public sealed class GameSettings
     }
 
     /// <summary>The line (from 1) of each top-level key of the file read; empty for defaults.</summary>
-    [JsonIgnore] internal Dictionary<string, int> KeyLines { get; set; } = new();
+    internal Dictionary<string, int> KeyLines { get; set; } = new();
 
     /// <summary>"game.json:7" for a key read from the file, else "game.json".</summary>
     private string Where(string key) => KeyLines.TryGetValue(key, out int line) ? $"{FileName}:{line}" : FileName;
@@ -80,8 +79,3 @@ public sealed class GameSettings
         GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
     }
 }
-
-/// <summary>The reader of game.json, generated at build time: no reflection when the game starts.</summary>
-[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(GameSettings))]
-internal sealed partial class GameSettingsJson : JsonSerializerContext;

@@ -24,12 +24,44 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("{\n  \"product\": \"P\",\n  \"width\": \"wide\"\n}", ":3: malformed settings (key 'width'): The JSON value could not be converted to System.Int32.")]
     [InlineData("{\n  \"product\": \"P\"\n  \"height\": 5\n}", ":3: malformed settings: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
     [InlineData("// a comment\n{\n\n  \"version\": [1]\n}", ":4: malformed settings (key 'version'): The JSON value could not be converted to System.String.")]
+    [InlineData("{ \"width\": 5.5 }", ":1: malformed settings (key 'width'): The JSON value could not be converted to System.Int32.")]
+    [InlineData("{\n\"height\": null }", ":2: malformed settings (key 'height'): The JSON value could not be converted to System.Int32.")]
+    [InlineData("[1]", ":1: malformed settings: The JSON value could not be converted to Game.GameSettings.")]
+    [InlineData("{ \"width\": 5 } x", ":1: malformed settings: 'x' is invalid after a single JSON value. Expected end of data.")]
+    [InlineData("{ \"renderFeatures\": {} }", ":1: malformed settings (key 'renderFeatures'): The JSON value could not be converted to System.Collections.Generic.List`1[LibVorn.RenderFeatureSettings].")]
+    [InlineData("{ \"renderFeatures\": [\n  null,\n  5 ] }", ":3: malformed settings (key 'renderFeatures[1]'): The JSON value could not be converted to LibVorn.RenderFeatureSettings.")]
+    [InlineData("{ \"renderFeatures\": [ { \"feature\": 5 } ] }", ":1: malformed settings (key 'renderFeatures[0].feature'): The JSON value could not be converted to LibVorn.RenderFeatureSettings.")]
     public void A_malformed_file_is_named_with_its_line(string json, string expected)
     {
         var path = Write(json);
         var e = Assert.Throws<InvalidDataException>(() => GameSettings.Load(_dir));
         Assert.Equal(path + expected, e.Message);
         Assert.DoesNotContain("LineNumber", e.Message); // the reader's own count starts at 0
+    }
+
+    [Fact]
+    public void Values_of_every_shape_are_read_and_what_is_not_known_is_skipped()
+    {
+        Write("""
+            {
+              "product": null,
+              "extra": { "width": 1, "list": [ { "height": 2 } ] },
+              "height": 700,
+              "renderFeatures": [ { "feature": "Bloom", "shader": "fx/bloom", "strength": [ 1 ] }, null, { } ],
+              "height": 710
+            }
+            """);
+        var s = GameSettings.Load(_dir);
+        Assert.Null(s.Product);
+        Assert.Equal((540, 710), (s.Width, s.Height)); // the last of a repeated key counts
+        Assert.Equal(3, s.RenderFeatures.Count);
+        Assert.Equal(("Bloom", "fx/bloom"), (s.RenderFeatures[0].Feature, s.RenderFeatures[0].Shader));
+        Assert.Null(s.RenderFeatures[1]);
+        Assert.Equal((null, null), (s.RenderFeatures[2].Feature, s.RenderFeatures[2].Shader));
+        Assert.Equal(4, s.KeyLines["height"]); // the line of its first appearance
+
+        Write("null");
+        Assert.Equal(new GameSettings().Product, GameSettings.Load(_dir).Product);
     }
 
     [Theory]
