@@ -155,6 +155,33 @@ public sealed class BatchingTests : UiTest
         }
     }
 
+    /// <summary>Adds a vertex far away that no triangle uses, and a triangle naming a vertex the mesh does not have.</summary>
+    private sealed class StrayGeometry : Component, IMeshEffect
+    {
+        public void ModifyMesh(VertexList vh)
+        {
+            vh.AddVert(new Vector3(5000, 5000, 0), new Color32(9, 9, 9, 255), Vector4.Zero);
+            vh.AddTriangle(0, 1, vh.VertexSpan.Length + 3);
+        }
+    }
+
+    [Fact]
+    public void Only_whole_triangles_of_the_mesh_are_drawn_and_only_they_make_the_bounds()
+    {
+        var canvas = MakeCanvas();
+        var plain = Element(canvas.RectTransform, 0, new Vector2(20, 10), new Vector2(-100, 0));
+        var stray = Element(canvas.RectTransform, 1, new Vector2(20, 10), new Vector2(100, 0));
+        stray.SceneObject.AddComponent<StrayGeometry>();
+        stray.SetMeshDirty();
+        Frames(2);
+        Assert.Equal(12, canvas.Batcher.Vertices.Length);
+        AssertDrawnFaithfully(canvas, [plain, stray]);
+        Span<Vector3> c = stackalloc Vector3[4];
+        stray.RectTransform.GetWorldCorners(c);
+        var b = stray.Projection.bounds;
+        Assert.Equal((c[0].X, c[0].Y, c[2].X, c[2].Y), (b.XMin, b.YMin, b.XMax, b.YMax));
+    }
+
     [Fact]
     public void A_material_draws_in_a_batch_of_its_own_with_its_shader_and_the_extra_channels_its_canvas_passes()
     {
