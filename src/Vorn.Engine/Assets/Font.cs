@@ -13,6 +13,9 @@ public sealed class Font : EngineObject
         FontNames = [Name, .. fallbackNames ?? []];
     }
 
+    /// <summary>The glyph atlas of this font, made on first use (text layout asks for it for every text it lays out).</summary>
+    internal UI.FontAtlas Atlas;
+
     /// <summary>The font file's bytes.</summary>
     public byte[] FileData { get; }
 

@@ -26,7 +26,6 @@ internal sealed class FontAtlas
     /// <summary>The largest pixel size glyphs are rasterised at (texts clamp to it).</summary>
     internal const int MaxPixelSize = 512;
 
-    private static readonly ConditionalWeakTable<Font, FontAtlas> ByFont = new();
     private static bool _grown;
 
     private readonly Font _font;
@@ -45,7 +44,8 @@ internal sealed class FontAtlas
         Texture = BlankTexture(StartSize, font.Name + " glyphs");
     }
 
-    public static FontAtlas For(Font font) => ByFont.GetValue(font, static f => new FontAtlas(f));
+    /// <summary>The atlas of a font, kept on the font (made on first use, on the main thread).</summary>
+    public static FontAtlas For(Font font) => font.Atlas ??= new FontAtlas(font);
 
     /// <summary>True once after any atlas grew (its glyphs' texture coordinates changed).</summary>
     public static bool TakeGrown() { bool g = _grown; _grown = false; return g; }
