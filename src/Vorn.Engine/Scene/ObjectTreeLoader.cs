@@ -41,15 +41,17 @@ public static class ObjectTreeLoader
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ObjectTreeException($"{fileName}: the top level must be an object");
-            List<JsonElement> elements;
+            // Plain loops over the elements here and below: a scene is read while the game starts, and queries
+            // over JSON elements would be compiled at run time first.
+            var specs = new List<NodeSpec>();
             if (root.TryGetProperty("objects", out var objs))
             {
                 if (objs.ValueKind != JsonValueKind.Array) throw new ObjectTreeException($"{fileName}: \"objects\" must be an array");
-                elements = objs.EnumerateArray().ToList();
+                int i = 0;
+                foreach (var r in objs.EnumerateArray()) specs.Add(ParseNode(r, fileName, $"objects[{i++}]"));
             }
-            else elements = [root];
+            else specs.Add(ParseNode(root, fileName, "objects[0]"));
             string name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : "";
-            var specs = elements.Select((r, i) => ParseNode(r, fileName, $"objects[{i}]")).ToList();
             return new ObjectTree(fileName, name, specs);
         }
     }
@@ -78,12 +80,12 @@ public static class ObjectTreeLoader
         internal List<SceneObject> Build(Transform parent)
         {
             var made = new List<SceneObject>(Roots.Count);
-            var pending = new List<(Component, JsonElement, SceneObject)>();
+            var pending = new List<PendingValues>();
             try
             {
                 foreach (var s in Roots) BuildNode(s, parent, null, made, pending);
                 // Values after the whole tree exists, so references can point anywhere in it.
-                foreach (var (c, values, root) in pending) ApplyValues(c, values, root, File);
+                foreach (var p in pending) ApplyValues(p.Component, p.Values, p.Root, File);
             }
             catch
             {
@@ -102,7 +104,7 @@ public static class ObjectTreeLoader
 
     /// <summary>Makes one node and its children; references in their values are resolved from <paramref name="root"/> (none: this node).</summary>
     private static void BuildNode(NodeSpec s, Transform parent, SceneObject root, List<SceneObject> made,
-        List<(Component, JsonElement, SceneObject)> pending)
+        List<PendingValues> pending)
     {
         var o = new SceneObject(s.Name) { Layer = s.Layer };
         if (root is null) { root = o; made.Add(o); }
@@ -114,10 +116,13 @@ public static class ObjectTreeLoader
         foreach (var cs in s.Components)
         {
             var c = o.AddComponentDeferred(cs.Type);
-            if (cs.Values.ValueKind == JsonValueKind.Object) pending.Add((c, cs.Values, root));
+            if (cs.Values.ValueKind == JsonValueKind.Object) pending.Add(new PendingValues(c, cs.Values, root));
         }
         foreach (var child in s.Children) BuildNode(child, o.Transform, root, made, pending);
     }
+
+    /// <summary>A component's values, set once the whole tree is made (a class: its list runs precompiled code).</summary>
+    private sealed record PendingValues(Component Component, JsonElement Values, SceneObject Root);
 
     private static NodeSpec ParseNode(JsonElement e, string file, string where)
     {
@@ -159,11 +164,25 @@ public static class ObjectTreeLoader
     private static Vector3 Vec(JsonElement e, string key, Vector3 def, string file, string where)
     {
         if (!e.TryGetProperty(key, out var v)) return def;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 2 or > 3
-            || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 2 or > 3 || !AllNumbers(v))
             throw new ObjectTreeException($"{file}: {where}.{key} must be an array of 2 or 3 numbers");
-        var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var f = Floats(v);
         return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : def.Z);
+    }
+
+    private static bool AllNumbers(JsonElement array)
+    {
+        foreach (var x in array.EnumerateArray())
+            if (x.ValueKind != JsonValueKind.Number) return false;
+        return true;
+    }
+
+    private static float[] Floats(JsonElement array)
+    {
+        var f = new float[array.GetArrayLength()];
+        int i = 0;
+        foreach (var x in array.EnumerateArray()) f[i++] = x.GetSingle();
+        return f;
     }
 
     private static void ApplyValues(Component c, JsonElement values, SceneObject root, string file)
@@ -194,17 +213,17 @@ public static class ObjectTreeLoader
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$ref", out var r))
             return ResolveRef(r.GetString() ?? "", t, root);
         if (t == typeof(Vector2) && v.ValueKind == JsonValueKind.Array)
-        { var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray(); return new Vector2(f[0], f[1]); }
+        { var f = Floats(v); return new Vector2(f[0], f[1]); }
         if (t == typeof(Vector3) && v.ValueKind == JsonValueKind.Array)
-        { var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray(); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0); }
+        { var f = Floats(v); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0); }
         if (t == typeof(Vector4) && v.ValueKind == JsonValueKind.Array)
-        { var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray(); return new Vector4(f[0], f[1], f[2], f.Length > 3 ? f[3] : 0); }
+        { var f = Floats(v); return new Vector4(f[0], f[1], f[2], f.Length > 3 ? f[3] : 0); }
         if (t.IsArray && v.ValueKind == JsonValueKind.Array)
         {
             var et = t.GetElementType()!;
-            var items = v.EnumerateArray().Select(x => ReadValue(x, et, root)).ToArray();
-            var arr = Array.CreateInstance(et, items.Length);
-            for (int i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
+            var arr = Array.CreateInstance(et, v.GetArrayLength());
+            int i = 0;
+            foreach (var x in v.EnumerateArray()) arr.SetValue(ReadValue(x, et, root), i++);
             return arr;
         }
         if (t.IsValueType && !t.IsPrimitive && !t.IsEnum && v.ValueKind == JsonValueKind.Object)
