@@ -2904,7 +2904,7 @@ function Vorn.FontExtensions.TryGetGlyph(font, ch, size, style) end
 ---@overload fun(): integer
 Vorn.FontStyle = {}
 
----The fonts text can use, by name: a font's list of names points here for its fallbacks. The default font (used by texts that have none) is the Latin font shipped with the engine, falling back on its Chinese font; both are loaded from the "fonts" folder beside the program the first time they are needed.
+---The fonts text can use, by name: a font's list of names points here for its fallbacks. The default font (used by texts that have none) is the Latin font shipped with the engine, falling back on its Chinese font; both are loaded from the "fonts" folder beside the program the first time they are needed (the Chinese one, a large file, only when a text needs a character the font it uses lacks).
 ---@class Vorn.Fonts
 ---@field Default Vorn.Font (static) (read-only) The shipped Latin font with the shipped Chinese font as its fallback; none (logged once) when the files are missing.
 ---@field DefaultName string (static) (read-only) The default text font ("DejaVuSans").

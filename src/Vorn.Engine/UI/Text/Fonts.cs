@@ -3,7 +3,8 @@ namespace Vorn.Engine.UI;
 /// <summary>
 /// The fonts text can use, by name: a font's list of names points here for its fallbacks. The default
 /// font (used by texts that have none) is the Latin font shipped with the engine, falling back on its
-/// Chinese font; both are loaded from the "fonts" folder beside the program the first time they are needed.
+/// Chinese font; both are loaded from the "fonts" folder beside the program the first time they are needed
+/// (the Chinese one, a large file, only when a text needs a character the font it uses lacks).
 /// </summary>
 public static class Fonts
 {
@@ -12,7 +13,7 @@ public static class Fonts
 
     private static readonly Dictionary<string, Font> Known = new(StringComparer.Ordinal);
     private static Font _default;
-    private static bool _defaultTried;
+    private static bool _defaultTried, _fallbackTried;
 
     public static void Register(Font font)
     {
@@ -20,7 +21,24 @@ public static class Fonts
     }
 
     public static Font Find(string name)
-        => name is not null && Known.TryGetValue(name, out var f) && EngineObject.IsAlive(f) ? f : null;
+    {
+        if (name is null) return null;
+        if (Known.TryGetValue(name, out var f) && EngineObject.IsAlive(f)) return f;
+        return name == FallbackName ? LoadShippedFallback() : null;
+    }
+
+    /// <summary>The shipped Chinese font, read the first time a text asks for it; none (logged once) when it is missing.</summary>
+    private static Font LoadShippedFallback()
+    {
+        if (_fallbackTried) return null;
+        _fallbackTried = true;
+        try { return Load(Path.Combine(ShippedFolder, FallbackName + ".ttf")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"FONT: The fallback font cannot be loaded from {ShippedFolder}: {e.Message}; characters the text's font lacks draw nothing");
+            return null;
+        }
+    }
 
     /// <summary>Loads a TTF or OTF file as a font named after the file, with fallbacks, and registers it.</summary>
     public static Font Load(string path, params string[] fallbackNames)
@@ -43,7 +61,6 @@ public static class Fonts
             _defaultTried = true;
             try
             {
-                if (Find(FallbackName) is null) Load(Path.Combine(ShippedFolder, FallbackName + ".ttf"));
                 _default = Find(DefaultName) ?? Load(Path.Combine(ShippedFolder, DefaultName + ".ttf"), FallbackName);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
