@@ -59,3 +59,29 @@ end
 function Stop()
     chat.stop()
 end
+
+-- Self-test (VORN_SHOWCASE_SELFTEST=1): once the content is in, press "Run" through the fake pointer (the
+-- path a mouse takes), pick the second item and drag the bloom's knob to the left end, then print what they did.
+if os.getenv("VORN_SHOWCASE_SELFTEST") == "1" then
+    Scheduler.RunCoroutine(coroutine.create(function()
+        local function wait(n) for _ = 1, n do coroutine.yield() end end
+        local function settle() while V.FakeInput.Pending > 0 do coroutine.yield() end wait(3) end
+        local function at(rt) local p = rt.Position return p.X, p.Y end
+        while #items.list == 0 do coroutine.yield() end
+        wait(10)
+        local before = preview.animator.CurrentState
+        V.FakeInput.Click(at(preview.buttons.run))
+        settle()
+        wait(20)
+        print(string.format("selftest: preview %s -> %s at %.2f s, playing %s", before, preview.animator.CurrentState,
+            preview.animator.StateTime, tostring(preview.animator.IsPlaying)))
+        local rows = items.scroller.Transform
+        local x, y = at(rows)
+        V.FakeInput.Click(x, y + 66 - 46 * 1.5) -- the second row from the top of the 132-unit view
+        settle()
+        local kx, ky = at(bloom.slider.handleRect)
+        V.FakeInput.Drag(kx, ky, kx - 400, ky, 6)
+        settle()
+        print(string.format("selftest: picked %s, bloom %.2f", items.list[items.picked] and items.list[items.picked].name or "nothing", bloom.amount))
+    end))
+end

@@ -1,0 +1,175 @@
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Vorn.Cli.Servers;
+using Vorn.Testing;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// The showcase game: headless it builds, loads its bundles and answers the fake pointer; its chat talks to
+/// the development game server or shows one quiet offline line; a newer content version reaches it through
+/// the hot-update flow; in the window (under Xvfb when there is no display) the last frame shows the world
+/// and the preview, and a real click on "Run" changes the preview's figure.
+/// </summary>
+// One class for all: they run the sample in place (its first run packs it), so they take turns, and the window ones with the other window tests.
+[Collection("window")]
+public sealed class ShowcaseTests
+{
+    private const string Game = "samples/showcase";
+
+    // The preview's picture: 180 × 180 pixels centred here (from the top-left) in the 1280 × 720 window.
+    private const int PreviewX = 930, PreviewY = 194;
+
+    private static VornProcess.Result Headless(int frames, params (string, string)[] env)
+        => VornProcess.Run($"run {Game} --headless --frames {frames} --data-dir \"{VornProcess.TempDir()}\" --fail-on-error", env: env);
+
+    private static int Count(string text, string line) => Regex.Matches(text, Regex.Escape(line)).Count;
+
+    [Fact]
+    public void Headless_it_loads_its_bundles_and_its_run_button_item_rows_and_bloom_slider_answer_the_pointer()
+    {
+        var r = Headless(240, ("VORN_SHOWCASE_SELFTEST", "1"), ("VORN_CHAT_PORT", LoopbackServer.ClosedPort().ToString()));
+
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("showcase: built", r.Output);
+        Assert.Contains("hot update: asset version 1 on the device", r.Output);
+        Assert.Contains("showcase: content of asset version 1: 12 items, the preview's controller loaded", r.Output);
+        Assert.Matches(@"selftest: preview idle -> run at 0\.\d\d s, playing true", r.Output);
+        Assert.Contains("selftest: picked Falling star, bloom 0.00", r.Output);
+        // No server: one quiet line, no error, and the game goes on (the self-test's clicks come long after it).
+        Assert.Equal(1, Count(r.Output, "chat: offline"));
+        Assert.DoesNotContain("[error]", r.All);
+        Assert.True(r.Output.IndexOf("selftest: picked", StringComparison.Ordinal) > r.Output.IndexOf("chat: offline", StringComparison.Ordinal), r.Output);
+    }
+
+    [Fact]
+    public async Task With_the_development_game_server_the_chat_joins_the_room_and_its_hello_comes_back()
+    {
+        await using var server = await DevGameServer.StartAsync("127.0.0.1", 0);
+        var r = Headless(150, ("VORN_CHAT_PORT", server.Port.ToString()));
+
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains($"chat: connected to ws://127.0.0.1:{server.Port}", r.Output);
+        Assert.Contains("chat: showcase joined (1 in the room)", r.Output);
+        Assert.Matches(@"chat: \[\d+\] showcase: hello from showcase", r.Output);
+        Assert.DoesNotContain("chat: offline", r.Output);
+    }
+
+    [Fact]
+    public void A_newer_content_version_on_a_loopback_server_reaches_the_inventory()
+    {
+        var game = Path.Combine(VornProcess.TempDir(), "showcase");
+        PackCommandTests.CopyTree(Path.Combine(VornProcess.RepoRoot, Game), game);
+        Assert.Equal(0, VornProcess.Run($"pack \"{game}\"").ExitCode);
+        var next = Path.Combine(VornProcess.TempDir(), "showcase");
+        PackCommandTests.CopyTree(Path.Combine(VornProcess.RepoRoot, Game), next);
+        File.AppendAllText(Path.Combine(next, "content", "Showcase", "Items", "items.txt"), "orb | Update orb | came with asset version 2 | 1 | 0.5 1 0.6\n");
+        var server = VornProcess.TempDir();
+        Assert.Equal(0, VornProcess.Run($"pack \"{next}\" --out \"{server}\" --version 2").ExitCode);
+
+        using var serve = new ServeProcess(server);
+        var r = VornProcess.Run($"run \"{game}\" --headless --frames 240 --data-dir \"{VornProcess.TempDir()}\" --fail-on-error",
+            env: [("SHOWCASE_UPDATE_URL", serve.Url), ("VORN_CHAT_PORT", LoopbackServer.ClosedPort().ToString())]);
+
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("hot update: the server has asset version 2", r.Output);
+        Assert.Contains("hot update: downloaded 1 of 1 bundles (0 failed", r.Output); // only the items bundle changed
+        Assert.Contains("showcase: content of asset version 2: 13 items, the preview's controller loaded", r.Output);
+    }
+
+    [Fact]
+    public void In_the_window_the_last_frame_shows_the_lit_world_the_preview_figure_and_the_panel()
+    {
+        var dir = VornProcess.TempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var r = VornProcess.Run($"run {Game} --frames 120 --data-dir \"{dir}\" --screenshot \"{shot}\" --fail-on-error", window: true,
+            env: [("VORN_CHAT_PORT", LoopbackServer.ClosedPort().ToString())]);
+        Assert.True(r.ExitCode == 0, r.All);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            // The world, left of the panel: the crates' wood and the lamps' glow.
+            Assert.True(CountIn(image, 0, 0, 800, 720, c => c.R > 120 && c.G is > 70 and < 140 && c.B < 100) > 3000, "no crates in the world");
+            Assert.True(CountIn(image, 0, 0, 800, 300, c => c.R > 235 && c.G > 225 && c.B > 170) > 150, "no lamps in the world");
+            // The preview: the figure's blue suit and its skin inside the raw image, on the preview camera's backdrop.
+            Assert.True(CountIn(image, PreviewX - 90, PreviewY - 90, 180, 180, c => c.B > 200 && c.G is > 110 and < 170 && c.R < 120) > 400, "no figure in the preview");
+            Assert.True(CountIn(image, PreviewX - 90, PreviewY - 90, 180, 180, c => c.R > 220 && c.G is > 170 and < 220 && c.B is > 130 and < 180) > 60, "no face in the preview");
+            var backdrop = Raylib.GetImageColor(image, PreviewX - 80, PreviewY - 80);
+            Assert.True(backdrop.B is > 20 and < 60 && backdrop.R < 40, $"preview backdrop {backdrop.R},{backdrop.G},{backdrop.B}");
+            // Idle: the figure stands upright (its visor close above its feet).
+            int visor = VisorRight(image);
+            Assert.True(visor is > 8 and < 21, $"visor's right edge {visor} px right of the preview's middle");
+            // The panel's dark face beside the cards.
+            var face = Raylib.GetImageColor(image, 818, 400);
+            Assert.True(face.R is > 15 and < 40 && face.B > face.R, $"panel {face.R},{face.G},{face.B}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [Fact]
+    public void In_the_window_a_real_click_on_run_makes_the_preview_figure_lean_into_its_run()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "the window input test needs xdotool: apt-get install -y xdotool");
+        var dir = VornProcess.TempDir();
+        var output = Path.Combine(dir, "out.txt");
+        var shot = Path.Combine(dir, "shot.png");
+        var script = Path.Combine(dir, "drive.sh");
+        // The "Run" button's middle, from the window's top-left: the preview card's right half.
+        File.WriteAllText(script, $$"""
+            VORN_CHAT_PORT={{LoopbackServer.ClosedPort()}} dotnet "{{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}}" run {{Game}} --frames 240 --data-dir "{{dir}}" --screenshot "{{shot}}" --fail-on-error > "{{output}}" 2>&1 &
+            game=$!
+            window=
+            for i in $(seq 1 300); do
+              kill -0 $game 2>/dev/null || break
+              if grep -q "showcase: content of" "{{output}}"; then window=$(xdotool search --name '^Vorn Showcase$' | head -1); fi
+              [ -n "$window" ] && break
+              sleep 0.1
+            done
+            if [ -n "$window" ]; then
+              sleep 0.3
+              xdotool mousemove --window "$window" 1189 260
+              sleep 0.2
+              xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            fi
+            wait $game
+            """);
+
+        var r = VornProcess.RunScript(script);
+        string all = (File.Exists(output) ? File.ReadAllText(output) : "") + r.Output + r.Errors;
+        Assert.True(r.ExitCode == 0, all);
+        Assert.Contains("preview: playing run", all);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // Running, the body leans forward: the visor is well right of where it stands when idle.
+            int visor = VisorRight(image);
+            Assert.True(visor > 22, $"visor's right edge {visor} px right of the preview's middle");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>How far right of the preview's middle the figure's cyan visor reaches (pixels; -1: none).</summary>
+    private static int VisorRight(Image image)
+    {
+        int right = -1000;
+        for (int y = PreviewY - 80; y < PreviewY; y++)
+        for (int x = PreviewX - 40; x < PreviewX + 60; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            if (c.R < 140 && c.G > 200 && c.B > 220) right = Math.Max(right, x - PreviewX);
+        }
+        return right;
+    }
+
+    private static int CountIn(Image image, int x0, int y0, int w, int h, Func<Color, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+        for (int x = x0; x < x0 + w; x++)
+            if (match(Raylib.GetImageColor(image, x, y))) n++;
+        return n;
+    }
+}
