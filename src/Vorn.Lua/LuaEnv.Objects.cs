@@ -377,14 +377,15 @@ public sealed unsafe partial class LuaEnv
             return 0;
         }
         if (lua_type(L, 2) != LUA_TSTRING) throw new ScriptError($"{scope.Binding.ScriptName} has no member {TypeName(lua_type(L, 2))} key");
-        var name = Readers.ToStr(this, L, 2);
 
+        // A name written before is found in the cache by its Lua string: no .NET string is made for it.
         FieldAccess field = null;
         lua_pushvalue(L, 2);
         if (lua_rawget(L, UpvalueIndex(1)) == LUA_TNUMBER) field = scope.Field((int)lua_tointegerx(L, -1, null));
         lua_pop(L, 1);
         if (field is null)
         {
+            var name = Readers.ToStr(this, L, 2);
             var member = scope.Resolve(Bindings, name);
             if (member is MethodGroup) throw new ScriptError($"{member.FullName} is read-only");
             field = member as FieldAccess ?? throw new ScriptError($"{scope.Binding.ScriptName} has no member named '{name}'");

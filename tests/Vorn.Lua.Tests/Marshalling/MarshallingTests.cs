@@ -11,6 +11,22 @@ public class MarshallingTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
+    [Theory]
+    [InlineData("an int field", "m.capacity = i")]
+    [InlineData("a double property", "m.Ratio = i")]
+    [InlineData("a value-type field, from a kept value", "m.offset = v")]
+    [InlineData("a field of a kept value", "v.Y = i")]
+    public void Writing_a_member_the_script_wrote_before_allocates_nothing_on_the_dotnet_side(string what, string write)
+    {
+        // A game writes the same members every frame: once a name is known, a write must not make its .NET string again.
+        _env.DoString($"v = Vorn.Vector3(1, 2, 3) function writes(n) for i = 1, n do {write} end end writes(10)");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _env.DoString("writes(1000)");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The call itself may allocate a little once; a thousand writes must not each allocate.
+        Assert.True(allocated < 1000, $"{what}: {allocated} bytes for 1,000 writes");
+    }
+
     [Fact]
     public void Integers_stay_exact_across_64_bits_both_ways()
     {
