@@ -60,6 +60,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Bytes the state holds now.</summary>
     public long MemoryUsed => _memory == null ? 0 : _memory->Used;
 
+    /// <summary>Bytes Lua's allocator has handed out since the state was made (growths only; frees do not count down).</summary>
+    public long MemoryAllocated => _memory == null ? 0 : _memory->Allocated;
+
     /// <summary>The most bytes the state may hold.</summary>
     public long MemoryLimit { get; }
 

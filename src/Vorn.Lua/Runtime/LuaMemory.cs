@@ -13,6 +13,8 @@ internal unsafe struct LuaMemory
 {
     /// <summary>Bytes currently allocated by the state.</summary>
     public long Used;
+    /// <summary>Bytes handed out since the state was made (every allocation and growth; frees do not count down).</summary>
+    public long Allocated;
     /// <summary>The most <see cref="Used"/> may reach while <see cref="Capped"/>.</summary>
     public long Limit;
     /// <summary>Non-zero while Lua code runs: growth past the limit is refused.</summary>
@@ -49,6 +51,7 @@ internal unsafe struct LuaMemory
         try { block = NativeMemory.Realloc(ptr, nsize); }
         catch (OutOfMemoryException) { return null; }
         m->Used += grow;
+        if (grow > 0) m->Allocated += grow;
         return block;
     }
 

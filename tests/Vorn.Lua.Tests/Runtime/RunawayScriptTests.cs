@@ -41,6 +41,17 @@ public sealed class RunawayScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_allocated_count_keeps_every_byte_handed_out_while_the_used_count_falls_with_the_collector()
+    {
+        _env.DoString("collectgarbage()");
+        long used = _env.MemoryUsed, allocated = _env.MemoryAllocated;
+        _env.DoString("for i = 1, 10000 do local t = { i, tostring(i) } end collectgarbage()");
+        // Ten thousand short-lived tables and strings: handed out (at least 10,000 × 2 small blocks), then freed.
+        Assert.True(_env.MemoryAllocated - allocated > 10000 * 2 * 16, $"{_env.MemoryAllocated - allocated} bytes");
+        Assert.True(_env.MemoryUsed - used < 64 * 1024, $"{_env.MemoryUsed - used} bytes still held");
+    }
+
+    [Fact]
     public void At_the_limit_the_bridge_still_hands_results_to_the_script()
     {
         // The script fills memory up to the last few bytes, then a bound call returns a 4 KB string:
