@@ -86,16 +86,23 @@ function world.build()
     return world
 end
 
--- Every frame: the beacon turns and its light breathes, the lamps flicker a little.
+-- Every frame: the beacon turns and its light breathes, the lamps flicker a little. A colour or vector
+-- made in Lua is a boxed copy on the .NET side, so the values set every frame are made once and changed
+-- in place: a frame of the world allocates nothing.
+local euler, beaconColor, lampColor = V.Vector3(0, 0, 45), V.Color(0.5, 1.4, 2.2, 1), V.Color(2.4, 1.6, 0.8, 1)
+
 function world.step(dt)
     local t = world.time + dt
     world.time = t
-    world.beacon.LocalEulerAngles = V.Vector3(0, t * 70, 45)
+    euler.Y = t * 70
+    world.beacon.LocalEulerAngles = euler
     local k = 1 + 0.25 * math.sin(t * 2.4)
-    world.beaconQuad.color = V.Color(0.5 * k, 1.4 * k, 2.2 * k, 1)
+    beaconColor.r, beaconColor.g, beaconColor.b = 0.5 * k, 1.4 * k, 2.2 * k
+    world.beaconQuad.color = beaconColor
     for i, lamp in ipairs(world.lamps) do
         local f = 1 + 0.08 * math.sin(t * 7 + i * 1.7)
-        lamp.color = V.Color(2.4 * f, 1.6 * f, 0.8 * f, 1)
+        lampColor.r, lampColor.g, lampColor.b = 2.4 * f, 1.6 * f, 0.8 * f
+        lamp.color = lampColor
     end
 end
 
