@@ -29,10 +29,6 @@ def rounded(radius):
 def disc(x, y, w, h):
     return 1, 1, 1, smooth(math.hypot(x - w / 2, y - h / 2) - (w / 2 - 1))
 
-def soft(x, y, w, h):
-    t = max(0.0, 1 - math.hypot(x - w / 2, y - h / 2) / (w / 2))
-    return 1, 1, 1, t * t
-
 def polygon(points, color):
     def f(x, y, w, h):
         px, py = x / w * 2 - 1, y / h * 2 - 1
@@ -52,12 +48,21 @@ def star(n, outer, inner):
     return [((outer if i % 2 == 0 else inner) * math.sin(math.pi * i / n), -(outer if i % 2 == 0 else inner) * math.cos(math.pi * i / n)) for i in range(2 * n)]
 
 png("Resources/images/panel.png", 48, 48, rounded(14))
-png("Resources/images/dot.png", 64, 64, disc)
 png("content/Showcase/Items/gem.png", 64, 64, polygon([(0, -0.9), (0.75, -0.25), (0, 0.9), (-0.75, -0.25)], (1, 1, 1)))
 png("content/Showcase/Items/star.png", 64, 64, polygon(star(5, 0.95, 0.42), (1, 1, 1)))
 png("content/Showcase/Items/shield.png", 64, 64, polygon([(-0.75, -0.8), (0.75, -0.8), (0.75, 0.1), (0, 0.9), (-0.75, 0.1)], (1, 1, 1)))
 png("content/Showcase/Items/orb.png", 64, 64, disc)
-png("content/Showcase/World/glow.png", 64, 64, soft)
 png("content/Showcase/World/coin.png", 64, 64, disc)
 png("content/Showcase/World/window.png", 128, 128, rounded(40))
-png("content/Showcase/World/tile.png", 64, 64, rounded(10))
+
+def floor(x, y, w, h):  # 8 × 8 checks of two close tones with a thin light line between them
+    n = 8
+    cx, cy = int(x / w * n), int(y / h * n)
+    fx, fy = (x / w * n) % 1, (y / h * n) % 1
+    base = 0.78 if (cx + cy) % 2 == 0 else 0.7
+    edge = min(fx, 1 - fx, fy, 1 - fy)
+    line = max(0.0, 1 - edge * 60)
+    v = base + 0.22 * line
+    return v, v, v, 1
+
+png("content/Showcase/World/floor.png", 256, 256, floor)

@@ -1,5 +1,5 @@
--- The showcase's content: the preview's clips and controller, the items and their pictures, and the world's
--- pictures come from bundles packed by `vorn pack` (content/bundles.json). At start it runs the hot-update
+-- The showcase's content: the preview's robot model, clips and controller, the items and their pictures, and
+-- the world's pictures come from bundles packed by `vorn pack` (content/bundles.json). At start it runs the hot-update
 -- flow of samples/hello (Resources/hotupdate.lua there):
 --   1. read the version files on the device (LoadVersion): the package's, or an update downloaded before;
 --   2. fetch the content server's version bundle beside the one in force (newVersionBundleName) and read it;
@@ -104,6 +104,8 @@ local function loadContent()
     AssetMgr.LoadManifest()
     local c = {}
     c.controller = load("assets/showcase/preview", "figure", Vorn.AnimatorController)
+    c.robot = load("assets/showcase/preview", "robot", Vorn.Model)
+    c.floor = load("assets/showcase/world", "floor", Vorn.Texture2D)
     local list = load("assets/showcase/items", "items", Vorn.TextAsset)
     c.items = {}
     for line in ((list and list.Text) or ""):gmatch("[^\n]+") do
@@ -117,9 +119,9 @@ local function loadContent()
     end
     c.sprites = {}
     for _, name in ipairs({ "gem", "star", "shield", "orb" }) do c.sprites[name] = load("assets/showcase/items", name, Vorn.Sprite) end
-    for _, name in ipairs({ "glow", "coin", "window", "tile" }) do c.sprites[name] = load("assets/showcase/world", name, Vorn.Sprite) end
-    print(string.format("showcase: content of asset version %d: %d items, the preview's controller %s",
-        AssetMgr.assetVersion, #c.items, c.controller and "loaded" or "missing"))
+    for _, name in ipairs({ "coin", "window" }) do c.sprites[name] = load("assets/showcase/world", name, Vorn.Sprite) end
+    print(string.format("showcase: content of asset version %d: %d items, the preview's controller %s, the robot %s",
+        AssetMgr.assetVersion, #c.items, c.controller and "loaded" or "missing", c.robot and "loaded" or "missing"))
     return c
 end
 

@@ -1,5 +1,5 @@
 -- The showcase: a lit world on the left, a panel on the right, everything built from Lua.
---   world.lua    the 2.5D world: a perspective camera over a floor and a few objects
+--   world.lua    the 2.5D world: meshes and a model casting shadows under a directional light
 --   preview.lua  the character preview: a camera into a raw image, animator states on buttons
 --   bloom.lua    the pipeline's bloom on the world camera, on a slider
 --   items.lua    a list view of items from a bundle
@@ -14,7 +14,6 @@ local Scheduler = LibVorn.Scheduler
 -- The scheduler's object is made on first use, and making it empties its queues: touch it first.
 local _ = Scheduler.Instance
 
-local ui = require 'ui'
 local panel = require 'panel'
 local world = require 'world'
 local preview = require 'preview'
@@ -26,28 +25,38 @@ local content = require 'content'
 world.build()
 panel.build()
 preview.build(preview.card(panel.preview))
-bloom.build(panel.bloom, tonumber(os.getenv("SHOWCASE_BLOOM") or "") or 0.6)
+bloom.build(panel.bloom, 0.6)
 items.build(panel.items)
 chat.build(panel.chat)
 print("showcase: built")
 
 content.loaded = function(c)
     if c.controller then preview.setController(c.controller) end
+    if c.robot then
+        preview.setModel(c.robot)
+        world.addRobot(c.robot)
+    end
+    world.dress(c.sprites, c.floor)
     items.fill(c.items, c.sprites)
 end
 if AssetMgr.IsAssetModelFile() then
     -- The project-files model has no bundles: the showcase shows what it can without them.
-    print("showcase: asset model " .. AssetMgr.assetModel .. " reads no bundles, so the preview stands still and the inventory is empty (run without --dev, or with --asset-model 1)")
+    print("showcase: asset model " .. AssetMgr.assetModel .. " reads no bundles: no robot, no inventory, a plain floor (run without --dev, or with --asset-model 1)")
 else
     content.start(os.getenv("SHOWCASE_UPDATE_URL"))
 end
 
 chat.start("showcase")
 
+-- For window tests: VORN_SHOWCASE_QUIT_AFTER=run quits in the frame after the preview starts playing
+-- "run", so the last frame (--screenshot) shows the state's first pose.
+local quitAfter = os.getenv("VORN_SHOWCASE_QUIT_AFTER")
+
 local frames, elapsed = 0, 0
 function Update(dt)
     world.step(dt)
     preview.step()
+    if quitAfter and preview.animator.CurrentState == quitAfter then V.Application.Quit() end
     frames = frames + 1
     elapsed = elapsed + V.Time.UnscaledDeltaTime
     if elapsed >= 2 then
@@ -61,7 +70,7 @@ function Stop()
 end
 
 -- Self-test (VORN_SHOWCASE_SELFTEST=1): once the content is in, press "Run" through the fake pointer (the
--- path a mouse takes), pick the second item and drag the bloom's knob to the left end, then print what they did.
+-- path a mouse takes), pick the second item and drag the bloom's knob to the left, print what they did and quit.
 if os.getenv("VORN_SHOWCASE_SELFTEST") == "1" then
     Scheduler.RunCoroutine(coroutine.create(function()
         local function wait(n) for _ = 1, n do coroutine.yield() end end
@@ -80,8 +89,9 @@ if os.getenv("VORN_SHOWCASE_SELFTEST") == "1" then
         V.FakeInput.Click(x, y + 66 - 46 * 1.5) -- the second row from the top of the 132-unit view
         settle()
         local kx, ky = at(bloom.slider.handleRect)
-        V.FakeInput.Drag(kx, ky, kx - 400, ky, 6)
+        V.FakeInput.Drag(kx, ky, kx - 48, ky, 6)
         settle()
         print(string.format("selftest: picked %s, bloom %.2f", items.list[items.picked] and items.list[items.picked].name or "nothing", bloom.amount))
+        V.Application.Quit()
     end))
 end

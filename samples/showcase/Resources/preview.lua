@@ -1,8 +1,9 @@
 -- The character preview: a figure in a corner of the world no other camera sees, drawn by its own camera
--- into a texture (LibVorn.CameraRenderTexture) that a raw image on the panel shows. The figure's parts
--- are squares on pivots; an animator on the figure plays the states of a controller that comes from the
--- preview bundle with its two clips ("idle", "run"). The panel's buttons call the camera texture's Play,
--- which plays the state on every figure under the mount.
+-- into a texture (LibVorn.CameraRenderTexture) that a raw image on the panel shows. The figure is the
+-- robot model of the preview bundle, with the animator its file's animations give it ("idle", "run");
+-- without the model, a figure of squares on pivots whose animator plays the states of a controller from
+-- the same bundle with its two clips of the same names. The panel's buttons call the camera texture's
+-- Play, which plays the state on every figure under the mount.
 
 local V = Vorn
 local ui = require 'ui'
@@ -62,7 +63,7 @@ function preview.build(rawImage)
     local stage = V.SceneObject("PreviewStage")
     stage.Transform.Position = STAGE
     stage.Layer = preview.LAYER
-    -- A soft floor disc of squares behind the figure, for depth.
+    -- A backdrop, a strip of ground and its horizon line behind the figure.
     part(stage.Transform, "Backdrop", 0, 0.35, 3.2, 3.2, V.Color(0.1, 0.12, 0.17, 1))
     part(stage.Transform, "Ground", 0, -1.02, 3.2, 0.5, V.Color(0.13, 0.15, 0.21, 1))
     part(stage.Transform, "Horizon", 0, -0.78, 3.2, 0.02, V.Color(0.3, 0.4, 0.55, 1))
@@ -86,7 +87,7 @@ function preview.build(rawImage)
     crt._mount = mount
     crt:SetRawImage(rawImage)
 
-    preview.animator, preview.crt, preview.figure = animator, crt, fig
+    preview.animator, preview.crt, preview.figure, preview.mount = animator, crt, fig, mount
     return preview
 end
 
@@ -120,6 +121,28 @@ end
 -- The figure's controller arrived (from the preview bundle): the animator plays its default state.
 function preview.setController(controller)
     preview.animator.controller = controller
+end
+
+-- The robot model arrived (from the preview bundle): it takes the figure's place under the mount, with
+-- the animator the model brings (one state per animation in its file: "idle" and "run"). The figure
+-- of squares stays as the fallback when the bundle has no model.
+function preview.setModel(model)
+    local robot = V.Model.Instantiate(model)
+    local animator = robot:GetComponent(V.Animator)
+    if not animator then
+        V.EngineObject.Destroy(robot)
+        return
+    end
+    robot.Transform:SetParent(preview.mount, false)
+    -- Scaled to stand 1.9 units tall, its feet on the stage's ground line.
+    local b = model.Bounds
+    local k = 1.9 / math.max(0.01, b.Size.Y)
+    robot.Transform.LocalScale = V.Vector3(k, k, k)
+    robot.Transform.LocalPosition = V.Vector3(-b.Center.X * k, -0.92 - b.Min.Y * k, 0)
+    robot.Transform.LocalEulerAngles = V.Vector3(0, -120, 0)
+    LibVorn.SceneObjectExtensions.SetLayerRecursively(robot, preview.LAYER)
+    preview.figure.SceneObject:SetActive(false)
+    preview.animator, preview.robot = animator, robot
 end
 
 -- Plays a state on every figure under the mount; false when the figure has no controller yet.

@@ -1,7 +1,7 @@
--- The world on the left of the window: a perspective camera looking down at a tiled floor with a few
--- objects on it, seen at a slant (2.5D). The camera draws into its part of the screen (the left 62.5 %);
--- the panel covers the rest. Its picture goes through the pipeline's bloom (bloom.lua sets how much):
--- the lamps are brighter than white, so they glow.
+-- The world on the left of the window, seen at a slant by a perspective camera (2.5D): a floor under a
+-- directional light, crates, pillars and a robot (the model from the preview bundle, running round a
+-- beacon) casting shadows on it. The camera draws into its part of the screen (the left 62.5 %) through the pipeline's bloom
+-- (bloom.lua sets how much): the lamps are brighter than white, so they glow.
 
 local V = Vorn
 
@@ -10,18 +10,16 @@ local world = {}
 world.LAYER = 0
 world.SCREEN_PART = 0.625 -- of the window's width, from the left
 
-local function quad(parent, name, pos, size, color, euler)
+local function mesh(parent, name, shape, pos, scale, color)
     local o = V.SceneObject(name)
     o.Transform:SetParent(parent, false)
     o.Transform.LocalPosition = pos
-    o.Transform.LocalScale = V.Vector3(size[1], size[2], 1)
-    if euler then o.Transform.LocalEulerAngles = euler end
-    local q = o:AddComponent(V.QuadRenderer)
-    q.color = color
-    return o.Transform, q
+    o.Transform.LocalScale = scale
+    local r = o:AddComponent(V.MeshRenderer)
+    r.mesh = shape
+    r.Material:SetColor("_Color", color)
+    return r, o.Transform
 end
-
-local FLAT = V.Vector3(90, 0, 0) -- a quad turned to lie on the floor
 
 function world.build()
     local root = V.SceneObject("World").Transform
@@ -40,56 +38,70 @@ function world.build()
     cam.renderPostProcessing = true
     world.camera = cam
 
-    -- Drawn in the order made, so far things come first: the floor, then the objects from back to front.
-    -- Far behind everything, a faint band of sky above the horizon.
-    quad(root, "Sky", V.Vector3(0, 4, 14), { 60, 10 }, V.Color(0.07, 0.085, 0.125, 1))
-    quad(root, "Haze", V.Vector3(0, 0.3, 13.9), { 60, 0.8 }, V.Color(0.1, 0.12, 0.17, 1))
-    local floor = V.SceneObject("Floor").Transform
-    floor:SetParent(root, false)
-    quad(floor, "Ground", V.Vector3(0, 0, 4.5), { 30, 19 }, V.Color(0.085, 0.1, 0.14, 1), FLAT)
-    local grid = V.Color(0.13, 0.16, 0.22, 1)
-    for x = -9, 9 do quad(floor, "GridZ", V.Vector3(x, 0.005, 4.5), { 0.04, 19 }, grid, FLAT) end
-    for z = -5, 13 do quad(floor, "GridX", V.Vector3(0, 0.005, z), { 18, 0.04 }, grid, FLAT) end
-    -- A warm path across the middle of the floor.
-    quad(floor, "Path", V.Vector3(0, 0.01, 1.5), { 1.4, 13 }, V.Color(0.2, 0.15, 0.11, 1), FLAT)
+    -- The sun: warm, from the upper left behind the camera; a cool ambient light fills the shadows.
+    local sun = V.SceneObject("Sun")
+    sun.Transform.LocalEulerAngles = V.Vector3(52, 32, 0)
+    local light = sun:AddComponent(V.Light)
+    light.color = V.Color(1, 0.92, 0.8, 1)
+    light.intensity = 1.15
+    light.shadowStrength = 0.75
+    V.Light.AmbientColor = V.Color(0.17, 0.19, 0.27, 1)
+    world.light = light
 
-    local things = V.SceneObject("Things").Transform
-    things:SetParent(root, false)
-    world.things = things
+    world.floor = mesh(root, "Floor", V.Mesh.Plane, V.Vector3(0, 0, 3), V.Vector3(18, 1, 16), V.Color(0.32, 0.36, 0.46, 1))
+    -- The back wall.
+    mesh(root, "Wall", V.Mesh.Cube, V.Vector3(0, 2, 8.2), V.Vector3(18, 4, 0.4), V.Color(0.2, 0.24, 0.32, 1))
 
-    -- Pillars along the back, each with a lamp on top.
+    -- Pillars along the back, each with a glowing lamp on top.
     world.lamps = {}
-    for i, x in ipairs({ -4, -1.6, 1.6, 4 }) do
-        quad(things, "PillarShadow", V.Vector3(x + 0.25, 0.02, 6.1), { 1.1, 0.6 }, V.Color(0, 0, 0, 0.35), FLAT)
-        quad(things, "Pillar", V.Vector3(x, 1.3, 6), { 0.55, 2.6 }, V.Color(0.2, 0.27, 0.36, 1))
-        quad(things, "PillarCap", V.Vector3(x, 2.65, 5.99), { 0.8, 0.18 }, V.Color(0.3, 0.38, 0.5, 1))
-        local _, lamp = quad(things, "Lamp", V.Vector3(x, 3.0, 5.98), { 0.42, 0.42 }, V.Color(2.4, 1.6, 0.8, 1), V.Vector3(0, 0, 45))
-        world.lamps[i] = lamp
+    for i, x in ipairs({ -5.4, -2.9, 2.9, 5.4 }) do
+        mesh(root, "Pillar", V.Mesh.Cube, V.Vector3(x, 1.3, 6.6), V.Vector3(0.5, 2.6, 0.5), V.Color(0.42, 0.5, 0.62, 1))
+        mesh(root, "PillarCap", V.Mesh.Cube, V.Vector3(x, 2.66, 6.6), V.Vector3(0.72, 0.14, 0.72), V.Color(0.55, 0.62, 0.75, 1))
+        local lamp = mesh(root, "Lamp", V.Mesh.Sphere, V.Vector3(x, 3.05, 6.6), V.Vector3(0.42, 0.42, 0.42), V.Color(3, 2, 1, 1))
+        lamp.shadowCastingMode = 0
+        world.lamps[i] = lamp.Material
     end
 
-    -- Crates, back to front.
-    local crates = { { -3, 3.5 }, { 2.8, 2.6 }, { -2.2, 0.2 }, { 3.4, -0.8 } }
-    for _, c in ipairs(crates) do
-        local x, z = c[1], c[2]
-        quad(things, "CrateShadow", V.Vector3(x + 0.2, 0.02, z + 0.15), { 1.2, 0.7 }, V.Color(0, 0, 0, 0.35), FLAT)
-        quad(things, "Crate", V.Vector3(x, 0.5, z), { 1, 1 }, V.Color(0.62, 0.42, 0.26, 1))
-        quad(things, "CrateBand", V.Vector3(x, 0.5, z - 0.01), { 1, 0.14 }, V.Color(0.44, 0.28, 0.17, 1))
-        quad(things, "CrateLid", V.Vector3(x, 0.96, z - 0.01), { 1, 0.08 }, V.Color(0.78, 0.56, 0.36, 1))
+    -- Crates, one of them stacked.
+    local wood = V.Color(0.72, 0.5, 0.32, 1)
+    for _, c in ipairs({ { -3.2, 3.4, 20 }, { 3, 2.5, -15 }, { -2.4, 0.1, 8 }, { 3.5, -0.8, 35 } }) do
+        local _, t = mesh(root, "Crate", V.Mesh.Cube, V.Vector3(c[1], 0.5, c[2]), V.Vector3(1, 1, 1), wood)
+        t.LocalEulerAngles = V.Vector3(0, c[3], 0)
     end
+    local _, top = mesh(root, "CrateOnTop", V.Mesh.Cube, V.Vector3(-3.2, 1.35, 3.4), V.Vector3(0.7, 0.7, 0.7), V.Color(0.8, 0.6, 0.4, 1))
+    top.LocalEulerAngles = V.Vector3(0, 40, 0)
+    mesh(root, "Orb", V.Mesh.Sphere, V.Vector3(2.2, 0.35, 0.6), V.Vector3(0.7, 0.7, 0.7), V.Color(0.45, 0.7, 1, 1))
 
-    -- A beacon in the middle that turns and pulses.
-    quad(things, "BeaconShadow", V.Vector3(0.15, 0.02, 1.65), { 1.1, 0.5 }, V.Color(0, 0, 0, 0.4), FLAT)
-    quad(things, "BeaconBase", V.Vector3(0, 0.25, 1.5), { 0.9, 0.5 }, V.Color(0.22, 0.3, 0.42, 1))
-    world.beacon, world.beaconQuad = quad(things, "Beacon", V.Vector3(0, 1.35, 1.49), { 0.8, 0.8 }, V.Color(0.5, 1.4, 2.2, 1))
-
+    -- The beacon in the middle: a base and a turning glowing crystal.
+    mesh(root, "BeaconBase", V.Mesh.Cube, V.Vector3(0, 0.2, 2), V.Vector3(1, 0.4, 1), V.Color(0.3, 0.36, 0.48, 1))
+    local crystal, crystalT = mesh(root, "Beacon", V.Mesh.Cube, V.Vector3(0, 1.1, 2), V.Vector3(0.5, 0.5, 0.5), V.Color(0.6, 1.8, 2.6, 1))
+    crystal.shadowCastingMode = 0
+    world.beacon, world.beaconMaterial = crystalT, crystal.Material
     world.time = 0
     return world
 end
 
--- Every frame: the beacon turns and its light breathes, the lamps flicker a little. A colour or vector
--- made in Lua is a boxed copy on the .NET side, so the values set every frame are made once and changed
--- in place: a frame of the world allocates nothing.
-local euler, beaconColor, lampColor = V.Vector3(0, 0, 45), V.Color(0.5, 1.4, 2.2, 1), V.Color(2.4, 1.6, 0.8, 1)
+-- The world bundle arrived: the floor's tiles.
+function world.dress(_, floorTexture)
+    if floorTexture then world.floor.Material:SetTexture("_MainTex", floorTexture) end
+end
+
+-- The robot from the preview bundle runs round the beacon.
+function world.addRobot(model)
+    local robot = V.Model.Instantiate(model)
+    robot.Transform:SetParent(world.root, false)
+    robot.Transform.LocalScale = V.Vector3(0.8, 0.8, 0.8)
+    local animator = robot:GetComponent(V.Animator)
+    if animator then animator:Play("run") end
+    world.robot = robot.Transform
+end
+
+-- Every frame: the crystal turns and breathes, the lamps flicker, the robot runs its circle. A colour or vector made in Lua is a boxed copy on the .NET side, so
+-- the values set every frame are made once and changed in place: a frame of the world allocates nothing.
+-- Likewise a property named by a string would make a .NET string every call: its number is looked up once.
+local euler, beaconColor, lampColor = V.Vector3(20, 0, 45), V.Color(0.6, 1.8, 2.6, 1), V.Color(3, 2, 1, 1)
+local COLOR = V.Shader.PropertyToID("_Color")
+local robotPos, robotTurn = V.Vector3(0, 0, 0), V.Vector3(0, 0, 0)
 
 function world.step(dt)
     local t = world.time + dt
@@ -97,12 +109,19 @@ function world.step(dt)
     euler.Y = t * 70
     world.beacon.LocalEulerAngles = euler
     local k = 1 + 0.25 * math.sin(t * 2.4)
-    beaconColor.r, beaconColor.g, beaconColor.b = 0.5 * k, 1.4 * k, 2.2 * k
-    world.beaconQuad.color = beaconColor
+    beaconColor.r, beaconColor.g, beaconColor.b = 0.6 * k, 1.8 * k, 2.6 * k
+    world.beaconMaterial:SetColor(COLOR, beaconColor)
     for i, lamp in ipairs(world.lamps) do
         local f = 1 + 0.08 * math.sin(t * 7 + i * 1.7)
-        lampColor.r, lampColor.g, lampColor.b = 2.4 * f, 1.6 * f, 0.8 * f
-        lamp.color = lampColor
+        lampColor.r, lampColor.g, lampColor.b = 3 * f, 2 * f, 1 * f
+        lamp:SetColor(COLOR, lampColor)
+    end
+    if world.robot then
+        local a = t * 0.9
+        robotPos.X, robotPos.Z = math.cos(a) * 2.1, 2 + math.sin(a) * 1.6
+        world.robot.LocalPosition = robotPos
+        robotTurn.Y = -math.deg(a) -- facing along the circle
+        world.robot.LocalEulerAngles = robotTurn
     end
 end
 

@@ -8,8 +8,8 @@ namespace Vorn.Tests;
 /// <summary>
 /// The showcase game: headless it builds, loads its bundles and answers the fake pointer; its chat talks to
 /// the development game server or shows one quiet offline line; a newer content version reaches it through
-/// the hot-update flow; in the window (under Xvfb when there is no display) the last frame shows the world
-/// and the preview, and a real click on "Run" changes the preview's figure.
+/// the hot-update flow; in the window (under Xvfb when there is no display) the last frame shows the lit
+/// world and the preview's robot, and a real click on "Run" swings the robot's legs.
 /// </summary>
 // One class for all: they run the sample in place (its first run packs it), so they take turns, and the window ones with the other window tests.
 [Collection("window")]
@@ -25,17 +25,20 @@ public sealed class ShowcaseTests
 
     private static int Count(string text, string line) => Regex.Matches(text, Regex.Escape(line)).Count;
 
+    private static string Loaded(int version, int items)
+        => $"showcase: content of asset version {version}: {items} items, the preview's controller loaded, the robot loaded";
+
     [Fact]
     public void Headless_it_loads_its_bundles_and_its_run_button_item_rows_and_bloom_slider_answer_the_pointer()
     {
-        var r = Headless(240, ("VORN_SHOWCASE_SELFTEST", "1"), ("VORN_CHAT_PORT", LoopbackServer.ClosedPort().ToString()));
+        var r = Headless(600, ("VORN_SHOWCASE_SELFTEST", "1"), ("VORN_CHAT_PORT", LoopbackServer.ClosedPort().ToString()));
 
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("showcase: built", r.Output);
         Assert.Contains("hot update: asset version 1 on the device", r.Output);
-        Assert.Contains("showcase: content of asset version 1: 12 items, the preview's controller loaded", r.Output);
+        Assert.Contains(Loaded(1, 12), r.Output);
         Assert.Matches(@"selftest: preview idle -> run at 0\.\d\d s, playing true", r.Output);
-        Assert.Contains("selftest: picked Falling star, bloom 0.00", r.Output);
+        Assert.Matches(@"selftest: picked Falling star, bloom 0\.[34]\d", r.Output); // dragged left from 0.60
         // No server: one quiet line, no error, and the game goes on (the self-test's clicks come long after it).
         Assert.Equal(1, Count(r.Output, "chat: offline"));
         Assert.DoesNotContain("[error]", r.All);
@@ -74,11 +77,11 @@ public sealed class ShowcaseTests
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("hot update: the server has asset version 2", r.Output);
         Assert.Contains("hot update: downloaded 1 of 1 bundles (0 failed", r.Output); // only the items bundle changed
-        Assert.Contains("showcase: content of asset version 2: 13 items, the preview's controller loaded", r.Output);
+        Assert.Contains(Loaded(2, 13), r.Output);
     }
 
     [Fact]
-    public void In_the_window_the_last_frame_shows_the_lit_world_the_preview_figure_and_the_panel()
+    public void In_the_window_the_last_frame_shows_the_lit_world_the_preview_robot_and_the_panel()
     {
         var dir = VornProcess.TempDir();
         var shot = Path.Combine(dir, "shot.png");
@@ -90,17 +93,15 @@ public sealed class ShowcaseTests
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // The world, left of the panel: the crates' wood and the lamps' glow.
-            Assert.True(CountIn(image, 0, 0, 800, 720, c => c.R > 120 && c.G is > 70 and < 140 && c.B < 100) > 3000, "no crates in the world");
-            Assert.True(CountIn(image, 0, 0, 800, 300, c => c.R > 235 && c.G > 225 && c.B > 170) > 150, "no lamps in the world");
-            // The preview: the figure's blue suit and its skin inside the raw image, on the preview camera's backdrop.
-            Assert.True(CountIn(image, PreviewX - 90, PreviewY - 90, 180, 180, c => c.B > 200 && c.G is > 110 and < 170 && c.R < 120) > 400, "no figure in the preview");
-            Assert.True(CountIn(image, PreviewX - 90, PreviewY - 90, 180, 180, c => c.R > 220 && c.G is > 170 and < 220 && c.B is > 130 and < 180) > 60, "no face in the preview");
+            // The world, left of the panel: the crates' lit wood and the lamps' glow.
+            Assert.True(CountIn(image, 0, 0, 800, 720, c => c.R > 100 && c.G is > 60 and < 130 && c.B < 95 && c.R > c.G + 25) > 3000, "no crates in the world");
+            Assert.True(CountIn(image, 0, 0, 800, 300, c => c.R > 240 && c.G > 235 && c.B > 150) > 60, "no lamps in the world");
+            // The preview: the robot on the preview camera's backdrop, standing (its legs straight down).
+            Assert.True(CountIn(image, PreviewX - 90, PreviewY - 90, 180, 180, c => c.R + c.G + c.B > 250) > 1500, "no robot in the preview");
             var backdrop = Raylib.GetImageColor(image, PreviewX - 80, PreviewY - 80);
             Assert.True(backdrop.B is > 20 and < 60 && backdrop.R < 40, $"preview backdrop {backdrop.R},{backdrop.G},{backdrop.B}");
-            // Idle: the figure stands upright (its visor close above its feet).
-            int visor = VisorRight(image);
-            Assert.True(visor is > 8 and < 21, $"visor's right edge {visor} px right of the preview's middle");
+            int reach = LegsReach(image);
+            Assert.True(reach is > -19 and < 0, $"the legs reach {reach} px left of the preview's middle");
             // The panel's dark face beside the cards.
             var face = Raylib.GetImageColor(image, 818, 400);
             Assert.True(face.R is > 15 and < 40 && face.B > face.R, $"panel {face.R},{face.G},{face.B}");
@@ -109,16 +110,18 @@ public sealed class ShowcaseTests
     }
 
     [Fact]
-    public void In_the_window_a_real_click_on_run_makes_the_preview_figure_lean_into_its_run()
+    public void In_the_window_a_real_click_on_run_swings_the_preview_robots_legs()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "the window input test needs xdotool: apt-get install -y xdotool");
         var dir = VornProcess.TempDir();
         var output = Path.Combine(dir, "out.txt");
         var shot = Path.Combine(dir, "shot.png");
         var script = Path.Combine(dir, "drive.sh");
+        // The game quits in the frame after "run" starts: the last frame shows the run's first pose, legs apart.
         // The "Run" button's middle, from the window's top-left: the preview card's right half.
         File.WriteAllText(script, $$"""
-            VORN_CHAT_PORT={{LoopbackServer.ClosedPort()}} dotnet "{{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}}" run {{Game}} --frames 240 --data-dir "{{dir}}" --screenshot "{{shot}}" --fail-on-error > "{{output}}" 2>&1 &
+            export VORN_CHAT_PORT={{LoopbackServer.ClosedPort()}} VORN_SHOWCASE_QUIT_AFTER=run
+            dotnet "{{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}}" run {{Game}} --frames 1800 --data-dir "{{dir}}" --screenshot "{{shot}}" --fail-on-error > "{{output}}" 2>&1 &
             game=$!
             window=
             for i in $(seq 1 300); do
@@ -144,24 +147,23 @@ public sealed class ShowcaseTests
         var image = Raylib.LoadImage(shot);
         try
         {
-            // Running, the body leans forward: the visor is well right of where it stands when idle.
-            int visor = VisorRight(image);
-            Assert.True(visor > 22, $"visor's right edge {visor} px right of the preview's middle");
+            int reach = LegsReach(image);
+            Assert.True(reach < -24, $"the legs reach {reach} px left of the preview's middle");
         }
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>How far right of the preview's middle the figure's cyan visor reaches (pixels; -1: none).</summary>
-    private static int VisorRight(Image image)
+    /// <summary>How far left of the preview's middle the robot's legs reach, in their band above the ground line (pixels).</summary>
+    private static int LegsReach(Image image)
     {
-        int right = -1000;
-        for (int y = PreviewY - 80; y < PreviewY; y++)
-        for (int x = PreviewX - 40; x < PreviewX + 60; x++)
+        int left = 1000;
+        for (int y = PreviewY + 40; y < PreviewY + 70; y++)
+        for (int x = PreviewX - 80; x < PreviewX + 80; x++)
         {
             var c = Raylib.GetImageColor(image, x, y);
-            if (c.R < 140 && c.G > 200 && c.B > 220) right = Math.Max(right, x - PreviewX);
+            if (c.R + c.G + c.B > 250) left = Math.Min(left, x - PreviewX);
         }
-        return right;
+        return left;
     }
 
     private static int CountIn(Image image, int x0, int y0, int w, int h, Func<Color, bool> match)
