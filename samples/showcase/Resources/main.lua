@@ -31,6 +31,7 @@ chat.build(panel.chat)
 print("showcase: built")
 
 content.loaded = function(c)
+    panel.content(AssetMgr.assetVersion)
     if c.controller then preview.setController(c.controller) end
     if c.robot then
         preview.setModel(c.robot)

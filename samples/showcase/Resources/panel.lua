@@ -37,6 +37,7 @@ function panel.build()
     local header = ui.band(rt, "Header", 12, 58, PAD + 4)
     ui.text(header, "Title", "<b>Vorn</b> showcase", 26, 420, 32, 0, 12, p.text, 3)
     ui.text(header, "Subtitle", "a world, a character, a bloom, a list and a chat, all built from Lua", 13, 420, 20, 0, -16, p.muted, 3)
+    panel.contentText = ui.text(header, "Content", "", 13, 200, 24, 104, 14, p.muted, 5)
 
     panel.preview = card(rt, "PreviewCard", 78, 204)
     panel.bloom = card(rt, "BloomCard", 292, 48)
@@ -44,6 +45,11 @@ function panel.build()
     panel.chat = card(rt, "ChatCard", 540, 138)
     panel.canvas, panel.root = canvasObj, rt
     return panel
+end
+
+-- The header's corner names the content's asset version (a hot update shows there).
+function panel.content(version)
+    panel.contentText.Content = "content v" .. version
 end
 
 return panel
