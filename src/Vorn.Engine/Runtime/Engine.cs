@@ -162,10 +162,7 @@ public static class Engine
 
     private static void WaitForNextFrame()
     {
-        double period = 1.0 / Application.EffectiveFrameRate;
-        double now = Time.RealtimeAsDouble;
-        if (_nextFrameDue <= 0 || now - _nextFrameDue > period) _nextFrameDue = now; // start or fell behind
-        _nextFrameDue += period;
+        _nextFrameDue = FramePacer.NextDue(_nextFrameDue, Time.RealtimeAsDouble, 1.0 / Application.EffectiveFrameRate);
         // Sleep to just before the frame is due, then spin only the last fraction of a millisecond.
         while (true)
         {
