@@ -1,5 +1,6 @@
 -- The showcase: a lit world on the left, a panel on the right, everything built from Lua.
---   world.lua    the 2.5D world: meshes and a model casting shadows under a directional light
+--   world.lua    the 2.5D world: meshes and a model casting shadows under a directional light, sprites
+--                inside and outside a sprite mask, embers and sparks at a click
 --   preview.lua  the character preview: a camera into a raw image, animator states on buttons
 --   bloom.lua    the pipeline's bloom on the world camera, on a slider
 --   items.lua    a list view of items from a bundle
@@ -71,7 +72,8 @@ function Stop()
 end
 
 -- Self-test (VORN_SHOWCASE_SELFTEST=1): once the content is in, press "Run" through the fake pointer (the
--- path a mouse takes), pick the second item and drag the bloom's knob to the left, print what they did and quit.
+-- path a mouse takes), pick the second item, drag the bloom's knob to the left and click the world's
+-- floor, print what they did and quit while the sparks fly (the window's last frame shows them).
 if os.getenv("VORN_SHOWCASE_SELFTEST") == "1" then
     Scheduler.RunCoroutine(coroutine.create(function()
         local function wait(n) for _ = 1, n do coroutine.yield() end end
@@ -93,6 +95,13 @@ if os.getenv("VORN_SHOWCASE_SELFTEST") == "1" then
         V.FakeInput.Drag(kx, ky, kx - 48, ky, 6)
         settle()
         print(string.format("selftest: picked %s, bloom %.2f", items.list[items.picked] and items.list[items.picked].name or "nothing", bloom.amount))
+        -- The floor in front of the beacon, a little to the right: where the world camera sees (1.2, 0.05, -0.5).
+        local p = world.camera:WorldToScreenPoint(V.Vector3(1.2, 0.05, -0.5))
+        V.FakeInput.Click(p.X, p.Y)
+        settle()
+        wait(10)
+        local s = world.sparkAt
+        print(string.format("selftest: sparks at %.1f, %.1f: %d in the air", s and s.X or -99, s and s.Z or -99, world.sparks.ParticleCount))
         V.Application.Quit()
     end))
 end

@@ -1,6 +1,8 @@
 -- The world on the left of the window, seen at a slant by a perspective camera (2.5D): a floor under a
 -- directional light, crates, pillars and a robot (the model from the preview bundle, running round a
--- beacon) casting shadows on it. The camera draws into its part of the screen (the left 62.5 %) through the pipeline's bloom
+-- beacon) casting shadows on it; a round window on the back wall, a sprite mask: the coins drifting past
+-- are gold inside it and blue outside it; embers rising from the beacon, and sparks where the world is
+-- clicked. The camera draws into its part of the screen (the left 62.5 %) through the pipeline's bloom
 -- (bloom.lua sets how much): the lamps are brighter than white, so they glow.
 
 local V = Vorn
@@ -19,6 +21,20 @@ local function mesh(parent, name, shape, pos, scale, color)
     r.mesh = shape
     r.Material:SetColor("_Color", color)
     return r, o.Transform
+end
+
+local function sprite(picture, units)
+    return V.Sprite(picture.Texture, picture.Rect, V.Vector2(0.5, 0.5), picture.Rect.width / units)
+end
+
+-- A particle system on its own object under parent (its renderer draws it additively: glowing).
+local function particles(parent, name, pos)
+    local o = V.SceneObject(name)
+    o.Transform:SetParent(parent, false)
+    o.Transform.LocalPosition = pos
+    local ps = o:AddComponent(V.ParticleSystem)
+    o:AddComponent(V.ParticleSystemRenderer)
+    return ps
 end
 
 function world.build()
@@ -49,7 +65,7 @@ function world.build()
     world.light = light
 
     world.floor = mesh(root, "Floor", V.Mesh.Plane, V.Vector3(0, 0, 3), V.Vector3(18, 1, 16), V.Color(0.32, 0.36, 0.46, 1))
-    -- The back wall.
+    -- The back wall with its round window (the mask comes with the world bundle's pictures).
     mesh(root, "Wall", V.Mesh.Cube, V.Vector3(0, 2, 8.2), V.Vector3(18, 4, 0.4), V.Color(0.2, 0.24, 0.32, 1))
 
     -- Pillars along the back, each with a glowing lamp on top.
@@ -72,18 +88,81 @@ function world.build()
     top.LocalEulerAngles = V.Vector3(0, 40, 0)
     mesh(root, "Orb", V.Mesh.Sphere, V.Vector3(2.2, 0.35, 0.6), V.Vector3(0.7, 0.7, 0.7), V.Color(0.45, 0.7, 1, 1))
 
-    -- The beacon in the middle: a base and a turning glowing crystal.
+    -- The beacon in the middle: a base, a turning glowing crystal, embers rising from it.
     mesh(root, "BeaconBase", V.Mesh.Cube, V.Vector3(0, 0.2, 2), V.Vector3(1, 0.4, 1), V.Color(0.3, 0.36, 0.48, 1))
     local crystal, crystalT = mesh(root, "Beacon", V.Mesh.Cube, V.Vector3(0, 1.1, 2), V.Vector3(0.5, 0.5, 0.5), V.Color(0.6, 1.8, 2.6, 1))
     crystal.shadowCastingMode = 0
     world.beacon, world.beaconMaterial = crystalT, crystal.Material
+    local embers = particles(root, "Embers", V.Vector3(0, 1.1, 2))
+    embers.emissionRate = 14
+    embers.startLifetime = 2.2
+    embers.lifetimeVariation = 0.4
+    embers.startSpeed = 0.5
+    embers.speedVariation = 0.5
+    embers.direction = V.Vector3(0, 1, 0)
+    embers.coneAngle = 25
+    embers.startSize = 0.12
+    embers.endSize = 0.02
+    embers.startColor = V.Color(0.6, 1.4, 2, 1)
+    embers.endColor = V.Color(0.2, 0.4, 1, 0)
+    embers.gravity = V.Vector3(0, 0.25, 0)
+    embers.maxParticles = 64
+    embers.simulationSpace = V.ParticleSpace.World
+
+    -- Sparks where the world is clicked: one burst a click, falling back to the floor.
+    local sparks = particles(root, "Sparks", V.Vector3(0, 0, 0))
+    sparks.playOnAwake = false
+    sparks.startLifetime = 0.9
+    sparks.lifetimeVariation = 0.5
+    sparks.startSpeed = 4.5
+    sparks.speedVariation = 0.6
+    sparks.direction = V.Vector3(0, 1, 0)
+    sparks.coneAngle = 40
+    sparks.startSize = 0.24
+    sparks.endSize = 0.04
+    sparks.startColor = V.Color(3, 1.9, 0.6, 1)
+    sparks.endColor = V.Color(1, 0.2, 0.05, 0)
+    sparks.gravity = V.Vector3(0, -6, 0) -- they fade out before they fall back through the floor
+    sparks.maxParticles = 400
+    sparks.simulationSpace = V.ParticleSpace.World
+    world.sparks = sparks
+
     world.time = 0
     return world
 end
 
--- The world bundle arrived: the floor's tiles.
-function world.dress(_, floorTexture)
+-- The world bundle arrived: the floor's tiles, the window in the wall and the coins passing it.
+function world.dress(sprites, floorTexture)
     if floorTexture then world.floor.Material:SetTexture("_MainTex", floorTexture) end
+    local window, coin = sprites.window, sprites.coin
+    if not (window and coin) then return end
+    local mask = V.SceneObject("Window")
+    mask.Transform:SetParent(world.root, false)
+    mask.Transform.LocalPosition = V.Vector3(0, 2.2, 7.95)
+    local m = mask:AddComponent(V.SpriteMask)
+    m.sprite = sprite(window, 2.4)
+    -- The window's frame: a slightly larger dark plate behind the coins.
+    local frame = V.SceneObject("WindowFrame")
+    frame.Transform:SetParent(world.root, false)
+    frame.Transform.LocalPosition = V.Vector3(0, 2.2, 7.97)
+    local f = frame:AddComponent(V.SpriteRenderer)
+    f.sprite = sprite(window, 2.7)
+    f.color = V.Color(0.07, 0.08, 0.12, 1)
+    f.sortingOrder = -1
+    world.coins = {}
+    for row = 0, 1 do
+        for i = 0, 5 do
+            for inside = 1, 2 do
+                local o = V.SceneObject("Coin")
+                o.Transform:SetParent(world.root, false)
+                local r = o:AddComponent(V.SpriteRenderer)
+                r.sprite = sprite(coin, 0.42)
+                r.maskInteraction = inside
+                r.color = inside == 1 and V.Color(1.6, 1.2, 0.35, 1) or V.Color(0.3, 0.42, 0.7, 1)
+                world.coins[#world.coins + 1] = { t = o.Transform, x = i * 0.8 + row * 0.4, y = 1.75 + row * 0.9, speed = row == 0 and 0.6 or -0.45, pos = V.Vector3(0, 0, 7.9) }
+            end
+        end
+    end
 end
 
 -- The robot from the preview bundle runs round the beacon.
@@ -96,7 +175,32 @@ function world.addRobot(model)
     world.robot = robot.Transform
 end
 
--- Every frame: the crystal turns and breathes, the lamps flicker, the robot runs its circle. A colour or vector made in Lua is a boxed copy on the .NET side, so
+-- Sparks at a point on the floor (world x, z).
+function world.spark(x, z)
+    local at = world.sparkAt or V.Vector3(0, 0.15, 0)
+    world.sparkAt = at
+    at.X, at.Z = x, z
+    world.sparks.Transform.Position = at
+    world.sparks:Emit(90)
+end
+
+-- A click inside the world's part of the window: where its ray meets the floor.
+local function clickedFloor()
+    local input = V.Input
+    if not input.PointerPressedThisFrame then return nil end
+    local p = input.PointerPosition
+    if p.X > V.Screen.Width * world.SCREEN_PART then return nil end
+    world.pointer = world.pointer or V.Vector3(0, 0, 0)
+    world.pointer.X, world.pointer.Y = p.X, p.Y
+    local ray = world.camera:ScreenPointToRay(world.pointer)
+    local o, d = ray.Origin, ray.Direction
+    if d.Y > -0.01 then return nil end
+    local k = -o.Y / d.Y
+    return o.X + d.X * k, o.Z + d.Z * k
+end
+
+-- Every frame: the crystal turns and breathes, the lamps flicker, the robot runs its circle, the coins
+-- drift, and a click throws sparks. A colour or vector made in Lua is a boxed copy on the .NET side, so
 -- the values set every frame are made once and changed in place: a frame of the world allocates nothing.
 -- Likewise a property named by a string would make a .NET string every call: its number is looked up once.
 local euler, beaconColor, lampColor = V.Vector3(20, 0, 45), V.Color(0.6, 1.8, 2.6, 1), V.Color(3, 2, 1, 1)
@@ -123,6 +227,15 @@ function world.step(dt)
         robotTurn.Y = -math.deg(a) -- facing along the circle
         world.robot.LocalEulerAngles = robotTurn
     end
+    if world.coins then
+        for _, c in ipairs(world.coins) do
+            local x = (c.x + t * c.speed) % 4.8 - 2.4 -- between the two middle pillars
+            c.pos.X, c.pos.Y = x, c.y
+            c.t.LocalPosition = c.pos
+        end
+    end
+    local x, z = clickedFloor()
+    if x then world.spark(x, z) end
 end
 
 return world

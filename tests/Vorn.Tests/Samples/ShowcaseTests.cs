@@ -9,7 +9,7 @@ namespace Vorn.Tests;
 /// The showcase game: headless it builds, loads its bundles and answers the fake pointer; its chat talks to
 /// the development game server or shows one quiet offline line; a newer content version reaches it through
 /// the hot-update flow; in the window (under Xvfb when there is no display) the last frame shows the lit
-/// world and the preview's robot, and a real click on "Run" swings the robot's legs.
+/// world, the masked coins and the preview's robot, and a real click on "Run" swings the robot's legs.
 /// </summary>
 // One class for all: they run the sample in place (its first run packs it), so they take turns, and the window ones with the other window tests.
 [Collection("window")]
@@ -29,7 +29,7 @@ public sealed class ShowcaseTests
         => $"showcase: content of asset version {version}: {items} items, the preview's controller loaded, the robot loaded";
 
     [Fact]
-    public void Headless_it_loads_its_bundles_and_its_run_button_item_rows_and_bloom_slider_answer_the_pointer()
+    public void Headless_it_loads_its_bundles_and_its_run_button_item_rows_bloom_slider_and_floor_answer_the_pointer()
     {
         var r = Headless(600, ("VORN_SHOWCASE_SELFTEST", "1"), ("VORN_CHAT_PORT", LoopbackServer.ClosedPort().ToString()));
 
@@ -39,6 +39,11 @@ public sealed class ShowcaseTests
         Assert.Contains(Loaded(1, 12), r.Output);
         Assert.Matches(@"selftest: preview idle -> run at 0\.\d\d s, playing true", r.Output);
         Assert.Matches(@"selftest: picked Falling star, bloom 0\.[34]\d", r.Output); // dragged left from 0.60
+        // A click on the floor a little right of and before the beacon: a burst of 90 sparks there (a slow
+        // frame on a busy machine may have let the shortest-lived go out already; none were there before).
+        var sparks = Regex.Match(r.Output, @"selftest: sparks at 1\.[0-4], -0\.[2-6]: (\d+) in the air");
+        Assert.True(sparks.Success, r.Output);
+        Assert.InRange(int.Parse(sparks.Groups[1].Value), 30, 90);
         // No server: one quiet line, no error, and the game goes on (the self-test's clicks come long after it).
         Assert.Equal(1, Count(r.Output, "chat: offline"));
         Assert.DoesNotContain("[error]", r.All);
@@ -81,7 +86,7 @@ public sealed class ShowcaseTests
     }
 
     [Fact]
-    public void In_the_window_the_last_frame_shows_the_lit_world_the_preview_robot_and_the_panel()
+    public void In_the_window_the_last_frame_shows_the_lit_world_the_masked_coins_the_preview_robot_and_the_panel()
     {
         var dir = VornProcess.TempDir();
         var shot = Path.Combine(dir, "shot.png");
@@ -93,9 +98,14 @@ public sealed class ShowcaseTests
         try
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            // The world, left of the panel: the crates' lit wood and the lamps' glow.
+            // The world, left of the panel: the crates' lit wood, the lamps' glow, the gold coins inside the
+            // window on the back wall and the blue ones outside it, in the band they drift along.
             Assert.True(CountIn(image, 0, 0, 800, 720, c => c.R > 100 && c.G is > 60 and < 130 && c.B < 95 && c.R > c.G + 25) > 3000, "no crates in the world");
             Assert.True(CountIn(image, 0, 0, 800, 300, c => c.R > 240 && c.G > 235 && c.B > 150) > 60, "no lamps in the world");
+            Assert.True(CountIn(image, 355, 75, 90, 95, c => c.R > 200 && c.G > 200 && c.B < 120) > 300, "no gold coins inside the window");
+            Assert.True(CountIn(image, 355, 75, 90, 95, c => c.B > 150 && c.R < 110 && c.G < 125 && c.B > c.R + 60) < 20, "blue coins inside the window");
+            Assert.True(CountIn(image, 250, 60, 80, 130, c => c.B > 150 && c.R < 110 && c.G < 125 && c.B > c.R + 60) + CountIn(image, 470, 60, 80, 130, c => c.B > 150 && c.R < 110 && c.G < 125 && c.B > c.R + 60) > 150,
+                "no blue coins outside the window");
             // The preview: the robot on the preview camera's backdrop, standing (its legs straight down).
             Assert.True(CountIn(image, PreviewX - 90, PreviewY - 90, 180, 180, c => c.R + c.G + c.B > 250) > 1500, "no robot in the preview");
             var backdrop = Raylib.GetImageColor(image, PreviewX - 80, PreviewY - 80);
