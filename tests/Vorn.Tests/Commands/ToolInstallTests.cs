@@ -10,7 +10,7 @@ public sealed class ToolInstallTests
     {
         var work = VornProcess.TempDir();
         string feed = Path.Combine(work, "feed"), tools = Path.Combine(work, "tools");
-        string version = "0.0.0-test." + Guid.NewGuid().ToString("N")[..8];
+        string version = "0.0.0-test.t" + Guid.NewGuid().ToString("N")[..8]; // a letter first: an all-digit part may not start with 0
         string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<configuration>/net10.0
         // The build of this test run is packed as it is; the install's package cache is a folder of its own.
         var env = new Dictionary<string, string> { ["NUGET_PACKAGES"] = Path.Combine(work, "packages") };
