@@ -67,10 +67,12 @@ public sealed class DevLoopTests
         var data = VornProcess.TempDir();
         var output = Path.Combine(data, "out.txt");
         var script = Path.Combine(data, "drive.sh");
-        // Job control on: a script's background job would otherwise start with Ctrl+C (SIGINT) ignored.
+        // Job control on: a script's background job would otherwise start with Ctrl+C (SIGINT) ignored; and the
+        // game gets the default handling of SIGINT as from a terminal even when the tests themselves run with it
+        // ignored (started in the background), which the shell alone cannot undo.
         File.WriteAllText(script, $$"""
             set -m
-            ONE_FILE_ERROR={{(error ? 1 : 0)}} dotnet "{{Vorn}}" run {{Game}} --headless --data-dir "{{data}}" --fail-on-error > "{{output}}" 2>&1 &
+            env --default-signal=INT,QUIT ONE_FILE_ERROR={{(error ? 1 : 0)}} dotnet "{{Vorn}}" run {{Game}} --headless --data-dir "{{data}}" --fail-on-error > "{{output}}" 2>&1 &
             game=$!
             for i in $(seq 1 300); do grep -q "one file: started" "{{output}}" && break; sleep 0.1; done
             sleep 0.3
