@@ -171,7 +171,7 @@ internal sealed unsafe class RaylibMeshDrawer
         var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(sh) || sh.Id == Rlgl.GetShaderIdDefault())
         {
-            string log = GlInfo.CompileLog(fragment, GlInfo.FragmentShader) ?? GlInfo.CompileLog(vertex, GlInfo.VertexShader) ?? "the program does not link";
+            string log = GlDirect.CompileLog(fragment, GlDirect.FragmentShader) ?? GlDirect.CompileLog(vertex, GlDirect.VertexShader) ?? "the program does not link";
             Log.Error($"RENDER: shader '{name}' does not compile for meshes, drawn with the lit shader: {log}");
             return null;
         }

@@ -1,11 +1,13 @@
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Vorn.Engine;
 
 /// <summary>
-/// The GL calls rlgl does not offer: the stencil test and what drawing writes into it, clearing it,
-/// depth-stencil buffers for render textures, and indexed draws with 32-bit indices (more than 65,536
-/// corners in one call). Called with the window's context current.
+/// The GL calls rlgl does not offer, the one place the engine reaches GL itself: the stencil test and what
+/// drawing writes into it, clearing stencil and depth, depth-stencil buffers for render textures, indexed
+/// draws with 32-bit indices (more than 65,536 corners in one call), and the queries: the context's
+/// strings, the texture size limit, a shader's compile log. Called with the window's context current.
 /// </summary>
 internal static unsafe class GlDirect
 {
@@ -30,6 +32,72 @@ internal static unsafe class GlDirect
     [DllImport(Lib)] private static extern void glFramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint id);
     [DllImport(Lib)] private static extern void glDrawElements(uint mode, int count, uint type, void* indices);
     [DllImport(Lib)] private static extern void glGetFramebufferAttachmentParameteriv(uint target, uint attachment, uint pname, int* value);
+    [DllImport(Lib)] private static extern byte* glGetString(uint name);
+    [DllImport(Lib)] private static extern void glGetIntegerv(uint pname, int* data);
+    [DllImport(Lib)] private static extern uint glCreateShader(uint type);
+    [DllImport(Lib)] private static extern void glShaderSource(uint shader, int count, byte** sources, int* lengths);
+    [DllImport(Lib)] private static extern void glCompileShader(uint shader);
+    [DllImport(Lib)] private static extern void glGetShaderiv(uint shader, uint pname, int* value);
+    [DllImport(Lib)] private static extern void glGetShaderInfoLog(uint shader, int size, int* length, byte* log);
+    [DllImport(Lib)] private static extern void glDeleteShader(uint shader);
+
+    private const uint MaxTextureSizeParam = 0x0D33, CompileStatus = 0x8B81, InfoLogLength = 0x8B84;
+    public const uint FragmentShader = 0x8B30, VertexShader = 0x8B31;
+    public const uint Vendor = 0x1F00, RendererName = 0x1F01, Version = 0x1F02, ShadingLanguageVersion = 0x8B8C;
+
+    /// <summary>One of the context's strings (<see cref="Vendor"/>, <see cref="RendererName"/>, ...), or null when GL cannot be asked.</summary>
+    public static string String(uint name)
+    {
+        try
+        {
+            byte* s = glGetString(name);
+            return s == null ? null : Marshal.PtrToStringUTF8((IntPtr)s);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>GL's largest texture side, or <paramref name="fallback"/> when GL cannot be asked.</summary>
+    public static int MaxTextureSize(int fallback)
+    {
+        try
+        {
+            int v = 0;
+            glGetIntegerv(MaxTextureSizeParam, &v);
+            return v > 0 ? v : fallback;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return fallback; }
+    }
+
+    /// <summary>The compile log of a source for that stage, or null when it compiles (or GL cannot be asked).</summary>
+    public static string CompileLog(string source, uint stage)
+    {
+        try
+        {
+            uint id = glCreateShader(stage);
+            if (id == 0) return null;
+            try
+            {
+                var bytes = Encoding.UTF8.GetBytes(source);
+                int len = bytes.Length;
+                fixed (byte* p = bytes)
+                {
+                    byte* one = p;
+                    glShaderSource(id, 1, &one, &len);
+                }
+                glCompileShader(id);
+                int ok = 0, logLength = 0;
+                glGetShaderiv(id, CompileStatus, &ok);
+                if (ok != 0) return null;
+                glGetShaderiv(id, InfoLogLength, &logLength);
+                var log = new byte[Math.Max(1, logLength)];
+                int written = 0;
+                fixed (byte* l = log) glGetShaderInfoLog(id, log.Length, &written, l);
+                return Encoding.UTF8.GetString(log, 0, Math.Max(0, written)).Trim();
+            }
+            finally { glDeleteShader(id); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
 
     /// <summary>
     /// Tests what is drawn next against the stencil: compare functions numbered 1 never, 2 less, 3 equal,

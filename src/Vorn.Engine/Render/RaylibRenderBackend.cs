@@ -38,7 +38,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private int _stencilComp = 8, _stencilRef;
     private bool _checkedWindowStencil;
 
-    public int MaxTextureSize => _maxTextureSize > 0 ? _maxTextureSize : _maxTextureSize = Raylib.IsWindowReady() ? GlInfo.MaxTextureSize(4096) : 4096;
+    public int MaxTextureSize => _maxTextureSize > 0 ? _maxTextureSize : _maxTextureSize = Raylib.IsWindowReady() ? GlDirect.MaxTextureSize(4096) : 4096;
 
     /// <summary>GL 3.3 always offers 16-bit float colour targets.</summary>
     public bool SupportsHdr => Rlgl.GetVersion() >= GlVersion.OpenGl33;
@@ -336,8 +336,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             compiled.Shader = sh;
             if (!compiled.Valid)
             {
-                string log = (p.FragmentSource.Length > 0 ? GlInfo.CompileLog(p.FragmentSource, GlInfo.FragmentShader) : null)
-                             ?? (p.VertexSource.Length > 0 ? GlInfo.CompileLog(p.VertexSource, GlInfo.VertexShader) : null)
+                string log = (p.FragmentSource.Length > 0 ? GlDirect.CompileLog(p.FragmentSource, GlDirect.FragmentShader) : null)
+                             ?? (p.VertexSource.Length > 0 ? GlDirect.CompileLog(p.VertexSource, GlDirect.VertexShader) : null)
                              ?? "the program does not link";
                 Log.Error($"RENDER: shader '{shader.Name}' pass {pass} does not compile, drawn with the default shader: {log}");
             }
