@@ -9105,6 +9105,7 @@ function Vorn.WebForm:Encode() end
 ---@field AssetBundle Vorn.AssetBundle (read-only) The downloaded bundle, opened on first read once the request succeeded; null before, on failure, or when the body is not bundle data (a damaged cache file is then deleted).
 ---@field BodyDigest string (read-only) The digest asked for with `WebRequest.DigestBodyFrom` once the request succeeded; null otherwise.
 ---@field BundleCacheFolder string (static) Where cached bundle downloads live; null means "BundleCache" in the persistent-data folder.
+---@field BundleCachePath string (static) (read-only) The folder cached bundle downloads are in now (the set one, or the default).
 ---@field BundleHash Vorn.Hash128 (read-only) The hash a bundle download is cached under.
 ---@field Data string (read-only) The body, when not written to a file (also the body of an error answer).
 ---@field DefaultStallSeconds number (static) The stall guard every request starts with: seconds in which nothing is sent or received.

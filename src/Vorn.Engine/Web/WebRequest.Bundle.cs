@@ -20,6 +20,9 @@ public sealed partial class WebRequest
 
     private static string CacheFolder => BundleCacheFolder ?? Path.Combine(Application.PersistentDataPath, "BundleCache");
 
+    /// <summary>The folder cached bundle downloads are in now (the set one, or the default).</summary>
+    public static string BundleCachePath => CacheFolder;
+
     /// <summary>A bundle download kept in memory, not cached.</summary>
     public static WebRequest GetAssetBundle(string url) => new("GET", url) { _isBundle = true };
 

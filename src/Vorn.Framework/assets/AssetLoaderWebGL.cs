@@ -16,6 +16,16 @@ public sealed class AssetLoaderWebGL : IAssetLoader
     public const int MaxDownloading = 20;
     public const string CacheControl = "max-age=31536000";
 
+    /// <summary>Clears the ".part-…" files that downloads cut off by the end of the process left in the engine's bundle cache. Run once, when the loader is made at start-up.</summary>
+    public static void RemoveUnfinishedDownloads()
+    {
+        try { AssetLoaderApp.RemoveOrphanParts(WebRequest.BundleCachePath, "===Cleanup:"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cleanup fail: " + e.Message); // the game starts all the same; the next start tries again
+        }
+    }
+
     public bool IsBundleLoaded(AssetBundleItem item) => item.assetBundle is not null && item.loadingCount == 0;
 
     /// <summary>The outside copy, else the package copy, read at offset 1.</summary>

@@ -95,6 +95,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
                 ? developmentModelOverride ?? PrefsStore.GetInt("AssetModel", 0)
                 : AssetModelAssetBundle;
             if (assetLoader is null && assetModel == AssetModelAssetBundle) AssetLoaderApp.RemoveUnfinishedDownloads();
+            if (assetLoader is null && assetModel == AssetModelWebGLBundle) AssetLoaderWebGL.RemoveUnfinishedDownloads();
             assetLoader ??= assetModel switch
             {
                 AssetModelAssetBundle => new AssetLoaderApp(),

@@ -220,6 +220,25 @@ public sealed class UpdateSafetyTests : IDisposable
     }
 
     [Fact]
+    public void The_web_loader_clears_what_killed_downloads_left_in_the_bundle_cache_and_keeps_the_cached_bundles()
+    {
+        string cache = WebRequest.BundleCachePath;
+        Directory.CreateDirectory(cache);
+        string cached = WebRequest.CachePathOf("http://127.0.0.1/StreamingAssets/ui.ab_0a1b2c3d", default);
+        string orphan = PartName(cached);
+        File.WriteAllBytes(cached, [1, 2, 3]);
+        File.WriteAllBytes(orphan, [1, 2, 3]);
+
+        AssetMgr.ResetForTests();
+        AssetMgr.developmentModelOverride = AssetMgr.AssetModelWebGLBundle;
+        AssetMgr.GetAssetModel();
+
+        Assert.False(File.Exists(orphan));
+        Assert.True(File.Exists(cached));
+        Assert.Contains("===Cleanup:" + Path.GetFileName(orphan), _f.Infos);
+    }
+
+    [Fact]
     public void Clear_cache_deletes_the_leftovers_of_cut_downloads_but_not_the_file_of_one_still_running()
     {
         var v2 = PackageBuilder.Write(_serverRoot, 2, new string('u', 50_000));
