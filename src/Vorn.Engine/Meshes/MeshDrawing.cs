@@ -16,13 +16,13 @@ internal static class MeshDrawing
 {
     private const string StencilComp = "_StencilComp", StencilRef = "_Stencil";
 
-    private static readonly List<MeshRenderer> All = new(32);
+    private static readonly EnabledSet<MeshRenderer> All = new(32);
     private static readonly Action<Camera, RectInt> ShadowPassAction = ShadowPass;
     private static readonly Action<Camera, Matrix4x4> DrawAction = Draw;
 
     public static void Add(MeshRenderer r)
     {
-        if (!All.Contains(r)) All.Add(r);
+        All.Add(r);
         if (!RenderPipeline.OffscreenDrawers.Contains(ShadowPassAction)) RenderPipeline.OffscreenDrawers.Add(ShadowPassAction);
         if (!RenderPipeline.SceneDrawers.Contains(DrawAction)) RenderPipeline.SceneDrawers.Add(DrawAction);
     }

@@ -7,13 +7,13 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
-    internal static readonly List<ParticleSystemRenderer> All = new(16);
+    internal static readonly EnabledSet<ParticleSystemRenderer> All = new(16);
 
     /// <summary>Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha.</summary>
     public bool additive = true;
 
     internal ParticleSystem System;
 
-    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnabled() => All.Add(this);
     protected internal override void OnDisabled() => All.Remove(this);
 }

@@ -10,12 +10,12 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class QuadRenderer : Renderer
 {
-    private static readonly List<QuadRenderer> All = new(8);
+    private static readonly EnabledSet<QuadRenderer> All = new(8);
 
     /// <summary>The square's colour (above 1 for HDR brightness in float targets).</summary>
     public Color color = Color.White;
 
-    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnabled() => All.Add(this);
     protected internal override void OnDisabled() => All.Remove(this);
 
     /// <summary>Draws the squares a camera sees, by sorting order (the pipeline's scene step).</summary>

@@ -8,7 +8,7 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class SpriteMask : Component
 {
-    internal static readonly List<SpriteMask> All = new(8);
+    internal static readonly EnabledSet<SpriteMask> All = new(8);
 
     /// <summary>The sprite whose shape is the mask (placed like a sprite renderer's).</summary>
     public Sprite sprite;
@@ -17,6 +17,6 @@ public sealed class SpriteMask : Component
     /// <summary>The value written into the stencil inside the mask (the low 8 bits reach the GPU).</summary>
     public int stencilId = 1;
 
-    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnabled() => All.Add(this);
     protected internal override void OnDisabled() => All.Remove(this);
 }

@@ -9,7 +9,7 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    internal static readonly List<SpriteRenderer> All = new(64);
+    internal static readonly EnabledSet<SpriteRenderer> All = new(64);
 
     /// <summary>The sprite drawn.</summary>
     public Sprite sprite;
@@ -23,6 +23,6 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Whether this renderer said it has no texture to draw (it says so once).</summary>
     internal bool ToldNoTexture;
 
-    protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnabled() => All.Add(this);
     protected internal override void OnDisabled() => All.Remove(this);
 }
