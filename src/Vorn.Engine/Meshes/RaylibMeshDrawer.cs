@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Vorn.Engine;
 
@@ -27,8 +26,6 @@ internal sealed unsafe class RaylibMeshDrawer
 
     private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
-    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> _textures = new();
-    private readonly List<Texture2D> _dead = new();
     private Program _lit, _depth;
     private SceneLighting _lighting;
 
@@ -106,7 +103,6 @@ internal sealed unsafe class RaylibMeshDrawer
     {
         _programs.Clear();
         _failed.Clear();
-        _textures.Clear();
         _lit = _depth = null;
     }
 
@@ -192,27 +188,13 @@ internal sealed unsafe class RaylibMeshDrawer
         return _locations[(p.Shader.Id, name)] = Raylib.GetShaderLocation(p.Shader, name);
     }
 
-    /// <summary>The GPU texture of a material's texture (uploaded when first drawn); none: the 1 × 1 white one.</summary>
-    private uint TextureId(Texture2D tex, Func<RenderTexture, uint> textureOf)
+    /// <summary>The GPU texture of a material's texture (the UI's copy, uploaded when first drawn); none: the 1 × 1 white one.</summary>
+    private static uint TextureId(Texture2D tex, Func<RenderTexture, uint> textureOf)
     {
         if (tex is null || tex.IsDestroyed) return Rlgl.GetTextureIdDefault();
         if (tex.RenderTarget is not null) return textureOf(tex.RenderTarget);
-        if (_textures.TryGetValue(tex, out var known))
-        {
-            if (known.Version == tex.Version) return known.Gpu.Id;
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(known.Gpu, p);
-            _textures[tex] = (known.Gpu, tex.Version);
-            return known.Gpu.Id;
-        }
-        foreach (var (t, g) in _textures) if (t.IsDestroyed) { Raylib.UnloadTexture(g.Gpu); _dead.Add(t); }
-        foreach (var t in _dead) _textures.Remove(t);
-        _dead.Clear();
-        RlTexture gpu;
-        fixed (byte* p = tex.Pixels)
-            gpu = Raylib.LoadTextureFromImage(new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        _textures[tex] = (gpu, tex.Version);
-        return gpu.Id;
+        uint id = RaylibUiRenderer.Instance.Upload(tex).Id;
+        return id != 0 ? id : Rlgl.GetTextureIdDefault();
     }
 
     private static void Matrix(int loc, Matrix4x4 m)
