@@ -267,8 +267,6 @@ internal sealed class CanvasBatcher
 
         var verts = g.Mesh.Vertices;
         var idx = g.Mesh.Indices;
-        if (_scratch.Length < verts.Length) _scratch = new DrawVertex[Math.Max(verts.Length, _scratch.Length * 2)];
-        var screen = _scratch;
         var tint = g.Tint;
         bool overlay = _projector.EventCamera is null; // world units are screen pixels: no camera to ask
         // The texture-coordinate sets the canvas passes to shaders (read from the mesh the graphic's canvas found it at).
@@ -276,23 +274,12 @@ internal sealed class CanvasBatcher
         bool uv1 = (channels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
         bool uv2 = (channels & AdditionalCanvasShaderChannels.TexCoord2) != 0;
         bool uv3 = (channels & AdditionalCanvasShaderChannels.TexCoord3) != 0;
-        bool tinted = tint != Color32.White, extraUvs = uv1 || uv2 || uv3;
-        for (int i = 0; i < verts.Length; i++)
-        {
-            ref readonly var v = ref verts[i];
-            var w = Vector3.Transform(v.position, m);
-            var s = overlay ? new Vector2(w.X, w.Y) : _projector.WorldToScreen(w);
-            ref var d = ref screen[i];
-            d = new DrawVertex { x = s.X, y = s.Y, u = v.uv0.X, v = v.uv0.Y, color = tinted ? Color32.Multiply(v.color, tint) : v.color };
-            if (!extraUvs) continue;
-            if (uv1) { d.u1 = v.uv1.X; d.v1 = v.uv1.Y; }
-            if (uv2) { d.u2 = v.uv2.X; d.v2 = v.uv2.Y; }
-            if (uv3) { d.u3 = v.uv3.X; d.v3 = v.uv3.Y; }
-        }
+        bool tinted = tint != Color32.White;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        if (!e.clipped)
+        if (!e.clipped && overlay)
         {
-            // Unmasked: every whole triangle is kept, so the list is sized once and written in place.
+            // Unmasked on an overlay: every whole triangle is kept and world x and y are screen pixels, so each
+            // corner is projected straight from the mesh into the list, sized once.
             if (p.vertices.Length < idx.Length) p.vertices = new DrawVertex[Math.Max(idx.Length, p.vertices.Length * 2)];
             var output = p.vertices;
             int count = 0;
@@ -300,38 +287,81 @@ internal sealed class CanvasBatcher
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];
                 if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-                ref var va = ref screen[a]; ref var vb = ref screen[b]; ref var vc = ref screen[c];
-                output[count] = va; output[count + 1] = vb; output[count + 2] = vc;
-                count += 3;
-                x0 = Math.Min(x0, Math.Min(va.x, Math.Min(vb.x, vc.x))); x1 = Math.Max(x1, Math.Max(va.x, Math.Max(vb.x, vc.x)));
-                y0 = Math.Min(y0, Math.Min(va.y, Math.Min(vb.y, vc.y))); y1 = Math.Max(y1, Math.Max(va.y, Math.Max(vb.y, vc.y)));
+                for (int k = 0; k < 3; k++)
+                {
+                    ref readonly var v = ref verts[k == 0 ? a : k == 1 ? b : c];
+                    ref var d = ref output[count++];
+                    var w = Vector3.Transform(v.position, m);
+                    d.x = w.X; d.y = w.Y;
+                    d.u = v.uv0.X; d.v = v.uv0.Y;
+                    d.color = tinted ? Color32.Multiply(v.color, tint) : v.color;
+                    if (uv1) { d.u1 = v.uv1.X; d.v1 = v.uv1.Y; } else { d.u1 = 0; d.v1 = 0; }
+                    if (uv2) { d.u2 = v.uv2.X; d.v2 = v.uv2.Y; } else { d.u2 = 0; d.v2 = 0; }
+                    if (uv3) { d.u3 = v.uv3.X; d.v3 = v.uv3.Y; } else { d.u3 = 0; d.v3 = 0; }
+                    x0 = Math.Min(x0, w.X); x1 = Math.Max(x1, w.X); y0 = Math.Min(y0, w.Y); y1 = Math.Max(y1, w.Y);
+                }
             }
             p.count = count;
         }
         else
         {
-            Span<DrawVertex> poly = stackalloc DrawVertex[16];
-            Span<DrawVertex> tmp = stackalloc DrawVertex[16];
-            for (int t = 0; t + 2 < idx.Length; t += 3)
+            if (_scratch.Length < verts.Length) _scratch = new DrawVertex[Math.Max(verts.Length, _scratch.Length * 2)];
+            var screen = _scratch;
+            for (int i = 0; i < verts.Length; i++)
             {
-                int a = idx[t], b = idx[t + 1], c = idx[t + 2];
-                if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-                ref var va = ref screen[a]; ref var vb = ref screen[b]; ref var vc = ref screen[c];
-                if (Inside(e.clip, va) && Inside(e.clip, vb) && Inside(e.clip, vc))
-                {
-                    Emit(p, va); Emit(p, vb); Emit(p, vc);
-                }
-                else
-                {
-                    poly[0] = va; poly[1] = vb; poly[2] = vc;
-                    int n = ClipPolygon(poly, 3, tmp, e.clip);
-                    for (int i = 1; i + 1 < n; i++) { Emit(p, poly[0]); Emit(p, poly[i]); Emit(p, poly[i + 1]); }
-                }
+                ref readonly var v = ref verts[i];
+                var w = Vector3.Transform(v.position, m);
+                var s = overlay ? new Vector2(w.X, w.Y) : _projector.WorldToScreen(w);
+                ref var d = ref screen[i];
+                d.x = s.X; d.y = s.Y; d.u = v.uv0.X; d.v = v.uv0.Y;
+                d.color = tinted ? Color32.Multiply(v.color, tint) : v.color;
+                if (uv1) { d.u1 = v.uv1.X; d.v1 = v.uv1.Y; } else { d.u1 = 0; d.v1 = 0; }
+                if (uv2) { d.u2 = v.uv2.X; d.v2 = v.uv2.Y; } else { d.u2 = 0; d.v2 = 0; }
+                if (uv3) { d.u3 = v.uv3.X; d.v3 = v.uv3.Y; } else { d.u3 = 0; d.v3 = 0; }
             }
-            for (int i = 0; i < p.count; i++)
+            if (!e.clipped)
             {
-                ref var v = ref p.vertices[i];
-                x0 = Math.Min(x0, v.x); y0 = Math.Min(y0, v.y); x1 = Math.Max(x1, v.x); y1 = Math.Max(y1, v.y);
+                // Unmasked: every whole triangle is kept, so the list is sized once and written in place.
+                if (p.vertices.Length < idx.Length) p.vertices = new DrawVertex[Math.Max(idx.Length, p.vertices.Length * 2)];
+                var output = p.vertices;
+                int count = 0;
+                for (int t = 0; t + 2 < idx.Length; t += 3)
+                {
+                    int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+                    if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+                    ref var va = ref screen[a]; ref var vb = ref screen[b]; ref var vc = ref screen[c];
+                    output[count] = va; output[count + 1] = vb; output[count + 2] = vc;
+                    count += 3;
+                    x0 = Math.Min(x0, Math.Min(va.x, Math.Min(vb.x, vc.x))); x1 = Math.Max(x1, Math.Max(va.x, Math.Max(vb.x, vc.x)));
+                    y0 = Math.Min(y0, Math.Min(va.y, Math.Min(vb.y, vc.y))); y1 = Math.Max(y1, Math.Max(va.y, Math.Max(vb.y, vc.y)));
+                }
+                p.count = count;
+            }
+            else
+            {
+                Span<DrawVertex> poly = stackalloc DrawVertex[16];
+                Span<DrawVertex> tmp = stackalloc DrawVertex[16];
+                for (int t = 0; t + 2 < idx.Length; t += 3)
+                {
+                    int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+                    if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+                    ref var va = ref screen[a]; ref var vb = ref screen[b]; ref var vc = ref screen[c];
+                    if (Inside(e.clip, va) && Inside(e.clip, vb) && Inside(e.clip, vc))
+                    {
+                        Emit(p, va); Emit(p, vb); Emit(p, vc);
+                    }
+                    else
+                    {
+                        poly[0] = va; poly[1] = vb; poly[2] = vc;
+                        int n = ClipPolygon(poly, 3, tmp, e.clip);
+                        for (int i = 1; i + 1 < n; i++) { Emit(p, poly[0]); Emit(p, poly[i]); Emit(p, poly[i + 1]); }
+                    }
+                }
+                for (int i = 0; i < p.count; i++)
+                {
+                    ref var v = ref p.vertices[i];
+                    x0 = Math.Min(x0, v.x); y0 = Math.Min(y0, v.y); x1 = Math.Max(x1, v.x); y1 = Math.Max(y1, v.y);
+                }
             }
         }
         p.bounds = p.count > 0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : default;

@@ -70,18 +70,28 @@ public sealed class VertexList
         while (_vertCount + 4 > _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
         while (_indexCount + 6 > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
         int s = _vertCount;
-        var v = MeshVertex.Default;
-        v.color = color;
-        v.position = tl; v.uv0 = uvTl; _verts[s] = v;
-        v.position = tr; v.uv0 = uvTr; _verts[s + 1] = v;
-        v.position = br; v.uv0 = uvBr; _verts[s + 2] = v;
-        v.position = bl; v.uv0 = uvBl; _verts[s + 3] = v;
+        var quad = _verts.AsSpan(s, 4);
+        Set(ref quad[0], tl, uvTl, color);
+        Set(ref quad[1], tr, uvTr, color);
+        Set(ref quad[2], br, uvBr, color);
+        Set(ref quad[3], bl, uvBl, color);
         _vertCount = s + 4;
         var ix = _indices;
         int i = _indexCount;
         ix[i] = s; ix[i + 1] = s + 1; ix[i + 2] = s + 2;
         ix[i + 3] = s + 2; ix[i + 4] = s + 3; ix[i + 5] = s;
         _indexCount = i + 6;
+
+        // Every field of a default vertex, written where it lies.
+        static void Set(ref MeshVertex v, Vector3 position, Vector4 uv0, Color32 color)
+        {
+            v.position = position;
+            v.normal = new Vector3(0, 0, -1);
+            v.tangent = new Vector4(1, 0, 0, -1);
+            v.color = color;
+            v.uv0 = uv0;
+            v.uv1 = default; v.uv2 = default; v.uv3 = default;
+        }
     }
 
     /// <summary>

@@ -209,6 +209,48 @@ public sealed class BatchingTests : UiTest
     }
 
     [Fact]
+    public void Unmasked_graphics_project_as_masked_ones_inside_their_mask_do_tinted_turned_and_with_channels_on_then_off()
+    {
+        // The same graphics twice at one place: once unmasked, once under a mask far larger than the screen,
+        // so both are projected whole and must give the same vertices.
+        var canvas = MakeCanvas();
+        var mask = MakeRect(canvas.Transform, "Mask", new Vector2(5000, 5000));
+        Add<RectMask>(mask);
+        var pairs = new List<(Graphic free, Graphic masked)>();
+        foreach (var parent in new[] { canvas.RectTransform, mask })
+        {
+            var turned = MakeRect(parent, "Turned", new Vector2(120, 60), new Vector2(30, -40));
+            turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
+            turned.LocalScale = new Vector3(1.5f, 0.75f, 1);
+            var text = Add<Text>(MakeRect(turned, "Label", new Vector2(100, 40)));
+            text.Content = "Total 119";
+            text.SceneObject.AddComponent<ExtraChannels>();
+            var img = Element(turned, 7, new Vector2(30, 20), new Vector2(-20, 10));
+            img.SceneObject.AddComponent<StrayGeometry>();
+            img.SetTint(new Color(0.5f, 1, 0.25f, 0.5f));
+            if (pairs.Count == 0) { pairs.Add((text, null)); pairs.Add((img, null)); }
+            else { pairs[0] = (pairs[0].free, text); pairs[1] = (pairs[1].free, img); }
+        }
+        foreach (var channels in new[] { AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord2 | AdditionalCanvasShaderChannels.TexCoord3, default })
+        {
+            canvas.additionalShaderChannels = channels;
+            Frames(2);
+            foreach (var (free, masked) in pairs)
+            {
+                Assert.True(free.Projection.count > 0);
+                Assert.False(free.Projection.clipped);
+                Assert.True(masked.Projection.clipped);
+                Assert.Equal(masked.Projection.vertices.AsSpan(0, masked.Projection.count).ToArray(), free.Projection.vertices.AsSpan(0, free.Projection.count).ToArray());
+                Assert.Equal(masked.Projection.bounds, free.Projection.bounds);
+            }
+            bool on = channels != default;
+            Assert.All(pairs[0].free.Projection.vertices.AsSpan(0, pairs[0].free.Projection.count).ToArray(),
+                v => Assert.Equal(on ? (1f, 2f, 3f, 4f, 5f, 6f) : (0f, 0f, 0f, 0f, 0f, 0f), (v.u1, v.v1, v.u2, v.v2, v.u3, v.v3)));
+        }
+        Assert.NotEqual(Color32.White, pairs[1].free.Tint);
+    }
+
+    [Fact]
     public void Structure_changes_are_noticed_order_activation_and_a_new_texture()
     {
         var canvas = MakeCanvas();
