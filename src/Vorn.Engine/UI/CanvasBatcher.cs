@@ -207,7 +207,9 @@ internal sealed class CanvasBatcher
     {
         ref var e = ref _entries[slot];
         var g = e.graphic;
-        g.RebuildIfNeeded();
+        g.RebuildingCanvas = _canvas;
+        try { g.RebuildIfNeeded(); }
+        finally { g.RebuildingCanvas = null; }
         var tex = g.DrawnTexture;
         var mat = g.Material;
         if (!ReferenceEquals(tex, e.texture) || !ReferenceEquals(mat, e.material))

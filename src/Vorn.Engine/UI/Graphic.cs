@@ -25,6 +25,8 @@ public abstract class Graphic : Component, IRectSizeListener
     /// <summary>The canvas batcher that drew the graphic at its last walk, and where in its list.</summary>
     internal CanvasBatcher Batcher { get; set; }
     internal int BatchSlot { get; set; } = -1;
+    /// <summary>While its canvas rebuilds the mesh: that canvas (so the rebuild need not look for it).</summary>
+    internal Canvas RebuildingCanvas { get; set; }
     /// <summary>Waiting in its batcher's queue of changed graphics.</summary>
     internal bool Queued { get; set; }
     /// <summary>A multiplier on the colour that widgets set (pressed, disabled, hidden check mark).</summary>
@@ -68,7 +70,9 @@ public abstract class Graphic : Component, IRectSizeListener
         try { FillMesh(Mesh); }
         catch (Exception e) { Log.Exception(e); Mesh.Clear(); }
         _modifiers.Clear();
-        SceneObject.GetComponents(_modifiers);
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshEffect effect && !comps[i].IsDestroyed) _modifiers.Add(effect);
         for (int i = 0; i < _modifiers.Count; i++)
         {
             try { _modifiers[i].ModifyMesh(Mesh); }

@@ -53,7 +53,7 @@ public class Text : Graphic
 
     public TextSettings LayoutSettings(Vector2 extents)
     {
-        var c = Canvas;
+        var c = RebuildingCanvas ?? Canvas;
         float scale = c?.ScaleFactor ?? 1f;
         var r = DrawRect();
         return new TextSettings
