@@ -132,7 +132,8 @@ internal sealed class CanvasBatcher
             var g = _queue[i];
             g.Queued = false;
             if (!known) continue;
-            if (!Holds(g) || !g.IsActiveAndEnabled) { known = false; continue; }
+            // Live: the lifecycle has it enabled on an active object (its own flag: no walk up the tree).
+            if (!Holds(g) || !g.EnabledCalled || g.IsDestroyed) { known = false; continue; }
             Refresh(g.BatchSlot);
         }
         _queue.Clear();
@@ -284,24 +285,16 @@ internal sealed class CanvasBatcher
             // corner is projected straight from the mesh into the list, sized once.
             if (p.vertices.Length < idx.Length) p.vertices = new DrawVertex[Math.Max(idx.Length, p.vertices.Length * 2)];
             var output = p.vertices;
+            var from = new Corners(m, tint, tinted, uv1, uv2, uv3);
             int count = 0;
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];
                 if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-                for (int k = 0; k < 3; k++)
-                {
-                    ref readonly var v = ref verts[k == 0 ? a : k == 1 ? b : c];
-                    ref var d = ref output[count++];
-                    var w = Vector3.Transform(v.position, m);
-                    d.x = w.X; d.y = w.Y;
-                    d.u = v.uv0.X; d.v = v.uv0.Y;
-                    d.color = tinted ? Color32.Multiply(v.color, tint) : v.color;
-                    if (uv1) { d.u1 = v.uv1.X; d.v1 = v.uv1.Y; } else { d.u1 = 0; d.v1 = 0; }
-                    if (uv2) { d.u2 = v.uv2.X; d.v2 = v.uv2.Y; } else { d.u2 = 0; d.v2 = 0; }
-                    if (uv3) { d.u3 = v.uv3.X; d.v3 = v.uv3.Y; } else { d.u3 = 0; d.v3 = 0; }
-                    x0 = Math.Min(x0, w.X); x1 = Math.Max(x1, w.X); y0 = Math.Min(y0, w.Y); y1 = Math.Max(y1, w.Y);
-                }
+                from.Project(in verts[a], ref output[count], ref x0, ref y0, ref x1, ref y1);
+                from.Project(in verts[b], ref output[count + 1], ref x0, ref y0, ref x1, ref y1);
+                from.Project(in verts[c], ref output[count + 2], ref x0, ref y0, ref x1, ref y1);
+                count += 3;
             }
             p.count = count;
         }
@@ -378,6 +371,25 @@ internal sealed class CanvasBatcher
             _projector.WorldToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m)),
             e.clipped, e.clip);
         return p;
+    }
+
+    /// <summary>How one mesh vertex becomes a drawn one on an overlay canvas: placed, tinted, with the channels asked for.</summary>
+    private readonly ref struct Corners(in Matrix4x4 m, Color32 tint, bool tinted, bool uv1, bool uv2, bool uv3)
+    {
+        private readonly Matrix4x4 _m = m;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void Project(in MeshVertex v, ref DrawVertex d, ref float x0, ref float y0, ref float x1, ref float y1)
+        {
+            var w = Vector3.Transform(v.position, _m);
+            d.x = w.X; d.y = w.Y;
+            d.u = v.uv0.X; d.v = v.uv0.Y;
+            d.color = tinted ? Color32.Multiply(v.color, tint) : v.color;
+            if (uv1) { d.u1 = v.uv1.X; d.v1 = v.uv1.Y; } else { d.u1 = 0; d.v1 = 0; }
+            if (uv2) { d.u2 = v.uv2.X; d.v2 = v.uv2.Y; } else { d.u2 = 0; d.v2 = 0; }
+            if (uv3) { d.u3 = v.uv3.X; d.v3 = v.uv3.Y; } else { d.u3 = 0; d.v3 = 0; }
+            x0 = Math.Min(x0, w.X); x1 = Math.Max(x1, w.X); y0 = Math.Min(y0, w.Y); y1 = Math.Max(y1, w.Y);
+        }
     }
 
     private static void Emit(ProjectedGraphic p, in DrawVertex v)

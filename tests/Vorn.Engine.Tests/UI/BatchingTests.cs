@@ -250,6 +250,35 @@ public sealed class BatchingTests : UiTest
         Assert.NotEqual(Color32.White, pairs[1].free.Tint);
     }
 
+    [Theory]
+    [InlineData("parent inactive")]
+    [InlineData("disabled")]
+    [InlineData("component destroyed")]
+    [InlineData("object destroyed")]
+    public void A_graphic_changed_and_taken_out_in_the_same_frame_is_not_drawn(string how)
+    {
+        var canvas = MakeCanvas();
+        var kept = Element(canvas.RectTransform, 0, new Vector2(20, 20), new Vector2(-100, 0));
+        var group = MakeRect(canvas.Transform, "Group", new Vector2(200, 200));
+        var gone = Element(group, 1, new Vector2(20, 20), new Vector2(100, 0));
+        Frames(2);
+        Assert.Equal([0, 1], DrawnIds(canvas));
+        Assert.Same(gone, UiRaycaster.Raycast(ScreenCenter(group) + new Vector2(101, 0), out _));
+
+        gone.RectTransform.AnchoredPosition += new Vector2(1, 0); // queued as changed first
+        switch (how)
+        {
+            case "parent inactive": group.SceneObject.SetActive(false); break;
+            case "disabled": gone.Enabled = false; break;
+            case "component destroyed": EngineObject.DestroyImmediate(gone); break;
+            case "object destroyed": EngineObject.DestroyImmediate(gone.SceneObject); break;
+        }
+        Frames(1);
+        Assert.Equal([0], DrawnIds(canvas));
+        Assert.Null(UiRaycaster.Raycast(ScreenCenter(group) + new Vector2(101, 0), out _));
+        GC.KeepAlive(kept);
+    }
+
     [Fact]
     public void Structure_changes_are_noticed_order_activation_and_a_new_texture()
     {
