@@ -51,11 +51,12 @@ public class Text : Graphic
     public TextLayout Layout => _layout;
     internal TextSettings LastSettings => _lastSettings;
 
-    public TextSettings LayoutSettings(Vector2 extents)
+    public TextSettings LayoutSettings(Vector2 extents) => LayoutSettings(DrawRect(), extents);
+
+    private TextSettings LayoutSettings(Rect r, Vector2 extents)
     {
         var c = RebuildingCanvas ?? Canvas;
         float scale = c?.ScaleFactor ?? 1f;
-        var r = DrawRect();
         return new TextSettings
         {
             font = EffectiveFont, fontSize = _fontSize, fontStyle = _fontStyle, color = Color, richText = _richText,
@@ -98,7 +99,7 @@ public class Text : Graphic
             return;
         }
         var r = DrawRect();
-        var s = LayoutSettings(new Vector2(r.width, r.height));
+        var s = LayoutSettings(r, new Vector2(r.width, r.height));
         _lastSettings = s;
         _atlas = FontAtlas.For(f);
         _layout.Populate(_text, s, vh);
