@@ -10,12 +10,7 @@ public sealed class RenderWindowTests
     {
         var dir = VornProcess.TempDir();
         var game = Path.Combine(dir, "game");
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(VornProcess.RepoRoot, "tests/Vorn.Tests/games/render"), "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(game, Path.GetRelativePath(Path.Combine(VornProcess.RepoRoot, "tests/Vorn.Tests/games/render"), f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        PackCommandTests.CopyTree(Path.Combine(VornProcess.RepoRoot, "tests/Vorn.Tests/games/render"), game);
         Directory.CreateDirectory(Path.Combine(game, "Resources/shaders"));
         var shaderPath = Path.Combine(game, "Resources/shaders/bloom.shader");
         if (shaderJson is null) File.Copy(Path.Combine(VornProcess.RepoRoot, "assets/shaders/bloom.shader"), shaderPath);
@@ -30,24 +25,11 @@ public sealed class RenderWindowTests
         return (shot, png, r.All);
     }
 
-    private static Color[,] Pixels(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var px = new Color[image.Width, image.Height];
-            for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++) px[x, y] = Raylib.GetImageColor(image, x, y);
-            return px;
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
     [Fact]
     public void The_bloom_spreads_a_bright_square_into_its_neighbours_and_without_it_the_edge_stays_sharp()
     {
-        var on = Pixels(RunProbe(bloom: true).Shot);
-        var off = Pixels(RunProbe(bloom: false).Shot);
+        var on = Screenshots.Pixels(RunProbe(bloom: true).Shot);
+        var off = Screenshots.Pixels(RunProbe(bloom: false).Shot);
         // The square: 1 of 10 units of a 960-pixel-high view, 96 pixels, centred at (270, 480).
         Assert.True(off[270, 480].R > 250 && off[270, 480].G > 250, $"square {off[270, 480]}");
         Assert.True(on[270, 480].R > 250, $"square with bloom {on[270, 480]}");
@@ -72,7 +54,7 @@ public sealed class RenderWindowTests
         Assert.Single(lines);
         Assert.Contains("RENDER: shader 'Vorn/Bloom' pass 1 does not compile, drawn with the default shader: ", lines[0]);
         Assert.Contains("undefinedThing", lines[0]); // the GL log names what is wrong
-        var px = Pixels(shot);
+        var px = Screenshots.Pixels(shot);
         Assert.True(px[270, 480].R > 250, "the frame still draws");
     }
 
@@ -80,7 +62,7 @@ public sealed class RenderWindowTests
     public void A_saved_camera_texture_holds_what_the_camera_drew()
     {
         var (shot, png, _) = RunProbe(bloom: false);
-        var saved = Pixels(png);
+        var saved = Screenshots.Pixels(png);
         Assert.Equal(128, saved.GetLength(0));
         // The preview camera sees 2 units; the red square of 1 unit fills the middle half.
         Assert.True(saved[64, 64].R > 250 && saved[64, 64].G < 5, $"centre {saved[64, 64]}");
@@ -88,7 +70,7 @@ public sealed class RenderWindowTests
         Assert.True(saved[64, 20].R < 5 && saved[64, 40].R > 250, "top half: the square starts a quarter down");
         Assert.True(saved[26, 26].G > 250 && saved[26, 102].G < 5 && saved[102, 26].G < 5, "the mark is upper left: the file is upright");
         // The raw image (128 × 128 screen pixels, centred 350 below the middle) shows the same pixels upright.
-        var screen = Pixels(shot);
+        var screen = Screenshots.Pixels(shot);
         int left = 270 - 64, top = 480 + 350 - 64, differ = 0;
         for (int y = 0; y < 128; y += 4)
         for (int x = 0; x < 128; x += 4)

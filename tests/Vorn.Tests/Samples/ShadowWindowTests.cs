@@ -10,13 +10,7 @@ public sealed class ShadowWindowTests
     {
         var dir = VornProcess.TempDir();
         var game = Path.Combine(dir, "game");
-        var from = Path.Combine(VornProcess.RepoRoot, "tests/Vorn.Tests/games/shadows");
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(game, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        PackCommandTests.CopyTree(Path.Combine(VornProcess.RepoRoot, "tests/Vorn.Tests/games/shadows"), game);
         Directory.CreateDirectory(Path.Combine(game, "Resources/models"));
         File.Copy(Path.Combine(VornProcess.RepoRoot, "assets/models/robot.glb"), Path.Combine(game, "Resources/models/robot.glb"));
         Directory.CreateDirectory(Path.Combine(game, "Resources/images"));
@@ -28,15 +22,7 @@ public sealed class ShadowWindowTests
             env: [("SHADOW_CUBE", cubeMode.ToString()), ("SHADOW_ROBOT", robotMode.ToString()), ("OVERLAY", overlay ? "1" : "0"), ("SPRITE", sprite ? "1" : "0")]);
         Assert.True(r.ExitCode == 0, r.All);
         Assert.DoesNotContain("[error]", r.All);
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            var px = new Color[image.Width, image.Height];
-            for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++) px[x, y] = Raylib.GetImageColor(image, x, y);
-            return px;
-        }
-        finally { Raylib.UnloadImage(image); }
+        return Screenshots.Pixels(shot);
     }
 
     private static bool IsFloor(Color c) => c.R > 170 && Math.Abs(c.R - c.G) < 6 && Math.Abs(c.G - c.B) < 6;

@@ -10,13 +10,7 @@ public sealed class SpriteWindowTests
     {
         var dir = VornProcess.TempDir();
         var game = Path.Combine(dir, "game");
-        var from = Path.Combine(VornProcess.RepoRoot, "tests/Vorn.Tests/games/sprites");
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(game, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        PackCommandTests.CopyTree(Path.Combine(VornProcess.RepoRoot, "tests/Vorn.Tests/games/sprites"), game);
         var images = Path.Combine(game, "Resources/images");
         Directory.CreateDirectory(images);
         var white = Raylib.GenImageColor(16, 16, Color.White);
@@ -35,20 +29,7 @@ public sealed class SpriteWindowTests
         Assert.Contains("sprite probe: saved", r.All);
         Assert.DoesNotContain("[error]", r.All);
         Assert.DoesNotContain("no stencil buffer", r.All); // the window has one (GLFW asks for 8 bits by default)
-        return (Pixels(shot), Pixels(png));
-    }
-
-    private static Color[,] Pixels(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var px = new Color[image.Width, image.Height];
-            for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++) px[x, y] = Raylib.GetImageColor(image, x, y);
-            return px;
-        }
-        finally { Raylib.UnloadImage(image); }
+        return (Screenshots.Pixels(shot), Screenshots.Pixels(png));
     }
 
     [Fact]
