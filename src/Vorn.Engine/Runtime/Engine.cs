@@ -104,13 +104,17 @@ public static class Engine
         Time.TimeAsDouble += Time.DeltaTime;
         Time.FrameCount++;
 
+        FrameTimeline.BeginFrame();
+        int span = FrameTimeline.Begin(FramePhases.Input);
         if (_device is not null)
         {
             try { _device.PollInput(); } catch (Exception e) { Log.Exception(e); }
         }
         try { Input.Poll(); } catch (Exception e) { Log.Exception(e); }
         RunHooks(InputHooksList);
+        FrameTimeline.End(span);
 
+        span = FrameTimeline.Begin(FramePhases.FixedSteps);
         Lifecycle.RunStarts();
         _fixedAccumulator += Time.DeltaTime;
         double fd = Time.FixedDeltaTime;
@@ -123,23 +127,41 @@ public static class Engine
             steps++;
         }
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0; // fell too far behind: drop the rest
+        FrameTimeline.End(span);
 
+        span = FrameTimeline.Begin(FramePhases.Update);
         Lifecycle.RunStarts();
         Lifecycle.Frame();
+        FrameTimeline.End(span);
+        span = FrameTimeline.Begin(FramePhases.Routines);
         RoutineRunner.StepAll();
+        FrameTimeline.End(span);
+        span = FrameTimeline.Begin(FramePhases.LateUpdate);
         Lifecycle.LateFrame();
+        FrameTimeline.End(span);
+        span = FrameTimeline.Begin(FramePhases.SceneChanges);
         Lifecycle.RunDestroys();
         Scenes.RunPendingLoad();
+        FrameTimeline.End(span);
+        span = FrameTimeline.Begin(FramePhases.Layout);
         RunHooks(LayoutHooksList);
+        FrameTimeline.End(span);
 
         if (_device is not null)
         {
+            span = FrameTimeline.Begin(FramePhases.Render);
             try { _device.SetVSync(Screen.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
             try { RenderPipeline.RenderCameras(); } catch (Exception e) { Log.Exception(e); }
             RunHooks(DrawHooksList);
+            FrameTimeline.End(span);
+            span = FrameTimeline.Begin(FramePhases.Panels);
             RunHooks(PanelHooksList);
+            FrameTimeline.End(span);
+            span = FrameTimeline.Begin(FramePhases.Present);
             try { _device.EndFrame(); } catch (Exception e) { Log.Exception(e); }
+            FrameTimeline.End(span);
         }
+        FrameTimeline.EndFrame();
     }
 
     /// <summary>
@@ -202,6 +224,7 @@ public static class Engine
         Log.FlushRepeats();
         Time.SetRealtimeSource(null);
         Input.Attach(null); // the window's clipboard goes with the window
+        FrameTimeline.Reset();
         try { RenderPipeline.Reset(); } catch (Exception e) { Log.Exception(e); } // pooled textures go before their device
         var d = _device;
         _device = null;

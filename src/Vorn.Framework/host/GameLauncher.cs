@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool FailOnError { get; init; }
     /// <summary>Every frame lasts exactly this long and the loop never waits (tests).</summary>
     public double? FixedFrameTime { get; init; }
+    /// <summary>Write a trace of every frame (its parts, the sampled Lua stacks, memory counters) to this file.</summary>
+    public string ProfilePath { get; init; }
     /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
     public Action EachFrame { get; init; }
 }
@@ -78,6 +80,7 @@ public static class GameLauncher
         Environment.CurrentDirectory = root; // project script files are found relative to the game folder
         IGraphicsDevice device = null;
         ErrorPanel panel = null;
+        ScriptProfiling profiling = null;
         try
         {
             try { device = makeDevice(settings); }
@@ -99,6 +102,17 @@ public static class GameLauncher
             }, device);
             device = null; // the engine owns it now
             if (o.EachFrame is not null) Engine.AddInputHook(o.EachFrame);
+            // A trace file, and in the development window the frame graph's Lua functions (F2).
+            var window = Engine.Device as RaylibWindowDevice;
+            if (o.ProfilePath is not null || (o.Development && window is not null))
+            {
+                try { profiling = new ScriptProfiling(o.ProfilePath, settings.Product); }
+                catch (IOException e) { Log.Error($"PROFILE: cannot write '{o.ProfilePath}': {e.Message}"); return 1; }
+                catch (UnauthorizedAccessException e) { Log.Error($"PROFILE: cannot write '{o.ProfilePath}': {e.Message}"); return 1; }
+                var p = profiling;
+                Engine.AddInputHook(p.BeginFrame);
+                if (window is not null) window.Graph.Notes = () => p.TopFunctions();
+            }
             // In the development window a failure shows on a panel over the game; a player sees none.
             if (o.Development && Engine.Device?.Kind == "window") panel = ErrorPanel.Install(GameMain.ReStart);
             Scenes.SetStandInScene(0, StandInScene0);
@@ -126,6 +140,7 @@ public static class GameLauncher
         finally
         {
             Engine.Shutdown();
+            profiling?.Dispose();
             Scenes.SetStandInScene(0, null);
             panel?.Dispose();
             device?.Dispose();

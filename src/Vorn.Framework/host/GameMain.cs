@@ -197,6 +197,7 @@ public sealed partial class GameMain : Component
     {
         luaenv = new LuaEnv(ScriptBindings.Table, luaMemoryLimit);
         StartTrace.Mark("script state made");
+        ScriptStateEvents.RaiseCreated(luaenv);
         int model = AssetMgr.GetAssetModel();
         if (model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile)
             luaenv.AddLoader(CustomLoader_File);
@@ -218,7 +219,9 @@ public sealed partial class GameMain : Component
     {
         if (luaFixedUpdate is null) return;
         double now = sw.Elapsed.TotalMilliseconds;
-        luaFixedUpdate((now - lastFixedMs) / 1000.0);
+        int span = FrameTimeline.Begin(FramePhases.ScriptFixedUpdate);
+        try { luaFixedUpdate((now - lastFixedMs) / 1000.0); }
+        finally { FrameTimeline.End(span); }
         lastFixedMs = now;
     }
 
@@ -229,7 +232,9 @@ public sealed partial class GameMain : Component
         luaenv?.Tick();
         if (luaUpdate is null) return;
         double now = sw.Elapsed.TotalMilliseconds;
-        luaUpdate((now - lastMs) / 1000.0);
+        int span = FrameTimeline.Begin(FramePhases.ScriptUpdate);
+        try { luaUpdate((now - lastMs) / 1000.0); }
+        finally { FrameTimeline.End(span); }
         lastMs = now;
     }
 
@@ -243,7 +248,9 @@ public sealed partial class GameMain : Component
         }
         if (luaLateUpdate is null) return;
         double now = sw.Elapsed.TotalMilliseconds;
-        luaLateUpdate((now - lastLateMs) / 1000.0);
+        int span = FrameTimeline.Begin(FramePhases.ScriptLateUpdate);
+        try { luaLateUpdate((now - lastLateMs) / 1000.0); }
+        finally { FrameTimeline.End(span); }
         lastLateMs = now;
     }
 
@@ -275,6 +282,7 @@ public sealed partial class GameMain : Component
         {
             Log.Warning(e.Message);
         }
+        ScriptStateEvents.RaiseClosing(luaenv);
         try
         {
             luaenv.Dispose();

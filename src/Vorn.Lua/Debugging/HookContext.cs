@@ -60,7 +60,7 @@ public readonly unsafe ref struct HookContext
         return n;
     }
 
-    /// <summary>The function at <paramref name="level"/> in words: "name (chunk:line)", "main chunk (chunk)" or "? (chunk:line)".</summary>
+    /// <summary>The function at <paramref name="level"/> in words: "name (chunk:line)", "main chunk (chunk)" or, unnamed, "function &lt;chunk:line&gt;".</summary>
     public string DescribeFunction(int level)
     {
         var frame = Frame(level);
@@ -68,7 +68,7 @@ public readonly unsafe ref struct HookContext
         string where = ScriptSources.Display(frame.Source);
         if (!frame.IsLua) return (frame.Name ?? "?") + " [C]";
         if (frame.LineDefined == 0) return "main chunk (" + where + ")";
-        return (frame.Name ?? "?") + " (" + where + ":" + frame.LineDefined + ")";
+        return frame.Name is null ? "function <" + where + ":" + frame.LineDefined + ">" : frame.Name + " (" + where + ":" + frame.LineDefined + ")";
     }
 
     /// <summary>The function at <paramref name="level"/> (0 the one running), or null past the stack's end.</summary>

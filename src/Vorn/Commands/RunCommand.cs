@@ -22,7 +22,8 @@ internal static class RunCommand
         var watch = new Option<bool>("--watch") { Description = "Restart the game when a script or content file changes (implies --dev)" };
         var logLevel = new Option<string>("--log-level") { Description = "The quietest log lines written: error, warning, info (the default) or verbose (.NET stacks too)" };
         var quiet = new Option<bool>("--quiet") { Description = "Write errors only (the same as --log-level error)" };
-        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch, logLevel, quiet };
+        var profile = new Option<string>("--profile") { Description = "Write a trace of every frame (its parts, sampled Lua functions, memory) to this JSON file" };
+        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch, logLevel, quiet, profile };
         cmd.SetAction(r =>
         {
             StartTrace.Mark("command parsed");
@@ -67,6 +68,7 @@ internal static class RunCommand
                 DataDir = r.GetValue(dataDir),
                 Screenshot = r.GetValue(shot),
                 FailOnError = r.GetValue(failOnError),
+                ProfilePath = r.GetValue(profile) is { } trace ? Path.GetFullPath(trace) : null,
             };
             return GameLauncher.Run(options, s =>
             {

@@ -56,7 +56,12 @@ public static class RenderPipeline
             while (j >= 0 && BaseCameras[j].depth > c.depth) { BaseCameras[j + 1] = BaseCameras[j]; j--; }
             BaseCameras[j + 1] = c;
         }
-        for (int i = 0; i < BaseCameras.Count; i++) RenderStack(BaseCameras[i]);
+        for (int i = 0; i < BaseCameras.Count; i++)
+        {
+            int span = FrameTimeline.Begin(BaseCameras[i].TimelineName);
+            RenderStack(BaseCameras[i]);
+            FrameTimeline.End(span);
+        }
         RenderTexturePool.Trim();
     }
 

@@ -1,0 +1,19 @@
+-- A game whose frames keep Lua busy in named functions, for the profiler and the debugger.
+local function add_up(n)
+  local s = 0
+  for i = 1, n do s = s + i % 7 end
+  return s
+end
+
+local function busy()
+  local total = 0
+  for _ = 1, 20 do total = total + add_up(500) end
+  return total
+end
+
+local frames = 0
+function Update(dt)
+  frames = frames + 1
+  local result = busy()
+  if frames % 10 == 0 then print("busy: frame " .. frames .. " result " .. result) end
+end
