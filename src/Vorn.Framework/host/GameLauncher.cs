@@ -17,6 +17,10 @@ public sealed class LaunchOptions
     public bool FailOnError { get; init; }
     /// <summary>Every frame lasts exactly this long and the loop never waits (tests).</summary>
     public double? FixedFrameTime { get; init; }
+    /// <summary>Record the session (frame times, input, the random seed) into this file.</summary>
+    public string RecordPath { get; init; }
+    /// <summary>Replay the session recorded in this file, frame for frame; the run ends after its last frame.</summary>
+    public string ReplayPath { get; init; }
     /// <summary>Write a trace of every frame (its parts, the sampled Lua stacks, memory counters) to this file.</summary>
     public string ProfilePath { get; init; }
     /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
@@ -76,11 +80,20 @@ public static class GameLauncher
         AssetMgr.developmentModelOverride = o.AssetModel;
         Log.ResetCounts();
 
+        SessionPlayer player = null;
+        if (o.ReplayPath is not null)
+        {
+            // A recording that cannot be replayed says why and ends the run with status 2, before anything starts.
+            try { player = SessionPlayer.Open(o.ReplayPath, settings.Product, settings.Company, settings.Version); }
+            catch (SessionFileException e) { Log.Error(e.Message); return 2; }
+        }
+
         string previousDir = Environment.CurrentDirectory;
         Environment.CurrentDirectory = root; // project script files are found relative to the game folder
         IGraphicsDevice device = null;
         ErrorPanel panel = null;
         ScriptProfiling profiling = null;
+        SessionRecorder recorder = null;
         try
         {
             try { device = makeDevice(settings); }
@@ -89,8 +102,23 @@ public static class GameLauncher
                 Log.Error(e.Message); // no display, most often: one line says so
                 return 1;
             }
+            if (player is not null && (player.Header.Width, player.Header.Height) != (Screen.Width, Screen.Height))
+                Log.Warning($"REPLAY: recorded in a {player.Header.Width}x{player.Header.Height} screen, played in {Screen.Width}x{Screen.Height}: the game may not do the same");
+            if (o.RecordPath is not null)
+            {
+                var header = new SessionHeader(settings.Product, settings.Company, settings.Version,
+                    System.Random.Shared.Next(1, int.MaxValue), Screen.Width, Screen.Height);
+                try { recorder = new SessionRecorder(Path.GetFullPath(o.RecordPath, previousDir), header); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"RECORD: cannot write '{o.RecordPath}': {e.Message}");
+                    return 1;
+                }
+            }
             Engine.Start(new EngineOptions
             {
+                Recorder = recorder,
+                Player = player,
                 GameRoot = root,
                 ResourcesPath = ResourcesFolder(root),
                 Development = o.Development,
@@ -141,6 +169,12 @@ public static class GameLauncher
         {
             Engine.Shutdown();
             profiling?.Dispose();
+            if (recorder is not null)
+            {
+                recorder.Dispose();
+                Log.Info($"RECORD: {recorder.Frames} frames recorded in {recorder.Path}");
+            }
+            if (player is not null) Log.Info($"REPLAY: {player.Played} of {player.FrameCount} recorded frames played");
             Scenes.SetStandInScene(0, null);
             panel?.Dispose();
             device?.Dispose();

@@ -44,7 +44,17 @@ public sealed partial class GameMain : Component
     internal static long luaMemoryLimit = LuaEnv.DefaultMemoryLimit;
 
     /// <summary>Seconds since the host started.</summary>
-    public double GetRunTime() => sw.Elapsed.TotalMilliseconds / 1000.0;
+    public double GetRunTime() => NowMs() / 1000.0;
+
+    private double _startRealtime;
+
+    /// <summary>
+    /// The stopwatch's milliseconds; while a session is recorded or replayed, the frames' own seconds
+    /// since the host started instead, so a replay hands the scripts the times the recording did.
+    /// </summary>
+    private double NowMs() => Vorn.Engine.Engine.FollowsFrameTimes
+        ? (Time.RealtimeAsDouble - _startRealtime) * 1000.0
+        : sw.Elapsed.TotalMilliseconds;
 
     /// <summary>Requests a restart after this frame's updates; several requests make one restart.</summary>
     public static void ReStart() => restart = true;
@@ -166,6 +176,7 @@ public sealed partial class GameMain : Component
         Screen.VSyncCount = 0;
         Screen.SleepTimeout = Screen.NeverSleep;
         sw.Start();
+        _startRealtime = Time.RealtimeAsDouble;
 
         var bridge = PlatAdapter.GetInstance();
         if (bridge is null)
@@ -197,6 +208,9 @@ public sealed partial class GameMain : Component
     {
         luaenv = new LuaEnv(ScriptBindings.Table, luaMemoryLimit);
         StartTrace.Mark("script state made");
+        // A recorded or replayed session seeds the scripts' random numbers with the recording's seed.
+        var opts = Vorn.Engine.Engine.Options;
+        if ((opts?.Recorder?.Header ?? opts?.Player?.Header) is { } session) luaenv.DoString($"math.randomseed({session.Seed})", "=[host]");
         ScriptStateEvents.RaiseCreated(luaenv);
         int model = AssetMgr.GetAssetModel();
         if (model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile)
@@ -218,7 +232,7 @@ public sealed partial class GameMain : Component
     protected override void OnFixedStep()
     {
         if (luaFixedUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
+        double now = NowMs();
         int span = FrameTimeline.Begin(FramePhases.ScriptFixedUpdate);
         try { luaFixedUpdate((now - lastFixedMs) / 1000.0); }
         finally { FrameTimeline.End(span); }
@@ -231,7 +245,7 @@ public sealed partial class GameMain : Component
         if (Application.Platform == RuntimePlatform.Development && Input.IsKeyPressed(Key.F5)) ReStart();
         luaenv?.Tick();
         if (luaUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
+        double now = NowMs();
         int span = FrameTimeline.Begin(FramePhases.ScriptUpdate);
         try { luaUpdate((now - lastMs) / 1000.0); }
         finally { FrameTimeline.End(span); }
@@ -247,7 +261,7 @@ public sealed partial class GameMain : Component
             return;
         }
         if (luaLateUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
+        double now = NowMs();
         int span = FrameTimeline.Begin(FramePhases.ScriptLateUpdate);
         try { luaLateUpdate((now - lastLateMs) / 1000.0); }
         finally { FrameTimeline.End(span); }

@@ -11,9 +11,12 @@ local function busy()
   return total
 end
 
-local frames = 0
+local frames, elapsed = 0, 0
 function Update(dt)
   frames = frames + 1
+  elapsed = elapsed + dt
   local result = busy()
-  if frames % 10 == 0 then print("busy: frame " .. frames .. " result " .. result) end
+  if frames % 10 == 0 then
+    print(string.format("busy: frame %d result %d draw %d after %.6f s", frames, result, math.random(1000000), elapsed))
+  end
 end
