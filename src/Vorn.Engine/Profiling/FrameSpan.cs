@@ -3,8 +3,8 @@ namespace Vorn.Engine;
 /// <summary>One timed part of a frame: its name, its start and end (stopwatch ticks) and how deep it sits in other parts.</summary>
 public struct FrameSpan
 {
-    public string Name;
-    public long Start;
-    public long End;
-    public int Depth;
+    public string Name { get; internal set; }
+    public long Start { get; internal set; }
+    public long End { get; internal set; }
+    public int Depth { get; internal set; }
 }

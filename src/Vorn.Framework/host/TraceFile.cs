@@ -124,7 +124,6 @@ public sealed class TraceFile : IDisposable
     {
         _json.WriteStartObject();
         Event(name, "X", tid, start);
-        // Both ends rounded the same way, so a slice that ends with its parent never ends after it.
         _json.WriteNumber("dur", Math.Max(0, Microseconds(end) - Microseconds(start)));
         _json.WriteEndObject();
     }
@@ -148,8 +147,11 @@ public sealed class TraceFile : IDisposable
         _json.WriteNumber("ts", Microseconds(at));
     }
 
-    /// <summary>Microseconds since the trace began, to the nanosecond, as an exact decimal.</summary>
-    private decimal Microseconds(long ticks) => Math.Round((decimal)(ticks - _origin) / (decimal)_ticksPerMicrosecond, 3);
+    /// <summary>
+    /// Whole microseconds since the trace began: viewers add a slice's start and duration in floating
+    /// point, which is exact only for whole numbers, so a slice ending with its parent never ends after it.
+    /// </summary>
+    private long Microseconds(long ticks) => (long)Math.Round((ticks - _origin) / _ticksPerMicrosecond);
 
     private void Metadata(string name, int tid, string value)
     {
