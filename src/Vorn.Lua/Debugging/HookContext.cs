@@ -31,6 +31,9 @@ public readonly unsafe ref struct HookContext
     /// <summary>The thread running (the main thread or a coroutine).</summary>
     internal IntPtr Thread => _L;
 
+    /// <summary>An inspector of the stopped script (valid while the handler runs).</summary>
+    public ScriptInspector Inspect() => new(Env, _L, _L);
+
     /// <summary>The number of active functions on the running thread's stack.</summary>
     public int Depth
     {

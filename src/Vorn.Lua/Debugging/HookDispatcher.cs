@@ -57,6 +57,24 @@ public sealed unsafe class HookDispatcher
         if (!_env.IsDisposed) Refresh();
     }
 
+    /// <summary>
+    /// Sees every error a call from C# (or a routine) is about to fail with, on the stack where it was raised,
+    /// before the stack unwinds: (what to inspect it with, the message). Errors a script's own pcall catches are not seen.
+    /// </summary>
+    public Action<ScriptInspector, string> ErrorObserver { get; set; }
+
+    internal void ObserveError(IntPtr stack, IntPtr exec, string message)
+    {
+        if (ErrorObserver is not { } observer) return;
+        int capped = _env.LiftMemoryCap();
+        try { observer(new ScriptInspector(_env, stack, exec), message); }
+        catch (Exception e)
+        {
+            try { _env.Bindings.Options.Warning("LUA: an error observer failed: " + e.Message); } catch { }
+        }
+        finally { _env.RestoreMemoryCap(capped); }
+    }
+
     /// <summary>Whether any handler is enabled now (Lua's hook is installed).</summary>
     public bool IsActive => _mask != 0;
 
