@@ -291,8 +291,9 @@ LibVorn = {}
 ---@field downloadingNum integer (static) Downloads running now.
 ---@field downloadingSize integer (static) Bytes received so far by the running downloads.
 ---@field isUpdate boolean (static) While false, synchronous loads of bundles not in the cache are refused.
----@field maxDownloadCount integer (static) How many downloads run at once (5).
+---@field maxDownloadCount integer (static) How many times a download is tried before it is given up (5).
 ---@field newVersionBundleName string (static) Script name of the version bundle of an update not yet in force: the server's "version.ab" is downloaded to the outside folder + its key, read with `AssetMgr.LoadVersion`, and installed with `AssetMgr.CommitVersion`. Its file name is "version.ab" too, so the lead-in is the same.
+---@field updateTimeLimit number (static) Seconds of real time an update may take from `AssetMgr.BeginDownload`: past them, the downloads of that update still going are given up (a cut download resumes at the next update). 0: no limit.
 ---@field updateUrl string (static) The content server's base address, ending with "/".
 ---@overload fun(): LibVorn.AssetMgr
 LibVorn.AssetMgr = {}
@@ -324,7 +325,7 @@ function LibVorn.AssetMgr.AssetLoad(bundleName, assetName, assetType, complete, 
 ---@return Vorn.EngineObject
 function LibVorn.AssetMgr.AssetLoadSync(bundleName, assetName, assetType, isRetain) end
 
----Sets the seven download counters to 0.
+---Sets the seven download counters to 0 and begins an update: its downloads end by `AssetMgr.updateTimeLimit`.
 function LibVorn.AssetMgr.BeginDownload() end
 
 ---Cancels the asset-load callback with this handle; the bundle's hold is released.
@@ -342,7 +343,7 @@ function LibVorn.AssetMgr.CancelBundleLoad(bundleName, handle) end
 ---@return integer
 function LibVorn.AssetMgr.ClearCache() end
 
----Makes the downloaded version bundle `bundleName` (none: `AssetMgr.newVersionBundleName`) the version list in force, the outside "version.ab", when it reads as a version bundle and every bundle it lists is on the device (downloaded and verified, or in the package). True when installed. One that cannot be read is set aside; one whose bundles are not all here yet stays where it is and the list in force is kept. The version table in memory is not changed.
+---Makes the downloaded version bundle `bundleName` (none: `AssetMgr.newVersionBundleName`) the version list in force, the outside "version.ab", when it reads as a version bundle, names every bundle of the list in force (an empty or cut list never is), and every bundle it lists is on the device (downloaded and verified, or in the package). True when installed. One that cannot be read is set aside; one whose bundles are not all here yet stays where it is and the list in force is kept. The version table in memory is not changed.
 ---@param bundleName? string
 ---@return boolean
 function LibVorn.AssetMgr.CommitVersion(bundleName) end

@@ -321,10 +321,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.LoadIdentity();
     }
 
-    private static void RestoreScreen()
+    /// <summary>Draws on the whole window again: its framebuffer, viewport and projection over the screen's pixels, the frame's blending.</summary>
+    internal static void RestoreScreen()
     {
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
         Project(Screen.Width, Screen.Height, false);
         FrameBlend.Apply();
     }
