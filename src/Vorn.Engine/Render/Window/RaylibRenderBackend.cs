@@ -107,7 +107,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (clearColor)
         {
             var c = (UI.Color32)background;
-            Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
         }
         else if (clearDepth) _gl.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
@@ -143,7 +143,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableBackfaceCulling();
         var c = (UI.Color32)color;
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(-0.5f, -0.5f, 0);
         Rlgl.Vertex3f(0.5f, -0.5f, 0);
         Rlgl.Vertex3f(0.5f, 0.5f, 0);
