@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Vorn.Engine.Tests.Render;
+using Vorn.Engine.Tests.Diagnostics;
 
 namespace Vorn.Engine.Tests;
 
