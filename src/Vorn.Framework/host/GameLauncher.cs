@@ -21,6 +21,10 @@ public sealed class LaunchOptions
     public string RecordPath { get; init; }
     /// <summary>Replay the session recorded in this file, frame for frame; the run ends after its last frame.</summary>
     public string ReplayPath { get; init; }
+    /// <summary>Serve a script debugger (the debug adapter protocol) on this loopback port.</summary>
+    public int? DebugPort { get; init; }
+    /// <summary>With <see cref="DebugPort"/>: hold the first frame until a debugger has attached and set its breakpoints.</summary>
+    public bool DebugWait { get; init; }
     /// <summary>Write a trace of every frame (its parts, the sampled Lua stacks, memory counters) to this file.</summary>
     public string ProfilePath { get; init; }
     /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
@@ -94,6 +98,7 @@ public static class GameLauncher
         ErrorPanel panel = null;
         ScriptProfiling profiling = null;
         SessionRecorder recorder = null;
+        ScriptDebugger debugger = null;
         try
         {
             try { device = makeDevice(settings); }
@@ -143,6 +148,17 @@ public static class GameLauncher
             }
             // In the development window a failure shows on a panel over the game; a player sees none.
             if (o.Development && Engine.Device?.Kind == "window") panel = ErrorPanel.Install(GameMain.ReStart);
+            if (o.DebugPort is int port)
+            {
+                try { debugger = new ScriptDebugger(port, new DebugSourceMap(root, ResourcesFolder(root))); }
+                catch (System.Net.Sockets.SocketException e)
+                {
+                    Log.Error($"DEBUG: cannot listen on 127.0.0.1:{port}: {e.Message}");
+                    return 1;
+                }
+                Engine.AddInputHook(debugger.BeginFrame);
+                if (o.DebugWait) debugger.WaitForConfiguration();
+            }
             Scenes.SetStandInScene(0, StandInScene0);
             if (BuiltinResources.FindFile(Scenes.ScenePath(0)) is null)
                 Log.Info($"no {Scenes.ScenePath(0)}.json in {BuiltinResources.Root}: scene 0 is a built-in one with the game host and the native bridge");
@@ -175,6 +191,11 @@ public static class GameLauncher
                 Log.Info($"RECORD: {recorder.Frames} frames recorded in {recorder.Path}");
             }
             if (player is not null) Log.Info($"REPLAY: {player.Played} of {player.FrameCount} recorded frames played");
+            if (debugger is not null)
+            {
+                debugger.GameEnded(o.FailOnError && Log.ErrorCount > 0 ? 1 : 0);
+                debugger.Dispose();
+            }
             Scenes.SetStandInScene(0, null);
             panel?.Dispose();
             device?.Dispose();

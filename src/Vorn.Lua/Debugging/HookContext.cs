@@ -28,8 +28,28 @@ public readonly unsafe ref struct HookContext
     /// <summary>For a line hook, the line about to run; else -1.</summary>
     public int Line => Kind == HookKind.Line ? _record->CurrentLine : -1;
 
-    /// <summary>The thread running (the main thread or a coroutine).</summary>
-    internal IntPtr Thread => _L;
+    /// <summary>The thread running (the main thread or a coroutine), to tell one from another.</summary>
+    public IntPtr Thread => _L;
+
+    /// <summary>Names the chunk of the running function without making a string (equal while that chunk stays loaded).</summary>
+    public nint SourceKey
+    {
+        get
+        {
+            fixed (byte* what = "S\0"u8) lua_getinfo(_L, what, _record);
+            return (nint)_record->Source;
+        }
+    }
+
+    /// <summary>The chunk name of the running function ("@main" for a module).</summary>
+    public string Source
+    {
+        get
+        {
+            fixed (byte* what = "S\0"u8) lua_getinfo(_L, what, _record);
+            return _record->Source == null ? "?" : Encoding.UTF8.GetString(_record->Source, (int)_record->SourceLength);
+        }
+    }
 
     /// <summary>An inspector of the stopped script (valid while the handler runs).</summary>
     public ScriptInspector Inspect() => new(Env, _L, _L);
