@@ -147,12 +147,3 @@ public sealed class NginxServer : IDisposable
         try { Directory.Delete(_prefix, true); } catch (IOException) { }
     }
 }
-
-/// <summary>A test that needs nginx: skipped, saying so in one line, where it is not installed.</summary>
-public sealed class NginxFactAttribute : FactAttribute
-{
-    public NginxFactAttribute()
-    {
-        if (NginxServer.Binary is null) Skip = "nginx is not installed (apt-get install -y nginx; .ci/run installs it)";
-    }
-}

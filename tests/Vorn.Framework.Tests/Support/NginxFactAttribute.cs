@@ -1,0 +1,10 @@
+namespace Vorn.Testing;
+
+/// <summary>A test that needs nginx: skipped, saying so in one line, where it is not installed.</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute()
+    {
+        if (NginxServer.Binary is null) Skip = "nginx is not installed (apt-get install -y nginx; .ci/run installs it)";
+    }
+}
