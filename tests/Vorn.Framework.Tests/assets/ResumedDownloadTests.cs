@@ -45,11 +45,10 @@ public sealed class ResumedDownloadTests : IDisposable
         { "a server without ranges", 200 },
     };
 
-    [Theory]
+    [NginxTheory]
     [MemberData(nameof(Cases))]
     public void A_download_cut_at_four_fifths_goes_on_from_its_part_file_after_a_new_start(string server, int status)
     {
-        if (NginxServer.Binary is null) return;
         var big = new string('x', Size);
         var ui = TestContent.Write(Path.Combine(_serverRoot, "StreamingAssets"), PackageBuilder.UiWriter(big));
         var common = TestContent.Write(Path.Combine(_serverRoot, "StreamingAssets"), PackageBuilder.CommonWriter());

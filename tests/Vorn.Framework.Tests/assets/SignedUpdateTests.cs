@@ -131,11 +131,10 @@ public sealed class SignedUpdateTests : IDisposable
 
     public static TheoryData<string> Unsigned => new() { "signed with another key", "no signature" };
 
-    [Theory]
+    [NginxTheory]
     [MemberData(nameof(Unsigned))]
     public void A_version_list_without_a_signature_of_a_trusted_key_is_refused(string how)
     {
-        if (NginxServer.Binary is null) return;
         Publish(2, "updated", how == "no signature" ? null : _otherKey);
         Assert.Equal((false, false), Update());
         string said = how == "no signature" ? "it has no signature file" : $"it is signed with key {_otherKey.Public.Id}, which game.json's contentPublicKey does not list";
