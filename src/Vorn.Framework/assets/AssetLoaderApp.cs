@@ -314,6 +314,8 @@ public sealed class AssetLoaderApp : IAssetLoader
             }
             var staged = new FileInfo(outside + BundlePaths.ToKey(AssetMgr.newVersionBundleName));
             if (staged.Exists) RemoveLeftover(staged, outside, tag);
+            var stagedSignature = new FileInfo(ContentTrust.SignatureOf(staged.FullName));
+            if (stagedSignature.Exists) RemoveLeftover(stagedSignature, outside, tag);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

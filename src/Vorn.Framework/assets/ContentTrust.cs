@@ -25,11 +25,13 @@ public static class ContentTrust
     /// <summary>Downloaded content must be signed.</summary>
     public static bool IsOn => _keys.Count > 0;
 
-    /// <summary>Sets the keys (game.json's, at start); the bundles trusted so far are forgotten.</summary>
+    /// <summary>Sets the keys (game.json's, at every start of the game); other keys than before forget the bundles trusted so far.</summary>
     public static void SetKeys(IEnumerable<ContentKey> keys)
     {
-        _keys = keys?.ToArray() ?? [];
-        Reset();
+        var next = keys?.ToArray() ?? [];
+        bool same = next.Select(k => k.Id).SequenceEqual(_keys.Select(k => k.Id));
+        _keys = next;
+        if (!same) Reset();
     }
 
     /// <summary>The signature file of a version bundle file.</summary>
