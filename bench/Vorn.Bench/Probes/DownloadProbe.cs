@@ -186,7 +186,7 @@ internal static class DownloadProbe
         }
         File.WriteAllText(config, sb.ToString());
         var sw = Stopwatch.StartNew();
-        using (var p = Process.Start(new ProcessStartInfo("/usr/bin/curl", $"--parallel --parallel-max {InFlight} --silent --show-error --fail --create-dirs -K \"{config}\"") { UseShellExecute = false })!)
+        using (var p = Process.Start(new ProcessStartInfo("/usr/bin/curl", $"--parallel --parallel-max {InFlight} --no-progress-meter --silent --show-error --fail --create-dirs -K \"{config}\"") { UseShellExecute = false })!)
         {
             p.WaitForExit();
             if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + p.ExitCode);
