@@ -12,7 +12,7 @@ namespace Vorn.Bench;
 /// a loop, table reads), called as the host calls it, with nothing attached (the reference); with the
 /// debugger attached and idle (a client connected, no breakpoint: the frame's request check, no line hook);
 /// with a breakpoint set in a chunk this frame does not run (line hooks on); and with the profiler's
-/// sampler taking a sample every 1000 instructions.
+/// sampler taking a sample every 1000 and every 10,000 instructions.
 /// </summary>
 [MemoryDiagnoser]
 public class InspectBenchmarks
@@ -79,10 +79,15 @@ public class InspectBenchmarks
     }
 
     [GlobalSetup(Target = nameof(ProfilerSampling))]
-    public void SetUpSampler()
+    public void SetUpSampler() => SetUpSampler(1000);
+
+    [GlobalSetup(Target = nameof(ProfilerSamplingSparse))]
+    public void SetUpSparseSampler() => SetUpSampler(10_000);
+
+    private void SetUpSampler(int instructions)
     {
         MakeState();
-        _sampler = new ScriptSampler();
+        _sampler = new ScriptSampler(instructions);
         _sampler.Attach(_env);
         _sampler.Enabled = true;
     }
@@ -124,6 +129,13 @@ public class InspectBenchmarks
 
     [Benchmark(Description = "script frame, profiler sampling every 1000 instructions")]
     public void ProfilerSampling()
+    {
+        _update(0.016);
+        _sampler.Clear();
+    }
+
+    [Benchmark(Description = "script frame, profiler sampling every 10000 instructions")]
+    public void ProfilerSamplingSparse()
     {
         _update(0.016);
         _sampler.Clear();

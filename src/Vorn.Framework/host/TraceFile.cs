@@ -148,10 +148,11 @@ public sealed class TraceFile : IDisposable
     }
 
     /// <summary>
-    /// Whole microseconds since the trace began: viewers add a slice's start and duration in floating
-    /// point, which is exact only for whole numbers, so a slice ending with its parent never ends after it.
+    /// Microseconds since the trace began, in steps of 1/1024 µs: viewers add a slice's start and duration
+    /// in floating point, which is exact for binary fractions like these, so a slice that ends with its
+    /// parent never ends after it (decimal fractions could), and a part under a microsecond still shows.
     /// </summary>
-    private long Microseconds(long ticks) => (long)Math.Round((ticks - _origin) / _ticksPerMicrosecond);
+    private double Microseconds(long ticks) => Math.Round((ticks - _origin) / _ticksPerMicrosecond * 1024) / 1024;
 
     private void Metadata(string name, int tid, string value)
     {

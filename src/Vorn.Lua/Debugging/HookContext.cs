@@ -66,17 +66,28 @@ public readonly unsafe ref struct HookContext
         }
     }
 
-    /// <summary>Fills <paramref name="into"/> with the functions on the stack, innermost first; returns how many (at most its length).</summary>
+    /// <summary>
+    /// Fills <paramref name="into"/> with the functions on the stack, innermost first; returns how many (at
+    /// most its length). A Lua function is told by its chunk and first line alone (finding the name it was
+    /// called by costs more than the rest); a C function by its name.
+    /// </summary>
     public int SampleStack(Span<ScriptFunctionKey> into)
     {
         LuaDebugRecord ar;
         int n = 0;
-        fixed (byte* what = "Sn\0"u8)
+        fixed (byte* source = "S\0"u8)
+        fixed (byte* name = "n\0"u8)
         {
             while (n < into.Length && lua_getstack(_L, n, &ar) != 0)
             {
-                lua_getinfo(_L, what, &ar);
-                into[n] = new ScriptFunctionKey((nint)ar.Source, ar.LineDefined, (nint)ar.Name);
+                lua_getinfo(_L, source, &ar);
+                nint called = 0;
+                if (ar.What != null && ar.What[0] == (byte)'C')
+                {
+                    lua_getinfo(_L, name, &ar);
+                    called = (nint)ar.Name;
+                }
+                into[n] = new ScriptFunctionKey((nint)ar.Source, ar.LineDefined, called);
                 n++;
             }
         }
