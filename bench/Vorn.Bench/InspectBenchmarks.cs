@@ -11,8 +11,9 @@ namespace Vorn.Bench;
 /// What watching the scripts costs a frame: a script Update of about 60,000 Lua instructions (function calls,
 /// a loop, table reads), called as the host calls it, with nothing attached (the reference); with the
 /// debugger attached and idle (a client connected, no breakpoint: the frame's request check, no line hook);
-/// with a breakpoint set in a chunk this frame does not run (line hooks on); and with the profiler's
-/// sampler taking a sample every 1000 and every 10,000 instructions.
+/// with a breakpoint set in a chunk this frame does not run (line hooks on); with the profiler's sampler
+/// (a sample every millisecond, no hook installed between samples); and, for comparison, with an empty
+/// count hook installed (what any installed hook costs: Lua then checks every instruction).
 /// </summary>
 [MemoryDiagnoser]
 public class InspectBenchmarks
@@ -79,17 +80,21 @@ public class InspectBenchmarks
     }
 
     [GlobalSetup(Target = nameof(ProfilerSampling))]
-    public void SetUpSampler() => SetUpSampler(1000);
-
-    [GlobalSetup(Target = nameof(ProfilerSamplingSparse))]
-    public void SetUpSparseSampler() => SetUpSampler(10_000);
-
-    private void SetUpSampler(int instructions)
+    public void SetUpSampler()
     {
         MakeState();
-        _sampler = new ScriptSampler(instructions);
+        _sampler = new ScriptSampler();
         _sampler.Attach(_env);
         _sampler.Enabled = true;
+    }
+
+    private Vorn.Lua.Debugging.HookSubscription _countHook;
+
+    [GlobalSetup(Target = nameof(CountHookInstalled))]
+    public void SetUpCountHook()
+    {
+        MakeState();
+        _countHook = _env.Hooks.AddCountHook(10_000, (in Vorn.Lua.Debugging.HookContext _) => { });
     }
 
     private static void Send(Stream s, int seq, string command, string args)
@@ -103,6 +108,7 @@ public class InspectBenchmarks
     public void CleanUp()
     {
         _sampler?.Detach();
+        _countHook?.Dispose();
         _client?.Dispose();
         _debugger?.Dispose();
         if (_env is not null) ScriptStateEvents.RaiseClosing(_env);
@@ -127,17 +133,13 @@ public class InspectBenchmarks
         _update(0.016);
     }
 
-    [Benchmark(Description = "script frame, profiler sampling every 1000 instructions")]
+    [Benchmark(Description = "script frame, profiler sampling every 1 ms")]
     public void ProfilerSampling()
     {
         _update(0.016);
         _sampler.Clear();
     }
 
-    [Benchmark(Description = "script frame, profiler sampling every 10000 instructions")]
-    public void ProfilerSamplingSparse()
-    {
-        _update(0.016);
-        _sampler.Clear();
-    }
+    [Benchmark(Description = "script frame, an empty count hook every 10000 instructions")]
+    public void CountHookInstalled() => _update(0.016);
 }

@@ -217,6 +217,7 @@ public sealed unsafe partial class LuaEnv
     {
         _closePending = false;
         IsDisposed = true;
+        Hooks.Close(); // no other thread arms a hook on the state from here on
         if (_L != IntPtr.Zero)
         {
             lua_close(_L); // runs the userdata finalizers, which still find this state

@@ -22,10 +22,9 @@ public sealed class ScriptProfiling : IDisposable
 
     /// <param name="tracePath">Where to write a trace file; null for none.</param>
     /// <param name="gameName">The game's name in the trace.</param>
-    /// <param name="instructions">Lua instructions between two samples.</param>
-    public ScriptProfiling(string tracePath, string gameName, int instructions = ScriptSampler.DefaultInstructions)
+    public ScriptProfiling(string tracePath, string gameName)
     {
-        _sampler = new ScriptSampler(instructions);
+        _sampler = new ScriptSampler();
         if (tracePath is not null)
         {
             _trace = new TraceFile(tracePath, gameName);
@@ -109,7 +108,7 @@ public sealed class ScriptProfiling : IDisposable
         {
             FrameTimeline.Tracing = false;
             _trace.Dispose();
-            Log.Info($"PROFILE: {_trace.Frames} frames written to {_trace.Path} (a Lua sample every {_sampler.Instructions} instructions)");
+            Log.Info($"PROFILE: {_trace.Frames} frames written to {_trace.Path} (a Lua sample every {_sampler.Interval.TotalMilliseconds:0.#} ms of Lua)");
         }
     }
 }

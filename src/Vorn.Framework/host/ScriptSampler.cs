@@ -5,20 +5,20 @@ using Vorn.Lua.Debugging;
 namespace Game;
 
 /// <summary>
-/// Samples where the scripts are: every so many Lua instructions (a count hook on the state's debug hook)
-/// it notes the time and the stack of functions. The samples of a frame are read when it ends and then
+/// Samples where the scripts are: about every millisecond that Lua code runs (a timed sampler on the
+/// state's debug hook, which installs no hook between samples) it notes the time and the stack of functions. The samples of a frame are read when it ends and then
 /// cleared. Functions get small numbers, their names made once; no sample allocates once the buffers
 /// have grown to a frame's needs.
 /// </summary>
 public sealed class ScriptSampler
 {
-    /// <summary>Lua instructions between two samples unless told.</summary>
-    public const int DefaultInstructions = 1000;
+    /// <summary>The time between two samples unless told: 1 ms.</summary>
+    public static readonly TimeSpan DefaultInterval = TimeSpan.FromMilliseconds(1);
 
     /// <summary>The most stack levels a sample keeps (innermost ones first when deeper).</summary>
     public const int MaxDepth = 32;
 
-    private readonly int _instructions;
+    private readonly TimeSpan _interval;
     private readonly Dictionary<ScriptFunctionKey, int> _ids = new();
     private readonly List<string> _names = new();
     private long[] _times = new long[1024];
@@ -30,14 +30,15 @@ public sealed class ScriptSampler
     private LuaEnv _env;
     private bool _enabled;
 
-    public ScriptSampler(int instructions = DefaultInstructions)
+    /// <param name="interval">The time between two samples, at least 1 ms; null for <see cref="DefaultInterval"/>.</param>
+    public ScriptSampler(TimeSpan? interval = null)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(instructions);
-        _instructions = instructions;
+        _interval = interval ?? DefaultInterval;
+        if (_interval < TimeSpan.FromMilliseconds(1)) throw new ArgumentOutOfRangeException(nameof(interval), "at least 1 ms");
     }
 
-    /// <summary>Lua instructions between two samples.</summary>
-    public int Instructions => _instructions;
+    /// <summary>The time between two samples.</summary>
+    public TimeSpan Interval => _interval;
 
     /// <summary>Samples taken since the last <see cref="Clear"/>.</summary>
     public int Count => _count;
@@ -59,7 +60,7 @@ public sealed class ScriptSampler
         Detach();
         _env = env;
         _ids.Clear();
-        _hook = env.Hooks.AddCountHook(_instructions, OnSample, _enabled);
+        _hook = env.Hooks.AddTimedSampler(_interval, OnSample, _enabled);
     }
 
     public void Detach()

@@ -21,7 +21,8 @@ public sealed class DebugSourceMap
     {
         if (string.IsNullOrEmpty(path)) return null;
         string full = Path.GetFullPath(path);
-        foreach (var root in _roots)
+        // The innermost folder first: a one-file game is its own resources folder, with Assets/Game/lua inside it.
+        foreach (var root in _roots.OrderByDescending(r => r.Length))
         {
             string rel = Path.GetRelativePath(root, full);
             if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) continue;

@@ -7,7 +7,7 @@ end
 
 local function busy()
   local total = 0
-  for _ = 1, 20 do total = total + add_up(500) end
+  for _ = 1, 100 do total = total + add_up(500) end
   return total
 end
 
