@@ -4,7 +4,8 @@ namespace Vorn.Engine;
 /// The layout of a session recording (".vrec"): "VREC", the format version (16 bits), the header
 /// (product, company, version, seed, window width and height), then one record per frame ('F': the frame's
 /// seconds, the pointer, the wheel, the screen size, typed characters, keys held, pressed and released),
-/// and the end ('E': the frame count and the SHA-256 of every byte before it). Little-endian throughout.
+/// then the events the game-server connections handed the game in that frame (connection number, kind, code,
+/// text, opcode, bytes), and the end ('E': the frame count and the SHA-256 of every byte before it). Little-endian throughout.
 /// </summary>
 internal static class SessionFormat
 {

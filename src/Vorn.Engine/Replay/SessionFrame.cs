@@ -17,4 +17,6 @@ public sealed class SessionFrame
     public Key[] KeysHeld { get; internal set; } = [];
     public Key[] KeysPressed { get; internal set; } = [];
     public Key[] KeysReleased { get; internal set; } = [];
+    /// <summary>The events the game-server connections handed the game in this frame, by connection number.</summary>
+    public List<(int Client, SessionNetworkEvent Event)> NetworkEvents { get; } = new();
 }

@@ -96,6 +96,18 @@ public sealed class SessionPlayer
         f.KeysHeld = Keys(r);
         f.KeysPressed = Keys(r);
         f.KeysReleased = Keys(r);
+        int events = Count(r);
+        for (int i = 0; i < events; i++)
+        {
+            int client = r.Read7BitEncodedInt();
+            byte kind = r.ReadByte();
+            int code = r.ReadInt32();
+            string text = r.ReadBoolean() ? r.ReadString() : null;
+            var opcode = (WebSocketOpcode)r.ReadByte();
+            int length = r.Read7BitEncodedInt();
+            if (client < 0 || kind > 3 || length < 0 || length > WebSocketClient.MaxMessageBytes) throw new InvalidDataException("network event out of range");
+            f.NetworkEvents.Add((client, new SessionNetworkEvent(kind, code, text, opcode, r.ReadBytes(length))));
+        }
         return f;
     }
 

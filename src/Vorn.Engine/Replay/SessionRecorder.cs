@@ -3,7 +3,8 @@ using System.Security.Cryptography;
 namespace Vorn.Engine;
 
 /// <summary>
-/// Writes a session as it is played: every frame's seconds and the input the game read in it, after a
+/// Writes a session as it is played: every frame's seconds, the input the game read in it and what its
+/// game-server connections handed it, after a
 /// header naming the game and the random seed. A recording is complete once disposed (its end record holds a
 /// digest of all before it); one cut short by a crash says so when replayed.
 /// </summary>
@@ -14,7 +15,8 @@ public sealed class SessionRecorder : IDisposable
     private readonly IncrementalHash _digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly MemoryStream _pending = new();
     private readonly BinaryWriter _record;
-    private bool _closed;
+    private readonly List<(int Client, SessionNetworkEvent Event)> _events = new();
+    private bool _closed, _frameOpen;
 
     /// <summary>Creates (or replaces) the file and writes the header.</summary>
     public SessionRecorder(string path, SessionHeader header)
@@ -62,7 +64,32 @@ public sealed class SessionRecorder : IDisposable
         WriteKeys(w, input.HeldKeys);
         WriteKeys(w, input.PressedKeys);
         WriteKeys(w, input.ReleasedKeys);
+        _frameOpen = true;
         Frames++;
+    }
+
+    /// <summary>Keeps an event a game-server connection hands the game in this frame.</summary>
+    internal void AddNetworkEvent(int client, SessionNetworkEvent e) => _events.Add((client, e));
+
+    /// <summary>Ends the frame's record with the connections' events.</summary>
+    internal void EndFrame()
+    {
+        if (_closed || !_frameOpen) return;
+        _frameOpen = false;
+        var w = _record;
+        w.Write7BitEncodedInt(_events.Count);
+        foreach (var (client, e) in _events)
+        {
+            w.Write7BitEncodedInt(client);
+            w.Write(e.Kind);
+            w.Write(e.Code);
+            w.Write(e.Text is not null);
+            if (e.Text is not null) w.Write(e.Text);
+            w.Write((byte)e.Opcode);
+            w.Write7BitEncodedInt(e.Data?.Length ?? 0);
+            if (e.Data is not null) w.Write(e.Data);
+        }
+        _events.Clear();
         if (_pending.Length > 1 << 15) Flush();
     }
 
@@ -85,6 +112,7 @@ public sealed class SessionRecorder : IDisposable
     public void Dispose()
     {
         if (_closed) return;
+        EndFrame();
         _closed = true;
         Flush();
         var digest = _digest.GetHashAndReset();

@@ -76,6 +76,7 @@ public static class Engine
             Time.SetRealtimeSource(static () => _virtualRealtime);
         }
         if ((options.Recorder?.Header ?? options.Player?.Header) is { } session) Random.SetSeed(session.Seed);
+        SessionNetwork.Begin(options.Recorder, options.Player);
         _lastFrameReal = double.NaN;
         _replayed = null;
         _fixedAccumulator = 0;
@@ -133,7 +134,11 @@ public static class Engine
             try { _device.PollInput(); } catch (Exception e) { Log.Exception(e); }
         }
         try { Input.Poll(); } catch (Exception e) { Log.Exception(e); }
-        if (_replayed is not null) SessionPlayer.Apply(_replayed, Input.Current);
+        if (_replayed is not null)
+        {
+            SessionPlayer.Apply(_replayed, Input.Current);
+            SessionNetwork.Replay(_replayed);
+        }
         else if (_options?.Recorder is { } recorder)
         {
             try { recorder.Write(unscaled, Input.Current, Screen.Width, Screen.Height); } catch (IOException e) { Log.Exception(e); }
@@ -188,6 +193,7 @@ public static class Engine
             try { _device.EndFrame(); } catch (Exception e) { Log.Exception(e); }
             FrameTimeline.End(span);
         }
+        _options?.Recorder?.EndFrame();
         FrameTimeline.EndFrame();
     }
 
@@ -252,6 +258,7 @@ public static class Engine
         Time.SetRealtimeSource(null);
         Input.Attach(null); // the window's clipboard goes with the window
         FrameTimeline.Reset();
+        SessionNetwork.End();
         try { RenderPipeline.Reset(); } catch (Exception e) { Log.Exception(e); } // pooled textures go before their device
         var d = _device;
         _device = null;

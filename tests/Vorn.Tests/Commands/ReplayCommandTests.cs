@@ -1,3 +1,5 @@
+using Vorn.Cli.Servers;
+
 namespace Vorn.Tests;
 
 /// <summary>
@@ -30,6 +32,30 @@ public sealed class ReplayCommandTests
         // Recorded again, the session has other frame times and another seed.
         var again = VornProcess.Run($"run {Busy} --headless --frames 30 --record \"{Path.Combine(dir, "again.vrec")}\"");
         Assert.NotEqual(lines, GameLines(again.All, "busy:"));
+    }
+
+    [Fact]
+    public async Task A_replay_hands_the_game_the_servers_recorded_messages_with_no_server_there()
+    {
+        var dir = VornProcess.TempDir();
+        var session = Path.Combine(dir, "chat.vrec");
+        VornProcess.Result recorded;
+        int port;
+        await using (var server = await DevGameServer.StartAsync("127.0.0.1", 0))
+        {
+            port = server.Port;
+            recorded = VornProcess.Run($"run samples/hello --headless --dev --frames 240 --data-dir \"{dir}/rec\" --record \"{session}\"",
+                env: [("VORN_CHAT_PORT", port.ToString())]);
+        }
+        Assert.True(recorded.ExitCode == 0, recorded.All);
+        var chat = GameLines(recorded.All, "chat:");
+        Assert.Contains("chat: hello-1 joined (1 in the room)", chat);
+
+        // The server is gone: the replay's chat comes from the recording, line for line.
+        var replayed = VornProcess.Run($"run samples/hello --headless --dev --data-dir \"{dir}/replay\" --replay \"{session}\" --fail-on-error",
+            env: [("VORN_CHAT_PORT", port.ToString())]);
+        Assert.True(replayed.ExitCode == 0, replayed.All);
+        Assert.Equal(chat, GameLines(replayed.All, "chat:"));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles => new()
