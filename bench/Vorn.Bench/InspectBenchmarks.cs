@@ -53,17 +53,21 @@ public class InspectBenchmarks
     public void SetUpDebugger()
     {
         _folder = Directory.CreateTempSubdirectory("vorn-bench-debug-").FullName;
-        File.WriteAllText(Path.Combine(_folder, "main.lua"), "-- elsewhere\nlocal x = 1\n");
-        MakeState();
+        File.WriteAllText(Path.Combine(_folder, "other.lua"), "local x = 1\nreturn x\n");
+        _env = new LuaEnv(ScriptBindings.Table);
+        _env.AddLoader((ref string name) => name == "other" ? Encoding.UTF8.GetBytes("local x = 1\nreturn x") : null);
         ScriptStateEvents.RaiseCreated(_env);
         _debugger = new ScriptDebugger(0, new DebugSourceMap(_folder, _folder));
+        _env.DoString(Game, "@game");
+        _env.DoString("require 'other'");
+        _update = _env.GetGlobal<LuaUpdateDelegate>("Update");
         _client = new TcpClient();
         _client.Connect(IPAddress.Loopback, _debugger.Port);
         var s = _client.GetStream();
         Send(s, 1, "initialize", "{}");
         Send(s, 2, "attach", "{}");
         if (_breakpointElsewhere)
-            Send(s, 3, "setBreakpoints", $$"""{"source":{"path":"{{Path.Combine(_folder, "main.lua")}}"},"breakpoints":[{"line":2}]}""");
+            Send(s, 3, "setBreakpoints", $$"""{"source":{"path":"{{Path.Combine(_folder, "other.lua")}}"},"breakpoints":[{"line":2}]}""");
         Send(s, 4, "configurationDone", "{}");
         // Let the requests arrive and be served before measuring.
         for (int i = 0; i < 50; i++) { _debugger.BeginFrame(); Thread.Sleep(10); }
@@ -126,7 +130,7 @@ public class InspectBenchmarks
         _update(0.016);
     }
 
-    [Benchmark(Description = "script frame, a breakpoint in another chunk (line hooks on)")]
+    [Benchmark(Description = "script frame, a breakpoint in another loaded module (line hooks on)")]
     public void DebuggerWithABreakpointElsewhere()
     {
         _debugger.BeginFrame();

@@ -362,6 +362,7 @@ public sealed unsafe partial class LuaEnv
             var path = name;
             var chunk = _loaders[i](ref path);
             if (chunk is null) continue;
+            Hooks.RaiseModuleLoading(name);
             ReadOnlySpan<byte> text = chunk;
             if (text.StartsWith("\uFEFF"u8)) text = text[3..];
             PushBytes(L, text);

@@ -93,6 +93,18 @@ public sealed unsafe class HookDispatcher
         finally { _env.RestoreMemoryCap(capped); }
     }
 
+    /// <summary>Raised when a custom loader hands over a module's source, before it runs (its chunk is named "@" and the module).</summary>
+    public event Action<string> ModuleLoading;
+
+    internal void RaiseModuleLoading(string module)
+    {
+        try { ModuleLoading?.Invoke(module); }
+        catch (Exception e)
+        {
+            try { _env.Bindings.Options.Warning("LUA: a module-loading handler failed: " + e.Message); } catch { }
+        }
+    }
+
     /// <summary>Whether any handler is enabled now (Lua's hook is installed).</summary>
     public bool IsActive => _mask != 0;
 

@@ -120,4 +120,18 @@ public sealed class HookDispatcherTests : IDisposable
         Thread.Sleep(50);
         Assert.InRange(total - before, 0, 1);
     }
+
+    [Fact]
+    public void A_module_handed_over_by_a_loader_is_announced_before_it_runs()
+    {
+        var seen = new List<string>();
+        _env.AddLoader((ref string name) => name == "rules" ? System.Text.Encoding.UTF8.GetBytes("seen_at_run = #announced return {}") : null);
+        _env.Hooks.ModuleLoading += name => { seen.Add(name); _env.SetGlobal("announced", string.Join(",", seen)); };
+        _env.DoString("require 'rules'");
+        _env.DoString("require 'rules'"); // loaded once
+        Assert.Equal(["rules"], seen);
+        Assert.Equal(5L, _env.GetGlobal<long>("seen_at_run"));
+        Assert.Throws<LuaException>(() => _env.DoString("require 'nothing'"));
+        Assert.Equal(["rules"], seen);
+    }
 }

@@ -11,7 +11,8 @@ namespace Game;
 /// in, over and out, the stack with the game's files (the bridge's and host's own frames left out), locals,
 /// upvalues, globals, tables and bound objects, evaluation in a frame, and the game's log as output.
 /// Requests are handled on the main thread: at the start of every frame, and while stopped inside the
-/// stopped script. Line hooks run only while a breakpoint is set, a step is under way or a pause is asked for.
+/// stopped script. Line hooks run only while a breakpoint is set in a module the loaders have handed over,
+/// a step is under way or a pause is asked for.
 /// </summary>
 public sealed partial class ScriptDebugger : IDisposable
 {
@@ -28,6 +29,8 @@ public sealed partial class ScriptDebugger : IDisposable
     private readonly Dictionary<string, Dictionary<int, LineBreakpoint>> _breakpoints = new();
     private readonly Dictionary<nint, Dictionary<int, LineBreakpoint>> _bySource = new();
     private readonly Dictionary<nint, bool> _hidden = new();
+    private readonly HashSet<string> _loaded = new(); // modules the state's loaders handed over
+    private readonly Action<string> _onModule;
     private LuaEnv _env;
     private HookSubscription _lines;
     private bool _configured, _stopOnErrors = true, _pauseAsked, _stopped, _resume;
@@ -45,6 +48,10 @@ public sealed partial class ScriptDebugger : IDisposable
         _sources = sources;
         _connection = new DebugConnection(port);
         _connection.Disconnected += () => _detachAsked = true;
+        _onModule = module =>
+        {
+            if (_loaded.Add(module) && _breakpoints.ContainsKey(module)) RefreshHook();
+        };
         _logSink = (level, text) =>
         {
             if (!_connection.HasClient) return;
@@ -88,8 +95,10 @@ public sealed partial class ScriptDebugger : IDisposable
         _env = env;
         _bySource.Clear();
         _hidden.Clear();
+        _loaded.Clear();
         _lines = env.Hooks.AddLineHook(OnLine, false);
         env.Hooks.ErrorObserver = OnError;
+        env.Hooks.ModuleLoading += _onModule;
         RefreshHook();
     }
 
@@ -99,14 +108,15 @@ public sealed partial class ScriptDebugger : IDisposable
         _lines?.Dispose();
         _lines = null;
         env.Hooks.ErrorObserver = null;
+        env.Hooks.ModuleLoading -= _onModule;
         _env = null;
     }
 
-    /// <summary>Line hooks only while something needs them: a breakpoint, a step, a pause.</summary>
+    /// <summary>Line hooks only while something needs them: a breakpoint in a module already loaded, a step, a pause.</summary>
     private void RefreshHook()
     {
         if (_lines is null || _env is null || _env.IsDisposed) return;
-        bool want = _connection.HasClient && (_breakpoints.Count > 0 || _step != Step.None || _pauseAsked);
+        bool want = _connection.HasClient && (_step != Step.None || _pauseAsked || _breakpoints.Keys.Any(_loaded.Contains));
         if (_lines.Enabled != want) _lines.Enabled = want;
     }
 
