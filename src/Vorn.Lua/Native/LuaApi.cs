@@ -98,6 +98,15 @@ internal static unsafe class LuaApi
     [DllImport(Lib, ExactSpelling = true)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    /// <summary>Pushes "chunk:line:" of the function at <paramref name="level"/> (1: the caller of the running C function), or "".</summary>
+    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_where(IntPtr L, int level);
+
+    // Hooks. lua_sethook may be called from another thread while Lua runs (it only sets a few fields).
+    public const int LUA_MASKCALL = 1, LUA_MASKRET = 2, LUA_MASKLINE = 4, LUA_MASKCOUNT = 8;
+    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+    [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_gethookmask(IntPtr L);
+    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_gethookcount(IntPtr L);
 
     // Helpers for the common macros
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -50,6 +50,21 @@ internal static unsafe class Entry
         finally { env.EndNative(capped); }
     }
 
+    /// <summary>__index of a namespace table; upvalue: the namespace's name.</summary>
+    [UnmanagedCallersOnly]
+    public static int NamespaceIndex(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
+        try
+        {
+            env.CheckNesting();
+            return env.NamespaceIndex(L);
+        }
+        catch (Exception e) { return env.Fail(L, e); }
+        finally { env.EndNative(capped); }
+    }
+
     /// <summary>__newindex upvalues: the name cache table, the scope's number.</summary>
     [UnmanagedCallersOnly]
     public static int NewIndex(IntPtr L)
@@ -198,9 +213,31 @@ internal static unsafe class Entry
         finally { env.EndNative(capped); }
     }
 
+    /// <summary>The watchdog's Lua hook asks whether to stop the running call: the error text, or nothing.</summary>
+    [UnmanagedCallersOnly]
+    public static int Overrun(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
+        try { return env.TakeOverrun(L); }
+        catch (Exception e) { return env.Fail(L, e); }
+        finally { env.EndNative(capped); }
+    }
+
+    /// <summary>The watchdog's first hook, set from its thread: hands over to Lua's hook runner on the Lua thread. Never raises.</summary>
+    [UnmanagedCallersOnly]
+    public static void WatchHook(IntPtr L, IntPtr debugInfo)
+    {
+        try { LuaEnv.From(L)?.OnWatchHook(L); }
+        catch { /* a hook must not raise */ }
+    }
+
+    public static delegate* unmanaged<IntPtr, IntPtr, void> WatchHookFn => &WatchHook;
+    public static delegate* unmanaged<IntPtr, int> OverrunFn => &Overrun;
     public static delegate* unmanaged<IntPtr, int> CallMemberFn => &CallMember;
     public static delegate* unmanaged<IntPtr, int> IndexFn => &Index;
     public static delegate* unmanaged<IntPtr, int> NewIndexFn => &NewIndex;
+    public static delegate* unmanaged<IntPtr, int> NamespaceIndexFn => &NamespaceIndex;
     public static delegate* unmanaged<IntPtr, int> ConstructFn => &Construct;
     public static delegate* unmanaged<IntPtr, int> ToTextFn => &ToText;
     public static delegate* unmanaged<IntPtr, int> LengthFn => &Length;
