@@ -2,8 +2,11 @@ using System.Diagnostics;
 
 namespace Vorn.Engine;
 
-/// <summary>Log levels, most detailed first. Verbose lines (.NET stacks) are written only when asked for.</summary>
-public enum LogLevel { Verbose = -1, Info = 0, Warning = 1, Error = 2 }
+/// <summary>
+/// Log levels, most detailed first. Verbose lines (.NET stacks) are written only when asked for; information
+/// lines are the host's own news; print lines are the game's own (its scripts' print), shown by default.
+/// </summary>
+public enum LogLevel { Verbose = -1, Info = 0, Print = 1, Warning = 2, Error = 3 }
 
 /// <summary>
 /// The engine log: four levels, any number of sinks (standard output and error, the window overlay, tests).
@@ -24,8 +27,8 @@ public static class Log
     public static int ErrorCount => Volatile.Read(ref _errorCount);
     public static int WarningCount => Volatile.Read(ref _warningCount);
 
-    /// <summary>The quietest level <see cref="ConsoleSink"/> writes (information by default).</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    /// <summary>The quietest level <see cref="ConsoleSink"/> writes (by default the game's prints, warnings and errors).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Print;
 
     /// <summary>True when verbose lines are wanted: build their text only then.</summary>
     public static bool IsVerbose => ConsoleLevel <= LogLevel.Verbose;
@@ -53,6 +56,8 @@ public static class Log
 
     public static void Verbose(string text) { if (IsVerbose) Write(LogLevel.Verbose, text); }
     public static void Info(string text) => Write(LogLevel.Info, text);
+    /// <summary>A line the game itself printed.</summary>
+    public static void Print(string text) => Write(LogLevel.Print, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 

@@ -20,6 +20,9 @@ internal static class MeshDrawing
     private static readonly Action<Camera, RectInt> ShadowPassAction = ShadowPass;
     private static readonly Action<Camera, Matrix4x4> DrawAction = Draw;
 
+    /// <summary>An enabled mesh renderer, or null when there is none.</summary>
+    public static MeshRenderer AnyEnabled => All.Count > 0 ? All[0] : null;
+
     public static void Add(MeshRenderer r)
     {
         All.Add(r);

@@ -35,13 +35,13 @@ public static class ScriptBindings
     }
 
     /// <summary>
-    /// How the engine and the bridge meet: print goes to the engine log at information level and the bridge's
+    /// How the engine and the bridge meet: print goes to the engine log as the game's own lines and the bridge's
     /// warnings and errors at their levels (in development also a read of a name nothing is bound under), the engine's components are added to scene objects and never
     /// constructed by scripts, and a number a script's routine yields waits that many seconds of engine time.
     /// </summary>
     public static BindingOptions Options { get; } = new()
     {
-        Print = Log.Info,
+        Print = Log.Print,
         Warning = Log.Warning,
         Error = Log.Error,
         NeverConstructed = typeof(Component).IsAssignableFrom,
