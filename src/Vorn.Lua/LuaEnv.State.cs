@@ -80,16 +80,29 @@ public sealed unsafe partial class LuaEnv
             throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
         lua_pushcclosure(L, Entry.PrintFn, 0);
         lua_pushcclosure(L, Entry.LoadFn, 0);
-        lua_pushcclosure(L, Entry.OverrunFn, 0);
-        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
-        TakeLuaHookRunner(L);
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
         _handlerRef = RefField(L, "handler");
         _failureRef = RefField(L, "failure");
         _nameRef = RefField(L, "name");
         lua_pop(L, 1);
 
         foreach (var binding in Bindings.Classes) InstallClass(L, binding);
+        Hooks.Initialize(L);
     }
+
+    /// <summary>The thread running Lua code now, zero when none is; read from any thread.</summary>
+    internal IntPtr RunningThread => Volatile.Read(ref _running);
+
+    /// <summary>Lets the bridge's own code allocate freely (inside a hook); returns what <see cref="RestoreMemoryCap"/> restores.</summary>
+    internal int LiftMemoryCap()
+    {
+        var memory = _memory;
+        int capped = memory->Capped;
+        memory->Capped = 0;
+        return capped;
+    }
+
+    internal void RestoreMemoryCap(int capped) => _memory->Capped = capped;
 
     /// <summary>A reference to field <paramref name="name"/> of the table on top.</summary>
     private int RefField(IntPtr L, string name)
@@ -131,6 +144,7 @@ public sealed unsafe partial class LuaEnv
         var running = _running;
         memory->Capped = 1;
         _running = co;
+        Hooks.ApplyTo(co);
         int status = lua_resume(co, running, 0, nresults);
         memory->Capped = capped;
         _running = running;
@@ -210,7 +224,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Loads source text (a UTF-8 byte order mark is skipped); text only, never binary chunks.</summary>
-    private static int LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string name)
+    internal static int LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string name)
     {
         if (chunk.StartsWith("\uFEFF"u8)) chunk = chunk[3..];
         var nameBytes = Encoding.UTF8.GetBytes(name + "\0");

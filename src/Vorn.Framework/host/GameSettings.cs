@@ -40,7 +40,7 @@ public sealed class GameSettings
     /// Seconds a frame function ("Update" and the others) or the entry module may run before it is stopped with
     /// an error at its running line; 0 (the default): no limit for a player, and 5 s in development.
     /// </summary>
-    [JsonPropertyName("updateTimeLimit")] public int UpdateTimeLimit { get; set; }
+    [JsonPropertyName("scriptTimeLimit")] public int ScriptTimeLimit { get; set; }
     /// <summary>The render pipeline's features, in order: {"feature": "Bloom", "shader": "shaders/bloom"} (a resource path of a .shader file).</summary>
     [JsonPropertyName("renderFeatures")] public List<LibVorn.RenderFeatureSettings> RenderFeatures { get; set; } = new();
 
@@ -82,8 +82,8 @@ public sealed class GameSettings
         if (LuaMemoryLimit < MinLuaMemoryLimit)
             throw new InvalidDataException($"{Where("luaMemoryLimit")}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");
         GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
-        if (UpdateTimeLimit < 0)
-            throw new InvalidDataException($"{Where("updateTimeLimit")}: updateTimeLimit must be 0 (no limit) or more seconds");
-        GameMain.updateTimeLimit = UpdateTimeLimit;
+        if (ScriptTimeLimit < 0)
+            throw new InvalidDataException($"{Where("scriptTimeLimit")}: scriptTimeLimit must be 0 (no limit) or more seconds");
+        GameMain.scriptTimeLimit = ScriptTimeLimit;
     }
 }

@@ -213,27 +213,6 @@ internal static unsafe class Entry
         finally { env.EndNative(capped); }
     }
 
-    /// <summary>The watchdog's Lua hook asks whether to stop the running call: the error text, or nothing.</summary>
-    [UnmanagedCallersOnly]
-    public static int Overrun(IntPtr L)
-    {
-        var env = LuaEnv.From(L);
-        int capped = env.BeginNative();
-        try { return env.TakeOverrun(L); }
-        catch (Exception e) { return env.Fail(L, e); }
-        finally { env.EndNative(capped); }
-    }
-
-    /// <summary>The watchdog's first hook, set from its thread: hands over to Lua's hook runner on the Lua thread. Never raises.</summary>
-    [UnmanagedCallersOnly]
-    public static void WatchHook(IntPtr L, IntPtr debugInfo)
-    {
-        try { LuaEnv.From(L)?.OnWatchHook(L); }
-        catch { /* a hook must not raise */ }
-    }
-
-    public static delegate* unmanaged<IntPtr, IntPtr, void> WatchHookFn => &WatchHook;
-    public static delegate* unmanaged<IntPtr, int> OverrunFn => &Overrun;
     public static delegate* unmanaged<IntPtr, int> CallMemberFn => &CallMember;
     public static delegate* unmanaged<IntPtr, int> IndexFn => &Index;
     public static delegate* unmanaged<IntPtr, int> NewIndexFn => &NewIndex;

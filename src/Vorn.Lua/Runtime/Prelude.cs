@@ -10,7 +10,7 @@ internal static class Prelude
     public const string ChunkName = "=[bridge]";
 
     public const string Source = """
-        local log, cload, overrun = ...
+        local log, cload = ...
         local error, select, tostring, type, load = error, select, tostring, type, load
         local concat, format, traceback = table.concat, string.format, debug.traceback
         local B = {}
@@ -45,16 +45,6 @@ internal static class Prelude
           end
           return f, path
         end)
-
-        -- The call watchdog's Lua hook: once a watched call has run past its limit, the bridge makes Lua call
-        -- this on the running thread; it raises the error at the line that was running (level 2).
-        function B.watchdog()
-          local text = overrun()
-          if text then error(text, 2) end
-        end
-        -- Once, so that Lua's own hook runner (which calls a Lua function as a hook) and its table exist: the
-        -- bridge takes the runner from the main thread, then switches the hook off again.
-        debug.sethook(B.watchdog, "", 1 << 30)
 
         return B
         """;

@@ -94,7 +94,7 @@ public sealed class MistakeMessagesTests
             end
             function LateUpdate(dt) lates = lates + 1 end
             """, development: false);
-        GameMain.updateTimeLimit = 1; // as game.json's "updateTimeLimit": 1 sets it for a player
+        GameMain.scriptTimeLimit = 1; // as game.json's "scriptTimeLimit": 1 sets it for a player
         game.Boot();
         game.Engine.Frames(3);
         var error = Assert.Single(game.Engine.Texts(LogLevel.Error));

@@ -49,20 +49,17 @@ public class WatchdogTests
     }
 
     [Fact]
-    public void A_scripts_own_debug_hook_is_back_after_a_stop_and_unwatched_calls_are_never_stopped()
+    public void Unwatched_calls_are_never_stopped_and_a_line_hook_goes_on_after_a_stop()
     {
         using var env = Scripts.NewEnv();
-        env.DoString(Game + "\n" + """
-            lines = 0
-            function Mine() lines = lines + 1 end
-            debug.sethook(Mine, "l")
-            """, "game");
+        env.DoString(Game, "game");
+        int lines = 0;
+        using var hook = env.Hooks.AddLineHook((in Debugging.HookContext _) => lines++);
         env.CallLimit = TimeSpan.FromMilliseconds(100);
         Assert.Throws<LuaException>(() => CallWatched(env, "Spin"));
-        // Lua's hook runner and the script's function in its table are both back.
-        var after = env.DoString("local h, mask = debug.gethook() return h == Mine, mask, lines > 0");
-        Assert.Equal(new object[] { true, "l", true }, after);
-        env.DoString("debug.sethook()");
+        int before = lines;
+        Assert.Equal(42L, CallWatched(env, "Quick")[0]);
+        Assert.True(lines > before, "the dispatcher's line hook still runs after the stop");
 
         // A call outside any watch (a chunk here) runs past the limit untouched.
         var r = env.DoString("local t = os.clock() while os.clock() - t < 0.3 do end return 'done'");

@@ -31,6 +31,9 @@ internal sealed unsafe class RaylibMeshDrawer
 
     public bool InShadowPass { get; set; }
 
+    /// <summary>The window context's direct GL calls.</summary>
+    public GlDirect Gl { get; set; } = new(null);
+
     public void SetLighting(in SceneLighting lighting) => _lighting = lighting;
 
     public void Draw(in MeshDraw draw, bool intoTexture, Func<RenderTexture, uint> textureOf)
@@ -65,8 +68,8 @@ internal sealed unsafe class RaylibMeshDrawer
             Vec4(program.Color, color);
             var l = _lighting;
             Vec3(program.LightDir, l.Direction);
-            Vec3(program.LightColor, new Vector3(l.LightColor.r, l.LightColor.g, l.LightColor.b));
-            Vec3(program.Ambient, new Vector3(l.Ambient.r, l.Ambient.g, l.Ambient.b));
+            Vec3(program.LightColor, new Vector3(l.LightColor.R, l.LightColor.G, l.LightColor.B));
+            Vec3(program.Ambient, new Vector3(l.Ambient.R, l.Ambient.G, l.Ambient.B));
             bool shadows = draw.ReceiveShadows && l.ShadowMap is not null && l.ShadowStrength > 0;
             Float(program.ShadowStrength, shadows ? l.ShadowStrength : 0);
             Float(program.ShadowTexel, l.ShadowMap is null ? 0 : 1f / l.ShadowMap.Width);
@@ -162,12 +165,12 @@ internal sealed unsafe class RaylibMeshDrawer
         return built;
     }
 
-    private static Program Build(string name, string vertex, string fragment)
+    private Program Build(string name, string vertex, string fragment)
     {
         var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(sh) || sh.Id == Rlgl.GetShaderIdDefault())
         {
-            string log = GlDirect.CompileLog(fragment, GlDirect.FragmentShader) ?? GlDirect.CompileLog(vertex, GlDirect.VertexShader) ?? "the program does not link";
+            string log = Gl.CompileLog(fragment, GlDirect.FragmentShader) ?? Gl.CompileLog(vertex, GlDirect.VertexShader) ?? "the program does not link";
             Log.Error($"RENDER: shader '{name}' does not compile for meshes, drawn with the lit shader: {log}");
             return null;
         }
