@@ -3,12 +3,6 @@ using System.Diagnostics;
 namespace Vorn.Engine;
 
 /// <summary>
-/// Log levels, most detailed first. Verbose lines (.NET stacks) are written only when asked for; information
-/// lines are the host's own news; print lines are the game's own (its scripts' print), shown by default.
-/// </summary>
-public enum LogLevel { Verbose = -1, Info = 0, Print = 1, Warning = 2, Error = 3 }
-
-/// <summary>
 /// The engine log: four levels, any number of sinks (standard output and error, the window overlay, tests).
 /// An error with the same text as the error before it is counted rather than written again (see
 /// <see cref="LogRepeats"/>). Thread-safe: background tasks may log.
