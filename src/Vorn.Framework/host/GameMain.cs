@@ -231,8 +231,9 @@ public sealed partial class GameMain : Component
         {
             using (luaenv.Watch("FixedUpdate")) luaFixedUpdate((now - lastFixedMs) / 1000.0);
         }
-        catch (Exception e) when (StoppedByWatchdog(overruns))
+        catch (Exception e)
         {
+            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
             luaFixedUpdate = null;
             Stopped(e, "FixedUpdate");
             return;
@@ -266,8 +267,9 @@ public sealed partial class GameMain : Component
         {
             using (luaenv.Watch("Update")) luaUpdate((now - lastMs) / 1000.0);
         }
-        catch (Exception e) when (StoppedByWatchdog(overruns))
+        catch (Exception e)
         {
+            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
             luaUpdate = null;
             Stopped(e, "Update");
             return;
@@ -290,8 +292,9 @@ public sealed partial class GameMain : Component
         {
             using (luaenv.Watch("LateUpdate")) luaLateUpdate((now - lastLateMs) / 1000.0);
         }
-        catch (Exception e) when (StoppedByWatchdog(overruns))
+        catch (Exception e)
         {
+            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
             luaLateUpdate = null;
             Stopped(e, "LateUpdate");
             return;
