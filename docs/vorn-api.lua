@@ -1679,7 +1679,7 @@ Vorn.AssetBundleRequest = {}
 ---@field Samples integer (read-only) Sample frames (one per channel group).
 Vorn.AudioClip = {}
 
----Decodes WAV or OGG data; null when it is neither or does not decode.
+---Decodes WAV or OGG data; null when it is neither or does not decode, and (with an error) a WAV whose declared sizes do not fit the file.
 ---@param data string
 ---@param name string
 ---@return Vorn.AudioClip
@@ -5120,6 +5120,7 @@ function Vorn.RectMask:StopRoutine(routine) end
 ---@field LocalScale Vorn.Vector3 The scale relative to the parent.
 ---@field LocalToWorldMatrix any (read-only) The matrix from this transform's local space to world space.
 ---@field LossyScale Vorn.Vector3 (read-only) World scale, ignoring skew.
+---@field MaxDepth integer (static) (read-only) The most levels a tree of scene objects may have, a root being level 1: deeper parenting is refused.
 ---@field Name string The object's name.
 ---@field OffsetMax Vorn.Vector2 Upper-right corner relative to the upper-right anchor.
 ---@field OffsetMin Vorn.Vector2 Lower-left corner relative to the lower-left anchor.
@@ -6925,6 +6926,7 @@ function Vorn.TextAsset.IsNone(obj) end
 ---@field Height integer (read-only) The texture's height in pixels.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field MaxDecodedPixels integer (static) (read-only) The most pixels an image file may decode to (8192 × 8192, 256 MiB of pixels): a larger one is refused from its header, before decoding.
 ---@field MaxSize integer (static) (read-only) The largest width or height: what GPUs commonly take, and 1 GiB of pixels at most.
 ---@field Name string The object's name.
 ---@field Pixels string (read-only) RGBA bytes, row by row from the top (empty for a render texture's view).
@@ -6934,7 +6936,7 @@ function Vorn.TextAsset.IsNone(obj) end
 ---@overload fun(width: integer, height: integer, rgba?: string): Vorn.Texture2D
 Vorn.Texture2D = {}
 
----Decodes a PNG, JPEG, BMP, TGA or GIF file's bytes; null when the bytes are not an image.
+---Decodes a PNG, JPEG, BMP or GIF file's bytes; null when the bytes are not an image, or (with a warning) when its header gives no size or a side past `Texture2D.MaxSize` or more than `Texture2D.MaxDecodedPixels`.
 ---@param fileBytes string
 ---@param name? string
 ---@return Vorn.Texture2D
@@ -7131,6 +7133,7 @@ function Vorn.Toggle.ToggleEvent:RemoveListener(a) end
 ---@field LocalScale Vorn.Vector3 The scale relative to the parent.
 ---@field LocalToWorldMatrix any (read-only) The matrix from this transform's local space to world space.
 ---@field LossyScale Vorn.Vector3 (read-only) World scale, ignoring skew.
+---@field MaxDepth integer (static) (read-only) The most levels a tree of scene objects may have, a root being level 1: deeper parenting is refused.
 ---@field Name string The object's name.
 ---@field Parent Vorn.Transform (read-only) The parent transform; none at the top.
 ---@field Position Vorn.Vector3 The position in world space.
