@@ -160,9 +160,9 @@ public static class GameLauncher
             if (recorder is not null)
             {
                 recorder.Dispose();
-                Log.Info($"RECORD: {recorder.Frames} frames recorded in {recorder.Path}");
+                Log.Print($"RECORD: {recorder.Frames} frames recorded in {recorder.Path}");
             }
-            if (player is not null) Log.Info($"REPLAY: {player.Played} of {player.FrameCount} recorded frames played");
+            if (player is not null) Log.Print($"REPLAY: {player.Played} of {player.FrameCount} recorded frames played");
             if (debugger is not null)
             {
                 debugger.GameEnded(o.FailOnError && Log.ErrorCount > 0 ? 1 : 0);

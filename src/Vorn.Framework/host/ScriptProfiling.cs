@@ -108,7 +108,7 @@ public sealed class ScriptProfiling : IDisposable
         {
             FrameTimeline.Tracing = false;
             _trace.Dispose();
-            Log.Info($"PROFILE: {_trace.Frames} frames written to {_trace.Path} (a Lua sample every {_sampler.Interval.TotalMilliseconds:0.#} ms of Lua)");
+            Log.Print($"PROFILE: {_trace.Frames} frames written to {_trace.Path} (a Lua sample every {_sampler.Interval.TotalMilliseconds:0.#} ms of Lua)");
         }
     }
 }

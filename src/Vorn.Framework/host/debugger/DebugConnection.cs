@@ -55,14 +55,14 @@ public sealed class DebugConnection : IDisposable
             if (_stream is not null) { client.Dispose(); continue; } // one client at a time
             client.NoDelay = true;
             _stream = client.GetStream();
-            Log.Info("DEBUG: a debugger attached");
+            Log.Print("DEBUG: a debugger attached");
             try { ReadLoop(_stream); }
             catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidDataException or System.Text.Json.JsonException) { }
             _stream = null;
             client.Dispose();
             if (!_closed)
             {
-                Log.Info("DEBUG: the debugger went away");
+                Log.Print("DEBUG: the debugger went away");
                 Disconnected?.Invoke();
             }
         }

@@ -65,7 +65,7 @@ public sealed partial class ScriptDebugger : IDisposable
         ScriptStateEvents.Created += Attach;
         ScriptStateEvents.Closing += Detach;
         if (ScriptStateEvents.Current is { } env) Attach(env);
-        Log.Info($"DEBUG: listening for a debugger on 127.0.0.1:{_connection.Port}");
+        Log.Print($"DEBUG: listening for a debugger on 127.0.0.1:{_connection.Port}");
     }
 
     private volatile bool _detachAsked;
@@ -76,7 +76,7 @@ public sealed partial class ScriptDebugger : IDisposable
     /// <summary>Waits, handling requests, until a debugger has attached and finished its configuration.</summary>
     public void WaitForConfiguration()
     {
-        Log.Info($"DEBUG: waiting for a debugger on 127.0.0.1:{_connection.Port}");
+        Log.Print($"DEBUG: waiting for a debugger on 127.0.0.1:{_connection.Port}");
         while (!_configured && Application.IsPlaying && !Application.QuitRequested)
         {
             if (_connection.NextRequest(100) is { } request) Handle(request);
