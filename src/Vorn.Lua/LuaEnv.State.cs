@@ -294,6 +294,10 @@ public sealed unsafe partial class LuaEnv
         if (!_hostSources.Contains(source)) _hostSources.Add(source);
     }
 
+    /// <summary>Whether a chunk (by the name it was loaded under: "=[bridge]", "chunk", "@main") is the bridge's or the host's own.</summary>
+    public bool IsHostChunk(string chunkName)
+        => chunkName is not null && _hostSources.Contains(ScriptTraceback.SourceOf(chunkName));
+
     /// <summary>The string (or number) at <paramref name="i"/>, else null.</summary>
     internal static string StringAt(IntPtr L, int i)
     {

@@ -127,7 +127,7 @@ public sealed partial class ScriptDebugger : IDisposable
         if (!_hidden.TryGetValue(key, out bool hidden))
         {
             string source = c.Source;
-            hidden = source.StartsWith("=[", StringComparison.Ordinal); // the bridge's and the host's own chunks
+            hidden = IsHostChunk(source);
             _hidden[key] = hidden;
             _bySource[key] = DebugSourceMap.ModuleOfChunk(source) is { } module && _breakpoints.TryGetValue(module, out var lines) ? lines : null;
         }
@@ -163,6 +163,13 @@ public sealed partial class ScriptDebugger : IDisposable
         }
     }
 
+    /// <summary>
+    /// The one test of which frames the debugger leaves out: the bridge's and the host's own chunks, as the
+    /// state's script tracebacks leave them out (and the debugger's own evaluations).
+    /// </summary>
+    private bool IsHostChunk(string source)
+        => source == "=eval" || source.StartsWith("=[", StringComparison.Ordinal) || (_env?.IsHostChunk(source) ?? false);
+
     private void OnError(ScriptInspector inspector, string message)
     {
         if (_stopped || !_stopOnErrors || !_configured || !_connection.HasClient) return;
@@ -181,7 +188,7 @@ public sealed partial class ScriptDebugger : IDisposable
         _pauseAsked = false;
         _inspector = inspector;
         _stopMessage = message;
-        _frames = inspector.Frames().Where(f => f.IsLua && !f.Source.StartsWith("=[", StringComparison.Ordinal)).ToList();
+        _frames = inspector.Frames().Where(f => f.IsLua && !IsHostChunk(f.Source)).ToList();
         var body = new JsonObject { ["reason"] = reason, ["threadId"] = 1, ["allThreadsStopped"] = true };
         if (message is not null) { body["description"] = "Error: " + message; body["text"] = message; }
         if (breakpoint > 0) body["hitBreakpointIds"] = new JsonArray(breakpoint);
