@@ -1,6 +1,7 @@
 // Drives `vorn run --debug-wait` on the debuggee game with a debug adapter protocol client that is not ours
 // (@vscode/debugadapter-testsupport's DebugClient): a breakpoint in a module set before it loads, a local, a
-// table's members, a step over, an evaluation, a stop on an uncaught error, and a continue to the end.
+// table's members, a conditional breakpoint and a log point, a step over and out, an evaluation, a stop on an
+// uncaught error, and a continue to the end.
 // Prints a transcript line by line, then one JSON line with what it saw; exits 1 on a failed check.
 import {DebugClient} from '@vscode/debugadapter-testsupport';
 import {spawn} from 'node:child_process';
@@ -43,8 +44,10 @@ try {
   const init = await dc.initializeRequest({adapterID: 'vorn', linesStartAt1: true, columnsStartAt1: true, pathFormat: 'path'});
   say(`-> initialize  <- conditional breakpoints ${init.body.supportsConditionalBreakpoints}, log points ${init.body.supportsLogPoints}`);
   await dc.attachRequest({});
-  const bps = await dc.setBreakpointsRequest({source: {path: rules}, breakpoints: [{line: 4}]});
-  say(`-> setBreakpoints rules.lua:4  <- verified ${bps.body.breakpoints[0].verified}`);
+  const bps = await dc.setBreakpointsRequest({source: {path: rules}, breakpoints: [{line: 4, condition: 'frames == 3'}]});
+  say(`-> setBreakpoints rules.lua:4 if frames == 3  <- verified ${bps.body.breakpoints[0].verified}`);
+  const logs = await dc.setBreakpointsRequest({source: {path: main}, breakpoints: [{line: 7, logMessage: 'frame {frames}: score {score}'}]});
+  say(`-> setBreakpoints main.lua:7 log "frame {frames}: score {score}"  <- verified ${logs.body.breakpoints[0].verified}`);
   await dc.setExceptionBreakpointsRequest({filters: ['uncaught']});
   const firstStop = dc.waitForEvent('stopped');
   await dc.configurationDoneRequest();
@@ -78,7 +81,15 @@ try {
   say(`-> evaluate "total * 10 + bonus"  <- ${evaluated.body.result}`);
   seen.evaluated = evaluated.body.result;
 
+  next = dc.waitForEvent('stopped');
+  await dc.stepOutRequest({threadId: 1});
+  stop = await within(next, 10000, 'the step out');
+  trace = await dc.stackTraceRequest({threadId: 1});
+  say(`-> stepOut  <- stopped: ${stop.body.reason} at ${path.basename(trace.body.stackFrames[0].source.path)}:${trace.body.stackFrames[0].line}`);
+  seen.afterStepOut = [stop.body.reason, path.relative(game, trace.body.stackFrames[0].source.path), trace.body.stackFrames[0].line];
+
   await dc.setBreakpointsRequest({source: {path: rules}, breakpoints: []});
+  await dc.setBreakpointsRequest({source: {path: main}, breakpoints: []});
   const errorStop = dc.waitForEvent('stopped');
   await dc.continueRequest({threadId: 1});
   stop = await within(errorStop, 20000, 'the error');
@@ -93,6 +104,7 @@ try {
   say('-> continue  <- terminated');
   seen.exitCode = await within(exited, 30000, 'the game to exit');
   seen.output = output.filter(o => o.startsWith('debuggee:')).map(o => o.trim());
+  seen.logPoints = output.filter(o => o.startsWith('frame ')).map(o => o.trim());
   say(`game exited with ${seen.exitCode}; output events: ${seen.output.join(' | ')}`);
   dc.stopAdapter();
   console.log(JSON.stringify(seen));

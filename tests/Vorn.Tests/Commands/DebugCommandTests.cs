@@ -6,8 +6,8 @@ namespace Vorn.Tests;
 
 /// <summary>
 /// <c>vorn run --debug-wait</c> driven by a debug adapter protocol client no one here wrote (npm's
-/// @vscode/debugadapter-testsupport): a breakpoint in a module set before it loads, locals and a table's
-/// members, a step over, an evaluation in the frame, a stop where an uncaught error was raised, and the game
+/// @vscode/debugadapter-testsupport): a conditional breakpoint in a module set before it loads, a log point,
+/// locals and a table's members, a step over and out, an evaluation in the frame, a stop where an uncaught error was raised, and the game
 /// run to its end with its prints as output events.
 /// </summary>
 public sealed class DebugCommandTests
@@ -22,7 +22,7 @@ public sealed class DebugCommandTests
     }
 
     [SkippableFact]
-    public void A_debug_client_hits_a_breakpoint_reads_locals_steps_evaluates_stops_on_an_error_and_continues_to_the_end()
+    public void A_debug_client_hits_a_conditional_breakpoint_logs_reads_locals_steps_evaluates_stops_on_an_error_and_continues_to_the_end()
     {
         NodeTools.SkipUnlessInstalled();
         var r = NodeTools.Run("dap-session.mjs", $"{FreePort()} tests/Vorn.Tests/games/debuggee", timeoutSeconds: 150);
@@ -38,11 +38,14 @@ public sealed class DebugCommandTests
         Assert.Equal(["main.lua", "6"], stack[1][1..]);
         Assert.Equal(2, stack.Count); // the host's and the bridge's own frames are not shown
         Assert.Equal("table [2]", s.GetProperty("locals").GetProperty("player").GetString());
-        Assert.Equal("1", s.GetProperty("locals").GetProperty("frames").GetString());
-        Assert.Equal("2", s.GetProperty("locals").GetProperty("bonus").GetString());
+        Assert.Equal("3", s.GetProperty("locals").GetProperty("frames").GetString()); // the condition "frames == 3"
+        Assert.Equal("6", s.GetProperty("locals").GetProperty("bonus").GetString());
         Assert.Equal("\"Ann\"", s.GetProperty("player").GetProperty("name").GetString());
         Assert.Equal(["step", "5"], Row(s.GetProperty("afterStep")));
-        Assert.Equal("52", s.GetProperty("evaluated").GetString()); // total 5 * 10 + bonus 2
+        Assert.Equal("96", s.GetProperty("evaluated").GetString()); // total 9 * 10 + bonus 6
+        Assert.Equal(["step", "main.lua", "7"], Row(s.GetProperty("afterStepOut")));
+        // The log point wrote its line in the frames before the stop, and did not stop.
+        Assert.Equal(["frame 1: score 5", "frame 2: score 7"], Row(s.GetProperty("logPoints")));
 
         var error = Row(s.GetProperty("error"));
         Assert.Equal("exception", error[0]);
