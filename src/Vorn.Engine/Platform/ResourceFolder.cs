@@ -12,6 +12,9 @@ public static class ResourceFolder
     /// <summary>The full path of the mounted folder ("" before the first mount).</summary>
     public static string Root { get; private set; } = "";
 
+    /// <summary>Every resource path (without the last extension).</summary>
+    public static IReadOnlyCollection<string> Paths => Index.Keys;
+
     /// <summary>Points at a folder and indexes it (once: the folder is read-only while running).</summary>
     public static void Mount(string root)
     {
