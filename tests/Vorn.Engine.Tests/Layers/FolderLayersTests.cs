@@ -44,6 +44,7 @@ public sealed class FolderLayersTests
         [("Render/World", "Render/Pipeline")] = "the world renderers register with the pipeline",
         [("UI", "Render/Pipeline")] = "camera canvases draw through the pipeline",
         [("Physics", "UI")] = "a collider installs the UI's event step",
+        [("Particles", "Render/World")] = "a particle renderer registers the world batcher's drawer",
     };
 
     [Fact]
