@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Color32 = Vorn.Engine.UI.Color32;
+using Color32 = Vorn.Engine.Color32;
 
 namespace Vorn.Engine;
 
