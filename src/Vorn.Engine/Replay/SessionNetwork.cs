@@ -1,14 +1,14 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// The game-server connections of a recorded or replayed session. Recording, every event a WebSocket
-/// client hands the game (opened, a message, an error, closed) is written with the frame it came in;
+/// The game-server connections of a recorded or replayed session. Recording, every event a connection
+/// (a WebSocket client) hands the game (opened, a message, an error, closed) is written with the frame it came in;
 /// replaying, no connection is made: the recorded events reach the clients the game makes, in the order it
 /// makes them, in the same frames, and what the game sends goes nowhere. Main thread only.
 /// </summary>
 internal static class SessionNetwork
 {
-    private static readonly Dictionary<int, WebSocketClient> Clients = new();
+    private static readonly Dictionary<int, ISessionConnection> Clients = new();
     private static SessionRecorder _recorder;
     private static SessionPlayer _player;
     private static int _next;
@@ -27,7 +27,7 @@ internal static class SessionNetwork
     public static void End() => Begin(null, null);
 
     /// <summary>A new client's number in the session (the order the game makes them), or -1 outside a session.</summary>
-    public static int Register(WebSocketClient client)
+    public static int Register(ISessionConnection client)
     {
         if (_recorder is null && _player is null) return -1;
         int n = _next++;

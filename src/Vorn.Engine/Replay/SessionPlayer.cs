@@ -9,6 +9,9 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class SessionPlayer
 {
+    /// <summary>The largest recorded message a file may hold (as large as a connection takes).</summary>
+    private const int MaxMessageBytes = 16 * 1024 * 1024;
+
     private readonly List<SessionFrame> _frames;
     private int _next;
 
@@ -103,9 +106,9 @@ public sealed class SessionPlayer
             byte kind = r.ReadByte();
             int code = r.ReadInt32();
             string text = r.ReadBoolean() ? r.ReadString() : null;
-            var opcode = (WebSocketOpcode)r.ReadByte();
+            byte opcode = r.ReadByte();
             int length = r.Read7BitEncodedInt();
-            if (client < 0 || kind > 3 || length < 0 || length > WebSocketClient.MaxMessageBytes) throw new InvalidDataException("network event out of range");
+            if (client < 0 || kind > 3 || length < 0 || length > MaxMessageBytes) throw new InvalidDataException("network event out of range");
             f.NetworkEvents.Add((client, new SessionNetworkEvent(kind, code, text, opcode, r.ReadBytes(length))));
         }
         return f;

@@ -85,7 +85,7 @@ public sealed class SessionRecorder : IDisposable
             w.Write(e.Code);
             w.Write(e.Text is not null);
             if (e.Text is not null) w.Write(e.Text);
-            w.Write((byte)e.Opcode);
+            w.Write(e.Opcode);
             w.Write7BitEncodedInt(e.Data?.Length ?? 0);
             if (e.Data is not null) w.Write(e.Data);
         }

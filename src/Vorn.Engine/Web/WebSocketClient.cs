@@ -13,7 +13,7 @@ namespace Vorn.Engine;
 /// happened; nothing is raised on the background tasks. A failed connect or a broken connection gives
 /// an error event followed by a closed event with code 1006; after the closed event nothing more comes.
 /// </summary>
-public sealed class WebSocketClient
+public sealed class WebSocketClient : ISessionConnection
 {
     /// <summary>The close code of a connection that ended without a close handshake.</summary>
     public const int AbnormalClosure = 1006;
@@ -295,7 +295,7 @@ public sealed class WebSocketClient
         if (!_events.TryDequeue(out var e)) return;
         if (_sessionNumber >= 0)
             SessionNetwork.Delivered(_sessionNumber, new SessionNetworkEvent((byte)e.Kind, e.Code, e.Text,
-                e.Message.Opcode, e.Kind == Kind.Message ? e.Message.Data : null));
+                (byte)e.Message.Opcode, e.Kind == Kind.Message ? e.Message.Data : null));
         switch (e.Kind)
         {
             case Kind.Opened: Opened?.Invoke(this); break;
@@ -309,13 +309,13 @@ public sealed class WebSocketClient
     }
 
     /// <summary>A replay hands the client an event the recording kept; it reaches the handlers as a real one would.</summary>
-    internal void ReplayEvent(SessionNetworkEvent e)
+    public void ReplayEvent(SessionNetworkEvent e)
     {
         var kind = (Kind)e.Kind;
         lock (_gate)
         {
             if (kind == Kind.Opened && _state == WebSocketReadyState.Connecting) _state = WebSocketReadyState.Open;
-            Queue(new Event(kind, e.Code, e.Text, kind == Kind.Message ? new WebSocketMessage(e.Opcode, e.Data) : default));
+            Queue(new Event(kind, e.Code, e.Text, kind == Kind.Message ? new WebSocketMessage((WebSocketOpcode)e.Opcode, e.Data) : default));
         }
     }
 
