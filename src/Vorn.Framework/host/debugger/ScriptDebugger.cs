@@ -193,6 +193,8 @@ public sealed partial class ScriptDebugger : IDisposable
         if (message is not null) { body["description"] = "Error: " + message; body["text"] = message; }
         if (breakpoint > 0) body["hitBreakpointIds"] = new JsonArray(breakpoint);
         _connection.SendEvent("stopped", body);
+        // The watchdog's clock stands still while a person looks: a long stop does not end the script's call.
+        var hold = _env?.HoldWatch() ?? default;
         try
         {
             while (!_resume && _connection.HasClient && !_detachAsked)
@@ -202,6 +204,7 @@ public sealed partial class ScriptDebugger : IDisposable
         }
         finally
         {
+            hold.Dispose();
             inspector.Release();
             _inspector = null;
             _frames = new();
