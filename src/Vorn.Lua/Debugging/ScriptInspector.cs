@@ -32,6 +32,29 @@ public sealed unsafe class ScriptInspector
         return frames;
     }
 
+    /// <summary>
+    /// The global name the function at <paramref name="level"/> is stored under, or null: a function the host
+    /// calls by reference ("Update") has no name Lua could know otherwise.
+    /// </summary>
+    public string GlobalNameOf(int level) => Guarded(() =>
+    {
+        LuaDebugRecord ar;
+        if (lua_getstack(_stack, level, &ar) == 0) return null;
+        fixed (byte* f = "f\0"u8) lua_getinfo(_stack, f, &ar);
+        lua_xmove(_stack, _exec, 1);
+        int function = lua_gettop(_exec);
+        lua_rawgeti(_exec, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        int globals = lua_gettop(_exec);
+        lua_pushnil(_exec);
+        while (lua_next(_exec, globals) != 0)
+        {
+            if (lua_type(_exec, -2) == LUA_TSTRING && lua_rawequal(_exec, -1, function) != 0)
+                return LuaEnv.StringAt(_exec, -2);
+            lua_pop(_exec, 1);
+        }
+        return null;
+    });
+
     /// <summary>The named locals of the frame at <paramref name="level"/>, in the order they were declared.</summary>
     public List<ScriptVariable> Locals(int level) => Guarded(() =>
     {

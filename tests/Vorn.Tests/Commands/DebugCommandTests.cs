@@ -35,7 +35,7 @@ public sealed class DebugCommandTests
         Assert.Equal("breakpoint", s.GetProperty("firstReason").GetString());
         var stack = s.GetProperty("stack").EnumerateArray().Select(Row).ToList();
         Assert.Equal(["score", "rules.lua", "4"], stack[0]);
-        Assert.Equal(["main.lua", "6"], stack[1][1..]);
+        Assert.Equal(["Update", "main.lua", "6"], stack[1]); // the host calls it by reference: named after its global
         Assert.Equal(2, stack.Count); // the host's and the bridge's own frames are not shown
         Assert.Equal("table [2]", s.GetProperty("locals").GetProperty("player").GetString());
         Assert.Equal("3", s.GetProperty("locals").GetProperty("frames").GetString()); // the condition "frames == 3"

@@ -163,7 +163,7 @@ public sealed partial class ScriptDebugger
                 frames.Add(new JsonObject
                 {
                     ["id"] = i + 1,
-                    ["name"] = f.Name ?? (f.LineDefined == 0 ? "main chunk" : $"function <{ScriptSources.Display(f.Source)}:{f.LineDefined}>"),
+                    ["name"] = f.Name ?? _inspector.GlobalNameOf(f.Level) ?? (f.LineDefined == 0 ? "main chunk" : $"function <{ScriptSources.Display(f.Source)}:{f.LineDefined}>"),
                     ["source"] = source,
                     ["line"] = f.Line,
                     ["column"] = 1,
