@@ -1,0 +1,134 @@
+#!/usr/bin/env python3
+"""Side by side with LÖVE: each case's Vorn game and its LÖVE game doing the same work, run in
+alternating rounds on the same pinned cores under one Xvfb, each printing its median frame (or its
+timed work) as "RESULT <ms> <check>". Prints each case's figures (min/median/max of the rounds' medians)
+and the ratio Vorn / LÖVE of the medians. A benchmark, not a test: it never fails on a figure.
+
+  bench/love/run.py [--rounds N] [--cores 2-3] [--vorn PATH] [case ...]
+"""
+import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+REPO = os.path.dirname(os.path.dirname(HERE))
+
+# name: (what it measures, unit, kind); kind "frame" times the whole frame, "work" a case's own work
+# (both already per item where the case says so), "start" the process from start to its exit after
+# the first presented frame, timed from outside. ITEMS: how many items a case's timed work holds, for
+# the figures given per item (its median ms a frame over the items, in ns).
+CASES = {
+    "sprites-static": ("10,000 sprites, static", "ms", "frame"),
+    "sprites-moved": ("10,000 sprites, Lua moves all each frame", "ms", "frame"),
+    "particles": ("2,000 particles", "ms", "frame"),
+    "labels": ("500 labels changing every frame", "ms", "frame"),
+    "empty": ("trivial frame (one label)", "ms", "frame"),
+    "fields": ("100,000 bound field reads+writes a frame (Lua time)", "ms", "work"),
+    "tables": ("a Lua table made (Lua time, each)", "ns", "work"),
+    "md5": ("MD5 of \"abc\" from Lua (each)", "ns", "work"),
+    "start": ("trivial game: start to first presented frame", "ms", "start"),
+}
+
+ITEMS = {"tables": 10_000, "md5": 1_000}
+
+
+def ensure_love():
+    if shutil.which("love"):
+        return
+    print("love not found: installing it (apt-get install -y love)", flush=True)
+    sudo = [] if os.geteuid() == 0 else ["sudo"]
+    subprocess.run(sudo + ["apt-get", "install", "-y", "love"], check=True)
+
+
+def publish_vorn(into):
+    out = os.path.join(into, "vorn")
+    env = dict(os.environ, DOTNET_CLI_USE_MSBUILD_SERVER="0")
+    subprocess.run(["dotnet", "publish", os.path.join(REPO, "src", "Vorn"), "-c", "Release", "-o", out,
+                    "-nologo", "-v", "q", "-nodeReuse:false"], check=True, env=env)
+    return os.path.join(out, "vorn")
+
+
+def stage(case, work):
+    """Copies a case's two games into the work folder with the shared scripts beside them."""
+    dest = os.path.join(work, case)
+    shutil.rmtree(dest, ignore_errors=True)
+    shutil.copytree(os.path.join(HERE, "cases", case), dest)
+    shared = os.path.join(HERE, "shared")
+    for name in ("frames.lua",):
+        shutil.copy(os.path.join(shared, "vorn", name), os.path.join(dest, "vorn", "Resources", name))
+        shutil.copy(os.path.join(shared, "love", name), os.path.join(dest, "love", name))
+    for name in ("scene.lua",):
+        shutil.copy(os.path.join(shared, name), os.path.join(dest, "vorn", "Resources", name))
+        shutil.copy(os.path.join(shared, name), os.path.join(dest, "love", name))
+    return os.path.join(dest, "vorn"), os.path.join(dest, "love")
+
+
+def run_one(cmd, cores, kind, timeout=180):
+    pinned = ["taskset", "-c", cores] + cmd
+    start = time.perf_counter()
+    p = subprocess.run(pinned, capture_output=True, text=True, timeout=timeout)
+    wall = (time.perf_counter() - start) * 1000
+    out = p.stdout + p.stderr
+    if p.returncode != 0:
+        raise RuntimeError(f"{' '.join(cmd)} exited with {p.returncode}:\n{out[-2000:]}")
+    if kind == "start":
+        return wall, "exit 0"
+    m = re.search(r"RESULT (\S+) ?(.*)", out)
+    if not m:
+        raise RuntimeError(f"{' '.join(cmd)} printed no RESULT line:\n{out[-2000:]}")
+    return float(m.group(1)), m.group(2).strip()
+
+
+def per_item(case, value):
+    return value * 1e6 / ITEMS[case] if case in ITEMS else value
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--rounds", type=int, default=5)
+    ap.add_argument("--cores", default="2-5")
+    ap.add_argument("--vorn", help="a published vorn command (default: publish src/Vorn now)")
+    ap.add_argument("cases", nargs="*")
+    a = ap.parse_args()
+    if not os.environ.get("DISPLAY"):
+        # One Xvfb for the whole run, ended with it.
+        os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24 -noreset", sys.executable] + sys.argv)
+    ensure_love()
+    cases = a.cases or list(CASES)
+    work = tempfile.mkdtemp(prefix="vorn-love-")
+    try:
+        vorn = a.vorn or publish_vorn(work)
+        data = os.path.join(work, "data")
+        os.makedirs(data)
+        rows = []
+        for case in cases:
+            what, unit, kind = CASES[case]
+            vdir, ldir = stage(case, work)
+            vcmd = [vorn, "run", vdir, "--data-dir", data] + (["--frames", "1"] if kind == "start" else [])
+            lcmd = ["love", ldir]
+            vs, ls, checks = [], [], set()
+            try:
+                for r in range(a.rounds):
+                    order = [("v", vcmd), ("l", lcmd)] if r % 2 == 0 else [("l", lcmd), ("v", vcmd)]
+                    for side, cmd in order:
+                        value, check = run_one(cmd, a.cores, kind)
+                        (vs if side == "v" else ls).append(per_item(case, value))
+                        checks.add(f"{side}: {check}")
+            except Exception as e:  # a case that cannot run is reported, the others still run
+                print(f"{case}: failed: {e}", flush=True)
+                continue
+            v, l = statistics.median(vs), statistics.median(ls)
+            rows.append((what, unit, vs, ls, v / l))
+            print(f"{case}: Vorn {v:.3f} {unit}, LÖVE {l:.3f} {unit}, ratio {v / l:.2f} ({'; '.join(sorted(checks))})", flush=True)
+        print()
+        print(f"| case | Vorn min / median / max | LÖVE min / median / max | ratio |")
+        print("|---|---|---|---|")
+        for what, unit, vs, ls, ratio in rows:
+            f = lambda xs: f"{min(xs):.3f} / {statistics.median(xs):.3f} / {max(xs):.3f} {unit}"
+            print(f"| {what} | {f(vs)} | {f(ls)} | {ratio:.2f}× |")
+        print(f"\n{a.rounds} rounds, alternating, pinned to cores {a.cores}")
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
