@@ -4,7 +4,10 @@ alternating rounds on the same pinned cores under one Xvfb, each printing its me
 timed work) as "RESULT <ms> <check>". Prints each case's figures (min/median/max of the rounds' medians)
 and the ratio Vorn / LÖVE of the medians. A benchmark, not a test: it never fails on a figure.
 
-  bench/love/run.py [--rounds N] [--cores 2-3] [--vorn PATH] [case ...]
+  bench/love/run.py [--rounds N] [--cores 2-5] [--vorn PATH] [--before PATH] [case ...]
+
+--before names a second published vorn (an earlier build) run in the same rounds, so a change is
+measured before and after in one run, beside the same LÖVE figures.
 """
 import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -86,6 +89,7 @@ def main():
     ap.add_argument("--rounds", type=int, default=5)
     ap.add_argument("--cores", default="2-5")
     ap.add_argument("--vorn", help="a published vorn command (default: publish src/Vorn now)")
+    ap.add_argument("--before", help="an earlier published vorn, run in the same rounds")
     ap.add_argument("cases", nargs="*")
     a = ap.parse_args()
     if not os.environ.get("DISPLAY"):
@@ -102,29 +106,43 @@ def main():
         for case in cases:
             what, unit, kind = CASES[case]
             vdir, ldir = stage(case, work)
-            vcmd = [vorn, "run", vdir, "--data-dir", data] + (["--frames", "1"] if kind == "start" else [])
-            lcmd = ["love", ldir]
-            vs, ls, checks = [], [], set()
+            extra = ["--frames", "1"] if kind == "start" else []
+            sides = [("LÖVE", ["love", ldir])]
+            sides.append(("Vorn", [vorn, "run", vdir, "--data-dir", data] + extra))
+            if a.before:
+                sides.append(("before", [a.before, "run", vdir, "--data-dir", data] + extra))
+            values = {name: [] for name, _ in sides}
+            checks = set()
             try:
                 for r in range(a.rounds):
-                    order = [("v", vcmd), ("l", lcmd)] if r % 2 == 0 else [("l", lcmd), ("v", vcmd)]
-                    for side, cmd in order:
+                    k = r % len(sides)
+                    for name, cmd in sides[k:] + sides[:k]:  # each side leads in turn
                         value, check = run_one(cmd, a.cores, kind)
-                        (vs if side == "v" else ls).append(per_item(case, value))
-                        checks.add(f"{side}: {check}")
+                        values[name].append(per_item(case, value))
+                        checks.add(f"{name}: {check}")
             except Exception as e:  # a case that cannot run is reported, the others still run
                 print(f"{case}: failed: {e}", flush=True)
                 continue
-            v, l = statistics.median(vs), statistics.median(ls)
-            rows.append((what, unit, vs, ls, v / l))
-            print(f"{case}: Vorn {v:.3f} {unit}, LÖVE {l:.3f} {unit}, ratio {v / l:.2f} ({'; '.join(sorted(checks))})", flush=True)
+            med = {name: statistics.median(v) for name, v in values.items()}
+            rows.append((what, unit, values, med))
+            line = ", ".join(f"{name} {m:.3f} {unit}" for name, m in med.items())
+            print(f"{case}: {line}, ratio {med['Vorn'] / med['LÖVE']:.2f} ({'; '.join(sorted(checks))})", flush=True)
         print()
-        print(f"| case | Vorn min / median / max | LÖVE min / median / max | ratio |")
-        print("|---|---|---|---|")
-        for what, unit, vs, ls, ratio in rows:
-            f = lambda xs: f"{min(xs):.3f} / {statistics.median(xs):.3f} / {max(xs):.3f} {unit}"
-            print(f"| {what} | {f(vs)} | {f(ls)} | {ratio:.2f}× |")
-        print(f"\n{a.rounds} rounds, alternating, pinned to cores {a.cores}")
+        f = lambda xs, unit: f"{min(xs):.3f} / {statistics.median(xs):.3f} / {max(xs):.3f} {unit}"
+        if a.before:
+            print("| case | Vorn before (min / median / max) | ratio before | Vorn after | ratio after | LÖVE |")
+            print("|---|---|---|---|---|---|")
+        else:
+            print("| case | Vorn (min / median / max) | LÖVE (min / median / max) | ratio |")
+            print("|---|---|---|---|")
+        for what, unit, values, med in rows:
+            ratio = med["Vorn"] / med["LÖVE"]
+            if a.before:
+                print(f"| {what} | {f(values['before'], unit)} | {med['before'] / med['LÖVE']:.2f}× | "
+                      f"{f(values['Vorn'], unit)} | {ratio:.2f}× | {f(values['LÖVE'], unit)} |")
+            else:
+                print(f"| {what} | {f(values['Vorn'], unit)} | {f(values['LÖVE'], unit)} | {ratio:.2f}× |")
+        print(f"\n{a.rounds} rounds, each side leading in turn, pinned to cores {a.cores}")
     finally:
         shutil.rmtree(work, ignore_errors=True)
     return 0
