@@ -154,6 +154,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     /// <summary>World draws since start (benchmarks watch it).</summary>
     public long WorldDrawCalls => _worldQuads.DrawCalls;
+    /// <summary>World corners uploaded to the GPU since start: only the blocks that changed since the last frame.</summary>
+    public long WorldCornersUploaded => _worldQuads.UploadedCorners;
 
     /// <summary>A camera's view-projection as drawn: into a texture, rows go the way of images.</summary>
     private Matrix4x4 WorldMvp(in Matrix4x4 viewProjection)

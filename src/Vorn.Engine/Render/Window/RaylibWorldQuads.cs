@@ -1,11 +1,14 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vorn.Engine;
 
 /// <summary>
-/// World quads in the window: one streamed vertex buffer that each draw writes its corners into after
-/// the last draw's (starting again at the front when full), one index buffer of two triangles per quad,
+/// World quads in the window: one vertex buffer that each draw of a frame writes its corners into after
+/// the last draw's, from the front again each frame (grown when a frame's draws do not fit), one index
+/// buffer of two triangles per quad, a copy of what the vertex buffer holds so that only the blocks of
+/// corners that changed since the last frame are uploaded (a static scene uploads nothing),
 /// and the built-in unlit sprite shader (texture × vertex colour; texels at or under a cutoff are
 /// discarded, which is how masks write only their sprite's shape into the stencil).
 /// </summary>
@@ -52,6 +55,15 @@ internal sealed unsafe class RaylibWorldQuads
     private uint _vao, _vbo, _ebo;
     private int _capacity;  // corners the buffers hold
     private int _next;      // where the next draw writes its corners
+    private int _frame = -1; // the frame the placement belongs to
+    private WorldVertex[] _held = []; // what the vertex buffer holds, corner for corner
+    private int _heldCount;          // corners of _held that are known to match the buffer
+
+    /// <summary>Corners compared and uploaded together: a changed corner uploads its whole block.</summary>
+    private const int BlockCorners = 256;
+
+    /// <summary>The most corners a frame's draws are laid side by side in; past it they start at the front again.</summary>
+    private const int MaxFrameCorners = 1 << 21;
 
     public RaylibWorldQuads(GpuResources gpu) => _gpu = gpu;
 
@@ -71,9 +83,8 @@ internal sealed unsafe class RaylibWorldQuads
         uint shaderId = program?.Shader.Id ?? Rlgl.GetShaderIdDefault();
         int* locs = program is null ? Rlgl.GetShaderLocsDefault() : program.Shader.Locs;
 
-        Reserve(n);
-        if (_next + n > _capacity) _next = 0;
-        fixed (WorldVertex* p = quads) Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(WorldVertex), _next * sizeof(WorldVertex));
+        Place(n);
+        Upload(quads[..n]);
         Rlgl.EnableVertexArray(_vao);
         Point(_next * sizeof(WorldVertex));
         _next += n;
@@ -96,6 +107,57 @@ internal sealed unsafe class RaylibWorldQuads
         Rlgl.DisableShader();
     }
 
+    /// <summary>
+    /// Where this draw's <paramref name="n"/> corners go: after the frame's last draw, so that no draw of a
+    /// frame overwrites one the GPU may still be reading and the same scene lands where it did last frame.
+    /// </summary>
+    private void Place(int n)
+    {
+        if (_frame != Time.FrameCount) { _frame = Time.FrameCount; _next = 0; }
+        Reserve(n);
+        if (_next + n <= _capacity) return;
+        if (_next + n <= MaxFrameCorners) Reserve(_next + n); // grown (and empty): the next frame fits
+        _next = 0;
+    }
+
+    /// <summary>Uploads the blocks of corners at <see cref="_next"/> that differ from what the buffer holds there.</summary>
+    private void Upload(ReadOnlySpan<WorldVertex> quads)
+    {
+        int n = quads.Length;
+        bool known = _next <= _heldCount;
+        if (_held.Length < _capacity) { _held = new WorldVertex[_capacity]; _heldCount = 0; }
+        int run = -1; // the first corner of a run of changed blocks
+        for (int at = 0; at < n; at += BlockCorners)
+        {
+            int count = Math.Min(BlockCorners, n - at);
+            int to = _next + at;
+            var wanted = quads.Slice(at, count);
+            var held = _held.AsSpan(to, count);
+            bool same = known && to + count <= _heldCount && MemoryMarshal.AsBytes(wanted).SequenceEqual(MemoryMarshal.AsBytes(held));
+            if (!same)
+            {
+                wanted.CopyTo(held);
+                if (run < 0) run = at;
+            }
+            else if (run >= 0)
+            {
+                Send(quads, run, at - run);
+                run = -1;
+            }
+        }
+        if (run >= 0) Send(quads, run, n - run);
+        if (_next <= _heldCount) _heldCount = Math.Max(_heldCount, _next + n); // no unknown gap before this draw
+    }
+
+    private void Send(ReadOnlySpan<WorldVertex> quads, int from, int count)
+    {
+        fixed (WorldVertex* p = quads.Slice(from, count)) Rlgl.UpdateVertexBuffer(_vbo, p, count * sizeof(WorldVertex), (_next + from) * sizeof(WorldVertex));
+        UploadedCorners += count;
+    }
+
+    /// <summary>Corners uploaded since start (tests and benchmarks watch it).</summary>
+    public long UploadedCorners { get; private set; }
+
     /// <summary>Buffers that hold at least <paramref name="corners"/> corners (remade larger when they do not).</summary>
     private void Reserve(int corners)
     {
@@ -103,6 +165,7 @@ internal sealed unsafe class RaylibWorldQuads
         Free();
         _capacity = Math.Max(Math.Max(16384, corners), _capacity * 2);
         _next = 0;
+        _heldCount = 0; // a new buffer holds nothing yet
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         _vbo = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(WorldVertex), true);
@@ -144,6 +207,7 @@ internal sealed unsafe class RaylibWorldQuads
     public void Reset()
     {
         _vao = _vbo = _ebo = 0;
-        _capacity = _next = 0;
+        _capacity = _next = _heldCount = 0;
+        _frame = -1;
     }
 }
