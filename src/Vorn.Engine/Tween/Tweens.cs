@@ -9,6 +9,7 @@ public static class Tweens
     private static readonly List<ITween> Active = new(64);
     private static readonly List<Action> PoolClearers = new();
 
+    /// <summary>How many tweens are running.</summary>
     public static int ActiveCount => Active.Count;
 
     private static EngineOptions _hookedFor;
@@ -41,11 +42,13 @@ public static class Tweens
         }
     }
 
+    /// <summary>Removes the tween from the running ones.</summary>
     public static void Remove(ITween tween) => Active.Remove(tween);
 
     /// <summary>Registers the clearing of a pool of recycled tweens.</summary>
     public static void AddPool(Action clear) => PoolClearers.Add(clear);
 
+    /// <summary>Stops every running tween.</summary>
     public static void KillAll()
     {
         var all = Active.ToArray();
@@ -57,6 +60,7 @@ public static class Tweens
         }
     }
 
+    /// <summary>Empties the pools of finished tweens.</summary>
     public static void ClearPools()
     {
         foreach (var c in PoolClearers) c();
