@@ -11,6 +11,9 @@ namespace Vorn.Engine;
 public static class Input
 {
     private static readonly InputFrame State = new();
+
+    /// <summary>This frame's input as read (a session recording writes it, a replay puts it back).</summary>
+    internal static InputFrame Current => State;
     private static IInputSource _source = new HeadlessInput();
 
     /// <summary>The pointer's position in screen pixels, origin bottom-left.</summary>
