@@ -6427,7 +6427,7 @@ function Vorn.TweenExtensions.ScaleTo(t, to, duration) end
 ---@field ActiveCount integer (static) (read-only) How many tweens are running.
 Vorn.Tweens = {}
 
----Registers a running tween; the first one of an engine run hooks the tween step into its frames.
+---Registers a running tween; the frame loop steps it from the next frame on.
 ---@param tween any
 function Vorn.Tweens.Add(tween) end
 
@@ -6445,7 +6445,7 @@ function Vorn.Tweens.KillAll() end
 ---@param tween any
 function Vorn.Tweens.Remove(tween) end
 
----Advances every running tween by `dt` seconds (the frame does it after the late frame calls).
+---Advances every running tween by `dt` seconds (the frame loop does it after the late frame calls, before layout).
 ---@param dt number
 function Vorn.Tweens.Update(dt) end
 
