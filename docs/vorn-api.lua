@@ -339,7 +339,7 @@ function LibVorn.AssetMgr.CancelAssetLoad(bundleName, assetName, handle) end
 ---@param handle integer
 function LibVorn.AssetMgr.CancelBundleLoad(bundleName, handle) end
 
----Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, with the part files of cut downloads of such versions, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
+---Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, with the part files of cut downloads and the refused files (".bad") of such versions, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
 ---@return integer
 function LibVorn.AssetMgr.ClearCache() end
 
