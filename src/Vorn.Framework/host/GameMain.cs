@@ -42,9 +42,23 @@ public sealed partial class GameMain : Component
     internal static int errorCount;
     /// <summary>The most bytes the Lua state may hold (game.json "luaMemoryLimit").</summary>
     internal static long luaMemoryLimit = LuaEnv.DefaultMemoryLimit;
+    /// <summary>Seconds a frame function may run before it is stopped (game.json "scriptTimeLimit"); 0: the platform's default.</summary>
+    internal static int scriptTimeLimit;
+    /// <summary>The limit in development when the game sets none: long enough for any real frame, short enough to wait for.</summary>
+    internal const int DevelopmentTimeLimit = 5;
 
     /// <summary>Seconds since the host started.</summary>
-    public double GetRunTime() => sw.Elapsed.TotalMilliseconds / 1000.0;
+    public double GetRunTime() => NowMs() / 1000.0;
+
+    private double _startRealtime;
+
+    /// <summary>
+    /// The stopwatch's milliseconds; while a session is recorded or replayed, the frames' own seconds
+    /// since the host started instead, so a replay hands the scripts the times the recording did.
+    /// </summary>
+    private double NowMs() => Vorn.Engine.Engine.FollowsFrameTimes
+        ? (Time.RealtimeAsDouble - _startRealtime) * 1000.0
+        : sw.Elapsed.TotalMilliseconds;
 
     /// <summary>Requests a restart after this frame's updates; several requests make one restart.</summary>
     public static void ReStart() => restart = true;
@@ -166,6 +180,7 @@ public sealed partial class GameMain : Component
         Screen.VSyncCount = 0;
         Screen.SleepTimeout = Screen.NeverSleep;
         sw.Start();
+        _startRealtime = Time.RealtimeAsDouble;
 
         var bridge = PlatAdapter.GetInstance();
         if (bridge is null)
@@ -197,15 +212,23 @@ public sealed partial class GameMain : Component
     {
         luaenv = new LuaEnv(ScriptBindings.Table, luaMemoryLimit);
         StartTrace.Mark("script state made");
+        // A recorded or replayed session seeds the scripts' random numbers with the recording's seed.
+        var opts = Vorn.Engine.Engine.Options;
+        if ((opts?.Recorder?.Header ?? opts?.Player?.Header) is { } session) luaenv.DoString($"math.randomseed({session.Seed})", "=[host]");
+        ScriptStateEvents.RaiseCreated(luaenv);
         int model = AssetMgr.GetAssetModel();
         if (model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile)
             luaenv.AddLoader(CustomLoader_File);
         else
             luaenv.AddLoader(CustomLoader_Bundle);
         AssetMgr.isUpdate = true;
+        int limit = scriptTimeLimit > 0 ? scriptTimeLimit
+            : Application.Platform == RuntimePlatform.Development ? DevelopmentTimeLimit : 0;
+        if (limit > 0) luaenv.CallLimit = TimeSpan.FromSeconds(limit);
 
         isLoadFromResources = true;
-        luaenv.DoString("require 'main'", "chunk");
+        luaenv.MarkHostChunk("chunk"); // error tracebacks show the game's frames, not this chunk's
+        using (luaenv.Watch("main")) luaenv.DoString("require 'main'", "chunk");
         isLoadFromResources = false;
         StartTrace.Mark("entry module run");
 
@@ -217,9 +240,40 @@ public sealed partial class GameMain : Component
     protected override void OnFixedStep()
     {
         if (luaFixedUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
-        luaFixedUpdate((now - lastFixedMs) / 1000.0);
+        double now = NowMs();
+        int overruns = luaenv.Overruns;
+        int span = FrameTimeline.Begin(FramePhases.ScriptFixedUpdate);
+        try
+        {
+            try
+            {
+                using (luaenv.Watch("FixedUpdate")) luaFixedUpdate((now - lastFixedMs) / 1000.0);
+            }
+            catch (Exception e)
+            {
+                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+                luaFixedUpdate = null;
+                Stopped(e, "FixedUpdate");
+                return;
+            }
+        }
+        finally { FrameTimeline.End(span); }
+
         lastFixedMs = now;
+    }
+
+    /// <summary>
+    /// True when the watchdog stopped the frame function just called. It is then not called again until a
+    /// restart, so the window stays responsive (and F5 reaches the host) instead of every frame waiting out the limit.
+    /// </summary>
+    private bool StoppedByWatchdog(int overrunsBefore) =>
+        luaenv is { IsDisposed: false } && luaenv.Overruns != overrunsBefore;
+
+    private static void Stopped(Exception e, string function)
+    {
+        Log.Exception(e);
+        Log.Warning($"GameMain: {function} was stopped and is no longer called" +
+                    (Application.Platform == RuntimePlatform.Development ? "; press F5 to restart the game" : ""));
     }
 
     protected override void OnFrame()
@@ -228,8 +282,25 @@ public sealed partial class GameMain : Component
         if (Application.Platform == RuntimePlatform.Development && Input.IsKeyPressed(Key.F5)) ReStart();
         luaenv?.Tick();
         if (luaUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
-        luaUpdate((now - lastMs) / 1000.0);
+        double now = NowMs();
+        int overruns = luaenv.Overruns;
+        int span = FrameTimeline.Begin(FramePhases.ScriptUpdate);
+        try
+        {
+            try
+            {
+                using (luaenv.Watch("Update")) luaUpdate((now - lastMs) / 1000.0);
+            }
+            catch (Exception e)
+            {
+                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+                luaUpdate = null;
+                Stopped(e, "Update");
+                return;
+            }
+        }
+        finally { FrameTimeline.End(span); }
+
         lastMs = now;
     }
 
@@ -242,8 +313,25 @@ public sealed partial class GameMain : Component
             return;
         }
         if (luaLateUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
-        luaLateUpdate((now - lastLateMs) / 1000.0);
+        double now = NowMs();
+        int overruns = luaenv.Overruns;
+        int span = FrameTimeline.Begin(FramePhases.ScriptLateUpdate);
+        try
+        {
+            try
+            {
+                using (luaenv.Watch("LateUpdate")) luaLateUpdate((now - lastLateMs) / 1000.0);
+            }
+            catch (Exception e)
+            {
+                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+                luaLateUpdate = null;
+                Stopped(e, "LateUpdate");
+                return;
+            }
+        }
+        finally { FrameTimeline.End(span); }
+
         lastLateMs = now;
     }
 
@@ -275,6 +363,7 @@ public sealed partial class GameMain : Component
         {
             Log.Warning(e.Message);
         }
+        ScriptStateEvents.RaiseClosing(luaenv);
         try
         {
             luaenv.Dispose();

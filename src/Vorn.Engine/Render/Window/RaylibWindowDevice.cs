@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Vorn.Engine.UI;
-using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 
 namespace Vorn.Engine;
@@ -14,11 +13,12 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class RaylibWindowDevice : IGraphicsDevice
 {
-    public static readonly Color DefaultBackgroundColor = new(30, 36, 46, 255);
+    public static readonly Raylib_cs.Color DefaultBackgroundColor = new(30, 36, 46, 255);
 
     private static int _windowOpen;
 
     private readonly DebugOverlay _overlay = new();
+    private readonly FrameGraph _graph = new();
     private readonly GpuResources _gpu;
     private readonly RaylibRenderBackend _backend;
     private readonly RaylibUiRenderer _ui;
@@ -42,6 +42,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (Interlocked.CompareExchange(ref _windowOpen, 1, 0) != 0)
         {
             _overlay.Dispose();
+            _graph.Dispose();
             throw new InvalidOperationException("A window is already open: only one window device can exist at a time");
         }
         try
@@ -75,6 +76,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         catch
         {
             _overlay.Dispose();
+            _graph.Dispose();
             Volatile.Write(ref _windowOpen, 0);
             throw;
         }
@@ -88,9 +90,12 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     public IInputSource InputSource => _input;
 
     /// <summary>The colour each frame starts from.</summary>
-    public Color BackgroundColor { get; set; } = DefaultBackgroundColor;
+    public Raylib_cs.Color BackgroundColor { get; set; } = DefaultBackgroundColor;
 
     public DebugOverlay Overlay => _overlay;
+
+    /// <summary>The frame-time graph, toggled by F2 in development.</summary>
+    public FrameGraph Graph => _graph;
 
     public IUiDrawTarget UiTarget => _ui;
 
@@ -103,6 +108,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     {
         // Window events were read at the end of the previous frame (raylib polls while presenting).
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) _overlay.Toggle();
+        if (Raylib.IsKeyPressed(KeyboardKey.F2) && Application.Platform == RuntimePlatform.Development) _graph.Toggle();
         CloseRequested = Raylib.WindowShouldClose();
         UpdateScreenSize();
     }
@@ -121,6 +127,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (!_drawing) return;
         _overlay.FrameEnded(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         _overlay.Draw(_canvas, Screen.Width, Screen.Height);
+        _graph.Draw(_canvas, Screen.Width, Screen.Height);
         if (KeepFrames) KeepFrame();
         Raylib.EndBlendMode();
         Raylib.EndDrawing();
@@ -207,6 +214,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (_disposed) return;
         _disposed = true;
         _overlay.Dispose();
+        _graph.Dispose();
         if (_drawing) Raylib.EndDrawing();
         Raylib.CloseWindow();
         QualitySettings.SetWindowAntiAliasing(0);
