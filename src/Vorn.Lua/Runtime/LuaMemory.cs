@@ -7,7 +7,9 @@ namespace Vorn.Lua.Runtime;
 /// code runs (<see cref="Capped"/>), so a runaway script gets Lua's "not enough memory" error instead of
 /// starving the process. While the bridge's own C# code runs (pushing values, building error markers)
 /// nothing is refused: an allocation failure there would raise a Lua error across managed frames.
-/// It lives in native memory, found through the allocator's user pointer: no lookup, no lock.
+/// It lives in native memory, found through the allocator's user pointer: no lookup, no lock. The C
+/// library's realloc and free are called straight, without the runtime's transition out of managed code
+/// (they are short and never call back), where the C library is found; else through NativeMemory.
 /// </summary>
 internal unsafe struct LuaMemory
 {
@@ -41,19 +43,43 @@ internal unsafe struct LuaMemory
         long old = ptr == null ? 0 : (long)osize;
         if (nsize == 0)
         {
-            NativeMemory.Free(ptr);
+            if (s_free != null) s_free(ptr);
+            else NativeMemory.Free(ptr);
             m->Used -= old;
             return null;
         }
         long grow = (long)nsize - old;
         if (grow > 0 && m->Capped != 0 && m->Used + grow > m->Limit) return null;
         void* block;
-        try { block = NativeMemory.Realloc(ptr, nsize); }
-        catch (OutOfMemoryException) { return null; }
+        if (s_realloc != null)
+        {
+            block = s_realloc(ptr, nsize);
+            if (block == null) return null;
+        }
+        else
+        {
+            try { block = NativeMemory.Realloc(ptr, nsize); }
+            catch (OutOfMemoryException) { return null; }
+        }
         m->Used += grow;
         if (grow > 0) m->Allocated += grow;
         return block;
     }
 
     public static delegate* unmanaged<void*, void*, nuint, nuint, void*> AllocateFn => &Allocate;
+
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*> s_realloc;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void> s_free;
+
+    static LuaMemory()
+    {
+        // The C library NativeMemory itself ends in, so blocks are the same kind either way.
+        string lib = OperatingSystem.IsWindows() ? "ucrtbase.dll" : OperatingSystem.IsMacOS() ? "/usr/lib/libSystem.B.dylib" : "libc.so.6";
+        if (!NativeLibrary.TryLoad(lib, out var c)) return;
+        if (NativeLibrary.TryGetExport(c, "realloc", out var realloc) && NativeLibrary.TryGetExport(c, "free", out var free))
+        {
+            s_realloc = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*>)realloc;
+            s_free = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void>)free;
+        }
+    }
 }
