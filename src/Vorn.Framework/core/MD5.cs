@@ -10,10 +10,20 @@ namespace LibVorn;
 public static class MD5
 {
     /// <summary>The MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
-    public static string MD5FromString(string data) => ReturnMD5String(HashText(data));
+    public static string MD5FromString(string data)
+    {
+        Span<byte> digest = stackalloc byte[16];
+        HashText(data, digest);
+        return Convert.ToHexStringLower(digest);
+    }
 
     /// <summary>The first four bytes of the MD5 of the text's UTF-8 bytes, as a little-endian unsigned number.</summary>
-    public static uint NumMD5FromString(string data) => ReturnMD5Num(HashText(data));
+    public static uint NumMD5FromString(string data)
+    {
+        Span<byte> digest = stackalloc byte[16];
+        HashText(data, digest);
+        return digest[0] | (uint)digest[1] << 8 | (uint)digest[2] << 16 | (uint)digest[3] << 24;
+    }
 
     /// <summary>Digest of the file's bytes from <paramref name="offset"/> to the end (none past the end).</summary>
     public static string MD5FromFile(string filePath, long offset = 0) => ReturnMD5String(HashFile(filePath, offset));
@@ -27,7 +37,15 @@ public static class MD5
     public static uint ReturnMD5Num(byte[] bytes)
         => bytes[0] | (uint)bytes[1] << 8 | (uint)bytes[2] << 16 | (uint)bytes[3] << 24;
 
-    private static byte[] HashText(string data) => Md5Algorithm.HashData(Encoding.UTF8.GetBytes(data));
+    /// <summary>The digest of the text's UTF-8 bytes into 16 bytes; short texts are encoded on the stack.</summary>
+    private static void HashText(string data, Span<byte> digest)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int most = Encoding.UTF8.GetMaxByteCount(data.Length);
+        Span<byte> bytes = most <= 512 ? stackalloc byte[512] : new byte[most];
+        int n = Encoding.UTF8.GetBytes(data, bytes);
+        Md5Algorithm.HashData(bytes[..n], digest);
+    }
 
     private static byte[] HashFile(string filePath, long offset)
     {

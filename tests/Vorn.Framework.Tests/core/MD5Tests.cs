@@ -31,11 +31,15 @@ public sealed class MD5Tests : IDisposable
         Assert.Equal("98500190", MD5.NumMD5FromString("abc").ToString("x8"));
     }
 
-    [Fact]
-    public void Texts_are_digested_as_UTF8()
+    [Theory]
+    [InlineData("中文é")]
+    [InlineData(null)] // a long text, encoded off the stack: 300 times "中文é", 2,400 bytes
+    public void Texts_are_digested_as_UTF8(string text)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes("中文é");
-        Assert.Equal(MD5.MD5FromFile(WriteFile(bytes), 0), MD5.MD5FromString("中文é"));
+        text ??= string.Concat(Enumerable.Repeat("中文é", 300));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        Assert.Equal(MD5.MD5FromFile(WriteFile(bytes), 0), MD5.MD5FromString(text));
+        Assert.Equal(MD5.NumMD5FromFile(WriteFile(bytes), 0), MD5.NumMD5FromString(text));
     }
 
     [Fact]
