@@ -58,6 +58,27 @@ public sealed class WorldRendererTests : EngineTest
     }
 
     [Fact]
+    public void After_still_frames_a_changed_order_or_distance_sorts_again_and_a_still_one_keeps_the_order()
+    {
+        OrthoCamera();
+        var a = SpriteAt("A", Tex("a"), z: 3);
+        var b = SpriteAt("B", Tex("b"), z: 2);
+        var c = SpriteAt("C", Tex("c"), z: 1);
+        string Order() => string.Join(" ", Drawn().Select(r => r.Texture));
+        Assert.Equal("a b c", Order());
+        Assert.Equal("a b c", Order()); // nothing changed
+        c.SortingOrder = -1;
+        Assert.Equal("c a b", Order());
+        a.Transform.Position = new Vector3(0, 0, 0); // nearest now
+        Assert.Equal("c b a", Order());
+        c.SortingOrder = 0;
+        b.Transform.Position = new Vector3(0, 0, 2.5f);
+        Assert.Equal("b c a", Order()); // two keys changed in one frame
+        SpriteAt("D", Tex("d"), z: 9); // one more entry: sorted anew
+        Assert.Equal("d b c a", Order());
+    }
+
+    [Fact]
     public void Sprites_sharing_texture_and_material_go_in_one_draw_and_four_textures_make_four()
     {
         OrthoCamera();

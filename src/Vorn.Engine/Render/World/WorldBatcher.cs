@@ -41,6 +41,8 @@ public sealed class WorldBatcher
     private UInt128[] _keys = new UInt128[256];
     private int[] _order = new int[256];
     private int _entryCount;
+    private int _sortedCount = -1; // entries the order in _order sorted last time (-1: none)
+    private UInt128[] _sortKeys = []; // the keys as sorted (the sort moves them along with the order)
     private WorldVertex[] _vertices = new WorldVertex[1024];
     private int _vertexCount;
     private Draw[] _draws = new Draw[64];
@@ -136,9 +138,33 @@ public sealed class WorldBatcher
             AddKey(r, Vector3.Dot(r.Transform.Position - eye, forward), 0, 0, 0);
         }
 
-        for (int i = 0; i < _entryCount; i++) _order[i] = i;
-        Array.Sort(_keys, _order, 0, _entryCount);
+        Sort();
         Batch(camera);
+    }
+
+    /// <summary>
+    /// Puts the entries in key order in <see cref="_order"/>. When the order of the last build still puts
+    /// this build's keys in order (a still scene, or one whose changes moved no key past another), it is
+    /// kept and nothing is sorted: one pass over the keys instead of a sort.
+    /// </summary>
+    private void Sort()
+    {
+        int n = _entryCount;
+        if (n == _sortedCount && InOrder(n)) return;
+        var keys = _sortKeys.Length >= n ? _sortKeys : _sortKeys = new UInt128[_keys.Length];
+        Array.Copy(_keys, keys, n); // the keys stay in entry order for the next build's check
+        for (int i = 0; i < n; i++) _order[i] = i;
+        Array.Sort(keys, _order, 0, n);
+        _sortedCount = n;
+    }
+
+    private bool InOrder(int n)
+    {
+        var order = _order;
+        var keys = _keys;
+        for (int k = 1; k < n; k++)
+            if (keys[order[k - 1]] > keys[order[k]]) return false;
+        return true;
     }
 
     private void Batch(Camera camera)
@@ -266,6 +292,7 @@ public sealed class WorldBatcher
             Array.Resize(ref _entries, _entries.Length * 2);
             Array.Resize(ref _keys, _keys.Length * 2);
             Array.Resize(ref _order, _order.Length * 2);
+            _sortedCount = -1;
         }
         ref var e = ref _entries[_entryCount++];
         e = default;
@@ -317,5 +344,6 @@ public sealed class WorldBatcher
         Array.Clear(_entries);
         Array.Clear(_draws);
         _entryCount = _vertexCount = _drawCount = 0;
+        _sortedCount = -1;
     }
 }
