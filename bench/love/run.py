@@ -93,8 +93,9 @@ def main():
     ap.add_argument("cases", nargs="*")
     a = ap.parse_args()
     if not os.environ.get("DISPLAY"):
-        # One Xvfb for the whole run, ended with it.
-        os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24 -noreset", sys.executable] + sys.argv)
+        # One Xvfb for the whole run, ended with it, on a display number far from the tests' (xvfb-run -a
+        # from 99 up): two xvfb-runs starting at once may pick the same free number.
+        os.execvp("xvfb-run", ["xvfb-run", "-a", "-n", "199", "-s", "-screen 0 1280x1024x24 -noreset", sys.executable] + sys.argv)
     ensure_love()
     cases = a.cases or list(CASES)
     work = tempfile.mkdtemp(prefix="vorn-love-")
