@@ -28,7 +28,12 @@ CASES = {
     "tables": ("a Lua table made (Lua time, each)", "ns", "work"),
     "md5": ("MD5 of \"abc\" from Lua (each)", "ns", "work"),
     "start": ("trivial game: start to first presented frame", "ms", "start"),
+    "memory": ("resident memory of a trivial game (one label) after 10 s", "MB", "rss"),
 }
+
+# Cases that run another case's games.
+GAMES = {"memory": "empty"}
+RSS_AFTER_SECONDS = 10
 
 ITEMS = {"tables": 10_000, "md5": 1_000}
 
@@ -53,7 +58,7 @@ def stage(case, work):
     """Copies a case's two games into the work folder with the shared scripts beside them."""
     dest = os.path.join(work, case)
     shutil.rmtree(dest, ignore_errors=True)
-    shutil.copytree(os.path.join(HERE, "cases", case), dest)
+    shutil.copytree(os.path.join(HERE, "cases", GAMES.get(case, case)), dest)
     shared = os.path.join(HERE, "shared")
     for name in ("frames.lua",):
         shutil.copy(os.path.join(shared, "vorn", name), os.path.join(dest, "vorn", "Resources", name))
@@ -64,7 +69,29 @@ def stage(case, work):
     return os.path.join(dest, "vorn"), os.path.join(dest, "love")
 
 
+def resident_mb(cmd, cores):
+    """Starts the game, reads its resident memory (VmRSS) after RSS_AFTER_SECONDS, then ends it."""
+    env = dict(os.environ, BENCH_WARM="100000000")  # unmeasured frames: nothing kept
+    p = subprocess.Popen(["taskset", "-c", cores] + cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=env)
+    try:
+        time.sleep(RSS_AFTER_SECONDS)
+        if p.poll() is not None:
+            raise RuntimeError(f"{' '.join(cmd)} ended before its memory was read (status {p.returncode})")
+        with open(f"/proc/{p.pid}/status") as f:  # taskset runs the game in its own process
+            kb = next(int(line.split()[1]) for line in f if line.startswith("VmRSS:"))
+        return kb / 1024, "running"
+    finally:
+        p.terminate()
+        try:
+            p.wait(10)
+        except subprocess.TimeoutExpired:
+            p.kill()
+            p.wait()
+
+
 def run_one(cmd, cores, kind, timeout=180):
+    if kind == "rss":
+        return resident_mb(cmd, cores)
     pinned = ["taskset", "-c", cores] + cmd
     start = time.perf_counter()
     p = subprocess.run(pinned, capture_output=True, text=True, timeout=timeout)
