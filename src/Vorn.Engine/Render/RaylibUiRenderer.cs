@@ -48,6 +48,8 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
     }
 
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> _textures = new();
+    /// <summary>Textures the GPU memory budget had no room for (refused once, with an error, until they are destroyed).</summary>
+    private readonly HashSet<Texture2D> _refused = new();
     private readonly Dictionary<string, Raylib_cs.Shader?> _shaders = new(StringComparer.Ordinal);
     private readonly Dictionary<CanvasGeometry, GpuGeometry> _buffers = new();
     private readonly List<Texture2D> _dead = new();
@@ -183,6 +185,14 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
             return known.Gpu;
         }
         PurgeDestroyed();
+        if (_refused.Contains(tex)) return default;
+        try { GpuMemory.Take(GpuMemory.SizeOf(tex.Width, tex.Height, 4), $"Texture '{tex.Name}' of {tex.Width} × {tex.Height}"); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"RENDER: {e.Message}: it is not drawn");
+            _refused.Add(tex);
+            return default;
+        }
         RlTexture gpu;
         fixed (byte* p = tex.Pixels)
         {
@@ -197,9 +207,16 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
     /// <summary>Frees the GPU copies of textures that were destroyed.</summary>
     private void PurgeDestroyed()
     {
-        foreach (var (t, g) in _textures) if (t.IsDestroyed) { Raylib.UnloadTexture(g.Gpu); _dead.Add(t); }
+        foreach (var (t, g) in _textures)
+        {
+            if (!t.IsDestroyed) continue;
+            Raylib.UnloadTexture(g.Gpu);
+            GpuMemory.Give(GpuMemory.SizeOf(g.Gpu.Width, g.Gpu.Height, 4));
+            _dead.Add(t);
+        }
         foreach (var t in _dead) _textures.Remove(t);
         _dead.Clear();
+        _refused.RemoveWhere(t => t.IsDestroyed);
     }
 
     private Raylib_cs.Shader? ShaderFor(Material m)
@@ -221,7 +238,9 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
     /// <summary>Forgets every GPU resource (the window closed: the GL context took them with it).</summary>
     public void Reset()
     {
+        foreach (var (_, g) in _textures) GpuMemory.Give(GpuMemory.SizeOf(g.Gpu.Width, g.Gpu.Height, 4));
         _textures.Clear();
+        _refused.Clear();
         _shaders.Clear();
         _buffers.Clear();
     }

@@ -36,6 +36,8 @@ public sealed class GameSettings
     [JsonPropertyName("antiAliasing")] public int AntiAliasing { get; set; }
     /// <summary>The most memory the game's Lua state may hold, in MiB; past it a script gets "not enough memory".</summary>
     [JsonPropertyName("luaMemoryLimit")] public int LuaMemoryLimit { get; set; } = DefaultLuaMemoryLimit;
+    /// <summary>The most GPU memory render textures and textures may take, in MiB; 0 (the default): the GPU's own memory when it reports it, else 2048.</summary>
+    [JsonPropertyName("gpuMemoryLimit")] public int GpuMemoryLimit { get; set; }
     /// <summary>The render pipeline's features, in order: {"feature": "Bloom", "shader": "shaders/bloom"} (a resource path of a .shader file).</summary>
     [JsonPropertyName("renderFeatures")] public List<LibVorn.RenderFeatureSettings> RenderFeatures { get; set; } = new();
 
@@ -77,5 +79,8 @@ public sealed class GameSettings
         if (LuaMemoryLimit < MinLuaMemoryLimit)
             throw new InvalidDataException($"{Where("luaMemoryLimit")}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");
         GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
+        if (GpuMemoryLimit < 0)
+            throw new InvalidDataException($"{Where("gpuMemoryLimit")}: gpuMemoryLimit must be 0 (from the GPU) or a number of MiB");
+        Vorn.Engine.GpuMemory.Budget = (long)GpuMemoryLimit << 20;
     }
 }
