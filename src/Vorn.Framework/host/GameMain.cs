@@ -195,7 +195,7 @@ public sealed partial class GameMain : Component
 
     private void LuaStart()
     {
-        luaenv = new LuaEnv(ScriptBindings.Table, luaMemoryLimit);
+        luaenv = new LuaEnv(ScriptBindings.Table, LuaMemoryRoom.LimitFor(luaMemoryLimit));
         StartTrace.Mark("script state made");
         int model = AssetMgr.GetAssetModel();
         if (model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile)
