@@ -40,7 +40,7 @@ public static class CrashReporter
 
     /// <summary>The folder the reports are written to.</summary>
     public static string ReportFolder => Path.Combine(
-        string.IsNullOrEmpty(Application.PersistentDataPath) ? Path.Combine(Path.GetTempPath(), "vorn") : Application.PersistentDataPath, FolderName);
+        string.IsNullOrEmpty(Application.DataFolder) ? Path.Combine(Path.GetTempPath(), "vorn") : Application.DataFolder, FolderName);
 
     /// <summary>In debug mode the reporter's own log lines also go to the engine log.</summary>
     public static void EnableDebugMode(bool on) { lock (Gate) _debugMode = on; }

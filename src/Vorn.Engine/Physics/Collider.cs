@@ -6,10 +6,10 @@ namespace Vorn.Engine;
 /// <summary>What a ray hit: the collider, the point, the distance along the ray.</summary>
 public struct RaycastHit
 {
-    public Collider collider;
-    public Vector3 point;
-    public float distance;
-    public Transform Transform => collider?.Transform;
+    public Collider Collider;
+    public Vector3 Point;
+    public float Distance;
+    public Transform Transform => Collider?.Transform;
 }
 
 /// <summary>A shape that rays (and so pointer clicks through a camera) can hit; only enabled colliders on active objects count.</summary>
@@ -24,31 +24,31 @@ public abstract class Collider : Component
     public abstract bool Raycast(Ray ray, float maxDistance, out float distance);
 }
 
-/// <summary>A capsule: a cylinder of <see cref="radius"/> with half-spheres at both ends, <see cref="height"/> long in all along its axis.</summary>
+/// <summary>A capsule: a cylinder of <see cref="Radius"/> with half-spheres at both ends, <see cref="Height"/> long in all along its axis.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    public Vector3 Center;
+    public float Radius = 0.5f;
+    public float Height = 2f;
     /// <summary>The axis: 0 x, 1 y, 2 z.</summary>
-    public int direction = 1;
+    public int Direction = 1;
 
     public override bool Raycast(Ray ray, float maxDistance, out float distance)
     {
         distance = 0;
         var m = Transform.LocalToWorldMatrix;
         var s = Transform.LossyScale;
-        var axis = direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
-        float axisScale = MathF.Abs(direction switch { 0 => s.X, 2 => s.Z, _ => s.Y });
-        float radiusScale = direction switch
+        var axis = Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+        float axisScale = MathF.Abs(Direction switch { 0 => s.X, 2 => s.Z, _ => s.Y });
+        float radiusScale = Direction switch
         {
             0 => Math.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)),
             2 => Math.Max(MathF.Abs(s.X), MathF.Abs(s.Y)),
             _ => Math.Max(MathF.Abs(s.X), MathF.Abs(s.Z)),
         };
-        float r = radius * radiusScale;
-        float half = Math.Max(0, height * axisScale / 2 - r);
-        var c = Vector3.Transform(center, m);
+        float r = Radius * radiusScale;
+        float half = Math.Max(0, Height * axisScale / 2 - r);
+        var c = Vector3.Transform(Center, m);
         var dir = Vector3.TransformNormal(axis, m);
         dir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitY;
         var a = c - dir * half;
@@ -114,9 +114,9 @@ public static class Physics
             if (c.Raycast(ray, maxDistance, out float d) && d < best)
             {
                 best = d;
-                hit = new RaycastHit { collider = c, distance = d, point = ray.GetPoint(d) };
+                hit = new RaycastHit { Collider = c, Distance = d, Point = ray.GetPoint(d) };
             }
         }
-        return hit.collider is not null;
+        return hit.Collider is not null;
     }
 }

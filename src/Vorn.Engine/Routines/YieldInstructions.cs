@@ -9,13 +9,13 @@ public interface IWaitable
 /// <summary>Wait a number of engine (scaled) seconds.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public readonly float seconds = seconds;
+    public readonly float Seconds = seconds;
 }
 
 /// <summary>Wait a number of real (unscaled) seconds.</summary>
 public sealed class WaitForRealSeconds(float seconds)
 {
-    public readonly float seconds = seconds;
+    public readonly float Seconds = seconds;
 }
 
 /// <summary>

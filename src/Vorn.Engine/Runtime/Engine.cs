@@ -49,18 +49,18 @@ public static class Engine
         _device = device;
         var root = Path.GetFullPath(options.GameRoot);
         Application.Platform = options.Development ? RuntimePlatform.Development : RuntimePlatform.Player;
-        Application.DataPath = root;
-        Application.StreamingAssetsPath = Path.Combine(root, "StreamingAssets");
+        Application.GameFolder = root;
+        Application.ShippedFolder = Path.Combine(root, "StreamingAssets");
         Application.ProductName = options.ProductName;
         Application.CompanyName = options.CompanyName;
         Application.Version = options.Version;
-        Application.PersistentDataPath = Path.GetFullPath(options.PersistentDataPath ?? DefaultPersistentPath(root, options));
-        Application.TemporaryCachePath = Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
+        Application.DataFolder = Path.GetFullPath(options.DataFolder ?? DefaultPersistentPath(root, options));
+        Application.TempFolder = Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
         Application.TargetFrameRate = -1;
         Application.ResetQuit();
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateDirectory(Application.DataFolder);
         BuiltinResources.Mount(Path.GetFullPath(options.ResourcesPath ?? Path.Combine(root, "Resources")));
-        PrefsStore.Open(Application.PersistentDataPath);
+        PrefsStore.Open(Application.DataFolder);
         Time.Reset();
         QualitySettings.Reset();
         if (options.FixedFrameTime is not null)

@@ -131,7 +131,7 @@ public class RectTransform : Transform
         if (Parent is not RectTransform p) return Vector2.Zero;
         var pr = p.Rect;
         var t = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
-        return new Vector2(pr.x + pr.width * t.X, pr.y + pr.height * t.Y);
+        return new Vector2(pr.X + pr.Width * t.X, pr.Y + pr.Height * t.Y);
     }
 
     private void Relayout(Vector2 anchoredPosition)

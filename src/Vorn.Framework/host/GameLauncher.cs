@@ -91,7 +91,7 @@ public static class GameLauncher
                 GameRoot = root,
                 ResourcesPath = ResourcesFolder(root),
                 Development = o.Development,
-                PersistentDataPath = o.DataDir is null ? null : Path.GetFullPath(o.DataDir, previousDir),
+                DataFolder = o.DataDir is null ? null : Path.GetFullPath(o.DataDir, previousDir),
                 ProductName = settings.Product,
                 CompanyName = settings.Company,
                 Version = settings.Version,

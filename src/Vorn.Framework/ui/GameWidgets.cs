@@ -52,7 +52,7 @@ namespace Game
         {
             if (Transform is RectTransform own && own.Parent is RectTransform parent)
             {
-                float h = own.Rect.height, ph = parent.Rect.height;
+                float h = own.Rect.Height, ph = parent.Rect.Height;
                 if (ph > h && h > 0) Transform.LocalScale = new Vector3(1, ph / h, 1);
             }
         }

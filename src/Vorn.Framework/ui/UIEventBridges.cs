@@ -12,7 +12,7 @@ public sealed class UIEventDrag : Component, IDragMoveHandler
     public DragDelegate DragDel { get; set; }
 
     /// <summary>Calls DragDel with the pointer's position.</summary>
-    public void OnDrag(PointerEvent eventData) => DragDel?.Invoke(eventData.position.X, eventData.position.Y);
+    public void OnDrag(PointerEvent eventData) => DragDel?.Invoke(eventData.Position.X, eventData.Position.Y);
 
     protected override void OnDestroyed() => DragDel = null;
 }
@@ -26,7 +26,7 @@ public sealed class UIEventPointerDown : Component, IPressHandler
     public PointerDownDelegate PointerDownDel { get; set; }
 
     /// <summary>Calls PointerDownDel with the pointer's position.</summary>
-    public void OnPointerDown(PointerEvent eventData) => PointerDownDel?.Invoke(eventData.position.X, eventData.position.Y);
+    public void OnPointerDown(PointerEvent eventData) => PointerDownDel?.Invoke(eventData.Position.X, eventData.Position.Y);
 
     protected override void OnDestroyed() => PointerDownDel = null;
 }
@@ -40,7 +40,7 @@ public sealed class UIEventPointerUp : Component, IReleaseHandler
     public PointerUpDelegate PointerUpDel { get; set; }
 
     /// <summary>Calls PointerUpDel with the pointer's position.</summary>
-    public void OnPointerUp(PointerEvent eventData) => PointerUpDel?.Invoke(eventData.position.X, eventData.position.Y);
+    public void OnPointerUp(PointerEvent eventData) => PointerUpDel?.Invoke(eventData.Position.X, eventData.Position.Y);
 
     protected override void OnDestroyed() => PointerUpDel = null;
 }

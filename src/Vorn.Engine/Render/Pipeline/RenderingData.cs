@@ -4,17 +4,17 @@ namespace Vorn.Engine;
 public struct CameraData
 {
     /// <summary>The camera being drawn.</summary>
-    public Camera camera;
+    public Camera Camera;
     /// <summary>The description of its colour target (size of its pixel rectangle).</summary>
-    public RenderTextureDescriptor cameraTargetDescriptor;
+    public RenderTextureDescriptor CameraTargetDescriptor;
     /// <summary>Whether post-processing is on for it.</summary>
-    public bool postProcessEnabled;
+    public bool PostProcessEnabled;
     /// <summary>The renderer drawing it.</summary>
-    public ScriptableRenderer renderer;
+    public ScriptableRenderer Renderer;
 }
 
 /// <summary>What the pipeline hands every feature and pass for one camera.</summary>
 public struct RenderingData
 {
-    public CameraData cameraData;
+    public CameraData CameraData;
 }

@@ -17,9 +17,9 @@ public enum SizeFit
 public sealed class ContentSizeFitter : Component
 {
     /// <summary>Whether the width follows the content.</summary>
-    public SizeFit horizontalFit;
+    public SizeFit HorizontalFit;
     /// <summary>Whether the height follows the content.</summary>
-    public SizeFit verticalFit;
+    public SizeFit VerticalFit;
 
     protected internal override void OnEnabled() { UiSystem.EnsureInstalled(); LayoutPass.Add(this); }
     protected internal override void OnDisabled() => LayoutPass.Remove(this);
@@ -28,8 +28,8 @@ public sealed class ContentSizeFitter : Component
     public void Fit()
     {
         if (Transform is not RectTransform rt) return;
-        Fit(rt, RectAxis.Horizontal, horizontalFit);
-        Fit(rt, RectAxis.Vertical, verticalFit);
+        Fit(rt, RectAxis.Horizontal, HorizontalFit);
+        Fit(rt, RectAxis.Vertical, VerticalFit);
     }
 
     private static void Fit(RectTransform rt, RectAxis axis, SizeFit mode)

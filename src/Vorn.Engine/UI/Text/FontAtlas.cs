@@ -280,13 +280,13 @@ public static class FontExtensions
     /// <summary>As <see cref="TryGetGlyph"/> for a code point, one outside the basic plane too.</summary>
     public static bool TryGetCodePointGlyph(this Font font, int codePoint, out GlyphMetrics info, int size = 14, FontStyle style = FontStyle.Normal)
     {
-        info = new GlyphMetrics { index = codePoint, size = size, style = style };
+        info = new GlyphMetrics { Index = codePoint, Size = size, Style = style };
         if (!EngineObject.IsAlive(font) || size <= 0) return false;
         var g = FontAtlas.For(font).Get(codePoint, Math.Min(size, FontAtlas.MaxPixelSize), IsBold(style));
-        info.advance = (int)MathF.Round(g.Advance);
-        info.glyphWidth = g.Width;
-        info.glyphHeight = g.Height;
-        info.found = g.Found;
+        info.Advance = (int)MathF.Round(g.Advance);
+        info.GlyphWidth = g.Width;
+        info.GlyphHeight = g.Height;
+        info.Found = g.Found;
         return g.Found;
     }
 

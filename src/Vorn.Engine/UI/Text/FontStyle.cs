@@ -14,12 +14,12 @@ public enum VerticalOverflow { Truncate = 0, Overflow = 1 }
 /// <summary>What a font knows of one character at a size and style: whether it has it, and its advance.</summary>
 public struct GlyphMetrics
 {
-    public int index;
-    public int size;
-    public FontStyle style;
+    public int Index;
+    public int Size;
+    public FontStyle Style;
     /// <summary>Horizontal advance in pixels, rounded.</summary>
-    public int advance;
-    public int glyphWidth;
-    public int glyphHeight;
-    public bool found;
+    public int Advance;
+    public int GlyphWidth;
+    public int GlyphHeight;
+    public bool Found;
 }

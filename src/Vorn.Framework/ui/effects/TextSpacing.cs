@@ -74,7 +74,7 @@ public sealed class TextSpacing : Component, IMeshEffect
         {
             vh.GetVertex(ref v, j);
             int c = (j - line.StartVertexIndex) / 4;
-            v.position.X += alignment switch
+            v.Position.X += alignment switch
             {
                 HorizontalAligmentType.Left => Spacing * c,
                 HorizontalAligmentType.Center => (c - (n - 1) * 0.5f) * Spacing,

@@ -107,7 +107,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (clearColor)
         {
             var c = (UI.Color32)background;
-            Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
         }
         else if (clearDepth) _gl.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
@@ -143,7 +143,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableBackfaceCulling();
         var c = (UI.Color32)color;
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(-0.5f, -0.5f, 0);
         Rlgl.Vertex3f(0.5f, -0.5f, 0);
         Rlgl.Vertex3f(0.5f, 0.5f, 0);
@@ -321,10 +321,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.LoadIdentity();
     }
 
-    private static void RestoreScreen()
+    /// <summary>Draws on the whole window again: its framebuffer, viewport and projection over the screen's pixels, the frame's blending.</summary>
+    internal static void RestoreScreen()
     {
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
         Project(Screen.Width, Screen.Height, false);
         FrameBlend.Apply();
     }

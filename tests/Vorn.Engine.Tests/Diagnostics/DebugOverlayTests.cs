@@ -1,4 +1,4 @@
-namespace Vorn.Engine.Tests.Render;
+namespace Vorn.Engine.Tests.Diagnostics;
 
 [Collection("Engine")]
 public sealed class DebugOverlayTests : IDisposable
@@ -26,7 +26,7 @@ public sealed class DebugOverlayTests : IDisposable
 
         var band = Assert.Single(_canvas.Rects);
         Assert.Equal((0, 0, 540), (band.X, band.Y, band.Width));
-        Assert.True(band.Color.a is > 0 and < 255, "the band is translucent");
+        Assert.True(band.Color.A is > 0 and < 255, "the band is translucent");
         Assert.All(_canvas.Texts, t => Assert.True(t.Y >= 0 && t.Y + t.FontSize <= band.Height, $"'{t.Text}' is outside the band"));
         var ys = _canvas.Texts.Select(t => t.Y).ToList();
         Assert.Equal(ys.Order(), ys);

@@ -1,7 +1,7 @@
 using Color32 = Vorn.Engine.UI.Color32;
 using System.Text;
 
-namespace Vorn.Engine.Tests.Render;
+namespace Vorn.Engine.Tests.Diagnostics;
 
 /// <summary>A canvas with a fixed-width font (six pixels a character at size 10) that records what is drawn.</summary>
 public sealed class FakeOverlayCanvas : IOverlayCanvas

@@ -152,8 +152,8 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
             ref readonly var v = ref src[i];
             _staging[i] = new GpuVertex
             {
-                x = v.x, y = height - v.y, u = v.u, v = 1f - v.v, color = v.color,
-                u1 = v.u1, v1 = 1f - v.v1, u2 = v.u2, v2 = -v.v2, u3 = v.u3, v3 = v.v3,
+                x = v.X, y = height - v.Y, u = v.U, v = 1f - v.V, color = v.Color,
+                u1 = v.U1, v1 = 1f - v.V1, u2 = v.U2, v2 = -v.V2, u3 = v.U3, v3 = v.V3,
             };
         }
     }

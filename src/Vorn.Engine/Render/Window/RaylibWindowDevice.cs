@@ -25,6 +25,8 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     private int _keptWidth, _keptHeight;
     private int _vsync;
     private bool _disposed;
+    private readonly WindowAreaReader _areaReader = new();
+    private readonly RaylibInput _input = new();
 
     /// <summary>
     /// Opens the window (portrait 540 × 960 unless told otherwise), multisampled 4x when
@@ -77,7 +79,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     public bool CloseRequested { get; private set; }
 
     /// <summary>The window's mouse, keyboard and the system clipboard.</summary>
-    public IInputSource InputSource { get; } = new RaylibInput();
+    public IInputSource InputSource => _input;
 
     /// <summary>The colour each frame starts from.</summary>
     public Color BackgroundColor { get; set; } = DefaultBackgroundColor;
@@ -105,7 +107,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         Raylib.BeginDrawing();
         _drawing = true;
         Raylib.ClearBackground(BackgroundColor);
-        FrameBlend.Apply();
+        RaylibRenderBackend.RestoreScreen(); // the whole window, in its real pixels (raylib's own viewport may be of the size asked for)
     }
 
     public void EndFrame()
@@ -123,7 +125,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     private unsafe void KeepFrame()
     {
         Rlgl.DrawRenderBatchActive();
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return;
         byte* px = Rlgl.ReadScreenPixels(w, h); // top row first, alpha set to opaque
         if (px == null) return;
@@ -208,10 +210,15 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         Volatile.Write(ref _windowOpen, 0);
     }
 
-    /// <summary>The screen is the drawing area in pixels (larger than the window's size on high-DPI screens).</summary>
-    private static void UpdateScreenSize()
+    /// <summary>
+    /// The screen is the window's framebuffer in pixels (larger than the window's size on high-DPI screens),
+    /// and the pointer is scaled from window units to it; a minimised window reports 0: the last size is kept.
+    /// </summary>
+    private void UpdateScreenSize()
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (w > 0 && h > 0) Screen.SetSize(w, h); // a minimised window reports 0: keep the last size
+        var area = _areaReader.Read();
+        if (!area.IsKnown) return;
+        _input.Area = area;
+        Screen.SetSize(area.PixelWidth, area.PixelHeight);
     }
 }

@@ -31,11 +31,11 @@ internal sealed class RaylibOverlayCanvas : IOverlayCanvas, IDisposable
     }
 
     public void FillRect(int x, int y, int width, int height, Color32 c)
-        => Raylib.DrawRectangle(x, y, width, height, new Color(c.r, c.g, c.b, c.a));
+        => Raylib.DrawRectangle(x, y, width, height, new Color(c.R, c.G, c.B, c.A));
 
     public unsafe void DrawText(byte[] utf8, int x, int y, int fontSize, Color32 c)
     {
-        var color = new Color(c.r, c.g, c.b, c.a);
+        var color = new Color(c.R, c.G, c.B, c.A);
         if (Atlas() is not { } atlas)
         {
             fixed (byte* p = utf8) Raylib.DrawText((sbyte*)p, x, y, fontSize, color);

@@ -1,4 +1,4 @@
-namespace Vorn.Engine.Tests.Render;
+namespace Vorn.Engine.Tests.Diagnostics;
 
 public sealed class TextWrapperTests
 {

@@ -162,21 +162,21 @@ public sealed class ErrorPanel : IDisposable
         // The body first, to know how tall the band must be.
         var settings = new TextSettings
         {
-            font = font, fontSize = size, color = TextColor, lineSpacing = 1f, scale = 1f,
-            rect = new Rect(pad, 0, Math.Max(1, w - 2 * pad), Math.Max(1, maxHeight - 3 * pad - keysHeight)),
-            alignment = TextAnchor.UpperLeft,
-            horizontalOverflow = HorizontalOverflow.Wrap, verticalOverflow = VerticalOverflow.Truncate,
+            Font = font, FontSize = size, Color = TextColor, LineSpacing = 1f, Scale = 1f,
+            Rect = new Rect(pad, 0, Math.Max(1, w - 2 * pad), Math.Max(1, maxHeight - 3 * pad - keysHeight)),
+            Alignment = TextAnchor.UpperLeft,
+            HorizontalOverflow = HorizontalOverflow.Wrap, VerticalOverflow = VerticalOverflow.Truncate,
         };
         _layout.Populate(body, settings, null);
         float bandHeight = Math.Min(maxHeight, _layout.TotalHeight + 3 * pad + keysHeight);
         float top = bandHeight; // along the bottom edge: the top belongs to the F1 overlay
-        settings.rect = new Rect(pad, top - pad - settings.rect.height, settings.rect.width, settings.rect.height);
+        settings.Rect = new Rect(pad, top - pad - settings.Rect.Height, settings.Rect.Width, settings.Rect.Height);
 
         _vertices.Clear();
         _layout.Populate(body, settings, _vertices);
         var keys = settings;
-        keys.color = KeysColor;
-        keys.rect = new Rect(pad, top - bandHeight + pad, settings.rect.width, keysHeight);
+        keys.Color = KeysColor;
+        keys.Rect = new Rect(pad, top - bandHeight + pad, settings.Rect.Width, keysHeight);
         _layout.Populate(KeysLine, keys, _vertices);
 
         _glyphCount = 0;
@@ -186,7 +186,7 @@ public sealed class ErrorPanel : IDisposable
         foreach (int i in indices)
         {
             ref readonly var v = ref verts[i];
-            _glyphs[_glyphCount++] = new DrawVertex { x = v.position.X, y = v.position.Y, u = v.uv0.X, v = v.uv0.Y, color = v.color };
+            _glyphs[_glyphCount++] = new DrawVertex { X = v.Position.X, Y = v.Position.Y, U = v.Uv0.X, V = v.Uv0.Y, Color = v.Color };
         }
         Quad(_back, 0, 0, w, bandHeight, BackColor);
 
@@ -209,10 +209,10 @@ public sealed class ErrorPanel : IDisposable
 
     private static void Quad(DrawVertex[] into, float x, float y, float w, float h, Color32 c)
     {
-        var bl = new DrawVertex { x = x, y = y, u = 0.5f, v = 0.5f, color = c };
-        var br = bl; br.x = x + w;
-        var tr = br; tr.y = y + h;
-        var tl = bl; tl.y = y + h;
+        var bl = new DrawVertex { X = x, Y = y, U = 0.5f, V = 0.5f, Color = c };
+        var br = bl; br.X = x + w;
+        var tr = br; tr.Y = y + h;
+        var tl = bl; tl.Y = y + h;
         into[0] = tl; into[1] = tr; into[2] = br;
         into[3] = br; into[4] = bl; into[5] = tl;
     }

@@ -115,15 +115,15 @@ public sealed class ErrorPanelTests : IDisposable
         var (back, band) = _target.Draws[0];
         Assert.Same(UiSystem.WhiteTexture, back);
         Assert.Equal(6, band.Length);
-        Assert.Equal(0f, band.Min(v => v.y));
-        Assert.Equal(540f, band.Max(v => v.x));
-        float top = band.Max(v => v.y);
+        Assert.Equal(0f, band.Min(v => v.Y));
+        Assert.Equal(540f, band.Max(v => v.X));
+        float top = band.Max(v => v.Y);
         Assert.InRange(top, 40f, 960f * ErrorPanel.MaxHeightShare);
 
         var (atlas, glyphs) = _target.Draws[1];
         Assert.NotSame(back, atlas);
         Assert.True(glyphs.Length > 6 * 20, "the message and the keys line are drawn as glyph quads");
-        Assert.All(glyphs, v => Assert.InRange(v.y, 0f, top));
+        Assert.All(glyphs, v => Assert.InRange(v.Y, 0f, top));
         // Every character of the message and of the keys line has ink, the Chinese ones included.
         Assert.Equal(0, Log.WarningCount);
 

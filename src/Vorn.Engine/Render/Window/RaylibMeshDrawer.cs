@@ -68,8 +68,8 @@ internal sealed unsafe class RaylibMeshDrawer
             Vec4(program.Color, color);
             var l = _lighting;
             Vec3(program.LightDir, l.Direction);
-            Vec3(program.LightColor, new Vector3(l.LightColor.r, l.LightColor.g, l.LightColor.b));
-            Vec3(program.Ambient, new Vector3(l.Ambient.r, l.Ambient.g, l.Ambient.b));
+            Vec3(program.LightColor, new Vector3(l.LightColor.R, l.LightColor.G, l.LightColor.B));
+            Vec3(program.Ambient, new Vector3(l.Ambient.R, l.Ambient.G, l.Ambient.B));
             bool shadows = draw.ReceiveShadows && l.ShadowMap is not null && l.ShadowStrength > 0;
             Float(program.ShadowStrength, shadows ? l.ShadowStrength : 0);
             Float(program.ShadowTexel, l.ShadowMap is null ? 0 : 1f / l.ShadowMap.Width);

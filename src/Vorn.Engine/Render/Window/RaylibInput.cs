@@ -14,13 +14,13 @@ internal sealed class RaylibInput : IInputSource
     private static readonly (Key Key, MouseButton Raylib)[] Buttons =
         [(Key.MouseLeft, MouseButton.Left), (Key.MouseRight, MouseButton.Right), (Key.MouseMiddle, MouseButton.Middle)];
 
+    /// <summary>The window's area this frame: the pointer counts in its window units, the screen in its pixels.</summary>
+    public WindowArea Area { get; set; }
+
     public void Read(InputFrame frame)
     {
-        var m = Raylib.GetMousePosition();
-        // The window may count in points while the screen counts in pixels.
-        float sx = (float)Screen.Width / Math.Max(1, Raylib.GetScreenWidth());
-        float sy = (float)Screen.Height / Math.Max(1, Raylib.GetScreenHeight());
-        frame.SetPointer(new Vector2(m.X * sx, Screen.Height - m.Y * sy), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var area = Area.IsKnown ? Area : new WindowArea(Screen.Width, Screen.Height, Screen.Width, Screen.Height);
+        frame.SetPointer(area.ToScreen(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
         frame.AddScroll(Raylib.GetMouseWheelMoveV());
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) frame.AddCharacter(cp);
         foreach (var (k, r) in Keys)

@@ -1,4 +1,4 @@
-namespace Vorn.Engine.Tests.Render;
+namespace Vorn.Engine.Tests.Render.Headless;
 
 [Collection("Engine")]
 public sealed class HeadlessDeviceTests : IDisposable
