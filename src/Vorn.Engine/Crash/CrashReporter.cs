@@ -3,9 +3,6 @@ using System.Text.Json;
 
 namespace Vorn.Engine;
 
-/// <summary>Levels of the crash reporter's own log, quietest first.</summary>
-public enum CrashLogLevel { Off, Error, Warning, Log, Info, Debug, Verbose }
-
 /// <summary>
 /// The crash reporter. Once initialised with an application id it writes a report for every unhandled
 /// exception of the process, and for logged messages from the configured level upward (at most

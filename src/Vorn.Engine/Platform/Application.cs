@@ -1,8 +1,5 @@
 namespace Vorn.Engine;
 
-/// <summary>How the game runs: from its project folder during development, or as an installed player.</summary>
-public enum RuntimePlatform { Development, Player }
-
 /// <summary>Application facts: folders, platform, identity, frame-rate target.</summary>
 public static class Application
 {

@@ -3,17 +3,6 @@ using System.Numerics;
 
 namespace Vorn.Engine;
 
-/// <summary>A ray: an origin and a unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
-public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
-
-/// <summary>A base camera draws into its own target; an overlay camera only in a base camera's stack, over it.</summary>
-public enum CameraRenderType { Base = 0, Overlay = 1 }
-
 /// <summary>
 /// A camera: it looks along its transform's forward axis (+z), with y up. Screen points are in pixels
 /// from the lower-left corner of the screen; z of a screen point is the distance in front of the camera.

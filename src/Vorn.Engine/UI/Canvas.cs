@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Vorn.Engine.UI;
 
-public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1 }
-
-/// <summary>Extra vertex channels a canvas hands to its materials' shaders (flags, combined with OR).</summary>
-[Flags]
-public enum AdditionalCanvasShaderChannels
-{
-    None = 0, TexCoord1 = 1, TexCoord2 = 2, TexCoord3 = 4, Normal = 8, Tangent = 16,
-}
-
 /// <summary>
 /// The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels
 /// (origin lower-left); a camera canvas stands in front of its camera at <see cref="PlaneDistance"/> and
@@ -130,48 +121,4 @@ public sealed class Canvas : Component
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
-}
-
-public enum ScaleMode { Fixed = 0, FitDesignFrame = 1 }
-public enum FitMode { Blend = 0, Contain = 1, Cover = 2 }
-
-/// <summary>
-/// Sets its canvas's scale factor from the screen size: by default the 1024 × 1820 design frame is
-/// fitted whole into the window (the smaller of the two ratios).
-/// </summary>
-public sealed class CanvasFitter : Component
-{
-    public ScaleMode ScaleMode = ScaleMode.FitDesignFrame;
-    public Vector2 DesignSize = new(1024, 1820);
-    public FitMode FitMode = FitMode.Contain;
-    /// <summary>With <see cref="FitMode.Blend"/>: 0 matches the width, 1 the height (log-blended between).</summary>
-    public float WidthOrHeight;
-    public float ScaleFactor = 1f;
-
-    protected internal override void OnCreated() => UiSystem.EnsureInstalled();
-
-    /// <summary>The scale factor this scaler gives for a screen of the given size.</summary>
-    public float ComputeScale(float width, float height)
-    {
-        if (ScaleMode == ScaleMode.Fixed) return ScaleFactor;
-        float rx = width / Math.Max(1, DesignSize.X), ry = height / Math.Max(1, DesignSize.Y);
-        return FitMode switch
-        {
-            FitMode.Contain => Math.Min(rx, ry),
-            FitMode.Cover => Math.Max(rx, ry),
-            _ => MathF.Pow(2, float.Lerp(MathF.Log2(rx), MathF.Log2(ry), Math.Clamp(WidthOrHeight, 0, 1))),
-        };
-    }
-
-    internal void Apply()
-    {
-        var c = GetComponent<Canvas>();
-        if (c is not null && IsActiveAndEnabled) c.ScaleFactor = ComputeScale(Screen.Width, Screen.Height);
-    }
-}
-
-/// <summary>Marks an object whose graphic is drawn by its canvas; keeps the renderer's cull flag.</summary>
-public sealed class CanvasRenderer : Component
-{
-    public bool Cull;
 }

@@ -26,16 +26,3 @@ public struct DrawVertex
         };
     }
 }
-
-/// <summary>One draw call: triangles (three vertices each) that share a texture and a material (and so its shader).</summary>
-public readonly record struct UiBatch(Texture2D Texture, Material Material, int Start, int Count);
-
-/// <summary>Where canvases send what they draw: the window's renderer, or the headless device's record.</summary>
-public interface IUiDrawTarget
-{
-    /// <summary>Draws one canvas: one draw call per batch.</summary>
-    void DrawCanvas(CanvasGeometry geometry);
-
-    /// <summary>A canvas went away: its GPU copy (if any) can be freed.</summary>
-    void Forget(CanvasGeometry geometry);
-}

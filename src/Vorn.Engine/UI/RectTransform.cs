@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Vorn.Engine.UI;
 
-public enum RectAxis { Horizontal = 0, Vertical = 1 }
-
-/// <summary>Told when the rectangle of its object changes size (a parent resized it, or its own values changed).</summary>
-public interface IRectSizeListener
-{
-    void OnRectSizeChanged();
-}
-
 /// <summary>
 /// A UI rectangle: a transform laid out against its parent's rectangle by anchors (fractions of the
 /// parent's rectangle), a pivot (fraction of its own), a size delta (its size beyond the anchors' span)

@@ -126,9 +126,3 @@ public sealed class VertexList
     internal ReadOnlySpan<MeshVertex> Vertices => _verts.AsSpan(0, _vertCount);
     internal ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
 }
-
-/// <summary>A component that reshapes its graphic's vertex list every time the graphic's mesh is rebuilt.</summary>
-public interface IMeshEffect
-{
-    void ModifyMesh(VertexList vh);
-}

@@ -55,9 +55,3 @@ internal sealed class DownloadAttempt(WebRequest request, long deadline = long.M
         }
     }
 }
-
-/// <summary>Lets a routine wait for work on a worker thread.</summary>
-internal sealed class TaskWaitable(Task task) : IWaitable
-{
-    public bool IsDone => task.IsCompleted;
-}

@@ -16,6 +16,3 @@ public struct WorldVertex(Vector3 position, Vector2 uv, Color32 color)
     public Vector2 Uv = uv;
     public Color32 Color = color;
 }
-
-/// <summary>How a world quad is blended over what is there.</summary>
-public enum WorldBlend { Alpha = 0, Additive = 1 }

@@ -2,27 +2,6 @@ using System.Numerics;
 
 namespace Vorn.Engine.UI;
 
-/// <summary>What the event system tells handlers: for pointer events, positions and the objects and cameras involved.</summary>
-public class EventInfo
-{
-    public bool Used;
-    public void Use() => Used = true;
-    public SceneObject SelectedObject => EventSystem.SelectedObject;
-}
-
-/// <summary>What a raycast hit: the object, the camera that saw it (none for overlay canvases), the distance.</summary>
-public struct PointerHit
-{
-    public SceneObject SceneObject;
-    public Camera HitCamera;
-    public float Distance;
-    public Vector2 ScreenPosition;
-    public Vector3 WorldPosition;
-    public bool IsValid => SceneObject is not null;
-}
-
-public enum InputButton { Left = 0, Right = 1, Middle = 2 }
-
 /// <summary>One pointer's state as events see it.</summary>
 public sealed class PointerEvent : EventInfo
 {

@@ -1,14 +1,5 @@
 namespace Vorn.Engine.UI;
 
-/// <summary>How a content size fitter sets one axis of its rectangle.</summary>
-public enum SizeFit
-{
-    /// <summary>Leaves the size alone.</summary>
-    Unconstrained,
-    /// <summary>Sets the size to what the content asks for.</summary>
-    PreferredSize,
-}
-
 /// <summary>
 /// Sizes its own UI rectangle to its content in the layout step: to its layout group's preferred size
 /// (so a list of children of varying sizes gets exactly as long as they need), else to its graphic's (a text).

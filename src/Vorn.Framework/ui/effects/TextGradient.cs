@@ -4,12 +4,6 @@ using Vorn.Engine.UI;
 
 namespace LibVorn;
 
-/// <summary>Whether a <see cref="TextGradient"/> runs over each glyph on its own or over the whole text.</summary>
-public enum Whole { Every = 0, Whole = 1 }
-
-/// <summary>The direction of a <see cref="TextGradient"/>: where its first colour sits.</summary>
-public enum GradientType { TopToDown = 0, DownToTop = 1, LeftToRight = 2, RightToLeft = 3, LeftSlope = 4, RightSlope = 5 }
-
 /// <summary>
 /// Recolours a text with a two-colour gradient, per glyph quad or across all its vertices. The gradient's
 /// colour replaces each vertex colour, alpha included. A changed value shows at the text's next rebuild.

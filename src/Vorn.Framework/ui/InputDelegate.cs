@@ -39,37 +39,3 @@ public sealed class InputDelegate : Component
 
     protected override void OnDestroyed() { _valueChanged.Clear(); _endEdit.Clear(); }
 }
-
-/// <summary>Hands a slider's value changes to a script, with the same guard as <see cref="InputDelegate"/>.</summary>
-public sealed class SliderDelegate : Component
-{
-    public delegate void ValueChangedDelegate(float value);
-
-    private readonly ValueRelay<ValueChangedDelegate, float> _valueChanged = new(static (del, value) => del(value));
-
-    /// <summary>Callback slot: called with the slider's value whenever it changes.</summary>
-    public ValueChangedDelegate ValueChangedDel
-    {
-        get => _valueChanged.Callback;
-        set => _valueChanged.Set(value, GetComponent<Slider>()?.OnValueChanged);
-    }
-
-    protected override void OnDestroyed() => _valueChanged.Clear();
-}
-
-/// <summary>Hands a toggle's changes to a script, with the same guard as <see cref="InputDelegate"/>.</summary>
-public sealed class ToggleDelegate : Component
-{
-    public delegate void ValueChangedDelegate(bool isOn);
-
-    private readonly ValueRelay<ValueChangedDelegate, bool> _valueChanged = new(static (del, isOn) => del(isOn));
-
-    /// <summary>Callback slot: called with the toggle's state whenever it changes.</summary>
-    public ValueChangedDelegate ValueChangedDel
-    {
-        get => _valueChanged.Callback;
-        set => _valueChanged.Set(value, GetComponent<Toggle>()?.OnValueChanged);
-    }
-
-    protected override void OnDestroyed() => _valueChanged.Clear();
-}
