@@ -339,7 +339,7 @@ function LibVorn.AssetMgr.CancelAssetLoad(bundleName, assetName, handle) end
 ---@param handle integer
 function LibVorn.AssetMgr.CancelBundleLoad(bundleName, handle) end
 
----Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
+---Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, with the part files of cut downloads of such versions, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
 ---@return integer
 function LibVorn.AssetMgr.ClearCache() end
 
@@ -9108,6 +9108,7 @@ function Vorn.WebForm:Encode() end
 ---@field AbortedText string (static) (read-only) The error text of an aborted request.
 ---@field AssetBundle Vorn.AssetBundle (read-only) The downloaded bundle, opened on first read once the request succeeded; null before, on failure, or when the body is not bundle data (a damaged cache file is then deleted).
 ---@field BodyDigest string (read-only) The digest asked for with `WebRequest.DigestBodyFrom` once the request succeeded; null otherwise.
+---@field BodySha256 string (read-only) The SHA-256 asked for with `WebRequest.DigestBodySha256` once the request succeeded; null otherwise.
 ---@field BundleCacheFolder string (static) Where cached bundle downloads live; null means "BundleCache" in the persistent-data folder.
 ---@field BundleCachePath string (static) (read-only) The folder cached bundle downloads are in now (the set one, or the default).
 ---@field BundleHash Vorn.Hash128 (read-only) The hash a bundle download is cached under.
@@ -9117,6 +9118,7 @@ function Vorn.WebForm:Encode() end
 ---@field DownloadProgress number (read-only) 0..1 while the length is known; 0 until the first byte, 1 when done.
 ---@field DownloadedBytes integer (read-only) Bytes received so far.
 ---@field Error string (read-only) Null on success; otherwise what went wrong.
+---@field FetchedBytes integer (read-only) The bytes of the body that came over the network.
 ---@field FromCache boolean (read-only) True when the bundle came from the cache and nothing was sent.
 ---@field IsDone boolean (read-only) Whether the request has ended.
 ---@field IsSent boolean (read-only) Whether the request has been sent.
@@ -9126,6 +9128,8 @@ function Vorn.WebForm:Encode() end
 ---@field RequestHeaders any (read-only) The headers sent with the request.
 ---@field ResponseCode integer (read-only) The HTTP status code; 0 before an answer.
 ---@field ResponseHeaders any (read-only) The answer's headers.
+---@field Resume boolean With `WebRequest.DownloadPath`: a request cut off leaves its part file for the next request of the same file, which then asks only for the rest (a range request valid while the server's validator is the same; otherwise the whole file comes). See `ResumablePart`.
+---@field ResumedFrom integer (read-only) The bytes of the body that were on disk already from a cut request (0 when nothing was resumed).
 ---@field StallSeconds number Seconds in which nothing is sent or received before a request without `WebRequest.Timeout` gives up; 0 never.
 ---@field StallText string (read-only) The error text of a stalled request.
 ---@field Stalled boolean (read-only) The request was given up by its stall guard.
@@ -9150,6 +9154,9 @@ function Vorn.WebRequest.CachePathOf(url, hash) end
 ---Has the request compute the MD5 digest of its body past the first `offset` bytes while the body arrives (a bundle file's hash skips its lead-in and header), so that a downloaded file is checked without being read again. Call before `WebRequest.Send`.
 ---@param offset integer
 function Vorn.WebRequest:DigestBodyFrom(offset) end
+
+---Has the request compute the SHA-256 of its whole body while it arrives. Call before `WebRequest.Send`.
+function Vorn.WebRequest:DigestBodySha256() end
 
 ---Releases the request: aborts it if it still runs.
 function Vorn.WebRequest:Dispose() end

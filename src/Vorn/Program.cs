@@ -21,6 +21,7 @@ public static class Program
         root.Subcommands.Add(ServeCommand.Build());
         root.Subcommands.Add(ApiCommand.Build());
         root.Subcommands.Add(NewCommand.Build());
+        root.Subcommands.Add(KeygenCommand.Build());
         return root;
     }
 }
