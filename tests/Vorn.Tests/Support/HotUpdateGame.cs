@@ -54,11 +54,12 @@ internal sealed class HotUpdateGame
     /// <summary>
     /// Packs asset version <paramref name="version"/> of the content into a new content server's tree and
     /// returns its root: the banner says the version, and the shared bundle changes with every version too;
-    /// signed with <paramref name="signingKey"/> when one is given.
+    /// signed with <paramref name="signingKey"/> when one is given; <paramref name="padding"/> bytes more in the template bundle.
     /// </summary>
-    public static string Publish(int version, string signingKey = null)
+    public static string Publish(int version, string signingKey = null, int padding = 0)
     {
         var next = PackCommandTests.CopyOfHello();
+        if (padding > 0) File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "padding.txt"), new string('x', padding));
         File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "banner.txt"), $"Hello from the content server (asset version {version})\n");
         File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "Banner.prefab"),
             """{ "name": "Banner", "children": [ { "name": "Title" }, { "name": "Subtitle" }, { "name": "NewBadge" } ] }""");
@@ -69,8 +70,11 @@ internal sealed class HotUpdateGame
         return server;
     }
 
-    /// <summary>`vorn run` of the installed game, headless, updating from <paramref name="url"/> (none: offline).</summary>
-    public ProcessStartInfo RunInfo(string url, int frames = 420)
+    /// <summary>
+    /// `vorn run` of the installed game, headless, updating from <paramref name="url"/> (none: offline); its
+    /// chat joins the game server on <paramref name="chatPort"/> (by default a port where nothing listens).
+    /// </summary>
+    public ProcessStartInfo RunInfo(string url, int frames = 420, int chatPort = 1)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}\" run \"{Game}\" --headless --frames {frames} --data-dir \"{Data}\"")
         {
@@ -79,7 +83,7 @@ internal sealed class HotUpdateGame
             WorkingDirectory = VornProcess.RepoRoot,
         };
         psi.Environment["HELLO_UPDATE_URL"] = url ?? "";
-        psi.Environment["VORN_CHAT_PORT"] = "1"; // nothing listens there: the chat gives up at once
+        psi.Environment["VORN_CHAT_PORT"] = chatPort.ToString(); // 1: nothing listens there, the chat gives up at once
         return psi;
     }
 
