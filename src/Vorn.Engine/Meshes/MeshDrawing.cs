@@ -17,6 +17,9 @@ internal static class MeshDrawing
     private static readonly EnabledSet<MeshRenderer> All = new(32);
     private static readonly CameraDrawer Drawer = new("meshes", DrawOrder.Meshes, Draw, ShadowPass);
 
+    /// <summary>An enabled mesh renderer, or null when there is none.</summary>
+    public static MeshRenderer AnyEnabled => All.Count > 0 ? All[0] : null;
+
     public static void Add(MeshRenderer r)
     {
         All.Add(r);

@@ -38,6 +38,11 @@ public sealed class GameSettings
     [JsonPropertyName("luaMemoryLimit")] public int LuaMemoryLimit { get; set; } = DefaultLuaMemoryLimit;
     /// <summary>The most GPU memory render textures and textures may take, in MiB; 0 (the default): the GPU's own memory when it reports it, else 2048.</summary>
     [JsonPropertyName("gpuMemoryLimit")] public int GpuMemoryLimit { get; set; }
+    /// <summary>
+    /// Seconds a frame function ("Update" and the others) or the entry module may run before it is stopped with
+    /// an error at its running line; 0 (the default): no limit for a player, and 5 s in development.
+    /// </summary>
+    [JsonPropertyName("scriptTimeLimit")] public int ScriptTimeLimit { get; set; }
     /// <summary>The render pipeline's features, in order: {"feature": "Bloom", "shader": "shaders/bloom"} (a resource path of a .shader file).</summary>
     [JsonPropertyName("renderFeatures")] public List<LibVorn.RenderFeatureSettings> RenderFeatures { get; set; } = new();
 
@@ -88,6 +93,9 @@ public sealed class GameSettings
         if (GpuMemoryLimit < 0)
             throw new InvalidDataException($"{Where("gpuMemoryLimit")}: gpuMemoryLimit must be 0 (from the GPU) or a number of MiB");
         Vorn.Engine.GpuMemory.Budget = (long)GpuMemoryLimit << 20;
+        if (ScriptTimeLimit < 0)
+            throw new InvalidDataException($"{Where("scriptTimeLimit")}: scriptTimeLimit must be 0 (no limit) or more seconds");
+        GameMain.scriptTimeLimit = ScriptTimeLimit;
         var keys = new List<ContentKey>();
         foreach (var text in ContentPublicKey ?? [])
         {

@@ -63,7 +63,22 @@ public static class RenderPipeline
             BaseCameras[j + 1] = c;
         }
         for (int i = 0; i < BaseCameras.Count; i++) RenderStack(BaseCameras[i]);
+        if (BaseCameras.Count == 0 && !_toldNoCamera && Application.IsDevelopment) TellNoCamera();
         RenderTexturePool.Trim();
+    }
+
+    private static bool _toldNoCamera;
+
+    /// <summary>In development, once: a world renderer is enabled but no camera draws it (the window stays blank).</summary>
+    private static void TellNoCamera()
+    {
+        Renderer r = SpriteRenderer.All.Count > 0 ? SpriteRenderer.All[0]
+            : ParticleSystemRenderer.All.Count > 0 ? ParticleSystemRenderer.All[0]
+            : MeshDrawing.AnyEnabled;
+        if (r is null) return;
+        _toldNoCamera = true;
+        Log.Warning($"RENDER: the {r.GetType().Name} on '{r.SceneObject?.Name}' is drawn by no camera: the scene has none; " +
+                    "add a Camera component to a scene object (sprites: an orthographic one) to see it");
     }
 
     /// <summary>
@@ -179,5 +194,6 @@ public static class RenderPipeline
         Light.ResetAmbient();
         WorldRenderers.Reset();
         RenderTexture.Active = null;
+        _toldNoCamera = false;
     }
 }
