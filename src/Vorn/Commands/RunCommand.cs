@@ -57,7 +57,8 @@ internal static class RunCommand
             using var watcher = r.GetValue(watch)
                 ? new SourceWatcher(gameRoot, GameLauncher.ResourcesFolder(Path.GetFullPath(gameRoot)), r.GetValue(dataDir))
                 : null;
-            if (watcher is not null) Log.Info("WATCH: restarting on changes under " + string.Join(", ", watcher.Folders.Select(f => Path.GetRelativePath(Path.GetFullPath(gameRoot), f))));
+            // --watch's own news is asked for: it shows at the default level, as the game's prints do.
+            if (watcher is not null) Log.Print("WATCH: restarting on changes under " + string.Join(", ", watcher.Folders.Select(f => Path.GetRelativePath(Path.GetFullPath(gameRoot), f))));
             var options = new LaunchOptions
             {
                 GameRoot = gameRoot,
@@ -77,7 +78,7 @@ internal static class RunCommand
             return GameLauncher.Run(options, s =>
             {
                 var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
-                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h, s.AntiAliasing) { Overlay = { Visible = options.Development, Compact = true } };
+                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h, s.AntiAliasing) { Overlay = { Visible = options.Development, Compact = true, MinimumLevel = level } };
                 if (phone is not null)
                 {
                     Screen.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
@@ -117,7 +118,7 @@ internal static class RunCommand
             Log.Warning($"WATCH: {file} changed, but the content could not be packed: the game goes on as it was");
             return;
         }
-        Log.Info($"WATCH: {file} changed: {(content ? "content packed, " : "")}restarting");
+        Log.Print($"WATCH: {file} changed: {(content ? "content packed, " : "")}restarting");
         GameMain.ReStart();
     }
 }
