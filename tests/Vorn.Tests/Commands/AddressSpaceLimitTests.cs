@@ -3,17 +3,17 @@ namespace Vorn.Tests;
 /// <summary>A game run with little address space: a runaway script meets the Lua limit before the runtime runs out of room.</summary>
 public sealed class AddressSpaceLimitTests
 {
-    // The runaway fills the state; once it is let go, later frames make objects and call members never used
-    // before, which the runtime compiles then and maps memory for (the process's heap kept what Lua took).
+    // The runaway fills the state and keeps what it took; the next frames make objects and call members never used
+    // before, which the runtime compiles then and maps memory for (what the script itself asks for then may well be
+    // refused); then the script lets go and tells what it met.
     private const string Main = """
         local frames = 0
         function Update()
           frames = frames + 1
           if frames == 3 then
             local ok, err = pcall(function() held = {} for i = 1, math.huge do held[i] = {i} end end)
-            print("runaway: " .. tostring(err))
+            runaway = err
           end
-          if frames == 4 then held = nil collectgarbage() end
           if frames == 5 then
             local canvas = Vorn.SceneObject("Canvas", Vorn.RectTransform)
             canvas:AddComponent(Vorn.Canvas)
@@ -21,9 +21,10 @@ public sealed class AddressSpaceLimitTests
             label.Transform:SetParent(canvas.Transform, false)
             local text = label:AddComponent(Vorn.Text)
             text.Content = "hello 你好"
-            print("text width " .. text.PreferredWidth)
+            width = text.PreferredWidth
           end
-          if frames == 8 then print("still running") end
+          if frames == 7 then held = nil collectgarbage() end
+          if frames == 8 then print("runaway: " .. tostring(runaway)) print("still running") end
         end
         """;
 
