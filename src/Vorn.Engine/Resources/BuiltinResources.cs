@@ -8,7 +8,6 @@ namespace Vorn.Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly Dictionary<string, List<string>> Index = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string, Type), EngineObject> Loaded = new();
     private static readonly Dictionary<Type, (string[] Extensions, Func<string, byte[], EngineObject> Read)> Readers = new()
     {
@@ -21,40 +20,26 @@ public static class BuiltinResources
         [typeof(Shader)] = ([".shader"], static (path, bytes) => AssetReader.ReadShader(bytes, Path.GetFileName(path))),
     };
 
-    public static string Root { get; private set; } = "";
+    /// <summary>The full path of the mounted resources folder.</summary>
+    public static string Root => ResourceFolder.Root;
 
     /// <summary>Points the store at a folder and indexes it (once: the folder is read-only while running).</summary>
     public static void Mount(string root)
     {
-        Root = Path.GetFullPath(root);
-        Index.Clear();
+        ResourceFolder.Mount(root);
         Loaded.Clear();
-        if (!Directory.Exists(Root)) return;
-        foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
-            var dot = rel.LastIndexOf('.');
-            var slash = rel.LastIndexOf('/');
-            // A dot that starts the file name (".hidden") is part of the name, not an extension.
-            var key = dot > slash + 1 ? rel[..dot] : rel;
-            if (!Index.TryGetValue(key, out var list)) Index[key] = list = new List<string>(1);
-            list.Add(file);
-        }
+        ToldMissing.Clear();
     }
 
     /// <summary>Registers the reader of an asset kind stored in files with the given extension (".luaasset").</summary>
     public static void RegisterReader<T>(string extension, Func<string, byte[], T> read) where T : EngineObject
         => Readers[typeof(T)] = ([extension], (n, b) => read(n, b));
 
+    /// <summary>Every resource path (without the last extension), for hints about a misspelt one.</summary>
+    public static IReadOnlyCollection<string> Paths => ResourceFolder.Paths;
+
     /// <summary>The file behind a resource path, or null.</summary>
-    public static string FindFile(string path, string extension = null)
-    {
-        if (path is null || !Index.TryGetValue(path, out var files)) return null;
-        if (extension is null) return files[0];
-        foreach (var f in files)
-            if (f.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return f;
-        return null;
-    }
+    public static string FindFile(string path, string extension = null) => ResourceFolder.FindFile(path, extension);
 
     public static T Load<T>(string path) where T : EngineObject => (T)Load(path, typeof(T));
 
@@ -80,7 +65,20 @@ public static class BuiltinResources
             if (file is not null) obj = new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
         }
         if (obj is not null) Loaded[(path, type)] = obj;
+        else if (type == typeof(AudioClip)) TellNoSound(path);
         return obj;
+    }
+
+    private static readonly HashSet<string> ToldMissing = new(StringComparer.Ordinal);
+
+    /// <summary>A sound not found (or not readable) is told once per path, with the files looked for and where.</summary>
+    private static void TellNoSound(string path)
+    {
+        if (!ToldMissing.Add(path)) return;
+        var file = FindFile(path, ".wav") ?? FindFile(path, ".ogg");
+        Log.Warning(file is not null
+            ? $"AUDIO: Resources/{Path.GetRelativePath(Root, file).Replace('\\', '/')} is not a WAV or OGG sound that decodes"
+            : $"AUDIO: No sound at resource path '{path}': looked for {path}.wav and {path}.ogg in {Root}");
     }
 
     /// <summary>An animation file read, or null and an error line naming the file when it does not read.</summary>

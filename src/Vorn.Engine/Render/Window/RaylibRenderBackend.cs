@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Vorn.Engine.UI.Color;
+using Color = Vorn.Engine.Color;
 
 namespace Vorn.Engine;
 
@@ -19,7 +19,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private RenderTexture _cameraTarget;
     private RectInt _cameraViewport;
     private bool _inCamera;
-    private int _stencilComp = 8, _stencilRef;
+    private CompareFunction _stencilComp = CompareFunction.Always;
+    private int _stencilRef;
     private bool _checkedWindowStencil;
 
     /// <summary>The backend of the window whose GPU objects <paramref name="gpu"/> owns.</summary>
@@ -51,14 +52,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         if (clearColor)
         {
-            var c = (UI.Color32)background;
+            var c = (Color32)background;
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
         }
         else if (clearDepth) _gpu.Gl.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
         _gpu.Gl.ClearStencil(); // what masks wrote is this camera's own
         Rlgl.DisableScissorTest();
-        SetStencilTest(8, 0);
+        SetStencilTest(CompareFunction.Always, 0);
         // The UI draws in screen pixels (top-left origin): into a texture, rows go the way of images.
         Project(Screen.Width, Screen.Height, target is not null);
         FrameBlend.Apply();
@@ -66,7 +67,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void EndCamera()
     {
-        SetStencilTest(8, 0);
+        SetStencilTest(CompareFunction.Always, 0);
         Rlgl.DrawRenderBatchActive();
         _inCamera = false;
         _cameraTarget = null;
@@ -86,7 +87,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        var c = (UI.Color32)color;
+        var c = (Color32)color;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(-0.5f, -0.5f, 0);
@@ -102,12 +103,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    public void SetStencilTest(int compareFunction, int reference)
+    public void SetStencilTest(CompareFunction compare, int reference)
     {
         Rlgl.DrawRenderBatchActive(); // what was queued keeps the test it was queued under
-        _stencilComp = compareFunction;
+        _stencilComp = compare;
         _stencilRef = reference;
-        _gpu.Gl.StencilTest(compareFunction, reference);
+        _gpu.Gl.StencilTest(compare, reference);
     }
 
     public void WriteStencilMask(in Matrix4x4 viewProjection, Texture2D texture, float alphaCutoff, int stencilId, ReadOnlySpan<WorldVertex> quads)
