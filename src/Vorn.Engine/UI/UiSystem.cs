@@ -39,6 +39,7 @@ public static class UiSystem
     /// <summary>Draw calls made in the last draw step (or that would have been made headless).</summary>
     public static int LastDrawCalls { get; private set; }
 
+    /// <summary>Every canvas.</summary>
     public static IReadOnlyList<Canvas> Canvases => CanvasList;
 
     private static readonly CameraDrawer CanvasDrawer = new("canvases", Vorn.Engine.DrawOrder.Canvases, (cam, _) => DrawCameraCanvases(cam));
@@ -98,8 +99,10 @@ public static class UiSystem
         // Placement and layout may have changed things: look again.
         walk |= _layoutChanged;
         _layoutChanged = false;
+        int span = FrameTimeline.Begin(FramePhases.Batching);
         for (int i = 0; i < order.Count; i++)
             if (order[i].IsActiveAndEnabled && order[i].IsRootCanvas) Update(order[i], walk);
+        FrameTimeline.End(span);
         // A glyph atlas that grew during the rebuilds changes texture coordinates: rebuild once more.
         if (FontAtlas.TakeGrown())
             for (int i = 0; i < order.Count; i++)

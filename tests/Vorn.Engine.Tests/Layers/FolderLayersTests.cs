@@ -10,8 +10,8 @@ public sealed class FolderLayersTests
     /// <summary>Lowest first.</summary>
     public static readonly string[] Layers =
     [
-        "Core", "Timing", "Platform", "Storage", "Crash",
-        "Scene", "Input", "Tween", "Resources", "Assets", "Audio",
+        "Core", "Timing", "Profiling", "Platform", "Storage", "Crash",
+        "Scene", "Input", "Replay", "Tween", "Resources", "Assets", "Audio",
         "Render", "Render/Volumes", "Meshes", "Particles", "Physics", "UI", "Animation",
         "Render/World", "Render/Pipeline", "Models", "Diagnostics", "Web",
         "Render/Headless", "Render/Window", "Runtime", "(root)",
@@ -31,7 +31,6 @@ public sealed class FolderLayersTests
         [("Resources", "Models")] = "the built-in resources' readers name every kind",
         [("Resources", "UI")] = "the built-in resources' readers name every kind",
         [("Diagnostics", "Runtime")] = "the error panel installs itself in the frame loop",
-        [("Tween", "Runtime")] = "the tween registry installs itself in the frame loop",
         [("UI", "Runtime")] = "the UI installs itself in the frame loop",
         [("Render/Pipeline", "Runtime")] = "the pipeline reaches the device through the frame loop",
         [("Input", "Render/Headless")] = "input starts from the headless source",
