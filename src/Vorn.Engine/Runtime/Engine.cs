@@ -52,6 +52,7 @@ public static class Engine
     {
         if (Application.IsPlaying) throw new InvalidOperationException("The engine is already running");
         NativeHeap.KeepFreedMemory();
+        GpuMemory.Reset();
         _options = options;
         _device = device;
         var root = Path.GetFullPath(options.GameRoot);

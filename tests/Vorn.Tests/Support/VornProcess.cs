@@ -30,6 +30,13 @@ internal static class VornProcess
         return Start("dotnet", $"\"{vorn}\" {args}", window, timeoutSeconds, env, $"vorn {args}");
     }
 
+    /// <summary>Runs <c>vorn args</c> under <c>prlimit</c> with <paramref name="limits"/> (such as "--as=3000000000"), without a window.</summary>
+    public static Result RunLimited(string limits, string args, int timeoutSeconds = 120)
+    {
+        string vorn = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
+        return Start("/usr/bin/prlimit", $"{limits} dotnet \"{vorn}\" {args}", window: false, timeoutSeconds, env: null, $"vorn {args} under prlimit {limits}");
+    }
+
     /// <summary>Runs a bash script that drives the window (it starts vorn itself), under xvfb-run when there is no display.</summary>
     public static Result RunScript(string script, int timeoutSeconds = 120)
         => Start("/bin/bash", $"\"{script}\"", window: true, timeoutSeconds, env: null, $"the script {script}");
