@@ -45,7 +45,10 @@ public sealed class DebugOverlay : IDisposable
     /// <summary>Hidden until shown (a development run shows it from the start); F1 in the window toggles it.</summary>
     public bool Visible { get; set; }
 
-    public void Toggle() => Visible = !Visible;
+    public void Toggle() => Visible = Available && !Visible;
+
+    /// <summary>False in a player's build: F1 shows nothing and the overlay stays hidden.</summary>
+    public bool Available { get; set; } = true;
 
     public LogLineBuffer Lines => _lines;
     public FrameRateMeter FrameRate => _frameRate;
