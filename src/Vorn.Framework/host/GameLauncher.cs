@@ -19,6 +19,13 @@ public sealed class LaunchOptions
     public double? FixedFrameTime { get; init; }
     /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
     public Action EachFrame { get; init; }
+    /// <summary>
+    /// A player's build: a game whose entry module fails ends after its first frame with status 1, as one
+    /// whose settings or scene 0 cannot be read does; otherwise it runs on without its frame functions.
+    /// </summary>
+    public bool EndOnStartFailure { get; init; }
+    /// <summary>Told, in one line, why the game could not start (already in the log); it ends with status 1.</summary>
+    public Action<string> StartFailed { get; init; }
 }
 
 /// <summary>Starts a game: settings, component types, the engine and its device, scene 0, the frame loop.</summary>
@@ -58,15 +65,11 @@ public static class GameLauncher
     public static int Run(LaunchOptions o, Func<GameSettings, IGraphicsDevice> makeDevice)
     {
         string root = Path.GetFullPath(o.GameRoot);
-        if (!Directory.Exists(root))
-        {
-            Log.Error($"Game folder '{root}' not found");
-            return 1;
-        }
+        if (!Directory.Exists(root)) return Fail(o, $"Game folder '{root}' not found");
         ScriptBindings.BuildInBackground();
         GameSettings settings;
         try { settings = GameSettings.Load(root); settings.Apply(); }
-        catch (InvalidDataException e) { Log.Error(e.Message); return 1; }
+        catch (InvalidDataException e) { return Fail(o, e.Message); }
 
         StartTrace.Mark("settings read");
         RegisterComponentTypes();
@@ -83,8 +86,7 @@ public static class GameLauncher
             try { device = makeDevice(settings); }
             catch (InvalidOperationException e)
             {
-                Log.Error(e.Message); // no display, most often: one line says so
-                return 1;
+                return Fail(o, e.Message); // no display, most often: one line says so
             }
             Engine.Start(new EngineOptions
             {
@@ -111,12 +113,20 @@ public static class GameLauncher
             }
             catch (ObjectTreeException e)
             {
-                Log.Error(e.Message);
-                return 1;
+                return Fail(o, e.Message);
             }
             StartTrace.Mark("scene 0 loaded");
             if (o.Screenshot is not null && Engine.Device is { } shown) shown.KeepFrames = true;
-            Engine.Run(o.Frames);
+            if (o.EndOnStartFailure)
+            {
+                // The host starts in the first frame.
+                GameMain.entryFailure = null;
+                int ran = Engine.Run(1);
+                if (GameMain.entryFailure is { } failure)
+                    return Fail(o, "the game's scripts could not start: " + FirstLine(ErrorText.Of(failure)));
+                if (ran == 1 && o.Frames != 1) Engine.Run(o.Frames > 1 ? o.Frames - 1 : 0);
+            }
+            else Engine.Run(o.Frames);
             if (o.Screenshot is not null)
             {
                 var path = Path.GetFullPath(o.Screenshot, previousDir);
@@ -132,5 +142,19 @@ public static class GameLauncher
             Environment.CurrentDirectory = previousDir;
         }
         return o.FailOnError && Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>Logs why the game cannot start in one line, tells <see cref="LaunchOptions.StartFailed"/>, and gives status 1.</summary>
+    private static int Fail(LaunchOptions o, string why)
+    {
+        Log.Error(why);
+        o.StartFailed?.Invoke(FirstLine(why));
+        return 1;
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
     }
 }

@@ -24,6 +24,9 @@ public sealed partial class GameMain : Component
     public readonly Stopwatch sw = new();
 
     // Process-wide: these keep their values across restarts.
+    /// <summary>What the entry module raised at the last start; null when it ran. Not visible to scripts.</summary>
+    internal static Exception entryFailure;
+
     /// <summary>True while modules are read from the built-in resources (during "require 'main'").</summary>
     public static bool isLoadFromResources;
     /// <summary>The safe area in screen pixels (outside the notch and home-bar insets).</summary>
@@ -205,7 +208,13 @@ public sealed partial class GameMain : Component
         AssetMgr.isUpdate = true;
 
         isLoadFromResources = true;
-        luaenv.DoString("require 'main'", "chunk");
+        entryFailure = null;
+        try { luaenv.DoString("require 'main'", "chunk"); }
+        catch (Exception e)
+        {
+            entryFailure = e; // the engine logs it; a player's build ends on it (GameLauncher)
+            throw;
+        }
         isLoadFromResources = false;
         StartTrace.Mark("entry module run");
 
