@@ -71,7 +71,7 @@ internal static class RunCommand
             return GameLauncher.Run(options, s =>
             {
                 var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
-                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h, s.AntiAliasing) { Overlay = { Visible = options.Development } };
+                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : GameWindow.Open(s, gameRoot, w, h, developerOverlay: options.Development, overlayAvailable: true);
                 if (phone is not null)
                 {
                     Screen.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
