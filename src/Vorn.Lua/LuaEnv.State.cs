@@ -87,7 +87,22 @@ public sealed unsafe partial class LuaEnv
         lua_pop(L, 1);
 
         foreach (var binding in Bindings.Classes) InstallClass(L, binding);
+        Hooks.Initialize(L);
     }
+
+    /// <summary>The thread running Lua code now, zero when none is; read from any thread.</summary>
+    internal IntPtr RunningThread => Volatile.Read(ref _running);
+
+    /// <summary>Lets the bridge's own code allocate freely (inside a hook); returns what <see cref="RestoreMemoryCap"/> restores.</summary>
+    internal int LiftMemoryCap()
+    {
+        var memory = _memory;
+        int capped = memory->Capped;
+        memory->Capped = 0;
+        return capped;
+    }
+
+    internal void RestoreMemoryCap(int capped) => _memory->Capped = capped;
 
     /// <summary>A reference to field <paramref name="name"/> of the table on top.</summary>
     private int RefField(IntPtr L, string name)
@@ -129,6 +144,7 @@ public sealed unsafe partial class LuaEnv
         var running = _running;
         memory->Capped = 1;
         _running = co;
+        Hooks.ApplyTo(co);
         int status = lua_resume(co, running, 0, nresults);
         memory->Capped = capped;
         _running = running;
@@ -207,7 +223,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Loads source text (a UTF-8 byte order mark is skipped); text only, never binary chunks.</summary>
-    private static int LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string name)
+    internal static int LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string name)
     {
         if (chunk.StartsWith("\uFEFF"u8)) chunk = chunk[3..];
         var nameBytes = Encoding.UTF8.GetBytes(name + "\0");

@@ -29,6 +29,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(memoryLimit);
         Bindings = bindings ?? new BindingTable();
+        Hooks = new Debugging.HookDispatcher(this);
         Magic = Random.Shared.NextInt64(1, long.MaxValue);
         MemoryLimit = memoryLimit;
         _memory = LuaMemory.Create(memoryLimit);
@@ -56,6 +57,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The state's one debug hook, shared by debugger, profiler and watchdog.</summary>
+    public Debugging.HookDispatcher Hooks { get; }
 
     /// <summary>Bytes the state holds now.</summary>
     public long MemoryUsed => _memory == null ? 0 : _memory->Used;

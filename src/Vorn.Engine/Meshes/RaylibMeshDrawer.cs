@@ -31,6 +31,9 @@ internal sealed unsafe class RaylibMeshDrawer
 
     public bool InShadowPass { get; set; }
 
+    /// <summary>The window context's direct GL calls.</summary>
+    public GlDirect Gl { get; set; } = new(null);
+
     public void SetLighting(in SceneLighting lighting) => _lighting = lighting;
 
     public void Draw(in MeshDraw draw, bool intoTexture, Func<RenderTexture, uint> textureOf)
@@ -162,12 +165,12 @@ internal sealed unsafe class RaylibMeshDrawer
         return built;
     }
 
-    private static Program Build(string name, string vertex, string fragment)
+    private Program Build(string name, string vertex, string fragment)
     {
         var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(sh) || sh.Id == Rlgl.GetShaderIdDefault())
         {
-            string log = GlDirect.CompileLog(fragment, GlDirect.FragmentShader) ?? GlDirect.CompileLog(vertex, GlDirect.VertexShader) ?? "the program does not link";
+            string log = Gl.CompileLog(fragment, GlDirect.FragmentShader) ?? Gl.CompileLog(vertex, GlDirect.VertexShader) ?? "the program does not link";
             Log.Error($"RENDER: shader '{name}' does not compile for meshes, drawn with the lit shader: {log}");
             return null;
         }

@@ -8,7 +8,7 @@ namespace Vorn.Engine;
 /// </summary>
 internal static class GraphicsApiInfo
 {
-    public static void Fill()
+    public static void Fill(GlDirect gl)
     {
         string type = Rlgl.GetVersion() switch
         {
@@ -16,9 +16,9 @@ internal static class GraphicsApiInfo
             GlVersion.OpenGlEs20 => "OpenGLES2",
             _ => "OpenGL2",
         };
-        string vendor = GlDirect.String(GlDirect.Vendor), renderer = GlDirect.String(GlDirect.RendererName);
-        string version = GlDirect.String(GlDirect.Version) ?? Rlgl.GetVersion().ToString();
-        string glsl = GlDirect.String(GlDirect.ShadingLanguageVersion);
+        string vendor = gl.String(GlDirect.Vendor), renderer = gl.String(GlDirect.RendererName);
+        string version = gl.String(GlDirect.Version) ?? Rlgl.GetVersion().ToString();
+        string glsl = gl.String(GlDirect.ShadingLanguageVersion);
         SystemInfo.SetGraphics(renderer ?? "OpenGL device", type, vendor ?? "",
             "OpenGL " + version + (glsl is null ? "" : " (GLSL " + glsl + ")"));
     }

@@ -37,8 +37,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibWorldQuads _worldQuads = new();
     private int _stencilComp = 8, _stencilRef;
     private bool _checkedWindowStencil;
+    private GlDirect _gl = new(null);
 
-    public int MaxTextureSize => _maxTextureSize > 0 ? _maxTextureSize : _maxTextureSize = Raylib.IsWindowReady() ? GlDirect.MaxTextureSize(4096) : 4096;
+    /// <summary>Takes the GL entry points of the window's new context (the window device opened it).</summary>
+    internal void Attach(GlDirect gl)
+    {
+        _gl = gl;
+        _worldQuads.Gl = gl;
+        _meshes.Gl = gl;
+    }
+
+    public int MaxTextureSize => _maxTextureSize > 0 ? _maxTextureSize : _maxTextureSize = Raylib.IsWindowReady() ? _gl.MaxTextureSize(4096) : 4096;
 
     /// <summary>GL 3.3 always offers 16-bit float colour targets.</summary>
     public bool SupportsHdr => Rlgl.GetVersion() >= GlVersion.OpenGl33;
@@ -58,7 +67,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (target.Depth > 0)
         {
             Rlgl.EnableFramebuffer(t.Fbo); // attaching the colour left no framebuffer bound
-            t.DepthStencil = GlDirect.AttachDepthStencil(target.Width, target.Height);
+            t.DepthStencil = _gl.AttachDepthStencil(target.Width, target.Height);
             if (t.DepthStencil == 0)
             {
                 t.Depth = Rlgl.LoadTextureDepth(target.Width, target.Height, true);
@@ -74,7 +83,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (target.DeviceData is not Target t || !Raylib.IsWindowReady()) return;
         Rlgl.UnloadTexture(t.Color);
-        GlDirect.DeleteRenderbuffer(t.DepthStencil);
+        _gl.DeleteRenderbuffer(t.DepthStencil);
         Rlgl.UnloadFramebuffer(t.Fbo);
         target.DeviceData = null;
     }
@@ -101,8 +110,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.ClearColor(c.r, c.g, c.b, c.a);
             Rlgl.ClearScreenBuffers();
         }
-        else if (clearDepth) GlDirect.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
-        GlDirect.ClearStencil(); // what masks wrote is this camera's own
+        else if (clearDepth) _gl.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
+        _gl.ClearStencil(); // what masks wrote is this camera's own
         Rlgl.DisableScissorTest();
         SetStencilTest(8, 0);
         // The UI draws in screen pixels (top-left origin): into a texture, rows go the way of images.
@@ -153,7 +162,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive(); // what was queued keeps the test it was queued under
         _stencilComp = compareFunction;
         _stencilRef = reference;
-        GlDirect.StencilTest(compareFunction, reference);
+        _gl.StencilTest(compareFunction, reference);
     }
 
     public void WriteStencilMask(in Matrix4x4 viewProjection, Texture2D texture, float alphaCutoff, int stencilId, ReadOnlySpan<WorldVertex> quads)
@@ -165,13 +174,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             _checkedWindowStencil = true;
             Rlgl.DisableFramebuffer();
-            if (GlDirect.WindowStencilBits() == 0) Log.Warning("RENDER: the window has no stencil buffer: sprite masks change nothing on the screen");
+            if (_gl.WindowStencilBits() == 0) Log.Warning("RENDER: the window has no stencil buffer: sprite masks change nothing on the screen");
             Bind(_cameraTarget);
         }
-        GlDirect.BeginStencilWrite(stencilId);
+        _gl.BeginStencilWrite(stencilId);
         _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, null, Math.Max(0f, alphaCutoff));
-        GlDirect.EndStencilWrite();
-        GlDirect.StencilTest(_stencilComp, _stencilRef);
+        _gl.EndStencilWrite();
+        _gl.StencilTest(_stencilComp, _stencilRef);
     }
 
     public void DrawWorldQuads(in Matrix4x4 viewProjection, Texture2D texture, Material material, WorldBlend blend, ReadOnlySpan<WorldVertex> quads)
@@ -336,8 +345,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             compiled.Shader = sh;
             if (!compiled.Valid)
             {
-                string log = (p.FragmentSource.Length > 0 ? GlDirect.CompileLog(p.FragmentSource, GlDirect.FragmentShader) : null)
-                             ?? (p.VertexSource.Length > 0 ? GlDirect.CompileLog(p.VertexSource, GlDirect.VertexShader) : null)
+                string log = (p.FragmentSource.Length > 0 ? _gl.CompileLog(p.FragmentSource, GlDirect.FragmentShader) : null)
+                             ?? (p.VertexSource.Length > 0 ? _gl.CompileLog(p.VertexSource, GlDirect.VertexShader) : null)
                              ?? "the program does not link";
                 Log.Error($"RENDER: shader '{shader.Name}' pass {pass} does not compile, drawn with the default shader: {log}");
             }

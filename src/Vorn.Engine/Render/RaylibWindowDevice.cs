@@ -55,7 +55,11 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
             Raylib.SetTargetFPS(0);                 // the engine paces frames itself
             Raylib.SetExitKey(KeyboardKey.Null);    // Escape belongs to the game
-            GraphicsApiInfo.Fill();
+            var gl = new GlDirect(GlLoader.Open(out string noGl));
+            if (noGl is not null) Log.Error($"RENDER: GL cannot be reached ({noGl}): sprite masks, depth clears and large sprite batches draw nothing");
+            else if (gl.Missing.Count > 0) Log.Warning($"RENDER: this GL context lacks {string.Join(", ", gl.Missing)}: what needs them draws nothing");
+            RaylibRenderBackend.Instance.Attach(gl);
+            GraphicsApiInfo.Fill(gl);
             QualitySettings.SetWindowAntiAliasing(samples);
             Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
             UpdateScreenSize();

@@ -99,6 +99,22 @@ internal static unsafe class LuaApi
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
 
+    // Debug interface (hooks, stack, locals, upvalues)
+    public const int LUA_HOOKCALL = 0, LUA_HOOKRET = 1, LUA_HOOKLINE = 2, LUA_HOOKCOUNT = 3, LUA_HOOKTAILCALL = 4;
+    public const int LUA_MASKCALL = 1, LUA_MASKRET = 2, LUA_MASKLINE = 4, LUA_MASKCOUNT = 8;
+    /// <summary>Safe to call from any thread at any time (Lua documents it as signal-safe).</summary>
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_sethook(IntPtr L, delegate* unmanaged<IntPtr, LuaDebugRecord*, void> f, int mask, int count);
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Lib, EntryPoint = "lua_sethook", ExactSpelling = true), SuppressGCTransition]
+    public static extern void lua_sethook_raw(IntPtr L, IntPtr f, int mask, int count);
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_getstack(IntPtr L, int level, LuaDebugRecord* ar);
+    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_getinfo(IntPtr L, byte* what, LuaDebugRecord* ar);
+    [DllImport(Lib, ExactSpelling = true)] public static extern byte* lua_getlocal(IntPtr L, LuaDebugRecord* ar, int n);
+    [DllImport(Lib, ExactSpelling = true)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
+    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_pushstring(IntPtr L, byte* s);
+
     // Helpers for the common macros
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

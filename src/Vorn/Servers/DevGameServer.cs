@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -16,9 +17,12 @@ namespace Vorn.Cli.Servers;
 /// <summary>
 /// A WebSocket game server for local development, speaking the game's binary codec: it echoes messages
 /// and keeps one chat room that broadcasts every line to everyone connected (see <see cref="GameProtocol"/>).
-/// It has no accounts and no security, so it listens on a loopback address only. Every member has its own
-/// bounded send queue drained by its own sender, so nobody waits for anybody: a member whose queue is full
-/// (it stopped reading) is disconnected with a log line, with a close code when the close can still go out.
+/// It has no accounts and no security, so it listens on a loopback address only, and holds at most
+/// <see cref="MaxClients"/> members. Every member has its own send queue drained by its own sender, so
+/// nobody waits for anybody, however fast the room talks. Only a member that stops reading is let go:
+/// one that has taken nothing for <see cref="StallTimeout"/> while messages wait for it, or that has more
+/// than <see cref="MaxQueuedBytes"/> waiting (the bound on what one member can make the server hold);
+/// it is disconnected with a log line, and a close code when the close can still go out.
 /// </summary>
 public sealed class DevGameServer : IAsyncDisposable
 {
@@ -27,19 +31,26 @@ public sealed class DevGameServer : IAsyncDisposable
     public const int MaxNameLength = 24;
     public const int MaxLineLength = 500;
 
-    /// <summary>Messages a member may have waiting before it counts as fallen behind.</summary>
-    public const int SendQueueLength = 256;
+    /// <summary>Bytes that may wait for one member before it counts as fallen behind.</summary>
+    public const int MaxQueuedBytes = 8 * 1024 * 1024;
+
+    /// <summary>How long a member may take nothing while messages wait for it before it counts as stopped reading.</summary>
+    public static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(5);
 
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(250);
 
     private readonly record struct Outgoing(byte[] Bytes, WebSocketMessageType Type);
 
     private sealed class Client(WebSocket socket, string name)
     {
         public readonly WebSocket Socket = socket;
-        public readonly Channel<Outgoing> Queue = Channel.CreateBounded<Outgoing>(
-            new BoundedChannelOptions(SendQueueLength) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        public readonly TaskCompletionSource FellBehind = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly Channel<Outgoing> Queue = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+        /// <summary>Completed with the reason once the member is let go.</summary>
+        public readonly TaskCompletionSource<string> LetGo = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public long QueuedBytes;
+        /// <summary>When the send under way began (a <see cref="Stopwatch"/> timestamp), 0 while none is.</summary>
+        public long SendingSince;
         public string Name = name;
         public bool InRoom;
     }
@@ -47,11 +58,17 @@ public sealed class DevGameServer : IAsyncDisposable
     private readonly object _gate = new();
     private readonly List<Client> _clients = new();
     private readonly Action<string> _log;
+    private readonly CancellationTokenSource _stopWatching = new();
     private WebApplication _app;
+    private Task _watching = Task.CompletedTask;
     private long _lineNumber;
     private int _guests;
+    private int _held;
 
     private DevGameServer(Action<string> log) => _log = log ?? (_ => { });
+
+    /// <summary>The connections held now: members, and those being let in.</summary>
+    public int Members { get { lock (_gate) return _held; } }
 
     public int Port { get; private set; }
     public string Url => $"ws://127.0.0.1:{Port}";
@@ -83,16 +100,42 @@ public sealed class DevGameServer : IAsyncDisposable
         server._app = app;
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Port = new Uri(bound).Port;
+        server._watching = server.WatchAsync(server._stopWatching.Token);
         return server;
     }
 
     public async ValueTask DisposeAsync()
     {
         if (_app is null) return;
+        _stopWatching.Cancel();
+        await _watching;
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         try { await _app.StopAsync(cts.Token); } catch (OperationCanceledException) { }
         await _app.DisposeAsync();
         _app = null;
+        _stopWatching.Dispose();
+    }
+
+    /// <summary>Lets go, a few times a second, every member whose send under way has taken nothing for <see cref="StallTimeout"/>.</summary>
+    private async Task WatchAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(WatchEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                Client[] everyone;
+                lock (_gate) everyone = _clients.ToArray();
+                long now = Stopwatch.GetTimestamp();
+                foreach (var c in everyone)
+                {
+                    long since = Volatile.Read(ref c.SendingSince);
+                    if (since != 0 && Stopwatch.GetElapsedTime(since, now) > StallTimeout)
+                        Let(c, "stopped reading", $"took nothing for {StallTimeout.TotalSeconds:0} s");
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     private async Task HandleAsync(HttpContext context)
@@ -103,11 +146,20 @@ public sealed class DevGameServer : IAsyncDisposable
             await context.Response.WriteAsync("This is a WebSocket game server for development.");
             return;
         }
-        Client client;
+        // The place is taken before the handshake, in the same step as the check, so that connections
+        // arriving together never hold more than the limit.
         lock (_gate)
         {
-            if (_clients.Count >= MaxClients) { context.Response.StatusCode = 503; return; }
+            if (_held >= MaxClients) { context.Response.StatusCode = 503; return; }
+            _held++;
         }
+        try { await ServeMemberAsync(context); }
+        finally { lock (_gate) _held--; }
+    }
+
+    private async Task ServeMemberAsync(HttpContext context)
+    {
+        Client client;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         lock (_gate)
         {
@@ -120,9 +172,9 @@ public sealed class DevGameServer : IAsyncDisposable
         (WebSocketCloseStatus Status, string Reason)? close;
         try
         {
-            close = await Task.WhenAny(serving, client.FellBehind.Task) == serving
+            close = await Task.WhenAny(serving, client.LetGo.Task) == serving
                 ? await serving
-                : (WebSocketCloseStatus.PolicyViolation, $"fell behind: more than {SendQueueLength} messages waiting");
+                : (WebSocketCloseStatus.PolicyViolation, await client.LetGo.Task);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException or IOException)
         {
@@ -135,9 +187,10 @@ public sealed class DevGameServer : IAsyncDisposable
             wasInRoom = client.InRoom;
         }
         // What is queued still goes out, for a little while; then the close, if the socket can still take it.
-        // A member that fell behind gets its close only when the send it is stuck in goes out at once.
+        // A member that was let go gets its close only when the send it is stuck in goes out at once.
         client.Queue.Writer.TryComplete();
-        var drain = client.FellBehind.Task.IsCompleted ? TimeSpan.FromMilliseconds(200) : CloseWait;
+        bool letGo = client.LetGo.Task.IsCompleted;
+        var drain = letGo ? TimeSpan.FromMilliseconds(200) : CloseWait;
         bool closed = false;
         if (close is { } c && await Finishes(sending, drain))
         {
@@ -285,27 +338,41 @@ public sealed class DevGameServer : IAsyncDisposable
 
     private void SendText(Client c, string text) => Enqueue(c, new Outgoing(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text));
 
-    /// <summary>Queues a message for one member without waiting; a member whose queue is full is let go.</summary>
+    /// <summary>Queues a message for one member without waiting; a member with too much waiting is let go.</summary>
     private void Enqueue(Client c, Outgoing message)
     {
-        if (c.Queue.Writer.TryWrite(message) || c.FellBehind.Task.IsCompleted) return;
-        if (!c.Queue.Writer.TryComplete()) return; // it is leaving already
-        if (c.FellBehind.TrySetResult())
-            _log($"{c.Name} fell behind ({SendQueueLength} messages waiting) and is disconnected");
+        if (c.LetGo.Task.IsCompleted) return;
+        if (Interlocked.Add(ref c.QueuedBytes, message.Bytes.Length) > MaxQueuedBytes)
+        {
+            Let(c, "fell behind", $"more than {MaxQueuedBytes / (1024 * 1024)} MiB waiting");
+            return;
+        }
+        if (!c.Queue.Writer.TryWrite(message)) Interlocked.Add(ref c.QueuedBytes, -message.Bytes.Length); // it is leaving already
     }
 
-    /// <summary>Sends one member's queued messages in order, until its queue is completed or it fell behind.</summary>
+    /// <summary>Lets a member go, once, saying why in the log and in its close.</summary>
+    private void Let(Client c, string what, string why)
+    {
+        if (!c.LetGo.TrySetResult($"{what}: {why}")) return;
+        c.Queue.Writer.TryComplete();
+        _log($"{c.Name} {what} ({why}) and is let go");
+    }
+
+    /// <summary>Sends one member's queued messages in order, until its queue is completed or it is let go.</summary>
     private static async Task SendLoopAsync(Client c)
     {
         var reader = c.Queue.Reader;
         while (await reader.WaitToReadAsync())
         {
-            while (!c.FellBehind.Task.IsCompleted && reader.TryRead(out var m))
+            while (!c.LetGo.Task.IsCompleted && reader.TryRead(out var m))
             {
                 if (c.Socket.State != WebSocketState.Open) return;
+                Volatile.Write(ref c.SendingSince, Stopwatch.GetTimestamp());
                 await c.Socket.SendAsync(m.Bytes, m.Type, true, CancellationToken.None);
+                Volatile.Write(ref c.SendingSince, 0);
+                Interlocked.Add(ref c.QueuedBytes, -m.Bytes.Length);
             }
-            if (c.FellBehind.Task.IsCompleted) return;
+            if (c.LetGo.Task.IsCompleted) return;
         }
     }
 }

@@ -148,12 +148,13 @@ public sealed class DevGameServerTests
             Assert.Equal(++lines, line.ReadNumber());
             if (clock.Elapsed > slowest) slowest = clock.Elapsed;
             if (afterTheLast >= 0) afterTheLast++;
-            else if (log.Count(l => l.Contains("fell behind")) == 3) afterTheLast = 0;
+            else if (log.Count(l => l.EndsWith(" and is let go")) == 3) afterTheLast = 0;
         }
         Assert.True(slowest < TimeSpan.FromSeconds(1), $"a line took {slowest.TotalMilliseconds:0} ms to come back ({lines} lines)");
         var names = new[] { "stall0", "stall1", "stall2" };
         foreach (var name in names)
-            Assert.Contains(log, l => l == $"{name} fell behind ({DevGameServer.SendQueueLength} messages waiting) and is disconnected");
+            Assert.Contains(log, l => l == $"{name} stopped reading (took nothing for 5 s) and is let go"
+                                      || l == $"{name} fell behind (more than 8 MiB waiting) and is let go");
         for (var wait = Stopwatch.StartNew(); !names.All(n => log.Contains(n + " disconnected")); await Task.Delay(20))
             Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), "not all disconnected: " + string.Join(" | ", log));
 
@@ -167,6 +168,101 @@ public sealed class DevGameServerTests
                 try { while (await s.ReceiveAsync(buffer, SocketFlags.None, cts.Token) > 0) { } }
                 catch (SocketException) { }
             }
+        }
+    }
+
+    /// <summary>
+    /// A member that reads everything at full speed: it joins, then counts the chat lines of each speaker,
+    /// checking they come in the order said, until it has <paramref name="expected"/> of them or the server closes.
+    /// </summary>
+    private static async Task<(int Lines, string Trouble)> ReadAll(ClientWebSocket ws, int expected)
+    {
+        var buffer = new byte[8192];
+        var last = new Dictionary<string, long>();
+        int lines = 0;
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (lines < expected)
+            {
+                int count = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await ws.ReceiveAsync(buffer.AsMemory(count), cts.Token);
+                    count += r.Count;
+                } while (!r.EndOfMessage);
+                if (r.MessageType == WebSocketMessageType.Close) return (lines, $"closed by the server: {ws.CloseStatusDescription}");
+                var m = new MsgHelper();
+                m.InitReadBuf(buffer[..count], (uint)count);
+                if (m.ReadUInt16() != GameProtocol.ChatLine) continue;
+                long number = m.ReadNumber();
+                string who = Str(m);
+                if (last.TryGetValue(who, out var before) && number <= before) return (lines, $"line {number} of {who} after {before}");
+                last[who] = number;
+                lines++;
+            }
+            return (lines, null);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            return (lines, e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 10, 1000)]
+    [InlineData(1, 63, 1000)]
+    [InlineData(64, 64, 20)]
+    [InlineData(20, 20, 500)]
+    public async Task A_chat_burst_reaches_every_member_that_keeps_reading(int speakers, int members, int linesEach)
+    {
+        var log = new ConcurrentQueue<string>();
+        await using var server = await DevGameServer.StartAsync("127.0.0.1", 0, log.Enqueue);
+        var sockets = await Task.WhenAll(Enumerable.Range(0, members).Select(_ => Open(server.Port)));
+        for (int i = 0; i < members; i++)
+        {
+            int n = i;
+            await Send(sockets[i], m => { m.WriteUInt16(GameProtocol.Join); m.WriteStr(Encoding.UTF8.GetBytes("m" + n)); });
+        }
+        // Everyone is in the room once the first member hears of a room that full.
+        while (!Presence(await Receive(sockets[0])).EndsWith($" {members}")) { }
+
+        int expected = speakers * linesEach;
+        var readers = sockets.Select(ws => ReadAll(ws, expected)).ToArray();
+        string text = new('x', DevGameServer.MaxLineLength);
+        await Task.WhenAll(sockets.Take(speakers).Select(async ws =>
+        {
+            for (int k = 0; k < linesEach; k++)
+                await Send(ws, m => { m.WriteUInt16(GameProtocol.Say); m.WriteStr(Encoding.UTF8.GetBytes(text)); });
+        }));
+        var results = await Task.WhenAll(readers);
+        var short_ = results.Select((r, i) => (r, i)).Where(x => x.r.Lines != expected).ToList();
+        Assert.True(short_.Count == 0,
+            $"{short_.Count} of {members} members did not get all {expected} lines: " +
+            string.Join("; ", short_.Take(5).Select(x => $"m{x.i}: {x.r.Lines} ({x.r.Trouble})")) + " | " + string.Join(" | ", log.Where(l => !l.Contains("connected") && !l.Contains("joined"))));
+        Assert.DoesNotContain(log, l => l.EndsWith(" and is let go"));
+        foreach (var ws in sockets) ws.Dispose();
+    }
+
+    [Fact]
+    public async Task Hundreds_connecting_at_once_never_hold_more_than_the_limit_and_the_places_come_back()
+    {
+        await using var server = await DevGameServer.StartAsync("127.0.0.1", 0);
+        for (int round = 0; round < 3; round++)
+        {
+            var tries = Enumerable.Range(0, 400).Select(async _ =>
+            {
+                var ws = new ClientWebSocket();
+                try { await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}"), default); return ws; }
+                catch (WebSocketException) { ws.Dispose(); return null; }
+            }).ToArray();
+            var held = (await Task.WhenAll(tries)).Where(ws => ws is not null).ToList();
+            Assert.Equal(DevGameServer.MaxClients, held.Count);
+            foreach (var ws in held) await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", default);
+            foreach (var ws in held) ws.Dispose();
+            for (var wait = Stopwatch.StartNew(); server.Members > 0; await Task.Delay(20))
+                Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), $"{server.Members} members still held after all closed");
         }
     }
 

@@ -53,6 +53,9 @@ internal sealed unsafe class RaylibWorldQuads
     private bool _shaderTried, _shaderValid;
     private int _cutoffLoc = -1;
 
+    /// <summary>The window context's direct GL calls.</summary>
+    public GlDirect Gl { get; set; } = new(null);
+
     /// <summary>Draw calls made since start (benchmarks watch it).</summary>
     public long DrawCalls { get; private set; }
 
@@ -87,7 +90,7 @@ internal sealed unsafe class RaylibWorldQuads
         Rlgl.EnableTexture(texture);
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
         Rlgl.DisableBackfaceCulling(); // quads are seen from either side (and targets flip the winding)
-        GlDirect.DrawTriangles(n / 4 * 6);
+        Gl.DrawTriangles(n / 4 * 6);
         DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableVertexArray();
