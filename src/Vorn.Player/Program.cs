@@ -79,7 +79,7 @@ public static class Program
         logFile ??= OpenLog("Vorn", DataFolders.IsPlainName(launcher, out _) ? launcher : "Game");
         if (!logged) Log.Error("PLAYER: " + why);
         if (!arguments.Headless)
-            MessageWindow.Show(title, "The game cannot start", why, arguments.Frames, arguments.Screenshot);
+            MessageWindow.Show(title, "The game cannot start", char.ToUpperInvariant(why[0]) + why[1..], arguments.Frames, arguments.Screenshot);
         return 1;
     }
 }

@@ -45,6 +45,7 @@ public static class MessageWindow
                 bool last = maxFrames > 0 && frame >= maxFrames;
                 if (last && screenshot is not null)
                 {
+                    Rlgl.DrawRenderBatchActive(); // what was drawn reaches the back buffer before it is read
                     var shot = Raylib.LoadImageFromScreen();
                     Raylib.ExportImage(shot, screenshot);
                     Raylib.UnloadImage(shot);

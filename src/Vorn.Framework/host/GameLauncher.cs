@@ -123,7 +123,7 @@ public static class GameLauncher
                 GameMain.entryFailure = null;
                 int ran = Engine.Run(1);
                 if (GameMain.entryFailure is { } failure)
-                    return Fail(o, "the game's scripts could not start: " + FirstLine(ErrorText.Of(failure)));
+                    return Fail(o, "the game's scripts could not start: " + OneLine(ErrorText.Of(failure)));
                 if (ran == 1 && o.Frames != 1) Engine.Run(o.Frames > 1 ? o.Frames - 1 : 0);
             }
             else Engine.Run(o.Frames);
@@ -148,13 +148,15 @@ public static class GameLauncher
     private static int Fail(LaunchOptions o, string why)
     {
         Log.Error(why);
-        o.StartFailed?.Invoke(FirstLine(why));
+        o.StartFailed?.Invoke(OneLine(why));
         return 1;
     }
 
-    private static string FirstLine(string text)
+    /// <summary>A failure's text as one line: without its traceback, its lines joined by spaces.</summary>
+    internal static string OneLine(string text)
     {
-        int end = text.IndexOfAny(['\r', '\n']);
-        return end < 0 ? text : text[..end];
+        int traceback = text.IndexOf("stack traceback:", StringComparison.Ordinal);
+        if (traceback >= 0) text = text[..traceback];
+        return string.Join(' ', text.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }

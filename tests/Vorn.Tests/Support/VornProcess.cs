@@ -30,6 +30,10 @@ internal static class VornProcess
         return Start("dotnet", $"\"{vorn}\" {args}", window, timeoutSeconds, env, $"vorn {args}");
     }
 
+    /// <summary>Runs any program (a published game's launcher, say); a null value in <paramref name="env"/> removes that variable.</summary>
+    public static Result RunProgram(string file, string args, bool window = false, int timeoutSeconds = 120, (string Name, string Value)[] env = null)
+        => Start(file, args, window, timeoutSeconds, env, $"{Path.GetFileName(file)} {args}");
+
     /// <summary>Runs a bash script that drives the window (it starts vorn itself), under xvfb-run when there is no display.</summary>
     public static Result RunScript(string script, int timeoutSeconds = 120)
         => Start("/bin/bash", $"\"{script}\"", window: true, timeoutSeconds, env: null, $"the script {script}");
@@ -60,7 +64,11 @@ internal static class VornProcess
             RedirectStandardError = true,
             WorkingDirectory = RepoRoot,
         };
-        foreach (var (name, value) in env ?? []) psi.Environment[name] = value;
+        foreach (var (name, value) in env ?? [])
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
