@@ -291,8 +291,9 @@ LibVorn = {}
 ---@field downloadingNum integer (static) Downloads running now.
 ---@field downloadingSize integer (static) Bytes received so far by the running downloads.
 ---@field isUpdate boolean (static) While false, synchronous loads of bundles not in the cache are refused.
----@field maxDownloadCount integer (static) How many downloads run at once (5).
+---@field maxDownloadCount integer (static) How many times a download is tried before it is given up (5).
 ---@field newVersionBundleName string (static) Script name of the version bundle of an update not yet in force: the server's "version.ab" is downloaded to the outside folder + its key, read with `AssetMgr.LoadVersion`, and installed with `AssetMgr.CommitVersion`. Its file name is "version.ab" too, so the lead-in is the same.
+---@field updateTimeLimit number (static) Seconds of real time an update may take from `AssetMgr.BeginDownload`: past them, the downloads of that update still going are given up (a cut download resumes at the next update). 0: no limit.
 ---@field updateUrl string (static) The content server's base address, ending with "/".
 ---@overload fun(): LibVorn.AssetMgr
 LibVorn.AssetMgr = {}
@@ -324,7 +325,7 @@ function LibVorn.AssetMgr.AssetLoad(bundleName, assetName, assetType, complete, 
 ---@return Vorn.EngineObject
 function LibVorn.AssetMgr.AssetLoadSync(bundleName, assetName, assetType, isRetain) end
 
----Sets the seven download counters to 0.
+---Sets the seven download counters to 0 and begins an update: its downloads end by `AssetMgr.updateTimeLimit`.
 function LibVorn.AssetMgr.BeginDownload() end
 
 ---Cancels the asset-load callback with this handle; the bundle's hold is released.
@@ -342,7 +343,7 @@ function LibVorn.AssetMgr.CancelBundleLoad(bundleName, handle) end
 ---@return integer
 function LibVorn.AssetMgr.ClearCache() end
 
----Makes the downloaded version bundle `bundleName` (none: `AssetMgr.newVersionBundleName`) the version list in force, the outside "version.ab", when it reads as a version bundle and every bundle it lists is on the device (downloaded and verified, or in the package). True when installed. One that cannot be read is set aside; one whose bundles are not all here yet stays where it is and the list in force is kept. The version table in memory is not changed.
+---Makes the downloaded version bundle `bundleName` (none: `AssetMgr.newVersionBundleName`) the version list in force, the outside "version.ab", when it reads as a version bundle, names every bundle of the list in force (an empty or cut list never is), and every bundle it lists is on the device (downloaded and verified, or in the package). True when installed. One that cannot be read is set aside; one whose bundles are not all here yet stays where it is and the list in force is kept. The version table in memory is not changed.
 ---@param bundleName? string
 ---@return boolean
 function LibVorn.AssetMgr.CommitVersion(bundleName) end
@@ -494,12 +495,12 @@ function LibVorn.AutoDestroy:StopRoutine(routine) end
 
 ---The cell view the scroller adapters hand out: a scroller cell that a script can have refreshed again later through `BaseCellView.refreshCell`, which the adapter sets when it hands the cell out.
 ---@class LibVorn.BaseCellView
+---@field Active boolean True while the cell is shown, false while it waits in the pool.
+---@field CellIdentifier string Which pool the cell goes back to (cells of one template share it).
+---@field CellIndex integer The scroller's own index of the cell (the same as the data index: the scroller does not loop).
+---@field DataIndex integer The index in the data source's data the cell shows.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field active boolean True while the cell is shown, false while it waits in the pool.
----@field cellIdentifier string Which pool the cell goes back to (cells of one template share it).
----@field cellIndex integer The scroller's own index of the cell (the same as the data index: the scroller does not loop).
----@field dataIndex integer The index in the data source's data the cell shows.
 ---@field refreshCell? fun() Called by `BaseCellView.RefreshCellView`; none is skipped.
 LibVorn.BaseCellView = {}
 
@@ -1439,8 +1440,9 @@ Vorn.AdditionalCanvasShaderChannels = {}
 ---@overload fun(name: string, tracks: any, length?: number, loop?: boolean): Vorn.AnimationClip
 Vorn.AnimationClip = {}
 
----Plays the states of its `Animator.controller` on its object and the children the clips name: the default state when it starts (or is given another controller), another on `Animator.Play`. Every frame the state's clock runs on by the frame's time times `Animator.speed` and the state's own speed, and the clip's pose at that time is applied. A clip that loops starts again at its end; one that does not holds its last pose and the animator stops playing. No controller: it does nothing.
+---Plays the states of its `Animator.Controller` on its object and the children the clips name: the default state when it starts (or is given another controller), another on `Animator.Play`. Every frame the state's clock runs on by the frame's time times `Animator.Speed` and the state's own speed, and the clip's pose at that time is applied. A clip that loops starts again at its end; one that does not holds its last pose and the animator stops playing. No controller: it does nothing.
 ---@class Vorn.Animator
+---@field Controller Vorn.AnimatorController The states this animator plays.
 ---@field CurrentState string (read-only) The name of the state playing (or holding its last pose); "" before any.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
@@ -1449,10 +1451,9 @@ Vorn.AnimationClip = {}
 ---@field IsPlaying boolean (read-only) True while a state plays; false once a clip that does not loop has reached its end.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Speed number Playback speed of the animation (1 = normal).
 ---@field StateTime number (read-only) Seconds into the current state's clip.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field controller Vorn.AnimatorController The states this animator plays.
----@field speed number Playback speed of the animation (1 = normal).
 Vorn.Animator = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -1533,18 +1534,18 @@ function Vorn.AnimatorController:HasState(name) end
 ---Application facts: folders, platform, identity, frame-rate target.
 ---@class Vorn.Application
 ---@field CompanyName string (static) (read-only) The company name from game.json.
----@field DataPath string (static) (read-only) The game's own folder (its data).
+---@field DataFolder string (static) (read-only) Writable folder private to the game, kept across runs.
 ---@field DefaultFrameRate integer (static) (read-only) The frame rate used while no target is set (60).
 ---@field EffectiveFrameRate integer (static) (read-only) The frame rate the loop paces to: the target, else the default.
+---@field GameFolder string (static) (read-only) The game's own folder (its data).
 ---@field IsDevelopment boolean (static) (read-only) Whether the game runs as the development platform (folders beside the project).
 ---@field IsPlaying boolean (static) (read-only) True while the frame loop runs.
----@field PersistentDataPath string (static) (read-only) Writable folder private to the game, kept across runs.
 ---@field Platform integer (static) (read-only) The running platform: Development (0) or Player (1).
 ---@field ProductName string (static) (read-only) The product name from game.json.
 ---@field QuitRequested boolean (static) (read-only) Whether Quit was called.
----@field StreamingAssetsPath string (static) (read-only) Read-only folder of files shipped with the game.
+---@field ShippedFolder string (static) (read-only) Read-only folder of files shipped with the game.
 ---@field TargetFrameRate integer (static) Frames per second the loop aims at; -1 means the default (60).
----@field TemporaryCachePath string (static) (read-only) A folder for temporary files.
+---@field TempFolder string (static) (read-only) A folder for temporary files.
 ---@field Version string (static) (read-only) The game's version from game.json.
 Vorn.Application = {}
 
@@ -1724,25 +1725,25 @@ function Vorn.AudioClip.IsNone(obj) end
 ---@field IsSilent boolean (static) (read-only) True when the device was tried and none could be opened: audio plays silently.
 Vorn.AudioDevice = {}
 
----Plays a clip on its scene object: play, stop, pause, volume, pitch, looping, and one-shots that play over it. Its clock runs in unscaled time, `AudioSource.pitch` times as fast, the same with or without a sound device: a clip that does not loop stops by itself at its end, a looping one starts again. Disabling the source stops it.
+---Plays a clip on its scene object: play, stop, pause, volume, pitch, looping, and one-shots that play over it. Its clock runs in unscaled time, `AudioSource.Pitch` times as fast, the same with or without a sound device: a clip that does not loop stops by itself at its end, a looping one starts again. Disabling the source stops it.
 ---@class Vorn.AudioSource
+---@field Clip Vorn.AudioClip The clip `AudioSource.Play` plays.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field IsPaused boolean (read-only) True while playing is held by `AudioSource.Pause`.
 ---@field IsPlaying boolean (read-only) True from `AudioSource.Play` until the clip ends or is stopped (paused counts as playing).
+---@field Loop boolean Starts the clip again when it ends.
+---@field Mute boolean Silences the source without stopping it.
 ---@field Name string The object's name.
 ---@field OneShotsPlaying integer (read-only) One-shots still sounding.
+---@field Pitch number Speed (and so pitch) of playback: 1 is as recorded, 0.01 to 4.
+---@field PlayOnAwake boolean Plays the clip when the source starts.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Time number (read-only) Seconds into the clip.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field clip Vorn.AudioClip The clip `AudioSource.Play` plays.
----@field loop boolean Starts the clip again when it ends.
----@field mute boolean Silences the source without stopping it.
----@field pitch number Speed (and so pitch) of playback: 1 is as recorded, 0.01 to 4.
----@field playOnAwake boolean Plays the clip when the source starts.
----@field volume number Loudness from 0 to 1.
+---@field Volume number Loudness from 0 to 1.
 Vorn.AudioSource = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -1782,7 +1783,7 @@ function Vorn.AudioSource.IsNone(obj) end
 ---Holds the clip where it is.
 function Vorn.AudioSource:Pause() end
 
----Plays `AudioSource.clip` from its start (again, if it was playing).
+---Plays `AudioSource.Clip` from its start (again, if it was playing).
 function Vorn.AudioSource:Play() end
 
 ---Plays `oneShot` once over whatever the source plays, at the source's volume times `volumeScale`.
@@ -1914,19 +1915,19 @@ function Vorn.BundleManifest:ToJson() end
 
 ---A button: a click on it, while it is interactable, calls its click listeners.
 ---@class Vorn.Button
+---@field DisabledColor Vorn.Color The target graphic's tint while not interactable.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field Interactable boolean Whether the widget takes input.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field NormalColor Vorn.Color The target graphic's tint at rest.
 ---@field OnClick Vorn.Button.ButtonClickedEvent The click event; setting none drops it (a click then calls nobody).
+---@field PressedColor Vorn.Color The target graphic's tint while pressed.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field TargetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field disabledColor Vorn.Color The target graphic's tint while not interactable.
----@field normalColor Vorn.Color The target graphic's tint at rest.
----@field pressedColor Vorn.Color The target graphic's tint while pressed.
----@field targetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 Vorn.Button = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -2029,31 +2030,31 @@ function Vorn.Button.ButtonClickedEvent:RemoveListener(a) end
 ---@class Vorn.Camera
 ---@field AllCameras any (static) (read-only) Every enabled camera.
 ---@field Aspect number (read-only) Width over height of the screen.
+---@field BackgroundColor Vorn.Color The colour the camera clears to.
+---@field CameraStack Vorn.Camera[] (read-only) Cameras drawn over this one (overlay cameras of a stack).
+---@field ClearFlags integer What the camera clears before it draws.
+---@field CullingMask integer Layers the camera draws, one bit per layer.
+---@field Depth number Drawing order among cameras: lower first.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field FarClipPlane number Distance of the far clipping plane.
+---@field FieldOfView number Vertical field of view in degrees (perspective cameras).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Main Vorn.Camera (static) (read-only) The first enabled camera tagged "MainCamera", else the first enabled one; none without cameras.
 ---@field Name string The object's name.
+---@field NearClipPlane number Distance of the near clipping plane.
+---@field Orthographic boolean True: orthographic projection; false: perspective.
+---@field OrthographicSize number Half the view's height in world units (orthographic cameras).
 ---@field PixelHeight integer (read-only) The screen height in pixels.
 ---@field PixelRect Vorn.Rect The part of its target it draws into, in pixels from the lower-left corner.
 ---@field PixelWidth integer (read-only) The screen width in pixels.
+---@field Rect Vorn.Rect The part of its target it draws into, 0 to 1 from the lower-left corner.
+---@field RenderPostProcessing boolean Whether post effects (the renderer features' passes that ask for it) run for it.
+---@field RenderType integer Base (draws on its own) or overlay (draws in a base camera's stack).
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field TargetTexture Vorn.RenderTexture The texture it draws into; none draws to the screen.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field backgroundColor Vorn.Color The colour the camera clears to.
----@field cameraStack Vorn.Camera[] (read-only) Cameras drawn over this one (overlay cameras of a stack).
----@field clearFlags integer What the camera clears before it draws.
----@field cullingMask integer Layers the camera draws, one bit per layer.
----@field depth number Drawing order among cameras: lower first.
----@field farClipPlane number Distance of the far clipping plane.
----@field fieldOfView number Vertical field of view in degrees (perspective cameras).
----@field nearClipPlane number Distance of the near clipping plane.
----@field orthographic boolean True: orthographic projection; false: perspective.
----@field orthographicSize number Half the view's height in world units (orthographic cameras).
----@field rect Vorn.Rect The part of its target it draws into, 0 to 1 from the lower-left corner.
----@field renderPostProcessing boolean Whether post effects (the renderer features' passes that ask for it) run for it.
----@field renderType integer Base (draws on its own) or overlay (draws in a base camera's stack).
----@field targetTexture Vorn.RenderTexture The texture it draws into; none draws to the screen.
 Vorn.Camera = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -2138,8 +2139,9 @@ Vorn.CameraClearFlags = {}
 ---@overload fun(): integer
 Vorn.CameraRenderType = {}
 
----The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels (origin lower-left); a camera canvas stands in front of its camera at `Canvas.planeDistance` and is seen through it. Its rectangle is the screen divided by the scale factor. Canvases are drawn by sorting order (camera canvases before overlay ones); within a canvas, in tree order. A canvas placed below another one is batched on its own (a change inside it re-batches only it: scripts put animated parts on one) and drawn over the canvas it sits in, seen as that canvas is seen.
+---The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels (origin lower-left); a camera canvas stands in front of its camera at `Canvas.PlaneDistance` and is seen through it. Its rectangle is the screen divided by the scale factor. Canvases are drawn by sorting order (camera canvases before overlay ones); within a canvas, in tree order. A canvas placed below another one is batched on its own (a change inside it re-batches only it: scripts put animated parts on one) and drawn over the canvas it sits in, seen as that canvas is seen.
 ---@class Vorn.Canvas
+---@field AdditionalShaderChannels integer Extra vertex data the canvas's meshes carry.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field EventCamera Vorn.Camera (read-only) The camera that sees this canvas: none for overlay canvases.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
@@ -2147,16 +2149,15 @@ Vorn.CameraRenderType = {}
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field IsRootCanvas boolean (read-only) Whether no canvas is above this one.
 ---@field Name string The object's name.
+---@field PlaneDistance number Distance from the camera of a camera-space canvas.
 ---@field RectTransform Vorn.RectTransform (read-only) The canvas's rectangle.
+---@field RenderMode integer How the canvas is drawn: over the screen, or through a camera.
 ---@field RootCanvas Vorn.Canvas (read-only) The topmost canvas above this one (itself at the top).
 ---@field ScaleFactor number Design units to screen pixels (set by a `CanvasFitter`).
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SortingOrder integer Drawing order among canvases: lower first.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field additionalShaderChannels integer Extra vertex data the canvas's meshes carry.
----@field planeDistance number Distance from the camera of a camera-space canvas.
----@field renderMode integer How the canvas is drawn: over the screen, or through a camera.
----@field sortingOrder integer Drawing order among canvases: lower first.
----@field worldCamera Vorn.Camera The camera of a camera-space canvas.
+---@field WorldCamera Vorn.Camera The camera of a camera-space canvas.
 Vorn.Canvas = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -2207,18 +2208,18 @@ function Vorn.Canvas:StopRoutine(routine) end
 
 ---Sets its canvas's scale factor from the screen size: by default the 1024 × 1820 design frame is fitted whole into the window (the smaller of the two ratios).
 ---@class Vorn.CanvasFitter
+---@field DesignSize Vorn.Vector2 The design frame the canvas is scaled to (1024 × 1820).
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field FitMode integer How the design frame fits the screen.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field ScaleFactor number The scale used with the constant-scale mode.
+---@field ScaleMode integer Whether the canvas scales to the design frame or by a constant factor.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field designSize Vorn.Vector2 The design frame the canvas is scaled to (1024 × 1820).
----@field fitMode integer How the design frame fits the screen.
----@field scaleFactor number The scale used with the constant-scale mode.
----@field scaleMode integer Whether the canvas scales to the design frame or by a constant factor.
----@field widthOrHeight number With `FitMode.Blend`: 0 matches the width, 1 the height (log-blended between).
+---@field WidthOrHeight number With `FitMode.Blend`: 0 matches the width, 1 the height (log-blended between).
 Vorn.CanvasFitter = {}
 
 ---The scale factor this scaler gives for a screen of the given size.
@@ -2275,6 +2276,7 @@ function Vorn.CanvasFitter:StopRoutine(routine) end
 
 ---Marks an object whose graphic is drawn by its canvas; keeps the renderer's cull flag.
 ---@class Vorn.CanvasRenderer
+---@field Cull boolean True: the element's mesh is not drawn.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
@@ -2282,7 +2284,6 @@ function Vorn.CanvasFitter:StopRoutine(routine) end
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field cull boolean True: the element's mesh is not drawn.
 Vorn.CanvasRenderer = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -2331,19 +2332,19 @@ function Vorn.CanvasRenderer:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.CanvasRenderer:StopRoutine(routine) end
 
----A capsule: a cylinder of `CapsuleCollider.radius` with half-spheres at both ends, `CapsuleCollider.height` long in all along its axis.
+---A capsule: a cylinder of `CapsuleCollider.Radius` with half-spheres at both ends, `CapsuleCollider.Height` long in all along its axis.
 ---@class Vorn.CapsuleCollider
+---@field Center Vorn.Vector3 The capsule's centre in the object's local space.
+---@field Direction integer The axis: 0 x, 1 y, 2 z.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field Height number The capsule's height, end to end.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field Radius number The capsule's radius.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field center Vorn.Vector3 The capsule's centre in the object's local space.
----@field direction integer The axis: 0 x, 1 y, 2 z.
----@field height number The capsule's height, end to end.
----@field radius number The capsule's radius.
 Vorn.CapsuleCollider = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -2401,18 +2402,18 @@ function Vorn.CapsuleCollider:StopRoutine(routine) end
 
 ---A colour of four floats from 0 to 1: red, green, blue, alpha.
 ---@class Vorn.Color
+---@field A number Alpha, 0 (transparent) to 1.
+---@field B number Blue, 0 to 1.
 ---@field Black Vorn.Color (static) (read-only) Opaque black.
 ---@field Blue Vorn.Color (static) (read-only) Opaque blue.
 ---@field Clear Vorn.Color (static) (read-only) Transparent black.
+---@field G number Green, 0 to 1.
 ---@field Gray Vorn.Color (static) (read-only) Opaque mid grey.
 ---@field Green Vorn.Color (static) (read-only) Opaque green.
+---@field R number Red, 0 to 1.
 ---@field Red Vorn.Color (static) (read-only) Opaque red.
 ---@field White Vorn.Color (static) (read-only) Opaque white.
 ---@field Yellow Vorn.Color (static) (read-only) Opaque yellow.
----@field a number Alpha, 0 (transparent) to 1.
----@field b number Blue, 0 to 1.
----@field g number Green, 0 to 1.
----@field r number Red, 0 to 1.
 ---@overload fun(): Vorn.Color
 ---@overload fun(r: number, g: number, b: number, a?: number): Vorn.Color
 Vorn.Color = {}
@@ -2442,11 +2443,11 @@ function Vorn.Color.TryParse(text) end
 
 ---A colour of four bytes, as vertices carry it.
 ---@class Vorn.Color32
+---@field A integer Alpha, 0 to 255.
+---@field B integer Blue, 0 to 255.
+---@field G integer Green, 0 to 255.
+---@field R integer Red, 0 to 255.
 ---@field White Vorn.Color32 (static) (read-only) Opaque white.
----@field a integer Alpha, 0 to 255.
----@field b integer Blue, 0 to 255.
----@field g integer Green, 0 to 255.
----@field r integer Red, 0 to 255.
 ---@overload fun(): Vorn.Color32
 ---@overload fun(r: integer, g: integer, b: integer, a?: integer): Vorn.Color32
 Vorn.Color32 = {}
@@ -2523,14 +2524,14 @@ function Vorn.Component:StopRoutine(routine) end
 ---Sizes its own UI rectangle to its content in the layout step: to its layout group's preferred size (so a list of children of varying sizes gets exactly as long as they need), else to its graphic's (a text). The anchors are kept; the size grows from the pivot.
 ---@class Vorn.ContentSizeFitter
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field HorizontalFit integer Whether the width follows the content.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field horizontalFit integer Whether the width follows the content.
----@field verticalFit integer Whether the height follows the content.
+---@field VerticalFit integer Whether the height follows the content.
 Vorn.ContentSizeFitter = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -2642,12 +2643,12 @@ function Vorn.CrashReporter.WriteReport(kind, message, stack) end
 
 ---Space kept inside the four edges of a rectangle, in whole units (layout padding).
 ---@class Vorn.EdgeInsets
+---@field Bottom integer Space at the bottom edge.
 ---@field Horizontal integer (read-only) left + right.
+---@field Left integer Space at the left edge.
+---@field Right integer Space at the right edge.
+---@field Top integer Space at the top edge.
 ---@field Vertical integer (read-only) top + bottom.
----@field bottom integer Space at the bottom edge.
----@field left integer Space at the left edge.
----@field right integer Space at the right edge.
----@field top integer Space at the top edge.
 ---@overload fun(): Vorn.EdgeInsets
 ---@overload fun(left: integer, right: integer, top: integer, bottom: integer): Vorn.EdgeInsets
 Vorn.EdgeInsets = {}
@@ -2929,13 +2930,13 @@ function Vorn.Fonts.Register(font) end
 
 ---What a font knows of one character at a size and style: whether it has it, and its advance.
 ---@class Vorn.GlyphMetrics
----@field advance integer Horizontal advance in pixels, rounded.
----@field found boolean Whether the font has the character.
----@field glyphHeight integer The glyph's height in pixels.
----@field glyphWidth integer The glyph's width in pixels.
----@field index integer The glyph's index in the font.
----@field size integer The font size the metrics are for.
----@field style integer The font style the metrics are for.
+---@field Advance integer Horizontal advance in pixels, rounded.
+---@field Found boolean Whether the font has the character.
+---@field GlyphHeight integer The glyph's height in pixels.
+---@field GlyphWidth integer The glyph's width in pixels.
+---@field Index integer The glyph's index in the font.
+---@field Size integer The font size the metrics are for.
+---@field Style integer The font style the metrics are for.
 ---@overload fun(): Vorn.GlyphMetrics
 Vorn.GlyphMetrics = {}
 
@@ -2952,10 +2953,10 @@ Vorn.GlyphMetrics = {}
 ---@field Name string The object's name.
 ---@field PreferredHeight number (read-only) The height the content wants.
 ---@field PreferredWidth number (read-only) The width the content wants.
+---@field RaycastTarget boolean Receives pointer events (raycasts stop at it).
 ---@field RectTransform Vorn.RectTransform (read-only) The element's rectangle.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field raycastTarget boolean Receives pointer events (raycasts stop at it).
 Vorn.Graphic = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -3034,31 +3035,31 @@ function Vorn.Graphic:StopRoutine(routine) end
 
 ---How a grid decides its number of columns.
 ---@class Vorn.GridConstraint
----@field FixedColumnCount integer (static) (read-only) = 1 `GridLayoutGroup.constraintCount` columns.
----@field FixedRowCount integer (static) (read-only) = 2 `GridLayoutGroup.constraintCount` rows; the columns follow from the number of children.
+---@field FixedColumnCount integer (static) (read-only) = 1 `GridLayoutGroup.ConstraintCount` columns.
+---@field FixedRowCount integer (static) (read-only) = 2 `GridLayoutGroup.ConstraintCount` rows; the columns follow from the number of children.
 ---@field Flexible integer (static) (read-only) = 0 As many columns as fit the rectangle's width (at least one).
 ---@overload fun(): integer
 Vorn.GridConstraint = {}
 
----Lays its children out in a grid of equal cells from the top-left corner: every child gets `GridLayoutGroup.cellSize`. `GridLayoutGroup.startAxis` horizontal fills rows first, vertical fills columns first. The whole block sits inside the padding by the alignment.
+---Lays its children out in a grid of equal cells from the top-left corner: every child gets `GridLayoutGroup.CellSize`. `GridLayoutGroup.StartAxis` horizontal fills rows first, vertical fills columns first. The whole block sits inside the padding by the alignment.
 ---@class Vorn.GridLayoutGroup
+---@field CellSize Vorn.Vector2 The width and height every child gets.
+---@field ChildAlignment integer Where the children sit when they take less room than there is.
+---@field Constraint integer How the number of columns is decided.
+---@field ConstraintCount integer The fixed number of columns or rows (at least 1) for the fixed constraints.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field Padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
 ---@field PreferredHeight number (read-only) The height its content asks for.
 ---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
 ---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Spacing Vorn.Vector2 Room between columns (x) and between rows (y).
+---@field StartAxis integer Horizontal: fill a row, then the next; vertical: fill a column, then the next.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field cellSize Vorn.Vector2 The width and height every child gets.
----@field childAlignment integer Where the children sit when they take less room than there is.
----@field constraint integer How the number of columns is decided.
----@field constraintCount integer The fixed number of columns or rows (at least 1) for the fixed constraints.
----@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
----@field spacing Vorn.Vector2 Room between columns (x) and between rows (y).
----@field startAxis integer Horizontal: fill a row, then the next; vertical: fill a column, then the next.
 Vorn.GridLayoutGroup = {}
 
 ---Places the children now (the layout step does this every frame).
@@ -3132,23 +3133,23 @@ function Vorn.Hash128.Parse(hex) end
 
 ---Lays its children out left to right in one row.
 ---@class Vorn.HorizontalLayoutGroup
+---@field ChildAlignment integer Where the children sit when they take less room than there is.
+---@field ChildControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
+---@field ChildControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
+---@field ChildForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
+---@field ChildForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field Padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
 ---@field PreferredHeight number (read-only) The height its content asks for.
 ---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
 ---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Spacing number Room between two neighbouring children.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field childAlignment integer Where the children sit when they take less room than there is.
----@field childControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
----@field childControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
----@field childForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
----@field childForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
----@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
----@field spacing number Room between two neighbouring children.
 Vorn.HorizontalLayoutGroup = {}
 
 ---Places the children now (the layout step does this every frame).
@@ -3200,25 +3201,25 @@ function Vorn.HorizontalLayoutGroup:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.HorizontalLayoutGroup:StopRoutine(routine) end
 
----Lays its children out in one row or one column, `HorizontalOrVerticalLayoutGroup.spacing` apart. A controlled size (`HorizontalOrVerticalLayoutGroup.childControlWidth`, `HorizontalOrVerticalLayoutGroup.childControlHeight`) is set to the child's preferred size; force-expand shares the free room along the row equally between the cells (and fills the rectangle across it). Children whose size is not controlled keep it and sit in their cell by the alignment.
+---Lays its children out in one row or one column, `HorizontalOrVerticalLayoutGroup.Spacing` apart. A controlled size (`HorizontalOrVerticalLayoutGroup.ChildControlWidth`, `HorizontalOrVerticalLayoutGroup.ChildControlHeight`) is set to the child's preferred size; force-expand shares the free room along the row equally between the cells (and fills the rectangle across it). Children whose size is not controlled keep it and sit in their cell by the alignment.
 ---@class Vorn.HorizontalOrVerticalLayoutGroup
+---@field ChildAlignment integer Where the children sit when they take less room than there is.
+---@field ChildControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
+---@field ChildControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
+---@field ChildForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
+---@field ChildForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field Padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
 ---@field PreferredHeight number (read-only) The height its content asks for.
 ---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
 ---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Spacing number Room between two neighbouring children.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field childAlignment integer Where the children sit when they take less room than there is.
----@field childControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
----@field childControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
----@field childForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
----@field childForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
----@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
----@field spacing number Room between two neighbouring children.
 Vorn.HorizontalOrVerticalLayoutGroup = {}
 
 ---Places the children now (the layout step does this every frame).
@@ -3291,11 +3292,11 @@ Vorn.HorizontalOverflow = {}
 ---@field PreferredHeight number (read-only) The sprite's height; 0 without a sprite.
 ---@field PreferredWidth number (read-only) The sprite's width; 0 without a sprite.
 ---@field PreserveAspect boolean True: the sprite keeps its aspect ratio inside the rectangle.
+---@field RaycastTarget boolean Receives pointer events (raycasts stop at it).
 ---@field RectTransform Vorn.RectTransform (read-only) The element's rectangle.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Sprite Vorn.Sprite The sprite drawn.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field raycastTarget boolean Receives pointer events (raycasts stop at it).
 Vorn.Image = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -3410,8 +3411,12 @@ function Vorn.Input.IsKeyReleased(key) end
 
 ---A one-line text field. Pressing it gives it the focus; typed characters go in at the caret, Backspace and Delete remove, Left, Right, Home and End move the caret, Ctrl+V pastes, Enter (or pressing elsewhere) ends the editing. The text never grows past `InputField.CharacterLimit` UTF-16 units (0: no limit). Every change raises value-changed; the end of editing raises end-edit.
 ---@class Vorn.InputField
+---@field CaretBlinkRate number Caret blinks per second.
+---@field CaretColor Vorn.Color The caret's colour.
 ---@field CaretPosition integer The caret's place in the text (from 0).
+---@field CaretWidth number The caret's width in pixels.
 ---@field CharacterLimit integer Limit in UTF-16 code units; 0 or less means none. Setting it cuts a longer text.
+---@field DisabledColor Vorn.Color The target graphic's tint while not interactable.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field Interactable boolean Whether the widget takes input.
@@ -3419,20 +3424,16 @@ function Vorn.Input.IsKeyReleased(key) end
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field IsFocused boolean (read-only) Whether the field is being edited.
 ---@field Name string The object's name.
+---@field NormalColor Vorn.Color The target graphic's tint at rest.
 ---@field OnEndEdit Vorn.InputField.SubmitEvent Called with the text when editing ends.
 ---@field OnValueChanged Vorn.InputField.OnChangeEvent Called with the text whenever it changes.
+---@field Placeholder Vorn.Graphic The graphic shown while the text is empty.
+---@field PressedColor Vorn.Color The target graphic's tint while pressed.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field TargetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 ---@field Text string The field's text; setting it calls onValueChanged.
+---@field TextComponent Vorn.Text The text component that shows the text.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field caretBlinkRate number Caret blinks per second.
----@field caretColor Vorn.Color The caret's colour.
----@field caretWidth number The caret's width in pixels.
----@field disabledColor Vorn.Color The target graphic's tint while not interactable.
----@field normalColor Vorn.Color The target graphic's tint at rest.
----@field placeholder Vorn.Graphic The graphic shown while the text is empty.
----@field pressedColor Vorn.Color The target graphic's tint while pressed.
----@field targetGraphic Vorn.Graphic The graphic tinted by the widget's state.
----@field textComponent Vorn.Text The text component that shows the text.
 Vorn.InputField = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -3718,18 +3719,18 @@ function Vorn.IntList:TrueForAll(match) end
 
 ---Base of the widgets a pointer works: interactable or not, and a colour tint on its target graphic for its state (normal, pressed, disabled).
 ---@class Vorn.InteractiveWidget
+---@field DisabledColor Vorn.Color The target graphic's tint while not interactable.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field Interactable boolean Whether the widget takes input.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field NormalColor Vorn.Color The target graphic's tint at rest.
+---@field PressedColor Vorn.Color The target graphic's tint while pressed.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field TargetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field disabledColor Vorn.Color The target graphic's tint while not interactable.
----@field normalColor Vorn.Color The target graphic's tint at rest.
----@field pressedColor Vorn.Color The target graphic's tint while pressed.
----@field targetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 Vorn.InteractiveWidget = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -3916,20 +3917,20 @@ function Vorn.InteractiveWidget:StopRoutine(routine) end
 ---@overload fun(): integer
 Vorn.Key = {}
 
----Places the active children of its UI rectangle, measured from the rectangle's top-left corner inside its `LayoutGroup.padding`, in the engine's layout step (before meshes are rebuilt). A child it places gets its anchors and pivot-independent position set by the group; its own values are overwritten.
+---Places the active children of its UI rectangle, measured from the rectangle's top-left corner inside its `LayoutGroup.Padding`, in the engine's layout step (before meshes are rebuilt). A child it places gets its anchors and pivot-independent position set by the group; its own values are overwritten.
 ---@class Vorn.LayoutGroup
+---@field ChildAlignment integer Where the children sit when they take less room than there is.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field Padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
 ---@field PreferredHeight number (read-only) The height its content asks for.
 ---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
 ---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field childAlignment integer Where the children sit when they take less room than there is.
----@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
 Vorn.LayoutGroup = {}
 
 ---Places the children now (the layout step does this every frame).
@@ -3988,25 +3989,25 @@ Vorn.LayoutPass = {}
 ---Fits and arranges everything active now.
 function Vorn.LayoutPass.Run() end
 
----A light shining on meshes drawn with the lit shader. A directional light shines along its object's forward (+z turned by its rotation) everywhere at once; with `Light.shadows` on it casts shadows from a shadow map drawn from its side before each camera. The first enabled directional light lights the scene; `Light.AmbientColor` lights every side evenly.
+---A light shining on meshes drawn with the lit shader. A directional light shines along its object's forward (+z turned by its rotation) everywhere at once; with `Light.Shadows` on it casts shadows from a shadow map drawn from its side before each camera. The first enabled directional light lights the scene; `Light.AmbientColor` lights every side evenly.
 ---@class Vorn.Light
 ---@field AmbientColor Vorn.Color (static) The light falling on every side evenly, added to the lights' own.
+---@field Color Vorn.Color The light's colour.
 ---@field Direction Vorn.Vector3 (read-only) The direction the light travels, in the world.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
+---@field Intensity number How strongly it shines (1 = its colour as is).
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Main Vorn.Light (static) (read-only) The light that lights the scene: the first enabled directional light, or null.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ShadowDistance number How far from the camera shadows are drawn (world units); the camera's far plane when nearer.
+---@field ShadowResolution integer Width and height of the shadow map in pixels.
+---@field ShadowStrength number How dark its shadows are, 0 (none) to 1 (no light from it at all).
+---@field Shadows boolean Whether it casts shadows.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field color Vorn.Color The light's colour.
----@field intensity number How strongly it shines (1 = its colour as is).
----@field shadowDistance number How far from the camera shadows are drawn (world units); the camera's far plane when nearer.
----@field shadowResolution integer Width and height of the shadow map in pixels.
----@field shadowStrength number How dark its shadows are, 0 (none) to 1 (no light from it at all).
----@field shadows boolean Whether it casts shadows.
----@field type integer What kind of light it is (directional lights are drawn).
+---@field Type integer What kind of light it is (directional lights are drawn).
 Vorn.Light = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -4258,7 +4259,7 @@ function Vorn.Mesh:RecalculateBounds() end
 ---@param boneWeights Vorn.Vector4[]
 function Vorn.Mesh:SetSkin(boneIndices, boneWeights) end
 
----Draws a `MeshRenderer.mesh` lit by the scene's light, with depth test and back faces culled, one material slot per sub-mesh (default shader "Vorn/Lit": colour "_Color", texture "_MainTex"). It casts shadows as its `Renderer.shadowCastingMode` says and shows the shadows of others when it `Renderer.receiveShadows`. Kinds that move their mesh's vertices derive from it.
+---Draws a `MeshRenderer.Mesh` lit by the scene's light, with depth test and back faces culled, one material slot per sub-mesh (default shader "Vorn/Lit": colour "_Color", texture "_MainTex"). It casts shadows as its `Renderer.ShadowCastingMode` says and shows the shadows of others when it `Renderer.ReceiveShadows`. Kinds that move their mesh's vertices derive from it.
 ---@class Vorn.MeshRenderer
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
@@ -4266,21 +4267,21 @@ function Vorn.Mesh:SetSkin(boneIndices, boneWeights) end
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field LitShaderName string (static) (read-only) The shader a mesh renderer without a material draws with.
+---@field MaskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
 ---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
 ---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
+---@field Mesh Vorn.Mesh The mesh drawn (none: nothing is drawn).
 ---@field Name string The object's name.
+---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SortingLayerID integer The id of the renderer's sorting layer.
+---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field SortingOrder integer Drawing order within the sorting layer: lower first.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field WorldBounds Vorn.Bounds (read-only) The box around the mesh in the world (an empty box at the object when it has no mesh).
----@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
----@field mesh Vorn.Mesh The mesh drawn (none: nothing is drawn).
----@field receiveShadows boolean Whether shadows of other renderers fall on this one.
----@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
----@field sortingLayerID integer The id of the renderer's sorting layer.
----@field sortingLayerName string The name of the renderer's sorting layer ("Default").
----@field sortingOrder integer Drawing order within the sorting layer: lower first.
 Vorn.MeshRenderer = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -4336,15 +4337,15 @@ function Vorn.MeshRenderer:StopRoutine(routine) end
 
 ---One vertex of a UI mesh: position, normal, tangent, colour and four texture-coordinate sets.
 ---@class Vorn.MeshVertex
+---@field Color Vorn.Color32 The vertex colour.
 ---@field Default Vorn.MeshVertex (static) (read-only) A white vertex at the origin facing the viewer.
----@field color Vorn.Color32 The vertex colour.
----@field normal Vorn.Vector3 The normal.
----@field position Vorn.Vector3 The position in the graphic's local space.
----@field tangent Vorn.Vector4 The tangent.
----@field uv0 Vorn.Vector4 Texture coordinates of the graphic's texture.
----@field uv1 Vorn.Vector4 Texture-coordinate set 1 (reaches shaders where the canvas passes it).
----@field uv2 Vorn.Vector4 Texture-coordinate set 2 (reaches shaders where the canvas passes it).
----@field uv3 Vorn.Vector4 Texture-coordinate set 3 (reaches shaders where the canvas passes it).
+---@field Normal Vorn.Vector3 The normal.
+---@field Position Vorn.Vector3 The position in the graphic's local space.
+---@field Tangent Vorn.Vector4 The tangent.
+---@field Uv0 Vorn.Vector4 Texture coordinates of the graphic's texture.
+---@field Uv1 Vorn.Vector4 Texture-coordinate set 1 (reaches shaders where the canvas passes it).
+---@field Uv2 Vorn.Vector4 Texture-coordinate set 2 (reaches shaders where the canvas passes it).
+---@field Uv3 Vorn.Vector4 Texture-coordinate set 3 (reaches shaders where the canvas passes it).
 ---@overload fun(): Vorn.MeshVertex
 Vorn.MeshVertex = {}
 
@@ -4461,8 +4462,8 @@ function Vorn.Outline:StopRoutine(routine) end
 
 ---A number of particles a `ParticleSystem` emits at once, at a time into each of its cycles.
 ---@class Vorn.ParticleBurst
----@field count integer Particles emitted at that time.
----@field time number Seconds into the cycle.
+---@field Count integer Particles emitted at that time.
+---@field Time number Seconds into the cycle.
 ---@overload fun(): Vorn.ParticleBurst
 ---@overload fun(time: number, count: integer): Vorn.ParticleBurst
 Vorn.ParticleBurst = {}
@@ -4474,39 +4475,39 @@ Vorn.ParticleBurst = {}
 ---@overload fun(): integer
 Vorn.ParticleSpace = {}
 
----Emits and moves particles on its object, every frame: a steady rate and bursts within cycles of `ParticleSystem.duration` seconds, each particle leaving the object in a cone around `ParticleSystem.direction`, pulled by `ParticleSystem.gravity`, growing from `ParticleSystem.startSize` to `ParticleSystem.endSize` and shading from `ParticleSystem.startColor` to `ParticleSystem.endColor` over its life. Particles sit in a fixed pool of `ParticleSystem.maxParticles`: a frame allocates nothing, and what would pass the pool is not emitted (one warning per system says so). The renderer draws `ParticleSystem.Particles`.
+---Emits and moves particles on its object, every frame: a steady rate and bursts within cycles of `ParticleSystem.Duration` seconds, each particle leaving the object in a cone around `ParticleSystem.Direction`, pulled by `ParticleSystem.Gravity`, growing from `ParticleSystem.StartSize` to `ParticleSystem.EndSize` and shading from `ParticleSystem.StartColor` to `ParticleSystem.EndColor` over its life. Particles sit in a fixed pool of `ParticleSystem.MaxParticles`: a frame allocates nothing, and what would pass the pool is not emitted (one warning per system says so). The renderer draws `ParticleSystem.Particles`.
 ---@class Vorn.ParticleSystem
+---@field Bursts Vorn.ParticleBurst[] Particles emitted at once at times into each cycle.
+---@field ConeAngle number Half the opening of the emission cone in degrees: 0 emits along the direction, 180 everywhere.
 ---@field CycleTime number (read-only) Seconds into the current emission cycle.
+---@field Direction Vorn.Vector3 The middle of the emission cone, in the object's space.
+---@field Duration number Seconds of one emission cycle; 0 or less: no cycles, so no bursts, only the rate.
+---@field EmissionRate number Particles emitted per second while playing.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field EndColor Vorn.Color Colour of a particle at the end of its life.
+---@field EndSize number Size of a particle at the end of its life.
+---@field Gravity Vorn.Vector3 Acceleration of every particle in world units per second squared (0, -9.81, 0 falls).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field IsPlaying boolean (read-only) True from `ParticleSystem.Play` until `ParticleSystem.Stop` or the end of a cycle that does not loop.
+---@field LifetimeVariation number Up to this fraction (0 to 1) of the lifetime is taken off each particle at random.
+---@field Looping boolean Begins a new cycle (bursts again) when one ends; otherwise emission stops after one cycle.
+---@field MaxParticles integer The most particles alive at once.
 ---@field MaxPoolSize integer (static) (read-only) The most particles the pool holds at once (the pool is made again when this changes).
 ---@field Name string The object's name.
 ---@field ParticleCount integer (read-only) Particles alive now.
+---@field PlayOnAwake boolean Starts playing when the system starts.
+---@field RandomSeed integer Seeds the system's own random numbers at its first particle; 0 draws a seed from `Random` then.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SimulationSpace integer Whether particles move with the object (`ParticleSpace.Local`) or stay where they were emitted.
+---@field SimulationSpeed number How fast the particle system runs (1 = normal).
+---@field SpeedVariation number Up to this fraction (0 to 1) of the start speed is taken off each particle at random.
+---@field StartColor Vorn.Color Colour of a particle when it is emitted.
+---@field StartLifetime number Seconds a particle lives.
+---@field StartSize number Size of a particle when it is emitted.
+---@field StartSpeed number Speed of a particle when it is emitted, in units per second.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field bursts Vorn.ParticleBurst[] Particles emitted at once at times into each cycle.
----@field coneAngle number Half the opening of the emission cone in degrees: 0 emits along the direction, 180 everywhere.
----@field direction Vorn.Vector3 The middle of the emission cone, in the object's space.
----@field duration number Seconds of one emission cycle; 0 or less: no cycles, so no bursts, only the rate.
----@field emissionRate number Particles emitted per second while playing.
----@field endColor Vorn.Color Colour of a particle at the end of its life.
----@field endSize number Size of a particle at the end of its life.
----@field gravity Vorn.Vector3 Acceleration of every particle in world units per second squared (0, -9.81, 0 falls).
----@field lifetimeVariation number Up to this fraction (0 to 1) of the lifetime is taken off each particle at random.
----@field looping boolean Begins a new cycle (bursts again) when one ends; otherwise emission stops after one cycle.
----@field maxParticles integer The most particles alive at once.
----@field playOnAwake boolean Starts playing when the system starts.
----@field randomSeed integer Seeds the system's own random numbers at its first particle; 0 draws a seed from `Random` then.
----@field simulationSpace integer Whether particles move with the object (`ParticleSpace.Local`) or stay where they were emitted.
----@field simulationSpeed number How fast the particle system runs (1 = normal).
----@field speedVariation number Up to this fraction (0 to 1) of the start speed is taken off each particle at random.
----@field startColor Vorn.Color Colour of a particle when it is emitted.
----@field startLifetime number Seconds a particle lives.
----@field startSize number Size of a particle when it is emitted.
----@field startSpeed number Speed of a particle when it is emitted, in units per second.
 Vorn.ParticleSystem = {}
 
 ---Removes every live particle at once (emission goes on if playing).
@@ -4574,25 +4575,25 @@ function Vorn.ParticleSystem:StopRoutine(routine) end
 
 ---Draws the particle system on the same object: one camera-facing quad per live particle (its size and colour), with its material's "_MainTex" (none: a soft round dot), blended additively or by alpha, and the material's "_StencilComp" and "_Stencil" against what sprite masks wrote. One draw call per system.
 ---@class Vorn.ParticleSystemRenderer
+---@field Additive boolean Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha (default true).
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field MaskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
 ---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
 ---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
 ---@field Name string The object's name.
+---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SortingLayerID integer The id of the renderer's sorting layer.
+---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field SortingOrder integer Drawing order within the sorting layer: lower first.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field additive boolean Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha (default true).
----@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
----@field receiveShadows boolean Whether shadows of other renderers fall on this one.
----@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
----@field sortingLayerID integer The id of the renderer's sorting layer.
----@field sortingLayerName string The name of the renderer's sorting layer ("Default").
----@field sortingOrder integer Drawing order within the sorting layer: lower first.
 Vorn.ParticleSystemRenderer = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -4660,27 +4661,27 @@ function Vorn.Physics.Raycast(ray, maxDistance, layerMask) end
 
 ---One pointer's state as events see it.
 ---@class Vorn.PointerEvent
+---@field ApplyDragThreshold boolean Whether the drag threshold applies before a drag starts.
+---@field Button integer The pointer button.
+---@field ClickCount integer Clicks in quick succession.
+---@field ClickPending boolean Whether a release now would be a click.
+---@field ClickTime number Real time of the last click.
+---@field CurrentHit any What the pointer is over now.
+---@field Delta Vorn.Vector2 Pointer movement since the last event, in pixels.
+---@field DragObject Vorn.SceneObject The object being dragged, or none.
+---@field Dragging boolean Whether a drag is under way.
 ---@field EnterCamera Vorn.Camera (read-only) The camera of the object the pointer is over (none for overlay canvases).
+---@field EnterObject Vorn.SceneObject The object the pointer is over.
+---@field PointerId integer The pointer's id.
+---@field Position Vorn.Vector2 Screen position now (pixels from the lower-left corner).
 ---@field PressCamera Vorn.Camera (read-only) The camera of the object that was pressed.
+---@field PressHit any What the pointer was over when pressed.
+---@field PressObject Vorn.SceneObject The object that took the press, or none.
+---@field PressPosition Vorn.Vector2 Screen position of the press.
+---@field RawPressObject Vorn.SceneObject The object under the pointer at the press, whether it took the press or not.
 ---@field SelectedObject Vorn.SceneObject (read-only) The object the event system has selected.
----@field applyDragThreshold boolean Whether the drag threshold applies before a drag starts.
----@field button integer The pointer button.
----@field clickCount integer Clicks in quick succession.
----@field clickPending boolean Whether a release now would be a click.
----@field clickTime number Real time of the last click.
----@field currentHit any What the pointer is over now.
----@field delta Vorn.Vector2 Pointer movement since the last event, in pixels.
----@field dragObject Vorn.SceneObject The object being dragged, or none.
----@field dragging boolean Whether a drag is under way.
----@field enterObject Vorn.SceneObject The object the pointer is over.
----@field pointerId integer The pointer's id.
----@field position Vorn.Vector2 Screen position now (pixels from the lower-left corner).
----@field pressHit any What the pointer was over when pressed.
----@field pressObject Vorn.SceneObject The object that took the press, or none.
----@field pressPosition Vorn.Vector2 Screen position of the press.
----@field rawPressObject Vorn.SceneObject The object under the pointer at the press, whether it took the press or not.
----@field used boolean Whether a handler used the event.
----@field wheelDelta Vorn.Vector2 The wheel movement of this event.
+---@field Used boolean Whether a handler used the event.
+---@field WheelDelta Vorn.Vector2 The wheel movement of this event.
 ---@overload fun(): Vorn.PointerEvent
 Vorn.PointerEvent = {}
 
@@ -4693,25 +4694,25 @@ function Vorn.PointerEvent:Use() end
 
 ---A solid-coloured square of one unit (scaled, turned and placed by its transform), seen by the cameras whose culling mask holds its object's layer. The simplest thing a camera draws outside the UI, until the sprite and mesh renderers draw through the same place.
 ---@class Vorn.QuadRenderer
+---@field Color Vorn.Color The square's colour (above 1 for HDR brightness in float targets).
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field MaskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
 ---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
 ---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
 ---@field Name string The object's name.
+---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SortingLayerID integer The id of the renderer's sorting layer.
+---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field SortingOrder integer Drawing order within the sorting layer: lower first.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field color Vorn.Color The square's colour (above 1 for HDR brightness in float targets).
----@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
----@field receiveShadows boolean Whether shadows of other renderers fall on this one.
----@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
----@field sortingLayerID integer The id of the renderer's sorting layer.
----@field sortingLayerName string The name of the renderer's sorting layer ("Default").
----@field sortingOrder integer Drawing order within the sorting layer: lower first.
 Vorn.QuadRenderer = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -4916,12 +4917,12 @@ function Vorn.Random.SetSeed(seed) end
 ---@field Name string The object's name.
 ---@field PreferredHeight number (read-only) The height the content wants.
 ---@field PreferredWidth number (read-only) The width the content wants.
+---@field RaycastTarget boolean Receives pointer events (raycasts stop at it).
 ---@field RectTransform Vorn.RectTransform (read-only) The element's rectangle.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Texture Vorn.Texture2D The texture drawn.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field UvRect Vorn.Rect The part of the texture drawn, in texture coordinates (0 to 1).
----@field raycastTarget boolean Receives pointer events (raycasts stop at it).
 Vorn.RawImage = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -5014,16 +5015,16 @@ function Vorn.Ray:GetPoint(distance) end
 ---A rectangle: x, y of its lower-left corner, width and height (single precision).
 ---@class Vorn.Rect
 ---@field Center Vorn.Vector2 (read-only) The centre point of the rectangle.
+---@field Height number The rectangle's height.
 ---@field Position Vorn.Vector2 (read-only) The lower-left corner (x, y).
 ---@field Size Vorn.Vector2 (read-only) The size (width, height).
+---@field Width number The rectangle's width.
+---@field X number The left edge.
 ---@field XMax number (read-only) The right edge: x + width.
 ---@field XMin number (read-only) The left edge: x.
+---@field Y number The bottom edge.
 ---@field YMax number (read-only) The top edge: y + height.
 ---@field YMin number (read-only) The bottom edge: y.
----@field height number The rectangle's height.
----@field width number The rectangle's width.
----@field x number The left edge.
----@field y number The bottom edge.
 ---@overload fun(): Vorn.Rect
 ---@overload fun(x: number, y: number, width: number, height: number): Vorn.Rect
 Vorn.Rect = {}
@@ -5335,36 +5336,36 @@ function Vorn.RectTransform:SetSizeDelta(x, y) end
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field IsDragging boolean (read-only) Whether the pointer is dragging the content.
 ---@field IsTweening boolean (read-only) Whether a jump is gliding.
+---@field LookAheadAfter number Cells this many units before and after the view are kept alive too.
+---@field LookAheadBefore number Cells this many units before and after the view are kept alive too.
 ---@field Name string The object's name.
 ---@field NormalizedScrollPosition number The scroll position as a fraction of `RecyclingScroller.ScrollSize` (0 at the start, 1 at the end).
 ---@field NumberOfCells integer (read-only) The number of cells the data source gave at the last reload.
----@field OnCellVisibilityChanged Vorn.RecyclingScroller.CellVisibilityEvent A cell came into sight or left it (its `ScrollerCellView.active` flag says which).
+---@field OnCellVisibilityChanged Vorn.RecyclingScroller.CellVisibilityEvent A cell came into sight or left it (its `ScrollerCellView.Active` flag says which).
 ---@field OnScrolled Vorn.RecyclingScroller.ScrolledEvent The scroll position after it changed (a drag, a glide, a jump or a write).
 ---@field OnSnapped Vorn.RecyclingScroller.SnappedEvent A snap ended with the data index it put in place.
 ---@field OnTweeningChanged Vorn.RecyclingScroller.TweeningEvent A jump's glide started (true) or ended (false).
+---@field PaddingEnd number Units before the first cell (top or left) and after the last one.
+---@field PaddingStart number Units before the first cell (top or left) and after the last one.
+---@field ReloadPending boolean Set to reload all cells from the data source at the next frame (cleared when done).
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ScrollDirection integer Whether the cells run down (vertical) or to the right (horizontal).
 ---@field ScrollPosition number Distance from the content's start to the view's start. Writing moves there (kept within 0 … `RecyclingScroller.ScrollSize`).
 ---@field ScrollRect Vorn.ScrollArea (read-only) The scroll area on the same object that does the dragging, the glide and the elastic ends.
 ---@field ScrollSize number (read-only) The largest scroll position: the content's length beyond the view.
+---@field SnapCellCenterOffset number The point of the snapped cell (0 start, 1 end) put at that place.
+---@field SnapJumpToOffset number The place of the view (0 start, 1 end) the snapped cell goes to.
+---@field SnapTweenTime number Seconds a snap's glide takes.
+---@field SnapTweenType integer How a snap moves.
+---@field SnapUseCellSpacing boolean Count the spacing before the snapped cell as part of it.
+---@field SnapVelocityThreshold number Units per second below which a glide snaps.
+---@field SnapWatchOffset number The place of the view (0 start, 1 end) whose cell is the one snapped.
+---@field Snapping boolean Snap a cell into place when a glide slows below `RecyclingScroller.SnapVelocityThreshold`.
+---@field Spacing number Units between two cells.
 ---@field StartDataIndex integer (read-only) Data index of the first shown cell; -1 when none is shown.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field Velocity number The glide's speed in scroll-position units per second (positive toward the end).
 ---@field ViewLength number (read-only) The view's length along the scroll axis.
----@field lookAheadAfter number Cells this many units before and after the view are kept alive too.
----@field lookAheadBefore number Cells this many units before and after the view are kept alive too.
----@field paddingEnd number Units before the first cell (top or left) and after the last one.
----@field paddingStart number Units before the first cell (top or left) and after the last one.
----@field reloadData boolean Set to reload all cells from the data source at the next frame (cleared when done).
----@field scrollDirection integer Whether the cells run down (vertical) or to the right (horizontal).
----@field snapCellCenterOffset number The point of the snapped cell (0 start, 1 end) put at that place.
----@field snapJumpToOffset number The place of the view (0 start, 1 end) the snapped cell goes to.
----@field snapTweenTime number Seconds a snap's glide takes.
----@field snapTweenType integer How a snap moves.
----@field snapUseCellSpacing boolean Count the spacing before the snapped cell as part of it.
----@field snapVelocityThreshold number Units per second below which a glide snaps.
----@field snapWatchOffset number The place of the view (0 start, 1 end) whose cell is the one snapped.
----@field snapping boolean Snap a cell into place when a glide slows below `RecyclingScroller.snapVelocityThreshold`.
----@field spacing number Units between two cells.
 Vorn.RecyclingScroller = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -5471,7 +5472,7 @@ function Vorn.RecyclingScroller:ReloadActiveCellViews(recycleCells, scrollPositi
 ---@param scrollPositionFactor? number
 function Vorn.RecyclingScroller:ReloadData(scrollPositionFactor) end
 
----Puts the cell at `RecyclingScroller.snapWatchOffset` of the view at `RecyclingScroller.snapJumpToOffset`, gliding as the snap settings say.
+---Puts the cell at `RecyclingScroller.SnapWatchOffset` of the view at `RecyclingScroller.SnapJumpToOffset`, gliding as the snap settings say.
 function Vorn.RecyclingScroller:Snap() end
 
 ---Starts a routine on this component; its first step runs now. Null when it ended in that step.
@@ -5676,19 +5677,19 @@ Vorn.RenderTextureFormat = {}
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field MaskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
 ---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
 ---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
 ---@field Name string The object's name.
+---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SortingLayerID integer The id of the renderer's sorting layer.
+---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field SortingOrder integer Drawing order within the sorting layer: lower first.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
----@field receiveShadows boolean Whether shadows of other renderers fall on this one.
----@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
----@field sortingLayerID integer The id of the renderer's sorting layer.
----@field sortingLayerName string The name of the renderer's sorting layer ("Default").
----@field sortingOrder integer Drawing order within the sorting layer: lower first.
 Vorn.Renderer = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -5946,26 +5947,26 @@ function Vorn.ScreenPoints.WorldToScreenPoint(cam, world) end
 
 ---A scroll area: dragging moves its content inside the viewport; let go, the content glides on and slows down (inertia), and content pulled past an edge springs back (elastic), or stops at it (clamped). Its drag handlers may also be called from outside (content nested in another scroll area hands its drags on this way).
 ---@class Vorn.ScrollArea
+---@field Content Vorn.RectTransform The rectangle that scrolls.
+---@field DecelerationRate number Fraction of the speed kept after one second.
+---@field Elasticity number Seconds a spring-back takes (about).
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field Horizontal boolean Whether the content scrolls sideways.
+---@field Inertia boolean Whether the content moves on after a drag.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field IsDragging boolean (read-only) Whether a drag is under way.
+---@field Movement integer How the content behaves at its edges: elastic, clamped or unrestricted.
 ---@field Name string The object's name.
 ---@field NormalizedPosition Vorn.Vector2 (read-only) Where the view sits over the content: (0, 0) at the lower-left end, (1, 1) at the upper-right.
 ---@field OnValueChanged any Called with the normalised scroll position when it changes.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ScrollSensitivity number Scroll distance per wheel step.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field Velocity Vorn.Vector2 The content's speed in units per second.
----@field content Vorn.RectTransform The rectangle that scrolls.
----@field decelerationRate number Fraction of the speed kept after one second.
----@field elasticity number Seconds a spring-back takes (about).
----@field horizontal boolean Whether the content scrolls sideways.
----@field inertia boolean Whether the content moves on after a drag.
----@field movementType integer How the content behaves at its edges: elastic, clamped or unrestricted.
----@field scrollSensitivity number Scroll distance per wheel step.
----@field vertical boolean Whether the content scrolls up and down.
----@field viewport Vorn.RectTransform The rectangle the content is seen through.
+---@field Vertical boolean Whether the content scrolls up and down.
+---@field Viewport Vorn.RectTransform The rectangle the content is seen through.
 Vorn.ScrollArea = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -6039,6 +6040,10 @@ function Vorn.ScrollArea:StopRoutine(routine) end
 
 ---A cell of a `RecyclingScroller`: the component on a cell's root object. Cells made from one template share its identifier, and the scroller pools idle cells by it. The scroller sets the indexes and the active flag when it shows or parks the cell.
 ---@class Vorn.ScrollerCellView
+---@field Active boolean True while the cell is shown, false while it waits in the pool.
+---@field CellIdentifier string Which pool the cell goes back to (cells of one template share it).
+---@field CellIndex integer The scroller's own index of the cell (the same as the data index: the scroller does not loop).
+---@field DataIndex integer The index in the data source's data the cell shows.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
@@ -6046,10 +6051,6 @@ function Vorn.ScrollArea:StopRoutine(routine) end
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field active boolean True while the cell is shown, false while it waits in the pool.
----@field cellIdentifier string Which pool the cell goes back to (cells of one template share it).
----@field cellIndex integer The scroller's own index of the cell (the same as the data index: the scroller does not loop).
----@field dataIndex integer The index in the data source's data the cell shows.
 Vorn.ScrollerCellView = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -6255,32 +6256,32 @@ function Vorn.Shadow:StopRoutine(routine) end
 ---@overload fun(): integer
 Vorn.SizeFit = {}
 
----A mesh renderer whose vertices follow bones: every frame, after the animators have moved the bones, each vertex of `SkinnedMeshRenderer.sharedMesh` (the pose it was modelled in) is moved by its bones' weighted turns and moves since that pose, into `MeshRenderer.mesh` (the renderer's own copy), on the processor, without allocating.
+---A mesh renderer whose vertices follow bones: every frame, after the animators have moved the bones, each vertex of `SkinnedMeshRenderer.SharedMesh` (the pose it was modelled in) is moved by its bones' weighted turns and moves since that pose, into `MeshRenderer.Mesh` (the renderer's own copy), on the processor, without allocating.
 ---@class Vorn.SkinnedMeshRenderer
+---@field BindPoses any[] Per bone, the matrix from the mesh's space to the bone's own in the modelled pose.
+---@field Bones Vorn.Transform[] The bones, in the order the mesh's bone indices count them.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field LitShaderName string (static) (read-only) The shader a mesh renderer without a material draws with.
+---@field MaskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
 ---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
 ---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
+---@field Mesh Vorn.Mesh The mesh drawn (none: nothing is drawn).
 ---@field Name string The object's name.
+---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SharedMesh Vorn.Mesh The mesh in the pose it was modelled in, with its vertices' bones and weights.
+---@field SortingLayerID integer The id of the renderer's sorting layer.
+---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field SortingOrder integer Drawing order within the sorting layer: lower first.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field WorldBounds Vorn.Bounds (read-only) The box around the mesh in the world (an empty box at the object when it has no mesh).
----@field bindPoses any[] Per bone, the matrix from the mesh's space to the bone's own in the modelled pose.
----@field bones Vorn.Transform[] The bones, in the order the mesh's bone indices count them.
----@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
----@field mesh Vorn.Mesh The mesh drawn (none: nothing is drawn).
----@field receiveShadows boolean Whether shadows of other renderers fall on this one.
----@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
----@field sharedMesh Vorn.Mesh The mesh in the pose it was modelled in, with its vertices' bones and weights.
----@field sortingLayerID integer The id of the renderer's sorting layer.
----@field sortingLayerName string The name of the renderer's sorting layer ("Default").
----@field sortingOrder integer Drawing order within the sorting layer: lower first.
 Vorn.SkinnedMeshRenderer = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -6339,7 +6340,11 @@ function Vorn.SkinnedMeshRenderer:StopRoutine(routine) end
 
 ---A value between a minimum and a maximum, set by pressing or dragging along the slider (left to right, or bottom to top). The fill rectangle grows to the value and the handle sits at it.
 ---@class Vorn.Slider
+---@field DisabledColor Vorn.Color The target graphic's tint while not interactable.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field FillDirection integer Which way the value grows: left to right, right to left, bottom to top or top to bottom.
+---@field FillRect Vorn.RectTransform The rectangle that fills up to the value.
+---@field HandleRect Vorn.RectTransform The handle's rectangle.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field Interactable boolean Whether the widget takes input.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
@@ -6347,19 +6352,15 @@ function Vorn.SkinnedMeshRenderer:StopRoutine(routine) end
 ---@field MaxValue number The largest value.
 ---@field MinValue number The smallest value.
 ---@field Name string The object's name.
+---@field NormalColor Vorn.Color The target graphic's tint at rest.
 ---@field NormalizedValue number The value as a fraction from minValue (0) to maxValue (1).
 ---@field OnValueChanged Vorn.Slider.SliderEvent Called with the value when it changes.
+---@field PressedColor Vorn.Color The target graphic's tint while pressed.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field TargetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field Value number The slider's value; setting it calls onValueChanged.
 ---@field WholeNumbers boolean Whether the value is rounded to whole numbers.
----@field direction integer Which way the value grows: left to right, right to left, bottom to top or top to bottom.
----@field disabledColor Vorn.Color The target graphic's tint while not interactable.
----@field fillRect Vorn.RectTransform The rectangle that fills up to the value.
----@field handleRect Vorn.RectTransform The handle's rectangle.
----@field normalColor Vorn.Color The target graphic's tint at rest.
----@field pressedColor Vorn.Color The target graphic's tint while pressed.
----@field targetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 Vorn.Slider = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -6517,18 +6518,18 @@ function Vorn.Sprite.IsAlive(obj) end
 ---@return boolean
 function Vorn.Sprite.IsNone(obj) end
 
----Marks where sprites may show: where its sprite's alpha is above `SpriteMask.alphaCutoff`, the mask writes `SpriteMask.stencilId` into the camera's stencil before the camera's sprites, meshes and particles draw. Sprite renderers with mask interaction 1 show only inside any mask, 2 only outside; meshes and particles compare their material's "_Stencil" with the id.
+---Marks where sprites may show: where its sprite's alpha is above `SpriteMask.AlphaCutoff`, the mask writes `SpriteMask.StencilId` into the camera's stencil before the camera's sprites, meshes and particles draw. Sprite renderers with mask interaction 1 show only inside any mask, 2 only outside; meshes and particles compare their material's "_Stencil" with the id.
 ---@class Vorn.SpriteMask
+---@field AlphaCutoff number The alpha a pixel of the sprite must pass to be inside the mask (default 0.2).
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Sprite Vorn.Sprite The sprite whose shape is the mask.
+---@field StencilId integer The value the mask writes into the stencil (materials' "_Stencil" compare with it; default 1).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field alphaCutoff number The alpha a pixel of the sprite must pass to be inside the mask (default 0.2).
----@field sprite Vorn.Sprite The sprite whose shape is the mask.
----@field stencilId integer The value the mask writes into the stencil (materials' "_Stencil" compare with it; default 1).
 Vorn.SpriteMask = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -6577,30 +6578,30 @@ function Vorn.SpriteMask:StopAllRoutines() end
 ---@param routine Vorn.Routine
 function Vorn.SpriteMask:StopRoutine(routine) end
 
----A renderer of one sprite: a quad of the sprite's size (its rectangle over its pixels per unit), placed at the sprite's pivot on the object's transform (x right, y up, facing −z), tinted by `SpriteRenderer.color`. Flipping mirrors the picture about the pivot, as a negative scale would.
+---A renderer of one sprite: a quad of the sprite's size (its rectangle over its pixels per unit), placed at the sprite's pivot on the object's transform (x right, y up, facing −z), tinted by `SpriteRenderer.Color`. Flipping mirrors the picture about the pivot, as a negative scale would.
 ---@class Vorn.SpriteRenderer
+---@field Color Vorn.Color The colour the sprite is tinted with.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field FlipX boolean Whether the sprite is mirrored left to right (about its pivot).
+---@field FlipY boolean Whether the sprite is mirrored top to bottom (about its pivot).
 ---@field HasMaterialInstances boolean (read-only) Whether the renderer's own material instances were made (it then draws with them).
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field MaskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
 ---@field Material Vorn.Material The first of the renderer's own material instances (made when first read).
 ---@field Materials Vorn.Material[] The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.
 ---@field Name string The object's name.
+---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
 ---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SortingLayerID integer The id of the renderer's sorting layer.
+---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
+---@field SortingOrder integer Drawing order within the sorting layer: lower first.
+---@field Sprite Vorn.Sprite The sprite drawn.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field color Vorn.Color The colour the sprite is tinted with.
----@field flipX boolean Whether the sprite is mirrored left to right (about its pivot).
----@field flipY boolean Whether the sprite is mirrored top to bottom (about its pivot).
----@field maskInteraction integer How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).
----@field receiveShadows boolean Whether shadows of other renderers fall on this one.
----@field shadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field sharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
----@field sortingLayerID integer The id of the renderer's sorting layer.
----@field sortingLayerName string The name of the renderer's sorting layer ("Default").
----@field sortingOrder integer Drawing order within the sorting layer: lower first.
----@field sprite Vorn.Sprite The sprite drawn.
 Vorn.SpriteRenderer = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -6765,12 +6766,12 @@ function Vorn.Template.Parse(json, fileName, name) end
 ---@field Name string The object's name.
 ---@field PreferredHeight number (read-only) The height the content wants.
 ---@field PreferredWidth number (read-only) The width the content wants.
+---@field RaycastTarget boolean Receives pointer events (raycasts stop at it).
 ---@field RectTransform Vorn.RectTransform (read-only) The element's rectangle.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field SupportRichText boolean Whether tags such as color and size are read.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 ---@field VerticalOverflow integer Whether lines past the rectangle's height are cut or shown.
----@field raycastTarget boolean Receives pointer events (raycasts stop at it).
 Vorn.Text = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -7002,21 +7003,21 @@ function Vorn.Time.SetRealtimeSource(source) end
 
 ---An on/off switch: a click flips it; its check graphic shows while it is on.
 ---@class Vorn.Toggle
+---@field DisabledColor Vorn.Color The target graphic's tint while not interactable.
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
+---@field Graphic Vorn.Graphic The graphic shown while the toggle is on.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field Interactable boolean Whether the widget takes input.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field IsOn boolean The toggle's state; setting it calls onValueChanged.
 ---@field Name string The object's name.
+---@field NormalColor Vorn.Color The target graphic's tint at rest.
 ---@field OnValueChanged Vorn.Toggle.ToggleEvent Called with the state when it changes.
+---@field PressedColor Vorn.Color The target graphic's tint while pressed.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field TargetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field disabledColor Vorn.Color The target graphic's tint while not interactable.
----@field graphic Vorn.Graphic The graphic shown while the toggle is on.
----@field normalColor Vorn.Color The target graphic's tint at rest.
----@field pressedColor Vorn.Color The target graphic's tint while pressed.
----@field targetGraphic Vorn.Graphic The graphic tinted by the widget's state.
 Vorn.Toggle = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -8894,23 +8895,23 @@ function Vorn.VertexList:SetVertex(vertex, i) end
 
 ---Lays its children out top to bottom in one column.
 ---@class Vorn.VerticalLayoutGroup
+---@field ChildAlignment integer Where the children sit when they take less room than there is.
+---@field ChildControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
+---@field ChildControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
+---@field ChildForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
+---@field ChildForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
+---@field Padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
 ---@field PreferredHeight number (read-only) The height its content asks for.
 ---@field PreferredWidth number (read-only) The width its content asks for: padding plus the children's preferred widths and spacing.
 ---@field RectTransform Vorn.RectTransform (read-only) The group's own UI rectangle; none on an object without one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field Spacing number Room between two neighbouring children.
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field childAlignment integer Where the children sit when they take less room than there is.
----@field childControlHeight boolean The group sets each child's height (to its preferred height, or more when expanded).
----@field childControlWidth boolean The group sets each child's width (to its preferred width, or more when expanded).
----@field childForceExpandHeight boolean The children's cells share the free height (a column) or take the whole inside height (a row).
----@field childForceExpandWidth boolean The children's cells share the free width (a row) or take the whole inside width (a column).
----@field padding Vorn.EdgeInsets Space kept inside the rectangle's edges.
----@field spacing number Room between two neighbouring children.
 Vorn.VerticalLayoutGroup = {}
 
 ---Places the children now (the layout step does this every frame).
@@ -8968,20 +8969,20 @@ function Vorn.VerticalLayoutGroup:StopRoutine(routine) end
 ---@overload fun(): integer
 Vorn.VerticalOverflow = {}
 
----A scene component applying a profile to every camera (this pipeline's volumes are global): volumes blend by `Volume.priority` (higher over lower) and `Volume.weight`.
+---A scene component applying a profile to every camera (this pipeline's volumes are global): volumes blend by `Volume.Priority` (higher over lower) and `Volume.Weight`.
 ---@class Vorn.Volume
 ---@field Enabled boolean An enabled component on an active object gets its frame calls.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsActiveAndEnabled boolean (read-only) Whether the component is enabled, its object active in the hierarchy and not destroyed.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field IsGlobal boolean Applies everywhere (the only kind there is for now).
 ---@field Name string The object's name.
+---@field Priority number Volumes of higher priority are blended over lower ones.
 ---@field Profile Vorn.VolumeProfile The volume's profile, made when there is none.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
+---@field SharedProfile Vorn.VolumeProfile The settings it applies (made on first read when none is given).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
----@field isGlobal boolean Applies everywhere (the only kind there is for now).
----@field priority number Volumes of higher priority are blended over lower ones.
----@field sharedProfile Vorn.VolumeProfile The settings it applies (made on first read when none is given).
----@field weight number How much of the profile applies, 0 to 1.
+---@field Weight number How much of the profile applies, 0 to 1.
 Vorn.Volume = {}
 
 ---Destroys the object at the end of the current frame step.
@@ -9032,7 +9033,7 @@ function Vorn.Volume:StopRoutine(routine) end
 
 ---A set of settings a volume profile carries (a bloom's threshold and range, for example): its parameter fields, found once per type, are blended into the volume stack every frame.
 ---@class Vorn.VolumeComponent
----@field active boolean Whether the profile applies this component.
+---@field Active boolean Whether the profile applies this component.
 Vorn.VolumeComponent = {}
 
 ---A parameter's value by its field name (a switch: 1 on, 0 off).
@@ -9072,13 +9073,13 @@ function Vorn.VolumeProfile:GetComponent(typeName) end
 
 ---Wait a number of real (unscaled) seconds.
 ---@class Vorn.WaitForRealSeconds
----@field seconds number (read-only) Real seconds to wait.
+---@field Seconds number (read-only) Real seconds to wait.
 ---@overload fun(seconds: number): Vorn.WaitForRealSeconds
 Vorn.WaitForRealSeconds = {}
 
 ---Wait a number of engine (scaled) seconds.
 ---@class Vorn.WaitForSeconds
----@field seconds number (read-only) Game seconds to wait.
+---@field Seconds number (read-only) Game seconds to wait.
 ---@overload fun(seconds: number): Vorn.WaitForSeconds
 Vorn.WaitForSeconds = {}
 

@@ -23,8 +23,8 @@ public class BloomRecordingBenchmarks
         Vorn.Engine.Engine.Start(new EngineOptions { GameRoot = _root, FixedFrameTime = 1 / 60.0 }, null);
         ((RecordingRenderBackend)RenderPipeline.Backend).Recording = false;
         var cam = new SceneObject("Cam").AddComponent<Camera>();
-        cam.targetTexture = new RenderTexture(1080, 1920, 24);
-        cam.renderPostProcessing = true;
+        cam.TargetTexture = new RenderTexture(1080, 1920, 24);
+        cam.RenderPostProcessing = true;
         _bloom = new SceneObject("Volume").AddComponent<Volume>().Profile.Add<GameBloom>();
         _bloom.iterations.Override(4);
         var f = new GameBloomSRF();

@@ -47,7 +47,7 @@ public class BloomWindowBenchmarks
         var camObj = new SceneObject("Cam");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         _camera = camObj.AddComponent<Camera>();
-        _camera.orthographic = true;
+        _camera.Orthographic = true;
         var bloom = new SceneObject("Volume").AddComponent<Volume>().Profile.Add<GameBloom>();
         bloom.iterations.Override(Iterations);
         var f = new GameBloomSRF();
@@ -83,14 +83,14 @@ public class BloomWindowBenchmarks
     [Benchmark]
     public void FrameWithBloom()
     {
-        _camera.renderPostProcessing = true;
+        _camera.RenderPostProcessing = true;
         Vorn.Engine.Engine.Frame();
     }
 
     [Benchmark(Baseline = true)]
     public void FrameWithoutBloom()
     {
-        _camera.renderPostProcessing = false;
+        _camera.RenderPostProcessing = false;
         Vorn.Engine.Engine.Frame();
     }
 

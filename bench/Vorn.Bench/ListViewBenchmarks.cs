@@ -53,7 +53,7 @@ public class ListViewBenchmarks
         ((RectTransform)label.Transform).SizeDelta = new Vector2(380, 40);
         var text = label.AddComponent<Text>();
         text.FontSize = 20;
-        text.raycastTarget = false;
+        text.RaycastTarget = false;
         var view = new SceneObject("List", typeof(RectTransform));
         view.SetActive(false);
         view.Transform.SetParent(canvas.Transform, false);
@@ -105,8 +105,8 @@ public class ListViewBenchmarks
             _list.ScrollToBoundary(0, ListView.AnchorType.Max); // the bottom: back to the top
             _jumps++;
         }
-        if (phase == 0) { _pointer.position = new Vector2(0, 0); _list.OnBeginDrag(_pointer); }
-        if (phase < 4) { _pointer.position.Y += 80; _list.OnDrag(_pointer); }
+        if (phase == 0) { _pointer.Position = new Vector2(0, 0); _list.OnBeginDrag(_pointer); }
+        if (phase < 4) { _pointer.Position.Y += 80; _list.OnDrag(_pointer); }
         if (phase == 4) _list.OnEndDrag(_pointer);
         Vorn.Engine.Engine.Frame();
         return _list.startIndex;

@@ -29,15 +29,15 @@ public class ParticleBenchmarks
         Directory.CreateDirectory(Path.Combine(_root, "Resources"));
         Vorn.Engine.Engine.Start(new EngineOptions { GameRoot = _root, FixedFrameTime = Step }, new HeadlessDevice(540, 960));
         _system = new SceneObject("Sparks").AddComponent<ParticleSystem>();
-        _system.randomSeed = 1;
-        _system.maxParticles = 4_000;
-        _system.emissionRate = 2_000;
-        _system.startLifetime = 1;
-        _system.coneAngle = 30;
-        _system.gravity = new Vector3(0, -9.81f, 0);
-        _system.simulationSpace = ParticleSpace.World;
-        _system.startSize = 1; _system.endSize = 0.2f;
-        _system.startColor = Color.Yellow; _system.endColor = Color.Clear;
+        _system.RandomSeed = 1;
+        _system.MaxParticles = 4_000;
+        _system.EmissionRate = 2_000;
+        _system.StartLifetime = 1;
+        _system.ConeAngle = 30;
+        _system.Gravity = new Vector3(0, -9.81f, 0);
+        _system.SimulationSpace = ParticleSpace.World;
+        _system.StartSize = 1; _system.EndSize = 0.2f;
+        _system.StartColor = Color.Yellow; _system.EndColor = Color.Clear;
         _system.Play();
         _plain = new Particle[4_000];
         for (int i = 0; i < 120; i++) { _system.Simulate(Step); Reference_PlainStructArray(); } // two seconds: steady at 2,000
@@ -66,13 +66,13 @@ public class ParticleBenchmarks
         for (int i = 0; i < _plainCount; i++)
         {
             ref var p = ref _plain[i];
-            p.age += Step;
-            if (p.age >= p.lifetime) { p = _plain[--_plainCount]; i--; continue; }
-            p.velocity += pull;
-            p.position += p.velocity * Step;
-            float t = p.age / p.lifetime;
-            p.size = 1 + (0.2f - 1) * t;
-            p.color = Color.Lerp(Color.Yellow, Color.Clear, t);
+            p.Age += Step;
+            if (p.Age >= p.Lifetime) { p = _plain[--_plainCount]; i--; continue; }
+            p.Velocity += pull;
+            p.Position += p.Velocity * Step;
+            float t = p.Age / p.Lifetime;
+            p.Size = 1 + (0.2f - 1) * t;
+            p.Color = Color.Lerp(Color.Yellow, Color.Clear, t);
         }
         _plainDebt += 2_000 * (double)Step;
         int n = (int)_plainDebt;
@@ -84,9 +84,9 @@ public class ParticleBenchmarks
             float sinA = MathF.Sqrt(1 - cosA * cosA);
             float phi = Next() * 2 * MathF.PI;
             ref var p = ref _plain[_plainCount++];
-            p.position = Vector3.Zero;
-            p.velocity = new Vector3(sinA * MathF.Cos(phi), cosA, sinA * MathF.Sin(phi)) * 5;
-            p.age = 0; p.lifetime = 1; p.size = 1; p.color = Color.Yellow;
+            p.Position = Vector3.Zero;
+            p.Velocity = new Vector3(sinA * MathF.Cos(phi), cosA, sinA * MathF.Sin(phi)) * 5;
+            p.Age = 0; p.Lifetime = 1; p.Size = 1; p.Color = Color.Yellow;
         }
         return _plainCount;
     }

@@ -31,13 +31,13 @@ public class ParticleRendererBenchmarks
         Vorn.Engine.Engine.Start(new EngineOptions { GameRoot = _root, FixedFrameTime = 1 / 60.0 }, device);
         var o = new SceneObject("Sparks");
         _system = o.AddComponent<ParticleSystem>();
-        _system.playOnAwake = false;
-        _system.maxParticles = 2_000;
-        _system.randomSeed = 1;
-        _system.startLifetime = 100;
-        _system.coneAngle = 180;
-        _system.startSize = 0.1f;
-        _system.simulationSpace = ParticleSpace.World;
+        _system.PlayOnAwake = false;
+        _system.MaxParticles = 2_000;
+        _system.RandomSeed = 1;
+        _system.StartLifetime = 100;
+        _system.ConeAngle = 180;
+        _system.StartSize = 0.1f;
+        _system.SimulationSpace = ParticleSpace.World;
         _system.Emit(2_000);
         _system.Simulate(0.5f);
         o.AddComponent<ParticleSystemRenderer>();
@@ -72,14 +72,14 @@ public class ParticleRendererBenchmarks
         for (int i = 0; i < _plain.Length; i++)
         {
             ref readonly var p = ref _plain[i];
-            float half = p.size * 0.5f;
+            float half = p.Size * 0.5f;
             var dx = right * half;
             var dy = up * half;
-            Color32 c = p.color;
-            _vertices[v++] = new WorldVertex(p.position - dx - dy, new Vector2(0, 1), c);
-            _vertices[v++] = new WorldVertex(p.position + dx - dy, new Vector2(1, 1), c);
-            _vertices[v++] = new WorldVertex(p.position + dx + dy, new Vector2(1, 0), c);
-            _vertices[v++] = new WorldVertex(p.position - dx + dy, new Vector2(0, 0), c);
+            Color32 c = p.Color;
+            _vertices[v++] = new WorldVertex(p.Position - dx - dy, new Vector2(0, 1), c);
+            _vertices[v++] = new WorldVertex(p.Position + dx - dy, new Vector2(1, 1), c);
+            _vertices[v++] = new WorldVertex(p.Position + dx + dy, new Vector2(1, 0), c);
+            _vertices[v++] = new WorldVertex(p.Position - dx + dy, new Vector2(0, 0), c);
         }
         return v;
     }

@@ -39,7 +39,7 @@ public class RichTextBenchmarks
         templates.SceneObject.SetActive(false);
         _template = Rect(templates, "Piece", 0, 0).SceneObject.AddComponent<Text>();
         _template.FontSize = 32;
-        _template.raycastTarget = false;
+        _template.RaycastTarget = false;
 
         _rich = Rect(canvas.Transform, "Paragraph", LineWidth, 1600).SceneObject.AddComponent<LayoutRichText>();
         _rich._textPrefab = _template;

@@ -76,7 +76,7 @@ public class ScrollerBenchmarks
         var view = new SceneObject(name, typeof(RectTransform));
         ((RectTransform)view.Transform).SizeDelta = new Vector2(400, 600);
         var s = view.AddComponent<RecyclingScroller>();
-        s.spacing = 4;
+        s.Spacing = 4;
         return s;
     }
 
@@ -95,8 +95,8 @@ public class ScrollerBenchmarks
         int phase = frame++ % Cycle;
         if (phase == 0 && s.EndDataIndex >= Cells - 1) s.JumpToDataIndex(0); // the bottom: back to the top
         var drag = s.ScrollRect;
-        if (phase == 0) { _pointer.position = new Vector2(0, 0); drag.OnBeginDrag(_pointer); }
-        if (phase < 4) { _pointer.position.Y += 80; drag.OnDrag(_pointer); }
+        if (phase == 0) { _pointer.Position = new Vector2(0, 0); drag.OnBeginDrag(_pointer); }
+        if (phase < 4) { _pointer.Position.Y += 80; drag.OnDrag(_pointer); }
         if (phase == 4) drag.OnEndDrag(_pointer);
         Vorn.Engine.Engine.Frame();
         return s.StartDataIndex;

@@ -37,12 +37,12 @@ public sealed class SpriteScene
             TextureOf[i] = i % 4;
             var o = new SceneObject("S" + i);
             o.Transform.Position = Positions[i];
-            o.AddComponent<SpriteRenderer>().sprite = sprites[TextureOf[i]];
+            o.AddComponent<SpriteRenderer>().Sprite = sprites[TextureOf[i]];
         }
         var cam = new SceneObject("Cam");
         cam.Transform.Position = new Vector3(0, 0, -10);
         Camera = cam.AddComponent<Camera>();
-        Camera.orthographic = true;
-        Camera.backgroundColor = new Vorn.Engine.UI.Color(0, 0, 0, 1);
+        Camera.Orthographic = true;
+        Camera.BackgroundColor = new Vorn.Engine.UI.Color(0, 0, 0, 1);
     }
 }

@@ -55,8 +55,8 @@ public class TextEffectBenchmarks
 
     private static void VertexAt(ref MeshVertex v, float x, float y, float u, float w)
     {
-        v.position = new Vector3(x, y, 0);
-        v.uv0 = new Vector4(u, w, 0, 0);
+        v.Position = new Vector3(x, y, 0);
+        v.Uv0 = new Vector4(u, w, 0, 0);
     }
 
     [GlobalCleanup]

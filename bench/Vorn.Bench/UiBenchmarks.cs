@@ -98,5 +98,5 @@ public class UiBenchmarks
 
     /// <summary>The object a press on one button among the elements lands on.</summary>
     [Benchmark]
-    public SceneObject UiPressButton() => EventDispatch.FindHandler<IClickHandler>(EventSystem.Raycast(_buttonPoint).sceneObject);
+    public SceneObject UiPressButton() => EventDispatch.FindHandler<IClickHandler>(EventSystem.Raycast(_buttonPoint).SceneObject);
 }

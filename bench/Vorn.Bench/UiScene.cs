@@ -34,7 +34,7 @@ public sealed class UiScene
             var text = Rect(cell, "Label", overlapping ? 90 : 24, 30, 0, 0).SceneObject.AddComponent<Text>();
             text.FontSize = 10;
             text.Content = i % 3 == 0 ? "物品" + i : "Item " + i;
-            text.raycastTarget = false;
+            text.RaycastTarget = false;
             s.Labels.Add(text);
             if (i == 517) { s.Button = cell.SceneObject; cell.SceneObject.AddComponent<Button>(); }
         }

@@ -60,8 +60,8 @@ public class WindowFrameBenchmarks
         {
             for (int i = 0; i < src.Length; i++)
             {
-                f[i * 5] = src[i].x; f[i * 5 + 1] = h - src[i].y; f[i * 5 + 2] = src[i].u; f[i * 5 + 3] = 1 - src[i].v;
-                *(Color32*)&f[i * 5 + 4] = src[i].color;
+                f[i * 5] = src[i].X; f[i * 5 + 1] = h - src[i].Y; f[i * 5 + 2] = src[i].U; f[i * 5 + 3] = 1 - src[i].V;
+                *(Color32*)&f[i * 5 + 4] = src[i].Color;
             }
             _vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(_vao);

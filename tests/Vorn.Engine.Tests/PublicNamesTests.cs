@@ -4,7 +4,8 @@ namespace Vorn.Engine.Tests;
 
 /// <summary>
 /// Scripts see the engine's public members under their C# names, so the whole public surface keeps one
-/// casing rule: types, methods, properties, events and constants PascalCase; other fields camelCase.
+/// casing rule, whether a member is a field or a property (which a script cannot tell): every type and every
+/// member PascalCase.
 /// </summary>
 public sealed class PublicNamesTests
 {
@@ -12,7 +13,7 @@ public sealed class PublicNamesTests
         BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     [Fact]
-    public void Every_public_engine_member_follows_the_casing_rule()
+    public void Every_public_engine_member_is_PascalCase()
     {
         var wrong = new List<string>();
         foreach (var type in typeof(SceneObject).Assembly.GetExportedTypes())
@@ -22,14 +23,7 @@ public sealed class PublicNamesTests
             {
                 if (m is ConstructorInfo or Type || m.Name.StartsWith('<')) continue;
                 if (m is MethodInfo { IsSpecialName: true } or FieldInfo { IsSpecialName: true }) continue; // accessors, operators, enum storage
-                bool camel = char.IsLower(m.Name[0]);
-                bool ok = m switch
-                {
-                    FieldInfo f when type.IsEnum || f.IsLiteral || (f.IsStatic && f.IsInitOnly) => !camel,
-                    FieldInfo => camel,
-                    _ => !camel,
-                };
-                if (!ok) wrong.Add($"{m.MemberType} {type.FullName}.{m.Name}");
+                if (!char.IsUpper(m.Name[0])) wrong.Add($"{m.MemberType} {type.FullName}.{m.Name}");
             }
         }
         Assert.Empty(wrong);

@@ -29,13 +29,13 @@ internal static class CameraProbe
             var camObj = new SceneObject("Cam");
             camObj.Transform.Position = new Vector3(0, 0, -10);
             var camera = camObj.AddComponent<Camera>();
-            camera.orthographic = true;
+            camera.Orthographic = true;
             for (int i = 0; i < 10; i++) Engine.Engine.Frame();
             double one = Median(() => Time());
             var f = new GameBloomSRF();
             f.settings.shader = AssetReader.ReadShader(File.ReadAllBytes(Path.Combine(CommandProbe.RepoRoot(), "assets/shaders/bloom.shader")), "bloom");
             RenderPipeline.Asset.AddFeature(f);
-            camera.renderPostProcessing = false;
+            camera.RenderPostProcessing = false;
             for (int i = 0; i < 10; i++) Engine.Engine.Frame();
             double withFeature = Median(() => Time());
             Console.WriteLine($"render step, no camera: {none:0.00} µs per call");

@@ -32,7 +32,7 @@ function chat.start(name)
     local screen = Vorn.Screen
     local safe = Game.GameMain.safeRect
     -- The input line of a chat screen goes above the home bar: where the safe area starts.
-    print(string.format("chat: screen %dx%d, safe area from y %d, height %d", screen.Width, screen.Height, math.floor(safe.y + 0.5), math.floor(safe.height + 0.5)))
+    print(string.format("chat: screen %dx%d, safe area from y %d, height %d", screen.Width, screen.Height, math.floor(safe.Y + 0.5), math.floor(safe.Height + 0.5)))
 
     local net = NetHelper()
     net.isWebSocket = true

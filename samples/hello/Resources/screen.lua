@@ -52,7 +52,7 @@ end
 local function fill(rt, color)
     local img = rt.SceneObject:AddComponent(V.Image)
     img.Color = color
-    img.raycastTarget = false
+    img.RaycastTarget = false
     return img
 end
 
@@ -62,7 +62,7 @@ local function label(rt, size, color, align, bold)
     t.Color = color
     t.Alignment = align or 0 -- upper left
     if bold then t.FontStyle = 1 end
-    t.raycastTarget = false
+    t.RaycastTarget = false
     return t
 end
 
@@ -78,22 +78,22 @@ function screen.build(title, subtitle)
     fill(stretch(root, "Unsafe", 0, 0, 1, 1), UNSAFE)
 
     -- The safe area, in fractions of the screen (origin lower-left), outlined by a 10-unit border.
-    local sx0, sy0 = safe.x / W, safe.y / H
-    local sx1, sy1 = (safe.x + safe.width) / W, (safe.y + safe.height) / H
+    local sx0, sy0 = safe.X / W, safe.Y / H
+    local sx1, sy1 = (safe.X + safe.Width) / W, (safe.Y + safe.Height) / H
     local outline = stretch(root, "SafeArea", sx0, sy0, sx1, sy1)
     fill(outline, BORDER)
     local panel = stretch(outline, "Panel", 0, 0, 1, 1, 10)
     fill(panel, PANEL)
 
     -- The content: the panel, less the part the overlay covers.
-    local top = math.min(safe.y + safe.height, H - OVERLAY_PX)
-    local content = stretch(panel, "Content", 0, 0, 1, (top - safe.y) / safe.height, 24)
+    local top = math.min(safe.Y + safe.Height, H - OVERLAY_PX)
+    local content = stretch(panel, "Content", 0, 0, 1, (top - safe.Y) / safe.Height, 24)
 
     label(band(content, "Title", 0, 100), 72, WHITE, 1, true).Content = title
     label(band(content, "Subtitle", 100, 56), 38, GOLD, 1).Content = subtitle
     screen.safeText = label(band(content, "SafeInfo", 160, 44), 30, GREY, 1)
     screen.safeText.Content = string.format("screen %dx%d, safe area from y %d, height %d",
-        W, H, math.floor(safe.y + 0.5), math.floor(safe.height + 0.5))
+        W, H, math.floor(safe.Y + 0.5), math.floor(safe.Height + 0.5))
 
     local activity = band(content, "Activity", 230, 70 + 46 * EVENT_LINES)
     fill(activity, CARD)

@@ -19,10 +19,10 @@ function items.build(card)
     templates.SceneObject:SetActive(false)
     local row = ui.rect(templates, "Row", 404, ROW - 6)
     local bg = ui.paint(row, p.card)
-    bg.raycastTarget = true
-    row.SceneObject:AddComponent(LibVorn.BaseCellView).cellIdentifier = "item"
+    bg.RaycastTarget = true
+    row.SceneObject:AddComponent(LibVorn.BaseCellView).CellIdentifier = "item"
     local icon = ui.rect(row, "Icon", 28, 28, -178, 0)
-    icon.SceneObject:AddComponent(V.Image).raycastTarget = false
+    icon.SceneObject:AddComponent(V.Image).RaycastTarget = false
     ui.text(row, "Name", "", 15, 240, 20, -30, 8, p.text, 3, true)
     ui.text(row, "About", "", 12, 280, 18, -10, -10, p.muted, 3)
     ui.text(row, "Count", "", 15, 60, 30, 162, 0, p.accent, 5, true)
@@ -30,7 +30,7 @@ function items.build(card)
     local view = ui.rect(card, "List", 404, 132, 0, -16)
     view.SceneObject:AddComponent(V.RectMask)
     local scroller = view.SceneObject:AddComponent(V.RecyclingScroller)
-    scroller.spacing = 0
+    scroller.Spacing = 0
     local list = view.SceneObject:AddComponent(LibVorn.ListViewDelegate)
     list.CellPrefab = row.SceneObject:GetComponent(LibVorn.BaseCellView)
     list.CellSizeDel = function() return ROW end

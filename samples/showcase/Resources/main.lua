@@ -91,7 +91,7 @@ if os.getenv("VORN_SHOWCASE_SELFTEST") == "1" then
         local x, y = at(rows)
         V.FakeInput.Click(x, y + 66 - 46 * 1.5) -- the second row from the top of the 132-unit view
         settle()
-        local kx, ky = at(bloom.slider.handleRect)
+        local kx, ky = at(bloom.slider.HandleRect)
         V.FakeInput.Drag(kx, ky, kx - 48, ky, 6)
         settle()
         print(string.format("selftest: picked %s, bloom %.2f", items.list[items.picked] and items.list[items.picked].name or "nothing", bloom.amount))

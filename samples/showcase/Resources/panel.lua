@@ -21,7 +21,7 @@ function panel.build()
     local canvasObj = V.SceneObject("ShowcasePanel", V.RectTransform)
     canvasObj:AddComponent(V.Canvas)
     local fitter = canvasObj:AddComponent(V.CanvasFitter)
-    fitter.designSize = V.Vector2(1280, 720)
+    fitter.DesignSize = V.Vector2(1280, 720)
     local root = canvasObj.Transform
 
     -- The panel hugs the right edge, a margin from the window's edges.

@@ -18,7 +18,7 @@ local function part(parent, name, x, y, w, h, color)
     o.Transform:SetParent(parent, false)
     o.Transform.LocalPosition = V.Vector3(x, y, 0)
     o.Transform.LocalScale = V.Vector3(w, h, 1)
-    o:AddComponent(V.QuadRenderer).color = color
+    o:AddComponent(V.QuadRenderer).Color = color
     o.Layer = preview.LAYER
     return o.Transform
 end
@@ -76,11 +76,11 @@ function preview.build(rawImage)
     camObj.Transform:SetParent(stage.Transform, false)
     camObj.Transform.LocalPosition = V.Vector3(0, 0.2, -10)
     local cam = camObj:AddComponent(V.Camera)
-    cam.orthographic = true
-    cam.orthographicSize = 1.25
-    cam.cullingMask = 1 << preview.LAYER
-    cam.backgroundColor = V.Color(0.08, 0.095, 0.13, 1)
-    cam.depth = -1
+    cam.Orthographic = true
+    cam.OrthographicSize = 1.25
+    cam.CullingMask = 1 << preview.LAYER
+    cam.BackgroundColor = V.Color(0.08, 0.095, 0.13, 1)
+    cam.Depth = -1
     local crt = camObj:AddComponent(LibVorn.CameraRenderTexture)
     crt._width = 384
     crt._height = 384
@@ -97,7 +97,7 @@ function preview.card(card)
     local frame = ui.rect(card, "Frame", 188, 188, -110, 0)
     ui.paint(frame, p.line)
     local raw = ui.rect(frame, "Picture", 180, 180).SceneObject:AddComponent(V.RawImage)
-    raw.raycastTarget = false
+    raw.RaycastTarget = false
     ui.text(card, "Title", "Character preview", 17, 200, 24, 98, 72, p.text, 3, true)
     ui.text(card, "About", "its own camera draws into a texture\nthat a raw image shows; the buttons\nplay the animator's states", 12, 200, 54, 98, 28, p.muted, 0)
     preview.stateText = ui.text(card, "State", "state: none", 14, 200, 22, 98, -22, p.accent, 3)
@@ -120,7 +120,7 @@ end
 
 -- The figure's controller arrived (from the preview bundle): the animator plays its default state.
 function preview.setController(controller)
-    preview.animator.controller = controller
+    preview.animator.Controller = controller
 end
 
 -- The robot model arrived (from the preview bundle): it takes the figure's place under the mount, with
@@ -147,7 +147,7 @@ end
 
 -- Plays a state on every figure under the mount; false when the figure has no controller yet.
 function preview.play(state)
-    if not V.EngineObject.IsAlive(preview.animator.controller) then
+    if not V.EngineObject.IsAlive(preview.animator.Controller) then
         print("preview: no controller yet to play " .. state)
         return false
     end

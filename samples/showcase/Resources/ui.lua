@@ -58,7 +58,7 @@ function ui.paint(rt, color, plain)
         img.Sprite = ui.panelSprite
         img.ImageType = 1
     end
-    img.raycastTarget = false
+    img.RaycastTarget = false
     return img
 end
 
@@ -70,7 +70,7 @@ function ui.text(parent, name, s, size, w, h, x, y, color, align, bold)
     t.Color = color or ui.palette.text
     t.Alignment = align or 3 -- middle left
     if bold then t.FontStyle = 1 end
-    t.raycastTarget = false
+    t.RaycastTarget = false
     return t, rt
 end
 
@@ -78,7 +78,7 @@ end
 function ui.button(parent, name, label, w, h, x, y, color, onClick)
     local rt = ui.rect(parent, name, w, h, x, y)
     local img = ui.paint(rt, color)
-    img.raycastTarget = true
+    img.RaycastTarget = true
     rt.SceneObject:AddComponent(LibVorn.ButtonVo).OnClick:AddListener(onClick)
     local t = ui.text(rt, "Label", label, 17, w - 8, h, 0, 0, ui.palette.backdrop, 4, true)
     return rt, img, t
@@ -88,16 +88,16 @@ end
 function ui.slider(parent, name, w, x, y, max, onChange)
     local rt = ui.rect(parent, name, w, 10, x, y)
     local track = ui.paint(rt, ui.palette.line)
-    track.raycastTarget = true
+    track.RaycastTarget = true
     local slider = rt.SceneObject:AddComponent(V.Slider)
     local area = ui.fill(rt, "FillArea")
     local fillRt = ui.rect(area, "Fill")
     ui.paint(fillRt, ui.palette.accent)
     fillRt:SetAnchorMin(0, 0)
-    slider.fillRect = fillRt
+    slider.FillRect = fillRt
     local handleRt = ui.rect(area, "Handle", 22, 22)
     ui.paint(handleRt, ui.palette.text)
-    slider.handleRect = handleRt
+    slider.HandleRect = handleRt
     slider.MaxValue = max
     rt.SceneObject:AddComponent(LibVorn.SliderDelegate).ValueChangedDel = onChange
     return slider, rt

@@ -18,13 +18,13 @@ local function mesh(parent, name, shape, pos, scale, color)
     o.Transform.LocalPosition = pos
     o.Transform.LocalScale = scale
     local r = o:AddComponent(V.MeshRenderer)
-    r.mesh = shape
+    r.Mesh = shape
     r.Material:SetColor("_Color", color)
     return r, o.Transform
 end
 
 local function sprite(picture, units)
-    return V.Sprite(picture.Texture, picture.Rect, V.Vector2(0.5, 0.5), picture.Rect.width / units)
+    return V.Sprite(picture.Texture, picture.Rect, V.Vector2(0.5, 0.5), picture.Rect.Width / units)
 end
 
 -- A particle system on its own object under parent (its renderer draws it additively: glowing).
@@ -47,20 +47,20 @@ function world.build()
     camObj.Transform.LocalEulerAngles = V.Vector3(27, 0, 0)
     camObj.Tag = "MainCamera"
     local cam = camObj:AddComponent(V.Camera)
-    cam.fieldOfView = 46
-    cam.backgroundColor = V.Color(0.045, 0.055, 0.08, 1)
-    cam.rect = V.Rect(0, 0, world.SCREEN_PART, 1)
-    cam.cullingMask = 1 << world.LAYER
-    cam.renderPostProcessing = true
+    cam.FieldOfView = 46
+    cam.BackgroundColor = V.Color(0.045, 0.055, 0.08, 1)
+    cam.Rect = V.Rect(0, 0, world.SCREEN_PART, 1)
+    cam.CullingMask = 1 << world.LAYER
+    cam.RenderPostProcessing = true
     world.camera = cam
 
     -- The sun: warm, from the upper left behind the camera; a cool ambient light fills the shadows.
     local sun = V.SceneObject("Sun")
     sun.Transform.LocalEulerAngles = V.Vector3(52, 32, 0)
     local light = sun:AddComponent(V.Light)
-    light.color = V.Color(1, 0.92, 0.8, 1)
-    light.intensity = 1.15
-    light.shadowStrength = 0.75
+    light.Color = V.Color(1, 0.92, 0.8, 1)
+    light.Intensity = 1.15
+    light.ShadowStrength = 0.75
     V.Light.AmbientColor = V.Color(0.17, 0.19, 0.27, 1)
     world.light = light
 
@@ -74,7 +74,7 @@ function world.build()
         mesh(root, "Pillar", V.Mesh.Cube, V.Vector3(x, 1.3, 6.6), V.Vector3(0.5, 2.6, 0.5), V.Color(0.42, 0.5, 0.62, 1))
         mesh(root, "PillarCap", V.Mesh.Cube, V.Vector3(x, 2.66, 6.6), V.Vector3(0.72, 0.14, 0.72), V.Color(0.55, 0.62, 0.75, 1))
         local lamp = mesh(root, "Lamp", V.Mesh.Sphere, V.Vector3(x, 3.05, 6.6), V.Vector3(0.42, 0.42, 0.42), V.Color(3, 2, 1, 1))
-        lamp.shadowCastingMode = 0
+        lamp.ShadowCastingMode = 0
         world.lamps[i] = lamp.Material
     end
 
@@ -91,40 +91,40 @@ function world.build()
     -- The beacon in the middle: a base, a turning glowing crystal, embers rising from it.
     mesh(root, "BeaconBase", V.Mesh.Cube, V.Vector3(0, 0.2, 2), V.Vector3(1, 0.4, 1), V.Color(0.3, 0.36, 0.48, 1))
     local crystal, crystalT = mesh(root, "Beacon", V.Mesh.Cube, V.Vector3(0, 1.1, 2), V.Vector3(0.5, 0.5, 0.5), V.Color(0.6, 1.8, 2.6, 1))
-    crystal.shadowCastingMode = 0
+    crystal.ShadowCastingMode = 0
     world.beacon, world.beaconMaterial = crystalT, crystal.Material
     local embers = particles(root, "Embers", V.Vector3(0, 1.1, 2))
-    embers.emissionRate = 14
-    embers.startLifetime = 2.2
-    embers.lifetimeVariation = 0.4
-    embers.startSpeed = 0.5
-    embers.speedVariation = 0.5
-    embers.direction = V.Vector3(0, 1, 0)
-    embers.coneAngle = 25
-    embers.startSize = 0.12
-    embers.endSize = 0.02
-    embers.startColor = V.Color(0.6, 1.4, 2, 1)
-    embers.endColor = V.Color(0.2, 0.4, 1, 0)
-    embers.gravity = V.Vector3(0, 0.25, 0)
-    embers.maxParticles = 64
-    embers.simulationSpace = V.ParticleSpace.World
+    embers.EmissionRate = 14
+    embers.StartLifetime = 2.2
+    embers.LifetimeVariation = 0.4
+    embers.StartSpeed = 0.5
+    embers.SpeedVariation = 0.5
+    embers.Direction = V.Vector3(0, 1, 0)
+    embers.ConeAngle = 25
+    embers.StartSize = 0.12
+    embers.EndSize = 0.02
+    embers.StartColor = V.Color(0.6, 1.4, 2, 1)
+    embers.EndColor = V.Color(0.2, 0.4, 1, 0)
+    embers.Gravity = V.Vector3(0, 0.25, 0)
+    embers.MaxParticles = 64
+    embers.SimulationSpace = V.ParticleSpace.World
 
     -- Sparks where the world is clicked: one burst a click, falling back to the floor.
     local sparks = particles(root, "Sparks", V.Vector3(0, 0, 0))
-    sparks.playOnAwake = false
-    sparks.startLifetime = 0.9
-    sparks.lifetimeVariation = 0.5
-    sparks.startSpeed = 4.5
-    sparks.speedVariation = 0.6
-    sparks.direction = V.Vector3(0, 1, 0)
-    sparks.coneAngle = 40
-    sparks.startSize = 0.24
-    sparks.endSize = 0.04
-    sparks.startColor = V.Color(3, 1.9, 0.6, 1)
-    sparks.endColor = V.Color(1, 0.2, 0.05, 0)
-    sparks.gravity = V.Vector3(0, -6, 0) -- they fade out before they fall back through the floor
-    sparks.maxParticles = 400
-    sparks.simulationSpace = V.ParticleSpace.World
+    sparks.PlayOnAwake = false
+    sparks.StartLifetime = 0.9
+    sparks.LifetimeVariation = 0.5
+    sparks.StartSpeed = 4.5
+    sparks.SpeedVariation = 0.6
+    sparks.Direction = V.Vector3(0, 1, 0)
+    sparks.ConeAngle = 40
+    sparks.StartSize = 0.24
+    sparks.EndSize = 0.04
+    sparks.StartColor = V.Color(3, 1.9, 0.6, 1)
+    sparks.EndColor = V.Color(1, 0.2, 0.05, 0)
+    sparks.Gravity = V.Vector3(0, -6, 0) -- they fade out before they fall back through the floor
+    sparks.MaxParticles = 400
+    sparks.SimulationSpace = V.ParticleSpace.World
     world.sparks = sparks
 
     world.time = 0
@@ -140,15 +140,15 @@ function world.dress(sprites, floorTexture)
     mask.Transform:SetParent(world.root, false)
     mask.Transform.LocalPosition = V.Vector3(0, 2.2, 7.95)
     local m = mask:AddComponent(V.SpriteMask)
-    m.sprite = sprite(window, 2.4)
+    m.Sprite = sprite(window, 2.4)
     -- The window's frame: a slightly larger dark plate behind the coins.
     local frame = V.SceneObject("WindowFrame")
     frame.Transform:SetParent(world.root, false)
     frame.Transform.LocalPosition = V.Vector3(0, 2.2, 7.97)
     local f = frame:AddComponent(V.SpriteRenderer)
-    f.sprite = sprite(window, 2.7)
-    f.color = V.Color(0.07, 0.08, 0.12, 1)
-    f.sortingOrder = -1
+    f.Sprite = sprite(window, 2.7)
+    f.Color = V.Color(0.07, 0.08, 0.12, 1)
+    f.SortingOrder = -1
     world.coins = {}
     for row = 0, 1 do
         for i = 0, 5 do
@@ -156,9 +156,9 @@ function world.dress(sprites, floorTexture)
                 local o = V.SceneObject("Coin")
                 o.Transform:SetParent(world.root, false)
                 local r = o:AddComponent(V.SpriteRenderer)
-                r.sprite = sprite(coin, 0.42)
-                r.maskInteraction = inside
-                r.color = inside == 1 and V.Color(1.6, 1.2, 0.35, 1) or V.Color(0.3, 0.42, 0.7, 1)
+                r.Sprite = sprite(coin, 0.42)
+                r.MaskInteraction = inside
+                r.Color = inside == 1 and V.Color(1.6, 1.2, 0.35, 1) or V.Color(0.3, 0.42, 0.7, 1)
                 world.coins[#world.coins + 1] = { t = o.Transform, x = i * 0.8 + row * 0.4, y = 1.75 + row * 0.9, speed = row == 0 and 0.6 or -0.45, pos = V.Vector3(0, 0, 7.9) }
             end
         end
@@ -213,11 +213,11 @@ function world.step(dt)
     euler.Y = t * 70
     world.beacon.LocalEulerAngles = euler
     local k = 1 + 0.25 * math.sin(t * 2.4)
-    beaconColor.r, beaconColor.g, beaconColor.b = 0.6 * k, 1.8 * k, 2.6 * k
+    beaconColor.R, beaconColor.G, beaconColor.B = 0.6 * k, 1.8 * k, 2.6 * k
     world.beaconMaterial:SetColor(COLOR, beaconColor)
     for i, lamp in ipairs(world.lamps) do
         local f = 1 + 0.08 * math.sin(t * 7 + i * 1.7)
-        lampColor.r, lampColor.g, lampColor.b = 3 * f, 2 * f, 1 * f
+        lampColor.R, lampColor.G, lampColor.B = 3 * f, 2 * f, 1 * f
         lamp:SetColor(COLOR, lampColor)
     end
     if world.robot then

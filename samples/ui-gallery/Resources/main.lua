@@ -33,7 +33,7 @@ local function text(parent, name, s, size, w, h, x, y, color, align)
     t.Content = s
     t.Color = color or V.Color(1, 1, 1, 1)
     t.Alignment = align or 4 -- middle centre
-    t.raycastTarget = false
+    t.RaycastTarget = false
     return t, rt
 end
 
@@ -77,12 +77,12 @@ local slider = sliderRt.SceneObject:AddComponent(V.Slider)
 local fillArea = rect(sliderRt, "FillArea", 0, 0, 0, 0)
 fillArea:SetAnchorMin(0, 0); fillArea:SetAnchorMax(1, 1)
 local fill, fillRt = image(fillArea, "Fill", 0, 0, 0, 0, V.Color(0.35, 0.75, 0.45, 1), panel, true)
-fill.raycastTarget = false
+fill.RaycastTarget = false
 fillRt:SetAnchorMin(0, 0)
-slider.fillRect = fillRt
+slider.FillRect = fillRt
 local knobImg, handleRt = image(fillArea, "Handle", 50, 60, 0, 0, white, panel, true)
-knobImg.raycastTarget = false
-slider.handleRect = handleRt
+knobImg.RaycastTarget = false
+slider.HandleRect = handleRt
 slider.MaxValue = 100
 local sliderLabel = text(root, "SliderLabel", "slider: 0", 36, 600, 50, 0, 160)
 local sliderBridge = sliderRt.SceneObject:AddComponent(LibVorn.SliderDelegate)
@@ -93,8 +93,8 @@ slider.Value = 30
 local toggleBg, toggleRt = image(root, "Toggle", 70, 70, -200, 60, white, panel, true)
 local toggle = toggleRt.SceneObject:AddComponent(V.Toggle)
 local check = image(toggleRt, "Check", 46, 46, 0, 0, V.Color(0.3, 0.6, 1, 1), star)
-check.raycastTarget = false
-toggle.graphic = check
+check.RaycastTarget = false
+toggle.Graphic = check
 local toggleLabel = text(root, "ToggleLabel", "toggle: on", 36, 400, 60, 80, 60, nil, 3)
 local toggleBridge = toggleRt.SceneObject:AddComponent(LibVorn.ToggleDelegate)
 toggleBridge.ValueChangedDel = function(on) toggleLabel.Content = "toggle: " .. (on and "on" or "off") end
@@ -132,12 +132,12 @@ end
 local target = rect(root, "GuideTarget", 420, 110, 0, -110)
 local guide = target.SceneObject:AddComponent(Game.GameGuide)
 local arrowImg, arrowRt = image(root, "Arrow", 60, 60, 0, 0, V.Color(1, 0.84, 0.3, 1), arrowSprite)
-arrowImg.raycastTarget = false
+arrowImg.RaycastTarget = false
 local box, boxRt = image(arrowRt, "bg_desc", 420, 80, 0, 0, V.Color(1, 1, 1, 0.92), panel, true)
-box.raycastTarget = false
+box.RaycastTarget = false
 local boxText = text(boxRt, "Text", "Tap the button 点这里", 32, 400, 70, 0, 0, dark)
 local maskImg, maskRt = image(root, "Mask", 10, 10, 0, 0, V.Color(1, 0.84, 0.3, 0.35), panel, true)
-maskImg.raycastTarget = false
+maskImg.RaycastTarget = false
 guide:SetMask(maskRt)
 guide.arrow = arrowRt
 guide.dir = "up"

@@ -20,15 +20,15 @@ return function(ui)
     local templates = ui.rect(pageRt, "Templates", 10, 10, 0, 0)
     templates.SceneObject:SetActive(false)
     local cardImg, cardRt = ui.image(templates, "Card", 760, 460, 0, 0, V.Color(1, 1, 1, 1), panel, true)
-    cardRt.SceneObject:AddComponent(LibVorn.BaseCellView).cellIdentifier = "card"
+    cardRt.SceneObject:AddComponent(LibVorn.BaseCellView).CellIdentifier = "card"
     local cardFace = ui.image(cardRt, "Face", 0, 0, 0, 0, V.Color(1, 1, 1, 1), panel, true)
-    cardFace.raycastTarget = false
+    cardFace.RaycastTarget = false
     local faceRt = cardFace.SceneObject.Transform
     faceRt:SetAnchorMin(0, 0); faceRt:SetAnchorMax(1, 1); faceRt:SetSizeDelta(-40, -40)
     ui.text(cardRt, "Label", "", 56, 700, 300, 0, 0, V.Color(0.12, 0.14, 0.2, 1))
     cardImg.Color = V.Color(0, 0, 0, 0)
     local rowImg, rowRt = ui.image(templates, "Row", 800, 80, 0, 0, V.Color(0.9, 0.92, 0.96, 1), panel, true)
-    rowRt.SceneObject:AddComponent(LibVorn.BaseCellView).cellIdentifier = "row"
+    rowRt.SceneObject:AddComponent(LibVorn.BaseCellView).CellIdentifier = "row"
     local rowLabel, rowLabelRt = ui.text(rowRt, "Label", "", 30, 0, 0, 0, 0, V.Color(0.12, 0.14, 0.2, 1), 3)
     rowLabelRt:SetAnchorMin(0, 0); rowLabelRt:SetAnchorMax(1, 1); rowLabelRt:SetSizeDelta(-40, -8)
 
@@ -36,7 +36,7 @@ return function(ui)
         local _, rt = ui.image(pageRt, name, w, h, x, y, V.Color(0.22, 0.25, 0.33, 1), panel, true)
         rt.SceneObject:AddComponent(V.RectMask)
         local s = rt.SceneObject:AddComponent(V.RecyclingScroller)
-        s.scrollDirection = direction
+        s.ScrollDirection = direction
         return s, rt
     end
 
@@ -67,8 +67,8 @@ return function(ui)
         local img, rt = ui.image(pageRt, "Dot" .. i, 44, 44, (i - 3.5) * 70, 170, V.Color(0.45, 0.5, 0.6, 1), panel, true)
         local toggle = rt.SceneObject:AddComponent(V.Toggle)
         local check = ui.image(rt, "On", 28, 28, 0, 0, V.Color(1, 0.84, 0.3, 1), panel, true)
-        check.raycastTarget = false
-        toggle.graphic = check
+        check.RaycastTarget = false
+        toggle.Graphic = check
         toggle.IsOn = i == 1
         pager:AddToggle(toggle)
         dots[i] = rt
@@ -89,8 +89,8 @@ return function(ui)
     -- ---- the rows: 10,000 of four heights ----
 
     local rows, rowsRt = scroller("Rows", 800, 820, 0, -350, 0)
-    rows.spacing = 8
-    rows.paddingStart, rows.paddingEnd = 8, 8
+    rows.Spacing = 8
+    rows.PaddingStart, rows.PaddingEnd = 8, 8
     local list = rowsRt.SceneObject:AddComponent(LibVorn.ListViewDelegate)
     list.CellPrefab = rowRt.SceneObject:GetComponent(LibVorn.BaseCellView)
     local heights = { 70, 100, 130, 160 }

@@ -21,7 +21,7 @@ return function(ui)
         o.Transform:SetParent(stage.Transform, false)
         o.Transform.LocalPosition = V.Vector3(x, y, 0)
         o.Transform.LocalScale = V.Vector3(size, size, 1)
-        o:AddComponent(V.QuadRenderer).color = color
+        o:AddComponent(V.QuadRenderer).Color = color
         if layer then o.Layer = layer end
         return o.Transform
     end
@@ -37,17 +37,17 @@ return function(ui)
         o.Transform:SetParent(stage.Transform, false)
         o.Transform.LocalPosition = V.Vector3(0, 0, -10)
         local c = o:AddComponent(V.Camera)
-        c.orthographic = true
-        c.orthographicSize = 2
-        c.backgroundColor = V.Color(0, 0, 0, 1)
+        c.Orthographic = true
+        c.OrthographicSize = 2
+        c.BackgroundColor = V.Color(0, 0, 0, 1)
         return c
     end
     local preview = camera("PreviewCamera")
-    preview.cullingMask = ~(1 << BADGE_LAYER)
-    preview.renderPostProcessing = true
+    preview.CullingMask = ~(1 << BADGE_LAYER)
+    preview.RenderPostProcessing = true
     local badgeCam = camera("BadgeCamera")
-    badgeCam.cullingMask = 1 << BADGE_LAYER
-    badgeCam.clearFlags = V.CameraClearFlags.Depth
+    badgeCam.CullingMask = 1 << BADGE_LAYER
+    badgeCam.ClearFlags = V.CameraClearFlags.Depth
     Game.GameMain.AddCameraStack(preview, badgeCam, 0)
 
     local raw = ui.rect(pageRt, "Preview", 640, 640, 0, 300).SceneObject:AddComponent(V.RawImage)
@@ -55,7 +55,7 @@ return function(ui)
     crt._width = 512
     crt._height = 512
     crt:SetRawImage(raw)
-    badgeCam.targetTexture = preview.targetTexture
+    badgeCam.TargetTexture = preview.TargetTexture
 
     -- The volume the controls change.
     local volume = V.SceneObject("RenderVolume"):AddComponent(V.Volume)
@@ -69,8 +69,8 @@ return function(ui)
     local _, toggleRt = ui.image(pageRt, "BloomToggle", 70, 70, -250, -120, V.Color(1, 1, 1, 1), panel, true)
     local toggle = toggleRt.SceneObject:AddComponent(V.Toggle)
     local check = ui.image(toggleRt, "Check", 46, 46, 0, 0, V.Color(0.3, 0.6, 1, 1), panel, true)
-    check.raycastTarget = false
-    toggle.graphic = check
+    check.RaycastTarget = false
+    toggle.Graphic = check
     local toggleLabel = ui.text(pageRt, "BloomLabel", "bloom: on", 36, 400, 60, 30, -120, nil, 3)
     toggleRt.SceneObject:AddComponent(LibVorn.ToggleDelegate).ValueChangedDel = function(on)
         bloom:SetValue("enabled", on and 1 or 0)
@@ -84,12 +84,12 @@ return function(ui)
     local fillArea = ui.rect(sliderRt, "FillArea", 0, 0, 0, 0)
     fillArea:SetAnchorMin(0, 0); fillArea:SetAnchorMax(1, 1)
     local fill, fillRt = ui.image(fillArea, "Fill", 0, 0, 0, 0, V.Color(0.95, 0.75, 0.3, 1), panel, true)
-    fill.raycastTarget = false
+    fill.RaycastTarget = false
     fillRt:SetAnchorMin(0, 0)
-    slider.fillRect = fillRt
+    slider.FillRect = fillRt
     local knob, handleRt = ui.image(fillArea, "Handle", 50, 60, 0, 0, V.Color(1, 1, 1, 1), panel, true)
-    knob.raycastTarget = false
-    slider.handleRect = handleRt
+    knob.RaycastTarget = false
+    slider.HandleRect = handleRt
     slider.MaxValue = 3
     local sliderLabel = ui.text(pageRt, "ThresholdLabel", "threshold: 0.60", 36, 600, 50, 0, -320)
     sliderRt.SceneObject:AddComponent(LibVorn.SliderDelegate).ValueChangedDel = function(v)
@@ -103,7 +103,7 @@ return function(ui)
     ui.text(saveRt, "Label", "Save PNG", 40, 280, 80, 0, 0)
     local saveLabel = ui.text(pageRt, "SaveLabel", "", 28, 900, 50, 0, -530)
     saveRt.SceneObject:AddComponent(LibVorn.ButtonVo).OnClick:AddListener(function()
-        local path = V.Application.PersistentDataPath .. "/render.png"
+        local path = V.Application.DataFolder .. "/render.png"
         crt:SavePng(path)
         saveLabel.Content = "saved " .. path
         print("gallery: saved " .. path)

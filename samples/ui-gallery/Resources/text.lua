@@ -35,7 +35,7 @@ return function(ui)
     -- An inline icon and an inline button: UI objects that take their place in the line.
     local function icon()
         local img = ui.image(pageRt, "Icon", 40, 40, 0, 0, nil, ui.star)
-        img.raycastTarget = false
+        img.RaycastTarget = false
         return img.SceneObject
     end
     local joins = 0
@@ -126,12 +126,12 @@ return function(ui)
         local area = ui.rect(rt, "FillArea", 0, 0, 0, 0)
         area:SetAnchorMin(0, 0); area:SetAnchorMax(1, 1)
         local fill, fillRt = ui.image(area, "Fill", 0, 0, 0, 0, V.Color(0.85, 0.45, 0.2, 1), ui.panel, true)
-        fill.raycastTarget = false
+        fill.RaycastTarget = false
         fillRt:SetAnchorMin(0, 0)
-        slider.fillRect = fillRt
+        slider.FillRect = fillRt
         local knob, knobRt = ui.image(area, "Handle", 44, 56, 0, 0, V.Color(1, 1, 1, 1), ui.panel, true)
-        knob.raycastTarget = false
-        slider.handleRect = knobRt
+        knob.RaycastTarget = false
+        slider.HandleRect = knobRt
         slider.MaxValue = max
         rt.SceneObject:AddComponent(LibVorn.SliderDelegate).ValueChangedDel = function(v)
             apply(v)

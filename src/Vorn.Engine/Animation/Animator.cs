@@ -3,9 +3,9 @@ using Vorn.Engine.UI;
 namespace Vorn.Engine;
 
 /// <summary>
-/// Plays the states of its <see cref="controller"/> on its object and the children the clips name:
+/// Plays the states of its <see cref="Controller"/> on its object and the children the clips name:
 /// the default state when it starts (or is given another controller), another on <see cref="Play"/>.
-/// Every frame the state's clock runs on by the frame's time times <see cref="speed"/> and the state's
+/// Every frame the state's clock runs on by the frame's time times <see cref="Speed"/> and the state's
 /// own speed, and the clip's pose at that time is applied. A clip that loops starts again at its end;
 /// one that does not holds its last pose and the animator stops playing. No controller: it does nothing.
 /// </summary>
@@ -19,9 +19,9 @@ public sealed class Animator : Component
     }
 
     /// <summary>The states this animator plays.</summary>
-    public AnimatorController controller;
+    public AnimatorController Controller;
     /// <summary>Playback speed of the animation (1 = normal).</summary>
-    public float speed = 1f;
+    public float Speed = 1f;
 
     private AnimatorController _playingController;
     private AnimatorController.State _state;
@@ -39,15 +39,15 @@ public sealed class Animator : Component
     public bool IsPlaying => _playing;
 
     /// <summary>Whether the controller has a state of that name.</summary>
-    public bool HasState(string state) => controller is not null && !controller.IsDestroyed && controller.HasState(state);
+    public bool HasState(string state) => Controller is not null && !Controller.IsDestroyed && Controller.HasState(state);
 
     /// <summary>Plays <paramref name="state"/> from its start; false (and an error line) when the controller has no such state.</summary>
     public bool Play(string state)
     {
-        var found = controller is null || controller.IsDestroyed ? null : controller.FindState(state);
+        var found = Controller is null || Controller.IsDestroyed ? null : Controller.FindState(state);
         if (found is null)
         {
-            Log.Error(controller is null || controller.IsDestroyed
+            Log.Error(Controller is null || Controller.IsDestroyed
                 ? $"ANIMATION: '{SceneObject?.Name}' has no controller to play '{state}'"
                 : $"ANIMATION: the controller of '{SceneObject?.Name}' has no state '{state}'");
             return false;
@@ -63,17 +63,17 @@ public sealed class Animator : Component
 
     protected internal override void OnFrame()
     {
-        if (!ReferenceEquals(controller, _playingController)) PlayDefault();
+        if (!ReferenceEquals(Controller, _playingController)) PlayDefault();
         if (_state is null || !_playing) return;
-        if (controller is null || controller.IsDestroyed || _state.Clip.IsDestroyed) { _state = null; _playing = false; return; }
+        if (Controller is null || Controller.IsDestroyed || _state.Clip.IsDestroyed) { _state = null; _playing = false; return; }
         var clip = _state.Clip;
-        _time += Time.DeltaTime * speed * _state.Speed;
+        _time += Time.DeltaTime * Speed * _state.Speed;
         float length = clip.Length;
         if (clip.Loop && length > 0)
         {
             if (_time >= length || _time < 0) _time -= MathF.Floor(_time / length) * length;
         }
-        else if (_time >= length || _time <= 0 && speed * _state.Speed < 0)
+        else if (_time >= length || _time <= 0 && Speed * _state.Speed < 0)
         {
             _time = Math.Clamp(_time, 0, length);
             _playing = false;
@@ -83,17 +83,17 @@ public sealed class Animator : Component
 
     private void PlayDefault()
     {
-        _playingController = controller;
+        _playingController = Controller;
         _state = null;
         _playing = false;
-        if (controller is null || controller.IsDestroyed) return;
-        var found = controller.FindState(controller.DefaultState);
+        if (Controller is null || Controller.IsDestroyed) return;
+        var found = Controller.FindState(Controller.DefaultState);
         if (found is not null) Begin(found);
     }
 
     private void Begin(AnimatorController.State state)
     {
-        _playingController = controller;
+        _playingController = Controller;
         _state = state;
         _time = 0;
         _playing = true;
@@ -139,7 +139,7 @@ public sealed class Animator : Component
                 case AnimatedProperty.Orientation: b.transform.LocalRotation = track.RotationAt(time); break;
                 case AnimatedProperty.Sprite:
                     var sprite = track.SpriteAt(time);
-                    if (b.spriteRenderer is { IsDestroyed: false }) b.spriteRenderer.sprite = sprite;
+                    if (b.spriteRenderer is { IsDestroyed: false }) b.spriteRenderer.Sprite = sprite;
                     else if (b.image is { IsDestroyed: false } && !ReferenceEquals(b.image.Sprite, sprite)) b.image.Sprite = sprite;
                     break;
             }

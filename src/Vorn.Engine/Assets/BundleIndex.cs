@@ -94,7 +94,3 @@ public sealed class BundleIndex
             throw new JsonException($"The JSON value could not be converted to {type}. Path: {at}", at, null, reader.TokenStartIndex);
     }
 }
-
-/// <summary>The writer of bundle indexes (the content packer), generated at build time.</summary>
-[JsonSerializable(typeof(BundleIndex))]
-internal sealed partial class BundleIndexJson : JsonSerializerContext;

@@ -60,7 +60,7 @@ public sealed class Material : EngineObject
     public void SetVector(int nameID, Vector4 value) => SetVector(Shader.PropertyName(nameID) ?? "", value);
     public Vector4 GetVector(int nameID) => GetVector(Shader.PropertyName(nameID) ?? "");
     /// <summary>Sets a colour property (kept as a vector).</summary>
-    public void SetColor(string name, UI.Color value) => SetVector(name, new Vector4(value.r, value.g, value.b, value.a));
+    public void SetColor(string name, UI.Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
     /// <summary>Sets a colour property by property id.</summary>
     public void SetColor(int nameID, UI.Color value) => SetColor(Shader.PropertyName(nameID) ?? "", value);
     /// <summary>A colour property (transparent black when unset).</summary>

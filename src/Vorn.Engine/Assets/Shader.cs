@@ -1,8 +1,5 @@
 namespace Vorn.Engine;
 
-/// <summary>One pass of a shader: GLSL vertex and fragment sources (empty = the default one of that stage).</summary>
-public sealed record ShaderPass(string VertexSource, string FragmentSource);
-
 /// <summary>
 /// A shader as an asset: its name ("Game/Bloom") and its numbered passes, each GLSL vertex and fragment
 /// sources. A one-pass shader is the common case; post effects use several (a blit names its pass).

@@ -10,7 +10,7 @@ public sealed class Sprite : EngineObject
     public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit, Vector4 border = default)
     {
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
-        if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
             throw new ArgumentException($"sprite rectangle {rect} is outside the {texture.Width}x{texture.Height} texture", nameof(rect));
         Rect = rect;
         Pivot = pivot;

@@ -2,7 +2,7 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// Plays a clip on its scene object: play, stop, pause, volume, pitch, looping, and one-shots that play
-/// over it. Its clock runs in unscaled time, <see cref="pitch"/> times as fast, the same with or without a
+/// over it. Its clock runs in unscaled time, <see cref="Pitch"/> times as fast, the same with or without a
 /// sound device: a clip that does not loop stops by itself at its end, a looping one starts again.
 /// Disabling the source stops it.
 /// </summary>
@@ -11,17 +11,17 @@ public sealed class AudioSource : Component
     private const float MinPitch = 0.01f, MaxPitch = 4f;
 
     /// <summary>The clip <see cref="Play"/> plays.</summary>
-    public AudioClip clip;
+    public AudioClip Clip;
     /// <summary>Loudness from 0 to 1.</summary>
-    public float volume = 1f;
+    public float Volume = 1f;
     /// <summary>Speed (and so pitch) of playback: 1 is as recorded, 0.01 to 4.</summary>
-    public float pitch = 1f;
+    public float Pitch = 1f;
     /// <summary>Starts the clip again when it ends.</summary>
-    public bool loop;
+    public bool Loop;
     /// <summary>Plays the clip when the source starts.</summary>
-    public bool playOnAwake;
+    public bool PlayOnAwake;
     /// <summary>Silences the source without stopping it.</summary>
-    public bool mute;
+    public bool Mute;
 
     private AudioVoice _voice;
     private bool _playing;
@@ -41,13 +41,13 @@ public sealed class AudioSource : Component
     /// <summary>One-shots still sounding.</summary>
     public int OneShotsPlaying => _oneShots.Count;
 
-    /// <summary>Plays <see cref="clip"/> from its start (again, if it was playing).</summary>
+    /// <summary>Plays <see cref="Clip"/> from its start (again, if it was playing).</summary>
     public void Play()
     {
-        if (clip is null || clip.IsDestroyed || !IsActiveAndEnabled) return;
-        if (_voice is not null && !ReferenceEquals(_voice.Clip, clip)) { _voice.Release(); _voice = null; }
-        _voice ??= clip.NewVoice();
-        _voice?.Play(Loudness(1f), Pitch);
+        if (Clip is null || Clip.IsDestroyed || !IsActiveAndEnabled) return;
+        if (_voice is not null && !ReferenceEquals(_voice.Clip, Clip)) { _voice.Release(); _voice = null; }
+        _voice ??= Clip.NewVoice();
+        _voice?.Play(Loudness(1f), ClampedPitch);
         _time = 0;
         _playing = true;
         _paused = false;
@@ -86,29 +86,29 @@ public sealed class AudioSource : Component
     {
         if (oneShot is null || oneShot.IsDestroyed || !IsActiveAndEnabled || oneShot.Length <= 0) return;
         var v = oneShot.NewVoice();
-        v?.Play(Loudness(volumeScale), Pitch);
+        v?.Play(Loudness(volumeScale), ClampedPitch);
         _oneShots.Add((v, oneShot.Length));
     }
 
     protected internal override void OnStarted()
     {
-        if (playOnAwake) Play();
+        if (PlayOnAwake) Play();
     }
 
     protected internal override void OnFrame()
     {
-        float step = Vorn.Engine.Time.UnscaledDeltaTime * Pitch;
+        float step = Vorn.Engine.Time.UnscaledDeltaTime * ClampedPitch;
         if (_playing && !_paused)
         {
-            _voice?.Set(Loudness(1f), Pitch);
+            _voice?.Set(Loudness(1f), ClampedPitch);
             _time += step;
-            float length = clip is null || clip.IsDestroyed ? 0 : clip.Length;
+            float length = Clip is null || Clip.IsDestroyed ? 0 : Clip.Length;
             if (_time >= length)
             {
-                if (loop && length > 0)
+                if (Loop && length > 0)
                 {
                     _time %= length;
-                    _voice?.Play(Loudness(1f), Pitch);
+                    _voice?.Play(Loudness(1f), ClampedPitch);
                 }
                 else Stop();
             }
@@ -143,8 +143,8 @@ public sealed class AudioSource : Component
         _oneShots.Clear();
     }
 
-    private float Pitch => float.IsFinite(pitch) ? Math.Clamp(pitch, MinPitch, MaxPitch) : 1f;
+    private float ClampedPitch => float.IsFinite(Pitch) ? Math.Clamp(Pitch, MinPitch, MaxPitch) : 1f;
 
     private float Loudness(float scale)
-        => mute || !float.IsFinite(volume) || !float.IsFinite(scale) ? 0f : Math.Clamp(volume * scale, 0f, 1f);
+        => Mute || !float.IsFinite(Volume) || !float.IsFinite(scale) ? 0f : Math.Clamp(Volume * scale, 0f, 1f);
 }

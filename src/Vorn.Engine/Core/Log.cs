@@ -2,9 +2,6 @@ using System.Diagnostics;
 
 namespace Vorn.Engine;
 
-/// <summary>Log levels, most detailed first. Verbose lines (.NET stacks) are written only when asked for.</summary>
-public enum LogLevel { Verbose = -1, Info = 0, Warning = 1, Error = 2 }
-
 /// <summary>
 /// The engine log: four levels, any number of sinks (standard output and error, the window overlay, tests).
 /// An error with the same text as the error before it is counted rather than written again (see

@@ -3,9 +3,6 @@ using System.Text.Json;
 
 namespace Vorn.Engine;
 
-/// <summary>Levels of the crash reporter's own log, quietest first.</summary>
-public enum CrashLogLevel { Off, Error, Warning, Log, Info, Debug, Verbose }
-
 /// <summary>
 /// The crash reporter. Once initialised with an application id it writes a report for every unhandled
 /// exception of the process, and for logged messages from the configured level upward (at most
@@ -40,7 +37,7 @@ public static class CrashReporter
 
     /// <summary>The folder the reports are written to.</summary>
     public static string ReportFolder => Path.Combine(
-        string.IsNullOrEmpty(Application.PersistentDataPath) ? Path.Combine(Path.GetTempPath(), "vorn") : Application.PersistentDataPath, FolderName);
+        string.IsNullOrEmpty(Application.DataFolder) ? Path.Combine(Path.GetTempPath(), "vorn") : Application.DataFolder, FolderName);
 
     /// <summary>In debug mode the reporter's own log lines also go to the engine log.</summary>
     public static void EnableDebugMode(bool on) { lock (Gate) _debugMode = on; }

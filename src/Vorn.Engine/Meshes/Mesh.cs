@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Vorn.Engine;
 
-/// <summary>One range of a mesh's triangle indices, drawn with the renderer's material of the same slot.</summary>
-public readonly record struct SubMesh(int IndexStart, int IndexCount)
-{
-    /// <summary>The first index of the range.</summary>
-    public int IndexStart { get; init; } = IndexStart;
-    /// <summary>How many indices the range holds (three per triangle).</summary>
-    public int IndexCount { get; init; } = IndexCount;
-}
-
 /// <summary>
 /// Triangles to draw: positions, normals and texture coordinates per vertex, indices in threes, split
 /// into sub-meshes (one per material slot). A skinned mesh also holds, per vertex, up to four bones and

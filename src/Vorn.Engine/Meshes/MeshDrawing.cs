@@ -30,7 +30,7 @@ internal static class MeshDrawing
     public static void Remove(MeshRenderer r) => All.Remove(r);
 
     private static bool Shows(Camera cam, MeshRenderer r)
-        => r.IsActiveAndEnabled && EngineObject.IsAlive(r.mesh) && (cam.cullingMask & (1 << (r.SceneObject.Layer & 31))) != 0;
+        => r.IsActiveAndEnabled && EngineObject.IsAlive(r.Mesh) && (cam.CullingMask & (1 << (r.SceneObject.Layer & 31))) != 0;
 
     /// <summary>Sets the camera's lighting and, when the light casts shadows onto something, draws its shadow map.</summary>
     private static void ShadowPass(Camera cam, RectInt viewport)
@@ -44,17 +44,17 @@ internal static class MeshDrawing
             return;
         }
         var dir = light.Direction;
-        var lightColor = new Color(light.color.r * light.intensity, light.color.g * light.intensity, light.color.b * light.intensity, 1);
+        var lightColor = new Color(light.Color.R * light.Intensity, light.Color.G * light.Intensity, light.Color.B * light.Intensity, 1);
         bool anyCaster = false, anyReceiver = false;
         for (int i = 0; i < All.Count; i++)
         {
             var r = All[i];
             if (!Shows(cam, r)) continue;
-            anyCaster |= r.shadowCastingMode != ShadowCastingMode.Off;
-            anyReceiver |= r.receiveShadows && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly;
+            anyCaster |= r.ShadowCastingMode != ShadowCastingMode.Off;
+            anyReceiver |= r.ReceiveShadows && r.ShadowCastingMode != ShadowCastingMode.ShadowsOnly;
         }
-        float strength = Math.Clamp(light.shadowStrength, 0, 1);
-        if (!light.shadows || strength <= 0 || !anyCaster || !anyReceiver)
+        float strength = Math.Clamp(light.ShadowStrength, 0, 1);
+        if (!light.Shadows || strength <= 0 || !anyCaster || !anyReceiver)
         {
             backend.SetLighting(new SceneLighting(dir, lightColor, ambient, null, Matrix4x4.Identity, 0));
             return;
@@ -67,12 +67,12 @@ internal static class MeshDrawing
         for (int i = 0; i < All.Count; i++)
         {
             var r = All[i];
-            if (!Shows(cam, r) || r.shadowCastingMode == ShadowCastingMode.Off) continue;
+            if (!Shows(cam, r) || r.ShadowCastingMode == ShadowCastingMode.Off) continue;
             var model = r.Transform.LocalToWorldMatrix;
-            if (!r.mesh.Bounds.Transformed(model).IsSeenBy(lightVp)) continue;
-            var cull = r.shadowCastingMode == ShadowCastingMode.TwoSided ? CullMode.None : CullMode.Back;
-            for (int s = 0; s < r.mesh.SubMeshCount; s++)
-                backend.DrawMesh(new MeshDraw(r.mesh, s, model, lightVp, r.DrawMaterial(s), r.SceneObject.Name, cull, false));
+            if (!r.Mesh.Bounds.Transformed(model).IsSeenBy(lightVp)) continue;
+            var cull = r.ShadowCastingMode == ShadowCastingMode.TwoSided ? CullMode.None : CullMode.Back;
+            for (int s = 0; s < r.Mesh.SubMeshCount; s++)
+                backend.DrawMesh(new MeshDraw(r.Mesh, s, model, lightVp, r.DrawMaterial(s), r.SceneObject.Name, cull, false));
         }
         backend.EndShadowPass();
     }
@@ -85,17 +85,17 @@ internal static class MeshDrawing
         for (int i = 0; i < All.Count; i++)
         {
             var r = All[i];
-            if (!Shows(cam, r) || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (!Shows(cam, r) || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var model = r.Transform.LocalToWorldMatrix;
-            if (!r.mesh.Bounds.Transformed(model).IsSeenBy(viewProjection)) continue;
-            for (int s = 0; s < r.mesh.SubMeshCount; s++)
+            if (!r.Mesh.Bounds.Transformed(model).IsSeenBy(viewProjection)) continue;
+            for (int s = 0; s < r.Mesh.SubMeshCount; s++)
             {
                 var material = r.DrawMaterial(s);
                 int comp = material is not null && material.HasProperty(StencilComp) ? material.GetInt(StencilComp) : 8;
                 int reference = material?.GetInt(StencilRef) ?? 0;
                 backend.SetStencilTest(comp, reference);
                 stencilSet |= comp is not (8 or 0);
-                backend.DrawMesh(new MeshDraw(r.mesh, s, model, viewProjection, material, r.SceneObject.Name, CullMode.Back, r.receiveShadows));
+                backend.DrawMesh(new MeshDraw(r.Mesh, s, model, viewProjection, material, r.SceneObject.Name, CullMode.Back, r.ReceiveShadows));
             }
         }
         if (stencilSet) backend.SetStencilTest(8, 0);
@@ -109,15 +109,15 @@ internal static class MeshDrawing
     {
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
-        float near = Math.Max(0.01f, cam.nearClipPlane);
-        float far = Math.Max(near + 0.01f, Math.Min(cam.farClipPlane, light.shadowDistance));
+        float near = Math.Max(0.01f, cam.NearClipPlane);
+        float far = Math.Max(near + 0.01f, Math.Min(cam.FarClipPlane, light.ShadowDistance));
         float aspect = (float)viewport.Width / Math.Max(1, viewport.Height);
         var camWorld = cam.Transform.LocalToWorldMatrix;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         Span<float> depths = [near, far];
         foreach (var d in depths)
         {
-            float hh = cam.orthographic ? cam.orthographicSize : d * MathF.Tan(Math.Clamp(cam.fieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+            float hh = cam.Orthographic ? cam.OrthographicSize : d * MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
             float hw = hh * aspect;
             for (int k = 0; k < 4; k++)
             {
@@ -132,7 +132,7 @@ internal static class MeshDrawing
         for (int i = 0; i < All.Count; i++)
         {
             var r = All[i];
-            if (!Shows(cam, r) || r.shadowCastingMode == ShadowCastingMode.Off) continue;
+            if (!Shows(cam, r) || r.ShadowCastingMode == ShadowCastingMode.Off) continue;
             var b = r.WorldBounds.Transformed(view);
             // Only casters whose shadow can fall into the view stretch it towards the light.
             if (b.Max.X < min.X || b.Min.X > max.X || b.Max.Y < min.Y || b.Min.Y > max.Y) continue;

@@ -1,10 +1,10 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// Draws a <see cref="mesh"/> lit by the scene's light, with depth test and back faces culled, one
+/// Draws a <see cref="Mesh"/> lit by the scene's light, with depth test and back faces culled, one
 /// material slot per sub-mesh (default shader "Vorn/Lit": colour "_Color", texture "_MainTex"). It casts
-/// shadows as its <see cref="Renderer.shadowCastingMode"/> says and shows the shadows of others when it
-/// <see cref="Renderer.receiveShadows"/>. Kinds that move their mesh's vertices derive from it.
+/// shadows as its <see cref="Renderer.ShadowCastingMode"/> says and shows the shadows of others when it
+/// <see cref="Renderer.ReceiveShadows"/>. Kinds that move their mesh's vertices derive from it.
 /// </summary>
 public class MeshRenderer : Renderer
 {
@@ -12,7 +12,7 @@ public class MeshRenderer : Renderer
     public const string LitShaderName = "Vorn/Lit";
 
     /// <summary>The mesh drawn (none: nothing is drawn).</summary>
-    public Mesh mesh;
+    public Mesh Mesh;
 
     protected override string DefaultShaderName => LitShaderName;
 
@@ -20,5 +20,5 @@ public class MeshRenderer : Renderer
     protected internal override void OnDisabled() => MeshDrawing.Remove(this);
 
     /// <summary>The box around the mesh in the world (an empty box at the object when it has no mesh).</summary>
-    public Bounds WorldBounds => IsAlive(mesh) ? mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
+    public Bounds WorldBounds => IsAlive(Mesh) ? Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
 }

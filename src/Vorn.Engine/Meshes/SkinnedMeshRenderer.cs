@@ -4,18 +4,18 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// A mesh renderer whose vertices follow bones: every frame, after the animators have moved the bones,
-/// each vertex of <see cref="sharedMesh"/> (the pose it was modelled in) is moved by its bones' weighted
-/// turns and moves since that pose, into <see cref="MeshRenderer.mesh"/> (the renderer's own copy), on
+/// each vertex of <see cref="SharedMesh"/> (the pose it was modelled in) is moved by its bones' weighted
+/// turns and moves since that pose, into <see cref="MeshRenderer.Mesh"/> (the renderer's own copy), on
 /// the processor, without allocating.
 /// </summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
     /// <summary>The mesh in the pose it was modelled in, with its vertices' bones and weights.</summary>
-    public Mesh sharedMesh;
+    public Mesh SharedMesh;
     /// <summary>The bones, in the order the mesh's bone indices count them.</summary>
-    public Transform[] bones = [];
+    public Transform[] Bones = [];
     /// <summary>Per bone, the matrix from the mesh's space to the bone's own in the modelled pose.</summary>
-    public Matrix4x4[] bindPoses = [];
+    public Matrix4x4[] BindPoses = [];
 
     private Matrix4x4[] _skin = [];
 
@@ -33,13 +33,13 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     /// <summary>Moves the vertices to the bones' pose now (done every frame after the animators).</summary>
     public void Skin()
     {
-        var source = sharedMesh;
-        var target = mesh;
+        var source = SharedMesh;
+        var target = Mesh;
         if (!IsAlive(source) || !source.IsSkinned || !IsAlive(target) || ReferenceEquals(source, target) || target.VertexCount != source.VertexCount) return;
-        if (_skin.Length != bones.Length) _skin = new Matrix4x4[bones.Length];
+        if (_skin.Length != Bones.Length) _skin = new Matrix4x4[Bones.Length];
         Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal);
-        for (int j = 0; j < bones.Length; j++)
-            _skin[j] = IsAlive(bones[j]) && j < bindPoses.Length ? bindPoses[j] * bones[j].LocalToWorldMatrix * toLocal : Matrix4x4.Identity;
+        for (int j = 0; j < Bones.Length; j++)
+            _skin[j] = IsAlive(Bones[j]) && j < BindPoses.Length ? BindPoses[j] * Bones[j].LocalToWorldMatrix * toLocal : Matrix4x4.Identity;
 
         var from = source.Vertices;
         var normals = source.Normals;

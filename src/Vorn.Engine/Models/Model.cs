@@ -86,25 +86,25 @@ public sealed class Model : EngineObject
             {
                 var skin = model.Skins[n.Skin];
                 var skinned = objects[i].AddComponent<SkinnedMeshRenderer>();
-                skinned.sharedMesh = mesh;
-                skinned.mesh = skinned.OwnCopy = mesh.Copy();
-                skinned.bones = skin.Joints.Select(j => objects[j].Transform).ToArray();
-                skinned.bindPoses = skin.BindPoses;
+                skinned.SharedMesh = mesh;
+                skinned.Mesh = skinned.OwnCopy = mesh.Copy();
+                skinned.Bones = skin.Joints.Select(j => objects[j].Transform).ToArray();
+                skinned.BindPoses = skin.BindPoses;
                 skinnedRenderers.Add(skinned);
                 renderer = skinned;
             }
             else
             {
                 renderer = objects[i].AddComponent<MeshRenderer>();
-                renderer.mesh = mesh;
+                renderer.Mesh = mesh;
             }
-            renderer.sharedMaterials = model.MeshMaterials[n.Mesh];
+            renderer.SharedMaterials = model.MeshMaterials[n.Mesh];
         }
         if (model.Animations.Length > 0)
         {
             var controller = new AnimatorController { Name = model.Name };
             foreach (var clip in model.Animations) controller.AddState(clip.Name, clip);
-            root.AddComponent<Animator>().controller = controller;
+            root.AddComponent<Animator>().Controller = controller;
         }
         foreach (var r in skinnedRenderers) r.Skin();
         return root;

@@ -4,7 +4,7 @@ namespace Vorn.Engine;
 public struct ParticleBurst(float time, int count)
 {
     /// <summary>Seconds into the cycle.</summary>
-    public float time = time;
+    public float Time = time;
     /// <summary>Particles emitted at that time.</summary>
-    public int count = count;
+    public int Count = count;
 }

@@ -10,7 +10,7 @@ public sealed class ParticleSystemRenderer : Renderer
     internal static readonly EnabledSet<ParticleSystemRenderer> All = new(16);
 
     /// <summary>Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha.</summary>
-    public bool additive = true;
+    public bool Additive = true;
 
     internal ParticleSystem System;
 

@@ -1,16 +1,6 @@
 using Vorn.Engine.UI;
-using System.Numerics;
 
 namespace Vorn.Engine;
-
-/// <summary>What a ray hit: the collider, the point, the distance along the ray.</summary>
-public struct RaycastHit
-{
-    public Collider collider;
-    public Vector3 point;
-    public float distance;
-    public Transform Transform => collider?.Transform;
-}
 
 /// <summary>A shape that rays (and so pointer clicks through a camera) can hit; only enabled colliders on active objects count.</summary>
 public abstract class Collider : Component
@@ -22,101 +12,4 @@ public abstract class Collider : Component
 
     /// <summary>The distance along the ray to the first hit, or false.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out float distance);
-}
-
-/// <summary>A capsule: a cylinder of <see cref="radius"/> with half-spheres at both ends, <see cref="height"/> long in all along its axis.</summary>
-public sealed class CapsuleCollider : Collider
-{
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    /// <summary>The axis: 0 x, 1 y, 2 z.</summary>
-    public int direction = 1;
-
-    public override bool Raycast(Ray ray, float maxDistance, out float distance)
-    {
-        distance = 0;
-        var m = Transform.LocalToWorldMatrix;
-        var s = Transform.LossyScale;
-        var axis = direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
-        float axisScale = MathF.Abs(direction switch { 0 => s.X, 2 => s.Z, _ => s.Y });
-        float radiusScale = direction switch
-        {
-            0 => Math.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)),
-            2 => Math.Max(MathF.Abs(s.X), MathF.Abs(s.Y)),
-            _ => Math.Max(MathF.Abs(s.X), MathF.Abs(s.Z)),
-        };
-        float r = radius * radiusScale;
-        float half = Math.Max(0, height * axisScale / 2 - r);
-        var c = Vector3.Transform(center, m);
-        var dir = Vector3.TransformNormal(axis, m);
-        dir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitY;
-        var a = c - dir * half;
-        var b = c + dir * half;
-        float t = IntersectCapsule(ray.Origin, ray.Direction, a, b, r);
-        if (t < 0 || t > maxDistance) return false;
-        distance = t;
-        return true;
-    }
-
-    /// <summary>Distance along the ray (unit direction) to a capsule between a and b, or -1.</summary>
-    internal static float IntersectCapsule(Vector3 ro, Vector3 rd, Vector3 a, Vector3 b, float r)
-    {
-        var ba = b - a;
-        var oa = ro - a;
-        float baba = Vector3.Dot(ba, ba), bard = Vector3.Dot(ba, rd), baoa = Vector3.Dot(ba, oa);
-        float rdoa = Vector3.Dot(rd, oa), oaoa = Vector3.Dot(oa, oa);
-        float qa = baba - bard * bard, qb = baba * rdoa - baoa * bard, qc = baba * oaoa - baoa * baoa - r * r * baba;
-        if (baba > 1e-12f && qa > 1e-12f)
-        {
-            float h = qb * qb - qa * qc;
-            if (h >= 0)
-            {
-                float t = (-qb - MathF.Sqrt(h)) / qa;
-                float y = baoa + t * bard;
-                if (y > 0 && y < baba && t >= 0) return t;
-            }
-        }
-        // The end caps (also the whole shape when the capsule is a sphere or the ray runs along its axis).
-        float best = -1;
-        foreach (var cap in (ReadOnlySpan<Vector3>)[a, b])
-        {
-            var oc = ro - cap;
-            float bb = Vector3.Dot(oc, rd), cc = Vector3.Dot(oc, oc) - r * r;
-            float h = bb * bb - cc;
-            if (h < 0) continue;
-            float t = -bb - MathF.Sqrt(h);
-            if (t < 0) t = -bb + MathF.Sqrt(h);
-            if (t >= 0 && (best < 0 || t < best)) best = t;
-        }
-        return best;
-    }
-}
-
-/// <summary>Rays against the colliders of the scene.</summary>
-public static class Physics
-{
-    private static readonly List<Collider> All = new(16);
-
-    internal static void Add(Collider c) { if (!All.Contains(c)) All.Add(c); }
-    internal static void Remove(Collider c) => All.Remove(c);
-
-    /// <summary>The nearest enabled collider the ray hits within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
-    {
-        hit = default;
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < All.Count; i++)
-        {
-            var c = All[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if ((layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
-            if (c.Raycast(ray, maxDistance, out float d) && d < best)
-            {
-                best = d;
-                hit = new RaycastHit { collider = c, distance = d, point = ray.GetPoint(d) };
-            }
-        }
-        return hit.collider is not null;
-    }
 }

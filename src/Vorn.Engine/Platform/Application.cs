@@ -1,18 +1,15 @@
 namespace Vorn.Engine;
 
-/// <summary>How the game runs: from its project folder during development, or as an installed player.</summary>
-public enum RuntimePlatform { Development, Player }
-
 /// <summary>Application facts: folders, platform, identity, frame-rate target.</summary>
 public static class Application
 {
     /// <summary>The game's own folder (its data).</summary>
-    public static string DataPath { get; internal set; } = "";
+    public static string GameFolder { get; internal set; } = "";
     /// <summary>Writable folder private to the game, kept across runs.</summary>
-    public static string PersistentDataPath { get; internal set; } = "";
+    public static string DataFolder { get; internal set; } = "";
     /// <summary>Read-only folder of files shipped with the game.</summary>
-    public static string StreamingAssetsPath { get; internal set; } = "";
-    public static string TemporaryCachePath { get; internal set; } = Path.GetTempPath();
+    public static string ShippedFolder { get; internal set; } = "";
+    public static string TempFolder { get; internal set; } = Path.GetTempPath();
 
     public static RuntimePlatform Platform { get; internal set; } = RuntimePlatform.Development;
     public static bool IsDevelopment => Platform == RuntimePlatform.Development;

@@ -5,22 +5,22 @@ namespace Vorn.Engine;
 /// <summary>A rectangle: x, y of its lower-left corner, width and height (single precision).</summary>
 public struct Rect(float x, float y, float width, float height) : IEquatable<Rect>
 {
-    public float x = x, y = y, width = width, height = height;
+    public float X = x, Y = y, Width = width, Height = height;
 
-    public float XMin => x;
-    public float YMin => y;
-    public float XMax => x + width;
-    public float YMax => y + height;
-    public Vector2 Position => new(x, y);
-    public Vector2 Size => new(width, height);
-    public Vector2 Center => new(x + width / 2, y + height / 2);
+    public float XMin => X;
+    public float YMin => Y;
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Position => new(X, Y);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 
-    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
-    public bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
+    public bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
     public override bool Equals(object obj) => obj is Rect r && Equals(r);
-    public override int GetHashCode() => HashCode.Combine(x, y, width, height);
+    public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
-    public override string ToString() => $"(x:{x:0.##}, y:{y:0.##}, width:{width:0.##}, height:{height:0.##})";
+    public override string ToString() => $"(x:{X:0.##}, y:{Y:0.##}, width:{Width:0.##}, height:{Height:0.##})";
 }

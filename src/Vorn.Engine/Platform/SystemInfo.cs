@@ -2,8 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Vorn.Engine;
 
-public enum DeviceType { Unknown, Handheld, Console, Desktop }
-
 /// <summary>Facts about the machine. Graphics values are filled in by the graphics device once it opens.</summary>
 public static class SystemInfo
 {

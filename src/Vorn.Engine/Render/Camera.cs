@@ -3,17 +3,6 @@ using System.Numerics;
 
 namespace Vorn.Engine;
 
-/// <summary>A ray: an origin and a unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
-public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
-
-/// <summary>A base camera draws into its own target; an overlay camera only in a base camera's stack, over it.</summary>
-public enum CameraRenderType { Base = 0, Overlay = 1 }
-
 /// <summary>
 /// A camera: it looks along its transform's forward axis (+z), with y up. Screen points are in pixels
 /// from the lower-left corner of the screen; z of a screen point is the distance in front of the camera.
@@ -23,25 +12,25 @@ public sealed class Camera : Component
 {
     private static readonly List<Camera> All = new(4);
 
-    public bool orthographic;
-    public float orthographicSize = 5f;
-    public float fieldOfView = 60f;
-    public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
-    public float depth;
-    public int cullingMask = -1;
-    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
-    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0);
+    public bool Orthographic;
+    public float OrthographicSize = 5f;
+    public float FieldOfView = 60f;
+    public float NearClipPlane = 0.3f;
+    public float FarClipPlane = 1000f;
+    public float Depth;
+    public int CullingMask = -1;
+    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
+    public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 0);
     /// <summary>Cameras drawn over this one (overlay cameras of a stack).</summary>
-    public readonly List<Camera> cameraStack = new();
+    public readonly List<Camera> CameraStack = new();
     /// <summary>Base (draws on its own) or overlay (draws in a base camera's stack).</summary>
-    public CameraRenderType renderType = CameraRenderType.Base;
+    public CameraRenderType RenderType = CameraRenderType.Base;
     /// <summary>The texture it draws into; none draws to the screen.</summary>
-    public RenderTexture targetTexture;
+    public RenderTexture TargetTexture;
     /// <summary>Whether post effects (the renderer features' passes that ask for it) run for it.</summary>
-    public bool renderPostProcessing;
+    public bool RenderPostProcessing;
     /// <summary>The part of its target it draws into, 0 to 1 from the lower-left corner.</summary>
-    public Rect rect = new(0, 0, 1, 1);
+    public Rect Rect = new(0, 0, 1, 1);
 
     /// <summary>The part of its target it draws into, in pixels from the lower-left corner.</summary>
     public Rect PixelRect
@@ -49,24 +38,24 @@ public sealed class Camera : Component
         get
         {
             var (w, h) = TargetSize();
-            return new Rect(rect.x * w, rect.y * h, rect.width * w, rect.height * h);
+            return new Rect(Rect.X * w, Rect.Y * h, Rect.Width * w, Rect.Height * h);
         }
         set
         {
             var (w, h) = TargetSize();
-            rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+            Rect = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
         }
     }
 
     private (int W, int H) TargetSize()
-        => IsAlive(targetTexture) ? (targetTexture.Width, targetTexture.Height) : (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        => IsAlive(TargetTexture) ? (TargetTexture.Width, TargetTexture.Height) : (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
 
     /// <summary>Its pixel rectangle within a target of that size, in whole pixels, at least one pixel.</summary>
     internal RectInt PixelRectIn(RenderTexture target)
     {
         int w = target?.Width ?? Math.Max(1, Screen.Width), h = target?.Height ?? Math.Max(1, Screen.Height);
-        int x0 = Math.Clamp((int)MathF.Round(rect.x * w), 0, w - 1), y0 = Math.Clamp((int)MathF.Round(rect.y * h), 0, h - 1);
-        int x1 = Math.Clamp((int)MathF.Round((rect.x + rect.width) * w), x0 + 1, w), y1 = Math.Clamp((int)MathF.Round((rect.y + rect.height) * h), y0 + 1, h);
+        int x0 = Math.Clamp((int)MathF.Round(Rect.X * w), 0, w - 1), y0 = Math.Clamp((int)MathF.Round(Rect.Y * h), 0, h - 1);
+        int x1 = Math.Clamp((int)MathF.Round((Rect.X + Rect.Width) * w), x0 + 1, w), y1 = Math.Clamp((int)MathF.Round((Rect.Y + Rect.Height) * h), y0 + 1, h);
         return new RectInt(x0, y0, x1 - x0, y1 - y0);
     }
 
@@ -77,9 +66,9 @@ public sealed class Camera : Component
         float aspect = (float)width / Math.Max(1, height);
         // Looking along +z: flip z so the projections (which look along -z) see in front of the camera.
         var flip = Matrix4x4.CreateScale(1, 1, -1);
-        var proj = orthographic
-            ? Matrix4x4.CreateOrthographic(2f * orthographicSize * aspect, 2f * orthographicSize, nearClipPlane, farClipPlane)
-            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fieldOfView, 0.01f, 179f) * MathF.PI / 180f, aspect, nearClipPlane, farClipPlane);
+        var proj = Orthographic
+            ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * aspect, 2f * OrthographicSize, NearClipPlane, FarClipPlane)
+            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 0.01f, 179f) * MathF.PI / 180f, aspect, NearClipPlane, FarClipPlane);
         return view * flip * proj;
     }
 
@@ -100,8 +89,8 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => All;
 
-    public int PixelWidth => Math.Max(1, (int)MathF.Round(PixelRect.width));
-    public int PixelHeight => Math.Max(1, (int)MathF.Round(PixelRect.height));
+    public int PixelWidth => Math.Max(1, (int)MathF.Round(PixelRect.Width));
+    public int PixelHeight => Math.Max(1, (int)MathF.Round(PixelRect.Height));
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
@@ -109,13 +98,13 @@ public sealed class Camera : Component
 
     /// <summary>World units per pixel at distance <paramref name="z"/> in front of the camera.</summary>
     private float UnitsPerPixel(float z)
-        => orthographic ? 2f * orthographicSize / PixelHeight : 2f * z * MathF.Tan(fieldOfView * MathF.PI / 360f) / PixelHeight;
+        => Orthographic ? 2f * OrthographicSize / PixelHeight : 2f * z * MathF.Tan(FieldOfView * MathF.PI / 360f) / PixelHeight;
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Transform.InverseTransformPoint(world);
         float z = local.Z;
-        float upp = orthographic ? UnitsPerPixel(1) : (z > 1e-6f ? UnitsPerPixel(z) : UnitsPerPixel(1e-6f));
+        float upp = Orthographic ? UnitsPerPixel(1) : (z > 1e-6f ? UnitsPerPixel(z) : UnitsPerPixel(1e-6f));
         return new Vector3(PixelWidth / 2f + local.X / upp, PixelHeight / 2f + local.Y / upp, z);
     }
 
@@ -129,13 +118,13 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector3 screen)
     {
         var rot = Transform.Rotation;
-        if (orthographic)
+        if (Orthographic)
         {
             float upp = UnitsPerPixel(1);
-            var local = new Vector3((screen.X - PixelWidth / 2f) * upp, (screen.Y - PixelHeight / 2f) * upp, nearClipPlane);
+            var local = new Vector3((screen.X - PixelWidth / 2f) * upp, (screen.Y - PixelHeight / 2f) * upp, NearClipPlane);
             return new Ray(Transform.TransformPoint(local), Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot)));
         }
-        float k = 2f * MathF.Tan(fieldOfView * MathF.PI / 360f) / PixelHeight;
+        float k = 2f * MathF.Tan(FieldOfView * MathF.PI / 360f) / PixelHeight;
         var dir = new Vector3((screen.X - PixelWidth / 2f) * k, (screen.Y - PixelHeight / 2f) * k, 1f);
         return new Ray(Transform.Position, Vector3.Normalize(Vector3.Transform(dir, rot)));
     }

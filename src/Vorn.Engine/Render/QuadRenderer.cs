@@ -13,7 +13,7 @@ public sealed class QuadRenderer : Renderer
     private static readonly EnabledSet<QuadRenderer> All = new(8);
 
     /// <summary>The square's colour (above 1 for HDR brightness in float targets).</summary>
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
     protected internal override void OnEnabled() => All.Add(this);
     protected internal override void OnDisabled() => All.Remove(this);
@@ -25,8 +25,8 @@ public sealed class QuadRenderer : Renderer
         for (int i = 0; i < All.Count; i++)
         {
             var q = All[i];
-            if (!q.IsActiveAndEnabled || (camera.cullingMask & (1 << (q.SceneObject.Layer & 31))) == 0) continue;
-            backend.DrawQuad(viewProjection, q.Transform.LocalToWorldMatrix, q.color);
+            if (!q.IsActiveAndEnabled || (camera.CullingMask & (1 << (q.SceneObject.Layer & 31))) == 0) continue;
+            backend.DrawQuad(viewProjection, q.Transform.LocalToWorldMatrix, q.Color);
         }
     }
 }

@@ -10,6 +10,3 @@ public enum RenderTextureFormat
     /// <summary>The high-dynamic-range default: 16-bit float channels where the GPU offers them, else 8 bits.</summary>
     DefaultHDR = 9,
 }
-
-/// <summary>How a texture is sampled between its pixels.</summary>
-public enum FilterMode { Point = 0, Bilinear = 1 }

@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 /// materials, how it interacts with sprite masks and how it takes part in shadows.
 /// </summary>
 /// <remarks>
-/// <see cref="sharedMaterials"/> are the materials as assigned (shared with every renderer given them).
+/// <see cref="SharedMaterials"/> are the materials as assigned (shared with every renderer given them).
 /// Reading <see cref="Materials"/> gives this renderer's own instances, copied from the shared ones the
 /// first time they are read; from then on the renderer draws with its instances, so writing into them
 /// changes this renderer only.
@@ -13,19 +13,19 @@ namespace Vorn.Engine;
 public class Renderer : Component
 {
     /// <summary>Drawing order within the sorting layer: lower first.</summary>
-    public int sortingOrder;
+    public int SortingOrder;
     /// <summary>The id of the renderer's sorting layer.</summary>
-    public int sortingLayerID;
+    public int SortingLayerID;
     /// <summary>The name of the renderer's sorting layer.</summary>
-    public string sortingLayerName = "Default";
+    public string SortingLayerName = "Default";
     /// <summary>How the renderer is shown against sprite masks.</summary>
-    public SpriteMaskInteraction maskInteraction;
+    public SpriteMaskInteraction MaskInteraction;
     /// <summary>How the renderer takes part in shadows.</summary>
-    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
     /// <summary>Whether shadows of other renderers fall on this one.</summary>
-    public bool receiveShadows = true;
+    public bool ReceiveShadows = true;
     /// <summary>The materials as assigned, shared with other renderers (an empty list draws with the kind's default material).</summary>
-    public Material[] sharedMaterials = [];
+    public Material[] SharedMaterials = [];
 
     private Material[] _instances;
     private Material[] _instancesMadeFrom;
@@ -36,8 +36,8 @@ public class Renderer : Component
     /// <summary>The first shared material (setting it replaces the whole list with it).</summary>
     public Material SharedMaterial
     {
-        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
-        set => sharedMaterials = value is null ? [] : [value];
+        get => SharedMaterials.Length > 0 ? SharedMaterials[0] : null;
+        set => SharedMaterials = value is null ? [] : [value];
     }
 
     /// <summary>This renderer's own material instances, made from the shared materials when first read (set: these become its own).</summary>
@@ -45,9 +45,9 @@ public class Renderer : Component
     {
         get
         {
-            if (_instances is null || !ReferenceEquals(_instancesMadeFrom, sharedMaterials))
+            if (_instances is null || !ReferenceEquals(_instancesMadeFrom, SharedMaterials))
             {
-                var shared = sharedMaterials;
+                var shared = SharedMaterials;
                 var made = new Material[Math.Max(1, shared.Length)];
                 for (int i = 0; i < made.Length; i++)
                     made[i] = i < shared.Length && shared[i] is not null ? new Material(shared[i]) { Name = shared[i].Name + " (Instance)" } : new Material(DefaultShaderName);
@@ -58,9 +58,9 @@ public class Renderer : Component
         }
         set
         {
-            sharedMaterials = value ?? [];
-            _instances = sharedMaterials.Length > 0 ? sharedMaterials : null;
-            _instancesMadeFrom = sharedMaterials;
+            SharedMaterials = value ?? [];
+            _instances = SharedMaterials.Length > 0 ? SharedMaterials : null;
+            _instancesMadeFrom = SharedMaterials;
         }
     }
 
@@ -72,13 +72,13 @@ public class Renderer : Component
     }
 
     /// <summary>Whether the renderer's own instances were made (then it draws with them).</summary>
-    public bool HasMaterialInstances => _instances is not null && ReferenceEquals(_instancesMadeFrom, sharedMaterials);
+    public bool HasMaterialInstances => _instances is not null && ReferenceEquals(_instancesMadeFrom, SharedMaterials);
 
     /// <summary>The material drawn in slot <paramref name="index"/>: the instance once made, else the shared one (null: the default).</summary>
     public Material DrawMaterial(int index)
     {
         if (HasMaterialInstances) return index < _instances.Length ? _instances[index] : null;
-        var shared = sharedMaterials;
+        var shared = SharedMaterials;
         return index < shared.Length ? shared[index] : null;
     }
 }

@@ -1,8 +1,8 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// Marks where sprites may show: where its sprite's alpha is above <see cref="alphaCutoff"/>, the mask
-/// writes <see cref="stencilId"/> into the camera's stencil before the camera's sprites, meshes and
+/// Marks where sprites may show: where its sprite's alpha is above <see cref="AlphaCutoff"/>, the mask
+/// writes <see cref="StencilId"/> into the camera's stencil before the camera's sprites, meshes and
 /// particles draw. Sprite renderers with mask interaction 1 show only inside any mask, 2 only outside;
 /// meshes and particles compare their material's "_Stencil" with the id.
 /// </summary>
@@ -11,11 +11,11 @@ public sealed class SpriteMask : Component
     internal static readonly EnabledSet<SpriteMask> All = new(8);
 
     /// <summary>The sprite whose shape is the mask (placed like a sprite renderer's).</summary>
-    public Sprite sprite;
+    public Sprite Sprite;
     /// <summary>The alpha a pixel of the sprite must pass to be inside the mask.</summary>
-    public float alphaCutoff = 0.2f;
+    public float AlphaCutoff = 0.2f;
     /// <summary>The value written into the stencil inside the mask (the low 8 bits reach the GPU).</summary>
-    public int stencilId = 1;
+    public int StencilId = 1;
 
     protected internal override void OnEnabled() => All.Add(this);
     protected internal override void OnDisabled() => All.Remove(this);

@@ -86,10 +86,10 @@ public sealed class Routine : IWaitable
                         _stack.Push(nested); // starts at once, as part of this step
                         continue;
                     case WaitForSeconds s:
-                        _wait = s; _waitUntil = Time.TimeAsDouble + s.seconds;
+                        _wait = s; _waitUntil = Time.TimeAsDouble + s.Seconds;
                         break;
                     case WaitForRealSeconds r:
-                        _wait = r; _waitUntil = Time.RealtimeAsDouble + r.seconds;
+                        _wait = r; _waitUntil = Time.RealtimeAsDouble + r.Seconds;
                         break;
                     case IWaitable w:
                         _wait = w.IsDone ? null : w;

@@ -48,20 +48,20 @@ public static class Engine
         _device = device;
         var root = Path.GetFullPath(options.GameRoot);
         Application.Platform = options.Development ? RuntimePlatform.Development : RuntimePlatform.Player;
-        Application.DataPath = root;
-        Application.StreamingAssetsPath = Path.Combine(root, "StreamingAssets");
+        Application.GameFolder = root;
+        Application.ShippedFolder = Path.Combine(root, "StreamingAssets");
         Application.ProductName = options.ProductName;
         Application.CompanyName = options.CompanyName;
         Application.Version = options.Version;
         // An installed player keeps its files where its desktop keeps every program's; development beside the project.
         var folders = options.Development ? null : DataFolders.Of(options.CompanyName, options.ProductName);
-        Application.PersistentDataPath = Path.GetFullPath(options.PersistentDataPath ?? folders?.Data ?? Path.Combine(root, "PersistentData"));
-        Application.TemporaryCachePath = folders?.Cache ?? Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
+        Application.DataFolder = Path.GetFullPath(options.DataFolder ?? folders?.Data ?? Path.Combine(root, "PersistentData"));
+        Application.TempFolder = folders?.Cache ?? Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
         Application.TargetFrameRate = -1;
         Application.ResetQuit();
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateDirectory(Application.DataFolder);
         BuiltinResources.Mount(Path.GetFullPath(options.ResourcesPath ?? Path.Combine(root, "Resources")));
-        PrefsStore.Open(Application.PersistentDataPath);
+        PrefsStore.Open(Application.DataFolder);
         Time.Reset();
         QualitySettings.Reset();
         if (options.FixedFrameTime is not null)

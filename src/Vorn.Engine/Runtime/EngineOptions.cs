@@ -13,7 +13,7 @@ public sealed class EngineOptions
     public bool Development { get; init; }
 
     /// <summary>Persistent-data folder; null chooses the platform's (or the project's in development).</summary>
-    public string PersistentDataPath { get; init; }
+    public string DataFolder { get; init; }
 
     public string ProductName { get; init; } = "Game";
     public string CompanyName { get; init; } = "Vorn";

@@ -1,12 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Vorn.Engine;
-
-/// <summary>Error in a scene or template file: names the file and what is wrong.</summary>
-public sealed class ObjectTreeException(string message, Exception inner = null) : Exception(message, inner);
 
 /// <summary>
 /// Builds scene objects from the JSON object-tree format shared by scene and template files:
@@ -273,18 +269,3 @@ public static class ObjectTreeLoader
         return comp ?? throw new ObjectTreeException($"object '{path}' has no {t.Name}");
     }
 }
-
-/// <summary>Readers of the common saved value types, generated at build time.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(bool))]
-[JsonSerializable(typeof(byte))]
-[JsonSerializable(typeof(short))]
-[JsonSerializable(typeof(int))]
-[JsonSerializable(typeof(long))]
-[JsonSerializable(typeof(float))]
-[JsonSerializable(typeof(double))]
-[JsonSerializable(typeof(string))]
-[JsonSerializable(typeof(List<int>))]
-[JsonSerializable(typeof(List<float>))]
-[JsonSerializable(typeof(List<string>))]
-internal sealed partial class SceneValueJson : JsonSerializerContext;

@@ -2,22 +2,3 @@ namespace Vorn.Engine;
 
 /// <summary>Easing curves: progress 0..1 in, eased progress out. The default of every tween is <see cref="OutQuad"/>.</summary>
 public enum Ease { Linear = 0, InQuad = 1, OutQuad = 2, InOutQuad = 3, OutBack = 4 }
-
-public static class Easing
-{
-    public const Ease Default = Ease.OutQuad;
-
-    public static float Evaluate(Ease ease, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return ease switch
-        {
-            Ease.Linear => t,
-            Ease.InQuad => t * t,
-            Ease.OutQuad => t * (2 - t),
-            Ease.InOutQuad => t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t,
-            Ease.OutBack => 1 + 2.70158f * MathF.Pow(t - 1, 3) + 1.70158f * MathF.Pow(t - 1, 2),
-            _ => t,
-        };
-    }
-}

@@ -1,12 +1,5 @@
 namespace Vorn.Engine;
 
-/// <summary>A running tween the registry can stop.</summary>
-public interface ITween
-{
-    bool IsActive { get; }
-    void Kill();
-}
-
 /// <summary>
 /// The registry of running tweens and their recycling pools. The game host kills them all and clears
 /// the pools when the game restarts.

@@ -2,18 +2,9 @@ using System.Numerics;
 
 namespace Vorn.Engine.UI;
 
-public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1 }
-
-/// <summary>Extra vertex channels a canvas hands to its materials' shaders (flags, combined with OR).</summary>
-[Flags]
-public enum AdditionalCanvasShaderChannels
-{
-    None = 0, TexCoord1 = 1, TexCoord2 = 2, TexCoord3 = 4, Normal = 8, Tangent = 16,
-}
-
 /// <summary>
 /// The root of a UI tree. An overlay canvas covers the screen and its world units are screen pixels
-/// (origin lower-left); a camera canvas stands in front of its camera at <see cref="planeDistance"/> and
+/// (origin lower-left); a camera canvas stands in front of its camera at <see cref="PlaneDistance"/> and
 /// is seen through it. Its rectangle is the screen divided by the scale factor. Canvases are drawn by
 /// sorting order (camera canvases before overlay ones); within a canvas, in tree order. A canvas placed
 /// below another one is batched on its own (a change inside it re-batches only it: scripts put animated
@@ -23,11 +14,11 @@ public sealed class Canvas : Component
 {
     private float _scaleFactor = 1f;
 
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    public Camera worldCamera;
-    public float planeDistance = 100f;
-    public int sortingOrder;
-    public AdditionalCanvasShaderChannels additionalShaderChannels;
+    public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
+    public Camera WorldCamera;
+    public float PlaneDistance = 100f;
+    public int SortingOrder;
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels;
 
     internal readonly CanvasBatcher Batcher;
 
@@ -59,7 +50,7 @@ public sealed class Canvas : Component
     public bool IsRootCanvas => FindParentCanvas() is null;
 
     /// <summary>The camera that sees this canvas: none for overlay canvases.</summary>
-    public Camera EventCamera => renderMode == RenderMode.ScreenSpaceCamera && IsAlive(worldCamera) ? worldCamera : null;
+    public Camera EventCamera => RenderMode == RenderMode.ScreenSpaceCamera && IsAlive(WorldCamera) ? WorldCamera : null;
 
     public Canvas RootCanvas { get { var c = this; for (var p = c.FindParentCanvas(); p is not null; p = p.FindParentCanvas()) c = p; return c; } }
 
@@ -97,11 +88,11 @@ public sealed class Canvas : Component
             SetIfDifferent(rt, new Vector3(w / 2, h / 2, 0), Quaternion.Identity, new Vector3(s, s, s));
             return;
         }
-        float unitsPerPixel = cam.orthographic
-            ? 2f * cam.orthographicSize / h
-            : 2f * planeDistance * MathF.Tan(cam.fieldOfView * MathF.PI / 360f) / h;
+        float unitsPerPixel = cam.Orthographic
+            ? 2f * cam.OrthographicSize / h
+            : 2f * PlaneDistance * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / h;
         var rot = cam.Transform.Rotation;
-        var pos = cam.Transform.Position + Vector3.Transform(new Vector3(0, 0, planeDistance), rot);
+        var pos = cam.Transform.Position + Vector3.Transform(new Vector3(0, 0, PlaneDistance), rot);
         float k = unitsPerPixel * s;
         SetIfDifferent(rt, pos, rot, new Vector3(k, k, k));
     }
@@ -130,48 +121,4 @@ public sealed class Canvas : Component
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
-}
-
-public enum ScaleMode { Fixed = 0, FitDesignFrame = 1 }
-public enum FitMode { Blend = 0, Contain = 1, Cover = 2 }
-
-/// <summary>
-/// Sets its canvas's scale factor from the screen size: by default the 1024 × 1820 design frame is
-/// fitted whole into the window (the smaller of the two ratios).
-/// </summary>
-public sealed class CanvasFitter : Component
-{
-    public ScaleMode scaleMode = ScaleMode.FitDesignFrame;
-    public Vector2 designSize = new(1024, 1820);
-    public FitMode fitMode = FitMode.Contain;
-    /// <summary>With <see cref="FitMode.Blend"/>: 0 matches the width, 1 the height (log-blended between).</summary>
-    public float widthOrHeight;
-    public float scaleFactor = 1f;
-
-    protected internal override void OnCreated() => UiSystem.EnsureInstalled();
-
-    /// <summary>The scale factor this scaler gives for a screen of the given size.</summary>
-    public float ComputeScale(float width, float height)
-    {
-        if (scaleMode == ScaleMode.Fixed) return scaleFactor;
-        float rx = width / Math.Max(1, designSize.X), ry = height / Math.Max(1, designSize.Y);
-        return fitMode switch
-        {
-            FitMode.Contain => Math.Min(rx, ry),
-            FitMode.Cover => Math.Max(rx, ry),
-            _ => MathF.Pow(2, float.Lerp(MathF.Log2(rx), MathF.Log2(ry), Math.Clamp(widthOrHeight, 0, 1))),
-        };
-    }
-
-    internal void Apply()
-    {
-        var c = GetComponent<Canvas>();
-        if (c is not null && IsActiveAndEnabled) c.ScaleFactor = ComputeScale(Screen.Width, Screen.Height);
-    }
-}
-
-/// <summary>Marks an object whose graphic is drawn by its canvas; keeps the renderer's cull flag.</summary>
-public sealed class CanvasRenderer : Component
-{
-    public bool cull;
 }

@@ -110,7 +110,7 @@ internal sealed class CanvasBatcher
         if (walk || _projector is null) _projector = _canvas.RootCanvas;
         var cam = _projector.EventCamera;
         var view = cam is null ? Matrix4x4.Identity : cam.Transform.LocalToWorldMatrix;
-        var channels = _canvas.additionalShaderChannels;
+        var channels = _canvas.AdditionalShaderChannels;
         if (view != _lastView || Screen.Width != _lastW || Screen.Height != _lastH || channels != _lastChannels)
         {
             _viewStamp++; _lastView = view; _lastW = Screen.Width; _lastH = Screen.Height; _lastChannels = channels;
@@ -273,7 +273,7 @@ internal sealed class CanvasBatcher
         var tint = g.Tint;
         bool overlay = _projector.EventCamera is null; // world units are screen pixels: no camera to ask
         // The texture-coordinate sets the canvas passes to shaders (read from the mesh the graphic's canvas found it at).
-        var channels = _canvas.additionalShaderChannels;
+        var channels = _canvas.AdditionalShaderChannels;
         bool uv1 = (channels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
         bool uv2 = (channels & AdditionalCanvasShaderChannels.TexCoord2) != 0;
         bool uv3 = (channels & AdditionalCanvasShaderChannels.TexCoord3) != 0;
@@ -305,14 +305,14 @@ internal sealed class CanvasBatcher
             for (int i = 0; i < verts.Length; i++)
             {
                 ref readonly var v = ref verts[i];
-                var w = Vector3.Transform(v.position, m);
+                var w = Vector3.Transform(v.Position, m);
                 var s = overlay ? new Vector2(w.X, w.Y) : _projector.WorldToScreen(w);
                 ref var d = ref screen[i];
-                d.x = s.X; d.y = s.Y; d.u = v.uv0.X; d.v = v.uv0.Y;
-                d.color = tinted ? Color32.Multiply(v.color, tint) : v.color;
-                if (uv1) { d.u1 = v.uv1.X; d.v1 = v.uv1.Y; } else { d.u1 = 0; d.v1 = 0; }
-                if (uv2) { d.u2 = v.uv2.X; d.v2 = v.uv2.Y; } else { d.u2 = 0; d.v2 = 0; }
-                if (uv3) { d.u3 = v.uv3.X; d.v3 = v.uv3.Y; } else { d.u3 = 0; d.v3 = 0; }
+                d.X = s.X; d.Y = s.Y; d.U = v.Uv0.X; d.V = v.Uv0.Y;
+                d.Color = tinted ? Color32.Multiply(v.Color, tint) : v.Color;
+                if (uv1) { d.U1 = v.Uv1.X; d.V1 = v.Uv1.Y; } else { d.U1 = 0; d.V1 = 0; }
+                if (uv2) { d.U2 = v.Uv2.X; d.V2 = v.Uv2.Y; } else { d.U2 = 0; d.V2 = 0; }
+                if (uv3) { d.U3 = v.Uv3.X; d.V3 = v.Uv3.Y; } else { d.U3 = 0; d.V3 = 0; }
             }
             if (!e.clipped)
             {
@@ -327,8 +327,8 @@ internal sealed class CanvasBatcher
                     ref var va = ref screen[a]; ref var vb = ref screen[b]; ref var vc = ref screen[c];
                     output[count] = va; output[count + 1] = vb; output[count + 2] = vc;
                     count += 3;
-                    x0 = Math.Min(x0, Math.Min(va.x, Math.Min(vb.x, vc.x))); x1 = Math.Max(x1, Math.Max(va.x, Math.Max(vb.x, vc.x)));
-                    y0 = Math.Min(y0, Math.Min(va.y, Math.Min(vb.y, vc.y))); y1 = Math.Max(y1, Math.Max(va.y, Math.Max(vb.y, vc.y)));
+                    x0 = Math.Min(x0, Math.Min(va.X, Math.Min(vb.X, vc.X))); x1 = Math.Max(x1, Math.Max(va.X, Math.Max(vb.X, vc.X)));
+                    y0 = Math.Min(y0, Math.Min(va.Y, Math.Min(vb.Y, vc.Y))); y1 = Math.Max(y1, Math.Max(va.Y, Math.Max(vb.Y, vc.Y)));
                 }
                 p.count = count;
             }
@@ -355,7 +355,7 @@ internal sealed class CanvasBatcher
                 for (int i = 0; i < p.count; i++)
                 {
                     ref var v = ref p.vertices[i];
-                    x0 = Math.Min(x0, v.x); y0 = Math.Min(y0, v.y); x1 = Math.Max(x1, v.x); y1 = Math.Max(y1, v.y);
+                    x0 = Math.Min(x0, v.X); y0 = Math.Min(y0, v.Y); x1 = Math.Max(x1, v.X); y1 = Math.Max(y1, v.Y);
                 }
             }
         }
@@ -381,13 +381,13 @@ internal sealed class CanvasBatcher
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Project(in MeshVertex v, ref DrawVertex d, ref float x0, ref float y0, ref float x1, ref float y1)
         {
-            var w = Vector3.Transform(v.position, _m);
-            d.x = w.X; d.y = w.Y;
-            d.u = v.uv0.X; d.v = v.uv0.Y;
-            d.color = tinted ? Color32.Multiply(v.color, tint) : v.color;
-            if (uv1) { d.u1 = v.uv1.X; d.v1 = v.uv1.Y; } else { d.u1 = 0; d.v1 = 0; }
-            if (uv2) { d.u2 = v.uv2.X; d.v2 = v.uv2.Y; } else { d.u2 = 0; d.v2 = 0; }
-            if (uv3) { d.u3 = v.uv3.X; d.v3 = v.uv3.Y; } else { d.u3 = 0; d.v3 = 0; }
+            var w = Vector3.Transform(v.Position, _m);
+            d.X = w.X; d.Y = w.Y;
+            d.U = v.Uv0.X; d.V = v.Uv0.Y;
+            d.Color = tinted ? Color32.Multiply(v.Color, tint) : v.Color;
+            if (uv1) { d.U1 = v.Uv1.X; d.V1 = v.Uv1.Y; } else { d.U1 = 0; d.V1 = 0; }
+            if (uv2) { d.U2 = v.Uv2.X; d.V2 = v.Uv2.Y; } else { d.U2 = 0; d.V2 = 0; }
+            if (uv3) { d.U3 = v.Uv3.X; d.V3 = v.Uv3.Y; } else { d.U3 = 0; d.V3 = 0; }
             x0 = Math.Min(x0, w.X); x1 = Math.Max(x1, w.X); y0 = Math.Min(y0, w.Y); y1 = Math.Max(y1, w.Y);
         }
     }
@@ -405,7 +405,7 @@ internal sealed class CanvasBatcher
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private static bool Inside(Rect r, in DrawVertex v) => v.x >= r.XMin && v.x <= r.XMax && v.y >= r.YMin && v.y <= r.YMax;
+    private static bool Inside(Rect r, in DrawVertex v) => v.X >= r.XMin && v.X <= r.XMax && v.Y >= r.YMin && v.Y <= r.YMax;
 
     /// <summary>Clips a convex polygon against the rectangle's four edges; the result is in <paramref name="poly"/>.</summary>
     private static int ClipPolygon(Span<DrawVertex> poly, int n, Span<DrawVertex> tmp, Rect r)
@@ -426,7 +426,7 @@ internal sealed class CanvasBatcher
         {
             ref var a = ref src[i];
             ref var b = ref src[(i + 1) % n];
-            float da = (axis == 0 ? a.x : a.y) - bound, db = (axis == 0 ? b.x : b.y) - bound;
+            float da = (axis == 0 ? a.X : a.Y) - bound, db = (axis == 0 ? b.X : b.Y) - bound;
             if (!keepAbove) { da = -da; db = -db; }
             bool ina = da >= 0, inb = db >= 0;
             if (ina) dst[m++] = a;
@@ -551,7 +551,7 @@ internal sealed class CanvasBatcher
     {
         Cells(_entries[slot].bounds, out int cx0, out int cx1, out int cy0, out int cy1);
         int lx0 = 0, lx1 = -1, ly0 = 0, ly1 = -1;
-        if (listed.width > 0 || listed.height > 0) Cells(listed, out lx0, out lx1, out ly0, out ly1);
+        if (listed.Width > 0 || listed.Height > 0) Cells(listed, out lx0, out lx1, out ly0, out ly1);
         for (int y = cy0; y <= cy1; y++)
         for (int x = cx0; x <= cx1; x++)
         {

@@ -7,35 +7,22 @@ namespace Vorn.Engine.UI;
 /// </summary>
 public struct DrawVertex
 {
-    public float x, y, u, v;
-    public Color32 color;
-    public float u1, v1, u2, v2, u3, v3;
+    public float X, Y, U, V;
+    public Color32 Color;
+    public float U1, V1, U2, V2, U3, V3;
 
     public static DrawVertex Lerp(in DrawVertex a, in DrawVertex b, float t)
     {
         return new DrawVertex
         {
-            x = a.x + (b.x - a.x) * t, y = a.y + (b.y - a.y) * t,
-            u = a.u + (b.u - a.u) * t, v = a.v + (b.v - a.v) * t,
-            u1 = a.u1 + (b.u1 - a.u1) * t, v1 = a.v1 + (b.v1 - a.v1) * t,
-            u2 = a.u2 + (b.u2 - a.u2) * t, v2 = a.v2 + (b.v2 - a.v2) * t,
-            u3 = a.u3 + (b.u3 - a.u3) * t, v3 = a.v3 + (b.v3 - a.v3) * t,
-            color = new Color32(
-                (byte)(a.color.r + (b.color.r - a.color.r) * t), (byte)(a.color.g + (b.color.g - a.color.g) * t),
-                (byte)(a.color.b + (b.color.b - a.color.b) * t), (byte)(a.color.a + (b.color.a - a.color.a) * t)),
+            X = a.X + (b.X - a.X) * t, Y = a.Y + (b.Y - a.Y) * t,
+            U = a.U + (b.U - a.U) * t, V = a.V + (b.V - a.V) * t,
+            U1 = a.U1 + (b.U1 - a.U1) * t, V1 = a.V1 + (b.V1 - a.V1) * t,
+            U2 = a.U2 + (b.U2 - a.U2) * t, V2 = a.V2 + (b.V2 - a.V2) * t,
+            U3 = a.U3 + (b.U3 - a.U3) * t, V3 = a.V3 + (b.V3 - a.V3) * t,
+            Color = new Color32(
+                (byte)(a.Color.R + (b.Color.R - a.Color.R) * t), (byte)(a.Color.G + (b.Color.G - a.Color.G) * t),
+                (byte)(a.Color.B + (b.Color.B - a.Color.B) * t), (byte)(a.Color.A + (b.Color.A - a.Color.A) * t)),
         };
     }
-}
-
-/// <summary>One draw call: triangles (three vertices each) that share a texture and a material (and so its shader).</summary>
-public readonly record struct UiBatch(Texture2D Texture, Material Material, int Start, int Count);
-
-/// <summary>Where canvases send what they draw: the window's renderer, or the headless device's record.</summary>
-public interface IUiDrawTarget
-{
-    /// <summary>Draws one canvas: one draw call per batch.</summary>
-    void DrawCanvas(CanvasGeometry geometry);
-
-    /// <summary>A canvas went away: its GPU copy (if any) can be freed.</summary>
-    void Forget(CanvasGeometry geometry);
 }

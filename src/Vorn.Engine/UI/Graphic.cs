@@ -16,7 +16,7 @@ public abstract class Graphic : Component, IRectSizeListener
     private readonly List<IMeshEffect> _modifiers = new(2);
 
     /// <summary>Receives pointer events (raycasts stop at it).</summary>
-    public bool raycastTarget = true;
+    public bool RaycastTarget = true;
 
     internal readonly VertexList Mesh = new();
     internal int MeshVersion;
@@ -107,11 +107,11 @@ public abstract class Graphic : Component, IRectSizeListener
     protected static void AddQuad(VertexList vh, Rect r, Color32 c, Vector4 uv)
     {
         var v = MeshVertex.Default;
-        v.color = c;
-        var tl = v; tl.position = new Vector3(r.XMin, r.YMax, 0); tl.uv0 = new Vector4(uv.X, uv.W, 0, 0);
-        var tr = v; tr.position = new Vector3(r.XMax, r.YMax, 0); tr.uv0 = new Vector4(uv.Z, uv.W, 0, 0);
-        var br = v; br.position = new Vector3(r.XMax, r.YMin, 0); br.uv0 = new Vector4(uv.Z, uv.Y, 0, 0);
-        var bl = v; bl.position = new Vector3(r.XMin, r.YMin, 0); bl.uv0 = new Vector4(uv.X, uv.Y, 0, 0);
+        v.Color = c;
+        var tl = v; tl.Position = new Vector3(r.XMin, r.YMax, 0); tl.Uv0 = new Vector4(uv.X, uv.W, 0, 0);
+        var tr = v; tr.Position = new Vector3(r.XMax, r.YMax, 0); tr.Uv0 = new Vector4(uv.Z, uv.W, 0, 0);
+        var br = v; br.Position = new Vector3(r.XMax, r.YMin, 0); br.Uv0 = new Vector4(uv.Z, uv.Y, 0, 0);
+        var bl = v; bl.Position = new Vector3(r.XMin, r.YMin, 0); bl.Uv0 = new Vector4(uv.X, uv.Y, 0, 0);
         vh.AddQuad(tl, tr, br, bl);
     }
 

@@ -25,15 +25,15 @@ public class Image : Graphic
     /// <summary>A sprite whose texture went away since the last rebuild: the mesh must go too.</summary>
     protected override bool NeedsRebuild() => _sprite is not null && !_loggedMissing && (!IsAlive(_sprite) || !IsAlive(_sprite.Texture));
 
-    public override float PreferredWidth => _sprite is null ? 0 : _sprite.Rect.width;
-    public override float PreferredHeight => _sprite is null ? 0 : _sprite.Rect.height;
+    public override float PreferredWidth => _sprite is null ? 0 : _sprite.Rect.Width;
+    public override float PreferredHeight => _sprite is null ? 0 : _sprite.Rect.Height;
 
     /// <summary>Sets the rectangle's size to the sprite's size in pixels.</summary>
     public void SizeToSprite()
     {
         if (_sprite is null || RectTransform is null) return;
-        RectTransform.SetSizeKeepingAnchors(RectAxis.Horizontal, _sprite.Rect.width);
-        RectTransform.SetSizeKeepingAnchors(RectAxis.Vertical, _sprite.Rect.height);
+        RectTransform.SetSizeKeepingAnchors(RectAxis.Horizontal, _sprite.Rect.Width);
+        RectTransform.SetSizeKeepingAnchors(RectAxis.Vertical, _sprite.Rect.Height);
     }
 
     protected override void FillMesh(VertexList vh)
@@ -50,12 +50,12 @@ public class Image : Graphic
         var uv = new Vector4(sr.XMin / tex.Width, sr.YMin / tex.Height, sr.XMax / tex.Width, sr.YMax / tex.Height);
         var b = _sprite.Border;
         if (_type == Type.Sliced && b != Vector4.Zero) { AddSliced(vh, r, uv, b, tex); return; }
-        if (_preserveAspect && sr.height > 0 && r.height > 0)
+        if (_preserveAspect && sr.Height > 0 && r.Height > 0)
         {
-            float spriteRatio = sr.width / sr.height, rectRatio = r.width / r.height;
+            float spriteRatio = sr.Width / sr.Height, rectRatio = r.Width / r.Height;
             var p = RectTransform.Pivot;
-            if (spriteRatio > rectRatio) { float h = r.width / spriteRatio; r = new Rect(r.x, r.y + (r.height - h) * p.Y, r.width, h); }
-            else { float w = r.height * spriteRatio; r = new Rect(r.x + (r.width - w) * p.X, r.y, w, r.height); }
+            if (spriteRatio > rectRatio) { float h = r.Width / spriteRatio; r = new Rect(r.X, r.Y + (r.Height - h) * p.Y, r.Width, h); }
+            else { float w = r.Height * spriteRatio; r = new Rect(r.X + (r.Width - w) * p.X, r.Y, w, r.Height); }
         }
         AddQuad(vh, r, Color, uv);
     }
@@ -65,8 +65,8 @@ public class Image : Graphic
     {
         // border: left, bottom, right, top in pixels.
         float l = border.X, bo = border.Y, ri = border.Z, t = border.W;
-        float sx = l + ri > r.width && l + ri > 0 ? r.width / (l + ri) : 1f;
-        float sy = bo + t > r.height && bo + t > 0 ? r.height / (bo + t) : 1f;
+        float sx = l + ri > r.Width && l + ri > 0 ? r.Width / (l + ri) : 1f;
+        float sy = bo + t > r.Height && bo + t > 0 ? r.Height / (bo + t) : 1f;
         Span<float> xs = [r.XMin, r.XMin + l * sx, r.XMax - ri * sx, r.XMax];
         Span<float> ys = [r.YMin, r.YMin + bo * sy, r.YMax - t * sy, r.YMax];
         Span<float> us = [uv.X, uv.X + l / tex.Width, uv.Z - ri / tex.Width, uv.Z];
@@ -78,23 +78,5 @@ public class Image : Graphic
             AddQuad(vh, new Rect(xs[xi], ys[yi], xs[xi + 1] - xs[xi], ys[yi + 1] - ys[yi]), Color,
                 new Vector4(us[xi], vs[yi], us[xi + 1], vs[yi + 1]));
         }
-    }
-}
-
-/// <summary>Any texture over the rectangle, with a chosen part of it (uvRect, in fractions of the texture).</summary>
-public sealed class RawImage : Graphic
-{
-    private Texture2D _texture;
-    private Rect _uvRect = new(0, 0, 1, 1);
-
-    public Texture2D Texture { get => _texture; set { if (ReferenceEquals(_texture, value)) return; _texture = value; SetMeshDirty(); } }
-    public Rect UvRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; SetMeshDirty(); } }
-
-    public override Texture2D DrawnTexture => IsAlive(_texture) ? _texture : UiSystem.WhiteTexture;
-
-    protected override void FillMesh(VertexList vh)
-    {
-        if (_texture is not null && !IsAlive(_texture)) return; // unloaded: draws nothing
-        AddQuad(vh, DrawRect(), Color, new Vector4(_uvRect.XMin, _uvRect.YMin, _uvRect.XMax, _uvRect.YMax));
     }
 }

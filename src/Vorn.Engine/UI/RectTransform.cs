@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Vorn.Engine.UI;
 
-public enum RectAxis { Horizontal = 0, Vertical = 1 }
-
-/// <summary>Told when the rectangle of its object changes size (a parent resized it, or its own values changed).</summary>
-public interface IRectSizeListener
-{
-    void OnRectSizeChanged();
-}
-
 /// <summary>
 /// A UI rectangle: a transform laid out against its parent's rectangle by anchors (fractions of the
 /// parent's rectangle), a pivot (fraction of its own), a size delta (its size beyond the anchors' span)
@@ -131,7 +123,7 @@ public class RectTransform : Transform
         if (Parent is not RectTransform p) return Vector2.Zero;
         var pr = p.Rect;
         var t = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
-        return new Vector2(pr.x + pr.width * t.X, pr.y + pr.height * t.Y);
+        return new Vector2(pr.X + pr.Width * t.X, pr.Y + pr.Height * t.Y);
     }
 
     private void Relayout(Vector2 anchoredPosition)

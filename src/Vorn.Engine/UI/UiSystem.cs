@@ -195,7 +195,7 @@ public static class UiSystem
     {
         int ka = a.EventCamera is null ? 1 : 0, kb = b.EventCamera is null ? 1 : 0;
         if (ka != kb) return ka.CompareTo(kb);
-        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
         return a.InstanceId.CompareTo(b.InstanceId);
     }
 }

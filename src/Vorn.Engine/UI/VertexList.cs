@@ -42,7 +42,7 @@ public sealed class VertexList
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
         var v = MeshVertex.Default;
-        v.position = position; v.color = color; v.uv0 = uv0;
+        v.Position = position; v.Color = color; v.Uv0 = uv0;
         AddVert(v);
     }
 
@@ -85,12 +85,12 @@ public sealed class VertexList
         // Every field of a default vertex, written where it lies.
         static void Set(ref MeshVertex v, Vector3 position, Vector4 uv0, Color32 color)
         {
-            v.position = position;
-            v.normal = new Vector3(0, 0, -1);
-            v.tangent = new Vector4(1, 0, 0, -1);
-            v.color = color;
-            v.uv0 = uv0;
-            v.uv1 = default; v.uv2 = default; v.uv3 = default;
+            v.Position = position;
+            v.Normal = new Vector3(0, 0, -1);
+            v.Tangent = new Vector4(1, 0, 0, -1);
+            v.Color = color;
+            v.Uv0 = uv0;
+            v.Uv1 = default; v.Uv2 = default; v.Uv3 = default;
         }
     }
 
@@ -111,10 +111,10 @@ public sealed class VertexList
         for (int i = 0; i < vertCount; i++)
         {
             var v = _verts[srcV + vertCount + i];
-            v.position.X += offset.X; v.position.Y += offset.Y;
+            v.Position.X += offset.X; v.Position.Y += offset.Y;
             var c = color;
-            if (useVertexAlpha) c.a = (byte)(c.a * v.color.a / 255);
-            v.color = c;
+            if (useVertexAlpha) c.A = (byte)(c.A * v.Color.A / 255);
+            v.Color = c;
             _verts[i] = v;
         }
         // The copied triangles point at the copies: the source's indices, moved back by the shift and the source's start.
@@ -125,10 +125,4 @@ public sealed class VertexList
 
     internal ReadOnlySpan<MeshVertex> Vertices => _verts.AsSpan(0, _vertCount);
     internal ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
-}
-
-/// <summary>A component that reshapes its graphic's vertex list every time the graphic's mesh is rebuilt.</summary>
-public interface IMeshEffect
-{
-    void ModifyMesh(VertexList vh);
 }

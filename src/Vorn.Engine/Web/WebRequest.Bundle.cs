@@ -18,7 +18,7 @@ public sealed partial class WebRequest
     /// <summary>Where cached bundle downloads live; null means "BundleCache" in the persistent-data folder.</summary>
     public static string BundleCacheFolder { get; set; }
 
-    private static string CacheFolder => BundleCacheFolder ?? Path.Combine(Application.PersistentDataPath, "BundleCache");
+    private static string CacheFolder => BundleCacheFolder ?? Path.Combine(Application.DataFolder, "BundleCache");
 
     /// <summary>The folder cached bundle downloads are in now (the set one, or the default).</summary>
     public static string BundleCachePath => CacheFolder;

@@ -3,12 +3,6 @@ using System.Text;
 
 namespace Vorn.Engine;
 
-/// <summary>The kind of a WebSocket message, numbered as on the wire.</summary>
-public enum WebSocketOpcode { Text = 1, Binary = 2 }
-
-/// <summary>Where a WebSocket connection is: connecting, open, closing (a close was asked) or closed.</summary>
-public enum WebSocketReadyState { Connecting, Open, Closing, Closed }
-
 /// <summary>
 /// One whole received message: its kind and its bytes (UTF-8 for a text message). A message from the
 /// client lends its bytes from a pool for the handlers' call only: read <see cref="Bytes"/> there and copy

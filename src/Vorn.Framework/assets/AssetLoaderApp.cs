@@ -107,8 +107,14 @@ public sealed class AssetLoaderApp : IAssetLoader
         string url = AssetMgr.updateUrl + "StreamingAssets/" + item.realName;
         string temp = bundlePath + TempSuffix;
         int attempts = 0, passes = 0;
+        long deadline = AssetMgr.DownloadDeadline();
         while (attempts < AssetMgr.maxDownloadCount)
         {
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            {
+                Log.Warning($"DownloadBundle: the update's time limit of {AssetMgr.updateTimeLimit:0.###} s is over; giving up " + url);
+                break;
+            }
             if (AssetMgr.downloadingNum >= MaxDownloading)
             {
                 yield return null; // wait for a free place; this is no attempt
@@ -119,7 +125,7 @@ public sealed class AssetLoaderApp : IAssetLoader
                 var get = WebRequest.Get(url);
                 get.DownloadPath = temp;
                 get.DigestBodyFrom((long)GetOffset(item.realName) + AssetBundleFormat.HashSkip);
-                var attempt = new DownloadAttempt(get);
+                var attempt = new DownloadAttempt(get, deadline);
                 yield return attempt.SendAndWait();
                 using var request = attempt.Request;
                 if (!attempt.Succeeded)
@@ -269,6 +275,8 @@ public sealed class AssetLoaderApp : IAssetLoader
         string outside = PathMgr.GetOutsidePath();
         try
         {
+            UnlinkFolder(outside, "outside");
+            UnlinkFolder(PathMgr.GetCachePath(), "cache");
             RemoveOrphanParts(outside, tag);
             RemoveOrphanParts(PathMgr.GetCachePath(), tag);
             if (Directory.Exists(outside))
@@ -286,6 +294,21 @@ public sealed class AssetLoaderApp : IAssetLoader
             // The game starts all the same; the next start tries again.
             Log.Error("Cleanup fail: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// A data folder that is a link (left by a tool or a user, to a missing folder or to one elsewhere)
+    /// is taken away, never what it points to, so the folder is made anew as for a first start and no
+    /// download is written outside the game's data folders.
+    /// </summary>
+    private static void UnlinkFolder(string folder, string what)
+    {
+        string path = folder.TrimEnd('/');
+        var info = new FileInfo(path);
+        if (info.LinkTarget is null) return;
+        Log.Warning($"ASSETS: the {what} folder '{path}' was a link to '{info.LinkTarget}'; the link is removed and the folder made anew");
+        info.Delete(); // removes the link itself
+        Directory.CreateDirectory(path);
     }
 
     /// <summary>Deletes the ".part-…" files under a folder that no running download writes; returns their bytes.</summary>

@@ -30,8 +30,9 @@ public sealed partial class AssetMgr
 
     /// <summary>
     /// Makes the downloaded version bundle <paramref name="bundleName"/> (none: <see cref="newVersionBundleName"/>)
-    /// the version list in force, the outside "version.ab", when it reads as a version bundle and every
-    /// bundle it lists is on the device (downloaded and verified, or in the package). True when installed.
+    /// the version list in force, the outside "version.ab", when it reads as a version bundle, names every
+    /// bundle of the list in force (an empty or cut list never is), and every bundle it lists is on the
+    /// device (downloaded and verified, or in the package). True when installed.
     /// One that cannot be read is set aside; one whose bundles are not all here yet stays where it is
     /// and the list in force is kept. The version table in memory is not changed.
     /// </summary>
@@ -57,6 +58,13 @@ public sealed partial class AssetMgr
             SetAside(staged, reason);
             return false;
         }
+        var dropped = BundlesInForce().Where(k => !table.ContainsKey(k)).ToList();
+        if (table.Count == 0 || dropped.Count > 0)
+        {
+            string what = table.Count == 0 ? "no bundle" : $"no entry for {dropped.Count} bundle(s) of the content in force ({string.Join(", ", dropped.Take(5))}{(dropped.Count > 5 ? ", …" : "")})";
+            Log.Warning($"CommitVersion: asset version {version} is not installed: its list names {what}; the version list in force stays");
+            return false;
+        }
         var missing = table.Where(e => !assetLoader.HasAssetBundle(e.Key, e.Value.hash)).Select(e => e.Key).ToList();
         if (missing.Count > 0)
         {
@@ -74,6 +82,18 @@ public sealed partial class AssetMgr
         }
         Log.Info($"CommitVersion: asset version {version} is in force");
         return true;
+    }
+
+    /// <summary>
+    /// The bundle keys of the version list in force (the outside "version.ab", else the package's): a new
+    /// list must name each of them, so that an empty or cut list can never take the content away.
+    /// </summary>
+    private static IEnumerable<string> BundlesInForce()
+    {
+        string inForce = PathMgr.GetOutsidePath() + AssetLoaderApp.VersionFile;
+        if (File.Exists(inForce) && ReadVersionFile(inForce, out _, out var table, out _)) return table.Keys;
+        AssetLoaderApp.InitBundleHashs();
+        return AssetLoaderApp.bundleHashs?.Keys ?? Enumerable.Empty<string>();
     }
 
     /// <summary>Reads a version bundle file on its own (not through the cache): its asset version and list.</summary>
@@ -110,9 +130,10 @@ public sealed partial class AssetMgr
         }
     }
 
-    /// <summary>Sets the seven download counters to 0.</summary>
+    /// <summary>Sets the seven download counters to 0 and begins an update: its downloads end by <see cref="updateTimeLimit"/>.</summary>
     public static void BeginDownload()
     {
+        updateBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         downloadTotalNum = downloadingNum = downloadedNum = downloadFailNum = 0;
         downloadTotalSize = downloadingSize = downloadedSize = 0;
     }
@@ -133,6 +154,18 @@ public sealed partial class AssetMgr
             mgr.bundleCaches.Remove(name);
         }
         AssetBundleLoadImpl(name, !isLoad, null);
+    }
+
+    /// <summary>
+    /// The stopwatch timestamp by which a download starting now must end: the end of the update's time
+    /// when an update is going on (<see cref="BeginDownload"/> less than <see cref="updateTimeLimit"/> ago),
+    /// else none (<see cref="long.MaxValue"/>): a download the game needs after the update is not cut short.
+    /// </summary>
+    internal static long DownloadDeadline()
+    {
+        if (updateBegan == 0 || updateTimeLimit <= 0) return long.MaxValue;
+        long end = updateBegan + (long)(updateTimeLimit * System.Diagnostics.Stopwatch.Frequency);
+        return System.Diagnostics.Stopwatch.GetTimestamp() < end ? end : long.MaxValue;
     }
 
     /// <summary>Downloads and loads every script bundle of the version table (keys beginning with "assets/game/lua").</summary>

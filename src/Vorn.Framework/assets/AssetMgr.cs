@@ -39,8 +39,17 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
     public static bool isUpdate;
     /// <summary>The content server's base address, ending with "/".</summary>
     public static string updateUrl = "";
-    /// <summary>How many downloads run at once (5).</summary>
+    /// <summary>How many times a download is tried before it is given up (5).</summary>
     public static int maxDownloadCount = 5;
+    /// <summary>
+    /// Seconds of real time an update may take from <see cref="BeginDownload"/>: past them, the downloads
+    /// of that update still going are given up (a cut download resumes at the next update). 0: no limit.
+    /// </summary>
+    public static float updateTimeLimit = DefaultUpdateTimeLimit;
+    /// <summary>The default of <see cref="updateTimeLimit"/>.</summary>
+    public const float DefaultUpdateTimeLimit = 60;
+    /// <summary>When the current update began (a stopwatch timestamp); 0 when no update was begun.</summary>
+    internal static long updateBegan;
     /// <summary>Downloads in the current batch.</summary>
     public static int downloadTotalNum;
     /// <summary>Downloads running now.</summary>
@@ -443,6 +452,8 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
         isUpdate = false;
         updateUrl = "";
         maxDownloadCount = 5;
+        updateTimeLimit = DefaultUpdateTimeLimit;
+        updateBegan = 0;
         downloadTotalNum = downloadingNum = downloadedNum = downloadFailNum = 0;
         downloadTotalSize = downloadingSize = downloadedSize = 0;
         manifestBundleName = "streamingassets";

@@ -9,9 +9,10 @@ namespace LibVornNoLua;
 /// holds its place and <see cref="AssetMgr.downloadingSize"/> its bytes so far. Both are given back when
 /// it completes and also when its routine is stopped (the request is then aborted). The request's stall
 /// guard gives it up when nothing arrives for <see cref="StallSeconds"/>, so a server that never answers
-/// cannot hold a place for ever.
+/// cannot hold a place for ever; and it is aborted at <c>deadline</c> (a stopwatch timestamp), the end
+/// of the update it belongs to.
 /// </summary>
-internal sealed class DownloadAttempt(WebRequest request)
+internal sealed class DownloadAttempt(WebRequest request, long deadline = long.MaxValue)
 {
     /// <summary>Seconds without a received byte before a request is given up.</summary>
     public static double StallSeconds = 30;
@@ -36,6 +37,7 @@ internal sealed class DownloadAttempt(WebRequest request)
             yield return null;
             while (!Request.IsDone)
             {
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) Request.Abort();
                 long b = Request.DownloadedBytes;
                 if (b > received)
                 {
@@ -52,10 +54,4 @@ internal sealed class DownloadAttempt(WebRequest request)
             if (!Request.IsDone) Request.Abort(); // the routine was stopped
         }
     }
-}
-
-/// <summary>Lets a routine wait for work on a worker thread.</summary>
-internal sealed class TaskWaitable(Task task) : IWaitable
-{
-    public bool IsDone => task.IsCompleted;
 }

@@ -26,18 +26,18 @@ public static class PathMgr
         {
             int model = AssetMgr.GetAssetModel();
             bool fileModel = model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile;
-            _inside = (fileModel ? ProjectFolder() : Slashes(Application.StreamingAssetsPath)) + "/";
+            _inside = (fileModel ? ProjectFolder() : Slashes(Application.ShippedFolder)) + "/";
         }
         return _inside;
     }
 
     /// <summary>The outside folder that holds downloaded bundles and version files, ending with "/".</summary>
     public static string GetOutsidePath()
-        => _outside ??= Application.IsDevelopment ? ProjectFolder() + "/outside/main/" : Slashes(Application.PersistentDataPath) + "/main/";
+        => _outside ??= Application.IsDevelopment ? ProjectFolder() + "/outside/main/" : Slashes(Application.DataFolder) + "/main/";
 
     /// <summary>The cache folder (beside the project in development, else in the persistent-data folder), ending with "/".</summary>
     public static string GetCachePath()
-        => _cache ??= Application.IsDevelopment ? ProjectFolder() + "/outside/cache/" : Slashes(Application.PersistentDataPath) + "/cache/";
+        => _cache ??= Application.IsDevelopment ? ProjectFolder() + "/outside/cache/" : Slashes(Application.DataFolder) + "/cache/";
 
     /// <summary>The full path of the folder's parent with "/" separators and no trailing one; "" for a root.</summary>
     public static string GetParent(string path)
@@ -48,7 +48,7 @@ public static class PathMgr
     }
 
     /// <summary>The project's folder in development: the game's folder.</summary>
-    private static string ProjectFolder() => Slashes(Application.DataPath);
+    private static string ProjectFolder() => Slashes(Application.GameFolder);
 
     // Before the engine has started there is no folder to build on: asking then is a mistake, and a
     // folder made from nothing would sit at the root of the file system.

@@ -60,7 +60,7 @@ public static class TransformExtensions
     public static void SetOrder(this Transform tr, int order)
     {
         var r = tr.SceneObject.GetComponent<Renderer>();
-        if (r is not null) r.sortingOrder = order;
+        if (r is not null) r.SortingOrder = order;
     }
 
     /// <summary><see cref="SetOrder"/> on the object and every descendant, depth first, parents first.</summary>

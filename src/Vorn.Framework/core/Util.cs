@@ -21,9 +21,9 @@ public static class Util
         if (tr is null) return;
         var o = tr.SceneObject;
         var animator = o.GetComponent<Animator>();
-        if (animator is not null) animator.speed = speed;
+        if (animator is not null) animator.Speed = speed;
         var particles = o.GetComponent<ParticleSystem>();
-        if (particles is not null) particles.simulationSpeed = speed;
+        if (particles is not null) particles.SimulationSpeed = speed;
         for (int i = 0; i < tr.ChildCount; i++) SetEffectSpeed(tr.GetChild(i), speed);
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Game;
 
 /// <summary>The native SDK's "getWinInfo" reply: screen insets and size in physical pixels.</summary>
@@ -18,8 +16,3 @@ public sealed class AndWinInfo
     /// <summary>The phone's screen height in pixels.</summary>
     public int screenHeight;
 }
-
-/// <summary>The reader of the "getWinInfo" reply, generated at build time.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(AndWinInfo))]
-internal sealed partial class AndWinInfoJson : JsonSerializerContext;

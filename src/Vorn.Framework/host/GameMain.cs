@@ -66,12 +66,12 @@ public sealed partial class GameMain : Component
     public static void AddCameraStack(Camera a, Camera b, int index)
     {
         if (a.IsNull() || b.IsNull()) throw new ArgumentException("AddCameraStack needs two cameras");
-        if (a.renderType != CameraRenderType.Base)
+        if (a.RenderType != CameraRenderType.Base)
             throw new ArgumentException($"AddCameraStack: camera '{a.SceneObject?.Name}' is an overlay camera: only a base camera has a camera stack");
         if (ReferenceEquals(a, b)) throw new ArgumentException($"AddCameraStack: camera '{a.SceneObject?.Name}' cannot be in its own stack");
-        b.renderType = CameraRenderType.Overlay;
-        a.cameraStack.Remove(b);
-        a.cameraStack.Insert(Math.Clamp(index, 0, a.cameraStack.Count), b);
+        b.RenderType = CameraRenderType.Overlay;
+        a.CameraStack.Remove(b);
+        a.CameraStack.Insert(Math.Clamp(index, 0, a.CameraStack.Count), b);
     }
 
     /// <summary>Stencil comparisons written into materials: the numbers the game's shaders read.</summary>
@@ -100,7 +100,7 @@ public sealed partial class GameMain : Component
             switch (t.SceneObject.GetComponent<Renderer>())
             {
                 case SpriteRenderer sprite:
-                    sprite.maskInteraction = interaction;
+                    sprite.MaskInteraction = interaction;
                     break;
                 case MeshRenderer or ParticleSystemRenderer:
                     foreach (var m in t.SceneObject.GetComponent<Renderer>().Materials)
@@ -125,7 +125,7 @@ public sealed partial class GameMain : Component
         {
             var (t, levels) = pending.Pop();
             var renderer = t.SceneObject.GetComponent<Renderer>();
-            if (renderer is not null) renderer.shadowCastingMode = (ShadowCastingMode)mode;
+            if (renderer is not null) renderer.ShadowCastingMode = (ShadowCastingMode)mode;
             if (levels <= 0) continue;
             for (int i = t.ChildCount - 1; i >= 0; i--) pending.Push((t.GetChild(i), levels - 1));
         }
@@ -192,8 +192,8 @@ public sealed partial class GameMain : Component
             return;
         }
         float h = Screen.Height;
-        safeRect.y = (float)info.safeBottom / info.screenHeight * h;
-        safeRect.height = h - (float)info.safeTop / info.screenHeight * h - safeRect.y;
+        safeRect.Y = (float)info.safeBottom / info.screenHeight * h;
+        safeRect.Height = h - (float)info.safeTop / info.screenHeight * h - safeRect.Y;
     }
 
     private void LuaStart()

@@ -1,11 +1,5 @@
 namespace Game;
 
-/// <summary>The native SDK's callback interface: asynchronous results, on any thread.</summary>
-public interface IKavoCallback
-{
-    void Call(int callKey, string param);
-}
-
 /// <summary>The native SDK's entry class: one synchronous call and the callback registration.</summary>
 public interface INativeSdk
 {

@@ -5,9 +5,6 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>A script callback for asynchronous native SDK results.</summary>
-public delegate void CallbackDelegate(int callKey, string param);
-
 /// <summary>
 /// Connects the scripts with the native SDK: one synchronous call by function name with a parameter
 /// text and a key, and asynchronous results delivered to <see cref="LuaCallback"/> on the main thread.

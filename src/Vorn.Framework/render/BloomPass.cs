@@ -24,7 +24,7 @@ public sealed class BloomPass : ScriptableRenderPass
 
     public BloomPass(RenderPassEvent evt, Shader bloomshader)
     {
-        renderPassEvent = evt;
+        RenderPassEvent = evt;
         if (bloomshader is null)
         {
             Log.Error("没有指定Shader");
@@ -40,7 +40,7 @@ public sealed class BloomPass : ScriptableRenderPass
             Log.Error("材质初始化失败");
             return;
         }
-        if (!renderingData.cameraData.postProcessEnabled) return;
+        if (!renderingData.CameraData.PostProcessEnabled) return;
         bloomVolume = VolumeManager.Stack.GetComponent<GameBloom>();
         if (!bloomVolume.IsActive()) return;
         var cmd = CommandBufferPool.Get(RenderTag);
@@ -53,7 +53,7 @@ public sealed class BloomPass : ScriptableRenderPass
     {
         int n = bloomVolume.iterations.Value;
         var source = RenderTargetIdentifier.CameraTarget;
-        var desc = renderingData.cameraData.cameraTargetDescriptor;
+        var desc = renderingData.CameraData.CameraTargetDescriptor;
         desc.DepthBufferBits = 0;
         int w = desc.Width, h = desc.Height;
 

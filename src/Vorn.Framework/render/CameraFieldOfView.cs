@@ -13,8 +13,8 @@ public sealed class CameraFieldOfView : Component
     {
         var cam = GetComponent<Camera>();
         var safe = Game.GameMain.safeRect;
-        if (cam is null || safe.width <= 0 || referenceHeight == 0) return;
-        float r = referenceWidth / referenceHeight * safe.height / safe.width;
-        cam.fieldOfView *= r > maxRate ? maxRate : r;
+        if (cam is null || safe.Width <= 0 || referenceHeight == 0) return;
+        float r = referenceWidth / referenceHeight * safe.Height / safe.Width;
+        cam.FieldOfView *= r > maxRate ? maxRate : r;
     }
 }

@@ -37,7 +37,7 @@ public sealed class CameraRenderTexture : Component
         if (_isInit) return;
         _isInit = true;
         var cam = GetComponent<Camera>();
-        if (cam is not null && !IsAlive(cam.targetTexture)) UpdateRenderTexture();
+        if (cam is not null && !IsAlive(cam.TargetTexture)) UpdateRenderTexture();
     }
 
     /// <summary>Gives the camera a pooled texture of _width × _height when it has none, and shows it in the raw image.</summary>
@@ -45,7 +45,7 @@ public sealed class CameraRenderTexture : Component
     {
         var cam = GetComponent<Camera>();
         if (cam is null) return;
-        if (!IsAlive(cam.targetTexture))
+        if (!IsAlive(cam.TargetTexture))
         {
             RenderTexture rt;
             try { rt = RenderTexture.GetTemporary(_width, _height, 24, RenderTextureFormat.ARGB32); }
@@ -56,9 +56,9 @@ public sealed class CameraRenderTexture : Component
             }
             _isTemporary = true;
             rt.Name = "Texture" + _width + "*" + _height;
-            cam.targetTexture = rt;
+            cam.TargetTexture = rt;
         }
-        if (IsAlive(_rawImage)) _rawImage.Texture = cam.targetTexture.ColorTexture;
+        if (IsAlive(_rawImage)) _rawImage.Texture = cam.TargetTexture.ColorTexture;
     }
 
     /// <summary>Shows the camera's texture in another raw image.</summary>
@@ -72,21 +72,21 @@ public sealed class CameraRenderTexture : Component
     public void Reset()
     {
         var cam = GetComponent<Camera>();
-        if (cam is null || cam.targetTexture is null) return;
-        if (_isTemporary) RenderTexture.ReleaseTemporary(cam.targetTexture);
+        if (cam is null || cam.TargetTexture is null) return;
+        if (_isTemporary) RenderTexture.ReleaseTemporary(cam.TargetTexture);
         _isTemporary = false;
-        cam.targetTexture = null;
+        cam.TargetTexture = null;
     }
 
     /// <summary>Writes what the camera's texture holds as a PNG file (replacing the file; nothing is left of a failed write).</summary>
     public void SavePng(string path)
     {
         var cam = GetComponent<Camera>();
-        if (cam is null || !IsAlive(cam.targetTexture)) return;
+        if (cam is null || !IsAlive(cam.TargetTexture)) return;
         var previous = RenderTexture.Active;
-        RenderTexture.Active = cam.targetTexture;
+        RenderTexture.Active = cam.TargetTexture;
         Texture2D image;
-        try { image = cam.targetTexture.ReadPixels(); }
+        try { image = cam.TargetTexture.ReadPixels(); }
         finally { RenderTexture.Active = previous; }
         if (image is null) return;
         try
@@ -112,7 +112,7 @@ public sealed class CameraRenderTexture : Component
         for (int i = 0; i < _mount.ChildCount; i++)
         {
             var animator = _mount.GetChild(i).SceneObject.GetComponent<Animator>();
-            if (IsAlive(animator) && IsAlive(animator.controller)) animator.Play(name);
+            if (IsAlive(animator) && IsAlive(animator.Controller)) animator.Play(name);
         }
     }
 }

@@ -9,9 +9,9 @@ public sealed class CameraSafeArea : Component
     {
         var cam = GetComponent<Camera>();
         var safe = Game.GameMain.safeRect;
-        if (cam is null || safe.width <= 0) return;
+        if (cam is null || safe.Width <= 0) return;
         var r = cam.PixelRect;
-        r.height = (safe.y + safe.height) * (r.width / safe.width);
+        r.Height = (safe.Y + safe.Height) * (r.Width / safe.Width);
         cam.PixelRect = r;
     }
 }

@@ -17,7 +17,7 @@ public sealed class GameBloomSRF : ScriptableRendererFeature
 
     public override void Create()
     {
-        name = "Bloom";
+        Name = "Bloom";
         bloomPass = new BloomPass(settings.renderPassEvent, settings.shader);
     }
 

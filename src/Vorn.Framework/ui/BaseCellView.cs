@@ -1,4 +1,3 @@
-using Vorn.Engine;
 using Vorn.Engine.UI;
 
 namespace LibVorn;
@@ -33,10 +32,4 @@ public class BaseCellView : ScrollerCellView
     }
 
     private void CallBoundRefresh() => _refresher?.CallCellRefreshDel(SceneObject, _boundDataIndex, _boundCellIndex);
-}
-
-/// <summary>What a scroller adapter does to refresh one of its cells.</summary>
-internal interface ICellRefresher
-{
-    void CallCellRefreshDel(SceneObject cell, int dataIndex, int cellIndex);
 }

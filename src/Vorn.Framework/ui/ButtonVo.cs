@@ -1,4 +1,3 @@
-using Vorn.Engine;
 using Vorn.Engine.UI;
 
 namespace LibVorn;
@@ -33,22 +32,4 @@ public sealed class ButtonVo : Button
         OnClick?.RemoveAllListeners();
         OnClick = null;
     }
-}
-
-/// <summary>When destroyed, drops every click listener of the button on its object.</summary>
-public sealed class ButtonDestroy : Component
-{
-    protected override void OnDestroyed()
-    {
-        var button = GetComponent<Button>();
-        if (button is null) return;
-        button.OnClick?.RemoveAllListeners();
-        button.OnClick = null;
-    }
-}
-
-/// <summary>Destroys its own object when it starts (the frame after it becomes active).</summary>
-public sealed class AutoDestroy : Component
-{
-    protected override void OnStarted() => Destroy(SceneObject);
 }

@@ -265,16 +265,16 @@ public sealed class LayoutRichText : Component
     private int Advance(Font font, string text, int a, int len, int size, FontStyle style)
     {
         int cp = len == 2 ? char.ConvertToUtf32(text[a], text[a + 1]) : text[a];
-        if (font.TryGetCodePointGlyph(cp, out var info, size, style)) return info.advance;
+        if (font.TryGetCodePointGlyph(cp, out var info, size, style)) return info.Advance;
         Log.Warning($"Can not get character info: {text.Substring(a, len)}, {string.Join(", ", font?.FontNames ?? [])}");
-        return info.advance;
+        return info.Advance;
     }
 
     /// <summary>The advance that takes the pen to the next multiple of four spaces (a quarter of the size for a space without width).</summary>
     private static int TabAdvance(Font font, int size, FontStyle style, float lineW)
     {
         font.TryGetCodePointGlyph(' ', out var space, size, style);
-        int s = space.advance > 0 ? space.advance : Math.Max(1, size / 4);
+        int s = space.Advance > 0 ? space.Advance : Math.Max(1, size / 4);
         int x = (int)(lineW + 0.49f);
         return SpacesPerTab * s - x % (SpacesPerTab * s);
     }

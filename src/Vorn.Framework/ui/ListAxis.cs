@@ -54,14 +54,14 @@ internal readonly record struct ListAxis(bool Horizontal, float Sign)
     /// <summary>The fraction of the rectangle's length from its leading edge to its pivot.</summary>
     public float LeadToPivot(RectTransform r) => GrowsTowardLow ? 1 - Along(r.Pivot) : Along(r.Pivot);
 
-    public int LowPadding(EdgeInsets p) => Horizontal ? p.left : p.bottom;
-    public int HighPadding(EdgeInsets p) => Horizontal ? p.right : p.top;
+    public int LowPadding(EdgeInsets p) => Horizontal ? p.Left : p.Bottom;
+    public int HighPadding(EdgeInsets p) => Horizontal ? p.Right : p.Top;
     public int LeadingPadding(EdgeInsets p) => GrowsTowardLow ? HighPadding(p) : LowPadding(p);
     public int TrailingPadding(EdgeInsets p) => GrowsTowardLow ? LowPadding(p) : HighPadding(p);
 
     /// <summary>The length across the axis inside the padding on both sides.</summary>
-    public float AcrossInside(Vector2 size, EdgeInsets p) => Horizontal ? size.Y - p.top - p.bottom : size.X - p.left - p.right;
+    public float AcrossInside(Vector2 size, EdgeInsets p) => Horizontal ? size.Y - p.Top - p.Bottom : size.X - p.Left - p.Right;
 
     /// <summary>The content's anchored position with the list at its head: the padding on the low side across the axis.</summary>
-    public Vector2 ContentStart(EdgeInsets p) => Horizontal ? new Vector2(0, p.bottom) : new Vector2(p.left, 0);
+    public Vector2 ContentStart(EdgeInsets p) => Horizontal ? new Vector2(0, p.Bottom) : new Vector2(p.Left, 0);
 }

@@ -26,7 +26,7 @@ public sealed partial class ListView
         moveState = MoveStateEnum.Drag; // a glide, timed scroll or spring-back under way stops here
         dragOffset = 0;
         dragTime = 0;
-        ScreenPoints.ScreenToLocalPoint(viewRect, eventData.position, eventData.EnterCamera, out lastDragPos);
+        ScreenPoints.ScreenToLocalPoint(viewRect, eventData.Position, eventData.EnterCamera, out lastDragPos);
     }
 
     /// <summary>Moves the list with the pointer, with rubber-band resistance past an edge.</summary>
@@ -34,7 +34,7 @@ public sealed partial class ListView
     {
         if (viewRect is null) return;
         var prev = lastDragPos;
-        ScreenPoints.ScreenToLocalPoint(viewRect, eventData.position, eventData.PressCamera, out lastDragPos);
+        ScreenPoints.ScreenToLocalPoint(viewRect, eventData.Position, eventData.PressCamera, out lastDragPos);
         float delta = Axis.Along(lastDragPos) - Axis.Along(prev);
 
         if (decelerationRate > 0)

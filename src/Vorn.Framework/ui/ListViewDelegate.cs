@@ -61,7 +61,7 @@ public sealed class ListViewDelegate : Component, IScrollerDataSource, ICellRefr
         }
         if (!IsAlive(_cellPrefabRect)) return 10;
         var size = _cellPrefabRect.Rect;
-        return scroller?.scrollDirection == RecyclingScroller.ScrollDirectionType.Horizontal ? size.width : size.height;
+        return scroller?.ScrollDirection == RecyclingScroller.ScrollDirectionType.Horizontal ? size.Width : size.Height;
     }
 
     /// <summary>A cell view from the template or the pool, active and filled by the refresh callback.</summary>
@@ -84,7 +84,7 @@ public sealed class ListViewDelegate : Component, IScrollerDataSource, ICellRefr
         if (!isRefresh || _scroller is null) return;
         float p = _scroller.ScrollPosition;
         _scroller.ReloadData(scrollPositionFactor);
-        if (scrollPositionFactor < 0 && _scroller.scrollDirection == RecyclingScroller.ScrollDirectionType.Vertical)
+        if (scrollPositionFactor < 0 && _scroller.ScrollDirection == RecyclingScroller.ScrollDirectionType.Vertical)
             _scroller.ScrollPosition = p;
     }
 

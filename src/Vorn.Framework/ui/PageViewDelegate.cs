@@ -49,7 +49,7 @@ public sealed class PageViewDelegate : Component, IScrollerDataSource, ICellRefr
     /// <summary>Told the page a jump goes to (not for jumps at once).</summary>
     public ChangePageDelegate ChangePageDel { get; set; }
 
-    private bool Horizontal => _scroller?.scrollDirection == RecyclingScroller.ScrollDirectionType.Horizontal;
+    private bool Horizontal => _scroller?.ScrollDirection == RecyclingScroller.ScrollDirectionType.Horizontal;
 
     protected override void OnCreated()
     {
@@ -103,7 +103,7 @@ public sealed class PageViewDelegate : Component, IScrollerDataSource, ICellRefr
             catch (Exception e) { Log.Exception(e); }
         }
         var own = (Transform as RectTransform)?.Rect ?? default;
-        float length = Horizontal ? own.width : own.height;
+        float length = Horizontal ? own.Width : own.Height;
         if (_pageCellCount <= 0) return length;
         float w = length / _pageCellCount;
         if (dataIndex + 1 == _cellCount && (dataIndex + 1) % _pageCellCount != 0)
@@ -160,7 +160,7 @@ public sealed class PageViewDelegate : Component, IScrollerDataSource, ICellRefr
     /// <summary>Notes where, when and on which page a swipe begins.</summary>
     public void OnBeginDrag(PointerEvent eventData)
     {
-        _dragBeginPosition = Horizontal ? eventData.position.X : eventData.position.Y;
+        _dragBeginPosition = Horizontal ? eventData.Position.X : eventData.Position.Y;
         _dragBeginTime = Time.RealtimeSinceStartup;
         _dragBeginPage = _currentPage;
     }
@@ -168,7 +168,7 @@ public sealed class PageViewDelegate : Component, IScrollerDataSource, ICellRefr
     /// <summary>Settles on a page: one back or on when the swipe was long or fast enough, else the page it began on.</summary>
     public void OnEndDrag(PointerEvent eventData)
     {
-        float d = Horizontal ? eventData.position.X - _dragBeginPosition : _dragBeginPosition - eventData.position.Y;
+        float d = Horizontal ? eventData.Position.X - _dragBeginPosition : _dragBeginPosition - eventData.Position.Y;
         float t = Time.RealtimeSinceStartup - _dragBeginTime;
         int page = _dragBeginPage;
         if (MathF.Abs(d) > _touchDelta || MathF.Abs(d / t) > _touchSpeed)

@@ -53,7 +53,7 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
         _isDrag = false;
         _enterEventCamera = eventData.EnterCamera;
         var own = Transform.LocalPosition;
-        _offsetPosition = new Vector2(own.X, own.Y) - ParentLocal(eventData.position, _enterEventCamera);
+        _offsetPosition = new Vector2(own.X, own.Y) - ParentLocal(eventData.Position, _enterEventCamera);
         DragDel?.Invoke(UIDragEventDown, own.X, own.Y);
     }
 
@@ -61,7 +61,7 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
     public void OnDrag(PointerEvent eventData)
     {
         _isDrag = true;
-        var p = ParentLocal(eventData.position, _enterEventCamera) + _offsetPosition;
+        var p = ParentLocal(eventData.Position, _enterEventCamera) + _offsetPosition;
         if (!canOutside && _rectParent is not null)
         {
             var size = _rectParent.Rect.Size;
@@ -78,7 +78,7 @@ public sealed class UIDrag : Component, IPressHandler, IDragMoveHandler, IReleas
         var del = DragDel;
         if (del is not null)
         {
-            var p = ParentLocal(eventData.position, _enterEventCamera) + _offsetPosition;
+            var p = ParentLocal(eventData.Position, _enterEventCamera) + _offsetPosition;
             del(_isDrag ? UIDragEventDragEnd : UIDragEventUp, p.X, p.Y);
         }
         _enterEventCamera = null;

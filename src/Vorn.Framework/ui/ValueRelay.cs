@@ -45,9 +45,3 @@ internal sealed class ValueRelay<TDelegate, T> where TDelegate : Delegate
         finally { _guard.isRunning = false; }
     }
 }
-
-/// <summary>Set while a relayed callback runs; shared by relays that must not report each other's changes.</summary>
-internal sealed class RelayGuard
-{
-    public bool isRunning;
-}

@@ -3,9 +3,6 @@ using Vorn.Lua.Marshalling;
 
 namespace Vorn.Lua.Binding;
 
-/// <summary>Runs one compiled form with the Lua arguments on the stack; returns the number of results pushed.</summary>
-internal delegate int FormInvoker(LuaEnv env, IntPtr L, int argc);
-
 /// <summary>
 /// One callable form of a member: a method, constructor or extension method, with the Lua argument
 /// counts it accepts and the kinds of its parameters for choosing among overloads. Out and ref

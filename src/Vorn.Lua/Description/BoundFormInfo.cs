@@ -8,9 +8,3 @@ namespace Vorn.Lua;
 /// value first, then each out and ref parameter. <see cref="Method"/> is null for a value type's default value.
 /// </summary>
 public sealed record BoundFormInfo(MethodBase Method, IReadOnlyList<BoundParameterInfo> Parameters, IReadOnlyList<Type> Results);
-
-/// <summary>
-/// One argument of a form. <see cref="IsOptional"/>: may be left out (with every one after it);
-/// <see cref="IsVariadic"/>: any number of values of <see cref="Type"/> (a params array).
-/// </summary>
-public sealed record BoundParameterInfo(string Name, Type Type, bool IsOptional, bool IsVariadic);

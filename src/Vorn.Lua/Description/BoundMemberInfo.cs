@@ -2,9 +2,6 @@ using System.Reflection;
 
 namespace Vorn.Lua;
 
-/// <summary>What a bound name is: a method (called with one of its forms), or a field or property.</summary>
-public enum BoundMemberKind { Method, Field, Property }
-
 /// <summary>
 /// One member scripts reach under <see cref="Name"/>. A method has its forms (overloads and optional
 /// trailing arguments); a field or property has its value type and whether scripts may write it.

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using static Vorn.Lua.Native.LuaApi;
 
 namespace Vorn.Lua.Marshalling;
@@ -68,37 +67,4 @@ internal static class Pushers
     }
 
     private static MethodInfo Get(string name) => typeof(Pushers).GetMethod(name, BindingFlags.Public | BindingFlags.Static);
-}
-
-/// <summary>The pusher of one type as a delegate, built once per type.</summary>
-internal static class Pusher<T>
-{
-    public static readonly Action<LuaEnv, IntPtr, T> Push = CreatePush();
-
-    private static Action<LuaEnv, IntPtr, T> CreatePush()
-    {
-        var m = Pushers.For(typeof(T));
-        // Reference types go through PushObject(object): adapt its parameter type.
-        if (m.GetParameters()[2].ParameterType != typeof(T))
-            return (env, L, v) => env.PushObject(L, v);
-        return m.CreateDelegate<Action<LuaEnv, IntPtr, T>>();
-    }
-}
-
-/// <summary>An enum's value as a 64-bit integer, without boxing.</summary>
-internal static class EnumBits<E> where E : struct, Enum
-{
-    private static readonly TypeCode Code = Type.GetTypeCode(typeof(E));
-
-    public static long ToInt64(E v) => Code switch
-    {
-        TypeCode.SByte => Unsafe.As<E, sbyte>(ref v),
-        TypeCode.Byte => Unsafe.As<E, byte>(ref v),
-        TypeCode.Int16 => Unsafe.As<E, short>(ref v),
-        TypeCode.UInt16 => Unsafe.As<E, ushort>(ref v),
-        TypeCode.Int32 => Unsafe.As<E, int>(ref v),
-        TypeCode.UInt32 => Unsafe.As<E, uint>(ref v),
-        TypeCode.UInt64 => unchecked((long)Unsafe.As<E, ulong>(ref v)),
-        _ => Unsafe.As<E, long>(ref v),
-    };
 }

@@ -309,10 +309,3 @@ internal static unsafe class Readers
 
     private static MethodInfo Get(string name) => typeof(Readers).GetMethod(name, BindingFlags.Public | BindingFlags.Static);
 }
-
-/// <summary>The reader of one type as a delegate, built once per type.</summary>
-internal static class Reader<T>
-{
-    public static readonly Func<LuaEnv, IntPtr, int, T> Read =
-        Readers.For(typeof(T)).CreateDelegate<Func<LuaEnv, IntPtr, int, T>>();
-}

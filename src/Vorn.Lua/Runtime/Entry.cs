@@ -211,6 +211,3 @@ internal static unsafe class Entry
     public static delegate* unmanaged<IntPtr, int> PanicFn => &Panic;
     public static delegate* unmanaged<void*, byte*, int, void> WarnFn => &Warn;
 }
-
-/// <summary>A failure whose message the bridge wrote for the script ("X does not have a constructor!").</summary>
-internal sealed class ScriptError(string message) : Exception(message);

@@ -8,11 +8,6 @@ using Vorn.Engine;
 
 namespace Vorn.Cli.Packing;
 
-/// <summary>What one pack wrote.</summary>
-public sealed record PackedFile(string Key, string RealName, string Hash, int Size, int Assets);
-
-public sealed record PackResult(int Version, IReadOnlyList<PackedFile> Bundles, string Folder);
-
 /// <summary>
 /// The content build: turns a game's content folder (see <see cref="BundleMap"/>) and its scripts
 /// (Assets/Game/lua/, scrambled into the bundle "assets/game/luar") into bundle files named "key_hash"

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
 
 namespace Vorn.Cli.Servers;
@@ -8,16 +7,21 @@ namespace Vorn.Cli.Servers;
 /// The files <c>vorn serve</c> may give out: regular files whose real path (every link on the way
 /// followed) lies inside the served folder's real path, reached by a path with no segment that starts
 /// with a dot ("." and "..", dot files and dot folders such as ".git"). The path is the request path as
-/// the server decoded it, once; nothing here decodes it again.
+/// the server decoded it, once; nothing here decodes it again. The path is checked first, and then the
+/// file actually opened is checked again (<see cref="CheckedOpen"/>) and served from its handle, so no
+/// swap on disk between the two can lead outside.
 /// </summary>
 internal sealed class ServedFiles : IFileProvider
 {
     private const int MaxLinks = 40;
     private readonly string _root;
+    private readonly Action<IDisposable> _opened;
 
-    public ServedFiles(string root)
+    /// <summary>Files under <paramref name="root"/>; <paramref name="opened"/> gets each opened file, to close it when its request ends.</summary>
+    public ServedFiles(string root, Action<IDisposable> opened = null)
     {
         _root = RealPath(Path.GetFullPath(root)) ?? throw new DirectoryNotFoundException($"'{root}' not found");
+        _opened = opened ?? (_ => { });
     }
 
     /// <summary>The served folder's real path.</summary>
@@ -25,8 +29,12 @@ internal sealed class ServedFiles : IFileProvider
 
     public IFileInfo GetFileInfo(string subpath)
     {
-        var file = Resolve(subpath);
-        return file is null ? new NotFoundFileInfo(subpath ?? "") : new PhysicalFileInfo(new FileInfo(file));
+        var path = Resolve(subpath);
+        var handle = path is null ? null : CheckedOpen.Open(path, _root);
+        if (handle is null) return new NotFoundFileInfo(subpath ?? "");
+        var file = new OpenedFile(handle, Path.GetFileName(path));
+        _opened(file);
+        return file;
     }
 
     public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;

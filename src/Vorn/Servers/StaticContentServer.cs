@@ -15,7 +15,7 @@ namespace Vorn.Cli.Servers;
 /// folder, every file type as bytes, no listings. Nothing outside the folder is ever served: the request
 /// path is decoded once (by the server), a path with a segment that starts with a dot is refused, and a
 /// file is served only when its real path, every link followed, lies inside the folder's real path and
-/// it is a regular file (see <see cref="ServedFiles"/>).
+/// it is a regular file, checked again on the file actually opened, which is what is served (see <see cref="ServedFiles"/>).
 /// </summary>
 public static class StaticContentServer
 {
@@ -26,8 +26,11 @@ public static class StaticContentServer
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"'{root}' not found");
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(o => o.Listen(IPAddress.Loopback, port));
+        builder.Services.AddHttpContextAccessor();
         var app = builder.Build();
-        var files = new ServedFiles(root);
+        var requests = app.Services.GetRequiredService<IHttpContextAccessor>();
+        // A file opened for a request is closed when the request ends, also when nothing was sent from it (HEAD, 304).
+        var files = new ServedFiles(root, file => requests.HttpContext?.Response.RegisterForDispose(file));
         app.Use(async (ctx, next) =>
         {
             if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)) { ctx.Response.StatusCode = 405; return; }

@@ -57,7 +57,7 @@ public sealed class AnimatorTests : EngineTest
         body.SetParent(hero.Transform, false);
         body.SceneObject.AddComponent<SpriteRenderer>();
         var animator = hero.AddComponent<Animator>();
-        animator.controller = BuiltinResources.Load<AnimatorController>("anims/hero");
+        animator.Controller = BuiltinResources.Load<AnimatorController>("anims/hero");
         return animator;
     }
 
@@ -65,7 +65,7 @@ public sealed class AnimatorTests : EngineTest
     public void The_default_state_plays_from_the_start_and_a_looping_clip_wraps()
     {
         var a = Hero(out _);
-        Assert.Equal(["grow", "bob", "walk", "slowbob"], a.controller.StateNames);
+        Assert.Equal(["grow", "bob", "walk", "slowbob"], a.Controller.StateNames);
         Frames(4);
         Assert.Equal("bob", a.CurrentState);
         Assert.Equal(0.5f, a.StateTime);
@@ -105,12 +105,12 @@ public sealed class AnimatorTests : EngineTest
         a.Play("walk");
         var renderer = body.SceneObject.GetComponent<SpriteRenderer>();
         string[] seen = new string[7];
-        for (int i = 0; i < seen.Length; i++) { Frames(1); seen[i] = renderer.sprite.Name; }
+        for (int i = 0; i < seen.Length; i++) { Frames(1); seen[i] = renderer.Sprite.Name; }
         Assert.Equal(["frames/a", "frames/b", "frames/b", "frames/c", "frames/c", "frames/a", "frames/a"], seen); // 0.75 s long: wraps at frame 6
 
         var ui = new AnimatorController();
-        ui.AddState("walk", new AnimationClip("ui", [new AnimationTrack("Panel", [0, 0.25f], [renderer.sprite, UiAssets.LoadSprite("frames/c")])]));
-        a.controller = ui;
+        ui.AddState("walk", new AnimationClip("ui", [new AnimationTrack("Panel", [0, 0.25f], [renderer.Sprite, UiAssets.LoadSprite("frames/c")])]));
+        a.Controller = ui;
         Frames(3); // a new controller plays its default state from the start
         Assert.Equal("frames/c", img.Sprite.Name);
     }
@@ -121,11 +121,11 @@ public sealed class AnimatorTests : EngineTest
         var a = Hero(out _);
         Frames(2);
         a.Play("slowbob"); // the state's own speed 0.5
-        a.speed = 2;       // and the animator's 2: one second a second
+        a.Speed = 2;       // and the animator's 2: one second a second
         Frames(2);
         Assert.Equal(0.25f, a.StateTime);
         Assert.Equal(new Vector3(0, 0.5f, 0), a.Transform.LocalPosition);
-        a.speed = -1; // backwards at half a second a second, and a looping clip wraps below 0
+        a.Speed = -1; // backwards at half a second a second, and a looping clip wraps below 0
         Frames(5);
         Assert.Equal(0.9375f, a.StateTime);
 
@@ -147,8 +147,8 @@ public sealed class AnimatorTests : EngineTest
         Assert.Contains(Errors(), e => e.StartsWith("ANIMATION: Resources/anims/bad.anim cannot be read: ") && e.Contains(why));
         var hero = new SceneObject("Hero");
         var a = hero.AddComponent<Animator>();
-        a.controller = BuiltinResources.Load<AnimatorController>("anims/bad");
-        Assert.Null(a.controller);
+        a.Controller = BuiltinResources.Load<AnimatorController>("anims/bad");
+        Assert.Null(a.Controller);
         Assert.Contains("ANIMATION: Resources/anims/bad.controller cannot be read: states.idle: clip 'anims/bad' cannot be loaded", Errors());
         Frames(3);
         Assert.Equal("", a.CurrentState);

@@ -58,7 +58,7 @@ public sealed class AudioTests : EngineTest
     {
         var clip = AudioClip.Decode(TestSounds.Wav(0.5), "half");
         var src = new SceneObject("Speaker").AddComponent<AudioSource>();
-        src.clip = clip;
+        src.Clip = clip;
         src.Play();
         Frames(15);
         Assert.True(src.IsPlaying);
@@ -72,8 +72,8 @@ public sealed class AudioTests : EngineTest
         Assert.False(src.IsPlaying);
         Assert.Equal(0, src.Time);
 
-        src.loop = true;
-        src.pitch = 0.5f;
+        src.Loop = true;
+        src.Pitch = 0.5f;
         src.Play();
         Frames(66); // 1.1 s at half speed: 0.55 s into a 0.5 s clip
         Assert.True(src.IsPlaying);
@@ -90,8 +90,8 @@ public sealed class AudioTests : EngineTest
     {
         var clip = AudioClip.Decode(TestSounds.Wav(0.1), "tick");
         var src = new SceneObject("Speaker").AddComponent<AudioSource>();
-        src.volume = float.NaN;
-        src.pitch = -3;
+        src.Volume = float.NaN;
+        src.Pitch = -3;
         src.PlayOneShot(clip);
         src.PlayOneShot(clip, 2f);
         src.PlayOneShot(null);
@@ -99,7 +99,7 @@ public sealed class AudioTests : EngineTest
         Assert.False(src.IsPlaying);
         Frames(1);
         Assert.Equal(2, src.OneShotsPlaying); // a pitch below the floor plays very slowly, not backwards
-        src.pitch = 1;
+        src.Pitch = 1;
         Frames(7);
         Assert.Equal(0, src.OneShotsPlaying);
     }
@@ -109,8 +109,8 @@ public sealed class AudioTests : EngineTest
     {
         var clip = AudioClip.Decode(TestSounds.Wav(1), "long");
         var src = new SceneObject("Speaker").AddComponent<AudioSource>();
-        src.clip = clip;
-        src.playOnAwake = true;
+        src.Clip = clip;
+        src.PlayOnAwake = true;
         Frames(1); // the source starts and plays
         Assert.True(src.IsPlaying);
         src.PlayOneShot(clip);

@@ -38,9 +38,9 @@ public sealed class MeshDrawingTests : EngineTest
     private static MeshRenderer Renderer(string name, Mesh mesh, Vector3 at, ShadowCastingMode mode = ShadowCastingMode.On)
     {
         var r = new SceneObject(name).AddComponent<MeshRenderer>();
-        r.mesh = mesh;
+        r.Mesh = mesh;
         r.Transform.Position = at;
-        r.shadowCastingMode = mode;
+        r.ShadowCastingMode = mode;
         return r;
     }
 
@@ -93,10 +93,10 @@ public sealed class MeshDrawingTests : EngineTest
         var light = Scenes.Find("Sun")?.GetComponent<Light>();
         switch (setup)
         {
-            case "shadows off": light!.shadows = false; break;
-            case "strength 0": light!.shadowStrength = 0; break;
-            case "only casters off": cube.shadowCastingMode = floor.shadowCastingMode = ShadowCastingMode.Off; break;
-            case "no receivers": cube.receiveShadows = floor.receiveShadows = false; break;
+            case "shadows off": light!.Shadows = false; break;
+            case "strength 0": light!.ShadowStrength = 0; break;
+            case "only casters off": cube.ShadowCastingMode = floor.ShadowCastingMode = ShadowCastingMode.Off; break;
+            case "no receivers": cube.ReceiveShadows = floor.ReceiveShadows = false; break;
         }
         Recorder.Clear();
         RenderPipeline.RenderCameras();
@@ -113,7 +113,7 @@ public sealed class MeshDrawingTests : EngineTest
         Renderer("FarLeft", Mesh.Cube, new Vector3(-60, 0, 0));
         Renderer("OtherLayer", Mesh.Cube, new Vector3(0, 0.5f, 0)).SceneObject.Layer = 5;
         Renderer("NoMesh", null, new Vector3(0, 0.5f, 0));
-        Scenes.Find("Cam").GetComponent<Camera>().cullingMask = ~(1 << 5);
+        Scenes.Find("Cam").GetComponent<Camera>().CullingMask = ~(1 << 5);
         Recorder.Clear();
         RenderPipeline.RenderCameras();
         Assert.Equal(["Floor:back"], Drawn(0));
@@ -140,7 +140,7 @@ public sealed class MeshDrawingTests : EngineTest
         Scene();
         var tall = Renderer("Tall", Mesh.Cube, new Vector3(0, 15, 0));
         var light = Scenes.Find("Sun").GetComponent<Light>();
-        light.shadowDistance = 12;
+        light.ShadowDistance = 12;
         var cam = Scenes.Find("Cam").GetComponent<Camera>();
         var vp = MeshDrawing.FitShadowView(cam, new RectInt(0, 0, 800, 600), light, light.Direction);
         Assert.True(tall.WorldBounds.IsSeenBy(vp));

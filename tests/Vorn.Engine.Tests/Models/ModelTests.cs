@@ -70,13 +70,13 @@ public sealed class ModelTests : EngineTest
         var body = root.Transform.Find("Body")!.SceneObject;
         var skinned = body.GetComponent<SkinnedMeshRenderer>();
         Assert.NotNull(skinned);
-        Assert.Equal(7, skinned.bones.Length);
-        Assert.NotSame(skinned.sharedMesh, skinned.mesh); // its own vertices to move
-        Assert.Equal(2, skinned.sharedMaterials.Length);
-        Assert.Equal(new Vector4(1f, 0.55f, 0.15f, 1f), skinned.sharedMaterials[1].GetVector("_Color"));
+        Assert.Equal(7, skinned.Bones.Length);
+        Assert.NotSame(skinned.SharedMesh, skinned.Mesh); // its own vertices to move
+        Assert.Equal(2, skinned.SharedMaterials.Length);
+        Assert.Equal(new Vector4(1f, 0.55f, 0.15f, 1f), skinned.SharedMaterials[1].GetVector("_Color"));
         Assert.NotNull(root.Transform.Find("Hips/Torso/Head"));
         var animator = root.GetComponent<Animator>();
-        Assert.Equal(["idle", "run"], animator.controller.StateNames);
+        Assert.Equal(["idle", "run"], animator.Controller.StateNames);
         Frames(1);
         Assert.Equal("idle", animator.CurrentState); // the first animation plays at start
     }
@@ -101,7 +101,7 @@ public sealed class ModelTests : EngineTest
         var root = Model.Instantiate(Robot());
         root.Transform.Position = new Vector3(10, 0, 0);
         var animator = root.GetComponent<Animator>();
-        animator.speed = speed;
+        animator.Speed = speed;
         Frames(1);
         Assert.True(animator.Play("run"));
         Frames(frames);
@@ -116,8 +116,8 @@ public sealed class ModelTests : EngineTest
 
         // The foot's lowest vertices (1 below the hip joint at rest) swing forward (+z in the engine) by sin(angle).
         var skinned = root.Transform.Find("Body")!.SceneObject.GetComponent<SkinnedMeshRenderer>();
-        var rest = skinned.sharedMesh.Vertices;
-        var now = skinned.mesh.Vertices;
+        var rest = skinned.SharedMesh.Vertices;
+        var now = skinned.Mesh.Vertices;
         var hip = new Vector3(0.2f, 1.0f, 0);
         int checkedFeet = 0;
         for (int i = 0; i < rest.Length; i++)
@@ -131,7 +131,7 @@ public sealed class ModelTests : EngineTest
         }
         Assert.Equal(12, checkedFeet); // the sole and the lower edges of the four sides
         // The bounds follow the pose: the renderer's box is where its vertices are.
-        Assert.Equal(Bounds.Of(now), skinned.mesh.Bounds);
+        Assert.Equal(Bounds.Of(now), skinned.Mesh.Bounds);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class ModelTests : EngineTest
         cam.Transform.Position = new Vector3(0, 1, -5);
         new SceneObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(60, 20, 0);
         var floor = new SceneObject("Floor").AddComponent<MeshRenderer>();
-        floor.mesh = Mesh.Plane;
+        floor.Mesh = Mesh.Plane;
         floor.Transform.LocalScale = new Vector3(10, 1, 10);
         var robot = Model.Instantiate(Robot());
         robot.GetComponent<Animator>().Play("run");
@@ -154,10 +154,10 @@ public sealed class ModelTests : EngineTest
         recorder.Recording = true;
         Assert.Equal(0, allocated);
         var skinned = robot.Transform.Find("Body")!.SceneObject.GetComponent<SkinnedMeshRenderer>();
-        var copy = skinned.mesh;
+        var copy = skinned.Mesh;
         EngineObject.DestroyImmediate(robot);
         Assert.True(copy.IsDestroyed); // the renderer's own copy goes with it
-        Assert.False(skinned.sharedMesh.IsDestroyed);
+        Assert.False(skinned.SharedMesh.IsDestroyed);
     }
 
     [Fact]
@@ -231,7 +231,7 @@ public sealed class ModelTests : EngineTest
         Assert.Equal(new Vector2(0, 1), mesh.Uv[0]);         // rows from the top
         Assert.Equal(new Vector3(1, 1, 0), mesh.Bounds.Size);
         var obj = Model.Instantiate(square);
-        Assert.Same(mesh, obj.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>().mesh);
+        Assert.Same(mesh, obj.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>().Mesh);
         Assert.Null(obj.GetComponent<Animator>());
 
         Assert.Null(BuiltinResources.Load<Model>("models/bad"));

@@ -18,9 +18,9 @@ public sealed class ParticleSystemTests : EngineTest
     {
         var o = new SceneObject("Sparks");
         var ps = o.AddComponent<ParticleSystem>();
-        ps.randomSeed = 7;
-        ps.emissionRate = 0;
-        ps.startLifetime = 100;
+        ps.RandomSeed = 7;
+        ps.EmissionRate = 0;
+        ps.StartLifetime = 100;
         set(ps);
         return ps;
     }
@@ -36,13 +36,13 @@ public sealed class ParticleSystemTests : EngineTest
     public void A_steady_rate_fills_up_to_what_the_lifetime_keeps_alive()
     {
         // 8 a second is one a frame; a second of life keeps eight alive.
-        var ps = Make(p => { p.emissionRate = 8; p.startLifetime = 1; });
+        var ps = Make(p => { p.EmissionRate = 8; p.StartLifetime = 1; });
         Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 8, 8, 8, 8], CountsOver(ps, 12));
 
         // A rate that is not a whole number a frame still comes out right over time: 2 a second over 4 s.
-        var slow = Make(p => { p.emissionRate = 2; });
+        var slow = Make(p => { p.EmissionRate = 2; });
         // Without a cycle there are no burst times: the rate alone emits (not the burst every frame).
-        var uncycled = Make(p => { p.emissionRate = 2; p.duration = 0; p.bursts = [new ParticleBurst(0, 5)]; });
+        var uncycled = Make(p => { p.EmissionRate = 2; p.Duration = 0; p.Bursts = [new ParticleBurst(0, 5)]; });
         Frames(32);
         Assert.Equal(8, slow.ParticleCount);
         Assert.Equal(8, uncycled.ParticleCount);
@@ -55,9 +55,9 @@ public sealed class ParticleSystemTests : EngineTest
     {
         var ps = Make(p =>
         {
-            p.duration = 1;
-            p.looping = looping;
-            p.bursts = [new ParticleBurst(0, 5), new ParticleBurst(0.5f, 3)];
+            p.Duration = 1;
+            p.Looping = looping;
+            p.Bursts = [new ParticleBurst(0, 5), new ParticleBurst(0.5f, 3)];
         });
         Assert.Equal(expected, CountsOver(ps, 13));
         Assert.Equal(looping, ps.IsPlaying);
@@ -66,7 +66,7 @@ public sealed class ParticleSystemTests : EngineTest
     [Fact]
     public void A_pool_asked_for_more_than_its_maximum_caps_and_says_so_once()
     {
-        var ps = Make(p => { p.maxParticles = 10; p.emissionRate = 80; }); // ten a frame
+        var ps = Make(p => { p.MaxParticles = 10; p.EmissionRate = 80; }); // ten a frame
         Frames(1);
         ps.Emit(25);
         Assert.Equal(10, ps.ParticleCount);
@@ -76,7 +76,7 @@ public sealed class ParticleSystemTests : EngineTest
         Assert.Equal(["PARTICLES: 'Sparks' was asked for more than its 10 particles: the rest are not emitted"], warnings);
 
         // A bigger pool takes the ones alive along.
-        ps.maxParticles = 20;
+        ps.MaxParticles = 20;
         ps.Emit(5);
         Assert.Equal(15, ps.ParticleCount);
     }
@@ -84,7 +84,7 @@ public sealed class ParticleSystemTests : EngineTest
     [Fact]
     public void Stop_ends_emission_and_lets_particles_live_out_while_clear_removes_them_and_emit_works_stopped()
     {
-        var ps = Make(p => { p.emissionRate = 8; p.startLifetime = 0.5f; });
+        var ps = Make(p => { p.EmissionRate = 8; p.StartLifetime = 0.5f; });
         Frames(3);
         ps.Stop();
         Assert.False(ps.IsPlaying);
@@ -101,16 +101,16 @@ public sealed class ParticleSystemTests : EngineTest
     [Fact]
     public void World_particles_stay_where_they_were_emitted_and_local_ones_move_with_their_object()
     {
-        var world = Make(p => { p.simulationSpace = ParticleSpace.World; p.startSpeed = 0; });
-        var local = Make(p => { p.simulationSpace = ParticleSpace.Local; p.startSpeed = 0; });
+        var world = Make(p => { p.SimulationSpace = ParticleSpace.World; p.StartSpeed = 0; });
+        var local = Make(p => { p.SimulationSpace = ParticleSpace.Local; p.StartSpeed = 0; });
         world.Transform.Position = local.Transform.Position = new Vector3(1, 2, 3);
         world.Emit(1);
         local.Emit(1);
         world.Transform.Position = local.Transform.Position = new Vector3(10, 0, 0);
         Frames(1);
-        Assert.Equal(new Vector3(1, 2, 3), world.Particles[0].position);
-        Assert.Equal(Vector3.Zero, local.Particles[0].position);
-        Assert.Equal(new Vector3(10, 0, 0), local.Transform.TransformPoint(local.Particles[0].position));
+        Assert.Equal(new Vector3(1, 2, 3), world.Particles[0].Position);
+        Assert.Equal(Vector3.Zero, local.Particles[0].Position);
+        Assert.Equal(new Vector3(10, 0, 0), local.Transform.TransformPoint(local.Particles[0].Position));
     }
 
     [Fact]
@@ -118,28 +118,28 @@ public sealed class ParticleSystemTests : EngineTest
     {
         var ps = Make(p =>
         {
-            p.simulationSpace = ParticleSpace.World;
-            p.direction = Vector3.UnitX;
-            p.coneAngle = 30;
-            p.startSpeed = 2;
+            p.SimulationSpace = ParticleSpace.World;
+            p.Direction = Vector3.UnitX;
+            p.ConeAngle = 30;
+            p.StartSpeed = 2;
         });
         ps.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // the object's +X points up the world
         ps.Emit(200);
         float widest = 0;
         foreach (var p in ps.Particles)
         {
-            Assert.Equal(2f, p.velocity.Length(), 4);
-            widest = MathF.Max(widest, MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(p.velocity), Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI);
+            Assert.Equal(2f, p.Velocity.Length(), 4);
+            widest = MathF.Max(widest, MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(p.Velocity), Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI);
         }
         Assert.InRange(widest, 20f, 30.01f); // inside the cone, and the cone is not a line
 
-        var straight = Make(p => { p.simulationSpace = ParticleSpace.World; p.coneAngle = 0; p.startSpeed = 1; p.gravity = new Vector3(0, -8, 0); });
+        var straight = Make(p => { p.SimulationSpace = ParticleSpace.World; p.ConeAngle = 0; p.StartSpeed = 1; p.Gravity = new Vector3(0, -8, 0); });
         straight.Emit(1);
         Frames(1); // velocity 1 - 8 × 0.125 = 0, then the move: no move at all
-        Assert.Equal(Vector3.Zero, straight.Particles[0].velocity);
+        Assert.Equal(Vector3.Zero, straight.Particles[0].Velocity);
         Frames(1);
-        Assert.Equal(new Vector3(0, -1, 0), straight.Particles[0].velocity);
-        Assert.Equal(new Vector3(0, -0.125f, 0), straight.Particles[0].position);
+        Assert.Equal(new Vector3(0, -1, 0), straight.Particles[0].Velocity);
+        Assert.Equal(new Vector3(0, -0.125f, 0), straight.Particles[0].Position);
     }
 
     [Fact]
@@ -147,30 +147,30 @@ public sealed class ParticleSystemTests : EngineTest
     {
         var ps = Make(p =>
         {
-            p.startLifetime = 1;
-            p.startSize = 1; p.endSize = 3;
-            p.startColor = new Color(1, 0, 0, 1); p.endColor = new Color(0, 0, 1, 0);
+            p.StartLifetime = 1;
+            p.StartSize = 1; p.EndSize = 3;
+            p.StartColor = new Color(1, 0, 0, 1); p.EndColor = new Color(0, 0, 1, 0);
         });
         ps.Emit(1);
         Frames(4); // half its life
         var half = ps.Particles[0];
-        Assert.Equal(0.5f, half.age);
-        Assert.Equal(2f, half.size);
-        Assert.Equal(new Color(0.5f, 0, 0.5f, 0.5f), half.color);
+        Assert.Equal(0.5f, half.Age);
+        Assert.Equal(2f, half.Size);
+        Assert.Equal(new Color(0.5f, 0, 0.5f, 0.5f), half.Color);
     }
 
     [Fact]
     public void The_simulation_speed_scales_the_clock_and_the_same_seed_gives_the_same_particles()
     {
-        var fast = Make(p => { p.emissionRate = 8; p.simulationSpeed = 2; p.startLifetime = 1; });
+        var fast = Make(p => { p.EmissionRate = 8; p.SimulationSpeed = 2; p.StartLifetime = 1; });
         Frames(2);
         Assert.Equal(4, fast.ParticleCount);
 
         Vector3[] Velocities()
         {
-            var ps = Make(p => { p.randomSeed = 99; p.coneAngle = 90; });
+            var ps = Make(p => { p.RandomSeed = 99; p.ConeAngle = 90; });
             ps.Emit(3);
-            return ps.Particles.ToArray().Select(p => p.velocity).ToArray();
+            return ps.Particles.ToArray().Select(p => p.Velocity).ToArray();
         }
         var a = Velocities();
         Assert.Equal(a, Velocities());

@@ -20,7 +20,7 @@ public sealed class RenderPipelineTests : EngineTest
 
     private sealed class Feature(ScriptableRenderPass pass) : ScriptableRendererFeature
     {
-        public override void Create() => name = "Test";
+        public override void Create() => Name = "Test";
         public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData) => renderer.EnqueuePass(pass);
     }
 
@@ -48,7 +48,7 @@ public sealed class RenderPipelineTests : EngineTest
     public void Temporaries_a_buffer_keeps_go_back_to_the_pool_when_the_camera_ends(bool release)
     {
         var cam = new SceneObject("Cam").AddComponent<Camera>();
-        cam.targetTexture = new RenderTexture(32, 16);
+        cam.TargetTexture = new RenderTexture(32, 16);
         RenderPipeline.Asset.AddFeature(new Feature(new TempPass(Shader.PropertyToID("_Mine"), release)));
         RenderPipeline.RenderCameras();
         RenderPipeline.RenderCameras();
@@ -60,15 +60,15 @@ public sealed class RenderPipelineTests : EngineTest
     public void An_overlay_camera_draws_after_its_base_into_the_same_target_and_an_unstacked_one_not_at_all()
     {
         var record = (RecordingRenderBackend)RenderPipeline.Backend;
-        Camera Cam(string n, float depth) { var c = new SceneObject(n).AddComponent<Camera>(); c.depth = depth; return c; }
+        Camera Cam(string n, float depth) { var c = new SceneObject(n).AddComponent<Camera>(); c.Depth = depth; return c; }
         var late = Cam("Late", 5);
         var main = Cam("Main", 0);
         var over = Cam("Over", -10);
-        over.renderType = CameraRenderType.Overlay;
+        over.RenderType = CameraRenderType.Overlay;
         var loose = Cam("Loose", 0);
-        loose.renderType = CameraRenderType.Overlay;
-        main.targetTexture = new RenderTexture(20, 10) { Name = "T" };
-        main.cameraStack.Add(over);
+        loose.RenderType = CameraRenderType.Overlay;
+        main.TargetTexture = new RenderTexture(20, 10) { Name = "T" };
+        main.CameraStack.Add(over);
         record.Clear();
         RenderPipeline.RenderCameras();
         var begun = record.Records.Where(r => r.Step == RenderStep.BeginCamera).Select(r => r.Camera + ">" + r.Destination).ToList();

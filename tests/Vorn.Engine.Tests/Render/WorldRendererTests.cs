@@ -14,8 +14,8 @@ public sealed class WorldRendererTests : EngineTest
         var o = new SceneObject(name);
         o.Transform.Position = new Vector3(0, 0, -10);
         var c = o.AddComponent<Camera>();
-        c.orthographic = true;
-        c.orthographicSize = size;
+        c.Orthographic = true;
+        c.OrthographicSize = size;
         return c;
     }
 
@@ -26,7 +26,7 @@ public sealed class WorldRendererTests : EngineTest
         var o = new SceneObject(name);
         o.Transform.Position = new Vector3(x, y, z);
         var r = o.AddComponent<SpriteRenderer>();
-        r.sprite = Sprite.Create(tex);
+        r.Sprite = Sprite.Create(tex);
         return r;
     }
 
@@ -44,15 +44,15 @@ public sealed class WorldRendererTests : EngineTest
         var far = SpriteAt("Far", Tex("far"), z: 5);
         var near = SpriteAt("Near", Tex("near"), z: 0);
         var later = SpriteAt("Later", Tex("later"), z: 9);
-        later.sortingOrder = 1;
+        later.SortingOrder = 1;
         var top = SpriteAt("Top", Tex("top"), z: 9);
-        top.sortingLayerID = 1;
-        top.sortingOrder = -5;
+        top.SortingLayerID = 1;
+        top.SortingOrder = -5;
         SpriteAt("Aside", Tex("aside"), x: 20);          // beyond the view's right side
         SpriteAt("Behind", Tex("behind"), z: -20);       // behind the camera
         var hidden = SpriteAt("OtherLayer", Tex("hidden"));
         hidden.SceneObject.Layer = 3;
-        Camera.Main.cullingMask = ~(1 << 3);
+        Camera.Main.CullingMask = ~(1 << 3);
         Assert.Equal(new[] { "far", "near", "later", "top" }, Drawn().Select(r => r.Texture));
         _ = far; _ = near;
     }
@@ -71,7 +71,7 @@ public sealed class WorldRendererTests : EngineTest
         // A material of its own, or another mask interaction, makes a sprite a draw of its own.
         var own = SpriteAt("Own", textures[0]);
         own.SharedMaterial = new Material("Vorn/Default");
-        SpriteAt("Inside", textures[0]).maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        SpriteAt("Inside", textures[0]).MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
         draws = Drawn();
         Assert.Equal(6, draws.Count);
         Assert.Equal(42, draws.Sum(d => d.Quads));
@@ -83,19 +83,19 @@ public sealed class WorldRendererTests : EngineTest
         var cam = OrthoCamera();
         var maskTex = Tex("maskShape");
         var mask = new SceneObject("Mask").AddComponent<SpriteMask>();
-        mask.sprite = Sprite.Create(maskTex);
-        mask.stencilId = 3;
+        mask.Sprite = Sprite.Create(maskTex);
+        mask.StencilId = 3;
         SpriteAt("Plain", Tex("plain"));
-        SpriteAt("In", Tex("in")).maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
-        SpriteAt("Out", Tex("out")).maskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
+        SpriteAt("In", Tex("in")).MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        SpriteAt("Out", Tex("out")).MaskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
         var sparks = new SceneObject("Sparks");
         var ps = sparks.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.startSpeed = 0;
-        ps.startSize = 0.5f;
+        ps.PlayOnAwake = false;
+        ps.StartSpeed = 0;
+        ps.StartSize = 0.5f;
         ps.Emit(7);
         var pr = sparks.AddComponent<ParticleSystemRenderer>();
-        pr.sortingOrder = 1;
+        pr.SortingOrder = 1;
         pr.Material.SetInt("_StencilComp", 3);
         pr.Material.SetInt("_Stencil", 3);
 
@@ -115,9 +115,9 @@ public sealed class WorldRendererTests : EngineTest
         Assert.Equal((3, 3, WorldBlend.Additive, 7), tests["Vorn/SoftDot"]); // the particles: their material's values, one draw
 
         // Alpha blending on request, and a mask on a layer the camera does not see writes nothing.
-        pr.additive = false;
+        pr.Additive = false;
         mask.SceneObject.Layer = 4;
-        cam.cullingMask = ~(1 << 4);
+        cam.CullingMask = ~(1 << 4);
         Record.Clear();
         RenderPipeline.RenderCameras();
         Assert.DoesNotContain(Record.Records, r => r.Step == RenderStep.StencilMask);
@@ -132,21 +132,21 @@ public sealed class WorldRendererTests : EngineTest
         var o = new SceneObject("Sparks");
         o.Transform.Position = new Vector3(2, 1, 0);
         var ps = o.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.startSpeed = 0;
-        ps.startSize = 0.4f;
-        ps.startColor = new Color(1, 0.5f, 0, 1);
+        ps.PlayOnAwake = false;
+        ps.StartSpeed = 0;
+        ps.StartSize = 0.4f;
+        ps.StartColor = new Color(1, 0.5f, 0, 1);
         ps.Emit(3);
         o.AddComponent<ParticleSystemRenderer>().Material.SetTexture("_MainTex", Tex("spark"));
         var draw = Drawn().Single();
         Assert.Equal(("spark", 3), (draw.Texture, draw.Quads));
         var v = Record.WorldVertices;
         var right = Vector3.Transform(Vector3.UnitX, cam.Transform.Rotation);
-        var centre = (v[draw.VertexStart].position + v[draw.VertexStart + 2].position) / 2;
+        var centre = (v[draw.VertexStart].Position + v[draw.VertexStart + 2].Position) / 2;
         Assert.True(Vector3.Distance(new Vector3(2, 1, 0), centre) < 1e-4f, $"centre {centre}");
-        var edge = v[draw.VertexStart + 1].position - v[draw.VertexStart].position;
+        var edge = v[draw.VertexStart + 1].Position - v[draw.VertexStart].Position;
         Assert.True(Vector3.Distance(right * 0.4f, edge) < 1e-4f, $"lower edge {edge}");
-        Assert.Equal(new Color32(255, 128, 0, 255), v[draw.VertexStart].color);
+        Assert.Equal(new Color32(255, 128, 0, 255), v[draw.VertexStart].Color);
     }
 
     [Theory]
@@ -161,16 +161,16 @@ public sealed class WorldRendererTests : EngineTest
         var tex = Tex("wide", 400, 200);
         var o = new SceneObject("Wide");
         var r = o.AddComponent<SpriteRenderer>();
-        r.sprite = new Sprite(tex, new Rect(0, 100, 200, 100), Vector2.Zero); // the upper left quarter, pivot at its lower left
-        r.flipX = flipX;
-        r.flipY = flipY;
+        r.Sprite = new Sprite(tex, new Rect(0, 100, 200, 100), Vector2.Zero); // the upper left quarter, pivot at its lower left
+        r.FlipX = flipX;
+        r.FlipY = flipY;
         var draw = Drawn().Single();
         var v = Record.WorldVertices;
-        Assert.Equal(new Vector3(x0, y0, 0), v[draw.VertexStart].position);
-        Assert.Equal(new Vector3(x2, y2, 0), v[draw.VertexStart + 2].position);
+        Assert.Equal(new Vector3(x0, y0, 0), v[draw.VertexStart].Position);
+        Assert.Equal(new Vector3(x2, y2, 0), v[draw.VertexStart + 2].Position);
         // The picture is the same whichever way it faces: the lower left corner shows the rectangle's lower left.
-        Assert.Equal(new Vector2(0, 0.5f), v[draw.VertexStart].uv);      // rows from the top: the rectangle's bottom is halfway down
-        Assert.Equal(new Vector2(0.5f, 0f), v[draw.VertexStart + 2].uv);
+        Assert.Equal(new Vector2(0, 0.5f), v[draw.VertexStart].Uv);      // rows from the top: the rectangle's bottom is halfway down
+        Assert.Equal(new Vector2(0.5f, 0f), v[draw.VertexStart + 2].Uv);
     }
 
     [Fact]

@@ -49,8 +49,8 @@ public sealed class BuiltinResourcesTests : EngineTest
     public void The_resources_folder_is_the_game_folders_Resources()
     {
         Assert.Equal(ResourcesRoot, BuiltinResources.Root);
-        Assert.Equal(GameRoot, Application.DataPath);
-        Assert.Equal(PersistentRoot, Application.PersistentDataPath);
+        Assert.Equal(GameRoot, Application.GameFolder);
+        Assert.Equal(PersistentRoot, Application.DataFolder);
         Assert.True(Application.IsDevelopment);
         Assert.True(Application.IsPlaying);
     }

@@ -27,7 +27,7 @@ public sealed class BatchingTests : UiTest
         return img;
     }
 
-    private static int IdOf(in DrawVertex v) => v.color.r + 256 * v.color.g;
+    private static int IdOf(in DrawVertex v) => v.Color.R + 256 * v.Color.G;
 
     private static int[] DrawnIds(Canvas canvas) => canvas.Batcher.Vertices.ToArray().Where((_, i) => i % 6 == 0).Select(v => IdOf(v)).ToArray();
 
@@ -48,7 +48,7 @@ public sealed class BatchingTests : UiTest
             for (int k = i; k < i + 6; k++)
             {
                 Assert.Equal(id, IdOf(v[k]));
-                x0 = Math.Min(x0, v[k].x); y0 = Math.Min(y0, v[k].y); x1 = Math.Max(x1, v[k].x); y1 = Math.Max(y1, v[k].y);
+                x0 = Math.Min(x0, v[k].X); y0 = Math.Min(y0, v[k].Y); x1 = Math.Max(x1, v[k].X); y1 = Math.Max(y1, v[k].Y);
             }
             box[id] = new Rect(x0, y0, x1 - x0, y1 - y0);
         }
@@ -151,7 +151,7 @@ public sealed class BatchingTests : UiTest
     {
         public void ModifyMesh(VertexList vh)
         {
-            foreach (ref var v in vh.VertexSpan) { v.uv1 = new Vector4(1, 2, 0, 0); v.uv2 = new Vector4(3, 4, 0, 0); v.uv3 = new Vector4(5, 6, 0, 0); }
+            foreach (ref var v in vh.VertexSpan) { v.Uv1 = new Vector4(1, 2, 0, 0); v.Uv2 = new Vector4(3, 4, 0, 0); v.Uv3 = new Vector4(5, 6, 0, 0); }
         }
     }
 
@@ -198,13 +198,13 @@ public sealed class BatchingTests : UiTest
         Frames(1);
         Assert.Equal((calls + 2, shadedCalls + 1), (rec.DrawCalls, rec.ShadedDrawCalls));
         // The canvas passes no extra channel yet: the drawn vertices carry none.
-        Assert.All(canvas.Batcher.Vertices.ToArray(), v => Assert.Equal((0f, 0f, 0f), (v.u1, v.u2, v.u3)));
+        Assert.All(canvas.Batcher.Vertices.ToArray(), v => Assert.Equal((0f, 0f, 0f), (v.U1, v.U2, v.U3)));
 
-        canvas.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord3;
+        canvas.AdditionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord3;
         Frames(1);
         var drawn = canvas.Batcher.Vertices.ToArray();
-        Assert.All(drawn.Where(v => IdOf(v) == 2), v => Assert.Equal((1f, 2f, 0f, 0f, 5f, 6f), (v.u1, v.v1, v.u2, v.v2, v.u3, v.v3)));
-        Assert.All(drawn.Where(v => IdOf(v) == 1), v => Assert.Equal((0f, 0f), (v.u1, v.u3)));
+        Assert.All(drawn.Where(v => IdOf(v) == 2), v => Assert.Equal((1f, 2f, 0f, 0f, 5f, 6f), (v.U1, v.V1, v.U2, v.V2, v.U3, v.V3)));
+        Assert.All(drawn.Where(v => IdOf(v) == 1), v => Assert.Equal((0f, 0f), (v.U1, v.U3)));
         GC.KeepAlive(plain);
     }
 
@@ -233,7 +233,7 @@ public sealed class BatchingTests : UiTest
         }
         foreach (var channels in new[] { AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord2 | AdditionalCanvasShaderChannels.TexCoord3, default })
         {
-            canvas.additionalShaderChannels = channels;
+            canvas.AdditionalShaderChannels = channels;
             Frames(2);
             foreach (var (free, masked) in pairs)
             {
@@ -245,7 +245,7 @@ public sealed class BatchingTests : UiTest
             }
             bool on = channels != default;
             Assert.All(pairs[0].free.Projection.vertices.AsSpan(0, pairs[0].free.Projection.count).ToArray(),
-                v => Assert.Equal(on ? (1f, 2f, 3f, 4f, 5f, 6f) : (0f, 0f, 0f, 0f, 0f, 0f), (v.u1, v.v1, v.u2, v.v2, v.u3, v.v3)));
+                v => Assert.Equal(on ? (1f, 2f, 3f, 4f, 5f, 6f) : (0f, 0f, 0f, 0f, 0f, 0f), (v.U1, v.V1, v.U2, v.V2, v.U3, v.V3)));
         }
         Assert.NotEqual(Color32.White, pairs[1].free.Tint);
     }

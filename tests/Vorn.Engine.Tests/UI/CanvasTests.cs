@@ -18,7 +18,7 @@ public sealed class CanvasTests : UiTest
         Frames(1);
         Assert.Equal(expected, canvas.ScaleFactor, 5);
         // The canvas rectangle is the screen in design units, centred on the screen.
-        Assert.Equal(new Vector2(w / expected, h / expected).X, canvas.RectTransform.Rect.width, 2);
+        Assert.Equal(new Vector2(w / expected, h / expected).X, canvas.RectTransform.Rect.Width, 2);
         Assert.Equal(new Vector3(w / 2f, h / 2f, 0), canvas.Transform.Position);
     }
 
@@ -45,9 +45,9 @@ public sealed class CanvasTests : UiTest
         Assert.Equal(batches + 2, canvas.Batcher.RebatchCount);
         var v = canvas.Batcher.Vertices;
         Assert.Equal(6, v.Length);
-        Assert.Equal(270 + 30 - 50, v.ToArray().Min(p => p.x));
-        Assert.Equal(255, v[0].color.r);
-        Assert.Equal(0, v[0].color.g);
+        Assert.Equal(270 + 30 - 50, v.ToArray().Min(p => p.X));
+        Assert.Equal(255, v[0].Color.R);
+        Assert.Equal(0, v[0].Color.G);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class CanvasTests : UiTest
         Add<RectMask>(mask);
         var big = Add<Image>(MakeRect(mask, "Big", new Vector2(300, 50)));
         Frames(1);
-        var xs = canvas.Batcher.Vertices.ToArray().Select(v => v.x).ToArray();
+        var xs = canvas.Batcher.Vertices.ToArray().Select(v => v.X).ToArray();
         Assert.Equal(270 - 50, xs.Min(), 3);
         Assert.Equal(270 + 50, xs.Max(), 3);
         Assert.Same(big, UiRaycaster.Raycast(new Vector2(300, 480), out _));
@@ -100,7 +100,7 @@ public sealed class CanvasTests : UiTest
         Assert.Equal([low, high], UiSystem.SortedCanvases().ToArray());
         Assert.Same(a, UiRaycaster.Raycast(new Vector2(270, 480), out var c));
         Assert.Same(high, c);
-        high.sortingOrder = 0;
+        high.SortingOrder = 0;
         Assert.Same(b, UiRaycaster.Raycast(new Vector2(270, 480), out _));
     }
 
@@ -117,10 +117,10 @@ public sealed class CanvasTests : UiTest
         var v = new MeshVertex();
         Assert.Equal(8, img.Mesh.VertexCount);
         img.Mesh.GetVertex(ref v, 0);
-        Assert.Equal(new Vector3(-5 + 3, 5 - 3, 0), v.position); // the shadow's top-left corner comes first
-        Assert.Equal(0, v.color.r);
+        Assert.Equal(new Vector3(-5 + 3, 5 - 3, 0), v.Position); // the shadow's top-left corner comes first
+        Assert.Equal(0, v.Color.R);
         img.Mesh.GetVertex(ref v, 4);
-        Assert.Equal(new Vector3(-5, 5, 0), v.position);
+        Assert.Equal(new Vector3(-5, 5, 0), v.Position);
         Assert.Equal(12, img.Mesh.IndexCount);
         Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], img.Mesh.Indices.ToArray());
 
@@ -143,8 +143,8 @@ public sealed class CanvasTests : UiTest
         Assert.Equal(36, img.Mesh.VertexCount);
         var v = new MeshVertex();
         img.Mesh.GetVertex(ref v, 2); // bottom-right of the lower-left corner quad
-        Assert.Equal(new Vector3(-100 + 10, -50, 0), v.position);
-        Assert.Equal(10 / 30f, v.uv0.X, 5);
+        Assert.Equal(new Vector3(-100 + 10, -50, 0), v.Position);
+        Assert.Equal(10 / 30f, v.Uv0.X, 5);
 
         Frames(1);
         Assert.Equal(6 * 9, canvas.Batcher.Vertices.Length);
@@ -159,13 +159,13 @@ public sealed class CanvasTests : UiTest
     public void A_camera_canvas_stands_in_front_of_its_camera_and_clicks_on_it_carry_that_camera()
     {
         var cam = new SceneObject("UICam").AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 4.8f; // 100 pixels a unit on the 960-pixel-high screen
+        cam.Orthographic = true;
+        cam.OrthographicSize = 4.8f; // 100 pixels a unit on the 960-pixel-high screen
         cam.Transform.Position = new Vector3(10, 0, 0);
         var canvas = MakeCanvas();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.worldCamera = cam;
-        canvas.planeDistance = 50;
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 50;
         var rt = MakeRect(canvas.RectTransform, "B", new Vector2(100, 100), new Vector2(100, 0));
         Add<Image>(rt);
         var probe = Add<EventProbe>(rt);
@@ -173,7 +173,7 @@ public sealed class CanvasTests : UiTest
 
         Assert.Equal(new Vector3(10, 0, 50), canvas.Transform.Position);
         Assert.Equal(0.01f, canvas.Transform.LocalScale.X, 5);
-        var xs = canvas.Batcher.Vertices.ToArray().Select(v => v.x).ToArray();
+        var xs = canvas.Batcher.Vertices.ToArray().Select(v => v.X).ToArray();
         Assert.Equal(270 + 50, xs.Min(), 2);   // one canvas unit is one pixel at scale factor 1
         FakeInput.Click(370, 480);
         RunInput();

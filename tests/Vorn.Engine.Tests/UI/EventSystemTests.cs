@@ -13,7 +13,7 @@ internal sealed class EventProbe : Component, IPressHandler, IReleaseHandler, IC
     public SceneObject RawPress;
     public Camera ClickCamera;
 
-    public void OnPointerDown(PointerEvent e) { Events.Add("down"); Last = e; RawPress = e.rawPressObject; if (FailOnDown) throw new InvalidOperationException("probe failed"); }
+    public void OnPointerDown(PointerEvent e) { Events.Add("down"); Last = e; RawPress = e.RawPressObject; if (FailOnDown) throw new InvalidOperationException("probe failed"); }
     public void OnPointerUp(PointerEvent e) { Events.Add("up"); Last = e; }
     public void OnPointerClick(PointerEvent e) { Events.Add("click"); Last = e; ClickCamera = e.PressCamera; }
     public void OnBeginDrag(PointerEvent e) { Events.Add("begin"); Last = e; }
@@ -42,14 +42,14 @@ public sealed class EventSystemTests : UiTest
 
         Assert.Equal(["down", "up", "click"], probe.Events);
         Assert.Empty(behind.Events);
-        Assert.Equal(new Vector2(270, 480), probe.Last.pressPosition);
+        Assert.Equal(new Vector2(270, 480), probe.Last.PressPosition);
         Assert.Null(probe.Last.PressCamera);
         Assert.Same(icon.SceneObject, probe.RawPress);
 
         // A graphic that does not take raycasts lets the pointer through to what is behind it.
         probe.Events.Clear();
-        panel.SceneObject.GetComponent<Image>().raycastTarget = false;
-        icon.raycastTarget = false;
+        panel.SceneObject.GetComponent<Image>().RaycastTarget = false;
+        icon.RaycastTarget = false;
         FakeInput.Click(270, 480);
         RunInput();
         Assert.Empty(probe.Events);
@@ -74,8 +74,8 @@ public sealed class EventSystemTests : UiTest
         FakeInput.PointerUp(320, 470);
         RunInput();
         Assert.Equal(["down", "begin", "drag", "drag", "up", "click", "end"], probe.Events);
-        Assert.Equal(new Vector2(320, 470), probe.Last.position);
-        Assert.Equal(new Vector2(270, 480), probe.Last.pressPosition);
+        Assert.Equal(new Vector2(320, 470), probe.Last.Position);
+        Assert.Equal(new Vector2(270, 480), probe.Last.PressPosition);
     }
 
     [Fact]
@@ -136,6 +136,6 @@ public sealed class EventSystemTests : UiTest
         }
         Frames(1);
         var p = ScreenCenter((RectTransform)target.Transform);
-        for (int i = 0; i < 100; i++) Assert.Same(target.SceneObject, EventSystem.Raycast(p).sceneObject); // its cost: the UiPressButton benchmark
+        for (int i = 0; i < 100; i++) Assert.Same(target.SceneObject, EventSystem.Raycast(p).SceneObject); // its cost: the UiPressButton benchmark
     }
 }

@@ -13,7 +13,7 @@ public sealed class LayoutGroupTests : UiTest
         var parent = ((RectTransform)child.Parent).Rect;
         var r = child.Rect;
         var p = child.LocalPosition;
-        return (p.X + r.XMin - parent.XMin, parent.YMax - (p.Y + r.YMax), r.width, r.height);
+        return (p.X + r.XMin - parent.XMin, parent.YMax - (p.Y + r.YMax), r.Width, r.Height);
     }
 
     private static void AssertBox((float X, float Y, float W, float H) want, RectTransform child, string because = "")
@@ -49,13 +49,13 @@ public sealed class LayoutGroupTests : UiTest
         var canvas = MakeCanvas();
         var row = MakeRect(canvas.RectTransform, "Row", new Vector2(400, 100));
         var g = Add<HorizontalLayoutGroup>(row);
-        g.padding = new EdgeInsets(10, 20, 5, 5);
-        g.spacing = 10;
-        g.childAlignment = align;
-        g.childControlWidth = controlW;
-        g.childControlHeight = controlH;
-        g.childForceExpandWidth = expandW;
-        g.childForceExpandHeight = expandH;
+        g.Padding = new EdgeInsets(10, 20, 5, 5);
+        g.Spacing = 10;
+        g.ChildAlignment = align;
+        g.ChildControlWidth = controlW;
+        g.ChildControlHeight = controlH;
+        g.ChildForceExpandWidth = expandW;
+        g.ChildForceExpandHeight = expandH;
         var a = MakeRect(row, "A", new Vector2(50, 30), pivot: new Vector2(0.3f, 0.8f));
         Add<Image>(a).Sprite = Sprite.Create(new Texture2D(60, 20));
         var b = MakeRect(row, "B", new Vector2(80, 40));
@@ -70,9 +70,9 @@ public sealed class LayoutGroupTests : UiTest
         var canvas = MakeCanvas();
         var col = MakeRect(canvas.RectTransform, "Column", new Vector2(100, 400));
         var g = Add<VerticalLayoutGroup>(col);
-        g.padding = new EdgeInsets(10, 20, 5, 5);
-        g.spacing = 10;
-        g.childAlignment = TextAnchor.UpperCenter;
+        g.Padding = new EdgeInsets(10, 20, 5, 5);
+        g.Spacing = 10;
+        g.ChildAlignment = TextAnchor.UpperCenter;
         var a = MakeRect(col, "A", new Vector2(50, 30));
         var hidden = MakeRect(col, "Hidden", new Vector2(50, 100));
         hidden.SceneObject.SetActive(false);
@@ -105,12 +105,12 @@ public sealed class LayoutGroupTests : UiTest
         var canvas = MakeCanvas();
         var area = MakeRect(canvas.RectTransform, "Grid", new Vector2(330, 300));
         var g = Add<GridLayoutGroup>(area);
-        g.cellSize = new Vector2(100, 50);
-        g.spacing = new Vector2(10, 5);
-        g.constraint = constraint;
-        g.constraintCount = count;
-        g.startAxis = start;
-        g.childAlignment = align;
+        g.CellSize = new Vector2(100, 50);
+        g.Spacing = new Vector2(10, 5);
+        g.Constraint = constraint;
+        g.ConstraintCount = count;
+        g.StartAxis = start;
+        g.ChildAlignment = align;
         var cells = Enumerable.Range(0, 5).Select(i => MakeRect(area, "Cell" + i, new Vector2(7, 7))).ToArray();
         Frames(1);
         var shape = g.GridShape(5, 330);
@@ -124,10 +124,10 @@ public sealed class LayoutGroupTests : UiTest
         var canvas = MakeCanvas();
         var list = MakeRect(canvas.RectTransform, "List", new Vector2(200, 10), new Vector2(0, 300), pivot: new Vector2(0.5f, 1));
         var g = Add<VerticalLayoutGroup>(list);
-        g.padding = new EdgeInsets(0, 0, 4, 6);
-        g.spacing = 2;
+        g.Padding = new EdgeInsets(0, 0, 4, 6);
+        g.Spacing = 2;
         var fitter = Add<ContentSizeFitter>(list);
-        fitter.verticalFit = SizeFit.PreferredSize;
+        fitter.VerticalFit = SizeFit.PreferredSize;
         var rows = new[] { 20f, 35f, 50f }.Select((h, i) => MakeRect(list, "Row" + i, new Vector2(200, h))).ToList();
         Frames(1);
         Assert.Equal(4 + 20 + 2 + 35 + 2 + 50 + 6, list.Size.Y, 3);
@@ -149,15 +149,15 @@ public sealed class LayoutGroupTests : UiTest
         // An outer column of two inner rows; each inner row fits its width to its children.
         var canvas = MakeCanvas();
         var outer = MakeRect(canvas.RectTransform, "Outer", new Vector2(10, 10));
-        Add<VerticalLayoutGroup>(outer).spacing = 5;
+        Add<VerticalLayoutGroup>(outer).Spacing = 5;
         var outerFit = Add<ContentSizeFitter>(outer);
-        outerFit.horizontalFit = outerFit.verticalFit = SizeFit.PreferredSize;
+        outerFit.HorizontalFit = outerFit.VerticalFit = SizeFit.PreferredSize;
         for (int r = 0; r < 2; r++)
         {
             var inner = MakeRect(outer, "Inner" + r, new Vector2(1, 1));
-            Add<HorizontalLayoutGroup>(inner).spacing = 1;
+            Add<HorizontalLayoutGroup>(inner).Spacing = 1;
             var fit = Add<ContentSizeFitter>(inner);
-            fit.horizontalFit = fit.verticalFit = SizeFit.PreferredSize;
+            fit.HorizontalFit = fit.VerticalFit = SizeFit.PreferredSize;
             for (int c = 0; c <= r; c++) MakeRect(inner, $"Cell{r}{c}", new Vector2(30, 20 + 10 * r));
         }
         Frames(1);

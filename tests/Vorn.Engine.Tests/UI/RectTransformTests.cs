@@ -61,9 +61,9 @@ public sealed class RectTransformTests : UiTest
 
         // Stretched across: setting the width along the axis changes only the size delta.
         var s = MakeRect(parent, "S", new Vector2(-20, 40), default, new Vector2(0, 0.5f), new Vector2(1, 0.5f));
-        Assert.Equal(380, s.Rect.width);
+        Assert.Equal(380, s.Rect.Width);
         s.SetSizeKeepingAnchors(RectAxis.Horizontal, 250);
-        Assert.Equal(250, s.Rect.width);
+        Assert.Equal(250, s.Rect.Width);
         Assert.Equal(new Vector2(-150, 40), s.SizeDelta);
         Assert.Equal(new Vector2(0, 0.5f), s.AnchorMin);
 
@@ -103,8 +103,8 @@ public sealed class RectTransformTests : UiTest
         Assert.Equal(new Vector2(10, 10), local);
 
         var cam = new SceneObject("Camera").AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 480; // one unit per pixel
+        cam.Orthographic = true;
+        cam.OrthographicSize = 480; // one unit per pixel
         var plane = (RectTransform)new SceneObject("Plane", typeof(RectTransform)).Transform;
         plane.LocalPosition = new Vector3(0, 0, 10);
         Assert.True(ScreenPoints.ScreenToLocalPoint(plane, new Vector2(270 + 30, 480 - 40), cam, out local));

@@ -28,20 +28,20 @@ public sealed class RecyclingScrollerTests : UiTest
         var canvas = MakeCanvas();
         var templateRt = MakeRect(canvas.RectTransform, "Template", new Vector2(100, 50));
         var template = Add<ScrollerCellView>(templateRt);
-        template.cellIdentifier = "row";
+        template.CellIdentifier = "row";
         templateRt.SceneObject.SetActive(false);
         var view = MakeRect(canvas.RectTransform, "View", new Vector2(200, 200));
         Add<Image>(view);
         var scroller = Add<RecyclingScroller>(view);
-        scroller.scrollDirection = dir;
-        scroller.spacing = 10;
+        scroller.ScrollDirection = dir;
+        scroller.Spacing = 10;
         var source = new Source(template, count);
         scroller.DataSource = source;
         Frames(1);
         return (scroller, source);
     }
 
-    private static string Shown(RecyclingScroller s) => string.Join(",", s.ActiveCellViews.Select(v => v.dataIndex));
+    private static string Shown(RecyclingScroller s) => string.Join(",", s.ActiveCellViews.Select(v => v.DataIndex));
 
     [Fact]
     public void It_shows_the_cells_in_sight_and_recycles_the_ones_that_leave_it()
@@ -56,8 +56,8 @@ public sealed class RecyclingScrollerTests : UiTest
         s.ScrollPosition = 130; // view 130..330: cells 2 (120..200), 3 (210..250), 4 (260..320)
         Assert.Equal("2,3,4", Shown(s));
         Assert.Equal(3, src.Made); // the two that left were handed out again
-        Assert.Contains(first.dataIndex, new[] { 3, 4 });
-        Assert.True(first.active && first.SceneObject.ActiveSelf);
+        Assert.Contains(first.DataIndex, new[] { 3, 4 });
+        Assert.True(first.Active && first.SceneObject.ActiveSelf);
         s.ScrollPosition = 0;
         Assert.Equal("0,1,2", Shown(s));
         Assert.All(s.ActiveCellViews, v => Assert.True(v.SceneObject.ActiveSelf));
@@ -103,7 +103,7 @@ public sealed class RecyclingScrollerTests : UiTest
         Frames(2);
         s.OnBeginDrag(new PointerEvent());
         Assert.False(s.IsTweening);
-        s.ScrollRect.OnBeginDrag(new PointerEvent { position = ScreenCenter((RectTransform)s.Transform) });
+        s.ScrollRect.OnBeginDrag(new PointerEvent { Position = ScreenCenter((RectTransform)s.Transform) });
         Assert.True(s.IsDragging);
         Assert.False(s.JumpToDataIndex(0));
         s.ForceJumpToDataIndex(0);
@@ -118,7 +118,7 @@ public sealed class RecyclingScrollerTests : UiTest
         var (s, src) = Make(100, RecyclingScroller.ScrollDirectionType.Horizontal);
         var rt = (RectTransform)s.ActiveCellViews[1].Transform;
         Assert.Equal(new Vector2(50, 0), rt.AnchoredPosition);
-        Assert.Equal(60, rt.Rect.width, 1);
+        Assert.Equal(60, rt.Rect.Width, 1);
         s.ReloadData(0.5f);
         Assert.Equal(s.ScrollSize / 2, s.ScrollPosition, 1);
         Assert.Equal(-s.ScrollSize / 2, s.Container.AnchoredPosition.X, 1);
@@ -131,7 +131,7 @@ public sealed class RecyclingScrollerTests : UiTest
         Assert.Equal(before, s.ActiveCellViews);
         Assert.Empty(src.Asked);
         s.ReloadActiveCellViews(true);
-        Assert.Equal(before.Select(v => v.dataIndex), src.Asked);
+        Assert.Equal(before.Select(v => v.DataIndex), src.Asked);
 
         src.Count = 3; // fewer cells: the place is kept within the new size
         s.ReloadActiveCellViews(false);
@@ -143,7 +143,7 @@ public sealed class RecyclingScrollerTests : UiTest
     public void A_fling_moves_the_cells_and_snapping_settles_one_at_the_view_centre()
     {
         var (s, _) = Make(1000);
-        s.snapping = true;
+        s.Snapping = true;
         var scrolled = new List<float>();
         s.OnScrolled.AddListener(scrolled.Add);
         int snapped = -1;
@@ -189,7 +189,7 @@ public sealed class RecyclingScrollerTests : UiTest
         Assert.Equal(1000, s.ScrollPosition);
         Assert.Equal("20,21,22,23", Shown(s));
         Assert.Equal(s.ActiveCellViews.Count, s.ActiveCellViews.Distinct().Count());
-        Assert.All(s.ActiveCellViews, v => Assert.Equal(v, s.GetCellViewAtDataIndex(v.dataIndex)));
+        Assert.All(s.ActiveCellViews, v => Assert.Equal(v, s.GetCellViewAtDataIndex(v.DataIndex)));
     }
 
     [Fact]

@@ -17,8 +17,8 @@ public sealed class TextGlyphLookupTests : UiTest
         var vh = new VertexList();
         var s = new TextSettings
         {
-            font = font, fontSize = 20, color = Color.White, richText = true, lineSpacing = 1, scale = 1,
-            rect = new Rect(0, 0, 400, 200), horizontalOverflow = HorizontalOverflow.Wrap, verticalOverflow = VerticalOverflow.Overflow,
+            Font = font, FontSize = 20, Color = Color.White, RichText = true, LineSpacing = 1, Scale = 1,
+            Rect = new Rect(0, 0, 400, 200), HorizontalOverflow = HorizontalOverflow.Wrap, VerticalOverflow = VerticalOverflow.Overflow,
         };
         Assert.True(layout.Populate(text, s, vh));
         return vh.Vertices.ToArray();
@@ -41,9 +41,9 @@ public sealed class TextGlyphLookupTests : UiTest
         Assert.Equal(laidOutFirst.Length, laidOutOther.Length);
         for (int i = 0; i < laidOutFirst.Length; i++)
         {
-            Assert.Equal(laidOutFirst[i].position, laidOutOther[i].position);
-            Assert.Equal(laidOutFirst[i].color, laidOutOther[i].color);
-            Assert.Equal(laidOutFirst[i].uv0 == MeshVertex.Default.uv0, laidOutOther[i].uv0 == MeshVertex.Default.uv0);
+            Assert.Equal(laidOutFirst[i].Position, laidOutOther[i].Position);
+            Assert.Equal(laidOutFirst[i].Color, laidOutOther[i].Color);
+            Assert.Equal(laidOutFirst[i].Uv0 == MeshVertex.Default.Uv0, laidOutOther[i].Uv0 == MeshVertex.Default.Uv0);
         }
         EngineObject.DestroyImmediate(first);
         EngineObject.DestroyImmediate(other);
@@ -55,7 +55,7 @@ public sealed class TextGlyphLookupTests : UiTest
         var font = FreshFont("Steady");
         var layout = new TextLayout();
         var vh = new VertexList();
-        var s = new TextSettings { font = font, fontSize = 20, color = Color.White, richText = true, lineSpacing = 1, scale = 1, rect = new Rect(0, 0, 400, 200) };
+        var s = new TextSettings { Font = font, FontSize = 20, Color = Color.White, RichText = true, LineSpacing = 1, Scale = 1, Rect = new Rect(0, 0, 400, 200) };
         layout.Populate(Mixed, s, vh); // glyphs rasterised, lists grown
         vh.Clear();
         long before = GC.GetAllocatedBytesForCurrentThread();

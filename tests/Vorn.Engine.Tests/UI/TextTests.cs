@@ -22,13 +22,13 @@ public sealed class TextTests : UiTest
         Assert.Equal([Fonts.DefaultName, Fonts.FallbackName], font.FontNames);
         Assert.True(font.TryGetGlyph('a', out var a, 20));
         Assert.True(font.TryGetGlyph('中', out var zh, 20));
-        Assert.True(a.advance > 5 && a.advance < 20, a.advance.ToString());
-        Assert.True(zh.advance > a.advance, zh.advance.ToString()); // full width
+        Assert.True(a.Advance > 5 && a.Advance < 20, a.Advance.ToString());
+        Assert.True(zh.Advance > a.Advance, zh.Advance.ToString()); // full width
         Assert.True(font.TryGetGlyph('a', out var bold, 20, FontStyle.Bold));
-        Assert.True(bold.advance > a.advance);
+        Assert.True(bold.Advance > a.Advance);
 
         Assert.False(font.TryGetGlyph('\uE000', out var none, 20));
-        Assert.False(none.found);
+        Assert.False(none.Found);
         var canvas = MakeCanvas();
         var t = MakeText(canvas, "x\uE000\uE000y", new Vector2(300, 50));
         Frames(2);
@@ -49,7 +49,7 @@ public sealed class TextTests : UiTest
             Assert.StartsWith($"glyph size {size} is outside 1..512", e.Message);
         }
         Assert.True(font.TryGetGlyph('W', out var clamped, 100000)); // a glyph's metrics clamp, as texts do
-        Assert.Equal(largest.advance, clamped.advance);
+        Assert.Equal(largest.Advance, clamped.Advance);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class TextTests : UiTest
         t.Rebuild();
         var lines = t.Layout.Lines;
         Assert.True(lines.Count >= 2, $"{lines.Count} lines");
-        Assert.All(lines, l => Assert.True(l.width <= 130.01f, l.width.ToString()));
+        Assert.All(lines, l => Assert.True(l.Width <= 130.01f, l.Width.ToString()));
         Assert.Equal(17 * 4, t.Mesh.VertexCount);
 
         var zh = MakeText(canvas, "中文中文中文中文中文", new Vector2(70, 200));
@@ -73,7 +73,7 @@ public sealed class TextTests : UiTest
         r.Rebuild();
         var v = new MeshVertex();
         float maxX = float.MinValue;
-        for (int i = 0; i < r.Mesh.VertexCount; i++) { r.Mesh.GetVertex(ref v, i); maxX = Math.Max(maxX, v.position.X); }
+        for (int i = 0; i < r.Mesh.VertexCount; i++) { r.Mesh.GetVertex(ref v, i); maxX = Math.Max(maxX, v.Position.X); }
         Assert.InRange(maxX, 100 - 4, 100);
     }
 
@@ -107,9 +107,9 @@ public sealed class TextTests : UiTest
         Assert.Equal(16, t.Mesh.VertexCount);
         var v = new MeshVertex();
         t.Mesh.GetVertex(ref v, 4);
-        Assert.Equal(new Color32(255, 0, 0, 255), v.color);
+        Assert.Equal(new Color32(255, 0, 0, 255), v.Color);
         t.Mesh.GetVertex(ref v, 0);
-        Assert.Equal(Color32.White, v.color);
+        Assert.Equal(Color32.White, v.Color);
 
         t.SupportRichText = false;
         t.Rebuild();
@@ -168,10 +168,10 @@ public sealed class TextTests : UiTest
         var t = MakeText(canvas, "scale", new Vector2(300, 50));
         Frames(1);
         int version = t.MeshVersion;
-        Assert.Equal(1f, t.LastSettings.scale);
+        Assert.Equal(1f, t.LastSettings.Scale);
         canvas.ScaleFactor = 2;
         Frames(1);
         Assert.Equal(version + 1, t.MeshVersion);
-        Assert.Equal(2f, t.LastSettings.scale);
+        Assert.Equal(2f, t.LastSettings.Scale);
     }
 }

@@ -16,7 +16,7 @@ public abstract class UiTest : EngineTest
     {
         var o = new SceneObject(name, typeof(RectTransform));
         var c = o.AddComponent<Canvas>();
-        c.sortingOrder = sortingOrder;
+        c.SortingOrder = sortingOrder;
         return c;
     }
 

@@ -11,7 +11,7 @@ public sealed class WidgetTests : UiTest
         var rt = MakeRect(canvas.RectTransform, "Field", new Vector2(300, 60));
         Add<Image>(rt);
         var field = Add<InputField>(rt);
-        field.textComponent = Add<Text>(MakeRect(rt, "Text", new Vector2(280, 50)));
+        field.TextComponent = Add<Text>(MakeRect(rt, "Text", new Vector2(280, 50)));
         var c = changes = new(); var e = ends = new();
         field.OnValueChanged.AddListener(s => c.Add(s));
         field.OnEndEdit.AddListener(s => e.Add(s));
@@ -34,8 +34,8 @@ public sealed class WidgetTests : UiTest
         Assert.True(field.IsFocused);
         Assert.Equal("aXb", field.Text);
         Assert.Equal(["ab中", "ab", "aXb"], changes);
-        Assert.Equal("aXb", field.textComponent.Content);
-        Assert.NotNull(field.textComponent.Transform.Find("Caret"));
+        Assert.Equal("aXb", field.TextComponent.Content);
+        Assert.NotNull(field.TextComponent.Transform.Find("Caret"));
 
         Input.Clipboard = "12\n34";
         FakeInput.PressKey(Key.End);
@@ -79,8 +79,8 @@ public sealed class WidgetTests : UiTest
         Add<Image>(trt);
         var toggle = Add<Toggle>(trt);
         var check = Add<Image>(MakeRect(trt, "Check", new Vector2(40, 40)));
-        check.raycastTarget = false;
-        toggle.graphic = check;
+        check.RaycastTarget = false;
+        toggle.Graphic = check;
         var states = new List<bool>();
         toggle.OnValueChanged.AddListener(states.Add);
 
@@ -88,7 +88,7 @@ public sealed class WidgetTests : UiTest
         Add<Image>(srt);
         var slider = Add<Slider>(srt);
         var fill = MakeRect(srt, "Fill", Vector2.Zero, default, Vector2.Zero, Vector2.One);
-        slider.fillRect = fill;
+        slider.FillRect = fill;
         slider.MinValue = 0; slider.MaxValue = 10;
         var values = new List<float>();
         slider.OnValueChanged.AddListener(values.Add);
@@ -121,9 +121,9 @@ public sealed class WidgetTests : UiTest
         Add<Image>(view);
         Add<RectMask>(view);
         var scroll = Add<ScrollArea>(view);
-        scroll.horizontal = false;
+        scroll.Horizontal = false;
         var content = MakeRect(view, "Content", new Vector2(0, 600), default, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        scroll.content = content;
+        scroll.Content = content;
         Frames(1);
 
         // Drag up by 100 pixels over a few frames: the content follows.
@@ -143,9 +143,9 @@ public sealed class WidgetTests : UiTest
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
 
         // The drag handlers can be called from outside.
-        var e = new PointerEvent { position = new Vector2(270, 480), pressPosition = new Vector2(270, 480) };
+        var e = new PointerEvent { Position = new Vector2(270, 480), PressPosition = new Vector2(270, 480) };
         scroll.OnBeginDrag(e);
-        e.position = new Vector2(270, 530);
+        e.Position = new Vector2(270, 530);
         scroll.OnDrag(e);
         scroll.OnEndDrag(e);
         Assert.Equal(50, content.AnchoredPosition.Y, 1);
@@ -180,7 +180,7 @@ public sealed class WidgetTests : UiTest
         cam.Transform.Position = new Vector3(0, 0, -10);
         var target = new SceneObject("Target");
         var col = target.AddComponent<CapsuleCollider>();
-        col.radius = 1; col.height = 4;
+        col.Radius = 1; col.Height = 4;
         var probe = target.AddComponent<EventProbe>();
         Frames(1);
 

@@ -267,4 +267,109 @@ public sealed class UpdateSafetyTests : IDisposable
         Assert.True(loaded);
         Assert.False(File.Exists(running));
     }
+
+    /// <summary>Stages a server version list (as the scripts download it) and reads it.</summary>
+    private void StageAndRead(string versionFile)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(NewVersionFile)!);
+        File.Copy(versionFile, NewVersionFile, overwrite: true);
+        Assert.True(LoadVersion(AssetMgr.newVersionBundleName));
+    }
+
+    public static TheoryData<string, string, string> ShortLists => new()
+    {
+        { "an empty list", "", "no bundle" },
+        { "a list without the shared bundle", "assets/ui.ab#{ui}#{uiSize}\nstreamingassets.ab#{manifest}#{manifestSize}\n", "no entry for 1 bundle(s) of the content in force (assets/common.ab)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortLists))]
+    public void A_version_list_that_names_fewer_bundles_than_the_content_in_force_is_never_put_in_force(string what, string list, string said)
+    {
+        var v2 = PackageBuilder.Write(_serverRoot, 2, "updated");
+        list = list.Replace("{ui}", v2.Ui.Hash).Replace("{uiSize}", v2.Ui.Size.ToString())
+            .Replace("{manifest}", v2.Manifest.Hash).Replace("{manifestSize}", v2.Manifest.Size.ToString());
+        string shortList = Path.Combine(_serverRoot, "short");
+        Directory.CreateDirectory(shortList);
+        StageAndRead(TestContent.Write(shortList, TestContent.Texts("version.ab", ("version.txt", "2\n"), ("list.txt", list)), versioned: false).Path);
+        Assert.Equal(2, AssetMgr.assetVersion);
+
+        AssetMgr.BeginDownload();
+        foreach (var key in AssetFixture.Mgr.bundleVersions.Keys.ToArray()) AssetMgr.AddDownload(key, false);
+        _f.RunUntil(() => AssetMgr.downloadedNum + AssetMgr.downloadFailNum == AssetMgr.downloadTotalNum, 600);
+
+        Assert.False(AssetMgr.CommitVersion(), what);
+        Assert.False(File.Exists(VersionInForce));
+        Assert.Contains(_f.Warnings, w => w.StartsWith("CommitVersion: asset version 2 is not installed: its list names " + said));
+        Assert.DoesNotContain("CommitVersion: asset version 2 is in force", _f.Infos);
+
+        // Offline, a restart shows version 1 whole; and the good version 2 is still taken later.
+        Assert.True(LoadVersion());
+        Assert.Equal(1, AssetMgr.assetVersion);
+        Assert.Equal("welcome", Title());
+        StageAndRead(v2.VersionFile);
+        AssetMgr.BeginDownload();
+        foreach (var key in AssetFixture.Mgr.bundleVersions.Keys.ToArray()) AssetMgr.AddDownload(key, false);
+        Assert.True(_f.RunUntil(() => AssetMgr.downloadedNum + AssetMgr.downloadFailNum == AssetMgr.downloadTotalNum, 600));
+        Assert.True(AssetMgr.CommitVersion());
+    }
+
+    [Fact]
+    public void An_update_against_a_server_that_never_answers_ends_at_its_time_limit_and_the_version_in_force_stays()
+    {
+        var v2 = PackageBuilder.Write(_serverRoot, 2, "updated", "changed too");
+        StageAndRead(v2.VersionFile);
+        _server.FaultFor = path => path.EndsWith("version.ab") ? Fault.None : Fault.NeverAnswer;
+        AssetMgr.updateTimeLimit = 1.5f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        AssetMgr.BeginDownload();
+        foreach (var key in new[] { "assets/ui.ab", "assets/common.ab" }) AssetMgr.AddDownload(key, false);
+        Assert.True(_f.Engine.RunFramesUntil(() => AssetMgr.downloadFailNum == 2, 100_000));
+        clock.Stop();
+
+        // Without the limit each of five attempts would wait 30 s for a first byte.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.4, 10);
+        Assert.Equal((2, 0, 0, 0), (AssetMgr.downloadTotalNum, AssetMgr.downloadedNum, AssetMgr.downloadingNum, AssetMgr.downloadingSize));
+        Assert.Contains(_f.Warnings, w => w.StartsWith("DownloadBundle: the update's time limit of 1.5 s is over"));
+        Assert.False(AssetMgr.CommitVersion());
+        Assert.True(LoadVersion());
+        Assert.Equal(1, AssetMgr.assetVersion);
+        _server.FaultFor = _ => Fault.None;
+        Assert.Equal("welcome", Title());
+    }
+
+    public static TheoryData<string> OutsideLinks => new() { "a missing folder", "a folder elsewhere" };
+
+    [Theory]
+    [MemberData(nameof(OutsideLinks))]
+    public void An_outside_folder_that_is_a_link_is_replaced_by_a_folder_of_its_own_at_the_start(string target)
+    {
+        if (OperatingSystem.IsWindows()) return; // links need rights there
+        var v2 = PackageBuilder.Write(_serverRoot, 2, "updated");
+        string elsewhere = Path.Combine(_f.Engine.Root, "elsewhere");
+        if (target == "a folder elsewhere")
+        {
+            Directory.CreateDirectory(elsewhere);
+            File.WriteAllText(Path.Combine(elsewhere, "keep.txt"), "not ours");
+        }
+        string outside = _f.Outside.TrimEnd('/');
+        if (Directory.Exists(outside)) Directory.Delete(outside, true);
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        Directory.CreateSymbolicLink(outside, elsewhere);
+
+        // A new start of the process: the manager and its loader are made again.
+        AssetMgr.ResetForTests();
+        AssetMgr.developmentModelOverride = AssetMgr.AssetModelAssetBundle;
+        AssetMgr.GetAssetModel();
+        AssetMgr.isUpdate = true;
+        AssetMgr.SetUpdateUrl(_server.Url);
+
+        TestContent.WriteVersion(_f.Outside, 2, [v2.Ui, v2.Common, v2.Manifest]);
+        Assert.True(LoadVersion());
+        Assert.Equal("updated", Title());
+        Assert.Null(new DirectoryInfo(outside).LinkTarget);
+        Assert.Contains(_f.Warnings, w => w.StartsWith("ASSETS: the outside folder '" + outside + "' was a link"));
+        Assert.True(File.Exists(Path.Combine(_f.Outside, v2.Ui.RealName)));
+        if (target == "a folder elsewhere") Assert.Equal(["keep.txt"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+    }
 }

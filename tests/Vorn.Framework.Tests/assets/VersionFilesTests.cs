@@ -137,7 +137,7 @@ public sealed class VersionFilesTests
         AssetMgr.ResetForTests();
         using (var player = new EngineFixture(development: false))
         {
-            string data = Application.PersistentDataPath.Replace('\\', '/');
+            string data = Application.DataFolder.Replace('\\', '/');
             Assert.Equal(data + "/main/", PathMgr.GetOutsidePath());
             Assert.Equal(data + "/cache/", PathMgr.GetCachePath());
             Assert.Equal(1, AssetMgr.GetAssetModel());

@@ -95,13 +95,13 @@ public sealed class SceneObjectExtensionsTests : IDisposable
         var anim = c1.SceneObject.AddComponent<Animator>();
 
         root.Transform.SetOrderRecursively(7);
-        Assert.Equal(7, r.sortingOrder);
-        Assert.Equal(7, r2.sortingOrder);
+        Assert.Equal(7, r.SortingOrder);
+        Assert.Equal(7, r2.SortingOrder);
         root.SetLayerRecursively(5);
         Assert.Equal(5, deep.SceneObject.Layer);
         Util.SetEffectSpeed(root.Transform, 0.5f);
-        Assert.Equal(0.5f, anim.speed);
-        Assert.Equal(0.5f, particles.simulationSpeed);
+        Assert.Equal(0.5f, anim.Speed);
+        Assert.Equal(0.5f, particles.SimulationSpeed);
 
         Assert.False(root.HasComponent(typeof(Animator)));
         var added = root.GetOrAddComponent(typeof(Animator));

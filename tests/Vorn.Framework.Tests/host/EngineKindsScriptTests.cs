@@ -37,8 +37,8 @@ public sealed class EngineKindsScriptTests
             lengths = { beep.Length, tone.Length, long.Length, long.Channels, long.Frequency }
             local o = V.SceneObject("Speaker")
             src = o:AddComponent(V.AudioSource)
-            src.clip = tone
-            src.volume = 0.5
+            src.Clip = tone
+            src.Volume = 0.5
             src:Play()
             src:PlayOneShot(beep, 0.5)
             started = { src.IsPlaying, src.OneShotsPlaying }
@@ -62,7 +62,7 @@ public sealed class EngineKindsScriptTests
         g.Engine.Frames(15); // past the end: a clip that does not loop stops by itself
         Assert.Equal(false, g.Eval("src.IsPlaying"));
 
-        g.Host.luaenv.DoString("src.loop = true; src.pitch = 2; src:Play()");
+        g.Host.luaenv.DoString("src.Loop = true; src.Pitch = 2; src:Play()");
         g.Engine.Frames(18); // 0.3 s at twice the speed: 0.6 s into a 0.5 s clip, so 0.1 s into the second time round
         Assert.Equal(true, g.Eval("src.IsPlaying"));
         Assert.Equal(0.1, (double)g.Eval("src.Time"), 2);
@@ -83,12 +83,12 @@ public sealed class EngineKindsScriptTests
             list.Transform:SetSizeDelta(300, 10)
             list.Transform:SetPivot(0.5, 1)
             group = list:AddComponent(V.VerticalLayoutGroup)
-            group.padding = V.EdgeInsets(10, 10, 5, 5)
-            group.spacing = 4
-            group.childControlWidth = true
-            group.childForceExpandWidth = true
+            group.Padding = V.EdgeInsets(10, 10, 5, 5)
+            group.Spacing = 4
+            group.ChildControlWidth = true
+            group.ChildForceExpandWidth = true
             local fitter = list:AddComponent(V.ContentSizeFitter)
-            fitter.verticalFit = V.SizeFit.PreferredSize
+            fitter.VerticalFit = V.SizeFit.PreferredSize
             rows = {}
             for i, h in ipairs({ 20, 40, 30 }) do
                 local row = V.SceneObject("Row" .. i, V.RectTransform)
@@ -100,10 +100,10 @@ public sealed class EngineKindsScriptTests
             gridObj.Transform:SetParent(canvasObj.Transform, false)
             gridObj.Transform:SetSizeDelta(230, 200)
             local grid = gridObj:AddComponent(V.GridLayoutGroup)
-            grid.cellSize = V.Vector2(100, 50)
-            grid.spacing = V.Vector2(10, 10)
-            grid.constraint = V.GridConstraint.FixedColumnCount
-            grid.constraintCount = 2
+            grid.CellSize = V.Vector2(100, 50)
+            grid.Spacing = V.Vector2(10, 10)
+            grid.Constraint = V.GridConstraint.FixedColumnCount
+            grid.ConstraintCount = 2
             cells = {}
             for i = 1, 3 do
                 local c = V.SceneObject("Cell" .. i, V.RectTransform)
@@ -212,10 +212,10 @@ public sealed class EngineKindsScriptTests
     {
         using var g = Game("""
             local proto = V.SceneObject("Speaker")
-            proto:AddComponent(V.AudioSource).volume = 0.25
+            proto:AddComponent(V.AudioSource).Volume = 0.25
             copy = V.EngineObject.Instantiate(proto)
             local srcCopy = V.EngineObject.Instantiate(proto:GetComponent(V.AudioSource))
-            names = { copy.Name, srcCopy.SceneObject.Name, srcCopy.volume }
+            names = { copy.Name, srcCopy.SceneObject.Name, srcCopy.Volume }
             copy.Name = "Renamed"
             found = V.EngineObject.FindObjectsOfType(V.AudioSource)
             first = V.EngineObject.FindObjectOfType(V.AudioSource)

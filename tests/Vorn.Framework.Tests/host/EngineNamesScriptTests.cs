@@ -15,10 +15,10 @@ public sealed class EngineNamesScriptTests
             "children": [
               { "name": "Label", "components": [
                   { "type": "Vorn.RectTransform", "values": { "SizeDelta": [300, 60] } },
-                  { "type": "Vorn.Text", "values": { "Content": "from the scene", "FontSize": 30, "raycastTarget": false } } ] },
+                  { "type": "Vorn.Text", "values": { "Content": "from the scene", "FontSize": 30, "RaycastTarget": false } } ] },
               { "name": "Panel", "components": [
                   { "type": "Vorn.RectTransform" },
-                  { "type": "Vorn.Image", "values": { "ImageType": 1, "Color": { "r": 1, "g": 0, "b": 0, "a": 1 } } } ] } ] } ] }
+                  { "type": "Vorn.Image", "values": { "ImageType": 1, "Color": { "R": 1, "G": 0, "B": 0, "A": 1 } } } ] } ] } ] }
         """;
 
     private const string Main = """
@@ -26,7 +26,7 @@ public sealed class EngineNamesScriptTests
         local canvas = V.Scenes.Find("Canvas").Transform
         local label = canvas:FindHard("Label").SceneObject:GetComponent(V.Text)
         local panel = canvas:FindHard("Panel").SceneObject:GetComponent(V.Image)
-        fromScene = { label.Content, label.FontSize, tostring(label.raycastTarget), panel.ImageType == V.Image.Type.Sliced, panel.Color.r }
+        fromScene = { label.Content, label.FontSize, tostring(label.RaycastTarget), panel.ImageType == V.Image.Type.Sliced, panel.Color.R }
         label.Content = "from the script"
         label.Alignment = V.TextAnchor.MiddleCenter
         panel.Color = V.Color(0, 0, 1, 1)
@@ -37,10 +37,13 @@ public sealed class EngineNamesScriptTests
         slider.Value = 4
         sliderValue = slider.NormalizedValue
         clocks = { V.Time.ScaledTime, V.Time.FrameCount, V.Screen.Width, V.Application.IsDevelopment }
-        -- The former camelCase property names are gone: they read as nil and writing one is a script error.
+        rectX = V.Rect(1, 2, 3, 4).X
+        -- The former camelCase names (of properties and of fields alike) are gone: they read as nil and
+        -- writing one is a script error.
         gone = {}
         for _, pair in ipairs({ { label, "text", "x" }, { label, "fontSize", 1 }, { panel, "color", V.Color(1, 1, 1, 1) },
-                                { panel, "type", 0 }, { slider, "value", 1 } }) do
+                                { panel, "type", 0 }, { slider, "value", 1 }, { label, "raycastTarget", false },
+                                { V.Rect(1, 2, 3, 4), "x", 0 } }) do
             local obj, name, value = pair[1], pair[2], pair[3]
             local ok, err = pcall(function() obj[name] = value end)
             gone[#gone + 1] = obj[name] == nil and not ok and tostring(err):find("'" .. name .. "'", 1, true) ~= nil
@@ -71,6 +74,7 @@ public sealed class EngineNamesScriptTests
         Assert.Equal((long)Time.FrameCount, g.Eval("clocks[2]"));
         Assert.Equal(540L, g.Eval("clocks[3]"));
         Assert.Equal(true, g.Eval("clocks[4]"));
-        Assert.Equal("true true true true true", g.Eval("table.concat({ tostring(gone[1]), tostring(gone[2]), tostring(gone[3]), tostring(gone[4]), tostring(gone[5]) }, ' ')"));
+        Assert.Equal(1.0, (double)g.Eval("rectX"), 4);
+        Assert.Equal("true true true true true true true", g.Eval("table.concat({ tostring(gone[1]), tostring(gone[2]), tostring(gone[3]), tostring(gone[4]), tostring(gone[5]), tostring(gone[6]), tostring(gone[7]) }, ' ')"));
     }
 }

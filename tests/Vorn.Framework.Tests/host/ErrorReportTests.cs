@@ -110,7 +110,7 @@ public sealed class ErrorReportTests : IDisposable
         Assert.Equal("Desktop", extras["deviceType"]);
 
         Log.Error("something failed\nat the stack");
-        string folder = Path.Combine(Application.PersistentDataPath, CrashReporter.FolderName);
+        string folder = Path.Combine(Application.DataFolder, CrashReporter.FolderName);
         var report = JsonDocument.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(folder)))).RootElement;
         Assert.Equal("something failed", report.GetProperty("message").GetString());
         Assert.Equal(extras.Keys, report.GetProperty("extra").EnumerateObject().Select(p => p.Name));

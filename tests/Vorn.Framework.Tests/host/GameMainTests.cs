@@ -284,10 +284,10 @@ public sealed class GameMainTests
         NativeSdkRegistry.Register(PlatAdapter.SdkClassName, () => new WinInfoSdk(reply));
         game.Boot();
 
-        Assert.Equal(y, GameMain.safeRect.y, 3);
-        Assert.Equal(height, GameMain.safeRect.height, 3);
-        Assert.Equal(Screen.SafeArea.x, GameMain.safeRect.x);
-        Assert.Equal(Screen.SafeArea.width, GameMain.safeRect.width);
+        Assert.Equal(y, GameMain.safeRect.Y, 3);
+        Assert.Equal(height, GameMain.safeRect.Height, 3);
+        Assert.Equal(Screen.SafeArea.X, GameMain.safeRect.X);
+        Assert.Equal(Screen.SafeArea.Width, GameMain.safeRect.Width);
     }
 
     [Fact]

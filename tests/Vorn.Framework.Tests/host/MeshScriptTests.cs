@@ -32,7 +32,7 @@ public sealed class MeshScriptTests
             if parent then o.Transform:SetParent(parent.Transform, false) end
             o.Transform.LocalPosition = V.Vector3(x or 0, 0.5, 0)
             local r = o:AddComponent(V.MeshRenderer)
-            r.mesh = shape
+            r.Mesh = shape
             return o
         end
         local cam = V.SceneObject("Cam")
@@ -41,8 +41,8 @@ public sealed class MeshScriptTests
         cam:AddComponent(V.Camera)
         sun = V.SceneObject("Sun"):AddComponent(V.Light)
         sun.Transform.LocalEulerAngles = V.Vector3(50, 30, 0)
-        sun.color = V.Color(1, 0.95, 0.9, 1)
-        sun.shadowStrength = 0.6
+        sun.Color = V.Color(1, 0.95, 0.9, 1)
+        sun.ShadowStrength = 0.6
         V.Light.AmbientColor = V.Color(0.2, 0.2, 0.25, 1)
         local floor = mesh("floor", nil, V.Mesh.Plane)
         floor.Transform.LocalScale = V.Vector3(10, 1, 10)
@@ -75,7 +75,7 @@ public sealed class MeshScriptTests
         Assert.Equal(6, Recorder.Records.Count(r => r.Step == RenderStep.Mesh && r.Pass == 0));
         Assert.Equal(0.6f, Recorder.Lighting.ShadowStrength);
         Assert.Equal(new Vorn.Engine.UI.Color(0.2f, 0.2f, 0.25f, 1), Recorder.Lighting.Ambient);
-        Assert.Equal(0.95f, Recorder.Lighting.LightColor.g, 4);
+        Assert.Equal(0.95f, Recorder.Lighting.LightColor.G, 4);
         Assert.Empty(g.Engine.Texts(LogLevel.Error));
     }
 
@@ -114,14 +114,14 @@ public sealed class MeshScriptTests
         Assert.Equal("idle,run", g.Eval("names"));
         g.Engine.Frames(1);
         Assert.Equal("idle", g.Eval("animator.CurrentState"));
-        g.Host.luaenv.DoString("crt:Play('run'); animator.speed = 2");
+        g.Host.luaenv.DoString("crt:Play('run'); animator.Speed = 2");
         g.Engine.Frames(6); // 0.2 s at twice the speed: the legs pass straight down
         Recorder.Clear();
         RenderPipeline.RenderCameras();
         Assert.Equal("run", g.Eval("animator.CurrentState"));
         Assert.Equal(0.2, Convert.ToDouble(g.Eval("animator.StateTime")), 3);
-        Assert.Equal(0.0, Convert.ToDouble(g.Eval("hero.Transform:Find('Hips/LegL').LocalRotation.x")), 4);
-        Assert.Equal(true, g.Eval("body.mesh.IsSkinned and body.mesh ~= body.sharedMesh"));
+        Assert.Equal(0.0, Convert.ToDouble(g.Eval("hero.Transform:Find('Hips/LegL').LocalRotation.X")), 4);
+        Assert.Equal(true, g.Eval("body.Mesh.IsSkinned and body.Mesh ~= body.SharedMesh"));
         Assert.Contains(Recorder.Records, r => r.Step == RenderStep.Mesh && r.Source == "Body" && r.Camera == "PreviewCam");
     }
 

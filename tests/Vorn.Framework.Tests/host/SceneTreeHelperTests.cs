@@ -17,7 +17,7 @@ public sealed class SceneTreeHelperTests
         end
         shared = V.Material("Vorn/Default")
         root = child(nil, "root");   rootSprite = root:AddComponent(V.SpriteRenderer)
-        a = child(root, "a");        mesh = a:AddComponent(V.MeshRenderer); mesh.sharedMaterials = { shared, V.Material("Vorn/Default") }
+        a = child(root, "a");        mesh = a:AddComponent(V.MeshRenderer); mesh.SharedMaterials = { shared, V.Material("Vorn/Default") }
         b = child(a, "b");           b:AddComponent(V.ParticleSystem); particles = b:AddComponent(V.ParticleSystemRenderer)
         c = child(b, "c");           deepSprite = c:AddComponent(V.SpriteRenderer)
         d = child(c, "d");           deepMesh = d:AddComponent(V.MeshRenderer)
@@ -43,8 +43,8 @@ public sealed class SceneTreeHelperTests
         g.Host.luaenv.DoString(Tree);
         g.Host.luaenv.DoString($"Game.GameMain.SetMaskInteraction(root.Transform, {mask}, 77)");
 
-        Assert.Equal(spriteMask, Convert.ToInt64(g.Host.luaenv.DoString("return rootSprite.maskInteraction")[0]));
-        Assert.Equal(spriteMask, Convert.ToInt64(g.Host.luaenv.DoString("return deepSprite.maskInteraction")[0]));
+        Assert.Equal(spriteMask, Convert.ToInt64(g.Host.luaenv.DoString("return rootSprite.MaskInteraction")[0]));
+        Assert.Equal(spriteMask, Convert.ToInt64(g.Host.luaenv.DoString("return deepSprite.MaskInteraction")[0]));
         foreach (var m in new[] { "mesh.Materials[0]", "mesh.Materials[1]", "particles.Materials[0]", "deepMesh.Materials[0]" })
             Assert.Equal((comp, stencil), Stencil(g, m));
         // The instances are the renderer's own: the shared material is untouched, and the renderer draws with its instance.
@@ -62,8 +62,8 @@ public sealed class SceneTreeHelperTests
         g.Host.luaenv.DoString("Game.GameMain.SetMaskInteraction(a.Transform, 0, 9)");
         Assert.Equal((8L, 0L), Stencil(g, "mesh.Materials[0]"));
         Assert.Equal((8L, 0L), Stencil(g, "deepMesh.Materials[0]"));
-        Assert.Equal(0L, Convert.ToInt64(g.Host.luaenv.DoString("return deepSprite.maskInteraction")[0]));
-        Assert.Equal(1L, Convert.ToInt64(g.Host.luaenv.DoString("return rootSprite.maskInteraction")[0]));
+        Assert.Equal(0L, Convert.ToInt64(g.Host.luaenv.DoString("return deepSprite.MaskInteraction")[0]));
+        Assert.Equal(1L, Convert.ToInt64(g.Host.luaenv.DoString("return rootSprite.MaskInteraction")[0]));
     }
 
     [Theory]
@@ -83,7 +83,7 @@ public sealed class SceneTreeHelperTests
         var expected = changed.Split(' ').ToHashSet();
         foreach (var (obj, renderer) in new[] { ("root", "rootSprite"), ("a", "mesh"), ("b", "particles"), ("c", "deepSprite"), ("d", "deepMesh"), ("f", "quad") })
         {
-            long mode = Convert.ToInt64(g.Host.luaenv.DoString($"return {renderer}.shadowCastingMode")[0]);
+            long mode = Convert.ToInt64(g.Host.luaenv.DoString($"return {renderer}.ShadowCastingMode")[0]);
             Assert.True((expected.Contains(obj) ? 3L : 1L) == mode, $"{obj}: mode {mode}");
         }
     }

@@ -16,15 +16,15 @@ public sealed class WorldScriptTests
         g.Host.luaenv.DoString("""
             local o = V.SceneObject("Sparks")
             ps = o:AddComponent(V.ParticleSystem)
-            ps.playOnAwake = false
-            ps.emissionRate = 60            -- one a frame
-            ps.startLifetime = 0.5
-            ps.bursts = { V.ParticleBurst(0, 10) }
-            ps.maxParticles = 40
-            ps.simulationSpace = V.ParticleSpace.World
-            ps.gravity = V.Vector3(0, -9.81, 0)
-            ps.startColor = V.Color(1, 0.8, 0.2, 1)
-            ps.endColor = V.Color(1, 0, 0, 0)
+            ps.PlayOnAwake = false
+            ps.EmissionRate = 60            -- one a frame
+            ps.StartLifetime = 0.5
+            ps.Bursts = { V.ParticleBurst(0, 10) }
+            ps.MaxParticles = 40
+            ps.SimulationSpace = V.ParticleSpace.World
+            ps.Gravity = V.Vector3(0, -9.81, 0)
+            ps.StartColor = V.Color(1, 0.8, 0.2, 1)
+            ps.EndColor = V.Color(1, 0, 0, 0)
             ps:Play()
             """);
         g.Engine.Frames(1);
@@ -73,24 +73,24 @@ public sealed class WorldScriptTests
             local hero = V.SceneObject("Hero")
             local feet = V.SceneObject("Feet"); feet.Transform:SetParent(hero.Transform, false)
             anim = hero:AddComponent(V.Animator)
-            anim.controller = V.BuiltinResources.Load("anims/hero", V.AnimatorController)
+            anim.Controller = V.BuiltinResources.Load("anims/hero", V.AnimatorController)
             local ab = V.AssetBundle.LoadFromFile("{{bundlePath.Replace("\\", "/")}}")
             local runner = V.SceneObject("Runner")
             runnerSprite = runner:AddComponent(V.SpriteRenderer)
             runAnim = runner:AddComponent(V.Animator)
-            runAnim.controller = ab:LoadAsset("hero", V.AnimatorController)
+            runAnim.Controller = ab:LoadAsset("hero", V.AnimatorController)
             local own = V.AnimatorController()
             own:AddState("spin", V.BuiltinResources.Load("anims/spin", V.AnimationClip), 3)
             local spinner = V.SceneObject("Spinner")
             spinAnim = spinner:AddComponent(V.Animator)
-            spinAnim.controller = own
+            spinAnim.Controller = own
             function Update() end
             """);
         g.Engine.Frames(15); // a quarter of a second
         Assert.Equal("idle", g.Eval("anim.CurrentState"));
         Assert.Equal(22.5, (double)g.Eval("anim.Transform.LocalEulerAngles.Z"), 2);
         Assert.Equal("run", g.Eval("runAnim.CurrentState"));
-        Assert.Equal("run1", g.Eval("runnerSprite.sprite.Name"));
+        Assert.Equal("run1", g.Eval("runnerSprite.Sprite.Name"));
         Assert.Equal(67.5, (double)g.Eval("spinAnim.Transform.LocalEulerAngles.Z"), 2);
 
         g.Host.luaenv.DoString("ok = anim:Play('hop')");

@@ -19,8 +19,8 @@ public sealed class BloomTests : IDisposable
     private static Camera Scene(int w, int h, int iterations, float threshold = 0.6f, bool enabled = true, bool post = true)
     {
         var cam = new SceneObject("Cam").AddComponent<Camera>();
-        cam.targetTexture = new RenderTexture(w, h, 24) { Name = "CameraTarget" };
-        cam.renderPostProcessing = post;
+        cam.TargetTexture = new RenderTexture(w, h, 24) { Name = "CameraTarget" };
+        cam.RenderPostProcessing = post;
         var bloom = new SceneObject("Volume").AddComponent<Volume>().Profile.Add<GameBloom>();
         bloom.iterations.Override(iterations);
         bloom.threshold.Override(threshold);
@@ -134,8 +134,8 @@ public sealed class BloomTests : IDisposable
         var low = new SceneObject("Low").AddComponent<Volume>();
         low.Profile.Add<GameBloom>().threshold.Override(1f);
         var high = new SceneObject("High").AddComponent<Volume>();
-        high.priority = 1;
-        high.weight = 0.5f;
+        high.Priority = 1;
+        high.Weight = 0.5f;
         high.Profile.Add<GameBloom>().threshold.Override(2f);
         VolumeManager.Update();
         var stack = VolumeManager.Stack.GetComponent<GameBloom>();

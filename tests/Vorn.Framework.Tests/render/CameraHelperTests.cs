@@ -60,9 +60,9 @@ public sealed class CameraHelperTests : IDisposable
         GameMain.safeRect = new Rect(0, 0, w, h);
         var o = new SceneObject("Cam");
         var cam = o.AddComponent<Camera>();
-        cam.fieldOfView = 60;
+        cam.FieldOfView = 60;
         o.AddComponent<CameraFieldOfView>();
-        Assert.Equal(expected, cam.fieldOfView, 1);
+        Assert.Equal(expected, cam.FieldOfView, 1);
     }
 
     [Fact]
@@ -73,8 +73,8 @@ public sealed class CameraHelperTests : IDisposable
         var o = new SceneObject("Cam");
         var cam = o.AddComponent<Camera>();
         o.AddComponent<CameraSafeArea>();
-        Assert.Equal(900f, cam.PixelRect.height, 2);
-        Assert.Equal(540f, cam.PixelRect.width, 2);
+        Assert.Equal(900f, cam.PixelRect.Height, 2);
+        Assert.Equal(540f, cam.PixelRect.Width, 2);
     }
 
     [Fact]
@@ -90,19 +90,19 @@ public sealed class CameraHelperTests : IDisposable
         crt._rawImage = raw;
         _engine.Frames(1);
 
-        Assert.Equal("Texture256*256", cam.targetTexture.Name);
-        Assert.Equal(24, cam.targetTexture.Depth);
-        Assert.Same(cam.targetTexture.ColorTexture, raw.Texture);
+        Assert.Equal("Texture256*256", cam.TargetTexture.Name);
+        Assert.Equal(24, cam.TargetTexture.Depth);
+        Assert.Same(cam.TargetTexture.ColorTexture, raw.Texture);
         Assert.Equal(1, RenderTexturePool.InUseCount);
 
         var other = Raw("Raw2");
-        var first = cam.targetTexture;
+        var first = cam.TargetTexture;
         crt.SetRawImage(other);
-        Assert.Same(first, cam.targetTexture); // the texture stays, shown in the new image
+        Assert.Same(first, cam.TargetTexture); // the texture stays, shown in the new image
         Assert.Same(first.ColorTexture, other.Texture);
 
         crt.Reset();
-        Assert.Null(cam.targetTexture);
+        Assert.Null(cam.TargetTexture);
         Assert.Equal(0, RenderTexturePool.InUseCount);
         Assert.Equal(1, RenderTexturePool.FreeCount);
         crt.Reset(); // nothing the second time
@@ -110,11 +110,11 @@ public sealed class CameraHelperTests : IDisposable
 
         // A texture set in advance is used as it is and never goes to the pool.
         var own = new RenderTexture(64, 32);
-        cam.targetTexture = own;
+        cam.TargetTexture = own;
         crt.UpdateRenderTexture();
-        Assert.Same(own, cam.targetTexture);
+        Assert.Same(own, cam.TargetTexture);
         crt.Reset();
-        Assert.Null(cam.targetTexture);
+        Assert.Null(cam.TargetTexture);
         Assert.False(own.IsDestroyed);
         Assert.Equal(1, RenderTexturePool.FreeCount);
     }
@@ -131,7 +131,7 @@ public sealed class CameraHelperTests : IDisposable
         crt._width = w;
         crt._height = h;
         _engine.Frames(1);
-        Assert.Null(cam.targetTexture);
+        Assert.Null(cam.TargetTexture);
         Assert.Contains(_engine.Texts(LogLevel.Error), e => e.Contains($"{w} × {h}"));
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(w, h));
         Assert.Contains($"{w} × {h}", ex.Message);
@@ -173,7 +173,7 @@ public sealed class CameraHelperTests : IDisposable
             var o = new SceneObject(n);
             o.Transform.SetParent(parent, false);
             var a = o.AddComponent<Animator>();
-            a.controller = controller;
+            a.Controller = controller;
             return a;
         }
         var first = Model("A", mount.Transform);
@@ -201,8 +201,8 @@ public sealed class CameraHelperTests : IDisposable
         var c = Cam("Fx");
         GameMain.AddCameraStack(a, b, 0);
         GameMain.AddCameraStack(a, c, 0);
-        Assert.Equal(new[] { c, b }, a.cameraStack);
-        Assert.Equal(CameraRenderType.Overlay, b.renderType);
+        Assert.Equal(new[] { c, b }, a.CameraStack);
+        Assert.Equal(CameraRenderType.Overlay, b.RenderType);
         var ex = Assert.Throws<ArgumentException>(() => GameMain.AddCameraStack(b, Cam("X"), 0));
         Assert.Contains("'Ui'", ex.Message);
         Assert.Equal("", GameMain.GetWXSystemInfo("anything"));

@@ -32,7 +32,7 @@ public sealed class RenderScriptTests
 
             local camObj = V.SceneObject("Preview")
             cam = camObj:AddComponent(V.Camera)
-            cam.renderPostProcessing = true
+            cam.RenderPostProcessing = true
             crt = camObj:AddComponent(LibVorn.CameraRenderTexture)
             crt._width = 128
             crt._height = 64
@@ -48,7 +48,7 @@ public sealed class RenderScriptTests
             bloom:SetValue("iterations", 2)
 
             local overlay = V.SceneObject("Overlay"):AddComponent(V.Camera)
-            overlay.targetTexture = cam.targetTexture
+            overlay.TargetTexture = cam.TargetTexture
             local main = V.SceneObject("Main"):AddComponent(V.Camera)
             Game.GameMain.AddCameraStack(main, overlay, 0)
             local ok, err = pcall(Game.GameMain.AddCameraStack, overlay, main, 0)
@@ -56,8 +56,8 @@ public sealed class RenderScriptTests
             info = Game.GameMain.GetWXSystemInfo("model")
             """);
 
-        Assert.Equal("Texture128*64", g.Eval("cam.targetTexture.Name"));
-        Assert.Equal(true, g.Eval("raw.Texture == cam.targetTexture.ColorTexture"));
+        Assert.Equal("Texture128*64", g.Eval("cam.TargetTexture.Name"));
+        Assert.Equal(true, g.Eval("raw.Texture == cam.TargetTexture.ColorTexture"));
         Assert.Equal(0.8, (double)g.Eval("bloom:GetValue('threshold')"), 4);
         Assert.Equal("", g.Eval("info"));
         Assert.Contains("'Overlay' is an overlay camera", (string)g.Eval("stackError"));

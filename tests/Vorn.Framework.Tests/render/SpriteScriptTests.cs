@@ -15,28 +15,28 @@ public sealed class SpriteScriptTests
             local cam = V.SceneObject("Cam")
             cam.Transform.Position = V.Vector3(0, 0, -10)
             local c = cam:AddComponent(V.Camera)
-            c.orthographic = true
+            c.Orthographic = true
             local tex = V.Texture2D(100, 50); tex.Name = "hero"
             local shape = V.Texture2D(8, 8); shape.Name = "shape"
 
             local m = V.SceneObject("Mask"):AddComponent(V.SpriteMask)
-            m.sprite = V.Sprite.Create(shape)
-            m.stencilId = 9
-            m.alphaCutoff = 0.5
+            m.Sprite = V.Sprite.Create(shape)
+            m.StencilId = 9
+            m.AlphaCutoff = 0.5
 
             local hero = V.SceneObject("Hero"):AddComponent(V.SpriteRenderer)
-            hero.sprite = V.Sprite(tex, V.Rect(0, 0, 100, 50), V.Vector2(0, 0), 50)
-            hero.flipX = true
-            hero.color = V.Color(1, 0, 0, 1)
-            hero.sortingOrder = 2
+            hero.Sprite = V.Sprite(tex, V.Rect(0, 0, 100, 50), V.Vector2(0, 0), 50)
+            hero.FlipX = true
+            hero.Color = V.Color(1, 0, 0, 1)
+            hero.SortingOrder = 2
             Game.GameMain.SetMaskInteraction(hero.Transform, 2, 9)
 
             local fx = V.SceneObject("Sparks")
             local ps = fx:AddComponent(V.ParticleSystem)
-            ps.playOnAwake = false
+            ps.PlayOnAwake = false
             ps:Emit(5)
             sparks = fx:AddComponent(V.ParticleSystemRenderer)
-            sparks.additive = false
+            sparks.Additive = false
             Game.GameMain.SetMaskInteraction(fx.Transform, 1, 9)
             """);
         var record = (RecordingRenderBackend)RenderPipeline.Backend;
@@ -48,8 +48,8 @@ public sealed class SpriteScriptTests
         // The hero: 2 × 1 units from its pivot, mirrored to the left; red.
         var v = record.WorldVertices;
         int at = steps[2].VertexStart;
-        Assert.Equal(new System.Numerics.Vector3(-2, 1, 0), v[at + 2].position);
-        Assert.Equal(new Vorn.Engine.UI.Color32(255, 0, 0, 255), v[at].color);
-        Assert.Equal(false, g.Eval("sparks.additive"));
+        Assert.Equal(new System.Numerics.Vector3(-2, 1, 0), v[at + 2].Position);
+        Assert.Equal(new Vorn.Engine.UI.Color32(255, 0, 0, 255), v[at].Color);
+        Assert.Equal(false, g.Eval("sparks.Additive"));
     }
 }

@@ -208,7 +208,7 @@ public sealed class InputBridgesTests : IDisposable
         content.Pivot = new Vector2(0.5f, 1);
         content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1);
         content.AnchoredPosition = Vector2.Zero;
-        scroll.content = content;
+        scroll.Content = content;
         var inner = UiFixture.Rect(content, "Inner", 200, 600, 0, -300);
         inner.SceneObject.AddComponent<Image>();
         var nested = inner.SceneObject.AddComponent<NestedScrollRect>();

@@ -14,7 +14,7 @@ public sealed class LayoutRichTextScriptTests
               { "name": "Templates", "active": false, "components": [ { "type": "Vorn.RectTransform" } ],
                 "children": [ { "name": "Piece", "components": [
                   { "type": "Vorn.RectTransform", "values": { "SizeDelta": [0, 0] } },
-                  { "type": "Vorn.Text", "values": { "FontSize": 20, "raycastTarget": false } } ] } ] },
+                  { "type": "Vorn.Text", "values": { "FontSize": 20, "RaycastTarget": false } } ] } ] },
               { "name": "Paragraph", "components": [
                   { "type": "Vorn.RectTransform", "values": { "SizeDelta": [300, 400] } },
                   { "type": "LibVorn.LayoutRichText", "values": {

@@ -41,7 +41,7 @@ public sealed class LayoutRichTextTests : IDisposable
         foreach (char c in s)
         {
             Fonts.Default.TryGetGlyph(c, out var g, FontSize, style);
-            sum += g.advance;
+            sum += g.Advance;
         }
         return sum;
     }

@@ -97,7 +97,7 @@ public sealed class ListHarness : IDisposable
 
     private PointerEvent At(float axis) => new()
     {
-        position = Horizontal ? new Vector2(axis, 0) : new Vector2(0, axis),
+        Position = Horizontal ? new Vector2(axis, 0) : new Vector2(0, axis),
     };
 
     public void Begin(float at = 0) { _pointer = at; List.OnBeginDrag(At(at)); }

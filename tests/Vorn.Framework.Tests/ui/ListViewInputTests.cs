@@ -69,10 +69,10 @@ public sealed class ListViewInputTests : IDisposable
         var areaView = UiFixture.Rect(_ui.Root, "Area", 500, 700);
         areaView.SceneObject.AddComponent<Image>();
         var area = areaView.SceneObject.AddComponent<ScrollArea>();
-        area.vertical = false;
-        area.inertia = false;
+        area.Vertical = false;
+        area.Inertia = false;
         var areaContent = UiFixture.Rect(areaView, "AreaContent", 1500, 700);
-        area.content = areaContent;
+        area.Content = areaContent;
         var list = MakeList(areaContent, nestedCells: true);
         var order = new List<(int Frame, string Who)>();
         area.OnValueChanged.AddListener(_ => order.Add((Time.FrameCount, "area")));

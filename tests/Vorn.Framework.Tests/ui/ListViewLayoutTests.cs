@@ -91,7 +91,7 @@ public sealed class ListViewLayoutTests
         list.SetCellCount(5, true);
         list.ScrollToIndex(3);
         list.OnBeginDrag(new PointerEvent());
-        list.OnDrag(new PointerEvent { position = new Vector2(0, 50) });
+        list.OnDrag(new PointerEvent { Position = new Vector2(0, 50) });
         list.OnEndDrag(new PointerEvent());
         l.Frame(3);
 
@@ -256,7 +256,7 @@ public sealed class ListViewLayoutTests
         text.Content = "template";
         text.FontSize = 31;
         var button = l.Template.SceneObject.AddComponent<Button>();
-        button.targetGraphic = text;
+        button.TargetGraphic = text;
         button.OnClick.AddListener(() => { });
         l.List.SetCellCount(2, false);
         l.Frame();
@@ -267,7 +267,7 @@ public sealed class ListViewLayoutTests
         Assert.Equal("template", copyText.Content);
         Assert.Equal(31, copyText.FontSize);
         var copyButton = cell.SceneObject.GetComponent<Button>();
-        Assert.Same(copyText, copyButton.targetGraphic); // points into the copy, not at the template
+        Assert.Same(copyText, copyButton.TargetGraphic); // points into the copy, not at the template
         Assert.Equal(0, copyButton.OnClick.ListenerCount); // events are not shared
         Assert.Equal("template", text.Content);
     }

@@ -19,13 +19,13 @@ public sealed class ListViewScriptTests
                       { "type": "Vorn.Image" } ],
                     "children": [ { "name": "Label", "components": [
                       { "type": "Vorn.RectTransform", "values": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
-                      { "type": "Vorn.Text", "values": { "FontSize": 20, "raycastTarget": false } } ] } ] } ] },
+                      { "type": "Vorn.Text", "values": { "FontSize": 20, "RaycastTarget": false } } ] } ] } ] },
               { "name": "List", "components": [
                   { "type": "Vorn.RectTransform", "values": { "SizeDelta": [400, 600] } },
                   { "type": "Vorn.Image" }, { "type": "Vorn.RectMask" },
                   { "type": "LibVorn.ListView", "values": {
                       "scrollDirection": 0, "itemCell": { "$ref": "Templates/Row" },
-                      "padding": { "left": 10, "right": 10, "top": 0, "bottom": 0 }, "spacing": 0 } } ] } ] } ] }
+                      "padding": { "Left": 10, "Right": 10, "Top": 0, "Bottom": 0 }, "spacing": 0 } } ] } ] } ] }
         """;
 
     private const string Main = """
@@ -64,7 +64,7 @@ public sealed class ListViewScriptTests
         // Rows of 60, 80, 100, 120 (+ 6 apart) from the top: 0..6 start at 0, 66, 152, 258, 384, 450, 536, 642 > 640.
         Assert.Equal(7L, g.Eval("fills"));
         Assert.Equal("message 6", g.Eval("texts[6].Content"));
-        Assert.Equal(380.0, (double)g.Eval("texts[0].SceneObject.Transform.Parent.Rect.width"), 3);
+        Assert.Equal(380.0, (double)g.Eval("texts[0].SceneObject.Transform.Parent.Rect.Width"), 3);
 
         // The mouse drags the list up 300 pixels; it follows, flings on and comes to rest.
         g.Host.luaenv.DoString("V.FakeInput.Drag(270, 400, 270, 700, 6)");
@@ -96,7 +96,7 @@ public sealed class ListViewScriptTests
             list:RefreshAll(true)
             list:RefreshCell(2)
             list.Padding = V.EdgeInsets(20, 20, 0, 0)
-            padLeft = list.Padding.left
+            padLeft = list.Padding.Left
             list:RefreshAll(false, 0)
             """);
         g.Engine.Frames(2);

@@ -29,7 +29,7 @@ public sealed class ScrollerAdapterTests : IDisposable
     {
         var view = UiFixture.Rect(_ui.Root, name, w, h);
         var s = view.SceneObject.AddComponent<RecyclingScroller>();
-        s.scrollDirection = dir;
+        s.ScrollDirection = dir;
         return s;
     }
 
@@ -43,7 +43,7 @@ public sealed class ScrollerAdapterTests : IDisposable
 
         list.CellPrefab = Template(120, 70);
         Assert.Equal(70, list.GetCellViewSize(s, 0));
-        s.scrollDirection = RecyclingScroller.ScrollDirectionType.Horizontal;
+        s.ScrollDirection = RecyclingScroller.ScrollDirectionType.Horizontal;
         Assert.Equal(120, list.GetCellViewSize(s, 0));
 
         foreach (int size in new[] { 0, -5, 33 })
@@ -87,8 +87,8 @@ public sealed class ScrollerAdapterTests : IDisposable
         calls.Clear();
         second.RefreshCellView();
         Assert.Single(calls);
-        Assert.Equal($"Row(Clone):{second.dataIndex}/{second.cellIndex}", calls[0]);
-        Assert.InRange(second.dataIndex, 50, 53);
+        Assert.Equal($"Row(Clone):{second.DataIndex}/{second.CellIndex}", calls[0]);
+        Assert.InRange(second.DataIndex, 50, 53);
     }
 
     [Theory]
@@ -169,9 +169,9 @@ public sealed class ScrollerAdapterTests : IDisposable
         pages.JumpToPageImmidate(begin);
         double now = 100;
         Time.SetRealtimeSource(() => now);
-        pages.OnBeginDrag(new PointerEvent { position = new Vector2(300, 400) });
+        pages.OnBeginDrag(new PointerEvent { Position = new Vector2(300, 400) });
         now += seconds;
-        pages.OnEndDrag(new PointerEvent { position = new Vector2(300 + distance, 420) });
+        pages.OnEndDrag(new PointerEvent { Position = new Vector2(300 + distance, 420) });
         Assert.Equal(expected, pages.GetCurrentPage());
         _ui.Frames(20); // the 0.2 s glide
         Assert.Equal(expected * 300, s.ScrollPosition, 1);
@@ -186,8 +186,8 @@ public sealed class ScrollerAdapterTests : IDisposable
         pages.SetCellCount(4, false);
         _ui.Frames(1);
         pages.JumpToPageImmidate(2);
-        pages.OnBeginDrag(new PointerEvent { position = new Vector2(100, 500) });
-        pages.OnEndDrag(new PointerEvent { position = new Vector2(100, 300) });
+        pages.OnBeginDrag(new PointerEvent { Position = new Vector2(100, 500) });
+        pages.OnEndDrag(new PointerEvent { Position = new Vector2(100, 300) });
         Assert.Equal(1, pages.GetCurrentPage());
     }
 

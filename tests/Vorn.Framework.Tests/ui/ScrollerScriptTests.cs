@@ -15,13 +15,13 @@ public sealed class ScrollerScriptTests
                 "children": [
                   { "name": "Row", "components": [
                       { "type": "Vorn.RectTransform", "values": { "SizeDelta": [300, 80] } },
-                      { "type": "Vorn.Image" }, { "type": "LibVorn.BaseCellView", "values": { "cellIdentifier": "row" } } ],
+                      { "type": "Vorn.Image" }, { "type": "LibVorn.BaseCellView", "values": { "CellIdentifier": "row" } } ],
                     "children": [ { "name": "Label", "components": [
                       { "type": "Vorn.RectTransform", "values": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
-                      { "type": "Vorn.Text", "values": { "FontSize": 20, "raycastTarget": false } } ] } ] },
+                      { "type": "Vorn.Text", "values": { "FontSize": 20, "RaycastTarget": false } } ] } ] },
                   { "name": "Card", "components": [
                       { "type": "Vorn.RectTransform", "values": { "SizeDelta": [100, 100] } },
-                      { "type": "Vorn.Image" }, { "type": "LibVorn.BaseCellView", "values": { "cellIdentifier": "card" } } ] } ] },
+                      { "type": "Vorn.Image" }, { "type": "LibVorn.BaseCellView", "values": { "CellIdentifier": "card" } } ] } ] },
               { "name": "List", "components": [
                   { "type": "Vorn.RectTransform", "values": { "SizeDelta": [400, 600], "AnchoredPosition": [0, -150] } },
                   { "type": "Vorn.Image" }, { "type": "Vorn.RectMask" }, { "type": "Vorn.RecyclingScroller" },
@@ -29,7 +29,7 @@ public sealed class ScrollerScriptTests
               { "name": "Pages", "components": [
                   { "type": "Vorn.RectTransform", "values": { "SizeDelta": [400, 200], "AnchoredPosition": [0, 350] } },
                   { "type": "Vorn.Image" }, { "type": "Vorn.RectMask" },
-                  { "type": "Vorn.RecyclingScroller", "values": { "scrollDirection": 1 } },
+                  { "type": "Vorn.RecyclingScroller", "values": { "ScrollDirection": 1 } },
                   { "type": "LibVorn.PageViewDelegate", "values": { "_cellPrefab": { "$ref": "Templates/Card" },
                       "_pageToggles": [ { "$ref": "Dots/A" }, { "$ref": "Dots/B" }, { "$ref": "Dots/C" } ] } } ] },
               { "name": "Dots", "components": [ { "type": "Vorn.RectTransform" } ], "children": [

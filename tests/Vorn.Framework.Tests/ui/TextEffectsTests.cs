@@ -25,9 +25,9 @@ public sealed class TextEffectsTests
     private static MeshVertex V(float x, float y, float u, float v)
     {
         var m = MeshVertex.Default;
-        m.position = new Vector3(x, y, 0);
-        m.uv0 = new Vector4(u, v, 0, 0);
-        m.color = new Color32(10, 20, 30, 40);
+        m.Position = new Vector3(x, y, 0);
+        m.Uv0 = new Vector4(u, v, 0, 0);
+        m.Color = new Color32(10, 20, 30, 40);
         return m;
     }
 
@@ -65,12 +65,12 @@ public sealed class TextEffectsTests
             [(-1, 1, -2, 2, 2), (1, 1, 2, 2, 3), (1, -1, 2, -2, 0), (-1, -1, -2, -2, 1)];
         for (int i = 0; i < 4; i++)
         {
-            Assert.Equal(before[i].position + new Vector3(want[i].dx, want[i].dy, 0), after[i].position);
-            Assert.Equal(new Vector4(want[i].ox, want[i].oy, 0, 0), after[i].uv2);
-            Assert.Equal(before[want[i].opposite].uv0, after[i].uv1);
-            Assert.Equal(new Vector4(510.5f, 1, 0, 0), after[i].uv3);
-            Assert.Equal(before[i].uv0, after[i].uv0);
-            Assert.Equal(before[i].color, after[i].color);
+            Assert.Equal(before[i].Position + new Vector3(want[i].dx, want[i].dy, 0), after[i].Position);
+            Assert.Equal(new Vector4(want[i].ox, want[i].oy, 0, 0), after[i].Uv2);
+            Assert.Equal(before[want[i].opposite].Uv0, after[i].Uv1);
+            Assert.Equal(new Vector4(510.5f, 1, 0, 0), after[i].Uv3);
+            Assert.Equal(before[i].Uv0, after[i].Uv0);
+            Assert.Equal(before[i].Color, after[i].Color);
         }
         for (int i = 4; i < 6; i++) Assert.Equal(before[i], after[i]);
         Assert.True(vh.VertexCount == 6);
@@ -90,7 +90,7 @@ public sealed class TextEffectsTests
         outline.OutlineColor = new Color(1, 0.5f, 0, 1);
         Assert.False(outline.HasOutlineMaterial());
         ui.Frames(1);
-        Assert.Equal(AdditionalCanvasShaderChannels.None, ui.Canvas.additionalShaderChannels); // no material yet: no channels
+        Assert.Equal(AdditionalCanvasShaderChannels.None, ui.Canvas.AdditionalShaderChannels); // no material yet: no channels
 
         outline.CreateMaterial();
         var material = text.Material;
@@ -103,13 +103,13 @@ public sealed class TextEffectsTests
         ui.Frames(1);
         Assert.True(outline.isSetShaderChannels);
         Assert.Equal(AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord2 | AdditionalCanvasShaderChannels.TexCoord3,
-            ui.Canvas.additionalShaderChannels);
+            ui.Canvas.AdditionalShaderChannels);
         var batcher = ui.Canvas.Batcher;
         var batch = Assert.Single(batcher.Batches.ToArray(), b => ReferenceEquals(b.Material, material));
         var drawn = batcher.Vertices.Slice(batch.Start, batch.Count).ToArray();
         Assert.NotEmpty(drawn);
-        Assert.All(drawn, v => Assert.Equal((510.5f, 1f), (v.u3, v.v3)));
-        Assert.All(drawn, v => Assert.Equal(1f, Math.Abs(v.u2)));
+        Assert.All(drawn, v => Assert.Equal((510.5f, 1f), (v.U3, v.V3)));
+        Assert.All(drawn, v => Assert.Equal(1f, Math.Abs(v.U2)));
 
         // A shared material counts as an outline material too; destroying the effect gives the text back its default.
         var shared = new Material("Game/TextOutline (shared)");
@@ -151,15 +151,15 @@ public sealed class TextEffectsTests
         {
             var v = default(MeshVertex);
             lower.GetVertex(ref v, i);
-            v.position.X += 10;
+            v.Position.X += 10;
             vh.AddVert(v);
         }
         g.ModifyMesh(vh);
         var after = Copy(vh);
         // Red channel of each vertex (all channels go the same way from white to transparent black).
-        Assert.Equal(first, after[..4].Select(v => v.color.r).ToArray());
-        Assert.Equal(second, after[4..].Select(v => v.color.r).ToArray());
-        Assert.All(after, v => Assert.Equal(v.color.r, v.color.a)); // the alpha is the gradient's, not the text's
+        Assert.Equal(first, after[..4].Select(v => v.Color.R).ToArray());
+        Assert.Equal(second, after[4..].Select(v => v.Color.R).ToArray());
+        Assert.All(after, v => Assert.Equal(v.Color.R, v.Color.A)); // the alpha is the gradient's, not the text's
     }
 
     [Fact]
@@ -176,22 +176,22 @@ public sealed class TextEffectsTests
         vh.AddVert(V(1, 0, 0, 0)); vh.AddVert(V(1, 1, 0, 0)); vh.AddVert(V(3, 1, 0, 0)); // seven vertices
         g.ModifyMesh(vh);
         var a = Copy(vh);
-        Assert.Equal(new Color32(0, 255, 255, 0), a[0].color);
-        Assert.Equal(new Color32(255, 0, 255, 0), a[1].color);
-        for (int i = 4; i < 7; i++) Assert.Equal(new Color32(10, 20, 30, 40), a[i].color);
+        Assert.Equal(new Color32(0, 255, 255, 0), a[0].Color);
+        Assert.Equal(new Color32(255, 0, 255, 0), a[1].Color);
+        for (int i = 4; i < 7; i++) Assert.Equal(new Color32(10, 20, 30, 40), a[i].Color);
 
         // 255 × c landing on a half goes to the even neighbour: 2.5 → 2, 4.5 → 4 (not 3 and 5).
         g.OneColor = new Color(2.5f / 255, 4.5f / 255, 1, 1);
         var halves = Glyphs(1);
         g.ModifyMesh(halves);
         var h = Copy(halves);
-        Assert.Equal((2, 4), (h[0].color.r, h[0].color.g));
+        Assert.Equal((2, 4), (h[0].Color.R, h[0].Color.G));
 
         var flat = new VertexList();
         flat.AddQuad(V(0, 5, 0, 0), V(0, 5, 0, 0), V(0, 5, 0, 0), V(0, 5, 0, 0));
         g.OneColor = Color.White; g.TwoColor = Color.White;
         g.ModifyMesh(flat);
-        Assert.All(Copy(flat), v => Assert.Equal(new Color32(0, 0, 0, 0), v.color));
+        Assert.All(Copy(flat), v => Assert.Equal(new Color32(0, 0, 0, 0), v.Color));
 
         g.Enabled = false;
         var untouched = Glyphs(1);
@@ -217,8 +217,8 @@ public sealed class TextEffectsTests
         var after = Copy(vh);
         for (int i = 0; i < 12; i++)
         {
-            Assert.Equal(before[i].position.X + shifts[i / 4], after[i].position.X);
-            Assert.Equal(before[i].position.Y, after[i].position.Y);
+            Assert.Equal(before[i].Position.X + shifts[i / 4], after[i].Position.X);
+            Assert.Equal(before[i].Position.Y, after[i].Position.Y);
         }
     }
 
@@ -233,7 +233,7 @@ public sealed class TextEffectsTests
         s.ModifyMesh(vh);
         var after = Copy(vh);
         float[] shifts = [-1, 1, 0]; // "ab" centred: −1, +1; "c" (vertices 8 to 11) alone: 0
-        for (int i = 0; i < 12; i++) Assert.Equal(before[i].position.X + shifts[i / 4], after[i].position.X);
+        for (int i = 0; i < 12; i++) Assert.Equal(before[i].Position.X + shifts[i / 4], after[i].Position.X);
         Assert.Equal(before[12], after[12]);
 
         var line = new TextSpacing.Line(8, 1);
@@ -263,15 +263,15 @@ public sealed class TextEffectsTests
         var a = Copy(vh);
         for (int i = 0; i < 4; i++)
         {
-            Assert.Equal(before[i].position.X, a[i].position.X, 3);
-            Assert.Equal(before[i].position.Y, a[i].position.Y, 3);
+            Assert.Equal(before[i].Position.X, a[i].Position.X, 3);
+            Assert.Equal(before[i].Position.Y, a[i].Position.Y, 3);
         }
         // A quarter round: the centre lands at (50, 6 − 50), the glyph turned 90° clockwise (its top faces +x).
-        var centre = (a[4].position + a[6].position) / 2;
+        var centre = (a[4].Position + a[6].Position) / 2;
         Assert.Equal(50, centre.X, 3);
         Assert.Equal(6 - 50, centre.Y, 3);
-        Assert.Equal(50 + 6, a[4].position.X, 3); // top-left corner: 6 right of the centre, 4 up
-        Assert.Equal(-44 + 4, a[4].position.Y, 3);
+        Assert.Equal(50 + 6, a[4].Position.X, 3); // top-left corner: 6 right of the centre, 4 up
+        Assert.Equal(-44 + 4, a[4].Position.Y, 3);
 
         c.radius = 0;
         var straight = Glyphs(2);
@@ -326,13 +326,13 @@ public sealed class TextEffectsScriptTests
                 vh:AddQuad(V.MeshVertex.Default, V.MeshVertex.Default, V.MeshVertex.Default, V.MeshVertex.Default)
                 for i = 0, 3 do
                     local v = vh:GetVertex(V.MeshVertex.Default, 4 * k + i)
-                    v.position = V.Vector3(x + ((i == 1 or i == 2) and 8 or 0), (i < 2) and 12 or 0, 0)
+                    v.Position = V.Vector3(x + ((i == 1 or i == 2) and 8 or 0), (i < 2) and 12 or 0, 0)
                     vh:SetVertex(v, 4 * k + i)
                 end
             end
             spacing:ModifyMesh(vh)
             xs = {}
-            for i = 0, vh.VertexCount - 1 do xs[#xs + 1] = vh:GetVertex(V.MeshVertex.Default, i).position.X end
+            for i = 0, vh.VertexCount - 1 do xs[#xs + 1] = vh:GetVertex(V.MeshVertex.Default, i).Position.X end
             local t = {} for i, x in ipairs(xs) do t[i] = string.format("%.0f", x) end
             xsText = table.concat(t, " ")
             local line = LibVorn.TextSpacing.Line(8, 1)
@@ -345,14 +345,14 @@ public sealed class TextEffectsScriptTests
             gradient._Whole = 1
             gradient._GradientType = 2
             gradient:ModifyMesh(vh)
-            firstRed = vh:GetVertex(V.MeshVertex.Default, 0).color.r
-            lastBlue = vh:GetVertex(V.MeshVertex.Default, 9).color.b
+            firstRed = vh:GetVertex(V.MeshVertex.Default, 0).Color.R
+            lastBlue = vh:GetVertex(V.MeshVertex.Default, 9).Color.B
 
             local co = label("Round", "round")
             circle = co:AddComponent(LibVorn.CircleText)
             circle.radius = 0
             circle:ModifyMesh(vh)
-            unbent = vh:GetVertex(V.MeshVertex.Default, 9).position.X
+            unbent = vh:GetVertex(V.MeshVertex.Default, 9).Position.X
             circle.radius = 40
             circle.spaceCoff = 1.5
             """, files: new() { ["Resources/scenes/0.json"] = Scene });
@@ -372,9 +372,9 @@ public sealed class TextEffectsScriptTests
         Assert.True(outlined.Mesh.VertexCount >= 16);
         var v = default(MeshVertex);
         outlined.Mesh.GetVertex(ref v, 0);
-        Assert.Equal(new Vector4(510.5f, 1, 0, 0), v.uv3);
+        Assert.Equal(new Vector4(510.5f, 1, 0, 0), v.Uv3);
         Assert.Equal(AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord2 | AdditionalCanvasShaderChannels.TexCoord3,
-            outlined.Canvas.additionalShaderChannels);
+            outlined.Canvas.AdditionalShaderChannels);
         var round = (CircleText)g.Eval("circle");
         Assert.Equal((40, 1.5f), (round.radius, round.spaceCoff));
     }

@@ -68,18 +68,18 @@ public sealed class UiScriptTests
             worldX = b.Transform.Position.X
             local r = root:AddComponent(V.SpriteRenderer)
             root.Transform:SetOrderRecursively(4)
-            order = r.sortingOrder
+            order = r.SortingOrder
             local ui = LibVorn.Util.NewEmptyUIObject()
             ui.Transform:SetAnchorMin(0, 0); ui.Transform:SetAnchorMax(0, 0); ui.Transform:SetPivot(0, 0)
             ui.Transform:SetSize(30, 40)
             ui.Transform:SetOffsetMin(5, 5)
-            uiW = ui.Transform.Rect.width
+            uiW = ui.Transform.Rect.Width
             ui:SetLayerRecursively(3)
             layer = ui.Layer
             hasRenderer = ui:HasComponent(V.CanvasRenderer)
             local anim = ui:GetOrAddComponent(V.Animator)
             LibVorn.Util.SetEffectSpeed(ui.Transform, 0.5)
-            speed = anim.speed
+            speed = anim.Speed
             """);
         g.Boot();
         Assert.Equal(true, g.Eval("foundPath and foundSelf and foundNone"));
@@ -191,7 +191,7 @@ public sealed class UiScriptTests
             guide.arrow = arrow
             guide.dir = "up"
             guide.flowType = 1
-            function guideState() return box.LocalPosition.X, guide.flowType, mask.Rect.width end
+            function guideState() return box.LocalPosition.X, guide.flowType, mask.Rect.Width end
             local btn = image(canvas, "Squeeze", 100, 100, 0, 200)
             local cs = btn.SceneObject:AddComponent(Game.ClickScale)
             cs.scaleFactor = 0.5

@@ -99,4 +99,77 @@ public sealed class ServedFilesTests : IAsyncLifetime
         Assert.All(await Task.WhenAll(pipes), r => Assert.Equal(404, r.Status));
         Assert.Equal((200, "ok"), await Get("/ok.txt"));
     }
+
+    [Fact]
+    public async Task A_served_file_swapped_for_a_link_to_outside_never_serves_the_outside_file()
+    {
+        string target = Path.Combine(Served, "race.txt");
+        File.WriteAllText(target, "inside");
+        using var stop = new CancellationTokenSource();
+        int swaps = 0;
+        var swapper = Task.Run(() =>
+        {
+            // Atomic renames, as a tool publishing files does: a new file, then a link to outside, in turn.
+            string fresh = Path.Combine(Served, "race.new"), link = Path.Combine(Served, "race.lnk");
+            while (!stop.IsCancellationRequested)
+            {
+                File.WriteAllText(fresh, "inside");
+                File.Move(fresh, target, overwrite: true);
+                File.CreateSymbolicLink(link, Path.Combine(_root, "outside", "secret.txt"));
+                File.Move(link, target, overwrite: true);
+                swaps++;
+            }
+        });
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_port}") };
+        int inside = 0, outside = 0, refused = 0, cut = 0;
+        try
+        {
+            await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
+            {
+                for (int i = 0; i < 20_000 / 16; i++)
+                {
+                    try
+                    {
+                        using var r = await http.GetAsync("/race.txt");
+                        string body = await r.Content.ReadAsStringAsync();
+                        if (r.StatusCode == System.Net.HttpStatusCode.NotFound) Interlocked.Increment(ref refused);
+                        else if (body == "inside") Interlocked.Increment(ref inside);
+                        else Interlocked.Increment(ref outside);
+                    }
+                    catch (HttpRequestException) { Interlocked.Increment(ref cut); } // a body shorter than its announced length
+                }
+            })));
+        }
+        finally
+        {
+            stop.Cancel();
+            await swapper;
+        }
+        Assert.True(outside == 0 && cut == 0, $"{outside} answers were not the inside file and {cut} were cut off ({inside} were whole, {refused} refused, {swaps} swaps)");
+        Assert.True(inside > 100 && swaps > 100, $"{inside} answers with the inside file, {refused} refused, {swaps} swaps: the race was not run");
+    }
+
+    [Fact]
+    public async Task A_file_opened_for_a_request_is_closed_also_when_nothing_is_sent_from_it()
+    {
+        if (!OperatingSystem.IsLinux()) return; // open files are counted through /proc
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_port}") };
+        var stamp = (await http.GetAsync("/ok.txt")).Content.Headers.LastModified!.Value;
+        for (int i = 0; i < 200; i++)
+        {
+            using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/ok.txt"));
+            Assert.Equal(2, head.Content.Headers.ContentLength);
+            var conditional = new HttpRequestMessage(HttpMethod.Get, "/ok.txt");
+            conditional.Headers.IfModifiedSince = stamp;
+            using var notModified = await http.SendAsync(conditional);
+            Assert.Equal(System.Net.HttpStatusCode.NotModified, notModified.StatusCode);
+        }
+        string file = Path.Combine(Served, "ok.txt");
+        for (var wait = Stopwatch.StartNew(); ; await Task.Delay(50))
+        {
+            int open = Directory.GetFiles("/proc/self/fd").Count(fd => new FileInfo(fd).LinkTarget == file);
+            if (open == 0) break;
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(5), $"{open} handles of the served file are still open");
+        }
+    }
 }

@@ -48,12 +48,12 @@ public static class RenderPipeline
         BaseCameras.Clear();
         var all = Camera.AllCameras;
         for (int i = 0; i < all.Count; i++)
-            if (all[i].IsActiveAndEnabled && all[i].renderType == CameraRenderType.Base) BaseCameras.Add(all[i]);
+            if (all[i].IsActiveAndEnabled && all[i].RenderType == CameraRenderType.Base) BaseCameras.Add(all[i]);
         for (int i = 1; i < BaseCameras.Count; i++)
         {
             var c = BaseCameras[i];
             int j = i - 1;
-            while (j >= 0 && BaseCameras[j].depth > c.depth) { BaseCameras[j + 1] = BaseCameras[j]; j--; }
+            while (j >= 0 && BaseCameras[j].Depth > c.Depth) { BaseCameras[j + 1] = BaseCameras[j]; j--; }
             BaseCameras[j + 1] = c;
         }
         for (int i = 0; i < BaseCameras.Count; i++) RenderStack(BaseCameras[i]);
@@ -68,7 +68,7 @@ public static class RenderPipeline
     private static void RenderStack(Camera cam)
     {
         var backend = Backend;
-        var target = EngineObject.IsAlive(cam.targetTexture) ? cam.targetTexture : null;
+        var target = EngineObject.IsAlive(cam.TargetTexture) ? cam.TargetTexture : null;
         var viewport = cam.PixelRectIn(target);
         RenderTexture intermediate = null;
         if (target is null && HasActiveFeature())
@@ -78,14 +78,14 @@ public static class RenderPipeline
         }
         var color = intermediate ?? target;
         RenderCamera(cam, color, intermediate is null ? viewport : new RectInt(0, 0, viewport.Width, viewport.Height), overlay: false);
-        var stack = cam.cameraStack;
+        var stack = cam.CameraStack;
         for (int k = 0; k < stack.Count; k++)
-            if (EngineObject.IsAlive(stack[k]) && stack[k].IsActiveAndEnabled && stack[k].renderType == CameraRenderType.Overlay)
+            if (EngineObject.IsAlive(stack[k]) && stack[k].IsActiveAndEnabled && stack[k].RenderType == CameraRenderType.Overlay)
                 RenderCamera(stack[k], color, stack[k].PixelRectIn(color), overlay: true);
         if (intermediate is not null)
         {
             CurrentCamera = cam;
-            backend.BeginCamera(cam, null, viewport, false, false, cam.backgroundColor);
+            backend.BeginCamera(cam, null, viewport, false, false, cam.BackgroundColor);
             backend.Blit(intermediate, null, null, -1);
             backend.EndCamera();
             CurrentCamera = null;
@@ -96,7 +96,7 @@ public static class RenderPipeline
     private static bool HasActiveFeature()
     {
         var features = Asset.RendererFeatures;
-        for (int i = 0; i < features.Count; i++) if (features[i].isActive) return true;
+        for (int i = 0; i < features.Count; i++) if (features[i].IsActive) return true;
         return false;
     }
 
@@ -108,19 +108,19 @@ public static class RenderPipeline
         {
             var data = new RenderingData
             {
-                cameraData = new CameraData
+                CameraData = new CameraData
                 {
-                    camera = cam,
-                    cameraTargetDescriptor = new RenderTextureDescriptor(viewport.Width, viewport.Height, RenderTextureFormat.Default, 24),
-                    postProcessEnabled = cam.renderPostProcessing,
-                    renderer = Renderer,
+                    Camera = cam,
+                    CameraTargetDescriptor = new RenderTextureDescriptor(viewport.Width, viewport.Height, RenderTextureFormat.Default, 24),
+                    PostProcessEnabled = cam.RenderPostProcessing,
+                    Renderer = Renderer,
                 },
             };
             Renderer.ClearQueue();
             var features = Asset.RendererFeatures;
             for (int i = 0; i < features.Count; i++)
             {
-                if (!features[i].isActive) continue;
+                if (!features[i].IsActive) continue;
                 try { features[i].AddRenderPasses(Renderer, ref data); }
                 catch (Exception e) { Log.Exception(e); }
             }
@@ -133,9 +133,9 @@ public static class RenderPipeline
                 try { OffscreenDrawers[i](cam, viewport); }
                 catch (Exception e) { Log.Exception(e); }
             }
-            bool clearColor = !overlay && (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox);
-            bool clearDepth = cam.clearFlags != CameraClearFlags.Nothing;
-            backend.BeginCamera(cam, color, viewport, clearColor, clearDepth, cam.backgroundColor);
+            bool clearColor = !overlay && (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox);
+            bool clearDepth = cam.ClearFlags != CameraClearFlags.Nothing;
+            backend.BeginCamera(cam, color, viewport, clearColor, clearDepth, cam.BackgroundColor);
             var vp = cam.ViewProjection(viewport.Width, viewport.Height);
             QuadRenderer.DrawFor(cam, vp);
             try { WorldRenderers.WriteMasks(cam, vp); }

@@ -22,7 +22,7 @@ public sealed class RenderPipelineAsset
     /// <summary>The first feature of that name, or null.</summary>
     public ScriptableRendererFeature FindFeature(string featureName)
     {
-        foreach (var f in _features) if (f.name == featureName) return f;
+        foreach (var f in _features) if (f.Name == featureName) return f;
         return null;
     }
 }

@@ -1,20 +1,7 @@
 namespace Vorn.Engine;
 
-/// <summary>What a pass knows of the camera being drawn.</summary>
-public struct CameraData
-{
-    /// <summary>The camera being drawn.</summary>
-    public Camera camera;
-    /// <summary>The description of its colour target (size of its pixel rectangle).</summary>
-    public RenderTextureDescriptor cameraTargetDescriptor;
-    /// <summary>Whether post-processing is on for it.</summary>
-    public bool postProcessEnabled;
-    /// <summary>The renderer drawing it.</summary>
-    public ScriptableRenderer renderer;
-}
-
 /// <summary>What the pipeline hands every feature and pass for one camera.</summary>
 public struct RenderingData
 {
-    public CameraData cameraData;
+    public CameraData CameraData;
 }

@@ -30,7 +30,7 @@ public sealed class ScriptableRenderer
         {
             var p = _queue[i];
             int j = i - 1;
-            while (j >= 0 && _queue[j].renderPassEvent > p.renderPassEvent) { _queue[j + 1] = _queue[j]; j--; }
+            while (j >= 0 && _queue[j].RenderPassEvent > p.RenderPassEvent) { _queue[j + 1] = _queue[j]; j--; }
             _queue[j + 1] = p;
         }
     }

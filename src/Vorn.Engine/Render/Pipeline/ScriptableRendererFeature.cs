@@ -4,10 +4,10 @@ namespace Vorn.Engine;
 public abstract class ScriptableRendererFeature
 {
     /// <summary>The feature's name (shown in the record and the log).</summary>
-    public string name = "";
+    public string Name = "";
 
     /// <summary>Whether it adds its passes.</summary>
-    public bool isActive = true;
+    public bool IsActive = true;
 
     /// <summary>Makes the feature's passes; called when the pipeline takes the feature.</summary>
     public abstract void Create();

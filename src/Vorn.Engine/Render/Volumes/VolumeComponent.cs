@@ -12,7 +12,7 @@ public abstract class VolumeComponent
     private VolumeParameter[] _parameters;
 
     /// <summary>Whether the profile applies this component.</summary>
-    public bool active = true;
+    public bool Active = true;
 
     /// <summary>The parameter fields, in declaration order.</summary>
     public IReadOnlyList<VolumeParameter> Parameters => ParameterArray;
@@ -57,7 +57,7 @@ public abstract class VolumeComponent
 
     /// <summary>Sets whether a parameter is overridden, by its field name.</summary>
     public void SetOverride(string parameter, bool overridden)
-        => (Find(parameter) ?? throw new ArgumentException($"{GetType().Name} has no parameter '{parameter}'")).overrideState = overridden;
+        => (Find(parameter) ?? throw new ArgumentException($"{GetType().Name} has no parameter '{parameter}'")).OverrideState = overridden;
 
     private VolumeParameter Find(string parameter)
     {
@@ -66,5 +66,5 @@ public abstract class VolumeComponent
     }
 
     /// <summary>Whether the settings change what is drawn.</summary>
-    public virtual bool IsActive() => active;
+    public virtual bool IsActive() => Active;
 }

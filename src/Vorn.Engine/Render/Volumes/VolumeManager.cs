@@ -13,19 +13,19 @@ public static class VolumeManager
     {
         Stack.ResetToDefaults();
         Order.Clear();
-        foreach (var v in Volume.Active) if (v.IsActiveAndEnabled && v.sharedProfile is not null && v.weight > 0f) Order.Add(v);
+        foreach (var v in Volume.Active) if (v.IsActiveAndEnabled && v.SharedProfile is not null && v.Weight > 0f) Order.Add(v);
         for (int i = 1; i < Order.Count; i++)
         {
             var v = Order[i];
             int j = i - 1;
-            while (j >= 0 && Order[j].priority > v.priority) { Order[j + 1] = Order[j]; j--; }
+            while (j >= 0 && Order[j].Priority > v.Priority) { Order[j + 1] = Order[j]; j--; }
             Order[j + 1] = v;
         }
         foreach (var v in Order)
         {
-            float w = Math.Clamp(v.weight, 0f, 1f);
-            var components = v.sharedProfile.Components;
-            for (int i = 0; i < components.Count; i++) if (components[i].active) Stack.Blend(components[i], w);
+            float w = Math.Clamp(v.Weight, 0f, 1f);
+            var components = v.SharedProfile.Components;
+            for (int i = 0; i < components.Count; i++) if (components[i].Active) Stack.Blend(components[i], w);
         }
     }
 

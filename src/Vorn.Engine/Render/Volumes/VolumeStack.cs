@@ -27,7 +27,7 @@ public sealed class VolumeStack
             var d = _defaults[type].ParameterArray;
             var p = c.ParameterArray;
             for (int i = 0; i < p.Length; i++) p[i].CopyFrom(d[i]);
-            c.active = true;
+            c.Active = true;
         }
     }
 
@@ -36,6 +36,6 @@ public sealed class VolumeStack
         var into = GetComponent(from.GetType()).ParameterArray;
         var src = from.ParameterArray;
         for (int i = 0; i < src.Length; i++)
-            if (src[i].overrideState) { into[i].Blend(src[i], weight); into[i].overrideState = true; }
+            if (src[i].OverrideState) { into[i].Blend(src[i], weight); into[i].OverrideState = true; }
     }
 }

@@ -15,16 +15,16 @@ public sealed class WorldBatcher
     /// <summary>What one draw does.</summary>
     public enum DrawKind { StencilMask, Quads }
 
-    /// <summary>One draw: its kind, texture, material, blending, stencil test (a mask: the id in <see cref="stencilRef"/>) and its corners.</summary>
+    /// <summary>One draw: its kind, texture, material, blending, stencil test (a mask: the id in <see cref="StencilRef"/>) and its corners.</summary>
     public struct Draw
     {
-        public DrawKind kind;
-        public Texture2D texture;
-        public Material material;
-        public WorldBlend blend;
-        public int stencilComp, stencilRef;
-        public float alphaCutoff;
-        public int start, count;
+        public DrawKind Kind;
+        public Texture2D Texture;
+        public Material Material;
+        public WorldBlend Blend;
+        public int StencilComp, StencilRef;
+        public float AlphaCutoff;
+        public int Start, Count;
     }
 
     /// <summary>A renderer the camera sees: its quad's corners (sprites), and what it sorts by.</summary>
@@ -54,7 +54,7 @@ public sealed class WorldBatcher
     public ReadOnlySpan<WorldVertex> Vertices => new(_vertices, 0, _vertexCount);
 
     /// <summary>The corners of one draw.</summary>
-    public ReadOnlySpan<WorldVertex> VerticesOf(in Draw draw) => new(_vertices, draw.start, draw.count);
+    public ReadOnlySpan<WorldVertex> VerticesOf(in Draw draw) => new(_vertices, draw.Start, draw.Count);
 
     /// <summary>The texture particles draw with when their material has no "_MainTex": a soft round white dot.</summary>
     public static Texture2D SoftDot
@@ -81,7 +81,7 @@ public sealed class WorldBatcher
     public void Build(Camera camera, in Matrix4x4 viewProjection)
     {
         _entryCount = _vertexCount = _drawCount = 0;
-        int mask = camera.cullingMask;
+        int mask = camera.CullingMask;
         var eye = camera.Transform.Position;
         var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
 
@@ -90,14 +90,14 @@ public sealed class WorldBatcher
         {
             var m = masks[i];
             if (!m.IsActiveAndEnabled || (mask & (1 << (m.SceneObject.Layer & 31))) == 0) continue;
-            var s = m.sprite;
+            var s = m.Sprite;
             if (!EngineObject.IsAlive(s) || !EngineObject.IsAlive(s.Texture)) continue;
             var e = default(Entry);
             Corners(ref e, s, m.Transform.LocalToWorldMatrix, false, false);
             if (Outside(e, viewProjection)) continue;
             int start = _vertexCount;
             WriteQuad(e.C0, e.C1, e.C2, e.C3, e.U0, e.U1, e.VBottom, e.VTop, Color32.White);
-            AddDraw(new Draw { kind = DrawKind.StencilMask, texture = s.Texture, alphaCutoff = m.alphaCutoff, stencilComp = 8, stencilRef = m.stencilId, start = start, count = 4 });
+            AddDraw(new Draw { Kind = DrawKind.StencilMask, Texture = s.Texture, AlphaCutoff = m.AlphaCutoff, StencilComp = 8, StencilRef = m.StencilId, Start = start, Count = 4 });
         }
 
         var sprites = SpriteRenderer.All;
@@ -105,7 +105,7 @@ public sealed class WorldBatcher
         {
             var r = sprites[i];
             if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            var s = r.sprite;
+            var s = r.Sprite;
             if (!EngineObject.IsAlive(s)) continue;
             if (!EngineObject.IsAlive(s.Texture))
             {
@@ -116,12 +116,12 @@ public sealed class WorldBatcher
             ref var e = ref NextEntry();
             e.Renderer = r;
             e.Texture = s.Texture;
-            e.Color = r.color;
-            Corners(ref e, s, r.Transform.LocalToWorldMatrix, r.flipX, r.flipY);
+            e.Color = r.Color;
+            Corners(ref e, s, r.Transform.LocalToWorldMatrix, r.FlipX, r.FlipY);
             if (Outside(e, viewProjection)) { _entryCount--; continue; }
             var material = r.DrawMaterial(0);
             var centre = (e.C0 + e.C2) * 0.5f;
-            AddKey(r, Vector3.Dot(centre - eye, forward), e.Texture.InstanceId, material?.InstanceId ?? 0, (int)r.maskInteraction);
+            AddKey(r, Vector3.Dot(centre - eye, forward), e.Texture.InstanceId, material?.InstanceId ?? 0, (int)r.MaskInteraction);
         }
 
         var systems = ParticleSystemRenderer.All;
@@ -150,18 +150,18 @@ public sealed class WorldBatcher
             if (e.Renderer is SpriteRenderer sr)
             {
                 var material = sr.DrawMaterial(0);
-                var (comp, reference) = sr.maskInteraction switch
+                var (comp, reference) = sr.MaskInteraction switch
                 {
                     SpriteMaskInteraction.VisibleInsideMask => (6, 0),  // wherever a mask wrote
                     SpriteMaskInteraction.VisibleOutsideMask => (3, 0), // wherever none did
                     _ => (8, 0),
                 };
-                if (open < 0 || _draws[open].texture != e.Texture || _draws[open].material != material || _draws[open].stencilComp != comp)
+                if (open < 0 || _draws[open].Texture != e.Texture || _draws[open].Material != material || _draws[open].StencilComp != comp)
                 {
-                    open = AddDraw(new Draw { kind = DrawKind.Quads, texture = e.Texture, material = material, stencilComp = comp, stencilRef = reference, start = _vertexCount });
+                    open = AddDraw(new Draw { Kind = DrawKind.Quads, Texture = e.Texture, Material = material, StencilComp = comp, StencilRef = reference, Start = _vertexCount });
                 }
                 WriteQuad(e.C0, e.C1, e.C2, e.C3, e.U0, e.U1, e.VBottom, e.VTop, e.Color);
-                _draws[open].count += 4;
+                _draws[open].Count += 4;
             }
             else if (e.Renderer is ParticleSystemRenderer pr)
             {
@@ -183,23 +183,23 @@ public sealed class WorldBatcher
         var rot = camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        bool local = ps.simulationSpace == ParticleSpace.Local;
+        bool local = ps.SimulationSpace == ParticleSpace.Local;
         var toWorld = r.Transform.LocalToWorldMatrix;
         int start = _vertexCount;
         EnsureVertices(particles.Length * 4);
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
-            var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
-            float half = p.size * 0.5f;
+            var at = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            float half = p.Size * 0.5f;
             var dx = right * half;
             var dy = up * half;
-            WriteQuad(at - dx - dy, at + dx - dy, at + dx + dy, at - dx + dy, 0, 1, 1, 0, p.color);
+            WriteQuad(at - dx - dy, at + dx - dy, at + dx + dy, at - dx + dy, 0, 1, 1, 0, p.Color);
         }
         AddDraw(new Draw
         {
-            kind = DrawKind.Quads, texture = texture, material = material, blend = r.additive ? WorldBlend.Additive : WorldBlend.Alpha,
-            stencilComp = comp, stencilRef = reference, start = start, count = _vertexCount - start,
+            Kind = DrawKind.Quads, Texture = texture, Material = material, Blend = r.Additive ? WorldBlend.Additive : WorldBlend.Alpha,
+            StencilComp = comp, StencilRef = reference, Start = start, Count = _vertexCount - start,
         });
     }
 
@@ -216,7 +216,7 @@ public sealed class WorldBatcher
     private static void Corners(ref Entry e, Sprite s, in Matrix4x4 m, bool flipX, bool flipY)
     {
         var rect = s.Rect;
-        float ppu = s.PixelsPerUnit, w = rect.width / ppu, h = rect.height / ppu;
+        float ppu = s.PixelsPerUnit, w = rect.Width / ppu, h = rect.Height / ppu;
         float x0 = -s.Pivot.X * w, y0 = -s.Pivot.Y * h;
         if (flipX) { x0 = -x0; w = -w; }
         if (flipY) { y0 = -y0; h = -h; }
@@ -231,9 +231,9 @@ public sealed class WorldBatcher
         e.EdgeX = ex;
         e.EdgeY = ey;
         float tw = s.Texture.Width, th = s.Texture.Height;
-        e.U0 = rect.x / tw;
+        e.U0 = rect.X / tw;
         e.U1 = rect.XMax / tw;
-        e.VBottom = 1f - rect.y / th; // sprite rectangles count rows from the bottom, the GPU's from the top
+        e.VBottom = 1f - rect.Y / th; // sprite rectangles count rows from the bottom, the GPU's from the top
         e.VTop = 1f - rect.YMax / th;
     }
 
@@ -279,7 +279,7 @@ public sealed class WorldBatcher
     /// </summary>
     private void AddKey(Renderer r, float depth, int texture, int material, int stencil)
     {
-        ulong high = ((ulong)(uint)(r.sortingLayerID ^ int.MinValue) << 32) | (uint)(r.sortingOrder ^ int.MinValue);
+        ulong high = ((ulong)(uint)(r.SortingLayerID ^ int.MinValue) << 32) | (uint)(r.SortingOrder ^ int.MinValue);
         uint bits = BitConverter.SingleToUInt32Bits(depth);
         uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
         uint batch = (uint)(texture * 0x9E3779B1) ^ (uint)(material * 0x85EBCA77) ^ (uint)stencil;

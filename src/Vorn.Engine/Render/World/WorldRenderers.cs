@@ -23,8 +23,8 @@ public static class WorldRenderers
         for (int i = 0; i < draws.Length; i++)
         {
             ref readonly var d = ref draws[i];
-            if (d.kind == WorldBatcher.DrawKind.StencilMask)
-                backend.WriteStencilMask(viewProjection, d.texture, d.alphaCutoff, d.stencilRef, Batcher.VerticesOf(d));
+            if (d.Kind == WorldBatcher.DrawKind.StencilMask)
+                backend.WriteStencilMask(viewProjection, d.Texture, d.AlphaCutoff, d.StencilRef, Batcher.VerticesOf(d));
         }
     }
 
@@ -38,9 +38,9 @@ public static class WorldRenderers
         for (int i = 0; i < draws.Length; i++)
         {
             ref readonly var d = ref draws[i];
-            if (d.kind != WorldBatcher.DrawKind.Quads) continue;
-            backend.SetStencilTest(d.stencilComp, d.stencilRef);
-            backend.DrawWorldQuads(viewProjection, d.texture, d.material, d.blend, Batcher.VerticesOf(d));
+            if (d.Kind != WorldBatcher.DrawKind.Quads) continue;
+            backend.SetStencilTest(d.StencilComp, d.StencilRef);
+            backend.DrawWorldQuads(viewProjection, d.Texture, d.Material, d.Blend, Batcher.VerticesOf(d));
         }
         backend.SetStencilTest(8, 0);
     }

@@ -12,10 +12,7 @@ namespace Vorn.Engine;
 [StructLayout(LayoutKind.Sequential)]
 public struct WorldVertex(Vector3 position, Vector2 uv, Color32 color)
 {
-    public Vector3 position = position;
-    public Vector2 uv = uv;
-    public Color32 color = color;
+    public Vector3 Position = position;
+    public Vector2 Uv = uv;
+    public Color32 Color = color;
 }
-
-/// <summary>How a world quad is blended over what is there.</summary>
-public enum WorldBlend { Alpha = 0, Additive = 1 }

@@ -52,10 +52,10 @@ public static class EventSystem
 
     private static void ResetPointer()
     {
-        Pointer.pressObject = Pointer.rawPressObject = Pointer.dragObject = Pointer.enterObject = null;
-        Pointer.dragging = Pointer.clickPending = false;
-        Pointer.pressHit = default;
-        Pointer.currentHit = default;
+        Pointer.PressObject = Pointer.RawPressObject = Pointer.DragObject = Pointer.EnterObject = null;
+        Pointer.Dragging = Pointer.ClickPending = false;
+        Pointer.PressHit = default;
+        Pointer.CurrentHit = default;
     }
 
     /// <summary>Selects an object (none clears the selection): the old one is told first.</summary>
@@ -73,10 +73,10 @@ public static class EventSystem
     {
         var g = UiRaycaster.Raycast(screen, out var canvas);
         if (g is not null)
-            return new PointerHit { sceneObject = g.SceneObject, hitCamera = canvas.EventCamera, screenPosition = screen };
+            return new PointerHit { SceneObject = g.SceneObject, HitCamera = canvas.EventCamera, ScreenPosition = screen };
         var cam = Camera.Main;
-        if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(new Vector3(screen, 0)), out var hit, cam.farClipPlane, cam.cullingMask))
-            return new PointerHit { sceneObject = hit.collider.SceneObject, hitCamera = cam, distance = hit.distance, screenPosition = screen, worldPosition = hit.point };
+        if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(new Vector3(screen, 0)), out var hit, cam.FarClipPlane, cam.CullingMask))
+            return new PointerHit { SceneObject = hit.Collider.SceneObject, HitCamera = cam, Distance = hit.Distance, ScreenPosition = screen, WorldPosition = hit.Point };
         return default;
     }
 
@@ -84,78 +84,78 @@ public static class EventSystem
     {
         if (EngineObject.IsAlive(_selected)) EventDispatch.Execute(_selected, UpdateSelected);
         var pos = Input.PointerPosition;
-        Pointer.delta = _hadPosition ? pos - _lastPosition : Vector2.Zero;
+        Pointer.Delta = _hadPosition ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos;
         _hadPosition = true;
-        Pointer.position = pos;
-        Pointer.wheelDelta = Input.ScrollDelta;
+        Pointer.Position = pos;
+        Pointer.WheelDelta = Input.ScrollDelta;
         bool needsRaycast = Input.PointerPressedThisFrame || Input.PointerReleasedThisFrame
-            || Pointer.wheelDelta != Vector2.Zero || (Input.PointerHeld && Pointer.delta != Vector2.Zero);
-        if (needsRaycast) Pointer.currentHit = Raycast(pos);
+            || Pointer.WheelDelta != Vector2.Zero || (Input.PointerHeld && Pointer.Delta != Vector2.Zero);
+        if (needsRaycast) Pointer.CurrentHit = Raycast(pos);
 
         if (Input.PointerPressedThisFrame) Press();
         if (Input.PointerHeld || Input.PointerReleasedThisFrame) ProcessDrag();
         if (Input.PointerReleasedThisFrame) Release();
-        if (Pointer.wheelDelta != Vector2.Zero)
-            EventDispatch.SendUpHierarchy(Pointer.currentHit.sceneObject, ScrollCall);
+        if (Pointer.WheelDelta != Vector2.Zero)
+            EventDispatch.SendUpHierarchy(Pointer.CurrentHit.SceneObject, ScrollCall);
     }
 
     private static void Press()
     {
-        var hit = Pointer.currentHit.sceneObject;
-        Pointer.clickPending = true;
-        Pointer.delta = Vector2.Zero;
-        Pointer.dragging = false;
-        Pointer.applyDragThreshold = true;
-        Pointer.pressPosition = Pointer.position;
-        Pointer.pressHit = Pointer.currentHit;
-        Pointer.used = false;
+        var hit = Pointer.CurrentHit.SceneObject;
+        Pointer.ClickPending = true;
+        Pointer.Delta = Vector2.Zero;
+        Pointer.Dragging = false;
+        Pointer.ApplyDragThreshold = true;
+        Pointer.PressPosition = Pointer.Position;
+        Pointer.PressHit = Pointer.CurrentHit;
+        Pointer.Used = false;
 
         // Selection moves to what was pressed (or is cleared by pressing elsewhere).
         var selectable = EventDispatch.FindHandler<IFocusHandler>(hit);
         if (!ReferenceEquals(selectable, _selected)) SetSelected(selectable);
 
-        Pointer.rawPressObject = hit;
+        Pointer.RawPressObject = hit;
         var press = EventDispatch.SendUpHierarchy(hit, Down) ?? EventDispatch.FindHandler<IClickHandler>(hit);
-        Pointer.clickTime = (float)Time.UnscaledTime;
-        Pointer.pressObject = press;
-        Pointer.dragObject = EventDispatch.FindHandler<IDragMoveHandler>(hit);
-        if (Pointer.dragObject is not null) EventDispatch.Execute(Pointer.dragObject, InitDrag);
+        Pointer.ClickTime = (float)Time.UnscaledTime;
+        Pointer.PressObject = press;
+        Pointer.DragObject = EventDispatch.FindHandler<IDragMoveHandler>(hit);
+        if (Pointer.DragObject is not null) EventDispatch.Execute(Pointer.DragObject, InitDrag);
     }
 
     private static void ProcessDrag()
     {
-        var drag = Pointer.dragObject;
+        var drag = Pointer.DragObject;
         if (!EngineObject.IsAlive(drag)) return;
-        if (!Pointer.dragging)
+        if (!Pointer.Dragging)
         {
             float threshold = DragThreshold;
-            if (Pointer.applyDragThreshold && (Pointer.position - Pointer.pressPosition).LengthSquared() < threshold * threshold) return;
+            if (Pointer.ApplyDragThreshold && (Pointer.Position - Pointer.PressPosition).LengthSquared() < threshold * threshold) return;
             EventDispatch.Execute(drag, BeginDrag);
-            Pointer.dragging = true;
+            Pointer.Dragging = true;
             // Dragging something else than what was pressed takes the press away: no click follows.
-            if (!ReferenceEquals(Pointer.pressObject, drag))
+            if (!ReferenceEquals(Pointer.PressObject, drag))
             {
-                if (Pointer.pressObject is not null) EventDispatch.Execute(Pointer.pressObject, Up);
-                Pointer.clickPending = false;
-                Pointer.pressObject = null;
+                if (Pointer.PressObject is not null) EventDispatch.Execute(Pointer.PressObject, Up);
+                Pointer.ClickPending = false;
+                Pointer.PressObject = null;
             }
         }
-        if (Pointer.dragging && Pointer.delta != Vector2.Zero && EngineObject.IsAlive(Pointer.dragObject))
-            EventDispatch.Execute(Pointer.dragObject, DragCall);
+        if (Pointer.Dragging && Pointer.Delta != Vector2.Zero && EngineObject.IsAlive(Pointer.DragObject))
+            EventDispatch.Execute(Pointer.DragObject, DragCall);
     }
 
     private static void Release()
     {
-        var press = Pointer.pressObject;
+        var press = Pointer.PressObject;
         if (press is not null) EventDispatch.Execute(press, Up);
-        var clickHandler = EventDispatch.FindHandler<IClickHandler>(Pointer.currentHit.sceneObject);
-        if (press is not null && ReferenceEquals(press, clickHandler) && Pointer.clickPending)
+        var clickHandler = EventDispatch.FindHandler<IClickHandler>(Pointer.CurrentHit.SceneObject);
+        if (press is not null && ReferenceEquals(press, clickHandler) && Pointer.ClickPending)
         {
-            Pointer.clickCount++;
+            Pointer.ClickCount++;
             EventDispatch.Execute(press, Click);
         }
-        if (Pointer.dragging && EngineObject.IsAlive(Pointer.dragObject)) EventDispatch.Execute(Pointer.dragObject, EndDrag);
+        if (Pointer.Dragging && EngineObject.IsAlive(Pointer.DragObject)) EventDispatch.Execute(Pointer.DragObject, EndDrag);
         ResetPointer();
     }
 

@@ -29,7 +29,7 @@ public static class UiRaycaster
         for (int i = b.ElementCount - 1; i >= 0; i--)
         {
             var g = b.ElementAt(i);
-            if (g is null || !g.raycastTarget || !g.IsActiveAndEnabled) continue;
+            if (g is null || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             if (g.HitTest(screen)) return g;
         }
         return null;

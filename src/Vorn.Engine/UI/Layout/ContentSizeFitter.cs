@@ -1,14 +1,5 @@
 namespace Vorn.Engine.UI;
 
-/// <summary>How a content size fitter sets one axis of its rectangle.</summary>
-public enum SizeFit
-{
-    /// <summary>Leaves the size alone.</summary>
-    Unconstrained,
-    /// <summary>Sets the size to what the content asks for.</summary>
-    PreferredSize,
-}
-
 /// <summary>
 /// Sizes its own UI rectangle to its content in the layout step: to its layout group's preferred size
 /// (so a list of children of varying sizes gets exactly as long as they need), else to its graphic's (a text).
@@ -17,9 +8,9 @@ public enum SizeFit
 public sealed class ContentSizeFitter : Component
 {
     /// <summary>Whether the width follows the content.</summary>
-    public SizeFit horizontalFit;
+    public SizeFit HorizontalFit;
     /// <summary>Whether the height follows the content.</summary>
-    public SizeFit verticalFit;
+    public SizeFit VerticalFit;
 
     protected internal override void OnEnabled() { UiSystem.EnsureInstalled(); LayoutPass.Add(this); }
     protected internal override void OnDisabled() => LayoutPass.Remove(this);
@@ -28,8 +19,8 @@ public sealed class ContentSizeFitter : Component
     public void Fit()
     {
         if (Transform is not RectTransform rt) return;
-        Fit(rt, RectAxis.Horizontal, horizontalFit);
-        Fit(rt, RectAxis.Vertical, verticalFit);
+        Fit(rt, RectAxis.Horizontal, HorizontalFit);
+        Fit(rt, RectAxis.Vertical, VerticalFit);
     }
 
     private static void Fit(RectTransform rt, RectAxis axis, SizeFit mode)

@@ -4,16 +4,16 @@ namespace Vorn.Engine.UI;
 
 /// <summary>
 /// Places the active children of its UI rectangle, measured from the rectangle's top-left corner inside
-/// its <see cref="padding"/>, in the engine's layout step (before meshes are rebuilt). A child it places
+/// its <see cref="Padding"/>, in the engine's layout step (before meshes are rebuilt). A child it places
 /// gets its anchors and pivot-independent position set by the group; its own values are overwritten.
 /// </summary>
 public abstract class LayoutGroup : Component
 {
     /// <summary>Space kept inside the rectangle's edges.</summary>
-    public EdgeInsets padding;
+    public EdgeInsets Padding;
 
     /// <summary>Where the children sit when they take less room than there is.</summary>
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
 
     private readonly List<RectTransform> _children = new(8);
 
@@ -53,10 +53,10 @@ public abstract class LayoutGroup : Component
     }
 
     /// <summary>Horizontal fraction of the free room before the children (0 left, 0.5 centre, 1 right).</summary>
-    protected float AlignX => (int)childAlignment % 3 * 0.5f;
+    protected float AlignX => (int)ChildAlignment % 3 * 0.5f;
 
     /// <summary>Vertical fraction of the free room above the children (0 top, 0.5 middle, 1 bottom).</summary>
-    protected float AlignY => (int)childAlignment / 3 * 0.5f;
+    protected float AlignY => (int)ChildAlignment / 3 * 0.5f;
 
     /// <summary>
     /// Puts a child's top-left corner at (<paramref name="x"/>, <paramref name="y"/>) from the group's top-left

@@ -59,9 +59,9 @@ public class Text : Graphic
         float scale = c?.ScaleFactor ?? 1f;
         return new TextSettings
         {
-            font = EffectiveFont, fontSize = _fontSize, fontStyle = _fontStyle, color = Color, richText = _richText,
-            lineSpacing = _lineSpacing, scale = scale, rect = new Rect(r.x, r.y, extents.X, extents.Y), alignment = _alignment,
-            horizontalOverflow = _hOverflow, verticalOverflow = _vOverflow,
+            Font = EffectiveFont, FontSize = _fontSize, FontStyle = _fontStyle, Color = Color, RichText = _richText,
+            LineSpacing = _lineSpacing, Scale = scale, Rect = new Rect(r.X, r.Y, extents.X, extents.Y), Alignment = _alignment,
+            HorizontalOverflow = _hOverflow, VerticalOverflow = _vOverflow,
         };
     }
 
@@ -71,7 +71,7 @@ public class Text : Graphic
         get
         {
             var s = LayoutSettings(Vector2.Zero);
-            s.horizontalOverflow = HorizontalOverflow.Overflow; s.verticalOverflow = VerticalOverflow.Overflow;
+            s.HorizontalOverflow = HorizontalOverflow.Overflow; s.VerticalOverflow = VerticalOverflow.Overflow;
             return Measurer.Populate(_text, s, null) ? Measurer.MaxLineWidth : 0;
         }
     }
@@ -82,8 +82,8 @@ public class Text : Graphic
         get
         {
             var r = DrawRect();
-            var s = LayoutSettings(new Vector2(r.width, 0));
-            s.verticalOverflow = VerticalOverflow.Overflow;
+            var s = LayoutSettings(new Vector2(r.Width, 0));
+            s.VerticalOverflow = VerticalOverflow.Overflow;
             return Measurer.Populate(_text, s, null) ? Measurer.TotalHeight : 0;
         }
     }
@@ -99,7 +99,7 @@ public class Text : Graphic
             return;
         }
         var r = DrawRect();
-        var s = LayoutSettings(r, new Vector2(r.width, r.height));
+        var s = LayoutSettings(r, new Vector2(r.Width, r.Height));
         _lastSettings = s;
         _atlas = FontAtlas.For(f);
         _layout.Populate(_text, s, vh);

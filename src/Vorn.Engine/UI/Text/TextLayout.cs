@@ -2,23 +2,6 @@ using System.Numerics;
 
 namespace Vorn.Engine.UI;
 
-/// <summary>What text layout needs besides the text: font, size, style, colour, box and rules.</summary>
-public struct TextSettings
-{
-    public Font font;
-    public int fontSize;
-    public FontStyle fontStyle;
-    public Color color;
-    public bool richText;
-    public float lineSpacing;
-    /// <summary>Screen pixels per local unit: glyphs are rasterised at the size the screen shows them.</summary>
-    public float scale;
-    public Rect rect;
-    public TextAnchor alignment;
-    public HorizontalOverflow horizontalOverflow;
-    public VerticalOverflow verticalOverflow;
-}
-
 /// <summary>
 /// Lays text out in a rectangle: rich-text tags (b, i, color, size) when enabled, tabs to stops every four
 /// spaces from the line's start, greedy line breaking
@@ -48,8 +31,8 @@ public sealed class TextLayout
 
     public struct LineInfo
     {
-        public int startChar, endChar; // [start, end) into the characters
-        public float width, height, top, maxSize;
+        public int StartChar, EndChar; // [start, end) into the characters
+        public float Width, Height, Top, MaxSize;
     }
 
     private Ch[] _chars = new Ch[64];
@@ -72,24 +55,24 @@ public sealed class TextLayout
         _lines.Clear();
         VisibleLineCount = 0; TotalHeight = 0; MaxLineWidth = 0;
         text ??= "";
-        if (!EngineObject.IsAlive(s.font)) return false;
-        var atlas = FontAtlas.For(s.font);
-        float scale = s.scale > 0 ? s.scale : 1f;
-        bool baseBold = FontExtensions.IsBold(s.fontStyle), baseItalic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
-        int basePx = PixelSize(s.fontSize, scale);
+        if (!EngineObject.IsAlive(s.Font)) return false;
+        var atlas = FontAtlas.For(s.Font);
+        float scale = s.Scale > 0 ? s.Scale : 1f;
+        bool baseBold = FontExtensions.IsBold(s.FontStyle), baseItalic = s.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        int basePx = PixelSize(s.FontSize, scale);
         atlas.Prepare(text, basePx, baseBold);
 
         // 1. Characters with their style.
         int boldDepth = 0, italicDepth = 0;
         _styleSizes.Clear(); _styleColors.Clear();
-        Color32 baseColor = s.color;
+        Color32 baseColor = s.Color;
         for (int i = 0; i < text.Length; i++)
         {
-            if (s.richText && text[i] == '<' && TryTag(text, i, out int end, ref boldDepth, ref italicDepth)) { i = end; continue; }
+            if (s.RichText && text[i] == '<' && TryTag(text, i, out int end, ref boldDepth, ref italicDepth)) { i = end; continue; }
             int index = i;
             int cp = FontAtlas.CodePoint(text, ref i);
-            float size = _styleSizes.Count > 0 ? _styleSizes[^1] : s.fontSize;
-            int px = size == s.fontSize ? basePx : PixelSize(size, scale);
+            float size = _styleSizes.Count > 0 ? _styleSizes[^1] : s.FontSize;
+            int px = size == s.FontSize ? basePx : PixelSize(size, scale);
             bool bold = baseBold || boldDepth > 0;
             var g = cp == '\n' ? default : atlas.Get(cp, px, bold);
             if (_charCount == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
@@ -109,19 +92,19 @@ public sealed class TextLayout
         }
 
         // 2. Lines.
-        bool wrap = s.horizontalOverflow == HorizontalOverflow.Wrap && s.rect.width > 0;
-        float maxW = s.rect.width;
+        bool wrap = s.HorizontalOverflow == HorizontalOverflow.Wrap && s.Rect.Width > 0;
+        float maxW = s.Rect.Width;
         int lineStart = 0, lastBreak = -1;
         float x = 0;
         for (int i = 0; i < _charCount; i++)
         {
             ref var c = ref _chars[i];
-            if (c.Cp == '\n') { EndLine(lineStart, i, s.fontSize); lineStart = i + 1; lastBreak = -1; x = 0; continue; }
+            if (c.Cp == '\n') { EndLine(lineStart, i, s.FontSize); lineStart = i + 1; lastBreak = -1; x = 0; continue; }
             ToTabStop(ref c, x);
             if (wrap && x + c.Adv > maxW + 0.01f && i > lineStart && !c.Space)
             {
                 int cut = lastBreak >= lineStart ? lastBreak + 1 : i;
-                EndLine(lineStart, cut, s.fontSize);
+                EndLine(lineStart, cut, s.FontSize);
                 lineStart = cut; lastBreak = -1;
                 x = 0;
                 for (int k = cut; k < i; k++)
@@ -137,35 +120,35 @@ public sealed class TextLayout
             x += c.Adv;
             if (c.BreakAfter) lastBreak = i;
         }
-        EndLine(lineStart, _charCount, s.fontSize);
+        EndLine(lineStart, _charCount, s.FontSize);
 
         // 3. Vertical extent, truncation.
         float total = 0;
         int visible = 0;
         for (int l = 0; l < _lines.Count; l++)
         {
-            float h = _lines[l].height * (l == 0 ? 1f : s.lineSpacing);
-            if (s.verticalOverflow == VerticalOverflow.Truncate && total + h > s.rect.height + 0.5f) break;
-            var li = _lines[l]; li.top = -total; _lines[l] = li;
+            float h = _lines[l].Height * (l == 0 ? 1f : s.LineSpacing);
+            if (s.VerticalOverflow == VerticalOverflow.Truncate && total + h > s.Rect.Height + 0.5f) break;
+            var li = _lines[l]; li.Top = -total; _lines[l] = li;
             total += h;
             visible++;
         }
         VisibleLineCount = visible;
         TotalHeight = total;
-        for (int l = 0; l < _lines.Count; l++) MaxLineWidth = Math.Max(MaxLineWidth, _lines[l].width);
+        for (int l = 0; l < _lines.Count; l++) MaxLineWidth = Math.Max(MaxLineWidth, _lines[l].Width);
         if (vh is null) return true;
 
         // 4. Quads.
-        var r = s.rect;
-        int col = (int)s.alignment % 3, row = (int)s.alignment / 3;
+        var r = s.Rect;
+        int col = (int)s.Alignment % 3, row = (int)s.Alignment / 3;
         float top = row == 0 ? r.YMax : row == 1 ? r.Center.Y + total / 2 : r.YMin + total;
         for (int l = 0; l < visible; l++)
         {
             var li = _lines[l];
-            float lx = col == 0 ? r.XMin : col == 1 ? r.Center.X - li.width / 2 : r.XMax - li.width;
-            float lineTop = top + li.top - (li.height * (l == 0 ? 1f : s.lineSpacing) - li.height);
-            float baseline = lineTop - (LineHeightFactor - 1f) / 2 * li.maxSize - Ascent * li.maxSize;
-            for (int i = li.startChar; i < li.endChar; i++)
+            float lx = col == 0 ? r.XMin : col == 1 ? r.Center.X - li.Width / 2 : r.XMax - li.Width;
+            float lineTop = top + li.Top - (li.Height * (l == 0 ? 1f : s.LineSpacing) - li.Height);
+            float baseline = lineTop - (LineHeightFactor - 1f) / 2 * li.MaxSize - Ascent * li.MaxSize;
+            for (int i = li.StartChar; i < li.EndChar; i++)
             {
                 ref var c = ref _chars[i];
                 if (c.Cp == '\n') continue;
@@ -188,7 +171,7 @@ public sealed class TextLayout
         }
         if (lastInk >= start) w = _chars[lastInk].X + _chars[lastInk].Adv;
         if (size <= 0) size = _styleSizes.Count > 0 ? _styleSizes[^1] : defaultSize;
-        _lines.Add(new LineInfo { startChar = start, endChar = end, width = w, height = size * LineHeightFactor, maxSize = size });
+        _lines.Add(new LineInfo { StartChar = start, EndChar = end, Width = w, Height = size * LineHeightFactor, MaxSize = size });
     }
 
     private static void EmitQuad(VertexList vh, FontAtlas atlas, in Ch c, float penX, float baseline, float scale)
@@ -197,7 +180,7 @@ public sealed class TextLayout
         if (g.Width <= 0 || g.Height <= 0)
         {
             var pen = new Vector3(penX, baseline, 0);
-            var uv = MeshVertex.Default.uv0;
+            var uv = MeshVertex.Default.Uv0;
             vh.AddQuad(c.Color, pen, uv, pen, uv, pen, uv, pen, uv);
             return;
         }
@@ -217,18 +200,18 @@ public sealed class TextLayout
     /// <summary>The local position of the caret before the character at string index <paramref name="index"/> (at the end past the last): x, and the line's baseline y offset from the top.</summary>
     public Vector2 CaretPosition(int index, in TextSettings s)
     {
-        if (_lines.Count == 0) return new Vector2(s.rect.XMin, s.rect.YMax);
-        int col = (int)s.alignment % 3, row = (int)s.alignment / 3;
-        float top = row == 0 ? s.rect.YMax : row == 1 ? s.rect.Center.Y + TotalHeight / 2 : s.rect.YMin + TotalHeight;
+        if (_lines.Count == 0) return new Vector2(s.Rect.XMin, s.Rect.YMax);
+        int col = (int)s.Alignment % 3, row = (int)s.Alignment / 3;
+        float top = row == 0 ? s.Rect.YMax : row == 1 ? s.Rect.Center.Y + TotalHeight / 2 : s.Rect.YMin + TotalHeight;
         int ci = 0;
         while (ci < _charCount && _chars[ci].Index < index) ci++;
         int line = ci < _charCount ? _chars[ci].Line : _lines.Count - 1;
         if (ci == _charCount && _charCount > 0 && _chars[_charCount - 1].Cp == '\n') line = _lines.Count - 1;
         var li = _lines[Math.Clamp(line, 0, _lines.Count - 1)];
-        float lx = col == 0 ? s.rect.XMin : col == 1 ? s.rect.Center.X - li.width / 2 : s.rect.XMax - li.width;
+        float lx = col == 0 ? s.Rect.XMin : col == 1 ? s.Rect.Center.X - li.Width / 2 : s.Rect.XMax - li.Width;
         float x = ci < _charCount && _chars[ci].Line == line ? _chars[ci].X
-            : li.endChar > li.startChar ? _chars[li.endChar - 1].X + _chars[li.endChar - 1].Adv : 0;
-        return new Vector2(lx + x, top + li.top - li.height / 2);
+            : li.EndChar > li.StartChar ? _chars[li.EndChar - 1].X + _chars[li.EndChar - 1].Adv : 0;
+        return new Vector2(lx + x, top + li.Top - li.Height / 2);
     }
 
     /// <summary>The string index whose caret position is nearest to a local point.</summary>

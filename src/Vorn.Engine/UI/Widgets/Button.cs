@@ -12,7 +12,7 @@ public class Button : InteractiveWidget, IClickHandler
 
     public virtual void OnPointerClick(PointerEvent eventData)
     {
-        if (eventData is not null && eventData.button != InputButton.Left) return;
+        if (eventData is not null && eventData.Button != InputButton.Left) return;
         Press();
     }
 

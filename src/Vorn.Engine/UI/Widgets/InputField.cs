@@ -21,11 +21,11 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
     private Image _caretImage;
     private float _blinkStart;
 
-    public Text textComponent;
-    public Graphic placeholder;
-    public Color caretColor = new(0.2f, 0.2f, 0.2f, 1f);
-    public float caretWidth = 3f;
-    public float caretBlinkRate = 0.85f;
+    public Text TextComponent;
+    public Graphic Placeholder;
+    public Color CaretColor = new(0.2f, 0.2f, 0.2f, 1f);
+    public float CaretWidth = 3f;
+    public float CaretBlinkRate = 0.85f;
     public OnChangeEvent OnValueChanged { get; set; } = new();
     public SubmitEvent OnEndEdit { get; set; } = new();
 
@@ -63,9 +63,9 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
         base.OnPointerDown(eventData);
         if (!IsActive() || !IsInteractable()) return;
         if (!_focused) Focus();
-        if (IsAlive(textComponent) && textComponent.RectTransform is { } rt
-            && ScreenPoints.ScreenToLocalPoint(rt, eventData.position, eventData.PressCamera, out var local))
-            CaretPosition = textComponent.GetIndexAt(local);
+        if (IsAlive(TextComponent) && TextComponent.RectTransform is { } rt
+            && ScreenPoints.ScreenToLocalPoint(rt, eventData.Position, eventData.PressCamera, out var local))
+            CaretPosition = TextComponent.GetIndexAt(local);
     }
 
     public virtual void OnPointerClick(PointerEvent eventData) { }
@@ -147,8 +147,8 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
 
     private void UpdateLabel()
     {
-        if (IsAlive(textComponent)) textComponent.Content = _text;
-        if (IsAlive(placeholder)) placeholder.SetTint(_text.Length == 0 && !_focused ? Color.White : Color.Clear);
+        if (IsAlive(TextComponent)) TextComponent.Content = _text;
+        if (IsAlive(Placeholder)) Placeholder.SetTint(_text.Length == 0 && !_focused ? Color.White : Color.Clear);
         _blinkStart = (float)Time.UnscaledTime;
         ShowCaret();
     }
@@ -156,25 +156,25 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
     /// <summary>The caret: a thin image beside the text, shown while focused, blinking.</summary>
     private void ShowCaret()
     {
-        if (!IsAlive(textComponent) || textComponent.RectTransform is null) return;
+        if (!IsAlive(TextComponent) || TextComponent.RectTransform is null) return;
         if (_caretImage is null || !IsAlive(_caretImage))
         {
             if (!_focused) return;
             var o = new SceneObject("Caret", typeof(RectTransform));
-            o.Transform.SetParent(textComponent.Transform, false);
+            o.Transform.SetParent(TextComponent.Transform, false);
             _caretImage = o.AddComponent<Image>();
-            _caretImage.raycastTarget = false;
+            _caretImage.RaycastTarget = false;
         }
-        bool on = _focused && (caretBlinkRate <= 0 || ((float)Time.UnscaledTime - _blinkStart) * caretBlinkRate % 1f < 0.5f);
-        _caretImage.Color = caretColor;
+        bool on = _focused && (CaretBlinkRate <= 0 || ((float)Time.UnscaledTime - _blinkStart) * CaretBlinkRate % 1f < 0.5f);
+        _caretImage.Color = CaretColor;
         _caretImage.SetTint(on ? Color.White : Color.Clear);
         if (!_focused) return;
-        textComponent.RebuildIfNeeded();
-        var p = textComponent.GetCaretPosition(_caret);
+        TextComponent.RebuildIfNeeded();
+        var p = TextComponent.GetCaretPosition(_caret);
         var rt = _caretImage.RectTransform;
-        float h = textComponent.FontSize * TextLayout.LineHeightFactor;
+        float h = TextComponent.FontSize * TextLayout.LineHeightFactor;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(caretWidth, h);
+        rt.SizeDelta = new Vector2(CaretWidth, h);
         rt.LocalPosition = new Vector3(p.X, p.Y, 0);
     }
 }

@@ -9,10 +9,10 @@ public abstract class InteractiveWidget : Component, IPressHandler, IReleaseHand
     private bool _interactable = true;
     private bool _pressed;
 
-    public Graphic targetGraphic;
-    public Color normalColor = Color.White;
-    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
-    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Graphic TargetGraphic;
+    public Color NormalColor = Color.White;
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool Interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; UpdateTint(); } }
 
@@ -22,7 +22,7 @@ public abstract class InteractiveWidget : Component, IPressHandler, IReleaseHand
 
     protected internal override void OnCreated()
     {
-        targetGraphic ??= GetComponent<Graphic>();
+        TargetGraphic ??= GetComponent<Graphic>();
         UiSystem.EnsureInstalled();
     }
 
@@ -47,7 +47,7 @@ public abstract class InteractiveWidget : Component, IPressHandler, IReleaseHand
 
     protected void UpdateTint()
     {
-        if (!IsAlive(targetGraphic)) return;
-        targetGraphic.SetTint(!_interactable ? disabledColor : _pressed ? pressedColor : normalColor);
+        if (!IsAlive(TargetGraphic)) return;
+        TargetGraphic.SetTint(!_interactable ? DisabledColor : _pressed ? PressedColor : NormalColor);
     }
 }

@@ -26,36 +26,36 @@ public class RecyclingScroller : Component, IDragBeginHandler
     public sealed class SnappedEvent : UiEvent<int> { }
 
     /// <summary>Whether the cells run down (vertical) or to the right (horizontal).</summary>
-    public ScrollDirectionType scrollDirection = ScrollDirectionType.Vertical;
+    public ScrollDirectionType ScrollDirection = ScrollDirectionType.Vertical;
     /// <summary>Units between two cells.</summary>
-    public float spacing;
+    public float Spacing;
     /// <summary>Units before the first cell (top or left) and after the last one.</summary>
-    public float paddingStart, paddingEnd;
+    public float PaddingStart, PaddingEnd;
     /// <summary>Cells this many units before and after the view are kept alive too.</summary>
-    public float lookAheadBefore, lookAheadAfter;
+    public float LookAheadBefore, LookAheadAfter;
     /// <summary>Set to reload all cells from the data source at the next frame (cleared when done).</summary>
-    public bool reloadData = true;
+    public bool ReloadPending = true;
 
-    /// <summary>Snap a cell into place when a glide slows below <see cref="snapVelocityThreshold"/>.</summary>
-    public bool snapping;
+    /// <summary>Snap a cell into place when a glide slows below <see cref="SnapVelocityThreshold"/>.</summary>
+    public bool Snapping;
     /// <summary>Units per second below which a glide snaps.</summary>
-    public float snapVelocityThreshold = 100;
+    public float SnapVelocityThreshold = 100;
     /// <summary>The place of the view (0 start, 1 end) whose cell is the one snapped.</summary>
-    public float snapWatchOffset = 0.5f;
+    public float SnapWatchOffset = 0.5f;
     /// <summary>The place of the view (0 start, 1 end) the snapped cell goes to.</summary>
-    public float snapJumpToOffset = 0.5f;
+    public float SnapJumpToOffset = 0.5f;
     /// <summary>The point of the snapped cell (0 start, 1 end) put at that place.</summary>
-    public float snapCellCenterOffset = 0.5f;
+    public float SnapCellCenterOffset = 0.5f;
     /// <summary>Count the spacing before the snapped cell as part of it.</summary>
-    public bool snapUseCellSpacing;
+    public bool SnapUseCellSpacing;
     /// <summary>How a snap moves.</summary>
-    public TweenType snapTweenType = TweenType.EaseOutQuad;
+    public TweenType SnapTweenType = TweenType.EaseOutQuad;
     /// <summary>Seconds a snap's glide takes.</summary>
-    public float snapTweenTime = 0.2f;
+    public float SnapTweenTime = 0.2f;
 
     /// <summary>The scroll position after it changed (a drag, a glide, a jump or a write).</summary>
     public ScrolledEvent OnScrolled { get; set; } = new();
-    /// <summary>A cell came into sight or left it (its <see cref="ScrollerCellView.active"/> flag says which).</summary>
+    /// <summary>A cell came into sight or left it (its <see cref="ScrollerCellView.Active"/> flag says which).</summary>
     public CellVisibilityEvent OnCellVisibilityChanged { get; set; } = new();
     /// <summary>A jump's glide started (true) or ended (false).</summary>
     public TweeningEvent OnTweeningChanged { get; set; } = new();
@@ -91,7 +91,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
     public IScrollerDataSource DataSource
     {
         get => _dataSource;
-        set { _dataSource = value; reloadData = true; }
+        set { _dataSource = value; ReloadPending = true; }
     }
 
     /// <summary>The scroll area on the same object that does the dragging, the glide and the elastic ends.</summary>
@@ -112,10 +112,10 @@ public class RecyclingScroller : Component, IDragBeginHandler
     public int EndDataIndex => _active.Count > 0 ? _activeFirst + _active.Count - 1 : -1;
 
     private RectTransform View => (RectTransform)Transform;
-    private bool Vertical => scrollDirection == ScrollDirectionType.Vertical;
+    private bool Vertical => ScrollDirection == ScrollDirectionType.Vertical;
 
     /// <summary>The view's length along the scroll axis.</summary>
-    public float ViewLength => Vertical ? View.Rect.height : View.Rect.width;
+    public float ViewLength => Vertical ? View.Rect.Height : View.Rect.Width;
     /// <summary>All cells with spacing and padding, along the scroll axis.</summary>
     public float ContentLength => _offsets[_count];
     /// <summary>The largest scroll position: the content's length beyond the view.</summary>
@@ -146,13 +146,13 @@ public class RecyclingScroller : Component, IDragBeginHandler
     {
         if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
         _scrollArea = GetComponent<ScrollArea>() ?? SceneObject.AddComponent<ScrollArea>();
-        _content = _scrollArea.content;
+        _content = _scrollArea.Content;
         if (_content is null)
         {
             var o = new SceneObject("Container", typeof(RectTransform)) { Layer = SceneObject.Layer };
             o.Transform.SetParent(Transform, false);
             _content = (RectTransform)o.Transform;
-            _scrollArea.content = _content;
+            _scrollArea.Content = _content;
         }
         _tweenSetter = MoveTo;
         _snapComplete = OnSnapEnded;
@@ -168,11 +168,11 @@ public class RecyclingScroller : Component, IDragBeginHandler
         _dataSource = null;
     }
 
-    /// <summary>Sets the scroll area's axis and the content's anchors for <see cref="scrollDirection"/>.</summary>
+    /// <summary>Sets the scroll area's axis and the content's anchors for <see cref="ScrollDirection"/>.</summary>
     private void ApplyDirection()
     {
-        _scrollArea.vertical = Vertical;
-        _scrollArea.horizontal = !Vertical;
+        _scrollArea.Vertical = Vertical;
+        _scrollArea.Horizontal = !Vertical;
         if (Vertical) { _content.AnchorMin = new Vector2(0, 1); _content.AnchorMax = new Vector2(1, 1); }
         else { _content.AnchorMin = new Vector2(0, 0); _content.AnchorMax = new Vector2(0, 1); }
         _content.Pivot = new Vector2(0, 1);
@@ -181,7 +181,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
 
     protected internal override void OnLateFrame()
     {
-        if (reloadData)
+        if (ReloadPending)
         {
             if (_dataSource is null)
             {
@@ -201,7 +201,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
     /// <summary>Builds every cell again from the data source and places the view at <paramref name="scrollPositionFactor"/> of <see cref="ScrollSize"/> (kept within 0 … 1).</summary>
     public void ReloadData(float scrollPositionFactor = 0)
     {
-        reloadData = false;
+        ReloadPending = false;
         StopJump();
         _scrollArea?.StopMovement();
         RecycleAll();
@@ -227,7 +227,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
     /// </summary>
     public void ReloadActiveCellViews(bool recycleCells, float scrollPositionFactor = -1)
     {
-        if (_dataSource is null) { reloadData = true; return; }
+        if (_dataSource is null) { ReloadPending = true; return; }
         float p = ScrollPosition;
         if (recycleCells) RecycleAll();
         LoadSizes();
@@ -240,7 +240,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
     private void LoadSizes()
     {
         if (_loading) return; // asked again from inside the data source: the load under way stands
-        if (_dataSource is null) { _count = 0; _offsets = [paddingStart + paddingEnd]; ApplyDirection(); return; }
+        if (_dataSource is null) { _count = 0; _offsets = [PaddingStart + PaddingEnd]; ApplyDirection(); return; }
         _loading = true;
         try
         {
@@ -249,7 +249,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
             catch (Exception e) { Log.Exception(e); n = 0; }
             if (_sizes.Length < n) _sizes = new float[n];
             if (_offsets.Length < n + 1) _offsets = new float[n + 1];
-            float at = paddingStart;
+            float at = PaddingStart;
             for (int i = 0; i < n; i++)
             {
                 float s;
@@ -258,9 +258,9 @@ public class RecyclingScroller : Component, IDragBeginHandler
                 if (!float.IsFinite(s) || s < 0) s = 0;
                 _sizes[i] = s;
                 _offsets[i] = at;
-                at += s + (i < n - 1 ? spacing : 0);
+                at += s + (i < n - 1 ? Spacing : 0);
             }
-            _offsets[n] = at + paddingEnd;
+            _offsets[n] = at + PaddingEnd;
             _count = n;
             ApplyDirection();
         }
@@ -306,7 +306,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
             return null;
         }
         _warnedNoTemplate = false;
-        var id = template.cellIdentifier ?? "";
+        var id = template.CellIdentifier ?? "";
         if (_pool.TryGetValue(id, out var stack))
         {
             while (stack.Count > 0)
@@ -317,7 +317,7 @@ public class RecyclingScroller : Component, IDragBeginHandler
         }
         var copy = SceneObjectCopy.Instantiate(template.SceneObject, _content);
         var view = (ScrollerCellView)copy.GetComponent(template.GetType());
-        view.cellIdentifier = id;
+        view.CellIdentifier = id;
         return view;
     }
 
@@ -334,9 +334,9 @@ public class RecyclingScroller : Component, IDragBeginHandler
         if (i == 0) _activeFirst++;
         if (_active.Count == 0) _activeFirst = 0;
         if (!IsAlive(view)) return;
-        view.active = false;
+        view.Active = false;
         view.SceneObject.SetActive(false);
-        var id = view.cellIdentifier ?? "";
+        var id = view.CellIdentifier ?? "";
         if (!_pool.TryGetValue(id, out var stack)) _pool[id] = stack = new Stack<ScrollerCellView>();
         stack.Push(view);
         OnCellVisibilityChanged.Invoke(view);
@@ -348,9 +348,9 @@ public class RecyclingScroller : Component, IDragBeginHandler
         try { view = _dataSource?.GetCellView(this, dataIndex, dataIndex); }
         catch (Exception e) { Log.Exception(e); view = null; }
         if (!IsAlive(view)) return null;
-        view.dataIndex = dataIndex;
-        view.cellIndex = dataIndex;
-        view.active = true;
+        view.DataIndex = dataIndex;
+        view.CellIndex = dataIndex;
+        view.Active = true;
         if (!view.SceneObject.ActiveSelf) view.SceneObject.SetActive(true);
         if (view.Transform.Parent != _content) view.Transform.SetParent(_content, false);
         Place(view, dataIndex);
@@ -419,11 +419,11 @@ public class RecyclingScroller : Component, IDragBeginHandler
     {
         if (_count == 0 || _dataSource is null) { RecycleAll(); return; }
         float pos = ScrollPosition;
-        int first = GetDataIndexAtPosition(pos - lookAheadBefore);
-        int last = GetDataIndexAtPosition(pos + ViewLength + lookAheadAfter);
+        int first = GetDataIndexAtPosition(pos - LookAheadBefore);
+        int last = GetDataIndexAtPosition(pos + ViewLength + LookAheadAfter);
         // A cell that ends exactly at the near edge or starts exactly at the far one is not in sight.
-        if (first < last && _offsets[first] + _sizes[first] <= pos - lookAheadBefore) first++;
-        if (first < last && _offsets[last] >= pos + ViewLength + lookAheadAfter) last--;
+        if (first < last && _offsets[first] + _sizes[first] <= pos - LookAheadBefore) first++;
+        if (first < last && _offsets[last] >= pos + ViewLength + LookAheadAfter) last--;
         if (_active.Count > 0 && (last < _activeFirst || first > EndDataIndex)) RecycleAll();
         while (_active.Count > 0 && _activeFirst < first) RecycleAt(0);
         while (_active.Count > 0 && EndDataIndex > last) RecycleAt(_active.Count - 1);
@@ -479,13 +479,13 @@ public class RecyclingScroller : Component, IDragBeginHandler
         if (_count == 0) return 0;
         int i = Math.Clamp(dataIndex, 0, _count - 1);
         float start = _offsets[i], size = _sizes[i];
-        if (useSpacing && i > 0) { start -= spacing; size += spacing; }
+        if (useSpacing && i > 0) { start -= Spacing; size += Spacing; }
         return Math.Clamp(start + cellOffset * size - scrollerOffset * ViewLength, 0, ScrollSize);
     }
 
     private void Jump(int dataIndex, float scrollerOffset, float cellOffset, bool useSpacing, TweenType tweenType, float tweenTime, Action jumpComplete)
     {
-        if (reloadData && _dataSource is not null) ReloadData();
+        if (ReloadPending && _dataSource is not null) ReloadData();
         StopJump();
         _scrollArea?.StopMovement();
         _snapArmed = false;
@@ -545,20 +545,20 @@ public class RecyclingScroller : Component, IDragBeginHandler
         bool dragging = IsDragging;
         if (_wasDragging && !dragging) _snapArmed = true;
         _wasDragging = dragging;
-        if (!snapping || dragging || IsTweening || _count == 0) return;
+        if (!Snapping || dragging || IsTweening || _count == 0) return;
         float v = MathF.Abs(Velocity);
-        if (v >= snapVelocityThreshold) { _snapArmed = true; return; }
+        if (v >= SnapVelocityThreshold) { _snapArmed = true; return; }
         if (!_snapArmed) return;
         _snapArmed = false;
         Snap();
     }
 
-    /// <summary>Puts the cell at <see cref="snapWatchOffset"/> of the view at <see cref="snapJumpToOffset"/>, gliding as the snap settings say.</summary>
+    /// <summary>Puts the cell at <see cref="SnapWatchOffset"/> of the view at <see cref="SnapJumpToOffset"/>, gliding as the snap settings say.</summary>
     public void Snap()
     {
         if (_count == 0) return;
-        _snapIndex = GetDataIndexAtPosition(ScrollPosition + snapWatchOffset * ViewLength);
-        Jump(_snapIndex, snapJumpToOffset, snapCellCenterOffset, snapUseCellSpacing, snapTweenType, snapTweenTime, _snapComplete);
+        _snapIndex = GetDataIndexAtPosition(ScrollPosition + SnapWatchOffset * ViewLength);
+        Jump(_snapIndex, SnapJumpToOffset, SnapCellCenterOffset, SnapUseCellSpacing, SnapTweenType, SnapTweenTime, _snapComplete);
     }
 
     private void OnSnapEnded() => OnSnapped.Invoke(_snapIndex);

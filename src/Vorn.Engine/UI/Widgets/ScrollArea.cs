@@ -13,17 +13,17 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public sealed class ScrollRectEvent : UiEvent<Vector2> { }
 
-    public RectTransform content;
-    public RectTransform viewport;
-    public bool horizontal = true;
-    public bool vertical = true;
-    public MovementType movementType = MovementType.Elastic;
+    public RectTransform Content;
+    public RectTransform Viewport;
+    public bool Horizontal = true;
+    public bool Vertical = true;
+    public MovementType Movement = MovementType.Elastic;
     /// <summary>Seconds a spring-back takes (about).</summary>
-    public float elasticity = 0.1f;
-    public bool inertia = true;
+    public float Elasticity = 0.1f;
+    public bool Inertia = true;
     /// <summary>Fraction of the speed kept after one second.</summary>
-    public float decelerationRate = 0.135f;
-    public float scrollSensitivity = 1f;
+    public float DecelerationRate = 0.135f;
+    public float ScrollSensitivity = 1f;
     public ScrollRectEvent OnValueChanged { get; set; } = new();
 
     private Vector2 _velocity;
@@ -33,7 +33,7 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
 
-    private RectTransform ViewRect => viewport ?? Transform as RectTransform;
+    private RectTransform ViewRect => Viewport ?? Transform as RectTransform;
 
     protected internal override void OnCreated()
     {
@@ -47,21 +47,21 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
 
     public virtual void OnBeginDrag(PointerEvent e)
     {
-        if (e.button != InputButton.Left || !IsActiveAndEnabled || content is null) return;
+        if (e.Button != InputButton.Left || !IsActiveAndEnabled || Content is null) return;
         _velocity = Vector2.Zero;
-        ScreenPoints.ScreenToLocalPoint(ViewRect, e.position, e.PressCamera, out _pointerStart);
-        _contentStart = content.AnchoredPosition;
+        ScreenPoints.ScreenToLocalPoint(ViewRect, e.Position, e.PressCamera, out _pointerStart);
+        _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }
 
     public virtual void OnDrag(PointerEvent e)
     {
-        if (!_dragging || e.button != InputButton.Left || !IsActiveAndEnabled || content is null) return;
-        if (!ScreenPoints.ScreenToLocalPoint(ViewRect, e.position, e.PressCamera, out var local)) return;
+        if (!_dragging || e.Button != InputButton.Left || !IsActiveAndEnabled || Content is null) return;
+        if (!ScreenPoints.ScreenToLocalPoint(ViewRect, e.Position, e.PressCamera, out var local)) return;
         var pos = _contentStart + (local - _pointerStart);
-        var offset = CalculateOffset(pos - content.AnchoredPosition);
+        var offset = CalculateOffset(pos - Content.AnchoredPosition);
         pos += offset;
-        if (movementType == MovementType.Elastic)
+        if (Movement == MovementType.Elastic)
         {
             var view = ViewRect.Rect.Size;
             if (offset.X != 0) pos.X -= RubberDelta(offset.X, view.X);
@@ -72,7 +72,7 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
 
     public virtual void OnEndDrag(PointerEvent e)
     {
-        if (e.button != InputButton.Left) return;
+        if (e.Button != InputButton.Left) return;
         _dragging = false;
     }
 
@@ -85,79 +85,79 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
 
     public virtual void OnScroll(PointerEvent e)
     {
-        if (!IsActiveAndEnabled || content is null) return;
-        var d = e.wheelDelta * 20f * scrollSensitivity;
-        if (!vertical) d.Y = 0;
-        if (!horizontal) d.X = 0;
-        var pos = content.AnchoredPosition + new Vector2(-d.X, -d.Y);
-        if (movementType == MovementType.Clamped) pos += CalculateOffset(pos - content.AnchoredPosition);
+        if (!IsActiveAndEnabled || Content is null) return;
+        var d = e.WheelDelta * 20f * ScrollSensitivity;
+        if (!Vertical) d.Y = 0;
+        if (!Horizontal) d.X = 0;
+        var pos = Content.AnchoredPosition + new Vector2(-d.X, -d.Y);
+        if (Movement == MovementType.Clamped) pos += CalculateOffset(pos - Content.AnchoredPosition);
         SetContentPosition(pos);
     }
 
     /// <summary>Moves the content along the enabled axes.</summary>
     protected void SetContentPosition(Vector2 pos)
     {
-        if (!horizontal) pos.X = content.AnchoredPosition.X;
-        if (!vertical) pos.Y = content.AnchoredPosition.Y;
-        if (pos == content.AnchoredPosition) return;
-        content.AnchoredPosition = pos;
+        if (!Horizontal) pos.X = Content.AnchoredPosition.X;
+        if (!Vertical) pos.Y = Content.AnchoredPosition.Y;
+        if (pos == Content.AnchoredPosition) return;
+        Content.AnchoredPosition = pos;
         OnValueChanged?.Invoke(NormalizedPosition);
     }
 
     protected internal override void OnLateFrame()
     {
-        if (content is null) return;
+        if (Content is null) return;
         float dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0)
         {
-            var pos = content.AnchoredPosition;
+            var pos = Content.AnchoredPosition;
             for (int axis = 0; axis < 2; axis++)
             {
                 float o = axis == 0 ? offset.X : offset.Y;
                 float v = axis == 0 ? _velocity.X : _velocity.Y;
                 float p = axis == 0 ? pos.X : pos.Y;
-                if (movementType == MovementType.Elastic && o != 0)
+                if (Movement == MovementType.Elastic && o != 0)
                 {
-                    p = SmoothDamp(p, p + o, ref v, elasticity, dt);
+                    p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                 }
-                else if (inertia)
+                else if (Inertia)
                 {
-                    v *= MathF.Pow(decelerationRate, dt);
+                    v *= MathF.Pow(DecelerationRate, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                     p += v * dt;
                 }
                 else v = 0;
                 if (axis == 0) { pos.X = p; _velocity.X = v; } else { pos.Y = p; _velocity.Y = v; }
             }
-            if (movementType == MovementType.Clamped) pos += CalculateOffset(pos - content.AnchoredPosition);
+            if (Movement == MovementType.Clamped) pos += CalculateOffset(pos - Content.AnchoredPosition);
             SetContentPosition(pos);
         }
-        if (_dragging && inertia && dt > 0)
+        if (_dragging && Inertia && dt > 0)
         {
-            var newVelocity = (content.AnchoredPosition - _prevPosition) / dt;
+            var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, Math.Min(1, dt * 10));
         }
-        _prevPosition = content.AnchoredPosition;
+        _prevPosition = Content.AnchoredPosition;
     }
 
     /// <summary>How far the content must move (after moving by <paramref name="delta"/>) so that it covers the view again.</summary>
     protected Vector2 CalculateOffset(Vector2 delta)
     {
-        if (movementType == MovementType.Unrestricted || content is null) return Vector2.Zero;
+        if (Movement == MovementType.Unrestricted || Content is null) return Vector2.Zero;
         var (cMin, cMax) = ContentBounds();
         var view = ViewRect.Rect;
         var offset = Vector2.Zero;
         cMin += delta; cMax += delta;
-        if (horizontal)
+        if (Horizontal)
         {
             float vMin = view.XMin, vMax = view.XMax;
             if (cMax.X - cMin.X < vMax - vMin) { float pad = (vMax - vMin) - (cMax.X - cMin.X); cMin.X -= pad * ContentPivot.X; cMax.X += pad * (1 - ContentPivot.X); }
             if (cMin.X > vMin) offset.X = vMin - cMin.X;
             else if (cMax.X < vMax) offset.X = vMax - cMax.X;
         }
-        if (vertical)
+        if (Vertical)
         {
             float vMin = view.YMin, vMax = view.YMax;
             if (cMax.Y - cMin.Y < vMax - vMin) { float pad = (vMax - vMin) - (cMax.Y - cMin.Y); cMin.Y -= pad * ContentPivot.Y; cMax.Y += pad * (1 - ContentPivot.Y); }
@@ -167,13 +167,13 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
         return offset;
     }
 
-    private Vector2 ContentPivot => content?.Pivot ?? new Vector2(0.5f, 0.5f);
+    private Vector2 ContentPivot => Content?.Pivot ?? new Vector2(0.5f, 0.5f);
 
     /// <summary>The content's rectangle in the view's local space (lower-left and upper-right).</summary>
     private (Vector2, Vector2) ContentBounds()
     {
         Span<Vector3> c = stackalloc Vector3[4];
-        content.GetWorldCorners(c);
+        Content.GetWorldCorners(c);
         var view = ViewRect;
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         for (int i = 0; i < 4; i++)
@@ -189,11 +189,11 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
     {
         get
         {
-            if (content is null) return Vector2.Zero;
+            if (Content is null) return Vector2.Zero;
             var (cMin, cMax) = ContentBounds();
             var view = ViewRect.Rect;
-            float nx = cMax.X - cMin.X > view.width ? (view.XMin - cMin.X) / (cMax.X - cMin.X - view.width) : 0;
-            float ny = cMax.Y - cMin.Y > view.height ? (view.YMin - cMin.Y) / (cMax.Y - cMin.Y - view.height) : 0;
+            float nx = cMax.X - cMin.X > view.Width ? (view.XMin - cMin.X) / (cMax.X - cMin.X - view.Width) : 0;
+            float ny = cMax.Y - cMin.Y > view.Height ? (view.YMin - cMin.Y) / (cMax.Y - cMin.Y - view.Height) : 0;
             return new Vector2(nx, ny);
         }
     }

@@ -8,13 +8,13 @@ namespace Vorn.Engine.UI;
 public class ScrollerCellView : Component
 {
     /// <summary>Which pool the cell goes back to (cells of one template share it).</summary>
-    public string cellIdentifier = "";
+    public string CellIdentifier = "";
     /// <summary>The scroller's own index of the cell (the same as the data index: the scroller does not loop).</summary>
-    public int cellIndex = -1;
+    public int CellIndex = -1;
     /// <summary>The index in the data source's data the cell shows.</summary>
-    public int dataIndex = -1;
+    public int DataIndex = -1;
     /// <summary>True while the cell is shown, false while it waits in the pool.</summary>
-    public bool active;
+    public bool Active;
 
     /// <summary>Called when the scroller is asked to refresh its shown cells; does nothing unless a cell type says what.</summary>
     public virtual void RefreshCellView() { }

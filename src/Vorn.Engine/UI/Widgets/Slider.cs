@@ -14,9 +14,9 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
     private float _min, _max = 1, _value;
     private bool _wholeNumbers;
 
-    public RectTransform fillRect;
-    public RectTransform handleRect;
-    public Direction direction = Direction.LeftToRight;
+    public RectTransform FillRect;
+    public RectTransform HandleRect;
+    public Direction FillDirection = Direction.LeftToRight;
     public SliderEvent OnValueChanged { get; set; } = new();
 
     public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
@@ -50,37 +50,37 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
 
     protected internal override void OnEnabled() { base.OnEnabled(); UpdateVisuals(); }
 
-    private bool Vertical => direction is Direction.BottomToTop or Direction.TopToBottom;
-    private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
+    private bool Vertical => FillDirection is Direction.BottomToTop or Direction.TopToBottom;
+    private bool Reversed => FillDirection is Direction.RightToLeft or Direction.TopToBottom;
 
     private void UpdateVisuals()
     {
         float n = NormalizedValue;
         if (Reversed) n = 1 - n;
         int axis = Vertical ? 1 : 0;
-        if (IsAlive(fillRect))
+        if (IsAlive(FillRect))
         {
             var min = Vector2.Zero; var max = Vector2.One;
             if (Reversed) { if (axis == 0) min.X = n; else min.Y = n; }
             else { if (axis == 0) max.X = n; else max.Y = n; }
-            fillRect.AnchorMin = min; fillRect.AnchorMax = max;
+            FillRect.AnchorMin = min; FillRect.AnchorMax = max;
         }
-        if (IsAlive(handleRect))
+        if (IsAlive(HandleRect))
         {
             var min = Vector2.Zero; var max = Vector2.One;
             if (axis == 0) { min.X = max.X = n; } else { min.Y = max.Y = n; }
-            handleRect.AnchorMin = min; handleRect.AnchorMax = max;
+            HandleRect.AnchorMin = min; HandleRect.AnchorMax = max;
         }
     }
 
     /// <summary>Sets the value from where the pointer is along the slider's area.</summary>
     private void UpdateDrag(PointerEvent e)
     {
-        var area = (handleRect?.Parent ?? fillRect?.Parent ?? Transform) as RectTransform ?? Transform as RectTransform;
+        var area = (HandleRect?.Parent ?? FillRect?.Parent ?? Transform) as RectTransform ?? Transform as RectTransform;
         if (area is null) return;
-        if (!ScreenPoints.ScreenToLocalPoint(area, e.position, e.PressCamera, out var local)) return;
+        if (!ScreenPoints.ScreenToLocalPoint(area, e.Position, e.PressCamera, out var local)) return;
         var r = area.Rect;
-        float n = Vertical ? (r.height > 0 ? (local.Y - r.y) / r.height : 0) : (r.width > 0 ? (local.X - r.x) / r.width : 0);
+        float n = Vertical ? (r.Height > 0 ? (local.Y - r.Y) / r.Height : 0) : (r.Width > 0 ? (local.X - r.X) / r.Width : 0);
         n = Math.Clamp(n, 0, 1);
         NormalizedValue = Reversed ? 1 - n : n;
     }
@@ -98,5 +98,5 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
         UpdateDrag(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEvent eventData) => eventData.applyDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEvent eventData) => eventData.ApplyDragThreshold = false;
 }

@@ -7,7 +7,7 @@ public class Toggle : InteractiveWidget, IClickHandler
 
     private bool _isOn = true;
 
-    public Graphic graphic;
+    public Graphic Graphic;
     public ToggleEvent OnValueChanged { get; set; } = new();
 
     public bool IsOn { get => _isOn; set => Set(value, true); }
@@ -26,7 +26,7 @@ public class Toggle : InteractiveWidget, IClickHandler
 
     private void ShowGraphic()
     {
-        if (IsAlive(graphic)) graphic.SetTint(_isOn ? Color.White : Color.Clear);
+        if (IsAlive(Graphic)) Graphic.SetTint(_isOn ? Color.White : Color.Clear);
     }
 
     public virtual void OnPointerClick(PointerEvent eventData)

@@ -17,6 +17,8 @@ internal static class AssetsBindings
                 "HasAssetBundle", "Repair", "ClearCache", "ParseVersionList",
                 // An update's version bundle waits under newVersionBundleName until CommitVersion puts it in force.
                 "CommitVersion", "newVersionBundleName",
+                // How long an update may take from BeginDownload.
+                "updateTimeLimit",
                 "assetModel", "assetLoader", "assetVersion", "isUpdate", "updateUrl", "maxDownloadCount",
                 "downloadTotalNum", "downloadingNum", "downloadedNum", "downloadFailNum",
                 "downloadTotalSize", "downloadingSize", "downloadedSize",

@@ -15,7 +15,7 @@ internal static class EngineDescriptions
     {
         t.Describe(typeof(Animator), new Dictionary<string, string>
         {
-            ["speed"] = "Playback speed of the animation (1 = normal).",
+            ["Speed"] = "Playback speed of the animation (1 = normal).",
         });
 
         t.Describe(typeof(Application), new Dictionary<string, string>
@@ -28,7 +28,7 @@ internal static class EngineDescriptions
             ["ProductName"] = "The product name from game.json.",
             ["Quit"] = "Asks the engine to stop after this frame.",
             ["QuitRequested"] = "Whether Quit was called.",
-            ["TemporaryCachePath"] = "A folder for temporary files.",
+            ["TempFolder"] = "A folder for temporary files.",
             ["Version"] = "The game's version from game.json.",
         });
 
@@ -70,15 +70,15 @@ internal static class EngineDescriptions
             ["ScreenPointToRay"] = "The ray from the camera through a screen point (pixels, origin bottom-left).",
             ["ScreenToWorldPoint"] = "The world point at a screen point; z is the distance from the camera.",
             ["WorldToScreenPoint"] = "The screen point (pixels, origin bottom-left) of a world point; z is its distance from the camera.",
-            ["backgroundColor"] = "The colour the camera clears to.",
-            ["clearFlags"] = "What the camera clears before it draws.",
-            ["cullingMask"] = "Layers the camera draws, one bit per layer.",
-            ["depth"] = "Drawing order among cameras: lower first.",
-            ["farClipPlane"] = "Distance of the far clipping plane.",
-            ["fieldOfView"] = "Vertical field of view in degrees (perspective cameras).",
-            ["nearClipPlane"] = "Distance of the near clipping plane.",
-            ["orthographic"] = "True: orthographic projection; false: perspective.",
-            ["orthographicSize"] = "Half the view's height in world units (orthographic cameras).",
+            ["BackgroundColor"] = "The colour the camera clears to.",
+            ["ClearFlags"] = "What the camera clears before it draws.",
+            ["CullingMask"] = "Layers the camera draws, one bit per layer.",
+            ["Depth"] = "Drawing order among cameras: lower first.",
+            ["FarClipPlane"] = "Distance of the far clipping plane.",
+            ["FieldOfView"] = "Vertical field of view in degrees (perspective cameras).",
+            ["NearClipPlane"] = "Distance of the near clipping plane.",
+            ["Orthographic"] = "True: orthographic projection; false: perspective.",
+            ["OrthographicSize"] = "Half the view's height in world units (orthographic cameras).",
         });
 
         t.Describe(typeof(Canvas), new Dictionary<string, string>
@@ -86,31 +86,31 @@ internal static class EngineDescriptions
             ["IsRootCanvas"] = "Whether no canvas is above this one.",
             ["RectTransform"] = "The canvas's rectangle.",
             ["RootCanvas"] = "The topmost canvas above this one (itself at the top).",
-            ["additionalShaderChannels"] = "Extra vertex data the canvas's meshes carry.",
-            ["planeDistance"] = "Distance from the camera of a camera-space canvas.",
-            ["renderMode"] = "How the canvas is drawn: over the screen, or through a camera.",
-            ["sortingOrder"] = "Drawing order among canvases: lower first.",
-            ["worldCamera"] = "The camera of a camera-space canvas.",
+            ["AdditionalShaderChannels"] = "Extra vertex data the canvas's meshes carry.",
+            ["PlaneDistance"] = "Distance from the camera of a camera-space canvas.",
+            ["RenderMode"] = "How the canvas is drawn: over the screen, or through a camera.",
+            ["SortingOrder"] = "Drawing order among canvases: lower first.",
+            ["WorldCamera"] = "The camera of a camera-space canvas.",
         });
 
         t.Describe(typeof(CanvasFitter), new Dictionary<string, string>
         {
-            ["designSize"] = "The design frame the canvas is scaled to (1024 × 1820).",
-            ["fitMode"] = "How the design frame fits the screen.",
-            ["scaleFactor"] = "The scale used with the constant-scale mode.",
-            ["scaleMode"] = "Whether the canvas scales to the design frame or by a constant factor.",
+            ["DesignSize"] = "The design frame the canvas is scaled to (1024 × 1820).",
+            ["FitMode"] = "How the design frame fits the screen.",
+            ["ScaleFactor"] = "The scale used with the constant-scale mode.",
+            ["ScaleMode"] = "Whether the canvas scales to the design frame or by a constant factor.",
         });
 
         t.Describe(typeof(CanvasRenderer), new Dictionary<string, string>
         {
-            ["cull"] = "True: the element's mesh is not drawn.",
+            ["Cull"] = "True: the element's mesh is not drawn.",
         });
 
         t.Describe(typeof(CapsuleCollider), new Dictionary<string, string>
         {
-            ["center"] = "The capsule's centre in the object's local space.",
-            ["height"] = "The capsule's height, end to end.",
-            ["radius"] = "The capsule's radius.",
+            ["Center"] = "The capsule's centre in the object's local space.",
+            ["Height"] = "The capsule's height, end to end.",
+            ["Radius"] = "The capsule's radius.",
         });
 
         t.Describe(typeof(Color), new Dictionary<string, string>
@@ -126,10 +126,10 @@ internal static class EngineDescriptions
             ["ToVector4"] = "The colour as a vector (r, g, b, a).",
             ["White"] = "Opaque white.",
             ["Yellow"] = "Opaque yellow.",
-            ["a"] = "Alpha, 0 (transparent) to 1.",
-            ["b"] = "Blue, 0 to 1.",
-            ["g"] = "Green, 0 to 1.",
-            ["r"] = "Red, 0 to 1.",
+            ["A"] = "Alpha, 0 (transparent) to 1.",
+            ["B"] = "Blue, 0 to 1.",
+            ["G"] = "Green, 0 to 1.",
+            ["R"] = "Red, 0 to 1.",
         });
 
         t.Describe(typeof(Color32), new Dictionary<string, string>
@@ -137,10 +137,10 @@ internal static class EngineDescriptions
             ["Equals"] = "Whether the other colour has the same components.",
             ["Multiply"] = "The component-wise product of two colours.",
             ["White"] = "Opaque white.",
-            ["a"] = "Alpha, 0 to 255.",
-            ["b"] = "Blue, 0 to 255.",
-            ["g"] = "Green, 0 to 255.",
-            ["r"] = "Red, 0 to 255.",
+            ["A"] = "Alpha, 0 to 255.",
+            ["B"] = "Blue, 0 to 255.",
+            ["G"] = "Green, 0 to 255.",
+            ["R"] = "Red, 0 to 255.",
         });
 
         t.Describe(typeof(Component), new Dictionary<string, string>
@@ -162,10 +162,10 @@ internal static class EngineDescriptions
 
         t.Describe(typeof(EdgeInsets), new Dictionary<string, string>
         {
-            ["bottom"] = "Space at the bottom edge.",
-            ["left"] = "Space at the left edge.",
-            ["right"] = "Space at the right edge.",
-            ["top"] = "Space at the top edge.",
+            ["Bottom"] = "Space at the bottom edge.",
+            ["Left"] = "Space at the left edge.",
+            ["Right"] = "Space at the right edge.",
+            ["Top"] = "Space at the top edge.",
         });
 
         t.Describe(typeof(EngineObject), new Dictionary<string, string>
@@ -178,7 +178,7 @@ internal static class EngineDescriptions
         {
             ["SelectedObject"] = "The object the event system has selected.",
             ["Use"] = "Marks the event handled.",
-            ["used"] = "Whether a handler used the event.",
+            ["Used"] = "Whether a handler used the event.",
         });
 
         t.Describe(typeof(EventSystem), new Dictionary<string, string>
@@ -207,12 +207,12 @@ internal static class EngineDescriptions
 
         t.Describe(typeof(GlyphMetrics), new Dictionary<string, string>
         {
-            ["found"] = "Whether the font has the character.",
-            ["glyphHeight"] = "The glyph's height in pixels.",
-            ["glyphWidth"] = "The glyph's width in pixels.",
-            ["index"] = "The glyph's index in the font.",
-            ["size"] = "The font size the metrics are for.",
-            ["style"] = "The font style the metrics are for.",
+            ["Found"] = "Whether the font has the character.",
+            ["GlyphHeight"] = "The glyph's height in pixels.",
+            ["GlyphWidth"] = "The glyph's width in pixels.",
+            ["Index"] = "The glyph's index in the font.",
+            ["Size"] = "The font size the metrics are for.",
+            ["Style"] = "The font style the metrics are for.",
         });
 
         t.Describe(typeof(Graphic), new Dictionary<string, string>
@@ -268,11 +268,11 @@ internal static class EngineDescriptions
             ["SetTextWithoutNotify"] = "Sets the text without calling onValueChanged.",
             ["Text"] = "The field's text; setting it calls onValueChanged.",
             ["Unfocus"] = "Ends editing.",
-            ["caretBlinkRate"] = "Caret blinks per second.",
-            ["caretColor"] = "The caret's colour.",
-            ["caretWidth"] = "The caret's width in pixels.",
-            ["placeholder"] = "The graphic shown while the text is empty.",
-            ["textComponent"] = "The text component that shows the text.",
+            ["CaretBlinkRate"] = "Caret blinks per second.",
+            ["CaretColor"] = "The caret's colour.",
+            ["CaretWidth"] = "The caret's width in pixels.",
+            ["Placeholder"] = "The graphic shown while the text is empty.",
+            ["TextComponent"] = "The text component that shows the text.",
         });
 
         t.Describe(typeof(InteractiveWidget), new Dictionary<string, string>
@@ -284,10 +284,10 @@ internal static class EngineDescriptions
             ["OnPointerDown"] = "Shows the pressed colour.",
             ["OnPointerUp"] = "Shows the normal colour again.",
             ["OnSelect"] = "Called when the widget gets the selection.",
-            ["disabledColor"] = "The target graphic's tint while not interactable.",
-            ["normalColor"] = "The target graphic's tint at rest.",
-            ["pressedColor"] = "The target graphic's tint while pressed.",
-            ["targetGraphic"] = "The graphic tinted by the widget's state.",
+            ["DisabledColor"] = "The target graphic's tint while not interactable.",
+            ["NormalColor"] = "The target graphic's tint at rest.",
+            ["PressedColor"] = "The target graphic's tint while pressed.",
+            ["TargetGraphic"] = "The graphic tinted by the widget's state.",
         });
 
         t.Describe(typeof(Material), new Dictionary<string, string>
@@ -320,32 +320,32 @@ internal static class EngineDescriptions
 
         t.Describe(typeof(ParticleSystem), new Dictionary<string, string>
         {
-            ["simulationSpeed"] = "How fast the particle system runs (1 = normal).",
+            ["SimulationSpeed"] = "How fast the particle system runs (1 = normal).",
         });
 
         t.Describe(typeof(ParticleSystemRenderer), new Dictionary<string, string>
         {
-            ["additive"] = "Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha (default true).",
+            ["Additive"] = "Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha (default true).",
         });
 
         t.Describe(typeof(PointerEvent), new Dictionary<string, string>
         {
             ["IsPointerMoving"] = "Whether the pointer moved since the last event.",
-            ["applyDragThreshold"] = "Whether the drag threshold applies before a drag starts.",
-            ["button"] = "The pointer button.",
-            ["clickCount"] = "Clicks in quick succession.",
-            ["clickPending"] = "Whether a release now would be a click.",
-            ["clickTime"] = "Real time of the last click.",
-            ["currentHit"] = "What the pointer is over now.",
-            ["delta"] = "Pointer movement since the last event, in pixels.",
-            ["dragObject"] = "The object being dragged, or none.",
-            ["dragging"] = "Whether a drag is under way.",
-            ["enterObject"] = "The object the pointer is over.",
-            ["pointerId"] = "The pointer's id.",
-            ["pressHit"] = "What the pointer was over when pressed.",
-            ["pressObject"] = "The object that took the press, or none.",
-            ["rawPressObject"] = "The object under the pointer at the press, whether it took the press or not.",
-            ["wheelDelta"] = "The wheel movement of this event.",
+            ["ApplyDragThreshold"] = "Whether the drag threshold applies before a drag starts.",
+            ["Button"] = "The pointer button.",
+            ["ClickCount"] = "Clicks in quick succession.",
+            ["ClickPending"] = "Whether a release now would be a click.",
+            ["ClickTime"] = "Real time of the last click.",
+            ["CurrentHit"] = "What the pointer is over now.",
+            ["Delta"] = "Pointer movement since the last event, in pixels.",
+            ["DragObject"] = "The object being dragged, or none.",
+            ["Dragging"] = "Whether a drag is under way.",
+            ["EnterObject"] = "The object the pointer is over.",
+            ["PointerId"] = "The pointer's id.",
+            ["PressHit"] = "What the pointer was over when pressed.",
+            ["PressObject"] = "The object that took the press, or none.",
+            ["RawPressObject"] = "The object under the pointer at the press, whether it took the press or not.",
+            ["WheelDelta"] = "The wheel movement of this event.",
         });
 
         t.Describe(typeof(RawImage), new Dictionary<string, string>
@@ -372,10 +372,10 @@ internal static class EngineDescriptions
             ["XMin"] = "The left edge: x.",
             ["YMax"] = "The top edge: y + height.",
             ["YMin"] = "The bottom edge: y.",
-            ["height"] = "The rectangle's height.",
-            ["width"] = "The rectangle's width.",
-            ["x"] = "The left edge.",
-            ["y"] = "The bottom edge.",
+            ["Height"] = "The rectangle's height.",
+            ["Width"] = "The rectangle's width.",
+            ["X"] = "The left edge.",
+            ["Y"] = "The bottom edge.",
         });
 
         t.Describe(typeof(RectTransform), new Dictionary<string, string>
@@ -394,13 +394,13 @@ internal static class EngineDescriptions
             ["Material"] = "The first of the renderer's own material instances (made when first read).",
             ["Materials"] = "The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.",
             ["SharedMaterial"] = "The first shared material (setting it replaces the list with it).",
-            ["maskInteraction"] = "How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).",
-            ["receiveShadows"] = "Whether shadows of other renderers fall on this one.",
-            ["shadowCastingMode"] = "How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).",
-            ["sharedMaterials"] = "The materials as assigned, shared with other renderers (empty: the kind's default material).",
-            ["sortingLayerID"] = "The id of the renderer's sorting layer.",
-            ["sortingLayerName"] = "The name of the renderer's sorting layer (\"Default\").",
-            ["sortingOrder"] = "Drawing order within the sorting layer: lower first.",
+            ["MaskInteraction"] = "How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).",
+            ["ReceiveShadows"] = "Whether shadows of other renderers fall on this one.",
+            ["ShadowCastingMode"] = "How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).",
+            ["SharedMaterials"] = "The materials as assigned, shared with other renderers (empty: the kind's default material).",
+            ["SortingLayerID"] = "The id of the renderer's sorting layer.",
+            ["SortingLayerName"] = "The name of the renderer's sorting layer (\"Default\").",
+            ["SortingOrder"] = "Drawing order within the sorting layer: lower first.",
         });
 
         t.Describe(typeof(Routine), new Dictionary<string, string>
@@ -457,13 +457,13 @@ internal static class EngineDescriptions
             ["OnScroll"] = "Scrolls the content by the wheel movement.",
             ["OnValueChanged"] = "Called with the normalised scroll position when it changes.",
             ["Velocity"] = "The content's speed in units per second.",
-            ["content"] = "The rectangle that scrolls.",
-            ["horizontal"] = "Whether the content scrolls sideways.",
-            ["inertia"] = "Whether the content moves on after a drag.",
-            ["movementType"] = "How the content behaves at its edges: elastic, clamped or unrestricted.",
-            ["scrollSensitivity"] = "Scroll distance per wheel step.",
-            ["vertical"] = "Whether the content scrolls up and down.",
-            ["viewport"] = "The rectangle the content is seen through.",
+            ["Content"] = "The rectangle that scrolls.",
+            ["Horizontal"] = "Whether the content scrolls sideways.",
+            ["Inertia"] = "Whether the content moves on after a drag.",
+            ["Movement"] = "How the content behaves at its edges: elastic, clamped or unrestricted.",
+            ["ScrollSensitivity"] = "Scroll distance per wheel step.",
+            ["Vertical"] = "Whether the content scrolls up and down.",
+            ["Viewport"] = "The rectangle the content is seen through.",
         });
 
         t.Describe(typeof(Shader), new Dictionary<string, string>
@@ -488,14 +488,14 @@ internal static class EngineDescriptions
         t.Describe(typeof(MeshVertex), new Dictionary<string, string>
         {
             ["Default"] = "A white vertex at the origin facing the viewer.",
-            ["color"] = "The vertex colour.",
-            ["normal"] = "The normal.",
-            ["position"] = "The position in the graphic's local space.",
-            ["tangent"] = "The tangent.",
-            ["uv0"] = "Texture coordinates of the graphic's texture.",
-            ["uv1"] = "Texture-coordinate set 1 (reaches shaders where the canvas passes it).",
-            ["uv2"] = "Texture-coordinate set 2 (reaches shaders where the canvas passes it).",
-            ["uv3"] = "Texture-coordinate set 3 (reaches shaders where the canvas passes it).",
+            ["Color"] = "The vertex colour.",
+            ["Normal"] = "The normal.",
+            ["Position"] = "The position in the graphic's local space.",
+            ["Tangent"] = "The tangent.",
+            ["Uv0"] = "Texture coordinates of the graphic's texture.",
+            ["Uv1"] = "Texture-coordinate set 1 (reaches shaders where the canvas passes it).",
+            ["Uv2"] = "Texture-coordinate set 2 (reaches shaders where the canvas passes it).",
+            ["Uv3"] = "Texture-coordinate set 3 (reaches shaders where the canvas passes it).",
         });
 
         t.Describe(typeof(Shadow), new Dictionary<string, string>
@@ -517,9 +517,9 @@ internal static class EngineDescriptions
             ["SetValueWithoutNotify"] = "Sets the value without calling onValueChanged.",
             ["Value"] = "The slider's value; setting it calls onValueChanged.",
             ["WholeNumbers"] = "Whether the value is rounded to whole numbers.",
-            ["direction"] = "Which way the value grows: left to right, right to left, bottom to top or top to bottom.",
-            ["fillRect"] = "The rectangle that fills up to the value.",
-            ["handleRect"] = "The handle's rectangle.",
+            ["FillDirection"] = "Which way the value grows: left to right, right to left, bottom to top or top to bottom.",
+            ["FillRect"] = "The rectangle that fills up to the value.",
+            ["HandleRect"] = "The handle's rectangle.",
         });
 
         t.Describe(typeof(Sprite), new Dictionary<string, string>
@@ -531,17 +531,17 @@ internal static class EngineDescriptions
 
         t.Describe(typeof(SpriteMask), new Dictionary<string, string>
         {
-            ["alphaCutoff"] = "The alpha a pixel of the sprite must pass to be inside the mask (default 0.2).",
-            ["sprite"] = "The sprite whose shape is the mask.",
-            ["stencilId"] = "The value the mask writes into the stencil (materials' \"_Stencil\" compare with it; default 1).",
+            ["AlphaCutoff"] = "The alpha a pixel of the sprite must pass to be inside the mask (default 0.2).",
+            ["Sprite"] = "The sprite whose shape is the mask.",
+            ["StencilId"] = "The value the mask writes into the stencil (materials' \"_Stencil\" compare with it; default 1).",
         });
 
         t.Describe(typeof(SpriteRenderer), new Dictionary<string, string>
         {
-            ["color"] = "The colour the sprite is tinted with.",
-            ["flipX"] = "Whether the sprite is mirrored left to right (about its pivot).",
-            ["flipY"] = "Whether the sprite is mirrored top to bottom (about its pivot).",
-            ["sprite"] = "The sprite drawn.",
+            ["Color"] = "The colour the sprite is tinted with.",
+            ["FlipX"] = "Whether the sprite is mirrored left to right (about its pivot).",
+            ["FlipY"] = "Whether the sprite is mirrored top to bottom (about its pivot).",
+            ["Sprite"] = "The sprite drawn.",
         });
 
         t.Describe(typeof(SystemInfo), new Dictionary<string, string>
@@ -603,7 +603,7 @@ internal static class EngineDescriptions
             ["OnPointerClick"] = "Flips the toggle when it is interactable.",
             ["OnValueChanged"] = "Called with the state when it changes.",
             ["SetIsOnWithoutNotify"] = "Sets the state without calling onValueChanged.",
-            ["graphic"] = "The graphic shown while the toggle is on.",
+            ["Graphic"] = "The graphic shown while the toggle is on.",
         });
 
         t.Describe(typeof(Transform), new Dictionary<string, string>
@@ -661,12 +661,12 @@ internal static class EngineDescriptions
 
         t.Describe(typeof(WaitForRealSeconds), new Dictionary<string, string>
         {
-            ["seconds"] = "Real seconds to wait.",
+            ["Seconds"] = "Real seconds to wait.",
         });
 
         t.Describe(typeof(WaitForSeconds), new Dictionary<string, string>
         {
-            ["seconds"] = "Game seconds to wait.",
+            ["Seconds"] = "Game seconds to wait.",
         });
 
         t.Describe(typeof(WebForm), new Dictionary<string, string>

@@ -16,7 +16,7 @@ internal static class RenderBindings
         t.Add<CameraRenderType>("Vorn.CameraRenderType");
         t.Add<CameraClearFlags>("Vorn.CameraClearFlags");
         t.Add<VolumeProfile>("Vorn.VolumeProfile", "AddComponent", "GetComponent", "Name");
-        t.Add<VolumeComponent>("Vorn.VolumeComponent", "SetValue", "GetValue", "SetOverride", "active", "IsActive");
+        t.Add<VolumeComponent>("Vorn.VolumeComponent", "SetValue", "GetValue", "SetOverride", "Active", "IsActive");
 
         // The camera helpers.
         t.Add<UICamera>("LibVorn.UICamera", "Init");

@@ -50,7 +50,7 @@ internal static class UiBindings
             "CellPrefab", "NumberOfCellsDel", "CellSizeDel", "CellRefreshDel", "ChangePageDel");
         // The cell view: its own refresh, and the scroller's cell fields and transform it inherits.
         t.Add<BaseCellView>("LibVorn.BaseCellView", "RefreshCellView", "refreshCell",
-            "cellIdentifier", "cellIndex", "dataIndex", "active", "SceneObject", "Transform");
+            "CellIdentifier", "CellIndex", "DataIndex", "Active", "SceneObject", "Transform");
         // Rich text: AddText takes its attributes and its callback or leaves them out.
         t.Add<LayoutRichText>("LibVorn.LayoutRichText", "Clear", "AddText", "AddObject", "AddNewLine", "UpdateLayout",
             "Size", "Width", "Height", "alignment", "lineSpacing", "overflow");

@@ -26,7 +26,7 @@ public sealed class CircleText : Component, IMeshEffect
         for (int k = 0; k < quads; k++)
         {
             var quad = verts.Slice(4 * k, 4);
-            var c = (quad[0].position + quad[2].position) * 0.5f;
+            var c = (quad[0].Position + quad[2].Position) * 0.5f;
             float a = 1.5707964f - spaceCoff * c.X / r;
             float degrees = a * 180f / 3.1415927f - 90f;
             var (sin, cos) = MathF.SinCos(degrees * 0.017453292f);
@@ -35,7 +35,7 @@ public sealed class CircleText : Component, IMeshEffect
             float tx = r * MathF.Cos(a), ty = r * MathF.Sin(a) - r + c.Y;
             for (int i = 0; i < 4; i++)
             {
-                ref var p = ref quad[i].position;
+                ref var p = ref quad[i].Position;
                 float x = p.X - c.X, y = p.Y - c.Y;
                 p = new Vector3(x * cos - y * sin + tx, x * sin + y * cos + ty, p.Z - c.Z);
             }

@@ -4,12 +4,6 @@ using Vorn.Engine.UI;
 
 namespace LibVorn;
 
-/// <summary>Whether a <see cref="TextGradient"/> runs over each glyph on its own or over the whole text.</summary>
-public enum Whole { Every = 0, Whole = 1 }
-
-/// <summary>The direction of a <see cref="TextGradient"/>: where its first colour sits.</summary>
-public enum GradientType { TopToDown = 0, DownToTop = 1, LeftToRight = 2, RightToLeft = 3, LeftSlope = 4, RightSlope = 5 }
-
 /// <summary>
 /// Recolours a text with a two-colour gradient, per glyph quad or across all its vertices. The gradient's
 /// colour replaces each vertex colour, alpha included. A changed value shows at the text's next rebuild.
@@ -49,11 +43,11 @@ public sealed class TextGradient : Component, IMeshEffect
     private void Colour(Span<MeshVertex> verts, ReadOnlySpan<MeshVertex> boundsOf)
     {
         if (boundsOf.IsEmpty) return;
-        var min = new Vector2(boundsOf[0].position.X, boundsOf[0].position.Y);
+        var min = new Vector2(boundsOf[0].Position.X, boundsOf[0].Position.Y);
         var max = min;
         for (int i = 1; i < boundsOf.Length; i++)
         {
-            var p = new Vector2(boundsOf[i].position.X, boundsOf[i].position.Y);
+            var p = new Vector2(boundsOf[i].Position.X, boundsOf[i].Position.Y);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
@@ -63,13 +57,13 @@ public sealed class TextGradient : Component, IMeshEffect
     private void Colour(Span<MeshVertex> verts, Vector2 min, Vector2 max)
     {
         float width = max.X - min.X, height = max.Y - min.Y;
-        var one = new Vector4(OneColor.r, OneColor.g, OneColor.b, OneColor.a);
-        var span = new Vector4(TwoColor.r, TwoColor.g, TwoColor.b, TwoColor.a) - one;
+        var one = new Vector4(OneColor.R, OneColor.G, OneColor.B, OneColor.A);
+        var span = new Vector4(TwoColor.R, TwoColor.G, TwoColor.B, TwoColor.A) - one;
         var type = _GradientType;
         for (int i = 0; i < verts.Length; i++)
         {
             ref var v = ref verts[i];
-            float x = v.position.X, y = v.position.Y;
+            float x = v.Position.X, y = v.Position.Y;
             float t = type switch
             {
                 GradientType.TopToDown => (max.Y - y) / height,
@@ -81,7 +75,7 @@ public sealed class TextGradient : Component, IMeshEffect
                 _ => 0,
             };
             var c = one + t * span; // each channel: one + t × (two − one), t not clamped
-            v.color = new Color32(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+            v.Color = new Color32(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
         }
     }
 

@@ -68,9 +68,9 @@ public sealed class TextOutline : Component, IMeshEffect
         var canvas = g?.Canvas;
         if (canvas is null || g.Material is null) return;
         isSetShaderChannels = true;
-        canvas.additionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord1;
-        canvas.additionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord2;
-        canvas.additionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord3;
+        canvas.AdditionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord1;
+        canvas.AdditionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord2;
+        canvas.AdditionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord3;
     }
 
     /// <summary>Asks for the text's mesh to be rebuilt.</summary>
@@ -83,8 +83,8 @@ public sealed class TextOutline : Component, IMeshEffect
         float w = OutlineWidth;
         float ws = w * ParentCanvasScale();
         var c = OutlineColor;
-        float cx = 2 * MathF.Truncate(255 * c.r) + c.g;
-        float cy = 2 * MathF.Truncate(255 * c.b) + c.a;
+        float cx = 2 * MathF.Truncate(255 * c.R) + c.G;
+        float cy = 2 * MathF.Truncate(255 * c.B) + c.A;
         var packed = new System.Numerics.Vector4(cx, cy, 0, 0);
         MeshVertex q0 = default, q1 = default, q2 = default, q3 = default;
         int quads = vh.VertexCount / 4;
@@ -92,18 +92,18 @@ public sealed class TextOutline : Component, IMeshEffect
         {
             int i = 4 * k;
             vh.GetVertex(ref q0, i); vh.GetVertex(ref q1, i + 1); vh.GetVertex(ref q2, i + 2); vh.GetVertex(ref q3, i + 3);
-            var a0 = q0.uv0; var a1 = q1.uv0; var a2 = q2.uv0; var a3 = q3.uv0;
+            var a0 = q0.Uv0; var a1 = q1.Uv0; var a2 = q2.Uv0; var a3 = q3.Uv0;
             float sx0 = a0.X - a2.X > 0 ? 1 : -1, sy0 = a0.Y - a2.Y > 0 ? 1 : -1;
             float sx1 = a1.X - a3.X > 0 ? 1 : -1, sy1 = a1.Y - a3.Y > 0 ? 1 : -1;
 
-            q0.position.X -= w; q0.position.Y += w; q0.uv1 = a2;
-            q0.uv2.X += ws * sx0; q0.uv2.Y += ws * sy0; q0.uv3 = packed;
-            q1.position.X += w; q1.position.Y += w; q1.uv1 = a3;
-            q1.uv2.X += ws * sx1; q1.uv2.Y += ws * sy1; q1.uv3 = packed;
-            q2.position.X += w; q2.position.Y -= w; q2.uv1 = a0;
-            q2.uv2.X -= ws * sx0; q2.uv2.Y -= ws * sy0; q2.uv3 = packed;
-            q3.position.X -= w; q3.position.Y -= w; q3.uv1 = a1;
-            q3.uv2.X -= ws * sx1; q3.uv2.Y -= ws * sy1; q3.uv3 = packed;
+            q0.Position.X -= w; q0.Position.Y += w; q0.Uv1 = a2;
+            q0.Uv2.X += ws * sx0; q0.Uv2.Y += ws * sy0; q0.Uv3 = packed;
+            q1.Position.X += w; q1.Position.Y += w; q1.Uv1 = a3;
+            q1.Uv2.X += ws * sx1; q1.Uv2.Y += ws * sy1; q1.Uv3 = packed;
+            q2.Position.X += w; q2.Position.Y -= w; q2.Uv1 = a0;
+            q2.Uv2.X -= ws * sx0; q2.Uv2.Y -= ws * sy0; q2.Uv3 = packed;
+            q3.Position.X -= w; q3.Position.Y -= w; q3.Uv1 = a1;
+            q3.Uv2.X -= ws * sx1; q3.Uv2.Y -= ws * sy1; q3.Uv3 = packed;
 
             vh.SetVertex(q0, i); vh.SetVertex(q1, i + 1); vh.SetVertex(q2, i + 2); vh.SetVertex(q3, i + 3);
         }

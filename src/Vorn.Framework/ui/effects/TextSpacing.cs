@@ -3,9 +3,6 @@ using Vorn.Engine.UI;
 
 namespace LibVorn;
 
-/// <summary>The horizontal alignment <see cref="TextSpacing"/> keeps while it spreads a line.</summary>
-public enum HorizontalAligmentType { Left = 0, Center = 1, Right = 2 }
-
 /// <summary>
 /// Letter spacing: shifts each glyph of every line sideways by <see cref="Spacing"/> per glyph, so that a
 /// left-aligned line grows to the right, a centred one both ways and a right-aligned one to the left. Lines
@@ -74,7 +71,7 @@ public sealed class TextSpacing : Component, IMeshEffect
         {
             vh.GetVertex(ref v, j);
             int c = (j - line.StartVertexIndex) / 4;
-            v.position.X += alignment switch
+            v.Position.X += alignment switch
             {
                 HorizontalAligmentType.Left => Spacing * c,
                 HorizontalAligmentType.Center => (c - (n - 1) * 0.5f) * Spacing,

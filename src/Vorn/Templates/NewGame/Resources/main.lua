@@ -25,7 +25,7 @@ local function text(parent, name, content, size, w, h, x, y)
     t.Content = content
     t.Color = V.Color(1, 1, 1, 1)
     t.Alignment = V.TextAnchor.MiddleCenter
-    t.raycastTarget = false
+    t.RaycastTarget = false
     return t
 end
 

@@ -7,7 +7,7 @@ local function quad(name, x, y, size, color, layer)
     local o = V.SceneObject(name)
     o.Transform.Position = V.Vector3(x, y, 0)
     o.Transform.LocalScale = V.Vector3(size, size, 1)
-    o:AddComponent(V.QuadRenderer).color = color
+    o:AddComponent(V.QuadRenderer).Color = color
     if layer then o.Layer = layer end
 end
 
@@ -15,9 +15,9 @@ local function camera(name, x, y, size)
     local o = V.SceneObject(name)
     o.Transform.Position = V.Vector3(x, y, -10)
     local c = o:AddComponent(V.Camera)
-    c.orthographic = true
-    c.orthographicSize = size
-    c.backgroundColor = V.Color(0, 0, 0, 1)
+    c.Orthographic = true
+    c.OrthographicSize = size
+    c.BackgroundColor = V.Color(0, 0, 0, 1)
     return c
 end
 
@@ -27,16 +27,16 @@ quad("Preview", 100, 0, 1, V.Color(1, 0, 0, 1))
 quad("Mark", 99.4, 0.6, 0.3, V.Color(0, 1, 0, 1)) -- upper left in the preview: shows which way is up
 
 local main = camera("Main", 0, 0, 5)
-main.cullingMask = ~(1 << 5)
-main.renderPostProcessing = os.getenv("RENDER_BLOOM") == "1"
+main.CullingMask = ~(1 << 5)
+main.RenderPostProcessing = os.getenv("RENDER_BLOOM") == "1"
 local over = camera("Overlay", 0, 0, 5)
-over.cullingMask = 1 << 5
-over.clearFlags = V.CameraClearFlags.Depth
+over.CullingMask = 1 << 5
+over.ClearFlags = V.CameraClearFlags.Depth
 Game.GameMain.AddCameraStack(main, over, 0)
 
 local preview = camera("PreviewCam", 100, 0, 1)
-preview.cullingMask = ~(1 << 5)
-preview.depth = -1
+preview.CullingMask = ~(1 << 5)
+preview.Depth = -1
 local rawObj = V.SceneObject("Raw", V.RectTransform)
 rawObj.Transform:SetParent(V.Scenes.Find("Canvas").Transform, false)
 rawObj.Transform:SetSizeDelta(128, 128)

@@ -8,28 +8,28 @@ local cam = V.SceneObject("Cam")
 cam.Transform.Position = V.Vector3(0, 8, -6)
 cam.Transform.LocalEulerAngles = V.Vector3(55, 0, 0)
 local c = cam:AddComponent(V.Camera)
-c.fieldOfView = 50
-c.backgroundColor = V.Color(0, 0, 0.3, 1)
+c.FieldOfView = 50
+c.BackgroundColor = V.Color(0, 0, 0.3, 1)
 
 local sun = V.SceneObject("Sun")
 sun.Transform.LocalEulerAngles = V.Vector3(80, 0, 0) -- shining down, slightly forward
 local light = sun:AddComponent(V.Light)
-light.shadowStrength = 1
+light.ShadowStrength = 1
 V.Light.AmbientColor = V.Color(0.3, 0.3, 0.3, 1)
 
 local floor = V.SceneObject("Floor")
 floor.Transform.LocalScale = V.Vector3(12, 1, 12)
 local fr = floor:AddComponent(V.MeshRenderer)
-fr.mesh = V.Mesh.Plane
+fr.Mesh = V.Mesh.Plane
 fr.Material:SetColor("_Color", V.Color(0.6, 0.6, 0.6, 1))
 
 local cube = V.SceneObject("Cube")
 cube.Transform.Position = V.Vector3(-2, 1.5, 0)
 cube.Transform.LocalScale = V.Vector3(1.5, 1.5, 1.5)
 local cr = cube:AddComponent(V.MeshRenderer)
-cr.mesh = V.Mesh.Cube
+cr.Mesh = V.Mesh.Cube
 cr.Material:SetColor("_Color", V.Color(1, 0.1, 0.1, 1))
-cr.shadowCastingMode = tonumber(os.getenv("SHADOW_CUBE") or "1")
+cr.ShadowCastingMode = tonumber(os.getenv("SHADOW_CUBE") or "1")
 
 local robot = V.Model.Instantiate(V.BuiltinResources.Load("models/robot", V.Model))
 robot.Transform.Position = V.Vector3(2, 0.5, 0)
@@ -38,21 +38,21 @@ Game.GameMain.SetShadow(robot.Transform, tonumber(os.getenv("SHADOW_ROBOT") or "
 -- OVERLAY=1: a green cube under the floor, seen only by an overlay camera that clears depth (so the
 -- floor the base camera drew does not hide it).
 if os.getenv("OVERLAY") == "1" then
-    c.cullingMask = ~(1 << 8)
+    c.CullingMask = ~(1 << 8)
     local over = V.SceneObject("Overlay")
     over.Transform.Position = cam.Transform.Position
     over.Transform.LocalEulerAngles = cam.Transform.LocalEulerAngles
     local oc = over:AddComponent(V.Camera)
-    oc.fieldOfView = 50
-    oc.clearFlags = V.CameraClearFlags.Depth
-    oc.cullingMask = 1 << 8
+    oc.FieldOfView = 50
+    oc.ClearFlags = V.CameraClearFlags.Depth
+    oc.CullingMask = 1 << 8
     Game.GameMain.AddCameraStack(c, oc, 0)
     local buried = V.SceneObject("Buried")
     buried.Layer = 8
     buried.Transform.Position = V.Vector3(0, -3, 3)
     buried.Transform.LocalScale = V.Vector3(2, 2, 2)
     local br = buried:AddComponent(V.MeshRenderer)
-    br.mesh = V.Mesh.Cube
+    br.Mesh = V.Mesh.Cube
     br.Material:SetColor("_Color", V.Color(0.1, 1, 0.1, 1))
 end
 
@@ -63,10 +63,10 @@ if os.getenv("SPRITE") == "1" then
     local s = V.SceneObject("Behind")
     s.Transform.Position = V.Vector3(-2, 1.5, 2)
     s.Transform.LocalEulerAngles = V.Vector3(55, 0, 0)
-    s.Transform.LocalScale = V.Vector3(3 * 100 / white.Rect.width, 6 * 100 / white.Rect.height, 1)
+    s.Transform.LocalScale = V.Vector3(3 * 100 / white.Rect.Width, 6 * 100 / white.Rect.Height, 1)
     local r = s:AddComponent(V.SpriteRenderer)
-    r.sprite = white
-    r.color = V.Color(1, 0.9, 0.1, 1)
+    r.Sprite = white
+    r.Color = V.Color(1, 0.9, 0.1, 1)
 end
 
 local frames = 0

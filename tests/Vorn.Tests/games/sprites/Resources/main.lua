@@ -8,14 +8,14 @@ local V = Vorn
 local white = V.UiAssets.LoadSprite("images/white")
 local disc = V.UiAssets.LoadSprite("images/disc")
 local function units(sprite, size) -- the same picture, `size` units across
-    return V.Sprite(sprite.Texture, sprite.Rect, V.Vector2(0.5, 0.5), sprite.Rect.width / size)
+    return V.Sprite(sprite.Texture, sprite.Rect, V.Vector2(0.5, 0.5), sprite.Rect.Width / size)
 end
 
 local function mask(name, x, y)
     local o = V.SceneObject(name)
     o.Transform.Position = V.Vector3(x, y, 0)
     local m = o:AddComponent(V.SpriteMask)
-    m.sprite = units(disc, 2)
+    m.Sprite = units(disc, 2)
     return m
 end
 
@@ -23,9 +23,9 @@ local function square(name, x, y, color, interaction)
     local o = V.SceneObject(name)
     o.Transform.Position = V.Vector3(x, y, 0)
     local r = o:AddComponent(V.SpriteRenderer)
-    r.sprite = units(white, 3)
-    r.color = color
-    r.maskInteraction = interaction
+    r.Sprite = units(white, 3)
+    r.Color = color
+    r.MaskInteraction = interaction
     return r
 end
 
@@ -33,15 +33,15 @@ local function sparks(name, x, y, count, size, color)
     local o = V.SceneObject(name)
     o.Transform.Position = V.Vector3(x, y, 0)
     local ps = o:AddComponent(V.ParticleSystem)
-    ps.playOnAwake = false
-    ps.startLifetime = 100
-    ps.startSpeed = 0.6
-    ps.speedVariation = 1
-    ps.coneAngle = 180
-    ps.startSize = size
-    ps.endSize = size
-    ps.startColor = color
-    ps.endColor = color
+    ps.PlayOnAwake = false
+    ps.StartLifetime = 100
+    ps.StartSpeed = 0.6
+    ps.SpeedVariation = 1
+    ps.ConeAngle = 180
+    ps.StartSize = size
+    ps.EndSize = size
+    ps.StartColor = color
+    ps.EndColor = color
     ps:Emit(count)
     local r = o:AddComponent(V.ParticleSystemRenderer)
     return o, r
@@ -51,9 +51,9 @@ local function camera(name, x, y, size)
     local o = V.SceneObject(name)
     o.Transform.Position = V.Vector3(x, y, -10)
     local c = o:AddComponent(V.Camera)
-    c.orthographic = true
-    c.orthographicSize = size
-    c.backgroundColor = V.Color(0, 0, 0, 1)
+    c.Orthographic = true
+    c.OrthographicSize = size
+    c.BackgroundColor = V.Color(0, 0, 0, 1)
     return c
 end
 
@@ -64,7 +64,7 @@ square("Outside", 2.5, 2.5, V.Color(0, 1, 0, 1), 2)
 sparks("Burst", -2.5, -2.5, 60, 0.3, V.Color(1, 0.6, 0.1, 1))
 mask("MaskBig", 2.5, -2.5)
 local big = sparks("Big", 2.5, -2.5, 1, 3, V.Color(0, 0.4, 1, 1))
-big:GetComponent(V.ParticleSystem).startSpeed = 0
+big:GetComponent(V.ParticleSystem).StartSpeed = 0
 Game.GameMain.SetMaskInteraction(big.Transform, 1, 1)
 
 camera("Main", 0, 0, 5)
@@ -73,7 +73,7 @@ camera("Main", 0, 0, 5)
 mask("PreviewMask", 100, 0)
 square("PreviewSquare", 100, 0, V.Color(1, 0, 0, 1), 1)
 local preview = camera("PreviewCam", 100, 0, 2)
-preview.depth = -1
+preview.Depth = -1
 crt = preview.SceneObject:AddComponent(LibVorn.CameraRenderTexture)
 crt._width = 64
 crt._height = 64

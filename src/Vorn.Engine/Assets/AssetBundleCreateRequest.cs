@@ -1,0 +1,13 @@
+namespace Vorn.Engine;
+
+/// <summary>A bundle being opened on a worker thread; <see cref="AssetBundle"/> is set once done (null on failure).</summary>
+public sealed class AssetBundleCreateRequest : AsyncRequest
+{
+    private readonly Task<AssetBundle> _task;
+
+    internal AssetBundleCreateRequest(Task<AssetBundle> task) => _task = task;
+
+    public override bool IsDone => _task.IsCompleted;
+
+    public AssetBundle AssetBundle => _task.IsCompletedSuccessfully ? _task.Result : null;
+}

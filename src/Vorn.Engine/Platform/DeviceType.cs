@@ -1,0 +1,3 @@
+namespace Vorn.Engine;
+
+public enum DeviceType { Unknown, Handheld, Console, Desktop }

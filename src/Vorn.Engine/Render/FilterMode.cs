@@ -1,0 +1,4 @@
+namespace Vorn.Engine;
+
+/// <summary>How a texture is sampled between its pixels.</summary>
+public enum FilterMode { Point = 0, Bilinear = 1 }

@@ -1,0 +1,91 @@
+using Color32 = Vorn.Engine.UI.Color32;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Vorn.Engine.UI;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// The overlay drawn into whatever target is being drawn, with the UI's default font and its fallbacks (so
+/// Chinese log lines show), from that font's glyph atlas; raylib's built-in font when the UI's fonts are
+/// missing. The atlas is uploaded again only when it gained glyphs.
+/// </summary>
+internal sealed class RaylibOverlayCanvas : IOverlayCanvas, IDisposable
+{
+    private Texture2D _uploaded;
+    private int _uploadedVersion = -1;
+    private RlTexture _gpu;
+
+    public int MeasureText(string text, int fontSize)
+    {
+        if (Atlas() is not { } atlas) return Raylib.MeasureText(text, fontSize);
+        atlas.Prepare(text, fontSize, false);
+        float width = 0;
+        for (int i = 0; i < text.Length; i++) width += atlas.Get(FontAtlas.CodePoint(text, ref i), fontSize, false).Advance;
+        return (int)MathF.Ceiling(width);
+    }
+
+    public void FillRect(int x, int y, int width, int height, Color32 c)
+        => Raylib.DrawRectangle(x, y, width, height, new Color(c.R, c.G, c.B, c.A));
+
+    public unsafe void DrawText(byte[] utf8, int x, int y, int fontSize, Color32 c)
+    {
+        var color = new Color(c.R, c.G, c.B, c.A);
+        if (Atlas() is not { } atlas)
+        {
+            fixed (byte* p = utf8) Raylib.DrawText((sbyte*)p, x, y, fontSize, color);
+            return;
+        }
+        // Every glyph first (rasterising may grow the atlas), then the texture, then the quads.
+        for (var rest = Text(utf8); Rune.DecodeFromUtf8(rest, out var r, out int n) is var s && n > 0; rest = rest[n..])
+            atlas.Get(s == System.Buffers.OperationStatus.Done ? r.Value : '?', fontSize, false);
+        var texture = Upload(atlas.Texture);
+        float pen = x;
+        for (var rest = Text(utf8); Rune.DecodeFromUtf8(rest, out var r, out int n) is var s && n > 0; rest = rest[n..])
+        {
+            var g = atlas.Get(s == System.Buffers.OperationStatus.Done ? r.Value : '?', fontSize, false);
+            if (g.Found && g.Width > 0)
+                Raylib.DrawTexturePro(texture, new Rectangle(g.X, g.Y, g.Width, g.Height),
+                    new Rectangle(pen + g.OffsetX, y + g.OffsetY, g.Width, g.Height), Vector2.Zero, 0, color);
+            pen += g.Advance;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_uploaded is not null) Raylib.UnloadTexture(_gpu);
+        _uploaded = null;
+    }
+
+    private static FontAtlas Atlas() => Fonts.Default is { } font ? FontAtlas.For(font) : null;
+
+    /// <summary>The text up to its terminating zero.</summary>
+    private static ReadOnlySpan<byte> Text(byte[] utf8)
+    {
+        int end = Array.IndexOf(utf8, (byte)0);
+        return end < 0 ? utf8 : utf8.AsSpan(0, end);
+    }
+
+    private unsafe RlTexture Upload(Texture2D tex)
+    {
+        if (ReferenceEquals(tex, _uploaded) && tex.Version == _uploadedVersion) return _gpu;
+        if (ReferenceEquals(tex, _uploaded))
+        {
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(_gpu, p);
+        }
+        else
+        {
+            if (_uploaded is not null) Raylib.UnloadTexture(_gpu);
+            fixed (byte* p = tex.Pixels)
+                _gpu = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            _uploaded = tex;
+        }
+        _uploadedVersion = tex.Version;
+        return _gpu;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Vorn.Engine;
+
+/// <summary>Wait a number of real (unscaled) seconds.</summary>
+public sealed class WaitForRealSeconds(float seconds)
+{
+    public readonly float Seconds = seconds;
+}

@@ -1,0 +1,8 @@
+namespace Vorn.Engine;
+
+/// <summary>A running tween the registry can stop.</summary>
+public interface ITween
+{
+    bool IsActive { get; }
+    void Kill();
+}

@@ -1,0 +1,24 @@
+namespace Vorn.Engine.UI;
+
+/// <summary>A colour of four bytes, as vertices carry it.</summary>
+public struct Color32(byte r, byte g, byte b, byte a = 255) : IEquatable<Color32>
+{
+    public byte R = r, G = g, B = b, A = a;
+
+    public static Color32 White => new(255, 255, 255, 255);
+
+    public static implicit operator Color32(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    public static Color32 Multiply(Color32 x, Color32 y)
+        => new((byte)(x.R * y.R / 255), (byte)(x.G * y.G / 255), (byte)(x.B * y.B / 255), (byte)(x.A * y.A / 255));
+
+    public bool Equals(Color32 o) => R == o.R && G == o.G && B == o.B && A == o.A;
+    public override bool Equals(object obj) => obj is Color32 c && Equals(c);
+    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
+    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
+    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
+    public override string ToString() => $"RGBA({R}, {G}, {B}, {A})";
+}

@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IBlurHandler : IEventHandler { void OnDeselect(EventInfo eventData); }

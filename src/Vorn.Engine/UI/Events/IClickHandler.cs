@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IClickHandler : IEventHandler { void OnPointerClick(PointerEvent eventData); }

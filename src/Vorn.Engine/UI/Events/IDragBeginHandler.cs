@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IDragBeginHandler : IEventHandler { void OnBeginDrag(PointerEvent eventData); }

@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IDragEndHandler : IEventHandler { void OnEndDrag(PointerEvent eventData); }

@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IDragMoveHandler : IEventHandler { void OnDrag(PointerEvent eventData); }

@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IDragPrepareHandler : IEventHandler { void OnInitializePotentialDrag(PointerEvent eventData); }

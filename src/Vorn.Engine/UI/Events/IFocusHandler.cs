@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IFocusHandler : IEventHandler { void OnSelect(EventInfo eventData); }

@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IHoverEnterHandler : IEventHandler { void OnPointerEnter(PointerEvent eventData); }

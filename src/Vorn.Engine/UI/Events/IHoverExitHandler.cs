@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IHoverExitHandler : IEventHandler { void OnPointerExit(PointerEvent eventData); }

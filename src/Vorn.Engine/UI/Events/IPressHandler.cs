@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IPressHandler : IEventHandler { void OnPointerDown(PointerEvent eventData); }

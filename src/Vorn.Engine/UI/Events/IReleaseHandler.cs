@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IReleaseHandler : IEventHandler { void OnPointerUp(PointerEvent eventData); }

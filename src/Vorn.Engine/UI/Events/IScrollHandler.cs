@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEvent eventData); }

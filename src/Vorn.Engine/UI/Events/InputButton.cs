@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public enum InputButton { Left = 0, Right = 1, Middle = 2 }

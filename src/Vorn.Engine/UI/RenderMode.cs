@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1 }

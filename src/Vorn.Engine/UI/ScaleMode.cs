@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public enum ScaleMode { Fixed = 0, FitDesignFrame = 1 }

@@ -1,0 +1,3 @@
+namespace Vorn.Engine.UI;
+
+public enum HorizontalOverflow { Wrap = 0, Overflow = 1 }

@@ -1,0 +1,26 @@
+namespace Game;
+
+/// <summary>How to run a game (the options of <c>vorn run</c>).</summary>
+public sealed class LaunchOptions
+{
+    public string GameRoot { get; init; } = ".";
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    public bool Development { get; init; }
+    public int? AssetModel { get; init; }
+    public string DataDir { get; init; }
+    public string Screenshot { get; init; }
+    public bool FailOnError { get; init; }
+    /// <summary>Every frame lasts exactly this long and the loop never waits (tests).</summary>
+    public double? FixedFrameTime { get; init; }
+    /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
+    public Action EachFrame { get; init; }
+    /// <summary>
+    /// A player's build: a game whose entry module fails ends after its first frame with status 1, as one
+    /// whose settings or scene 0 cannot be read does; otherwise it runs on without its frame functions.
+    /// </summary>
+    public bool EndOnStartFailure { get; init; }
+    /// <summary>Told, in one line, why the game could not start (already in the log); it ends with status 1.</summary>
+    public Action<string> StartFailed { get; init; }
+}
