@@ -339,7 +339,7 @@ function LibVorn.AssetMgr.CancelAssetLoad(bundleName, assetName, handle) end
 ---@param handle integer
 function LibVorn.AssetMgr.CancelBundleLoad(bundleName, handle) end
 
----Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
+---Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, with the part files of cut downloads of such versions, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
 ---@return integer
 function LibVorn.AssetMgr.ClearCache() end
 
@@ -1679,7 +1679,7 @@ Vorn.AssetBundleRequest = {}
 ---@field Samples integer (read-only) Sample frames (one per channel group).
 Vorn.AudioClip = {}
 
----Decodes WAV or OGG data; null when it is neither or does not decode.
+---Decodes WAV or OGG data; null when it is neither or does not decode, and (with an error) a WAV whose declared sizes do not fit the file.
 ---@param data string
 ---@param name string
 ---@return Vorn.AudioClip
@@ -5120,6 +5120,7 @@ function Vorn.RectMask:StopRoutine(routine) end
 ---@field LocalScale Vorn.Vector3 The scale relative to the parent.
 ---@field LocalToWorldMatrix any (read-only) The matrix from this transform's local space to world space.
 ---@field LossyScale Vorn.Vector3 (read-only) World scale, ignoring skew.
+---@field MaxDepth integer (static) (read-only) The most levels a tree of scene objects may have, a root being level 1: deeper parenting is refused.
 ---@field Name string The object's name.
 ---@field OffsetMax Vorn.Vector2 Upper-right corner relative to the upper-right anchor.
 ---@field OffsetMin Vorn.Vector2 Lower-left corner relative to the lower-left anchor.
@@ -6925,6 +6926,7 @@ function Vorn.TextAsset.IsNone(obj) end
 ---@field Height integer (read-only) The texture's height in pixels.
 ---@field InstanceId integer (read-only) A number unique to this object in this run.
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
+---@field MaxDecodedPixels integer (static) (read-only) The most pixels an image file may decode to (8192 × 8192, 256 MiB of pixels): a larger one is refused from its header, before decoding.
 ---@field MaxSize integer (static) (read-only) The largest width or height: what GPUs commonly take, and 1 GiB of pixels at most.
 ---@field Name string The object's name.
 ---@field Pixels string (read-only) RGBA bytes, row by row from the top (empty for a render texture's view).
@@ -6934,7 +6936,7 @@ function Vorn.TextAsset.IsNone(obj) end
 ---@overload fun(width: integer, height: integer, rgba?: string): Vorn.Texture2D
 Vorn.Texture2D = {}
 
----Decodes a PNG, JPEG, BMP, TGA or GIF file's bytes; null when the bytes are not an image.
+---Decodes a PNG, JPEG, BMP or GIF file's bytes; null when the bytes are not an image, or (with a warning) when its header gives no size or a side past `Texture2D.MaxSize` or more than `Texture2D.MaxDecodedPixels`.
 ---@param fileBytes string
 ---@param name? string
 ---@return Vorn.Texture2D
@@ -7131,6 +7133,7 @@ function Vorn.Toggle.ToggleEvent:RemoveListener(a) end
 ---@field LocalScale Vorn.Vector3 The scale relative to the parent.
 ---@field LocalToWorldMatrix any (read-only) The matrix from this transform's local space to world space.
 ---@field LossyScale Vorn.Vector3 (read-only) World scale, ignoring skew.
+---@field MaxDepth integer (static) (read-only) The most levels a tree of scene objects may have, a root being level 1: deeper parenting is refused.
 ---@field Name string The object's name.
 ---@field Parent Vorn.Transform (read-only) The parent transform; none at the top.
 ---@field Position Vorn.Vector3 The position in world space.
@@ -9105,6 +9108,7 @@ function Vorn.WebForm:Encode() end
 ---@field AbortedText string (static) (read-only) The error text of an aborted request.
 ---@field AssetBundle Vorn.AssetBundle (read-only) The downloaded bundle, opened on first read once the request succeeded; null before, on failure, or when the body is not bundle data (a damaged cache file is then deleted).
 ---@field BodyDigest string (read-only) The digest asked for with `WebRequest.DigestBodyFrom` once the request succeeded; null otherwise.
+---@field BodySha256 string (read-only) The SHA-256 asked for with `WebRequest.DigestBodySha256` once the request succeeded; null otherwise.
 ---@field BundleCacheFolder string (static) Where cached bundle downloads live; null means "BundleCache" in the persistent-data folder.
 ---@field BundleCachePath string (static) (read-only) The folder cached bundle downloads are in now (the set one, or the default).
 ---@field BundleHash Vorn.Hash128 (read-only) The hash a bundle download is cached under.
@@ -9114,6 +9118,7 @@ function Vorn.WebForm:Encode() end
 ---@field DownloadProgress number (read-only) 0..1 while the length is known; 0 until the first byte, 1 when done.
 ---@field DownloadedBytes integer (read-only) Bytes received so far.
 ---@field Error string (read-only) Null on success; otherwise what went wrong.
+---@field FetchedBytes integer (read-only) The bytes of the body that came over the network.
 ---@field FromCache boolean (read-only) True when the bundle came from the cache and nothing was sent.
 ---@field IsDone boolean (read-only) Whether the request has ended.
 ---@field IsSent boolean (read-only) Whether the request has been sent.
@@ -9123,6 +9128,8 @@ function Vorn.WebForm:Encode() end
 ---@field RequestHeaders any (read-only) The headers sent with the request.
 ---@field ResponseCode integer (read-only) The HTTP status code; 0 before an answer.
 ---@field ResponseHeaders any (read-only) The answer's headers.
+---@field Resume boolean With `WebRequest.DownloadPath`: a request cut off leaves its part file for the next request of the same file, which then asks only for the rest (a range request valid while the server's validator is the same; otherwise the whole file comes). See `ResumablePart`.
+---@field ResumedFrom integer (read-only) The bytes of the body that were on disk already from a cut request (0 when nothing was resumed).
 ---@field StallSeconds number Seconds in which nothing is sent or received before a request without `WebRequest.Timeout` gives up; 0 never.
 ---@field StallText string (read-only) The error text of a stalled request.
 ---@field Stalled boolean (read-only) The request was given up by its stall guard.
@@ -9147,6 +9154,9 @@ function Vorn.WebRequest.CachePathOf(url, hash) end
 ---Has the request compute the MD5 digest of its body past the first `offset` bytes while the body arrives (a bundle file's hash skips its lead-in and header), so that a downloaded file is checked without being read again. Call before `WebRequest.Send`.
 ---@param offset integer
 function Vorn.WebRequest:DigestBodyFrom(offset) end
+
+---Has the request compute the SHA-256 of its whole body while it arrives. Call before `WebRequest.Send`.
+function Vorn.WebRequest:DigestBodySha256() end
 
 ---Releases the request: aborts it if it still runs.
 function Vorn.WebRequest:Dispose() end

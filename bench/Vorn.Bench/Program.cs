@@ -7,7 +7,7 @@ namespace Vorn.Bench;
 public static class Program
 {
     // Results go to the temporary folder, not the working tree; --artifacts <dir> chooses another place.
-    // "--probe start", "--probe pacing", "--probe camera" and "--probe showcase" run the probes instead of the benchmarks.
+    // "--probe start", "--probe pacing", "--probe camera", "--probe showcase" and "--probe downloads" run the probes instead of the benchmarks.
     public static int Main(string[] args)
     {
         if (args is ["--probe", var probe])
@@ -21,7 +21,8 @@ public static class Program
                     case "pacing": PacingProbe.Run(work); return 0;
                     case "camera": CameraProbe.Run(work); return 0;
                     case "showcase": ShowcaseProbe.Run(work); return 0;
-                    default: Console.Error.WriteLine("probes: start, pacing, camera, showcase"); return 2;
+                    case "downloads": DownloadProbe.Run(work); return 0;
+                    default: Console.Error.WriteLine("probes: start, pacing, camera, showcase, downloads"); return 2;
                 }
             }
             finally { Directory.Delete(work, true); }

@@ -36,9 +36,9 @@ public class SpriteWindowBenchmarks
             Raylib.SetTextureFilter(_textures[t], TextureFilter.Bilinear);
         }
         _byTexture = Enumerable.Range(0, SpriteScene.Count).OrderBy(i => _scene.TextureOf[i]).ThenBy(i => i).ToArray();
-        long before = RaylibRenderBackend.Instance.WorldDrawCalls;
+        long before = ((RaylibRenderBackend)Vorn.Engine.Engine.Device.RenderBackend).WorldDrawCalls;
         for (int i = 0; i < 10; i++) Vorn.Engine.Engine.Frame();
-        long draws = RaylibRenderBackend.Instance.WorldDrawCalls - before;
+        long draws = ((RaylibRenderBackend)Vorn.Engine.Engine.Device.RenderBackend).WorldDrawCalls - before;
         if (draws != 40) throw new InvalidOperationException($"expected 4 sprite draws a frame, got {draws} in 10 frames");
     }
 

@@ -85,7 +85,7 @@ public class WindowFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        var ui = RaylibUiRenderer.Instance;
+        var ui = (RaylibUiRenderer)Vorn.Engine.Engine.Device.UiTarget;
         Console.WriteLine($"// over the run: {ui.DrawCalls} UI draw calls, {ui.UploadedVertices} UI vertices uploaded");
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);

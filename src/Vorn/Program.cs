@@ -22,6 +22,7 @@ public static class Program
         root.Subcommands.Add(PublishCommand.Build());
         root.Subcommands.Add(ApiCommand.Build());
         root.Subcommands.Add(NewCommand.Build());
+        root.Subcommands.Add(KeygenCommand.Build());
         return root;
     }
 }

@@ -12,6 +12,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>The largest width or height: what GPUs commonly take, and 1 GiB of pixels at most.</summary>
     public const int MaxSize = 16384;
 
+    /// <summary>The most pixels an image file may decode to (8192 × 8192, 256 MiB of pixels): a larger one is refused from its header, before decoding.</summary>
+    public const long MaxDecodedPixels = 8192L * 8192;
+
     public Texture2D(int width, int height, byte[] rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
@@ -53,12 +56,30 @@ public sealed class Texture2D : EngineObject
 
     protected override void OnDestroying() => DestroyedCount++;
 
-    /// <summary>Decodes a PNG, JPEG, BMP, TGA or GIF file's bytes; null when the bytes are not an image.</summary>
+    /// <summary>
+    /// Decodes a PNG, JPEG, BMP or GIF file's bytes; null when the bytes are not an image, or (with a warning)
+    /// when its header gives no size or a side past <see cref="MaxSize"/> or more than <see cref="MaxDecodedPixels"/>.
+    /// </summary>
     public static unsafe Texture2D Decode(byte[] fileBytes, string name = "")
     {
         if (fileBytes is null || fileBytes.Length < 8) return null;
         string ext = SniffExtension(fileBytes);
         if (ext is null) return null;
+        if (!ImageHeader.TryReadSize(fileBytes, ext, out long width, out long height))
+        {
+            Log.Warning($"ASSETS: image '{name}' gives no size in its header: not loaded");
+            return null;
+        }
+        if (width > MaxSize || height > MaxSize)
+        {
+            Log.Warning($"ASSETS: image '{name}' is {width} × {height}, larger than {MaxSize} × {MaxSize}: not loaded");
+            return null;
+        }
+        if (width * height > MaxDecodedPixels)
+        {
+            Log.Warning($"ASSETS: image '{name}' is {width} × {height}, more than the {MaxDecodedPixels:N0} pixels an image may have: not loaded");
+            return null;
+        }
         Image img;
         fixed (byte* p = fileBytes)
         {

@@ -44,10 +44,15 @@ public sealed class AudioClip : EngineObject
         return null;
     }
 
-    /// <summary>Decodes WAV or OGG data; null when it is neither or does not decode.</summary>
+    /// <summary>Decodes WAV or OGG data; null when it is neither or does not decode, and (with an error) a WAV whose declared sizes do not fit the file.</summary>
     public static AudioClip Decode(byte[] data, string name)
     {
         if (data is null || FormatOf(data) is not string format) return null;
+        if (format == "wav" && WavHeader.Fault(data) is string fault)
+        {
+            Log.Error($"AUDIO: sound '{name}' is refused: {fault}");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the decoder's chatter stays off the console
         var wave = Raylib.LoadWaveFromMemory("." + format, data);
         if (!Raylib.IsWaveValid(wave))

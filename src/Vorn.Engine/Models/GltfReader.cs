@@ -15,6 +15,7 @@ internal static class GltfReader
 
     public static Model Read(byte[] bytes, string name)
     {
+        GltfLimits.Check(bytes);
         ModelRoot root;
         try
         {

@@ -6,6 +6,13 @@ public static class ModelReader
     /// <summary>The file extensions models are stored under.</summary>
     public static readonly string[] Extensions = [".glb", ".gltf", ".obj"];
 
+    /// <summary>The most nodes a glTF model may have; a file with more is refused before it is read.</summary>
+    public const int MaxNodes = 10000;
+
+    /// <summary>The most levels a glTF model's node tree may have, a root being level 1; a deeper one is refused before it is read.</summary>
+    public const int MaxNodeDepth = 256;
+
+    /// <summary>The model in a file's bytes (binary glTF, glTF JSON or OBJ text); an <see cref="InvalidDataException"/> when it does not read or asks for more than the limits.</summary>
     public static Model Read(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);

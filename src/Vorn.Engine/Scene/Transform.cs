@@ -8,6 +8,11 @@ namespace Vorn.Engine;
 /// </summary>
 public class Transform : Component
 {
+    /// <summary>The most levels a tree of scene objects may have, a root being level 1: deeper parenting is refused.</summary>
+    public const int MaxDepth = 1000;
+
+    [ThreadStatic] private static List<Transform> _walk;
+
     private readonly List<Transform> _children = new(4);
     private Transform _parent;
     private Vector3 _localPosition;
@@ -38,15 +43,23 @@ public class Transform : Component
     {
         get
         {
-            if (_worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                            * Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent is null ? local : local * _parent.LocalToWorldMatrix;
-                _worldDirty = false;
-            }
+            if (!_worldDirty) return _world;
+            // A stale transform has only stale ones below it: gather the stale ones above, then work down.
+            var chain = _walk ??= new List<Transform>(16);
+            int bottom = chain.Count;
+            for (var t = this; t is not null && t._worldDirty; t = t._parent) chain.Add(t);
+            for (int i = chain.Count - 1; i >= bottom; i--) chain[i].UpdateWorld();
+            chain.RemoveRange(bottom, chain.Count - bottom);
             return _world;
         }
+    }
+
+    private void UpdateWorld()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        _world = _parent is null ? local : local * _parent._world;
+        _worldDirty = false;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -59,12 +72,25 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        get
+        {
+            var r = _localRotation;
+            for (var p = _parent; p is not null; p = p._parent) r = p._localRotation * r;
+            return r;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring skew.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
@@ -98,8 +124,11 @@ public class Transform : Component
         if (SceneObject.IsDestroyed) throw new InvalidOperationException($"Cannot re-parent destroyed object '{SceneObject.Name}'");
         if (parent is not null && parent.SceneObject.IsDestroyed)
             throw new InvalidOperationException($"Cannot move '{SceneObject.Name}' under destroyed object '{parent.SceneObject.Name}'");
-        for (var p = parent; p is not null; p = p._parent)
+        int depth = 0;
+        for (var p = parent; p is not null; p = p._parent, depth++)
             if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of itself or of its own descendant");
+        if (depth > 0 && depth + Height() is var levels && levels > MaxDepth)
+            throw new InvalidOperationException($"'{SceneObject.Name}' cannot go under '{parent.SceneObject.Name}': the tree would be {levels} levels deep, more than {MaxDepth}");
         bool wasLive = SceneObject.ActiveInHierarchy;
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         if (_parent is not null) _parent._children.Remove(this);
@@ -118,6 +147,22 @@ public class Transform : Component
         else MarkDirty();
         OnParentChanged();
         if (wasLive != SceneObject.ActiveInHierarchy) RefreshSubtree();
+    }
+
+    /// <summary>The levels of the tree from this transform down, itself included (1 without children).</summary>
+    private int Height()
+    {
+        if (_children.Count == 0) return 1;
+        int height = 1;
+        var level = new Stack<(Transform, int)>();
+        level.Push((this, 1));
+        while (level.Count > 0)
+        {
+            var (t, h) = level.Pop();
+            if (h > height) height = h;
+            foreach (var c in t._children) level.Push((c, h + 1));
+        }
+        return height;
     }
 
     /// <summary>Hook for transform kinds that lay out against their parent.</summary>

@@ -82,12 +82,25 @@ public sealed partial class WebRequest
         _digestSeen = 0;
     }
 
+    private IncrementalHash _sha256;
+
+    /// <summary>Has the request compute the SHA-256 of its whole body while it arrives. Call before <see cref="Send"/>.</summary>
+    public void DigestBodySha256()
+    {
+        _sha256?.Dispose();
+        _sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    }
+
+    /// <summary>The SHA-256 asked for with <see cref="DigestBodySha256"/> once the request succeeded; null otherwise.</summary>
+    public byte[] BodySha256 => IsSuccess && _sha256 is not null && !FromCache ? _sha256.GetCurrentHash() : null;
+
     /// <summary>The digest asked for with <see cref="DigestBodyFrom"/> once the request succeeded; null otherwise.</summary>
     public byte[] BodyDigest => IsSuccess && _digest is not null && !FromCache ? _digest.GetCurrentHash() : null;
 
     // Called by the body loop for every piece received.
     partial void OnBodyChunk(byte[] buffer, int count)
     {
+        _sha256?.AppendData(buffer, 0, count);
         if (_digest is null) return;
         long start = _digestSeen;
         _digestSeen += count;

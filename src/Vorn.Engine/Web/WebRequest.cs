@@ -47,6 +47,16 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     public string UploadContentType { get; private set; }
     /// <summary>When set, the body is written to this file (through a temporary file, moved into place only when complete).</summary>
     public string DownloadPath { get; set; }
+    /// <summary>
+    /// With <see cref="DownloadPath"/>: a request cut off leaves its part file for the next request of the
+    /// same file, which then asks only for the rest (a range request valid while the server's validator is
+    /// the same; otherwise the whole file comes). See <see cref="ResumablePart"/>.
+    /// </summary>
+    public bool Resume { get; set; }
+    /// <summary>The bytes of the body that were on disk already from a cut request (0 when nothing was resumed).</summary>
+    public long ResumedFrom { get; private set; }
+    /// <summary>The bytes of the body that came over the network.</summary>
+    public long FetchedBytes => DownloadedBytes - ResumedFrom;
 
     public override bool IsDone => _done;
     public bool IsSent => Volatile.Read(ref _sent) != 0;
@@ -116,11 +126,23 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     private async Task RunAsync()
     {
         string tmp = null;
+        ResumablePart part = null;
         try
         {
             if (Timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
             StillAlive();
-            using var msg = new HttpRequestMessage(new HttpMethod(Method), Url);
+            // HTTP/2 where the server offers it (over TLS); HTTP/1.1 with keep-alive otherwise.
+            using var msg = new HttpRequestMessage(new HttpMethod(Method), Url) { Version = HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionOrLower };
+            if (DownloadPath is not null && Resume)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(DownloadPath))!);
+                part = ResumablePart.Open(DownloadPath);
+                if (part?.Validator is { } validator)
+                {
+                    msg.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(part.Length, null);
+                    msg.Headers.TryAddWithoutValidation("If-Range", validator);
+                }
+            }
             if (UploadData is not null)
             {
                 msg.Content = new UploadContent(UploadData, StillAlive);
@@ -146,14 +168,47 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
 
             await using var body = await resp.Content.ReadAsStreamAsync(_cancel.Token);
             Stream sink;
-            if (DownloadPath is not null && !failed)
+            if (part is not null && ResponseCode == 416)
+            {
+                // The part is not a beginning of the file (longer than it): it cannot be resumed.
+                part.Discard();
+                part = null;
+            }
+            if (part is not null && !failed)
+            {
+                sink = part.Stream;
+                if (ResponseCode == 206 && part.Validator is not null && resp.Content.Headers.ContentRange is { } range && range.From == part.Length && range.HasLength)
+                {
+                    // The rest of the file: the bytes already here count, and the digests see them first.
+                    long have = part.Length;
+                    await DigestPart(part.Stream, have);
+                    part.Continue();
+                    ResumedFrom = have;
+                    Interlocked.Exchange(ref _received, have);
+                    Interlocked.Exchange(ref _expected, range.Length!.Value);
+                    if (resp.Content.Headers.ContentLength is { } rest && have + rest != range.Length)
+                    {
+                        part.Discard();
+                        part = null;
+                        throw new IOException($"Content-Range says {range} but {rest} bytes follow");
+                    }
+                }
+                else if (ResponseCode == 206)
+                {
+                    part.Discard();
+                    part = null;
+                    throw new IOException($"Answer of a range not asked for ({resp.Content.Headers.ContentRange})");
+                }
+                else part.Restart(ValidatorOf(resp));
+            }
+            else if (DownloadPath is not null && !failed)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(DownloadPath))!);
                 tmp = PartFiles.Begin(DownloadPath);
                 sink = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
             }
             else sink = new MemoryStream();
-            await using (sink)
+            await using (part is not null && ReferenceEquals(sink, part.Stream) ? null : sink)
             {
                 var buffer = new byte[81920];
                 int n;
@@ -168,6 +223,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
                 if (exp >= 0 && DownloadedBytes != exp)
                     throw new IOException($"Connection closed after {DownloadedBytes} of {exp} bytes");
                 if (sink is MemoryStream ms) Data = ms.ToArray();
+                else await sink.FlushAsync(_cancel.Token);
             }
 
             if (failed)
@@ -181,6 +237,11 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
                     File.Move(tmp, DownloadPath, overwrite: true);
                     PartFiles.End(tmp);
                     tmp = null;
+                }
+                if (part is not null)
+                {
+                    part.Complete(DownloadPath);
+                    part = null;
                 }
                 if (_processBody is not null) Error = _processBody(this);
             }
@@ -209,12 +270,41 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
         }
         finally
         {
-            if (tmp is not null)
+            try
             {
-                try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-                PartFiles.End(tmp);
+                part?.Dispose(); // what came stays for the next request to resume
+                if (tmp is not null)
+                {
+                    try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                    PartFiles.End(tmp);
+                }
             }
-            _done = true;
+            finally
+            {
+                _done = true;
+            }
+        }
+    }
+
+    /// <summary>The validator a range request may name in "If-Range": a strong ETag, else the Last-Modified date; none.</summary>
+    private static string ValidatorOf(HttpResponseMessage resp)
+    {
+        if (resp.Headers.ETag is { IsWeak: false } tag) return tag.ToString();
+        return resp.Content.Headers.LastModified is { } modified ? modified.ToString("r", System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>Feeds the bytes already in a part file to the body digests, as if they had just come.</summary>
+    private async Task DigestPart(FileStream file, long length)
+    {
+        file.Position = 0;
+        var buffer = new byte[81920];
+        long left = length;
+        while (left > 0)
+        {
+            int n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), _cancel.Token);
+            if (n == 0) throw new IOException("the part file ended early");
+            OnBodyChunk(buffer, n);
+            left -= n;
         }
     }
 

@@ -35,6 +35,7 @@ public sealed class AssetLoaderApp : IAssetLoader
             string inside = BundlePaths.Join(PathMgr.GetInsidePath(), item.realName);
             return inside is null ? null : AssetBundle.LoadFromFile(inside, GetOffset(item.realName));
         }
+        if (MustCheck(item) && !ContentTrust.CheckBundleFile(outside, item.realName)) return null; // set aside; the next load fetches it
         AssetBundle bundle = null;
         try { bundle = AssetBundle.LoadFromFile(outside, GetOffset(item.realName)); }
         catch (Exception e) { Log.Error("BundleLoadAsync fail:" + item.realName + "  " + e); }
@@ -51,6 +52,12 @@ public sealed class AssetLoaderApp : IAssetLoader
             yield break;
         }
         ulong offset = GetOffset(item.realName);
+        if (MustCheck(item) && File.Exists(outside))
+        {
+            // A downloaded file is opened only as signed; one that is not is set aside and fetched again.
+            var checking = Task.Run(() => ContentTrust.CheckBundleFile(outside, item.realName));
+            yield return new TaskWaitable(checking);
+        }
         if (File.Exists(outside))
         {
             if (item.isOnlyDownload)
@@ -124,7 +131,9 @@ public sealed class AssetLoaderApp : IAssetLoader
                 attempts++;
                 var get = WebRequest.Get(url);
                 get.DownloadPath = temp;
+                get.Resume = true; // a cut download goes on from its part file next time
                 get.DigestBodyFrom((long)GetOffset(item.realName) + AssetBundleFormat.HashSkip);
+                if (ContentTrust.IsOn) get.DigestBodySha256();
                 var attempt = new DownloadAttempt(get, deadline);
                 yield return attempt.SendAndWait();
                 using var request = attempt.Request;
@@ -138,10 +147,17 @@ public sealed class AssetLoaderApp : IAssetLoader
                 {
                     // The whole body is in the temporary file, and its digest came with it: check it before
                     // the file takes the bundle's name.
+                    string refused = null;
                     if (HashText(request.BodyDigest) != item.hash)
                     {
                         TryDelete(temp);
                         Log.Warning("DownloadBundle fail 1:" + url);
+                        yield return new WaitForSeconds(1);
+                    }
+                    else if (ContentTrust.IsOn && !ContentTrust.Matches(item.realName, request.BodySha256, out refused))
+                    {
+                        // The 32-bit hash matched, the signed SHA-256 does not: never opened, never in place.
+                        ContentTrust.SetAside(temp, "the download of " + url + " is not the signed file: " + refused);
                         yield return new WaitForSeconds(1);
                     }
                     else
@@ -150,6 +166,7 @@ public sealed class AssetLoaderApp : IAssetLoader
                         var moving = Task.Run(() => TryMoveIntoPlace(temp, bundlePath, url));
                         yield return new TaskWaitable(moving);
                         if (!moving.Result) break;
+                        if (ContentTrust.IsOn) ContentTrust.MarkChecked(bundlePath);
                         AssetMgr.downloadedNum++;
                         AssetMgr.downloadedSize += item.size;
                         if (item.isOnlyDownload)
@@ -195,7 +212,8 @@ public sealed class AssetLoaderApp : IAssetLoader
     {
         string name = path + "_" + hash;
         if (!BundlePaths.Check(name, "HasAssetBundle")) return false;
-        if (File.Exists(PathMgr.GetOutsidePath() + name)) return true;
+        string outside = PathMgr.GetOutsidePath() + name;
+        if (File.Exists(outside) && (!ContentTrust.IsOn || ContentTrust.CheckBundleFile(outside, name))) return true;
         InitBundleHashs();
         return bundleHashs is not null && bundleHashs.TryGetValue(path, out var v) && v.hash == hash;
     }
@@ -233,6 +251,14 @@ public sealed class AssetLoaderApp : IAssetLoader
         InitBundleHashs();
         return bundleHashs is not null && bundleHashs.TryGetValue(item.bundleName, out var v) && v.hash == item.hash;
     }
+
+    /// <summary>
+    /// A downloaded file of this item is checked against the signed lists before it is opened: every
+    /// bundle but the version bundles themselves, which their own signature files vouch for (checked
+    /// before they are read).
+    /// </summary>
+    private static bool MustCheck(AssetBundleItem item)
+        => ContentTrust.IsOn && Path.GetFileName(item.realName) != VersionFile;
 
     /// <summary>The lead-in length of a bundle file: (length of its file name mod 4) + 1.</summary>
     public static ulong GetOffset(string name)
@@ -288,6 +314,8 @@ public sealed class AssetLoaderApp : IAssetLoader
             }
             var staged = new FileInfo(outside + BundlePaths.ToKey(AssetMgr.newVersionBundleName));
             if (staged.Exists) RemoveLeftover(staged, outside, tag);
+            var stagedSignature = new FileInfo(ContentTrust.SignatureOf(staged.FullName));
+            if (stagedSignature.Exists) RemoveLeftover(stagedSignature, outside, tag);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

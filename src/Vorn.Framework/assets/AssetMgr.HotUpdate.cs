@@ -18,6 +18,11 @@ public sealed partial class AssetMgr
     public static void SetUpdateUrl(string url)
     {
         updateUrl = url ?? "";
+        if (updateUrl != "" && !ContentTrust.IsOn && Application.IsDevelopment && !_unsignedWarned)
+        {
+            _unsignedWarned = true;
+            Log.Warning("ASSETS: content updates are not signed (game.json has no contentPublicKey): whoever answers at the update address decides the game's content and scripts; see docs/content-updates.md");
+        }
         if (updateUrl != "" && !updateUrl.EndsWith('/')) Log.Warning("SetUpdateUrl: '" + updateUrl + "' does not end with \"/\"");
     }
 
@@ -27,6 +32,8 @@ public sealed partial class AssetMgr
     /// with <see cref="CommitVersion"/>. Its file name is "version.ab" too, so the lead-in is the same.
     /// </summary>
     public static string newVersionBundleName = "update/version";
+
+    private static bool _unsignedWarned;
 
     /// <summary>
     /// Makes the downloaded version bundle <paramref name="bundleName"/> (none: <see cref="newVersionBundleName"/>)
@@ -58,6 +65,16 @@ public sealed partial class AssetMgr
             SetAside(staged, reason);
             return false;
         }
+        SignedVersionList signed = null;
+        if (ContentTrust.IsOn)
+        {
+            int floor = VersionFloor();
+            if (!ContentTrust.CheckVersionFile(staged, floor + 1, out signed, out string refused) || signed.Version != version)
+            {
+                Log.Error($"CommitVersion: '{staged}' is refused: {refused ?? $"its version.txt says {version} but its signature {signed.Version}"}; the version list in force stays");
+                return false;
+            }
+        }
         var dropped = BundlesInForce().Where(k => !table.ContainsKey(k)).ToList();
         if (table.Count == 0 || dropped.Count > 0)
         {
@@ -73,7 +90,10 @@ public sealed partial class AssetMgr
         }
         try
         {
+            // The list first, then its signature: cut between the two, the new list does not verify and is
+            // set aside at the next start, while the old signature still says which versions may follow.
             File.Move(staged, outside + AssetLoaderApp.VersionFile, overwrite: true);
+            if (signed is not null) File.Move(ContentTrust.SignatureOf(staged), ContentTrust.SignatureOf(outside + AssetLoaderApp.VersionFile), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -209,8 +229,9 @@ public sealed partial class AssetMgr
 
     /// <summary>
     /// Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the
-    /// version table does not list, and the leftovers of downloads that were cut off (".part-…" files
-    /// that no running download writes, anywhere in the outside folder); returns the bytes freed. Other
+    /// version table does not list, with the part files of cut downloads of such versions, and the
+    /// leftovers of downloads that were cut off (".part-…" files that no running download writes,
+    /// anywhere in the outside folder); returns the bytes freed. Other
     /// files ("_temp" files, foreign files, "version.ab") and all folders stay.
     /// </summary>
     public static long ClearCache()
@@ -220,6 +241,9 @@ public sealed partial class AssetMgr
         return total + (dir.Exists ? ClearCacheHelper(dir, "assets/") : 0);
     }
 
+    /// <summary>The end of the name of a cut bundle download's part file: "key.ab_hash" + this.</summary>
+    private const string PartOfTemp = AssetLoaderApp.TempSuffix + ".part";
+
     public static long ClearCacheHelper(DirectoryInfo dirInfo, string prefix)
     {
         long total = 0;
@@ -227,12 +251,16 @@ public sealed partial class AssetMgr
         foreach (var file in dirInfo.GetFiles())
         {
             string name = file.Name;
+            // The part file of a cut download (and its validator) goes with the version it was for.
+            string part = name.EndsWith(PartOfTemp, StringComparison.Ordinal) ? PartOfTemp
+                : name.EndsWith(PartOfTemp + ".tag", StringComparison.Ordinal) ? PartOfTemp + ".tag" : null;
+            if (part is not null) name = name[..^part.Length];
             int l = name.Length;
             if (l <= 12 || string.CompareOrdinal(name, l - 11, "ab_", 0, 3) != 0) continue;
             string key = prefix + name[..(l - 9)];
             string fileHash = name[^8..];
             if (table.TryGetValue(key, out var v) && v.hash == fileHash) continue;
-            Log.Info("===ClearCache:" + prefix + name);
+            Log.Info("===ClearCache:" + prefix + file.Name);
             total += file.Length;
             file.Delete();
         }

@@ -29,20 +29,14 @@ public sealed partial class AssetMgr
         var mgr = Instance;
         if (assetModel == AssetModelAssetBundle)
         {
-            bool ret = mgr.ParseDownloadedOrPackage(bundleName);
-            string key = BundlePaths.ToKey(bundleName);
-            if (BundlePaths.Check(key, "LoadVersion") && File.Exists(PathMgr.GetOutsidePath() + key))
+            string staged = BundlePaths.ToKey(bundleName);
+            if (ContentTrust.IsOn && staged != AssetLoaderApp.VersionFile && updateUrl != "" && BundlePaths.Check(staged, "LoadVersion") && File.Exists(PathMgr.GetOutsidePath() + staged))
             {
-                int packageVersion = PackageVersion();
-                if (packageVersion >= assetVersion)
-                {
-                    Log.Info("===LoadVersion 安装了新包，删除外部资源版本");
-                    string outside = PathMgr.GetOutsidePath();
-                    if (Directory.Exists(outside)) Directory.Delete(outside, recursive: true);
-                    ret = mgr.ParseVersion(versionBundleName);
-                }
+                // A server's version list is read only with its signature, fetched fresh beside it.
+                Scheduler.RunCoroutine(FetchSignature(PathMgr.GetOutsidePath() + staged, () => LoadVersionNow(complete, bundleName)));
+                return;
             }
-            if (complete is not null) NextFrame(() => complete(ret));
+            LoadVersionNow(complete, bundleName);
         }
         else if (assetModel == AssetModelWebGLBundle && updateUrl != "")
         {
@@ -71,6 +65,46 @@ public sealed partial class AssetMgr
         }
     }
 
+    /// <summary>The version files of the app model, read now; <paramref name="complete"/>(read) the next frame.</summary>
+    private static void LoadVersionNow(Action<bool> complete, string bundleName)
+    {
+        var mgr = Instance;
+        bool ret = mgr.ParseDownloadedOrPackage(bundleName);
+        string key = BundlePaths.ToKey(bundleName);
+        if (BundlePaths.Check(key, "LoadVersion") && File.Exists(PathMgr.GetOutsidePath() + key))
+        {
+            int packageVersion = PackageVersion();
+            if (packageVersion >= assetVersion)
+            {
+                Log.Info("===LoadVersion 安装了新包，删除外部资源版本");
+                string outside = PathMgr.GetOutsidePath();
+                if (Directory.Exists(outside)) Directory.Delete(outside, recursive: true);
+                ret = mgr.ParseVersion(versionBundleName);
+            }
+        }
+        if (complete is not null) NextFrame(() => complete(ret));
+    }
+
+    /// <summary>The signature file of the server's version list, fetched to beside the downloaded list; then <paramref name="then"/>.</summary>
+    private static System.Collections.IEnumerator FetchSignature(string stagedFile, Action then)
+    {
+        string url = updateUrl + "StreamingAssets/" + AssetLoaderApp.VersionFile + SignedVersionList.Extension;
+        var get = WebRequest.Get(url);
+        get.DownloadPath = ContentTrust.SignatureOf(stagedFile);
+        get.Timeout = SignatureTimeout;
+        AssetLoaderApp.TryDelete(get.DownloadPath); // never one of an earlier list
+        using (get)
+        {
+            get.Send();
+            yield return get;
+            if (!get.IsSuccess) Log.Warning("LoadVersion: no signature of the server's version list from " + url + " (" + get.Error + ")");
+        }
+        then();
+    }
+
+    /// <summary>Seconds the signature of a server's version list may take to come.</summary>
+    public const int SignatureTimeout = 15;
+
     /// <summary>
     /// <see cref="ParseVersion"/>, except that a downloaded copy that cannot be read does not stay in the
     /// way: it is set aside and the version list in force is read instead. A damaged package is raised
@@ -80,16 +114,29 @@ public sealed partial class AssetMgr
     {
         string key = BundlePaths.ToKey(bundleName);
         string downloaded = BundlePaths.Check(key, "LoadVersion") ? PathMgr.GetOutsidePath() + key : null;
-        if (downloaded is null || !File.Exists(downloaded)) return ParseVersion(bundleName);
-        string reason;
-        try
+        if (downloaded is null || !File.Exists(downloaded))
         {
-            if (ParseVersion(bundleName)) return true;
-            reason = "it is not a version bundle with version.txt and list.txt";
+            if (ContentTrust.IsOn) TrustPackageList();
+            return ParseVersion(bundleName);
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        string reason = null;
+        SignedVersionList signed = null;
+        // With content keys a downloaded list is read only as signed, and a server's list never older than the one in force.
+        if (!ContentTrust.IsOn || ContentTrust.CheckVersionFile(downloaded, key == AssetLoaderApp.VersionFile ? int.MinValue : VersionFloor(), out signed, out reason))
         {
-            reason = e.Message;
+            try
+            {
+                if (ParseVersion(bundleName))
+                {
+                    if (signed is null || signed.Version == assetVersion) return true;
+                    reason = $"its version.txt says {assetVersion} but its signature {signed.Version}";
+                }
+                else reason = "it is not a version bundle with version.txt and list.txt";
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+            {
+                reason = e.Message;
+            }
         }
         UnloadAssetBundle(bundleName, true);
         bundleVersions.Clear();
@@ -97,6 +144,27 @@ public sealed partial class AssetMgr
         if (File.Exists(downloaded)) return false; // neither moved nor deleted: nothing more to try
         bool fallback = ParseDownloadedOrPackage(versionBundleName);
         return fallback && key == BundlePaths.ToKey(versionBundleName);
+    }
+
+    /// <summary>
+    /// The lowest asset version a server's version list may have on a device that checks signatures:
+    /// that of the signed list in force (its signature file stays even when a repair deletes the list),
+    /// or the package's when it is newer. Versions never go back.
+    /// </summary>
+    internal static int VersionFloor()
+    {
+        int floor = PackageVersion();
+        if (ContentTrust.SignedVersionOf(ContentTrust.SignatureOf(PathMgr.GetOutsidePath() + AssetLoaderApp.VersionFile)) is int inForce)
+            floor = Math.Max(floor, inForce);
+        return floor;
+    }
+
+    /// <summary>The package's own signature file, when it ships one, vouches for the bundles its list names (a package that downloads the rest).</summary>
+    private static void TrustPackageList()
+    {
+        string inside = PathMgr.GetInsidePath() + AssetLoaderApp.VersionFile;
+        if (File.Exists(ContentTrust.SignatureOf(inside)) && !ContentTrust.CheckVersionFile(inside, int.MinValue, out _, out string reason))
+            Log.Warning("LoadVersion: the package's version list signature is not used: " + reason);
     }
 
     /// <summary>Moves a downloaded version bundle that cannot be read out of the way (as "….bad"), with an error line.</summary>

@@ -462,6 +462,7 @@ public sealed partial class AssetMgr : Singleton<AssetMgr>
         AssetLoaderApp.bundleHashs = null;
         AssetBundleItem.handleInc = 0;
         PathMgr.Reset();
+        ContentTrust.Reset();
     }
 
     /// <summary>

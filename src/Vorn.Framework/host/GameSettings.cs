@@ -51,6 +51,12 @@ public sealed class GameSettings
     /// <summary>The render pipeline's features, in order: {"feature": "Bloom", "shader": "shaders/bloom"} (a resource path of a .shader file).</summary>
     [JsonPropertyName("renderFeatures")] public List<LibVorn.RenderFeatureSettings> RenderFeatures { get; set; } = new();
 
+    /// <summary>
+    /// The public keys downloaded content must be signed with (Base64 of an Ed25519 key, as `vorn keygen`
+    /// writes it): one text, or a list while keys rotate. Empty: downloads are not signed.
+    /// </summary>
+    [JsonPropertyName("contentPublicKey")] public List<string> ContentPublicKey { get; set; } = new();
+
     public const int DefaultLuaMemoryLimit = 1024, MinLuaMemoryLimit = 16;
 
     /// <summary>Reads the settings of the game in <paramref name="gameRoot"/>; defaults when the file is absent.</summary>
@@ -116,5 +122,12 @@ public sealed class GameSettings
         if (LuaMemoryLimit < MinLuaMemoryLimit)
             throw new InvalidDataException($"{Where("luaMemoryLimit")}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");
         GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
+        var keys = new List<ContentKey>();
+        foreach (var text in ContentPublicKey ?? [])
+        {
+            try { keys.Add(ContentKey.Parse(text)); }
+            catch (FormatException e) { throw new InvalidDataException($"{Where("contentPublicKey")}: {e.Message}"); }
+        }
+        ContentTrust.SetKeys(keys);
     }
 }

@@ -82,6 +82,7 @@ internal static class GameSettingsFile
                     case "antiAliasing": s.AntiAliasing = Int(at); break;
                     case "luaMemoryLimit": s.LuaMemoryLimit = Int(at); break;
                     case "renderFeatures": s.RenderFeatures = Features(at); break;
+                    case "contentPublicKey": s.ContentPublicKey = Texts(at); break;
                     default: _reader.Skip(); break;
                 }
             }
@@ -109,6 +110,18 @@ internal static class GameSettingsFile
                 JsonTokenType.False => false,
                 _ => throw Mismatch(typeof(bool), at),
             };
+
+        /// <summary>One text or a list of texts.</summary>
+        private List<string> Texts(string at)
+        {
+            if (_reader.TokenType == JsonTokenType.String) return [_reader.GetString()];
+            if (_reader.TokenType == JsonTokenType.Null) return new();
+            if (_reader.TokenType != JsonTokenType.StartArray) throw Mismatch(typeof(List<string>), at);
+            var texts = new List<string>();
+            while (_reader.Read() && _reader.TokenType != JsonTokenType.EndArray)
+                texts.Add(_reader.TokenType == JsonTokenType.String ? _reader.GetString() : throw Mismatch(typeof(string), $"{at}[{texts.Count}]"));
+            return texts;
+        }
 
         private int Int(string at)
             => _reader.TokenType == JsonTokenType.Number && _reader.TryGetInt32(out int v) ? v : throw Mismatch(typeof(int), at);

@@ -3,7 +3,7 @@ using Vorn.Cli.Packing;
 
 namespace Vorn.Cli.Commands;
 
-/// <summary><c>vorn pack &lt;game&gt; [--out DIR] [--version N]</c>, and the pack that <c>vorn run</c> does when the output is stale.</summary>
+/// <summary><c>vorn pack &lt;game&gt; [--out DIR] [--version N] [--sign KEY]</c>, and the pack that <c>vorn run</c> does when the output is stale.</summary>
 internal static class PackCommand
 {
     public static Command Build()
@@ -11,12 +11,13 @@ internal static class PackCommand
         var game = new Argument<string>("game") { Description = "The game's folder (holds game.json, content/ and Assets/Game/lua/)" };
         var outDir = new Option<string>("--out") { Description = "Write a content server's tree into DIR (DIR/StreamingAssets/...) instead of the game's StreamingAssets" };
         var version = new Option<int?>("--version") { Description = "The asset version to write (default: \"version\" of content/bundles.json, else 1)" };
-        var cmd = new Command("pack", "Pack a game's content and scripts into bundles with their version files") { game, outDir, version };
-        cmd.SetAction(r => Run(r.GetValue(game), r.GetValue(outDir), r.GetValue(version), Console.Out, Console.Error));
+        var sign = new Option<string>("--sign") { Description = "Sign the version list with this private key (from vorn keygen; kept outside the game folder): writes version.ab.sig" };
+        var cmd = new Command("pack", "Pack a game's content and scripts into bundles with their version files") { game, outDir, version, sign };
+        cmd.SetAction(r => Run(r.GetValue(game), r.GetValue(outDir), r.GetValue(version), Console.Out, Console.Error, r.GetValue(sign)));
         return cmd;
     }
 
-    public static int Run(string gameRoot, string outDir, int? version, TextWriter output, TextWriter errors)
+    public static int Run(string gameRoot, string outDir, int? version, TextWriter output, TextWriter errors, string signingKey = null)
     {
         // Before anything is made: the lock file's folder would otherwise create the game's output folder.
         if (!Directory.Exists(gameRoot))
@@ -26,8 +27,13 @@ internal static class PackCommand
         }
         try
         {
+            // The key is read (and refused) before anything is packed.
+            var key = signingKey is null ? null : SigningKey.Read(signingKey);
+            if (key is not null && outDir is not null && IsInside(Path.GetFullPath(signingKey), Path.GetFullPath(outDir)))
+                throw new IOException($"will not sign with '{Path.GetFullPath(signingKey)}': it is inside the output folder, which is served");
             using (PackLock.Take(LockFolder(gameRoot, outDir)))
-                ContentPacker.Pack(new ContentPacker.Options
+            {
+                var packed = ContentPacker.Pack(new ContentPacker.Options
                 {
                     GameRoot = gameRoot,
                     OutDir = outDir,
@@ -35,6 +41,9 @@ internal static class PackCommand
                     Out = output,
                     Progress = new ProgressBar(errors, redrawInPlace: !Console.IsErrorRedirected),
                 });
+                if (key is not null)
+                    output.WriteLine($"  {Path.GetFileName(ContentSigner.Sign(packed, key))}  signed with key {key.Public.Id}");
+            }
             return 0;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -82,6 +91,9 @@ internal static class PackCommand
             return false;
         }
     }
+
+    private static bool IsInside(string path, string folder)
+        => path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     private static string LockFolder(string gameRoot, string outDir) => Path.GetFullPath(outDir ?? ContentPacker.InsideFolder(gameRoot));
 }

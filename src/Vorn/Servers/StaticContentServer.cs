@@ -16,6 +16,8 @@ namespace Vorn.Cli.Servers;
 /// path is decoded once (by the server), a path with a segment that starts with a dot is refused, and a
 /// file is served only when its real path, every link followed, lies inside the folder's real path and
 /// it is a regular file, checked again on the file actually opened, which is what is served (see <see cref="ServedFiles"/>).
+/// It sends the cache rules a CDN gets from the example nginx configuration (<see cref="ContentCacheRules"/>)
+/// and answers range requests, so a cut download resumes here as it does in production.
 /// </summary>
 public static class StaticContentServer
 {
@@ -42,6 +44,8 @@ public static class StaticContentServer
             FileProvider = files,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
+            // As a CDN with docs/nginx/vorn-content.conf: hashed bundle files for ever, version lists never (ranges are answered as well).
+            OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = ContentCacheRules.For(c.File.Name),
         });
         app.Run(ctx => { ctx.Response.StatusCode = 404; return Task.CompletedTask; });
         await app.StartAsync(ct);

@@ -143,7 +143,7 @@ public sealed class DebugOverlayTests : IDisposable
     {
         // The built-in font has no Chinese: it would measure a narrow "?" per character (0.6 of the size), and a
         // font without the glyphs none at all.
-        using var canvas = new RaylibOverlayCanvas();
+        var canvas = new RaylibOverlayCanvas(new GpuResources(new GlDirect(null))); // measuring needs no GPU
         int width = canvas.MeasureText(text, size);
         Assert.InRange(width, (int)(0.65 * size * text.Length), size * text.Length);
         Assert.Equal(text.Length * canvas.MeasureText("中", size), width, tolerance: text.Length);

@@ -253,7 +253,7 @@ public sealed class UpdateSafetyTests : IDisposable
         _server.FaultFor = path => path == v2.Ui.RealName ? Fault.HoldMidBody : Fault.None;
         bool? loaded = null;
         AssetMgr.AssetBundleLoad("assets/ui", ok => loaded = ok);
-        string Running() => Directory.GetFiles(Path.Combine(_f.Outside, "assets"), "ui.ab_*" + PartFiles.Marker + "*").SingleOrDefault();
+        string Running() => Directory.GetFiles(Path.Combine(_f.Outside, "assets"), "ui.ab_*_temp.part").SingleOrDefault();
         Assert.True(_f.RunUntil(() => Running() is not null));
         string running = Running();
 

@@ -160,4 +160,27 @@ public sealed class GameSettingsTests : IDisposable
         if (refused is null) Assert.Equal(Path.Combine(_dir, "icon.png"), s.IconFile(_dir));
         else Assert.Contains(refused, Assert.Throws<InvalidDataException>(() => s.IconFile(_dir)).Message);
     }
+
+    [Fact]
+    public void Content_public_keys_are_one_text_or_a_list_and_a_bad_one_names_its_line()
+    {
+        var a = new TestSigner().Public;
+        var b = new TestSigner().Public;
+        try
+        {
+            Write($$"""{ "contentPublicKey": "{{a.Text}}" }""");
+            GameSettings.Load(_dir).Apply();
+            Assert.Equal([a.Id], LibVornNoLua.ContentTrust.Keys.Select(k => k.Id));
+            Write($$"""{ "contentPublicKey": [ "{{a.Text}}", "{{b.Text}}" ] }""");
+            GameSettings.Load(_dir).Apply();
+            Assert.Equal([a.Id, b.Id], LibVornNoLua.ContentTrust.Keys.Select(k => k.Id));
+
+            var path = Write("{\n  \"contentPublicKey\": [ \"AAAA\" ]\n}");
+            var e = Assert.Throws<InvalidDataException>(() => GameSettings.Load(_dir).Apply());
+            Assert.Equal("game.json:2: 'AAAA' is not a content public key: 3 bytes, not 32", e.Message);
+            Write("{ \"contentPublicKey\": 5 }");
+            Assert.Throws<InvalidDataException>(() => GameSettings.Load(_dir));
+        }
+        finally { LibVornNoLua.ContentTrust.SetKeys(null); }
+    }
 }

@@ -1,3 +1,4 @@
+using Vorn.Testing;
 using System.Diagnostics;
 using System.Net;
 
@@ -62,6 +63,56 @@ public sealed class ServeCommandTests
             Assert.True(r.StatusCode == HttpStatusCode.NotFound, $"{path}: {r.StatusCode}");
         }
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await http.PostAsync(serve.Url + "StreamingAssets/assets/ui.ab_0a1b2c3d", new ByteArrayContent([]))).StatusCode);
+    }
+
+    [NginxFact]
+    public async Task Serve_sends_the_cache_rules_and_answers_ranges_as_nginx_with_the_example_config_does()
+    {
+        var dir = VornProcess.TempDir();
+        string files = Path.Combine(dir, "StreamingAssets");
+        Directory.CreateDirectory(Path.Combine(files, "assets"));
+        var bundle = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(Path.Combine(files, "assets", "ui.ab_0a1b2c3d"), bundle);
+        File.WriteAllBytes(Path.Combine(files, "version.ab"), [1, 2, 3]);
+        File.WriteAllText(Path.Combine(files, "version.ab.sig"), "signed");
+        File.WriteAllBytes(Path.Combine(files, "version.ab_5e6f7a8b"), [4, 5]);
+
+        using var serve = new ServeProcess(dir);
+        using var nginx = new NginxServer(dir);
+        using var http = new HttpClient();
+        foreach (var url in new[] { serve.Url, nginx.Url })
+        {
+            foreach (var (path, cache) in new[]
+            {
+                ("StreamingAssets/assets/ui.ab_0a1b2c3d", "public, max-age=31536000, immutable"),
+                ("StreamingAssets/version.ab_5e6f7a8b", "public, max-age=31536000, immutable"),
+                ("StreamingAssets/version.ab", "no-cache"),
+                ("StreamingAssets/version.ab.sig", "no-cache"),
+            })
+            {
+                var r = await http.GetAsync(url + path);
+                Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+                Assert.True(r.Headers.CacheControl?.ToString() == cache, $"{url}{path}: {r.Headers.CacheControl}");
+                Assert.True(r.Headers.ETag is { IsWeak: false }, $"{url}{path}: no strong ETag");
+            }
+
+            // The rest of a file, while the validator is the same; the whole file when it is not.
+            var whole = await http.GetAsync(url + "StreamingAssets/assets/ui.ab_0a1b2c3d");
+            using var rest = new HttpRequestMessage(HttpMethod.Get, url + "StreamingAssets/assets/ui.ab_0a1b2c3d");
+            rest.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(4000, null);
+            rest.Headers.TryAddWithoutValidation("If-Range", whole.Headers.ETag!.ToString());
+            var part = await http.SendAsync(rest);
+            Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+            Assert.Equal("bytes 4000-4999/5000", part.Content.Headers.ContentRange?.ToString());
+            Assert.Equal(bundle[4000..], await part.Content.ReadAsByteArrayAsync());
+
+            using var changed = new HttpRequestMessage(HttpMethod.Get, url + "StreamingAssets/assets/ui.ab_0a1b2c3d");
+            changed.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(4000, null);
+            changed.Headers.TryAddWithoutValidation("If-Range", "\"another\"");
+            var full = await http.SendAsync(changed);
+            Assert.Equal(HttpStatusCode.OK, full.StatusCode);
+            Assert.Equal(bundle, await full.Content.ReadAsByteArrayAsync());
+        }
     }
 
     [Fact]

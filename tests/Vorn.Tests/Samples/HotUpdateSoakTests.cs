@@ -51,7 +51,7 @@ public sealed class HotUpdateSoakTests(ITestOutputHelper output)
             return f;
         };
         var gameBefore = Snapshot(g.Game);
-        var versions = Enumerable.Range(3, LastVersion - 2).ToDictionary(v => v, HotUpdateGame.Publish);
+        var versions = Enumerable.Range(3, LastVersion - 2).ToDictionary(v => v, v => HotUpdateGame.Publish(v));
         int published = 2;
 
         int survived = 0, versionLost = 0, prefsLost = 0, restartsSeen = 0, newSeen = 0, best = 1, runs = 0, midDownload = 0;

@@ -7,6 +7,9 @@ namespace Vorn.Tests;
 public sealed class ShadowWindowTests
 {
     private static Color[,] Shot(int cubeMode, int robotMode, bool overlay = false, bool sprite = false)
+        => Run(cubeMode, robotMode, overlay, sprite, broken: false).Pixels;
+
+    private static (Color[,] Pixels, string Output) Run(int cubeMode, int robotMode, bool overlay, bool sprite, bool broken)
     {
         var dir = VornProcess.TempDir();
         var game = Path.Combine(dir, "game");
@@ -17,12 +20,32 @@ public sealed class ShadowWindowTests
         var white = Raylib.GenImageColor(16, 16, Color.White);
         Raylib.ExportImage(white, Path.Combine(game, "Resources/images/white.png"));
         Raylib.UnloadImage(white);
+        Directory.CreateDirectory(Path.Combine(game, "Resources/shaders"));
+        File.WriteAllText(Path.Combine(game, "Resources/shaders/broken.shader"),
+            """{ "name": "Test/Broken", "passes": [ { "fragment": "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = notDeclaredHere; }\n" } ] }""");
         var shot = Path.Combine(dir, "shot.png");
         var r = VornProcess.Run($"run \"{game}\" --frames 60 --data-dir \"{dir}/data\" --screenshot \"{shot}\"", window: true,
-            env: [("SHADOW_CUBE", cubeMode.ToString()), ("SHADOW_ROBOT", robotMode.ToString()), ("OVERLAY", overlay ? "1" : "0"), ("SPRITE", sprite ? "1" : "0")]);
+            env: [("SHADOW_CUBE", cubeMode.ToString()), ("SHADOW_ROBOT", robotMode.ToString()), ("OVERLAY", overlay ? "1" : "0"),
+                ("SPRITE", sprite ? "1" : "0"), ("BROKEN", broken ? "1" : "0")]);
         Assert.True(r.ExitCode == 0, r.All);
-        Assert.DoesNotContain("[error]", r.All);
-        return Screenshots.Pixels(shot);
+        if (!broken) Assert.DoesNotContain("[error]", r.All);
+        return (Screenshots.Pixels(shot), r.All);
+    }
+
+    [Fact]
+    public void A_shader_that_does_not_compile_is_told_once_per_use_with_the_gl_log_and_the_mesh_and_sprite_still_draw()
+    {
+        var (px, output) = Run(cubeMode: 1, robotMode: 1, overlay: false, sprite: true, broken: true);
+        var lines = output.Split('\n').Where(l => l.Contains("does not compile")).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains(lines, l => l.Contains("RENDER: shader 'Test/Broken' pass 0 does not compile, drawn with the lit shader: "));
+        Assert.Contains(lines, l => l.Contains("RENDER: shader 'Test/Broken' pass 0 does not compile, drawn with the default shader: "));
+        Assert.All(lines, l => Assert.Contains("notDeclaredHere", l)); // GL's log names what is wrong
+        Assert.DoesNotContain("more times", output);
+        var top = px[195, 130];
+        Assert.True(top.R > 150 && top.G < 80, $"the cube is drawn lit and red: {top}");
+        var sprite = px[195, 60];
+        Assert.True(sprite.R > 150 && sprite.G > 130 && sprite.B < 80, $"the sprite above the cube is drawn yellow: {sprite}");
     }
 
     private static bool IsFloor(Color c) => c.R > 170 && Math.Abs(c.R - c.G) < 6 && Math.Abs(c.G - c.B) < 6;

@@ -30,9 +30,11 @@ internal sealed class HotUpdateGame
 
     public string Outside => Path.Combine(Data, "main");
 
-    public static HotUpdateGame Make()
+    /// <summary>The installed game and version 2 on a server; <paramref name="setUp"/> may change the game's folder before it is packed.</summary>
+    public static HotUpdateGame Make(Action<string> setUp = null)
     {
         var game = PackCommandTests.CopyOfHello();
+        setUp?.Invoke(game);
         var packed = VornProcess.Run($"pack \"{game}\"");
         Assert.True(packed.ExitCode == 0, packed.All);
 
@@ -51,9 +53,10 @@ internal sealed class HotUpdateGame
 
     /// <summary>
     /// Packs asset version <paramref name="version"/> of the content into a new content server's tree and
-    /// returns its root: the banner says the version, and the shared bundle changes with every version too.
+    /// returns its root: the banner says the version, and the shared bundle changes with every version too;
+    /// signed with <paramref name="signingKey"/> when one is given.
     /// </summary>
-    public static string Publish(int version)
+    public static string Publish(int version, string signingKey = null)
     {
         var next = PackCommandTests.CopyOfHello();
         File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "banner.txt"), $"Hello from the content server (asset version {version})\n");
@@ -61,7 +64,7 @@ internal sealed class HotUpdateGame
             """{ "name": "Banner", "children": [ { "name": "Title" }, { "name": "Subtitle" }, { "name": "NewBadge" } ] }""");
         File.AppendAllText(Path.Combine(next, "content", "Hello", "Common", "glow.shader"), new string('\n', version - 1));
         var server = VornProcess.TempDir();
-        var published = VornProcess.Run($"pack \"{next}\" --out \"{server}\" --version {version}");
+        var published = VornProcess.Run($"pack \"{next}\" --out \"{server}\" --version {version}" + (signingKey is null ? "" : $" --sign \"{signingKey}\""));
         Assert.True(published.ExitCode == 0, published.All);
         return server;
     }

@@ -5,21 +5,19 @@ using Raylib_cs;
 using Vorn.Engine.UI;
 using Color = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
-using RlImage = Raylib_cs.Image;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Vorn.Engine;
 
 /// <summary>
 /// The overlay drawn into whatever target is being drawn, with the UI's default font and its fallbacks (so
 /// Chinese log lines show), from that font's glyph atlas; raylib's built-in font when the UI's fonts are
-/// missing. The atlas is uploaded again only when it gained glyphs.
+/// missing. The atlas's GPU copy comes from the <see cref="GpuResources"/>, updated only when it gained glyphs.
 /// </summary>
-internal sealed class RaylibOverlayCanvas : IOverlayCanvas, IDisposable
+internal sealed class RaylibOverlayCanvas : IOverlayCanvas
 {
-    private Texture2D _uploaded;
-    private int _uploadedVersion = -1;
-    private RlTexture _gpu;
+    private readonly GpuResources _gpu;
+
+    public RaylibOverlayCanvas(GpuResources gpu) => _gpu = gpu;
 
     public int MeasureText(string text, int fontSize)
     {
@@ -44,7 +42,7 @@ internal sealed class RaylibOverlayCanvas : IOverlayCanvas, IDisposable
         // Every glyph first (rasterising may grow the atlas), then the texture, then the quads.
         for (var rest = Text(utf8); Rune.DecodeFromUtf8(rest, out var r, out int n) is var s && n > 0; rest = rest[n..])
             atlas.Get(s == System.Buffers.OperationStatus.Done ? r.Value : '?', fontSize, false);
-        var texture = Upload(atlas.Texture);
+        var texture = _gpu.Texture(atlas.Texture);
         float pen = x;
         for (var rest = Text(utf8); Rune.DecodeFromUtf8(rest, out var r, out int n) is var s && n > 0; rest = rest[n..])
         {
@@ -56,12 +54,6 @@ internal sealed class RaylibOverlayCanvas : IOverlayCanvas, IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (_uploaded is not null) Raylib.UnloadTexture(_gpu);
-        _uploaded = null;
-    }
-
     private static FontAtlas Atlas() => Fonts.Default is { } font ? FontAtlas.For(font) : null;
 
     /// <summary>The text up to its terminating zero.</summary>
@@ -69,23 +61,5 @@ internal sealed class RaylibOverlayCanvas : IOverlayCanvas, IDisposable
     {
         int end = Array.IndexOf(utf8, (byte)0);
         return end < 0 ? utf8 : utf8.AsSpan(0, end);
-    }
-
-    private unsafe RlTexture Upload(Texture2D tex)
-    {
-        if (ReferenceEquals(tex, _uploaded) && tex.Version == _uploadedVersion) return _gpu;
-        if (ReferenceEquals(tex, _uploaded))
-        {
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(_gpu, p);
-        }
-        else
-        {
-            if (_uploaded is not null) Raylib.UnloadTexture(_gpu);
-            fixed (byte* p = tex.Pixels)
-                _gpu = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            _uploaded = tex;
-        }
-        _uploadedVersion = tex.Version;
-        return _gpu;
     }
 }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Color = Vorn.Engine.UI.Color;
-using RlShader = Raylib_cs.Shader;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Vorn.Engine;
 
@@ -15,84 +13,31 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
-    private sealed class Target
-    {
-        public uint Fbo, Color, Depth, DepthStencil;
-    }
-
-    private sealed class CompiledPass
-    {
-        public RlShader Shader;
-        public bool Valid;
-        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
-    }
-
-    public static readonly RaylibRenderBackend Instance = new();
-
-    private readonly Dictionary<Shader, CompiledPass[]> _shaders = new();
-    private int _maxTextureSize;
+    private readonly GpuResources _gpu;
+    private readonly RaylibWorldQuads _worldQuads;
+    private readonly RaylibMeshDrawer _meshes;
     private RenderTexture _cameraTarget;
     private RectInt _cameraViewport;
     private bool _inCamera;
-    private readonly RaylibWorldQuads _worldQuads = new();
     private int _stencilComp = 8, _stencilRef;
     private bool _checkedWindowStencil;
-    private GlDirect _gl = new(null);
 
-    /// <summary>Takes the GL entry points of the window's new context (the window device opened it).</summary>
-    internal void Attach(GlDirect gl)
+    /// <summary>The backend of the window whose GPU objects <paramref name="gpu"/> owns.</summary>
+    internal RaylibRenderBackend(GpuResources gpu)
     {
-        _gl = gl;
-        _worldQuads.Gl = gl;
-        _meshes.Gl = gl;
+        _gpu = gpu;
+        _worldQuads = new RaylibWorldQuads(gpu);
+        _meshes = new RaylibMeshDrawer(gpu);
     }
 
-    public int MaxTextureSize => _maxTextureSize > 0 ? _maxTextureSize : _maxTextureSize = Raylib.IsWindowReady() ? _gl.MaxTextureSize(4096) : 4096;
+    public int MaxTextureSize => _gpu.MaxTextureSize;
 
     /// <summary>GL 3.3 always offers 16-bit float colour targets.</summary>
     public bool SupportsHdr => Rlgl.GetVersion() >= GlVersion.OpenGl33;
 
-    public void CreateTarget(RenderTexture target)
-    {
-        var t = new Target { Fbo = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(t.Fbo);
-        var format = target.Descriptor.IsHdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
-        t.Color = Rlgl.LoadTexture(null, target.Width, target.Height, format, 1);
-        int filter = target.FilterMode == FilterMode.Point ? 0x2600 : 0x2601; // GL_NEAREST, GL_LINEAR
-        Rlgl.TextureParameters(t.Color, 0x2801, filter); // min filter
-        Rlgl.TextureParameters(t.Color, 0x2800, filter); // mag filter
-        Rlgl.TextureParameters(t.Color, 0x2802, 0x812F); // wrap s: clamp to edge
-        Rlgl.TextureParameters(t.Color, 0x2803, 0x812F); // wrap t
-        Rlgl.FramebufferAttach(t.Fbo, t.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (target.Depth > 0)
-        {
-            Rlgl.EnableFramebuffer(t.Fbo); // attaching the colour left no framebuffer bound
-            t.DepthStencil = _gl.AttachDepthStencil(target.Width, target.Height);
-            if (t.DepthStencil == 0)
-            {
-                t.Depth = Rlgl.LoadTextureDepth(target.Width, target.Height, true);
-                Rlgl.FramebufferAttach(t.Fbo, t.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            }
-        }
-        if (!Rlgl.FramebufferComplete(t.Fbo)) Log.Error($"RENDER: the GPU could not make a {target.Width} × {target.Height} render texture");
-        Rlgl.DisableFramebuffer();
-        target.DeviceData = t;
-    }
+    public void CreateTarget(RenderTexture target) => _gpu.CreateTarget(target);
 
-    public void ReleaseTarget(RenderTexture target)
-    {
-        if (target.DeviceData is not Target t || !Raylib.IsWindowReady()) return;
-        Rlgl.UnloadTexture(t.Color);
-        _gl.DeleteRenderbuffer(t.DepthStencil);
-        Rlgl.UnloadFramebuffer(t.Fbo);
-        target.DeviceData = null;
-    }
-
-    /// <summary>The GPU texture a raw image draws for a render texture (0: none).</summary>
-    internal static RlTexture TextureOf(RenderTexture target)
-        => target?.DeviceData is Target t
-            ? new RlTexture { Id = t.Color, Width = target.Width, Height = target.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : default;
+    public void ReleaseTarget(RenderTexture target) => _gpu.ReleaseTarget(target);
 
     public void BeginCamera(Camera camera, RenderTexture target, RectInt viewport, bool clearColor, bool clearDepth, Color background)
     {
@@ -110,8 +55,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
         }
-        else if (clearDepth) _gl.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
-        _gl.ClearStencil(); // what masks wrote is this camera's own
+        else if (clearDepth) _gpu.Gl.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
+        _gpu.Gl.ClearStencil(); // what masks wrote is this camera's own
         Rlgl.DisableScissorTest();
         SetStencilTest(8, 0);
         // The UI draws in screen pixels (top-left origin): into a texture, rows go the way of images.
@@ -162,33 +107,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive(); // what was queued keeps the test it was queued under
         _stencilComp = compareFunction;
         _stencilRef = reference;
-        _gl.StencilTest(compareFunction, reference);
+        _gpu.Gl.StencilTest(compareFunction, reference);
     }
 
     public void WriteStencilMask(in Matrix4x4 viewProjection, Texture2D texture, float alphaCutoff, int stencilId, ReadOnlySpan<WorldVertex> quads)
     {
-        var tex = RaylibUiRenderer.Instance.Upload(texture);
+        var tex = _gpu.Texture(texture);
         if (tex.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         if (_cameraTarget is null && !_checkedWindowStencil)
         {
             _checkedWindowStencil = true;
             Rlgl.DisableFramebuffer();
-            if (_gl.WindowStencilBits() == 0) Log.Warning("RENDER: the window has no stencil buffer: sprite masks change nothing on the screen");
+            if (_gpu.Gl.WindowStencilBits() == 0) Log.Warning("RENDER: the window has no stencil buffer: sprite masks change nothing on the screen");
             Bind(_cameraTarget);
         }
-        _gl.BeginStencilWrite(stencilId);
+        _gpu.Gl.BeginStencilWrite(stencilId);
         _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, null, Math.Max(0f, alphaCutoff));
-        _gl.EndStencilWrite();
-        _gl.StencilTest(_stencilComp, _stencilRef);
+        _gpu.Gl.EndStencilWrite();
+        _gpu.Gl.StencilTest(_stencilComp, _stencilRef);
     }
 
     public void DrawWorldQuads(in Matrix4x4 viewProjection, Texture2D texture, Material material, WorldBlend blend, ReadOnlySpan<WorldVertex> quads)
     {
-        var tex = RaylibUiRenderer.Instance.Upload(texture);
+        var tex = _gpu.Texture(texture);
         if (tex.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
-        var compiled = material is null ? null : Compile(material, 0);
+        var compiled = material is null ? null : _gpu.Program(material.Shader, 0, ShaderUse.Flat);
         if (compiled is not null) SetUniforms(compiled, material);
         if (blend == WorldBlend.Additive)
         {
@@ -200,7 +145,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // particles are see-through and drawn in their sorting order.
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
-        _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, compiled?.Shader, 0f);
+        _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, compiled, 0f);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         FrameBlend.Apply();
@@ -215,7 +160,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void Blit(RenderTexture source, RenderTexture destination, Material material, int pass)
     {
-        if (source?.DeviceData is not Target src) return;
+        if (GpuResources.TargetOf(source) is not { } src) return;
         Rlgl.DrawRenderBatchActive();
         int w = destination?.Width ?? Screen.Width, h = destination?.Height ?? Screen.Height;
         Bind(destination);
@@ -227,7 +172,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         else Rlgl.Viewport(0, 0, w, h);
         Project(w, h, destination is not null);
-        var compiled = material is null ? null : Compile(material, pass);
+        var compiled = material is null ? null : _gpu.Program(material.Shader, pass, ShaderUse.Flat);
         if (compiled is not null)
         {
             Raylib.BeginShaderMode(compiled.Shader);
@@ -257,9 +202,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         else RestoreScreen();
     }
 
-    private readonly RaylibMeshDrawer _meshes = new();
-    private static readonly Func<RenderTexture, uint> ColorTextureOf = rt => rt?.DeviceData is Target t ? t.Color : Rlgl.GetTextureIdDefault();
-
     public void SetLighting(in SceneLighting lighting) => _meshes.SetLighting(lighting);
 
     public void BeginShadowPass(RenderTexture shadowMap)
@@ -279,13 +221,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RestoreScreen();
     }
 
-    public void DrawMesh(in MeshDraw draw) => _meshes.Draw(draw, _cameraTarget is not null, ColorTextureOf);
+    public void DrawMesh(in MeshDraw draw) => _meshes.Draw(draw, _cameraTarget is not null);
 
-    public void ReleaseMesh(Mesh mesh) => _meshes.Release(mesh);
+    public void ReleaseMesh(Mesh mesh) => _gpu.ReleaseMesh(mesh);
 
     public bool ReadPixels(RenderTexture target, byte[] rgba)
     {
-        if (target.DeviceData is not Target t || target.Descriptor.IsHdr) return false;
+        if (GpuResources.TargetOf(target) is not { } t || target.Descriptor.IsHdr) return false;
         Rlgl.DrawRenderBatchActive();
         var px = (byte*)Rlgl.ReadTexturePixels(t.Color, target.Width, target.Height, PixelFormat.UncompressedR8G8B8A8);
         if (px == null) return false;
@@ -294,19 +236,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return true;
     }
 
-    /// <summary>Frees the compiled shaders (the window closes: the context takes the GPU objects with it).</summary>
+    /// <summary>Forgets what it kept of the context (the window closes: the context takes the GPU objects with it).</summary>
     internal void Reset()
     {
-        _shaders.Clear();
-        _meshes.Reset();
-        _maxTextureSize = 0;
         _worldQuads.Reset();
         _checkedWindowStencil = false;
     }
 
     private static void Bind(RenderTexture target)
     {
-        if (target?.DeviceData is Target t) Rlgl.EnableFramebuffer(t.Fbo);
+        if (GpuResources.TargetOf(target) is { } t) Rlgl.EnableFramebuffer(t.Fbo);
         else Rlgl.DisableFramebuffer();
     }
 
@@ -330,43 +269,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         FrameBlend.Apply();
     }
 
-    /// <summary>The material's pass compiled, or null to draw with the default shader (a failed compile was logged once).</summary>
-    private CompiledPass Compile(Material material, int pass)
-    {
-        var shader = material.Shader;
-        if (shader is null || pass < 0 || pass >= shader.PassCount) return null;
-        if (!_shaders.TryGetValue(shader, out var passes)) _shaders[shader] = passes = new CompiledPass[shader.PassCount];
-        var compiled = passes[pass];
-        if (compiled is null)
-        {
-            var p = shader.Passes[pass];
-            compiled = passes[pass] = new CompiledPass();
-            var sh = Raylib.LoadShaderFromMemory(p.VertexSource.Length > 0 ? p.VertexSource : null, p.FragmentSource.Length > 0 ? p.FragmentSource : null);
-            compiled.Valid = Raylib.IsShaderValid(sh) && sh.Id != Rlgl.GetShaderIdDefault();
-            compiled.Shader = sh;
-            if (!compiled.Valid)
-            {
-                string log = (p.FragmentSource.Length > 0 ? _gl.CompileLog(p.FragmentSource, GlDirect.FragmentShader) : null)
-                             ?? (p.VertexSource.Length > 0 ? _gl.CompileLog(p.VertexSource, GlDirect.VertexShader) : null)
-                             ?? "the program does not link";
-                Log.Error($"RENDER: shader '{shader.Name}' pass {pass} does not compile, drawn with the default shader: {log}");
-            }
-        }
-        return compiled.Valid ? compiled : null;
-    }
-
-    private static void SetUniforms(CompiledPass compiled, Material material)
+    private static void SetUniforms(GpuProgram compiled, Material material)
     {
         foreach (var (name, value) in material.FloatMap)
         {
-            int loc = Location(compiled, name);
+            int loc = compiled.Location(name);
             if (loc < 0) continue;
             float v = value;
             Raylib.SetShaderValue(compiled.Shader, loc, &v, ShaderUniformDataType.Float);
         }
         foreach (var (name, value) in material.VectorMap)
         {
-            int loc = Location(compiled, name);
+            int loc = compiled.Location(name);
             if (loc < 0) continue;
             var v = value;
             Raylib.SetShaderValue(compiled.Shader, loc, &v, ShaderUniformDataType.Vec4);
@@ -375,18 +289,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableShader(compiled.Shader.Id);
         foreach (var (id, rt) in Shader.GlobalTargets)
         {
-            if (rt.DeviceData is not Target t) continue;
-            int loc = Location(compiled, Shader.PropertyName(id));
+            if (GpuResources.TargetOf(rt) is not { } t) continue;
+            int loc = compiled.Location(Shader.PropertyName(id));
             if (loc >= 0) Rlgl.SetUniformSampler(loc, t.Color);
         }
         Rlgl.DisableShader();
-    }
-
-    private static int Location(CompiledPass compiled, string name)
-    {
-        if (compiled.Locations.TryGetValue(name, out int loc)) return loc;
-        loc = Raylib.GetShaderLocation(compiled.Shader, name);
-        compiled.Locations[name] = loc;
-        return loc;
     }
 }

@@ -2,9 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorn.Engine.UI;
-using RlImage = Raylib_cs.Image;
-using RlTexture = Raylib_cs.Texture2D;
-using Texture2D = Vorn.Engine.Texture2D;
 using Material = Vorn.Engine.Material;
 
 namespace Vorn.Engine;
@@ -12,14 +9,12 @@ namespace Vorn.Engine;
 /// <summary>
 /// Draws canvases in the window with raylib's GL layer. Each canvas's vertices live in a vertex buffer
 /// of their own, written only where the canvas changed them; a batch is one draw call over its range of
-/// that buffer, so an unchanged frame sends no vertex. Textures are uploaded the first time they are
-/// drawn and again when their pixels change; a material whose shader is known and compiles is drawn
-/// with that shader, others with raylib's default one.
+/// that buffer, so an unchanged frame sends no vertex. Textures and a material's shader come from the
+/// <see cref="GpuResources"/>; a material whose shader is known and compiles is drawn with that shader,
+/// others with raylib's default one.
 /// </summary>
 internal sealed class RaylibUiRenderer : IUiDrawTarget
 {
-    public static readonly RaylibUiRenderer Instance = new();
-
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int AttribPosition = 0, AttribTexCoord = 1, AttribColor = 3; // raylib's fixed attribute locations
     /// <summary>
@@ -47,11 +42,11 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
         public int height;     // the screen height the uploaded vertices were flipped for
     }
 
-    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> _textures = new();
-    private readonly Dictionary<string, Raylib_cs.Shader?> _shaders = new(StringComparer.Ordinal);
+    private readonly GpuResources _gpu;
     private readonly Dictionary<CanvasGeometry, GpuGeometry> _buffers = new();
-    private readonly List<Texture2D> _dead = new();
     private GpuVertex[] _staging = new GpuVertex[1024];
+
+    public RaylibUiRenderer(GpuResources gpu) => _gpu = gpu;
 
     /// <summary>Vertices sent to the GPU since start (benchmarks and tests watch it).</summary>
     public long UploadedVertices { get; private set; }
@@ -74,11 +69,11 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
         foreach (var b in geometry.Batches)
         {
             if (b.Count == 0) continue;
-            var tex = Upload(b.Texture);
+            var tex = _gpu.Texture(b.Texture);
             if (tex.Id == 0) continue;
-            var custom = b.Material is null ? null : ShaderFor(b.Material);
-            uint id = custom?.Id ?? Rlgl.GetShaderIdDefault();
-            int* locs = custom is { } cs ? cs.Locs : Rlgl.GetShaderLocsDefault();
+            var custom = b.Material is null ? null : _gpu.Program(b.Material.Shader, 0, ShaderUse.Flat);
+            uint id = custom?.Shader.Id ?? Rlgl.GetShaderIdDefault();
+            int* locs = custom is null ? Rlgl.GetShaderLocsDefault() : custom.Shader.Locs;
             Rlgl.EnableShader(id);
             Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
             Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
@@ -170,59 +165,6 @@ internal sealed class RaylibUiRenderer : IUiDrawTarget
         gpu.capacity = 0;
     }
 
-    /// <summary>The GPU copy of a texture, uploaded the first time and again when its pixels changed (a render texture: its colour texture).</summary>
-    internal unsafe RlTexture Upload(Texture2D tex)
-    {
-        if (tex is null || tex.IsDestroyed) return default;
-        if (tex.RenderTarget is not null) return RaylibRenderBackend.TextureOf(tex.RenderTarget); // drawn on the GPU
-        if (_textures.TryGetValue(tex, out var known))
-        {
-            if (known.Version == tex.Version) return known.Gpu;
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(known.Gpu, p);
-            _textures[tex] = (known.Gpu, tex.Version);
-            return known.Gpu;
-        }
-        PurgeDestroyed();
-        RlTexture gpu;
-        fixed (byte* p = tex.Pixels)
-        {
-            var img = new RlImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        _textures[tex] = (gpu, tex.Version);
-        return gpu;
-    }
-
-    /// <summary>Frees the GPU copies of textures that were destroyed.</summary>
-    private void PurgeDestroyed()
-    {
-        foreach (var (t, g) in _textures) if (t.IsDestroyed) { Raylib.UnloadTexture(g.Gpu); _dead.Add(t); }
-        foreach (var t in _dead) _textures.Remove(t);
-        _dead.Clear();
-    }
-
-    private Raylib_cs.Shader? ShaderFor(Material m)
-    {
-        if (_shaders.TryGetValue(m.ShaderName, out var known)) return known;
-        Raylib_cs.Shader? result = null;
-        var s = m.Shader;
-        if (s is not null && (s.VertexSource.Length > 0 || s.FragmentSource.Length > 0))
-        {
-            var sh = Raylib.LoadShaderFromMemory(s.VertexSource.Length > 0 ? s.VertexSource : null,
-                s.FragmentSource.Length > 0 ? s.FragmentSource : null);
-            if (Raylib.IsShaderValid(sh)) result = sh;
-            else Log.Warning($"RENDER: Shader '{m.ShaderName}' does not compile: drawn with the default shader");
-        }
-        _shaders[m.ShaderName] = result;
-        return result;
-    }
-
     /// <summary>Forgets every GPU resource (the window closed: the GL context took them with it).</summary>
-    public void Reset()
-    {
-        _textures.Clear();
-        _shaders.Clear();
-        _buffers.Clear();
-    }
+    public void Reset() => _buffers.Clear();
 }

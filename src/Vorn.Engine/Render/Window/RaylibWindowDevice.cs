@@ -19,7 +19,10 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     private static int _windowOpen;
 
     private readonly DebugOverlay _overlay = new();
-    private readonly RaylibOverlayCanvas _canvas = new();
+    private readonly GpuResources _gpu;
+    private readonly RaylibRenderBackend _backend;
+    private readonly RaylibUiRenderer _ui;
+    private readonly RaylibOverlayCanvas _canvas;
     private bool _drawing;
     private byte[] _kept = [];
     private int _keptWidth, _keptHeight;
@@ -60,8 +63,11 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
             var gl = new GlDirect(GlLoader.Open(out string noGl));
             if (noGl is not null) Log.Error($"RENDER: GL cannot be reached ({noGl}): sprite masks, depth clears and large sprite batches draw nothing");
             else if (gl.Missing.Count > 0) Log.Warning($"RENDER: this GL context lacks {string.Join(", ", gl.Missing)}: what needs them draws nothing");
-            RaylibRenderBackend.Instance.Attach(gl);
             GraphicsApiInfo.Fill(gl);
+            _gpu = new GpuResources(gl);
+            _backend = new RaylibRenderBackend(_gpu);
+            _ui = new RaylibUiRenderer(_gpu);
+            _canvas = new RaylibOverlayCanvas(_gpu);
             QualitySettings.SetWindowAntiAliasing(samples);
             Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
             UpdateScreenSize();
@@ -86,10 +92,10 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
 
     public DebugOverlay Overlay => _overlay;
 
-    public IUiDrawTarget UiTarget => RaylibUiRenderer.Instance;
+    public IUiDrawTarget UiTarget => _ui;
 
     /// <summary>Cameras, render textures and blits through rlgl.</summary>
-    public IRenderBackend RenderBackend => RaylibRenderBackend.Instance;
+    public IRenderBackend RenderBackend => _backend;
 
     public bool KeepFrames { get; set; }
 
@@ -202,11 +208,11 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         _disposed = true;
         _overlay.Dispose();
         if (_drawing) Raylib.EndDrawing();
-        _canvas.Dispose();
         Raylib.CloseWindow();
         QualitySettings.SetWindowAntiAliasing(0);
-        RaylibUiRenderer.Instance.Reset(); // the GL context took the GPU copies with it
-        RaylibRenderBackend.Instance.Reset();
+        _gpu.Forget(); // the GL context took the GPU objects with it
+        _ui.Reset();
+        _backend.Reset();
         Volatile.Write(ref _windowOpen, 0);
     }
 

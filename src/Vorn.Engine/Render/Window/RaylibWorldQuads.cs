@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlShader = Raylib_cs.Shader;
 
 namespace Vorn.Engine;
 
@@ -46,15 +45,15 @@ internal sealed unsafe class RaylibWorldQuads
         }
         """;
 
+    /// <summary>The built-in shader's name, as its compile error names it.</summary>
+    public const string SpriteShaderName = "Vorn/Sprite";
+
+    private readonly GpuResources _gpu;
     private uint _vao, _vbo, _ebo;
     private int _capacity;  // corners the buffers hold
     private int _next;      // where the next draw writes its corners
-    private RlShader _shader;
-    private bool _shaderTried, _shaderValid;
-    private int _cutoffLoc = -1;
 
-    /// <summary>The window context's direct GL calls.</summary>
-    public GlDirect Gl { get; set; } = new(null);
+    public RaylibWorldQuads(GpuResources gpu) => _gpu = gpu;
 
     /// <summary>Draw calls made since start (benchmarks watch it).</summary>
     public long DrawCalls { get; private set; }
@@ -63,15 +62,14 @@ internal sealed unsafe class RaylibWorldQuads
     /// Draws the quads with a texture in one call: through <paramref name="custom"/> when given (its uniforms
     /// already set), else the built-in shader with that alpha cutoff.
     /// </summary>
-    public void Draw(ReadOnlySpan<WorldVertex> quads, in Matrix4x4 mvp, uint texture, RlShader? custom, float alphaCutoff)
+    public void Draw(ReadOnlySpan<WorldVertex> quads, in Matrix4x4 mvp, uint texture, GpuProgram custom, float alphaCutoff)
     {
         int n = quads.Length & ~3;
         if (n == 0 || texture == 0) return;
-        uint shaderId;
-        int* locs;
-        if (custom is { } cs) { shaderId = cs.Id; locs = cs.Locs; }
-        else if (BuiltIn() is { } bs) { shaderId = bs.Id; locs = bs.Locs; }
-        else { shaderId = Rlgl.GetShaderIdDefault(); locs = Rlgl.GetShaderLocsDefault(); }
+        var builtIn = custom is null ? _gpu.BuiltIn(SpriteShaderName, VertexSource, FragmentSource, "the default shader (masks cover their whole quads)") : null;
+        var program = custom ?? builtIn;
+        uint shaderId = program?.Shader.Id ?? Rlgl.GetShaderIdDefault();
+        int* locs = program is null ? Rlgl.GetShaderLocsDefault() : program.Shader.Locs;
 
         Reserve(n);
         if (_next + n > _capacity) _next = 0;
@@ -85,12 +83,12 @@ internal sealed unsafe class RaylibWorldQuads
         Rlgl.EnableShader(shaderId);
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(mvp)); // raylib's matrices are the transpose of ours
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
-        if (custom is null && _shaderValid) Rlgl.SetUniform(_cutoffLoc, &alphaCutoff, (int)ShaderUniformDataType.Float, 1);
+        if (builtIn is not null) Rlgl.SetUniform(builtIn.Location("alphaCutoff"), &alphaCutoff, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
         Rlgl.DisableBackfaceCulling(); // quads are seen from either side (and targets flip the winding)
-        Gl.DrawTriangles(n / 4 * 6);
+        _gpu.Gl.DrawTriangles(n / 4 * 6);
         DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableVertexArray();
@@ -134,19 +132,6 @@ internal sealed unsafe class RaylibWorldQuads
         Rlgl.EnableVertexAttribute(AttribColor);
     }
 
-    private RlShader? BuiltIn()
-    {
-        if (!_shaderTried)
-        {
-            _shaderTried = true;
-            _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-            _shaderValid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-            if (_shaderValid) _cutoffLoc = Raylib.GetShaderLocation(_shader, "alphaCutoff");
-            else Log.Error("RENDER: the built-in sprite shader does not compile: sprites draw with the default shader, masks cover their whole quads");
-        }
-        return _shaderValid ? _shader : null;
-    }
-
     private void Free()
     {
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
@@ -160,7 +145,5 @@ internal sealed unsafe class RaylibWorldQuads
     {
         _vao = _vbo = _ebo = 0;
         _capacity = _next = 0;
-        _shaderTried = _shaderValid = false;
-        _cutoffLoc = -1;
     }
 }

@@ -69,6 +69,17 @@ if os.getenv("SPRITE") == "1" then
     r.Color = V.Color(1, 0.9, 0.1, 1)
 end
 
+-- BROKEN=1: the cube (and the sprite, with SPRITE=1) drawn with a material whose shader does not compile;
+-- they still draw, the cube with the lit shader and its red, the sprite with the default shader.
+if os.getenv("BROKEN") == "1" then
+    V.Shader.Register(V.BuiltinResources.Load("shaders/broken", V.Shader))
+    local broken = V.Material("Test/Broken")
+    broken:SetColor("_Color", V.Color(1, 0.1, 0.1, 1))
+    cr.SharedMaterial = broken
+    local behind = V.Scenes.Find("Behind")
+    if behind then behind:GetComponent(V.SpriteRenderer).SharedMaterial = broken end
+end
+
 local frames = 0
 function Update(dt)
     frames = frames + 1
