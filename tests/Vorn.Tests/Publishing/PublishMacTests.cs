@@ -47,6 +47,17 @@ public sealed class PublishMacTests
         foreach (string binary in new[] { "MacOS/VornShowcase", "MacOS/libraylib.dylib", "MacOS/liblua54.dylib", "MacOS/libcoreclr.dylib" })
             Assert.True(MachOCpus(File.ReadAllBytes(Path.Combine(contents, binary))).Contains(cpu), $"{binary} holds no code for cpu type {cpu:x}");
         Assert.True(OperatingSystem.IsWindows() || (File.GetUnixFileMode(Path.Combine(contents, "MacOS/VornShowcase")) & UnixFileMode.UserExecute) != 0);
+        // macOS on Apple processors runs no unsigned code: the launcher carries its (ad-hoc) signature.
+        Assert.True(HasCodeSignature(File.ReadAllBytes(Path.Combine(contents, "MacOS/VornShowcase"))), "the launcher has no code signature");
+    }
+
+    /// <summary>Whether a thin 64-bit Mach-O file has a code signature (its load command LC_CODE_SIGNATURE, 0x1d).</summary>
+    private static bool HasCodeSignature(byte[] file)
+    {
+        int commands = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(16));
+        for (int i = 0, at = 32; i < commands; i++, at += (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 4)))
+            if (BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at)) == 0x1d) return true;
+        return false;
     }
 
     /// <summary>The processor types a Mach-O file holds code for; none when it is not one.</summary>
