@@ -60,19 +60,22 @@ internal static class DownloadProbe
         using var nginx = new NginxServer(serverRoot);
         AssetMgr.SetUpdateUrl(nginx.Url);
         Console.WriteLine($"nginx {nginx.Url} (docs/nginx/vorn-content.conf), {Environment.ProcessorCount} cores; {Rounds} rounds, alternating; wall time to every file stored and verified");
-        Console.WriteLine("| case | Vorn (asset manager) | curl --parallel + same checks | Vorn / curl |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| case | Vorn (asset manager) | curl --parallel + same checks | Vorn / curl | curl alone (no checks) |");
+        Console.WriteLine("|---|---|---|---|---|");
         foreach (var (name, set) in new[] { ("200 × 256 KiB", small), ("4 × 50 MB", big) })
         {
             var vorn = new List<double>();
             var curl = new List<double>();
+            var curlAlone = new List<double>();
             for (int round = 0; round < Rounds; round++)
             {
                 vorn.Add(WithVorn(set));
-                curl.Add(WithCurl(set, nginx.Url, Path.Combine(work, "curl")));
+                var (whole, fetch) = WithCurl(set, nginx.Url, Path.Combine(work, "curl"));
+                curl.Add(whole);
+                curlAlone.Add(fetch);
             }
-            double v = Median(vorn), c = Median(curl);
-            Console.WriteLine($"| {name} | {v * 1000:0} ms ({Rate(set, v)}) | {c * 1000:0} ms ({Rate(set, c)}) | {v / c:0.00} |");
+            double v = Median(vorn), c = Median(curl), a = Median(curlAlone);
+            Console.WriteLine($"| {name} | {v * 1000:0} ms ({Rate(set, v)}) | {c * 1000:0} ms ({Rate(set, c)}) | {v / c:0.00} | {a * 1000:0} ms |");
         }
 
         // Resume: cut at 40 of 50 MB, then a new request for the same file.
@@ -173,7 +176,8 @@ internal static class DownloadProbe
         }
     }
 
-    private static double WithCurl(List<Bundle> set, string url, string folder)
+    /// <summary>curl's downloads, then the checks; (time to all checked, time to all downloaded).</summary>
+    private static (double Whole, double Fetch) WithCurl(List<Bundle> set, string url, string folder)
     {
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         Directory.CreateDirectory(folder);
@@ -191,6 +195,7 @@ internal static class DownloadProbe
             p.WaitForExit();
             if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + p.ExitCode);
         }
+        double fetched = sw.Elapsed.TotalSeconds;
         // The same checks: the bundle hash past the lead-in and header, and the signed SHA-256.
         Parallel.ForEach(set, new ParallelOptions { MaxDegreeOfParallelism = InFlight }, b =>
         {
@@ -212,7 +217,7 @@ internal static class DownloadProbe
                 throw new InvalidOperationException(b.RealName + " does not verify");
         });
         sw.Stop();
-        return sw.Elapsed.TotalSeconds;
+        return (sw.Elapsed.TotalSeconds, fetched);
     }
 
     private static double Median(List<double> xs)

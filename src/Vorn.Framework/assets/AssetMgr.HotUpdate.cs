@@ -18,9 +18,9 @@ public sealed partial class AssetMgr
     public static void SetUpdateUrl(string url)
     {
         updateUrl = url ?? "";
-        if (updateUrl != "" && !ContentTrust.IsOn && Application.IsDevelopment && !_unsignedWarned)
+        if (updateUrl != "" && !ContentTrust.IsOn && Application.IsDevelopment && !unsignedWarned)
         {
-            _unsignedWarned = true;
+            unsignedWarned = true;
             Log.Warning("ASSETS: content updates are not signed (game.json has no contentPublicKey): whoever answers at the update address decides the game's content and scripts; see docs/content-updates.md");
         }
         if (updateUrl != "" && !updateUrl.EndsWith('/')) Log.Warning("SetUpdateUrl: '" + updateUrl + "' does not end with \"/\"");
@@ -33,7 +33,8 @@ public sealed partial class AssetMgr
     /// </summary>
     public static string newVersionBundleName = "update/version";
 
-    private static bool _unsignedWarned;
+    /// <summary>The warning that updates are not signed was given (once per process, in development).</summary>
+    internal static bool unsignedWarned;
 
     /// <summary>
     /// Makes the downloaded version bundle <paramref name="bundleName"/> (none: <see cref="newVersionBundleName"/>)

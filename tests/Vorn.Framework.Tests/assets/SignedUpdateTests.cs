@@ -196,6 +196,26 @@ public sealed class SignedUpdateTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_f.Outside, releasedName) + ".bad"));
     }
 
+    [NginxFact]
+    public void A_list_put_in_force_before_the_game_had_a_key_is_not_trusted_and_the_package_is_used()
+    {
+        var v2 = Publish(2, "updated", null);
+        TestContent.WriteVersion(_f.Outside, 2, [v2.Ui, v2.Common, v2.Manifest]);
+        Assert.Equal((1, "welcome"), Restart());
+        Assert.Single(_f.Errors, e => e.Contains(VersionInForce) && e.Contains("it has no signature file"));
+        Assert.True(File.Exists(VersionInForce + ".bad"));
+    }
+
+    [Fact]
+    public void Development_without_a_key_warns_once_that_updates_are_unsigned()
+    {
+        ContentTrust.SetKeys(null);
+        AssetMgr.unsignedWarned = false;
+        AssetMgr.SetUpdateUrl("http://127.0.0.1:1/");
+        AssetMgr.SetUpdateUrl("http://127.0.0.1:2/");
+        Assert.Single(_f.Warnings, w => w.StartsWith("ASSETS: content updates are not signed"));
+    }
+
     private static string Sha(byte[] b) => Convert.ToHexStringLower(SHA256.HashData(b));
 
     /// <summary>

@@ -54,11 +54,12 @@ internal sealed class HotUpdateGame
     /// <summary>
     /// Packs asset version <paramref name="version"/> of the content into a new content server's tree and
     /// returns its root: the banner says the version, and the shared bundle changes with every version too;
-    /// signed with <paramref name="signingKey"/> when one is given.
+    /// signed with <paramref name="signingKey"/> when one is given; <paramref name="padding"/> bytes more in the template bundle.
     /// </summary>
-    public static string Publish(int version, string signingKey = null)
+    public static string Publish(int version, string signingKey = null, int padding = 0)
     {
         var next = PackCommandTests.CopyOfHello();
+        if (padding > 0) File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "padding.txt"), new string('x', padding));
         File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "banner.txt"), $"Hello from the content server (asset version {version})\n");
         File.WriteAllText(Path.Combine(next, "content", "Hello", "UI", "Banner.prefab"),
             """{ "name": "Banner", "children": [ { "name": "Title" }, { "name": "Subtitle" }, { "name": "NewBadge" } ] }""");
