@@ -76,7 +76,7 @@ public static class Program
     private static int Refuse(PlayerArguments arguments, string title, string why, ref LogFile logFile, string launcher, bool logged = false)
     {
         // Before the settings were read the names are not known: the launcher's name stands for the product.
-        logFile ??= OpenLog("Vorn", DataFolders.IsPlainName(launcher, out _) ? launcher : "Game");
+        logFile ??= OpenLog("Vorn", launcher);
         if (!logged) Log.Error("PLAYER: " + why);
         if (!arguments.Headless)
             MessageWindow.Show(title, "The game cannot start", char.ToUpperInvariant(why[0]) + why[1..], arguments.Frames, arguments.Screenshot);

@@ -4,7 +4,8 @@ namespace Vorn.Engine;
 /// Where an installed game keeps its files, by each desktop's convention, under its company and product names:
 /// Linux the XDG folders (data in $XDG_DATA_HOME or ~/.local/share, cache in $XDG_CACHE_HOME or ~/.cache, logs
 /// in $XDG_STATE_HOME or ~/.local/state), Windows %LOCALAPPDATA%\Company\Product\ with Data, Cache and Logs
-/// beside each other, macOS ~/Library/Application Support, ~/Library/Caches and ~/Library/Logs.
+/// beside each other, macOS ~/Library/Application Support, ~/Library/Caches and ~/Library/Logs. The names
+/// are made folder names first (<see cref="FolderName"/>).
 /// </summary>
 /// <param name="Data">The persistent-data folder: preferences, downloaded bundles, the scripts' files.</param>
 /// <param name="Cache">Files the game can make again; the system may clear them.</param>
@@ -12,7 +13,6 @@ namespace Vorn.Engine;
 public sealed record DataFolders(string Data, string Cache, string Logs)
 {
     /// <summary>The folders of a game on this machine.</summary>
-    /// <exception cref="ArgumentException">A name is not one plain folder name.</exception>
     public static DataFolders Of(string company, string product)
         => Of(ThisDesktop(), company, product, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
@@ -20,9 +20,9 @@ public sealed record DataFolders(string Data, string Cache, string Logs)
     /// <summary>The folders of a game on <paramref name="desktop"/>, with that machine's environment and home folder.</summary>
     public static DataFolders Of(Desktop desktop, string company, string product, Func<string, string> environment, string home)
     {
-        if (!IsPlainName(company, out string why)) throw new ArgumentException($"company name '{company}' {why}", nameof(company));
-        if (!IsPlainName(product, out why)) throw new ArgumentException($"product name '{product}' {why}", nameof(product));
         if (string.IsNullOrEmpty(home)) throw new ArgumentException("no home folder is known", nameof(home));
+        company = FolderName(company);
+        product = FolderName(product);
         switch (desktop)
         {
             case Desktop.Windows:
@@ -45,21 +45,15 @@ public sealed record DataFolders(string Data, string Cache, string Logs)
     }
 
     /// <summary>
-    /// Whether a name can stand as one folder on every desktop: not empty, at most 100 characters, no path
-    /// separator, no character a desktop refuses in a file name, not "." or "..", not ending in a dot or a space.
+    /// A company or product name as one folder name on every desktop: a path separator, a character a desktop
+    /// refuses in a file name (: * ? " &lt; &gt; |) or a control character becomes "_", a trailing dot or space is
+    /// dropped, and a name that would still be empty, "." or ".." is "_" (so "../x" can never leave the folder).
     /// </summary>
-    public static bool IsPlainName(string name, out string why)
+    public static string FolderName(string name)
     {
-        why = name switch
-        {
-            null or "" => "is empty",
-            { Length: > 100 } => "is longer than 100 characters",
-            "." or ".." => "is not a folder name",
-            _ when name.Any(c => c < ' ' || "/\\:*?\"<>|".Contains(c)) => "holds a character a folder name cannot hold (/ \\ : * ? \" < > | or a control character)",
-            _ when name.EndsWith('.') || name.EndsWith(' ') || name.StartsWith(' ') => "starts with a space or ends with a dot or a space",
-            _ => null,
-        };
-        return why is null;
+        var s = new string((name ?? "").Select(c => c < ' ' || "/\\:*?\"<>|".Contains(c) ? '_' : c).ToArray()).TrimEnd('.', ' ');
+        if (s.Length > 100) s = s[..100].TrimEnd('.', ' ');
+        return s is "" or "." or ".." ? "_" : s;
     }
 
     private static string Absolute(string path) => !string.IsNullOrEmpty(path) && Path.IsPathFullyQualified(path) ? path : null;

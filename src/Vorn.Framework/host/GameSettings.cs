@@ -98,9 +98,6 @@ public sealed class GameSettings
     /// <summary>Puts the build settings where the framework reads them.</summary>
     public void Apply()
     {
-        // The names become folders (data folders, the published launcher): each must be one plain folder name.
-        if (!DataFolders.IsPlainName(Product, out string why)) throw new InvalidDataException($"{Where("product")}: product '{Product}' {why}");
-        if (!DataFolders.IsPlainName(Company, out why)) throw new InvalidDataException($"{Where("company")}: company '{Company}' {why}");
         if (Width <= 0) throw new InvalidDataException($"{Where("width")}: width must be above 0 (pixels)");
         if (Height <= 0) throw new InvalidDataException($"{Where("height")}: height must be above 0 (pixels)");
         if (CodeKey is < 0 or > 255) throw new InvalidDataException($"{Where("codeKey")}: codeKey must be 0..255");

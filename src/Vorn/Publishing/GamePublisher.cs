@@ -64,7 +64,7 @@ public static class GamePublisher
             string runtime, content, resourcesOut;
             if (target.Desktop == Desktop.MacOS)
             {
-                string contents = Path.Combine(folder, settings.Product + ".app", "Contents");
+                string contents = Path.Combine(folder, DataFolders.FolderName(settings.Product) + ".app", "Contents");
                 runtime = Path.Combine(contents, "MacOS");
                 resourcesOut = Path.Combine(contents, "Resources");
                 content = Path.Combine(resourcesOut, PublishedLayout.ContentFolder);

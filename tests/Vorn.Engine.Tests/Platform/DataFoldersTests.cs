@@ -30,21 +30,20 @@ public sealed class DataFoldersTests
     }
 
     [Theory]
-    [InlineData("Vorn Showcase", true)]
-    [InlineData("Tiles-2.0_beta", true)]
-    [InlineData("", false)]
-    [InlineData(".", false)]
-    [InlineData("..", false)]
-    [InlineData("a/b", false)]
-    [InlineData("a\\b", false)]
-    [InlineData("C:", false)]
-    [InlineData("tab\there", false)]
-    [InlineData("trailing.", false)]
-    [InlineData(" lead", false)]
-    public void Only_a_plain_folder_name_stands_for_a_company_or_a_product(string name, bool plain)
+    [InlineData("Vorn Showcase", "Vorn Showcase")]
+    [InlineData("quote \" and back\\slash 游戏", "quote _ and back_slash 游戏")]
+    [InlineData("../../etc", ".._.._etc")]
+    [InlineData("..", "_")]
+    [InlineData(".", "_")]
+    [InlineData("", "_")]
+    [InlineData(null, "_")]
+    [InlineData("C:", "C_")]
+    [InlineData("tab\there", "tab_here")]
+    [InlineData("trailing. ", "trailing")]
+    public void A_name_becomes_one_folder_that_stays_where_it_is_put(string name, string folder)
     {
-        Assert.Equal(plain, DataFolders.IsPlainName(name, out string why));
-        Assert.Equal(plain, why is null);
-        if (!plain) Assert.Throws<ArgumentException>(() => DataFolders.Of(Desktop.Linux, "Acme", name, Env(), "/home/p"));
+        Assert.Equal(folder, DataFolders.FolderName(name));
+        var f = DataFolders.Of(Desktop.Linux, name, name, Env(), "/home/p");
+        Assert.Equal($"/home/p/.local/share/{folder}/{folder}", f.Data.Replace('\\', '/'));
     }
 }

@@ -67,11 +67,6 @@ public sealed class GameSettingsTests : IDisposable
     [Theory]
     [InlineData("{\n  \"product\": \"P\",\n  \"codeKey\": 300\n}", "game.json:3: codeKey must be 0..255")]
     [InlineData("{ \"reportHost\": \"no host\" }", "game.json:1: reportHost 'no host' is not a host name")]
-    // The names become folders of the player's data and the launcher: one plain folder name each.
-    [InlineData("{\n  \"product\": \"../../etc\"\n}", "game.json:2: product '../../etc' holds a character a folder name cannot hold (/ \\ : * ? \" < > | or a control character)")]
-    [InlineData("{ \"company\": \"..\" }", "game.json:1: company '..' is not a folder name")]
-    [InlineData("{ \"product\": \"\" }", "game.json:1: product '' is empty")]
-    [InlineData("{ \"product\": \"Tiles.\" }", "game.json:1: product 'Tiles.' starts with a space or ends with a dot or a space")]
     [InlineData("{ \"width\": 0 }", "game.json:1: width must be above 0 (pixels)")]
     public void A_bad_value_names_the_line_of_its_key(string json, string expected)
     {

@@ -148,6 +148,35 @@ public sealed class PublishLinuxTests
         finally { Raylib.UnloadImage(image); }
     }
 
+    [Fact]
+    public void A_published_build_checks_the_signature_of_a_hot_update_and_puts_a_signed_one_in_force()
+    {
+        // The signature code of the trimmed build, for real: a release signed with the game's key comes in.
+        string keys = Path.Combine(VornProcess.TempDir(), "keys");
+        Assert.Equal(0, VornProcess.Run($"keygen \"{keys}\"").ExitCode);
+        string publicKey = File.ReadAllText(Path.Combine(keys, "content-signing.pub")).Trim();
+        var device = HotUpdateGame.Make(game =>
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(game, "game.json")))!.AsObject();
+            json["contentPublicKey"] = publicKey;
+            File.WriteAllText(Path.Combine(game, "game.json"), json.ToJsonString());
+        });
+        string release = HotUpdateGame.Publish(2, Path.Combine(keys, "content-signing.key"));
+        string output = Path.Combine(VornProcess.TempDir(), "out");
+        var published = VornProcess.Run($"publish \"{device.Game}\" --target linux-x64 --out \"{output}\"", timeoutSeconds: 900);
+        Assert.True(published.ExitCode == 0, published.All);
+
+        using var server = new Framework.Tests.ContentServer(Path.Combine(release, "StreamingAssets"));
+        string home = VornProcess.TempDir();
+        var r = VornProcess.RunProgram("/usr/bin/env", $"HELLO_UPDATE_URL={server.Url} VORN_CHAT_PORT=1 \"{Path.Combine(output, "Hello-linux-x64", "Hello")}\" --headless --frames 420",
+            env: PlayerMachine(home));
+
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("hot update: asset version 2 is in force", r.Output);
+        Assert.Contains(HotUpdateGame.NewBanner, r.Output);
+        Assert.DoesNotContain("[error]", r.All);
+    }
+
     private static void CopyBuild(string from, string to)
     {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

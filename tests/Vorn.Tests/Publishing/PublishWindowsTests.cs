@@ -64,8 +64,9 @@ public sealed class PublishWindowsTests
         Skip.If(!r.Output.Contains("wine-ready"), "Wine itself cannot start here: " + r.All.Trim().Split('\n').LastOrDefault());
 
         Assert.True(r.ExitCode == 0, r.All);
-        string log = Directory.GetFiles(Path.Combine(prefix, "drive_c/users"), "player.log", SearchOption.AllDirectories).Single();
-        Assert.Contains(Path.Combine("Vorn", "Vorn Showcase", "Logs"), log); // %LOCALAPPDATA%\Company\Product\Logs
+        // %LOCALAPPDATA%\Company\Product\Logs (the user's folders hold links out of the prefix: no deep search).
+        string log = Directory.GetDirectories(Path.Combine(prefix, "drive_c/users"))
+            .Select(user => Path.Combine(user, "AppData/Local/Vorn/Vorn Showcase/Logs/player.log")).Single(File.Exists);
         string said = File.ReadAllText(log);
         Assert.Contains("showcase: content of asset version 1: 12 items, the preview's controller loaded, the robot loaded", said);
         Assert.DoesNotContain("[error]", said);
