@@ -18,6 +18,14 @@ public sealed class BindingOptions
     /// <summary>Receives the bridge's error lines ("LUA: unprotected error: …", the last word before Lua ends the process).</summary>
     public Action<string> Error { get; init; } = Console.Error.WriteLine;
 
+    /// <summary>
+    /// Receives a line when a script reads a name that nothing is bound under (a misspelt class under a bound
+    /// namespace, a member a bound class or object does not have), once per class and name in a state, with
+    /// the nearest names ("Vorn.SpriteRender is not a class; did you mean Vorn.SpriteRenderer?"). The read
+    /// still gives nil. Null (the default): such reads are silent, as Lua has it.
+    /// </summary>
+    public Action<string> UnknownName { get; init; }
+
     /// <summary>True for a bound class that scripts get from the host and never construct (its constructors are hidden).</summary>
     public Func<Type, bool> NeverConstructed { get; init; } = static _ => false;
 

@@ -152,6 +152,32 @@ public sealed class BindingTable
         }
     }
 
+    /// <summary>
+    /// The names scripts may read on a class table (<paramref name="isStatic"/>: its statics and nested classes)
+    /// or on objects of <paramref name="runtimeType"/> (their members and the extensions that reach them), for hints.
+    /// </summary>
+    internal List<string> NamesOn(TypeBinding binding, Type runtimeType, bool isStatic)
+    {
+        lock (Gate)
+        {
+            var names = binding.Names().ToList();
+            if (isStatic) names.AddRange(ChildNames(binding.ScriptName));
+            else
+                names.AddRange(_extensions.Where(e => e.Value.Any(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(runtimeType)))
+                    .Select(e => e.Key));
+            return names;
+        }
+    }
+
+    /// <summary>The next part of every bound name under <paramref name="prefix"/> ("Vorn" → "Text", "Camera", …).</summary>
+    internal IEnumerable<string> ChildNames(string prefix)
+    {
+        lock (Gate)
+            return _classes.Select(c => c.ScriptName)
+                .Where(n => n.Length > prefix.Length + 1 && n.StartsWith(prefix, StringComparison.Ordinal) && n[prefix.Length] == '.')
+                .Select(n => n[(prefix.Length + 1)..].Split('.')[0]).Distinct().ToList();
+    }
+
     /// <summary>The script name of the bound class of <paramref name="type"/> or of its nearest bound base; null when none.</summary>
     internal string BoundNameOf(Type type)
     {

@@ -227,6 +227,12 @@ public sealed unsafe partial class LuaEnv
             {
                 lua_pop(L, 1);
                 lua_createtable(L, 0, 4);
+                // A namespace: reading a name nothing is bound under may be told (a misspelt class).
+                lua_createtable(L, 0, 1);
+                PushString(L, string.Join('.', parts, 0, i + 1));
+                lua_pushcclosure(L, Entry.NamespaceIndexFn, 1);
+                SetField(L, lua_gettop(L) - 1, "__index");
+                lua_setmetatable(L, -2);
                 PushString(L, parts[i]);
                 lua_pushvalue(L, -2);
                 lua_rawset(L, -4);
@@ -360,9 +366,51 @@ public sealed unsafe partial class LuaEnv
                 lua_pushvalue(L, 2);
                 lua_pushboolean(L, 0);
                 lua_rawset(L, UpvalueIndex(1));
+                if (Bindings.Options.UnknownName is { } tell) tell(Where(L) + NoMemberText(scope, name) + " (it reads as nil)");
                 lua_pushnil(L);
                 return 1;
         }
+    }
+
+    /// <summary>"Vorn.Text has no member named 'Contnet'; did you mean 'Content'?"</summary>
+    private string NoMemberText(MemberScope scope, string name)
+    {
+        var text = $"{scope.Binding.ScriptName} has no member named '{name}'";
+        string hint = null;
+        try { hint = NearestNames.Hint(name, Bindings.NamesOn(scope.Binding, scope.Type, scope.IsStatic)); }
+        catch (Exception) { /* the plain text is enough */ }
+        return hint is null ? text : text + "; did you mean " + hint + "?";
+    }
+
+    /// <summary>"main:12: " for the script line that made the running C function's call; "" when there is none.</summary>
+    private string Where(IntPtr L)
+    {
+        luaL_where(L, 1);
+        var where = Readers.ToStr(this, L, -1) ?? "";
+        lua_pop(L, 1);
+        return where;
+    }
+
+    private readonly HashSet<string> _toldUnknown = new(StringComparer.Ordinal);
+
+    /// <summary>__index of a namespace table (upvalue 1: its name): a name not bound there reads as nil, told once.</summary>
+    internal int NamespaceIndex(IntPtr L)
+    {
+        if (Bindings.Options.UnknownName is { } tell && lua_type(L, 2) == LUA_TSTRING)
+        {
+            var space = Readers.ToStr(this, L, UpvalueIndex(1));
+            var name = Readers.ToStr(this, L, 2);
+            var full = space + "." + name;
+            if (_toldUnknown.Add(full))
+            {
+                var hint = NearestNames.Of(name, Bindings.ChildNames(space));
+                tell(Where(L) + (hint.Count == 0
+                    ? $"{full} is not a class (it reads as nil)"
+                    : $"{full} is not a class; did you mean {string.Join(" or ", hint.Select(h => space + "." + h))}?"));
+            }
+        }
+        lua_pushnil(L);
+        return 1;
     }
 
     /// <summary>__newindex: writes a field or property; read-only and unknown members are errors.</summary>
@@ -388,7 +436,7 @@ public sealed unsafe partial class LuaEnv
             var name = Readers.ToStr(this, L, 2);
             var member = scope.Resolve(Bindings, name);
             if (member is MethodGroup) throw new ScriptError($"{member.FullName} is read-only");
-            field = member as FieldAccess ?? throw new ScriptError($"{scope.Binding.ScriptName} has no member named '{name}'");
+            field = member as FieldAccess ?? throw new ScriptError(NoMemberText(scope, name));
             lua_pushvalue(L, 2);
             lua_pushinteger(L, scope.AddField(field));
             lua_rawset(L, UpvalueIndex(1));

@@ -198,6 +198,7 @@ public sealed unsafe partial class LuaEnv
 
     private void CloseNow()
     {
+        StopWatchdog();
         _closePending = false;
         IsDisposed = true;
         if (_L != IntPtr.Zero)
@@ -254,7 +255,25 @@ public sealed unsafe partial class LuaEnv
             LUA_ERRERR => "error in error handling",
             _ => "(error object is not a string)",
         };
-        return new LuaException(message, traceback);
+        return NewError(message, traceback);
+    }
+
+    // The sources tracebacks leave out: the bridge's Lua side and the chunks the host marked as its own.
+    private readonly List<string> _hostSources = [ScriptTraceback.BridgeSource];
+
+    /// <summary>A Lua error whose traceback keeps the game's frames, with every frame kept beside it.</summary>
+    internal LuaException NewError(string message, string traceback) =>
+        new(message, ScriptTraceback.GameFrames(traceback, _hostSources), traceback);
+
+    /// <summary>
+    /// Marks a chunk name as the host's own (such as the entry chunk "require 'main'" runs in): script
+    /// tracebacks leave out the frames of chunks run under it; <see cref="LuaException.FullTraceback"/> keeps them.
+    /// </summary>
+    public void MarkHostChunk(string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(chunkName);
+        var source = ScriptTraceback.SourceOf(chunkName);
+        if (!_hostSources.Contains(source)) _hostSources.Add(source);
     }
 
     /// <summary>The string (or number) at <paramref name="i"/>, else null.</summary>

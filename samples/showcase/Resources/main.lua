@@ -54,17 +54,10 @@ chat.start("showcase")
 -- "run", so the last frame (--screenshot) shows the state's first pose.
 local quitAfter = os.getenv("VORN_SHOWCASE_QUIT_AFTER")
 
-local frames, elapsed = 0, 0
 function Update(dt)
     world.step(dt)
     preview.step()
     if quitAfter and preview.animator.CurrentState == quitAfter then V.Application.Quit() end
-    frames = frames + 1
-    elapsed = elapsed + V.Time.UnscaledDeltaTime
-    if elapsed >= 2 then
-        print(string.format("showcase: %.1f frames per second", frames / elapsed))
-        frames, elapsed = 0, 0
-    end
 end
 
 function Stop()

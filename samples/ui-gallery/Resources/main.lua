@@ -363,3 +363,14 @@ if os.getenv("VORN_GALLERY_SELFTEST") == "render" then
         print(string.format("selftest-render: bloom=%s threshold=%.2f", tostring(renderPage.toggle.IsOn), renderPage.slider.Value))
     end))
 end
+
+-- For pictures (docs/make-pictures.sh): VORN_GALLERY_PAGE=lists|pages|text|render opens that page and
+-- does nothing else.
+local pictured = ({ lists = listsTab, pages = pagesTab, text = textTab, render = renderTab })[os.getenv("VORN_GALLERY_PAGE") or ""]
+if pictured then
+    LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
+        for _ = 1, 10 do coroutine.yield() end
+        local x, y = screenOf(pictured)
+        V.FakeInput.Click(x, y)
+    end))
+end

@@ -44,7 +44,8 @@ public sealed class AudioSource : Component
     /// <summary>Plays <see cref="Clip"/> from its start (again, if it was playing).</summary>
     public void Play()
     {
-        if (Clip is null || Clip.IsDestroyed || !IsActiveAndEnabled) return;
+        if (Clip is null || Clip.IsDestroyed) { TellNoClip("Play", "its clip is none"); return; }
+        if (!IsActiveAndEnabled) return;
         if (_voice is not null && !ReferenceEquals(_voice.Clip, Clip)) { _voice.Release(); _voice = null; }
         _voice ??= Clip.NewVoice();
         _voice?.Play(Loudness(1f), ClampedPitch);
@@ -84,10 +85,21 @@ public sealed class AudioSource : Component
     /// <summary>Plays <paramref name="oneShot"/> once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip oneShot, float volumeScale)
     {
-        if (oneShot is null || oneShot.IsDestroyed || !IsActiveAndEnabled || oneShot.Length <= 0) return;
+        if (oneShot is null || oneShot.IsDestroyed) { TellNoClip("PlayOneShot", "it was given no clip"); return; }
+        if (!IsActiveAndEnabled || oneShot.Length <= 0) return;
         var v = oneShot.NewVoice();
         v?.Play(Loudness(volumeScale), ClampedPitch);
         _oneShots.Add((v, oneShot.Length));
+    }
+
+    private bool _toldNoClip;
+
+    /// <summary>Once per source: a play without a clip (a sound that did not load is none) plays nothing.</summary>
+    private void TellNoClip(string call, string why)
+    {
+        if (_toldNoClip) return;
+        _toldNoClip = true;
+        Log.Warning($"AUDIO: {call} on '{SceneObject?.Name}' plays nothing: {why} (a sound that did not load is none)");
     }
 
     protected internal override void OnStarted()

@@ -21,8 +21,8 @@ public static class Log
     public static int ErrorCount => Volatile.Read(ref _errorCount);
     public static int WarningCount => Volatile.Read(ref _warningCount);
 
-    /// <summary>The quietest level <see cref="ConsoleSink"/> writes (information by default).</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    /// <summary>The quietest level <see cref="ConsoleSink"/> writes (by default the game's prints, warnings and errors).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Print;
 
     /// <summary>True when verbose lines are wanted: build their text only then.</summary>
     public static bool IsVerbose => ConsoleLevel <= LogLevel.Verbose;
@@ -50,6 +50,8 @@ public static class Log
 
     public static void Verbose(string text) { if (IsVerbose) Write(LogLevel.Verbose, text); }
     public static void Info(string text) => Write(LogLevel.Info, text);
+    /// <summary>A line the game itself printed.</summary>
+    public static void Print(string text) => Write(LogLevel.Print, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 

@@ -5,7 +5,8 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// The development overlay: a translucent band at the top of the screen with the frame rate and the
-/// latest log lines, coloured by level and wrapped to the width. It listens to the log from creation
+/// latest log lines, coloured by level and wrapped to the width; or, compact, a small panel in the top right
+/// corner with the frame rate and the last few lines, one row each, that leaves the game's titles free. It listens to the log from creation
 /// until disposal. Drawing goes through an <see cref="IOverlayCanvas"/>; a frame whose lines and size are
 /// unchanged draws without allocating (rows are cut once, when a line arrives or the width changes).
 /// </summary>
@@ -16,6 +17,8 @@ public sealed class DebugOverlay : IDisposable
     public const int MaxRowsPerLine = 3;
     /// <summary>The font size at the 540 × 960 reference screen; larger screens scale it in whole steps.</summary>
     public const int BaseFontSize = 10;
+    /// <summary>Log lines the compact panel shows.</summary>
+    public const int CompactLineCount = 3;
 
     public static readonly Color32 BandColor = new(0, 0, 0, 170);
     public static readonly Color32 FpsColor = new(0, 228, 48);
@@ -42,10 +45,20 @@ public sealed class DebugOverlay : IDisposable
         Log.AddSink(_sink);
     }
 
-    /// <summary>Hidden until shown (a development run shows it from the start); F1 in the window toggles it.</summary>
+    /// <summary>Hidden until shown (a development run shows it from the start, compact); F1 in the window steps it on.</summary>
     public bool Visible { get; set; }
 
-    public void Toggle() => Visible = Available && !Visible;
+    /// <summary>The small corner panel instead of the band across the top.</summary>
+    public bool Compact { get; set; }
+
+    /// <summary>F1: compact panel → the full band → hidden → the compact panel again.</summary>
+    public void Toggle()
+    {
+        if (!Available) return;
+        if (!Visible) (Visible, Compact) = (true, true);
+        else if (Compact) Compact = false;
+        else Visible = false;
+    }
 
     /// <summary>False in a player's build: F1 shows nothing and the overlay stays hidden.</summary>
     public bool Available { get; set; } = true;
@@ -73,31 +86,35 @@ public sealed class DebugOverlay : IDisposable
         int scale = font / BaseFontSize;
         int pad = 4 * scale;
         int rowHeight = font + 2 * scale;
-        int textWidth = Math.Max(1, width - 2 * pad);
+        int panelWidth = Compact ? Math.Min(width, Math.Max(220 * scale, width * 2 / 5)) : width;
+        int left = width - panelWidth;
+        int textWidth = Math.Max(1, panelWidth - 2 * pad);
+        int rowsLimit = Compact ? 1 : MaxRowsPerLine;
 
-        int rows = 1 + RefreshRows(canvas, textWidth, font);
+        int first = RefreshLines(Compact ? CompactLineCount : _shown.Length);
+        int rows = 1 + CutRows(canvas, first, textWidth, font, rowsLimit);
         int bandHeight = Math.Min(height, 2 * pad + rows * rowHeight - 2 * scale);
-        canvas.FillRect(0, 0, width, bandHeight, BandColor);
+        canvas.FillRect(left, 0, panelWidth, bandHeight, BandColor);
 
         int y = pad;
         FormatFrameRate();
-        canvas.DrawText(_fpsText, pad, y, font, FpsColor);
+        canvas.DrawText(_fpsText, left + pad, y, font, FpsColor);
         y += rowHeight;
-        for (int i = 0; i < _shownCount; i++)
+        for (int i = first; i < _shownCount; i++)
         {
             var line = _shown[i];
             var color = ColorOf(line.Level);
             foreach (var row in line.Rows)
             {
                 if (y + font > bandHeight) return; // a screen too short for every row
-                canvas.DrawText(row.Utf8, pad, y, font, color);
+                canvas.DrawText(row.Utf8, left + pad, y, font, color);
                 y += rowHeight;
             }
         }
     }
 
-    /// <summary>Takes the newest lines when some arrived and cuts rows where the size changed; returns the row count.</summary>
-    private int RefreshRows(IOverlayCanvas canvas, int textWidth, int font)
+    /// <summary>Takes the newest lines when some arrived; returns the first of the last <paramref name="count"/> to show.</summary>
+    private int RefreshLines(int count)
     {
         int version = _lines.Version;
         if (version != _shownVersion)
@@ -105,25 +122,32 @@ public sealed class DebugOverlay : IDisposable
             _shownVersion = version;
             _shownCount = _lines.CopyTo(_shown);
         }
+        return Math.Max(0, _shownCount - count);
+    }
+
+    /// <summary>Cuts rows of the shown lines from <paramref name="first"/> where the size changed; returns the row count.</summary>
+    private int CutRows(IOverlayCanvas canvas, int first, int textWidth, int font, int rowsLimit)
+    {
         int rows = 0;
-        for (int i = 0; i < _shownCount; i++)
+        for (int i = first; i < _shownCount; i++)
         {
             var line = _shown[i];
-            if (line.RowsWidth != textWidth || line.RowsFontSize != font) CutRows(line, canvas, textWidth, font);
+            if (line.RowsWidth != textWidth || line.RowsFontSize != font || line.RowsLimit != rowsLimit) CutRows(line, canvas, textWidth, font, rowsLimit);
             rows += line.Rows.Length;
         }
         return rows;
     }
 
     // Apart from the caller so the measuring closure is only made when rows are cut.
-    private static void CutRows(LogLine line, IOverlayCanvas canvas, int textWidth, int font)
+    private static void CutRows(LogLine line, IOverlayCanvas canvas, int textWidth, int font, int rowsLimit)
     {
-        var texts = TextWrapper.Wrap(line.Text, textWidth, MaxRowsPerLine, s => canvas.MeasureText(s, font));
+        var texts = TextWrapper.Wrap(line.Text, textWidth, rowsLimit, s => canvas.MeasureText(s, font));
         var rows = new OverlayRow[texts.Count];
         for (int i = 0; i < rows.Length; i++) rows[i] = new OverlayRow(texts[i]);
         line.Rows = rows;
         line.RowsWidth = textWidth;
         line.RowsFontSize = font;
+        line.RowsLimit = rowsLimit;
     }
 
     /// <summary>Writes "FPS 59.9" and a terminating zero into the fixed buffer.</summary>

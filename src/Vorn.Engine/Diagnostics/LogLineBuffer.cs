@@ -16,6 +16,7 @@ public sealed class LogLine
     internal OverlayRow[] Rows;
     internal int RowsWidth = -1;
     internal int RowsFontSize = -1;
+    internal int RowsLimit = -1;
 }
 
 /// <summary>

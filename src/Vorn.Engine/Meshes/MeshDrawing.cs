@@ -14,17 +14,16 @@ namespace Vorn.Engine;
 /// </summary>
 internal static class MeshDrawing
 {
-    private const string StencilComp = "_StencilComp", StencilRef = "_Stencil";
-
     private static readonly EnabledSet<MeshRenderer> All = new(32);
-    private static readonly Action<Camera, RectInt> ShadowPassAction = ShadowPass;
-    private static readonly Action<Camera, Matrix4x4> DrawAction = Draw;
+    private static readonly CameraDrawer Drawer = new("meshes", DrawOrder.Meshes, Draw, ShadowPass);
+
+    /// <summary>An enabled mesh renderer, or null when there is none.</summary>
+    public static MeshRenderer AnyEnabled => All.Count > 0 ? All[0] : null;
 
     public static void Add(MeshRenderer r)
     {
         All.Add(r);
-        if (!RenderPipeline.OffscreenDrawers.Contains(ShadowPassAction)) RenderPipeline.OffscreenDrawers.Add(ShadowPassAction);
-        if (!RenderPipeline.SceneDrawers.Contains(DrawAction)) RenderPipeline.SceneDrawers.Add(DrawAction);
+        RenderPipeline.AddDrawer(Drawer);
     }
 
     public static void Remove(MeshRenderer r) => All.Remove(r);
@@ -91,14 +90,13 @@ internal static class MeshDrawing
             for (int s = 0; s < r.Mesh.SubMeshCount; s++)
             {
                 var material = r.DrawMaterial(s);
-                int comp = material is not null && material.HasProperty(StencilComp) ? material.GetInt(StencilComp) : 8;
-                int reference = material?.GetInt(StencilRef) ?? 0;
-                backend.SetStencilTest(comp, reference);
-                stencilSet |= comp is not (8 or 0);
+                var comp = MaterialStencil.Compare(material);
+                backend.SetStencilTest(comp, MaterialStencil.Reference(material));
+                stencilSet |= comp != CompareFunction.Always;
                 backend.DrawMesh(new MeshDraw(r.Mesh, s, model, viewProjection, material, r.SceneObject.Name, CullMode.Back, r.ReceiveShadows));
             }
         }
-        if (stencilSet) backend.SetStencilTest(8, 0);
+        if (stencilSet) backend.SetStencilTest(CompareFunction.Always, 0);
     }
 
     /// <summary>

@@ -14,6 +14,10 @@ public sealed class ParticleSystemRenderer : Renderer
 
     internal ParticleSystem System;
 
-    protected internal override void OnEnabled() => All.Add(this);
+    protected internal override void OnEnabled()
+    {
+        All.Add(this);
+        WorldRenderers.Register();
+    }
     protected internal override void OnDisabled() => All.Remove(this);
 }

@@ -37,7 +37,7 @@ public interface IRenderBackend
     /// 3 draws where the stencil equals <paramref name="reference"/>, 6 where it does not, 8 or 0 always
     /// (the other compare functions of the same numbering work too). Each camera starts with no test.
     /// </summary>
-    void SetStencilTest(int compareFunction, int reference);
+    void SetStencilTest(CompareFunction compare, int reference);
 
     /// <summary>
     /// Writes <paramref name="stencilId"/> into the stencil where the quads' texture alpha is above

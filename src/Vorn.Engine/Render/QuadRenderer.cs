@@ -11,11 +11,16 @@ namespace Vorn.Engine;
 public sealed class QuadRenderer : Renderer
 {
     private static readonly EnabledSet<QuadRenderer> All = new(8);
+    private static readonly CameraDrawer Drawer = new("quads", DrawOrder.Quads, DrawFor);
 
     /// <summary>The square's colour (above 1 for HDR brightness in float targets).</summary>
     public Color Color = Color.White;
 
-    protected internal override void OnEnabled() => All.Add(this);
+    protected internal override void OnEnabled()
+    {
+        All.Add(this);
+        RenderPipeline.AddDrawer(Drawer);
+    }
     protected internal override void OnDisabled() => All.Remove(this);
 
     /// <summary>Draws the squares a camera sees, by sorting order (the pipeline's scene step).</summary>

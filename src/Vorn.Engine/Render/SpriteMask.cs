@@ -17,6 +17,10 @@ public sealed class SpriteMask : Component
     /// <summary>The value written into the stencil inside the mask (the low 8 bits reach the GPU).</summary>
     public int StencilId = 1;
 
-    protected internal override void OnEnabled() => All.Add(this);
+    protected internal override void OnEnabled()
+    {
+        All.Add(this);
+        WorldRenderers.Register();
+    }
     protected internal override void OnDisabled() => All.Remove(this);
 }

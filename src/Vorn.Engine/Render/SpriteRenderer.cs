@@ -23,6 +23,10 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Whether this renderer said it has no texture to draw (it says so once).</summary>
     internal bool ToldNoTexture;
 
-    protected internal override void OnEnabled() => All.Add(this);
+    protected internal override void OnEnabled()
+    {
+        All.Add(this);
+        WorldRenderers.Register();
+    }
     protected internal override void OnDisabled() => All.Remove(this);
 }

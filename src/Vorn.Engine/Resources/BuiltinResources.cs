@@ -29,6 +29,7 @@ public static class BuiltinResources
         Root = Path.GetFullPath(root);
         Index.Clear();
         Loaded.Clear();
+        ToldMissing.Clear();
         if (!Directory.Exists(Root)) return;
         foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
@@ -45,6 +46,9 @@ public static class BuiltinResources
     /// <summary>Registers the reader of an asset kind stored in files with the given extension (".luaasset").</summary>
     public static void RegisterReader<T>(string extension, Func<string, byte[], T> read) where T : EngineObject
         => Readers[typeof(T)] = ([extension], (n, b) => read(n, b));
+
+    /// <summary>Every resource path (without the last extension), for hints about a misspelt one.</summary>
+    public static IReadOnlyCollection<string> Paths => Index.Keys;
 
     /// <summary>The file behind a resource path, or null.</summary>
     public static string FindFile(string path, string extension = null)
@@ -80,7 +84,20 @@ public static class BuiltinResources
             if (file is not null) obj = new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
         }
         if (obj is not null) Loaded[(path, type)] = obj;
+        else if (type == typeof(AudioClip)) TellNoSound(path);
         return obj;
+    }
+
+    private static readonly HashSet<string> ToldMissing = new(StringComparer.Ordinal);
+
+    /// <summary>A sound not found (or not readable) is told once per path, with the files looked for and where.</summary>
+    private static void TellNoSound(string path)
+    {
+        if (!ToldMissing.Add(path)) return;
+        var file = FindFile(path, ".wav") ?? FindFile(path, ".ogg");
+        Log.Warning(file is not null
+            ? $"AUDIO: Resources/{Path.GetRelativePath(Root, file).Replace('\\', '/')} is not a WAV or OGG sound that decodes"
+            : $"AUDIO: No sound at resource path '{path}': looked for {path}.wav and {path}.ogg in {Root}");
     }
 
     /// <summary>An animation file read, or null and an error line naming the file when it does not read.</summary>

@@ -67,6 +67,8 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
+        if (type is null)
+            throw new ArgumentException($"AddComponent on '{Name}' was given no component type (nil): is the class name spelt right?");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a component type", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))

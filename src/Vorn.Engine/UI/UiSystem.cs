@@ -41,6 +41,8 @@ public static class UiSystem
 
     public static IReadOnlyList<Canvas> Canvases => CanvasList;
 
+    private static readonly CameraDrawer CanvasDrawer = new("canvases", Vorn.Engine.DrawOrder.Canvases, (cam, _) => DrawCameraCanvases(cam));
+
     /// <summary>Installs the UI steps into the running engine (once per run; later calls do nothing).</summary>
     public static void EnsureInstalled()
     {
@@ -53,7 +55,7 @@ public static class UiSystem
         Engine.AddInputHook(InputStep);
         Engine.AddLayoutHook(LayoutStep);
         Engine.AddDrawHook(DrawStep);
-        RenderPipeline.CameraCanvasDrawer = DrawCameraCanvases;
+        RenderPipeline.AddDrawer(CanvasDrawer);
         DrawTarget = Engine.Device?.UiTarget;
     }
 

@@ -46,8 +46,14 @@ public sealed class AssetLoaderWebGL : IAssetLoader
         if (BundlePaths.Check(item.realName, "bundle download"))
         {
             int attempts = 0, passes = 0;
+            long deadline = AssetMgr.DownloadDeadline();
             while (attempts < AssetMgr.maxDownloadCount)
             {
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+                {
+                    Log.Warning($"BundleLoadAsync: the update's time limit of {AssetMgr.updateTimeLimit:0.###} s is over; giving up " + url);
+                    break;
+                }
                 if (AssetMgr.downloadingNum >= MaxDownloading)
                 {
                     yield return null;
@@ -57,7 +63,7 @@ public sealed class AssetLoaderWebGL : IAssetLoader
                     attempts++;
                     var get = WebRequest.GetAssetBundle(url, Hash128.Parse(item.hash));
                     get.SetRequestHeader("Cache-Control", CacheControl);
-                    var attempt = new DownloadAttempt(get);
+                    var attempt = new DownloadAttempt(get, deadline);
                     yield return attempt.SendAndWait();
                     using var request = attempt.Request;
                     if (attempt.Succeeded)

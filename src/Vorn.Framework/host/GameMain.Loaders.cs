@@ -2,6 +2,7 @@ using System.Text;
 using LibVorn;
 using LibVornNoLua;
 using Vorn.Engine;
+using Vorn.Lua;
 
 namespace Game;
 
@@ -29,13 +30,22 @@ public sealed partial class GameMain
     public static byte[] LoaderHelper_Resources(string filename)
     {
         var asset = BuiltinResources.Load<TextAsset>(MapPath(filename));
-        return asset is not null ? asset.Bytes : LoaderError(filename, $"Resources/{MapPath(filename)}.* (the built-in resources)");
+        if (asset is not null) return asset.Bytes;
+        string near = Nearest(MapPath(filename), BuiltinResources.Paths, key =>
+            "Resources/" + Path.GetRelativePath(BuiltinResources.Root, BuiltinResources.FindFile(key) ?? key).Replace('\\', '/'));
+        return LoaderError(filename, $"Resources/{MapPath(filename)}.* (the built-in resources){near}");
     }
 
     public static byte[] LoaderHelper_File(string filename)
     {
         string path = ScriptFolder + MapPath(filename) + ".lua";
-        return File.Exists(path) ? File.ReadAllBytes(path) : LoaderError(filename, path + " (the project's script files)");
+        if (File.Exists(path)) return File.ReadAllBytes(path);
+        var scripts = Directory.Exists(ScriptFolder)
+            ? Directory.EnumerateFiles(ScriptFolder, "*.lua", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(ScriptFolder, f).Replace('\\', '/')[..^4]).Take(10_000).ToList()
+            : [];
+        string near = Nearest(MapPath(filename), scripts, m => ScriptFolder + m + ".lua");
+        return LoaderError(filename, path + " (the project's script files)" + near);
     }
 
     public static byte[] LoaderHelper_Bundle(string filename)
@@ -55,6 +65,20 @@ public sealed partial class GameMain
     /// <summary>The not-found chunk with a second line naming where the loader looked: "searched: …".</summary>
     public static byte[] LoaderError(string filename, string searched)
         => Encoding.UTF8.GetBytes(string.Format("error('Load lua[{0}] not exist!\\nsearched: {1}')", QuoteSafe(filename), QuoteSafe(searched)));
+
+    /// <summary>
+    /// "; did you mean Resources/Main.lua?" for a module path with a near match among <paramref name="paths"/>
+    /// (another case, a misspelling, the same file in a folder); "" when there is none.
+    /// </summary>
+    private static string Nearest(string wanted, IEnumerable<string> paths, Func<string, string> shown)
+    {
+        var all = paths.ToList();
+        int depth = wanted.Count(c => c == '/');
+        var near = NearestNames.Of(wanted, all).Where(p => p.Count(c => c == '/') == depth).ToList(); // not a folder's name for a file in it
+        near.AddRange(all.Where(p => p.EndsWith("/" + wanted, StringComparison.OrdinalIgnoreCase)));
+        var names = near.Distinct().Take(3).Select(shown).ToList();
+        return names.Count == 0 ? "" : "; did you mean " + string.Join(" or ", names) + "?";
+    }
 
     // A name holding a quote or a backslash must not turn the chunk into a syntax error.
     private static string QuoteSafe(string s) => s.Replace("\\", "\\\\").Replace("'", "\\'").Replace("\n", "\\n").Replace("\r", "\\r");

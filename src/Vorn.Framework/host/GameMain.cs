@@ -45,6 +45,10 @@ public sealed partial class GameMain : Component
     internal static int errorCount;
     /// <summary>The most bytes the Lua state may hold (game.json "luaMemoryLimit").</summary>
     internal static long luaMemoryLimit = LuaEnv.DefaultMemoryLimit;
+    /// <summary>Seconds a frame function may run before it is stopped (game.json "scriptTimeLimit"); 0: the platform's default.</summary>
+    internal static int scriptTimeLimit;
+    /// <summary>The limit in development when the game sets none: long enough for any real frame, short enough to wait for.</summary>
+    internal const int DevelopmentTimeLimit = 5;
 
     /// <summary>Seconds since the host started.</summary>
     public double GetRunTime() => sw.Elapsed.TotalMilliseconds / 1000.0;
@@ -206,10 +210,17 @@ public sealed partial class GameMain : Component
         else
             luaenv.AddLoader(CustomLoader_Bundle);
         AssetMgr.isUpdate = true;
+        int limit = scriptTimeLimit > 0 ? scriptTimeLimit
+            : Application.Platform == RuntimePlatform.Development ? DevelopmentTimeLimit : 0;
+        if (limit > 0) luaenv.CallLimit = TimeSpan.FromSeconds(limit);
 
         isLoadFromResources = true;
+        luaenv.MarkHostChunk("chunk"); // error tracebacks show the game's frames, not this chunk's
         entryFailure = null;
-        try { luaenv.DoString("require 'main'", "chunk"); }
+        try
+        {
+            using (luaenv.Watch("main")) luaenv.DoString("require 'main'", "chunk");
+        }
         catch (Exception e)
         {
             entryFailure = e; // the engine logs it; a player's build ends on it (GameLauncher)
@@ -227,8 +238,33 @@ public sealed partial class GameMain : Component
     {
         if (luaFixedUpdate is null) return;
         double now = sw.Elapsed.TotalMilliseconds;
-        luaFixedUpdate((now - lastFixedMs) / 1000.0);
+        int overruns = luaenv.Overruns;
+        try
+        {
+            using (luaenv.Watch("FixedUpdate")) luaFixedUpdate((now - lastFixedMs) / 1000.0);
+        }
+        catch (Exception e)
+        {
+            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+            luaFixedUpdate = null;
+            Stopped(e, "FixedUpdate");
+            return;
+        }
         lastFixedMs = now;
+    }
+
+    /// <summary>
+    /// True when the watchdog stopped the frame function just called. It is then not called again until a
+    /// restart, so the window stays responsive (and F5 reaches the host) instead of every frame waiting out the limit.
+    /// </summary>
+    private bool StoppedByWatchdog(int overrunsBefore) =>
+        luaenv is { IsDisposed: false } && luaenv.Overruns != overrunsBefore;
+
+    private static void Stopped(Exception e, string function)
+    {
+        Log.Exception(e);
+        Log.Warning($"GameMain: {function} was stopped and is no longer called" +
+                    (Application.Platform == RuntimePlatform.Development ? "; press F5 to restart the game" : ""));
     }
 
     protected override void OnFrame()
@@ -238,7 +274,18 @@ public sealed partial class GameMain : Component
         luaenv?.Tick();
         if (luaUpdate is null) return;
         double now = sw.Elapsed.TotalMilliseconds;
-        luaUpdate((now - lastMs) / 1000.0);
+        int overruns = luaenv.Overruns;
+        try
+        {
+            using (luaenv.Watch("Update")) luaUpdate((now - lastMs) / 1000.0);
+        }
+        catch (Exception e)
+        {
+            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+            luaUpdate = null;
+            Stopped(e, "Update");
+            return;
+        }
         lastMs = now;
     }
 
@@ -252,7 +299,18 @@ public sealed partial class GameMain : Component
         }
         if (luaLateUpdate is null) return;
         double now = sw.Elapsed.TotalMilliseconds;
-        luaLateUpdate((now - lastLateMs) / 1000.0);
+        int overruns = luaenv.Overruns;
+        try
+        {
+            using (luaenv.Watch("LateUpdate")) luaLateUpdate((now - lastLateMs) / 1000.0);
+        }
+        catch (Exception e)
+        {
+            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+            luaLateUpdate = null;
+            Stopped(e, "LateUpdate");
+            return;
+        }
         lastLateMs = now;
     }
 

@@ -48,6 +48,11 @@ public sealed class GameSettings
     [JsonPropertyName("antiAliasing")] public int AntiAliasing { get; set; }
     /// <summary>The most memory the game's Lua state may hold, in MiB; past it a script gets "not enough memory".</summary>
     [JsonPropertyName("luaMemoryLimit")] public int LuaMemoryLimit { get; set; } = DefaultLuaMemoryLimit;
+    /// <summary>
+    /// Seconds a frame function ("Update" and the others) or the entry module may run before it is stopped with
+    /// an error at its running line; 0 (the default): no limit for a player, and 5 s in development.
+    /// </summary>
+    [JsonPropertyName("scriptTimeLimit")] public int ScriptTimeLimit { get; set; }
     /// <summary>The render pipeline's features, in order: {"feature": "Bloom", "shader": "shaders/bloom"} (a resource path of a .shader file).</summary>
     [JsonPropertyName("renderFeatures")] public List<LibVorn.RenderFeatureSettings> RenderFeatures { get; set; } = new();
 
@@ -119,6 +124,9 @@ public sealed class GameSettings
         if (LuaMemoryLimit < MinLuaMemoryLimit)
             throw new InvalidDataException($"{Where("luaMemoryLimit")}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");
         GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
+        if (ScriptTimeLimit < 0)
+            throw new InvalidDataException($"{Where("scriptTimeLimit")}: scriptTimeLimit must be 0 (no limit) or more seconds");
+        GameMain.scriptTimeLimit = ScriptTimeLimit;
         var keys = new List<ContentKey>();
         foreach (var text in ContentPublicKey ?? [])
         {

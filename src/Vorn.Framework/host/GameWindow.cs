@@ -15,6 +15,7 @@ public static class GameWindow
     {
         var device = new RaylibWindowDevice(settings.WindowTitle, width, height, settings.AntiAliasing);
         device.Overlay.Visible = developerOverlay;
+        device.Overlay.Compact = true; // the small corner panel first; F1 goes on to the band
         device.Overlay.Available = developerOverlay || overlayAvailable;
         byte[] icon = null;
         try { icon = settings.IconFile(gameRoot) is { } file ? File.ReadAllBytes(file) : null; }

@@ -35,17 +35,19 @@ public static class ScriptBindings
     }
 
     /// <summary>
-    /// How the engine and the bridge meet: print goes to the engine log at information level and the bridge's
-    /// warnings and errors at their levels, the engine's components are added to scene objects and never
+    /// How the engine and the bridge meet: print goes to the engine log as the game's own lines and the bridge's
+    /// warnings and errors at their levels (in development also a read of a name nothing is bound under), the engine's components are added to scene objects and never
     /// constructed by scripts, and a number a script's routine yields waits that many seconds of engine time.
     /// </summary>
     public static BindingOptions Options { get; } = new()
     {
-        Print = Log.Info,
+        Print = Log.Print,
         Warning = Log.Warning,
         Error = Log.Error,
         NeverConstructed = typeof(Component).IsAssignableFrom,
         YieldedNumber = seconds => new WaitForSeconds((float)seconds),
+        // In development a misspelt class or member is named, with the nearest names; a player stays quiet.
+        UnknownName = text => { if (Application.Platform == RuntimePlatform.Development) Log.Warning("LUA: " + text); },
     };
 
     /// <summary>

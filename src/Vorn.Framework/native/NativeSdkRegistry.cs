@@ -15,5 +15,5 @@ public static class NativeSdkRegistry
     public static INativeSdk Find(string className)
         => Classes.TryGetValue(className, out var f)
             ? f()
-            : throw new TypeLoadException($"class '{className}' not found: no native SDK on this platform");
+            : throw new TypeLoadException($"class '{className}' not found: no native SDK on this platform (expected on the desktop: native calls answer \"\")");
 }

@@ -23,6 +23,7 @@ internal static class MismatchText
     /// <summary>The parameters the script fills: not the receiver of an extension method, not out parameters.</summary>
     private static IEnumerable<ParameterInfo> Parameters(Form f)
     {
+        if (f.Method is null) return []; // a value type's default value: takes nothing
         var ps = f.Method.GetParameters().AsEnumerable();
         if (f.Method.IsStatic && f.FirstArg == 2) ps = ps.Skip(1);
         return ps.Where(p => !p.IsOut);

@@ -50,11 +50,12 @@ public sealed unsafe class HookDispatcher
         if (L != IntPtr.Zero && !_env.IsDisposed) lua_sethook(L, &OnHook, _mask | LUA_MASKCOUNT, 1);
     }
 
-    /// <summary>Drops an interrupt asked for and not taken yet.</summary>
-    public void CancelInterrupt()
+    /// <summary>Drops an interrupt asked for and not taken yet; true when there was one.</summary>
+    public bool CancelInterrupt()
     {
-        if (Interlocked.Exchange(ref _interrupt, null) is null) return;
+        if (Interlocked.Exchange(ref _interrupt, null) is null) return false;
         if (!_env.IsDisposed) Refresh();
+        return true;
     }
 
     /// <summary>Whether any handler is enabled now (Lua's hook is installed).</summary>

@@ -98,6 +98,8 @@ internal static unsafe class LuaApi
     [DllImport(Lib, ExactSpelling = true)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    /// <summary>Pushes "chunk:line:" of the function at <paramref name="level"/> (1: the caller of the running C function), or "".</summary>
+    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_where(IntPtr L, int level);
 
     // Debug interface (hooks, stack, locals, upvalues)
     public const int LUA_HOOKCALL = 0, LUA_HOOKRET = 1, LUA_HOOKLINE = 2, LUA_HOOKCOUNT = 3, LUA_HOOKTAILCALL = 4;

@@ -50,6 +50,21 @@ internal static unsafe class Entry
         finally { env.EndNative(capped); }
     }
 
+    /// <summary>__index of a namespace table; upvalue: the namespace's name.</summary>
+    [UnmanagedCallersOnly]
+    public static int NamespaceIndex(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
+        try
+        {
+            env.CheckNesting();
+            return env.NamespaceIndex(L);
+        }
+        catch (Exception e) { return env.Fail(L, e); }
+        finally { env.EndNative(capped); }
+    }
+
     /// <summary>__newindex upvalues: the name cache table, the scope's number.</summary>
     [UnmanagedCallersOnly]
     public static int NewIndex(IntPtr L)
@@ -201,6 +216,7 @@ internal static unsafe class Entry
     public static delegate* unmanaged<IntPtr, int> CallMemberFn => &CallMember;
     public static delegate* unmanaged<IntPtr, int> IndexFn => &Index;
     public static delegate* unmanaged<IntPtr, int> NewIndexFn => &NewIndex;
+    public static delegate* unmanaged<IntPtr, int> NamespaceIndexFn => &NamespaceIndex;
     public static delegate* unmanaged<IntPtr, int> ConstructFn => &Construct;
     public static delegate* unmanaged<IntPtr, int> ToTextFn => &ToText;
     public static delegate* unmanaged<IntPtr, int> LengthFn => &Length;

@@ -91,7 +91,7 @@ internal sealed unsafe class LuaCoroutine : IEnumerator, IDisposable
         fixed (byte* m = bytes) luaL_traceback(L, co, m, 0);
         var traceback = LuaEnv.StringAt(L, -1);
         lua_pop(L, 1);
-        return new LuaException(message, traceback);
+        return Env.NewError(message, traceback);
     }
 
     public void Reset() => throw new NotSupportedException("a Lua coroutine cannot restart");

@@ -11,7 +11,7 @@ namespace Vorn.Cli.Api;
 /// </summary>
 internal static class ApiCommand
 {
-    public const string ReferenceFile = "script-api.md";
+    public const string ReferenceFile = ReferenceWriter.IndexFile;
     public const string AnnotationFile = "vorn-api.lua";
 
     public static Command Build()
@@ -36,7 +36,7 @@ internal static class ApiCommand
         try
         {
             Directory.CreateDirectory(outDir);
-            File.WriteAllText(Path.Combine(outDir, ReferenceFile), ReferenceWriter.Write(api));
+            foreach (var (file, text) in ReferenceWriter.Pages(api)) File.WriteAllText(Path.Combine(outDir, file), text);
             File.WriteAllText(Path.Combine(outDir, AnnotationFile), AnnotationWriter.Write(api));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

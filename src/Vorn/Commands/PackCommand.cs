@@ -43,6 +43,7 @@ internal static class PackCommand
                 });
                 if (key is not null)
                     output.WriteLine($"  {Path.GetFileName(ContentSigner.Sign(packed, key))}  signed with key {key.Public.Id}");
+                else ContentSigner.RemoveStaleSignature(packed); // it would not match the new list
             }
             return 0;
         }

@@ -20,7 +20,7 @@ internal static class RunCommand
         var failOnError = new Option<bool>("--fail-on-error") { Description = "Exit with status 1 when an error was logged" };
         var device = new Option<string>("--device") { Description = "Imitate a phone (its screen shape and safe area): " + DeviceProfiles.Names };
         var watch = new Option<bool>("--watch") { Description = "Restart the game when a script or content file changes (implies --dev)" };
-        var logLevel = new Option<string>("--log-level") { Description = "The quietest log lines written: error, warning, info (the default) or verbose (.NET stacks too)" };
+        var logLevel = new Option<string>("--log-level") { Description = "The quietest log lines written: error, warning, print (the default: the game's prints, warnings and errors), info (the host's news too) or verbose (.NET stacks too)" };
         var quiet = new Option<bool>("--quiet") { Description = "Write errors only (the same as --log-level error)" };
         var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch, logLevel, quiet };
         cmd.SetAction(r =>
@@ -42,8 +42,14 @@ internal static class RunCommand
             }
             Log.ConsoleLevel = level;
             string gameRoot = r.GetValue(game);
+            if (File.Exists(gameRoot) && GameFolderOf(gameRoot) is var (folder, line))
+            {
+                if (folder is null) { Console.Error.WriteLine(line); return 1; }
+                Console.Error.WriteLine(line);
+                gameRoot = folder;
+            }
             if (!Directory.Exists(gameRoot)) { Console.Error.WriteLine($"run: game folder '{Path.GetFullPath(gameRoot)}' not found"); return 1; }
-            if (!PackCommand.PackIfStale(gameRoot, Console.Out, Console.Error, quiet: level > LogLevel.Info)) return 1;
+            if (!PackCommand.PackIfStale(gameRoot, Console.Out, Console.Error, quiet: level > LogLevel.Print)) return 1;
             Log.AddSink(Log.ConsoleSink);
             if (phone is not null) DeviceSdk.Register(phone);
             // Ctrl+C and SIGTERM end the game as its window's close button does: Stop() runs, preferences are saved.
@@ -82,6 +88,24 @@ internal static class RunCommand
             });
         });
         return cmd;
+    }
+
+    /// <summary>
+    /// A file given where the game's folder belongs (<c>vorn run main.lua</c>): the game folder that holds it
+    /// (its own folder, or the one above a Resources/ folder) and the line that says so; or no folder and the
+    /// line that says why not.
+    /// </summary>
+    internal static (string Folder, string Line) GameFolderOf(string file)
+    {
+        string full = Path.GetFullPath(file);
+        string dir = Path.GetDirectoryName(full)!;
+        static bool IsGame(string d) => File.Exists(Path.Combine(d, "game.json")) || File.Exists(Path.Combine(d, "main.lua")) ||
+                                        File.Exists(Path.Combine(d, "Resources", "main.lua"));
+        string game = Path.GetFileName(dir) == "Resources" && IsGame(Path.GetDirectoryName(dir)!) ? Path.GetDirectoryName(dir)!
+            : IsGame(dir) ? dir : null;
+        return game is null
+            ? (null, $"run: '{file}' is a file, and its folder holds no game (game.json or main.lua): give the game's folder")
+            : (game, $"run: '{file}' is a file: running the game in its folder {Path.GetRelativePath(Environment.CurrentDirectory, game)}");
     }
 
     /// <summary>Restarts the game once its sources changed, packing its content first when that changed.</summary>

@@ -25,6 +25,13 @@ internal static class ContentSigner
         return sigPath;
     }
 
+    /// <summary>Deletes the signature file an earlier signed pack left beside the version bundle.</summary>
+    public static void RemoveStaleSignature(PackResult pack)
+    {
+        string sigPath = ContentTrust.SignatureOf(Path.Combine(pack.Folder, AssetLoaderApp.VersionFile));
+        if (File.Exists(sigPath)) File.Delete(sigPath);
+    }
+
     private static string Sha256Of(string path)
     {
         using var f = File.OpenRead(path);

@@ -63,8 +63,8 @@ internal sealed class ServedFiles : IFileProvider
     internal static string RealPath(string fullPath)
     {
         var pending = new Stack<string>();
-        Push(pending, fullPath);
         string current = Path.GetPathRoot(fullPath) ?? Path.DirectorySeparatorChar.ToString();
+        Push(pending, fullPath[current.Length..]); // the parts after the root ("C:\" is no part to look up)
         int links = 0;
         while (pending.Count > 0)
         {
@@ -75,7 +75,11 @@ internal sealed class ServedFiles : IFileProvider
             var target = new FileInfo(next).LinkTarget;
             if (target is null) { current = next; continue; }
             if (++links > MaxLinks) return null;
-            if (Path.IsPathRooted(target)) current = Path.GetPathRoot(target)!;
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target)!;
+                target = target[current.Length..];
+            }
             Push(pending, target);
         }
         return current;

@@ -34,6 +34,42 @@ public sealed class DebugOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Compact_it_is_a_corner_panel_of_the_frame_rate_and_the_last_lines_one_row_each_and_F1_steps_on()
+    {
+        string words = string.Join(" ", Enumerable.Range(0, 60).Select(i => $"corner{i}")); // an error text of its own: a repeat is not written
+        for (int i = 1; i <= 5; i++) Log.Info($"line {i}");
+        Log.Error(words);
+        _overlay.Compact = true;
+        _overlay.Draw(_canvas, 540, 960);
+
+        var panel = Assert.Single(_canvas.Rects);
+        Assert.True(panel.X > 0 && panel.X + panel.Width == 540 && panel.Width < 540 / 2, $"panel at {panel.X}, {panel.Width} wide");
+        // The last three lines of the log, one row each (the log is shared: read which lines are last from it).
+        var kept = new LogLine[DebugOverlay.DefaultLineCount];
+        var last = kept.Take(_overlay.Lines.CopyTo(kept)).TakeLast(DebugOverlay.CompactLineCount).ToList();
+        var rows = DrawnLogRows();
+        Assert.Equal(DebugOverlay.CompactLineCount, rows.Count);
+        for (int i = 0; i < rows.Count; i++)
+            Assert.True(last[i].Text == rows[i].Text || rows[i].Text.EndsWith("...") && last[i].Text.StartsWith(rows[i].Text[..^3].TrimEnd()),
+                $"row '{rows[i].Text}' for line '{last[i].Text}'");
+        Assert.Contains(rows, r => r.Text.StartsWith("corner0 corner1 ") && r.Text.EndsWith("...")); // the long line keeps one row
+        Assert.All(_canvas.Texts, t => Assert.True(t.X >= panel.X && t.X + FakeOverlayCanvas.Width(t.Text, t.FontSize) <= 540, $"'{t.Text}' is outside the panel"));
+
+        // F1: the full band, then hidden, then the corner panel again.
+        _overlay.Toggle();
+        Assert.True(_overlay.Visible && !_overlay.Compact);
+        _canvas.Rects.Clear();
+        _canvas.Texts.Clear();
+        _overlay.Draw(_canvas, 540, 960);
+        Assert.Equal(540, Assert.Single(_canvas.Rects).Width);
+        Assert.True(DrawnLogRows().Count >= 5 + DebugOverlay.MaxRowsPerLine, "the band shows every kept line, the long one in three rows");
+        _overlay.Toggle();
+        Assert.False(_overlay.Visible);
+        _overlay.Toggle();
+        Assert.True(_overlay.Visible && _overlay.Compact);
+    }
+
+    [Fact]
     public void Only_the_last_twelve_lines_are_kept()
     {
         for (int i = 1; i <= 20; i++) Log.Info($"line {i}");

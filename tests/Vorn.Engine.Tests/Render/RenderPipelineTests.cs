@@ -25,6 +25,36 @@ public sealed class RenderPipelineTests : EngineTest
     }
 
     [Fact]
+    public void A_camera_runs_every_kind_of_drawer_from_one_list_in_draw_order_and_a_failing_one_stops_no_other()
+    {
+        var steps = new List<string>();
+        new SceneObject("Cam").AddComponent<Camera>();
+        // Renderers add their own kind's drawers when enabled.
+        new SceneObject("Quad").AddComponent<QuadRenderer>();
+        new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        new SceneObject("Canvas", typeof(Vorn.Engine.UI.RectTransform)).AddComponent<Vorn.Engine.UI.Canvas>();
+        // Added out of order: the list keeps them by order, and in the order added within one order.
+        var late = new CameraDrawer("late", DrawOrder.Canvases, (_, _) => steps.Add("late"), (_, _) => steps.Add("late before"));
+        RenderPipeline.AddDrawer(late);
+        RenderPipeline.AddDrawer(new CameraDrawer("broken", DrawOrder.Meshes, (_, _) => throw new InvalidOperationException("drawer fault")));
+        RenderPipeline.AddDrawer(new CameraDrawer("mesh 2", DrawOrder.Meshes, (_, _) => steps.Add("mesh 2")));
+        RenderPipeline.AddDrawer(new CameraDrawer("early", DrawOrder.Quads, (_, _) => steps.Add("early")));
+        RenderPipeline.AddDrawer(late); // already there: stays in its place, once
+
+        var names = RenderPipeline.Drawers.Select(d => d.Name).ToList();
+        Assert.Equal(["quads", "early", "sprite masks", "broken", "mesh 2", "sprites and particles", "canvases", "late"],
+            names);
+        RenderPipeline.RenderCameras();
+        Assert.Equal(["late before", "early", "mesh 2", "late"], steps);
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("drawer fault"));
+
+        RenderPipeline.RemoveDrawer(late);
+        steps.Clear();
+        RenderPipeline.RenderCameras();
+        Assert.Equal(["early", "mesh 2"], steps);
+    }
+
+    [Fact]
     public void The_temporary_pool_reuses_by_description_and_frees_what_nobody_asks_for()
     {
         var a = RenderTexture.GetTemporary(64, 64);

@@ -99,7 +99,7 @@ public sealed class WorldRendererTests : EngineTest
         pr.Material.SetInt("_StencilComp", 3);
         pr.Material.SetInt("_Stencil", 3);
 
-        RenderPipeline.SceneDrawers.Add((c, vp) => RenderPipeline.Backend.DrawQuad(vp, Matrix4x4.Identity, Color.White)); // a mesh's place
+        RenderPipeline.AddDrawer(new CameraDrawer("a mesh's stand-in", DrawOrder.Meshes, (c, vp) => RenderPipeline.Backend.DrawQuad(vp, Matrix4x4.Identity, Color.White)));
 
         Record.Clear();
         RenderPipeline.RenderCameras();
@@ -109,10 +109,10 @@ public sealed class WorldRendererTests : EngineTest
         steps.RemoveAt(1);
         Assert.Equal(("maskShape", 3), (steps[0].Texture, steps[0].StencilRef));
         var tests = steps.Skip(1).ToDictionary(r => r.Texture, r => (r.StencilComp, r.StencilRef, r.Blend, r.Quads));
-        Assert.Equal((8, 0, WorldBlend.Alpha, 1), tests["plain"]);
-        Assert.Equal((6, 0, WorldBlend.Alpha, 1), tests["in"]);   // where any mask wrote
-        Assert.Equal((3, 0, WorldBlend.Alpha, 1), tests["out"]);  // where none did
-        Assert.Equal((3, 3, WorldBlend.Additive, 7), tests["Vorn/SoftDot"]); // the particles: their material's values, one draw
+        Assert.Equal((CompareFunction.Always, 0, WorldBlend.Alpha, 1), tests["plain"]);
+        Assert.Equal((CompareFunction.NotEqual, 0, WorldBlend.Alpha, 1), tests["in"]);   // where any mask wrote
+        Assert.Equal((CompareFunction.Equal, 0, WorldBlend.Alpha, 1), tests["out"]);  // where none did
+        Assert.Equal((CompareFunction.Equal, 3, WorldBlend.Additive, 7), tests["Vorn/SoftDot"]); // the particles: their material's values, one draw
 
         // Alpha blending on request, and a mask on a layer the camera does not see writes nothing.
         pr.Additive = false;

@@ -70,6 +70,7 @@ public sealed class HostFixture : IDisposable
         GameMain.agent = GameMain.bundleVersion = GameMain.roleId = GameMain.deviceId = "";
         GameMain.errorCount = 0;
         GameMain.luaMemoryLimit = Vorn.Lua.LuaEnv.DefaultMemoryLimit;
+        GameMain.scriptTimeLimit = 0;
         NativeSdkRegistry.Unregister(PlatAdapter.SdkClassName);
     }
 

@@ -126,4 +126,20 @@ public sealed class WebLoaderTests : IDisposable
         Assert.Equal(1, _server.Count(p.Common.RealName));
         Assert.Equal(1, AssetMgr.downloadFailNum);
     }
+
+    [Fact]
+    public void An_update_against_a_server_that_never_answers_ends_at_its_time_limit_on_the_web_build_too()
+    {
+        Publish();
+        _server.FaultFor = _ => ContentServer.Fault.NeverAnswer;
+        AssetMgr.updateTimeLimit = 1;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        AssetMgr.BeginDownload();
+        bool? loaded = null;
+        AssetMgr.AssetBundleLoad("assets/common", ok => loaded = ok);
+        Assert.True(_f.Engine.RunFramesUntil(() => loaded is not null, 100_000));
+        Assert.False(loaded);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 10); // five attempts of 30 s each without the limit
+        Assert.Contains(_f.Warnings, w => w.StartsWith("BundleLoadAsync: the update's time limit of 1 s is over"));
+    }
 }

@@ -109,10 +109,10 @@ public sealed class ScriptRoutineTests : IDisposable
     }
 
     [Fact]
-    public void Print_is_an_information_line_of_the_engine_log_and_components_have_no_constructor()
+    public void Print_is_a_print_line_of_the_engine_log_and_components_have_no_constructor()
     {
         _env.DoString("print('hello', 2)");
-        Assert.Contains((LogLevel.Info, "hello\t2"), _engine.Lines);
+        Assert.Contains((LogLevel.Print, "hello\t2"), _engine.Lines);
         var r = _env.DoString("return pcall(Test.RoutineHost)");
         Assert.Equal(false, r[0]);
         Assert.EndsWith("Test.RoutineHost does not have a constructor!", (string)r[1]);

@@ -14,7 +14,12 @@ public sealed class ApiCommandTests
         var dir = VornProcess.TempDir();
         var r = VornProcess.Run($"api --out \"{dir}\"");
         Assert.True(r.ExitCode == 0, r.All);
-        foreach (var file in new[] { ApiCommand.ReferenceFile, ApiCommand.AnnotationFile })
+        var written = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToList();
+        Assert.Contains(ApiCommand.ReferenceFile, written);
+        Assert.Contains("script-api-vorn.md", written);
+        Assert.Equal(written, Directory.GetFiles(Docs, "script-api*.md").Append(Path.Combine(Docs, ApiCommand.AnnotationFile))
+            .Select(Path.GetFileName).Order().ToList()); // no page left over from an earlier layout
+        foreach (var file in written)
         {
             var committed = Path.Combine(Docs, file);
             Assert.True(File.Exists(committed) && File.ReadAllText(committed) == File.ReadAllText(Path.Combine(dir, file)),
@@ -54,7 +59,12 @@ public sealed class ApiCommandTests
     [Fact]
     public void The_reference_lists_every_class_with_forms_read_only_marks_and_descriptions()
     {
-        var md = File.ReadAllText(Path.Combine(Docs, ApiCommand.ReferenceFile));
+        var index = File.ReadAllText(Path.Combine(Docs, ApiCommand.ReferenceFile));
+        // The index links every class into its namespace's page, by namespace and by task.
+        Assert.Contains("[Vorn.Camera](script-api-vorn.md#vorncamera)", index);
+        Assert.Contains("- **Audio**: [Vorn.AudioSource](script-api-vorn.md#vornaudiosource)", index);
+        Assert.DoesNotContain("**Everything else**", index); // every class is under a task
+        var md = string.Concat(Directory.GetFiles(Docs, "script-api-*.md").Order().Select(File.ReadAllText));
         foreach (var name in new[] { "Game.GameMain", "LibVorn.AssetMgr.VersionInfo", "LibVorn.UINameTable.BindPair", "Vorn.Image" })
             Assert.Contains($"\n## {name}\n", md);
         Assert.Contains("| `Instance` | static property, ro | `LibVorn.Scheduler` |", md);
@@ -86,6 +96,6 @@ public sealed class ApiCommandTests
         // A description given where it is bound serves as well as a /// summary.
         table.Describe(typeof(Undocumented), new Dictionary<string, string> { ["count"] = "How many.", ["Touch"] = "Touches it." });
         Assert.Equal(0, ApiCommand.Run(table, dir, TextWriter.Null, errors));
-        Assert.Contains("| `count` | field | `integer` | How many. |", File.ReadAllText(Path.Combine(dir, ApiCommand.ReferenceFile)));
+        Assert.Contains("| `count` | field | `integer` | How many. |", File.ReadAllText(Path.Combine(dir, "script-api-test.md")));
     }
 }

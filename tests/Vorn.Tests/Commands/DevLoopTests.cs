@@ -31,7 +31,7 @@ public sealed class DevLoopTests
     public void Headless_a_fake_F5_restarts_the_game_and_the_preferences_outlive_the_run()
     {
         var data = VornProcess.TempDir();
-        var first = VornProcess.Run($"run {Game} --headless --dev --frames 10 --data-dir \"{data}\" --fail-on-error", env: [("ONE_FILE_FAKE_F5", "1")]);
+        var first = VornProcess.Run($"run {Game} --headless --dev --frames 10 --log-level info --data-dir \"{data}\" --fail-on-error", env: [("ONE_FILE_FAKE_F5", "1")]);
         Assert.True(first.ExitCode == 0, first.All);
         Assert.Contains("scene 0 is a built-in one with the game host and the native bridge", first.Output);
         Assert.Equal(["one file: started 1, edit 0", "one file: Stop ran", "one file: started 2, edit 0", "one file: Stop ran"], Lines(first.Output, "one file: "));
@@ -52,10 +52,36 @@ public sealed class DevLoopTests
         if (main == "main.lua") Directory.Delete(Path.Combine(game, "Resources"));
         File.WriteAllText(Path.Combine(game, main), "print('tiny: ' .. require('helper') .. ', ' .. Vorn.Application.ProductName)");
         File.WriteAllText(Path.Combine(game, helper), "return 'helper found'");
-        var r = VornProcess.Run($"run \"{game}\" --headless --frames 3 --data-dir \"{VornProcess.TempDir()}\" --fail-on-error");
+        var r = VornProcess.Run($"run \"{game}\" --headless --frames 3 --log-level info --data-dir \"{VornProcess.TempDir()}\" --fail-on-error");
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Equal(["tiny: helper found, Game"], Lines(r.Output, "tiny: "));
         Assert.Contains("scene 0 is a built-in one with the game host and the native bridge", r.Output);
+    }
+
+    [Theory]
+    [InlineData("main.lua", true)]
+    [InlineData("Resources/main.lua", true)]
+    [InlineData("notes.txt", false)]
+    public void Given_a_file_run_plays_the_game_that_holds_it_or_says_why_not(string file, bool runs)
+    {
+        var game = VornProcess.TempDir();
+        string main = file == "Resources/main.lua" ? file : "main.lua";
+        Directory.CreateDirectory(Path.Combine(game, "Resources"));
+        if (runs) File.WriteAllText(Path.Combine(game, main), "print('tiny: ran')");
+        if (main == "main.lua") Directory.Delete(Path.Combine(game, "Resources"));
+        if (!runs) File.WriteAllText(Path.Combine(game, file), "not a game");
+        var r = VornProcess.Run($"run \"{Path.Combine(game, file)}\" --headless --frames 2 --data-dir \"{VornProcess.TempDir()}\"");
+        if (runs)
+        {
+            Assert.True(r.ExitCode == 0, r.All);
+            Assert.Equal(["tiny: ran"], Lines(r.Output, "tiny: "));
+            Assert.Contains("is a file: running the game in its folder", r.Errors);
+        }
+        else
+        {
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("is a file, and its folder holds no game (game.json or main.lua): give the game's folder", r.Errors);
+        }
     }
 
     [Theory]
@@ -99,7 +125,7 @@ public sealed class DevLoopTests
         var close = Path.Combine(data, "close_window.py");
         File.WriteAllText(close, CloseWindowScript);
         File.WriteAllText(script, $$"""
-            dotnet "{{Vorn}}" run "{{game}}" --watch --data-dir "{{data}}" --fail-on-error > "{{output}}" 2>&1 &
+            dotnet "{{Vorn}}" run "{{game}}" --watch --log-level info --data-dir "{{data}}" --fail-on-error > "{{output}}" 2>&1 &
             game=$!
             until_seen() { for i in $(seq 1 300); do grep -q "$1" "{{output}}" && return 0; kill -0 $game 2>/dev/null || return 1; sleep 0.05; done; return 1; }
             window=
@@ -138,7 +164,7 @@ public sealed class DevLoopTests
         var script = Path.Combine(data, "drive.sh");
         File.WriteAllText(script, $$"""
             set -m
-            dotnet "{{Vorn}}" run "{{game}}" --headless --watch --data-dir "{{data}}" > "{{output}}" 2>&1 &
+            dotnet "{{Vorn}}" run "{{game}}" --headless --watch --log-level info --data-dir "{{data}}" > "{{output}}" 2>&1 &
             game=$!
             until_seen() { for i in $(seq 1 300); do grep -q "$1" "{{output}}" && return 0; kill -0 $game 2>/dev/null || return 1; sleep 0.05; done; return 1; }
             until_seen "WATCH: restarting on changes"

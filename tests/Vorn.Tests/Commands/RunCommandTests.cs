@@ -12,7 +12,7 @@ public sealed class RunCommandTests
     public void The_hello_game_runs_headless_end_to_end_restarts_once_and_exits_cleanly()
     {
         var data = VornProcess.TempDir();
-        var r = VornProcess.Run($"run samples/hello --headless --dev --frames 240 --data-dir \"{data}\" --fail-on-error");
+        var r = VornProcess.Run($"run samples/hello --headless --dev --frames 240 --log-level info --data-dir \"{data}\" --fail-on-error");
 
         Assert.True(r.ExitCode == 0, r.All);
         string o = r.Output;
@@ -34,8 +34,8 @@ public sealed class RunCommandTests
     public void A_second_run_keeps_the_device_id_and_the_preferences()
     {
         var data = VornProcess.TempDir();
-        var first = VornProcess.Run($"run samples/hello --headless --dev --frames 2 --data-dir \"{data}\"");
-        var second = VornProcess.Run($"run samples/hello --headless --dev --frames 2 --data-dir \"{data}\"");
+        var first = VornProcess.Run($"run samples/hello --headless --dev --frames 2 --log-level info --data-dir \"{data}\"");
+        var second = VornProcess.Run($"run samples/hello --headless --dev --frames 2 --log-level info --data-dir \"{data}\"");
 
         string Id(string output) => System.Text.RegularExpressions.Regex.Match(output, @"deviceId: (\S+)").Groups[1].Value;
         Assert.Equal(0, first.ExitCode);

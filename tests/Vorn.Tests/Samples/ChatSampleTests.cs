@@ -49,7 +49,7 @@ public sealed class ChatSampleTests
     public void A_device_profile_answers_getWinInfo_with_the_phones_insets_and_shapes_the_window()
     {
         var data = VornProcess.TempDir();
-        var r = Run($"run samples/hello --headless --dev --frames 3 --device notch-phone --data-dir \"{data}\"",
+        var r = Run($"run samples/hello --headless --dev --frames 3 --device notch-phone --log-level info --data-dir \"{data}\"",
             new() { ["VORN_CHAT_PORT"] = LoopbackServer.ClosedPort().ToString() });
 
         Assert.True(r.ExitCode == 0, r.All);

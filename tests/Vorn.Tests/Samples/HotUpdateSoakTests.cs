@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json.Nodes;
+using Vorn.Cli.Servers;
 using Vorn.Framework.Tests;
 using Xunit.Abstractions;
 using Fault = Vorn.Framework.Tests.ContentServer.Fault;
@@ -13,12 +15,16 @@ namespace Vorn.Tests;
 /// the next version. After every kill the device must hold one whole version (the old or the new), a
 /// restart must show one of the two, no file may be half-written under its final name, and what a
 /// killed download left behind must be gone after the next start; nothing may be written outside the
-/// data folder.
+/// data folder. Several devices do this at once, and every run's chat joins one game server's room
+/// while a member talks in bursts at full speed: the members that keep reading must hear every line
+/// in order, and the killed games must not stay held.
 /// </summary>
 public sealed class HotUpdateSoakTests(ITestOutputHelper output)
 {
-    private const int Kills = 50;
+    private const int Devices = 4;
+    private const int KillsEach = 50;
     private const int LastVersion = 8;
+    private const int Readers = 6;
 
     private static readonly (Fault Fault, int Weight)[] Faults =
     [
@@ -34,11 +40,51 @@ public sealed class HotUpdateSoakTests(ITestOutputHelper output)
         return Fault.None;
     }
 
+    /// <summary>What one device went through.</summary>
+    private sealed record Figures(int Device, TimeSpan Took, int Published, int MidDownload, int AtTheCheck, int Survived,
+        int RestartsSeen, int NewSeen, int VersionLost, int PrefsLost, int Chatted, string Served);
+
     [Fact]
     [Trait("Category", "Soak")]
-    public void Fifty_random_kills_while_updating_from_a_failing_server_never_leave_the_device_without_one_whole_version()
+    public async Task Two_hundred_random_kills_while_updating_from_a_failing_server_and_chatting_in_a_burst_lose_no_version_and_no_line()
     {
         int seed = Environment.TickCount;
+        var chatLog = new ConcurrentQueue<string>();
+        await using var chat = await DevGameServer.StartAsync("127.0.0.1", 0, chatLog.Enqueue);
+        var versions = (await Task.WhenAll(Enumerable.Range(3, LastVersion - 2).Select(v => Task.Run(() => (v, HotUpdateGame.Publish(v))))))
+            .ToDictionary(x => x.v, x => x.Item2);
+        var burst = await ChatBurst.StartAsync(chat.Port, Readers);
+        int mostHeld = 0;
+        using var watching = new CancellationTokenSource();
+        var watch = Task.Run(async () =>
+        {
+            while (!watching.IsCancellationRequested) { mostHeld = Math.Max(mostHeld, chat.Members); await Task.Delay(5); }
+        });
+
+        var clock = Stopwatch.StartNew();
+        var devices = await Task.WhenAll(Enumerable.Range(0, Devices).Select(d => Task.Run(() => Soak(d, seed + d, versions, chat.Port))));
+        var soak = clock.Elapsed;
+
+        var missed = await burst.StopAsync();
+        watching.Cancel();
+        await watch;
+        Assert.True(missed.Count == 0, $"seed {seed}: " + string.Join("; ", missed) + " | " + string.Join(" | ", chatLog.Where(l => l.Contains("let go"))));
+        Assert.DoesNotContain(chatLog, l => l.StartsWith("reader") && l.EndsWith(" and is let go"));
+        for (var wait = Stopwatch.StartNew(); chat.Members > 0; await Task.Delay(20))
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(10), $"{chat.Members} members still held after every game ended and the readers left");
+        Assert.InRange(mostHeld, 1, DevGameServer.MaxClients);
+
+        foreach (var f in devices)
+            output.WriteLine($"device {f.Device}: {KillsEach} kills in {f.Took.TotalSeconds:0.0} s, versions 1 to {f.Published}; {f.MidDownload} in the middle of a download, " +
+                             $"{f.AtTheCheck} just after the version check; survived {f.Survived}; runs that showed a banner {f.RestartsSeen} (the server's newer one {f.NewSeen}); " +
+                             $"version in force lost {f.VersionLost}; prefs runs lost {f.PrefsLost}; runs that joined the chat {f.Chatted}; answers served: {f.Served}");
+        output.WriteLine($"seed {seed}: {Devices * KillsEach} kills in {soak.TotalSeconds:0.0} s on {Devices} devices at once; " +
+                         $"the chat burst said {burst.Said} lines, every one heard in order by all {Readers} readers; at most {mostHeld} members held");
+    }
+
+    /// <summary>One device's soak: <see cref="KillsEach"/> kills, then a start with a working server and one offline.</summary>
+    private static async Task<Figures> Soak(int device, int seed, Dictionary<int, string> versions, int chatPort)
+    {
         var rng = new Random(seed);
         var g = HotUpdateGame.Make();
         var served = new ConcurrentDictionary<Fault, int>();
@@ -51,27 +97,26 @@ public sealed class HotUpdateSoakTests(ITestOutputHelper output)
             return f;
         };
         var gameBefore = Snapshot(g.Game);
-        var versions = Enumerable.Range(3, LastVersion - 2).ToDictionary(v => v, v => HotUpdateGame.Publish(v));
         int published = 2;
 
-        int survived = 0, versionLost = 0, prefsLost = 0, restartsSeen = 0, newSeen = 0, best = 1, runs = 0, midDownload = 0;
+        int survived = 0, versionLost = 0, prefsLost = 0, restartsSeen = 0, newSeen = 0, best = 1, runs = 0, midDownload = 0, atTheCheck = 0, chatted = 0;
         List<string> leftBehind = [];
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < Kills; i++)
+        for (int i = 0; i < KillsEach; i++)
         {
             int before = g.VersionInForce();
             if (before == published && published < LastVersion)
                 PublishOnServer(Path.Combine(versions[++published], "StreamingAssets"), g.ServerFiles);
-            int delayMs;
-            lock (rng) delayMs = rng.Next(150, 2000);
-            string o = RunAndKill(g, server.Url, delayMs);
-            string context = $"kill {i + 1} after {delayMs} ms, version {before} on the device, {published} on the server (seed {seed}):\n{o}";
+            var (o, when, afterCheck) = await RunAndKill(g, server.Url, chatPort, rng);
+            string context = $"device {device}, kill {i + 1} {when}, version {before} on the device, {published} on the server (seed {seed}):\n{o}";
 
             int version = g.VersionInForce();
             foreach (var line in o.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("banner: ")))
                 Assert.True(line == HotUpdateGame.Banner(before) || line == HotUpdateGame.Banner(published), context);
             if (o.Contains("banner: ")) restartsSeen++;
             if (o.Split("downloading: ").Length > o.Split("hot update: downloaded ").Length) midDownload++;
+            if (afterCheck) atTheCheck++;
+            if (o.Contains("chat: connected to ")) chatted++;
             if (o.Contains(HotUpdateGame.Banner(published)) && published != before) newSeen++;
             if (version < best) versionLost++;
             best = Math.Max(best, version);
@@ -86,7 +131,7 @@ public sealed class HotUpdateSoakTests(ITestOutputHelper output)
             runs = Math.Max(runs, count);
             survived++;
         }
-        var soak = clock.Elapsed;
+        var took = clock.Elapsed;
 
         // The next start with a server that works: it clears what was left and finishes the update.
         server.FaultFor = _ => Fault.None;
@@ -99,10 +144,8 @@ public sealed class HotUpdateSoakTests(ITestOutputHelper output)
 
         Assert.Equal(gameBefore, Snapshot(g.Game));
         Assert.Equal(0, versionLost);
-
-        output.WriteLine($"seed {seed}: {Kills} kills in {soak.TotalSeconds:0.0} s, versions 1 to {published}; {midDownload} in the middle of a download; survived {survived}; " +
-                         $"runs that showed a banner {restartsSeen} (the server's newer one {newSeen}); version in force lost {versionLost}; prefs runs lost {prefsLost}");
-        output.WriteLine("answers served: " + string.Join(", ", Faults.Select(f => $"{f.Fault} {served.GetValueOrDefault(f.Fault)}")));
+        return new Figures(device, took, published, midDownload, atTheCheck, survived, restartsSeen, newSeen, versionLost, prefsLost, chatted,
+            string.Join(", ", Faults.Select(f => $"{f.Fault} {served.GetValueOrDefault(f.Fault)}")));
     }
 
     /// <summary>Puts a newer version on the server as a content server gets it: the new bundles beside the old, then the version list.</summary>
@@ -118,15 +161,39 @@ public sealed class HotUpdateSoakTests(ITestOutputHelper output)
         File.Copy(Path.Combine(from, "version.ab"), Path.Combine(to, "version.ab"), overwrite: true);
     }
 
-    /// <summary>Starts the game, kills it (the whole process, at once) after <paramref name="delayMs"/>, and returns what it printed.</summary>
-    private static string RunAndKill(HotUpdateGame g, string url, int delayMs)
+    /// <summary>
+    /// Starts the game and kills it (the whole process, at once): two times in three at a random moment of
+    /// its first two seconds, else within half a second of its first hot-update line (when it has read the
+    /// server's version and starts to download, or gives up). Returns what it printed and when it was killed.
+    /// </summary>
+    private static async Task<(string Output, string When, bool AfterCheck)> RunAndKill(HotUpdateGame g, string url, int chatPort, Random rng)
     {
-        using var p = Process.Start(g.RunInfo(url))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(delayMs)) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        return stdout.Result + stderr.Result;
+        bool afterCheck;
+        int delayMs;
+        lock (rng)
+        {
+            afterCheck = rng.Next(3) == 0;
+            delayMs = afterCheck ? rng.Next(0, 500) : rng.Next(150, 2000);
+        }
+        var printed = new StringBuilder();
+        var checkedVersion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var p = new Process { StartInfo = g.RunInfo(url, chatPort: chatPort) };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (printed) printed.Append(e.Data).Append('\n');
+            if (e.Data.StartsWith("hot update: ", StringComparison.Ordinal)) checkedVersion.TrySetResult();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (printed) printed.Append(e.Data).Append('\n'); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var exited = p.WaitForExitAsync();
+        if (afterCheck) await Task.WhenAny(checkedVersion.Task, exited, Task.Delay(10_000));
+        await Task.WhenAny(exited, Task.Delay(delayMs));
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        await p.WaitForExitAsync();
+        lock (printed) return (printed.ToString(), afterCheck ? $"{delayMs} ms after its first hot-update line" : $"after {delayMs} ms", afterCheck);
     }
 
     /// <summary>The game's own run counter in the preferences (0 when there are none yet).</summary>

@@ -70,8 +70,11 @@ internal sealed class HotUpdateGame
         return server;
     }
 
-    /// <summary>`vorn run` of the installed game, headless, updating from <paramref name="url"/> (none: offline).</summary>
-    public ProcessStartInfo RunInfo(string url, int frames = 420)
+    /// <summary>
+    /// `vorn run` of the installed game, headless, updating from <paramref name="url"/> (none: offline); its
+    /// chat joins the game server on <paramref name="chatPort"/> (by default a port where nothing listens).
+    /// </summary>
+    public ProcessStartInfo RunInfo(string url, int frames = 420, int chatPort = 1)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "vorn.dll")}\" run \"{Game}\" --headless --frames {frames} --data-dir \"{Data}\"")
         {
@@ -80,7 +83,7 @@ internal sealed class HotUpdateGame
             WorkingDirectory = VornProcess.RepoRoot,
         };
         psi.Environment["HELLO_UPDATE_URL"] = url ?? "";
-        psi.Environment["VORN_CHAT_PORT"] = "1"; // nothing listens there: the chat gives up at once
+        psi.Environment["VORN_CHAT_PORT"] = chatPort.ToString(); // 1: nothing listens there, the chat gives up at once
         return psi;
     }
 

@@ -63,7 +63,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public void BeginCamera(Camera camera, RenderTexture target, RectInt viewport, bool clearColor, bool clearDepth, Color background)
     {
         _camera = camera?.SceneObject?.Name ?? "";
-        StencilTest = (8, 0); // each camera starts with no test
+        StencilTest = (CompareFunction.Always, 0); // each camera starts with no test
         Add(new RenderRecord(RenderStep.BeginCamera, _camera, null, 0, 0, NameOf(target), viewport.Width, viewport.Height, null, -1));
     }
 
@@ -84,7 +84,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     {
         WorldDrawCount++;
         Add(new RenderRecord(RenderStep.WorldQuads, _camera, null, 0, 0, null, 0, 0, material?.ShaderName, -1,
-            Texture: texture?.Name, Quads: quads.Length / 4, StencilComp: StencilTest.Compare == 0 ? 8 : StencilTest.Compare, StencilRef: StencilTest.Reference,
+            Texture: texture?.Name, Quads: quads.Length / 4, StencilComp: StencilTest.Compare == CompareFunction.Disabled ? CompareFunction.Always : StencilTest.Compare, StencilRef: StencilTest.Reference,
             Blend: blend, VertexStart: Keep(quads)));
     }
 
@@ -105,18 +105,18 @@ public sealed class RecordingRenderBackend : IRenderBackend
     }
 
     /// <summary>The stencil test set last (compare function, reference).</summary>
-    public (int Compare, int Reference) StencilTest { get; private set; } = (8, 0);
+    public (CompareFunction Compare, int Reference) StencilTest { get; private set; } = (CompareFunction.Always, 0);
 
     /// <summary>The lighting set last.</summary>
     public SceneLighting Lighting { get; private set; }
 
     private string _shadowMap;
 
-    public void SetStencilTest(int compareFunction, int reference)
+    public void SetStencilTest(CompareFunction compare, int reference)
     {
-        if (StencilTest == (compareFunction, reference)) return;
-        StencilTest = (compareFunction, reference);
-        Add(new RenderRecord(RenderStep.StencilTest, _camera, null, 0, 0, null, 0, 0, null, compareFunction, reference.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (StencilTest == (compare, reference)) return;
+        StencilTest = (compare, reference);
+        Add(new RenderRecord(RenderStep.StencilTest, _camera, null, 0, 0, null, 0, 0, null, (int)compare, reference.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     public void SetLighting(in SceneLighting lighting) => Lighting = lighting;

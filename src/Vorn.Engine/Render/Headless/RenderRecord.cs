@@ -16,7 +16,7 @@ public enum RenderStep { CreateTarget, ReleaseTarget, BeginCamera, EndCamera, Qu
 /// </summary>
 public readonly record struct RenderRecord(RenderStep Step, string Camera, string Source, int SourceWidth, int SourceHeight,
     string Destination, int DestinationWidth, int DestinationHeight, string Shader, int Pass, string Detail = null,
-    string Texture = null, int Quads = 0, int StencilComp = 8, int StencilRef = 0, WorldBlend Blend = WorldBlend.Alpha, int VertexStart = -1)
+    string Texture = null, int Quads = 0, CompareFunction StencilComp = CompareFunction.Always, int StencilRef = 0, WorldBlend Blend = WorldBlend.Alpha, int VertexStart = -1)
 {
     public override string ToString() => Step switch
     {
@@ -24,7 +24,7 @@ public readonly record struct RenderRecord(RenderStep Step, string Camera, strin
         RenderStep.Mesh => $"Mesh {Source} -> {Destination} {Shader} pass {Pass} cull {Detail}",
         RenderStep.BeginCamera => $"Camera {Camera} -> {Destination} {DestinationWidth}x{DestinationHeight}",
         RenderStep.StencilMask => $"StencilMask {Texture} {Quads} quads id {StencilRef}",
-        RenderStep.WorldQuads => $"WorldQuads {Texture} {Quads} quads {Blend} stencil {StencilComp}/{StencilRef}",
+        RenderStep.WorldQuads => $"WorldQuads {Texture} {Quads} quads {Blend} stencil {(int)StencilComp}/{StencilRef}",
         _ => $"{Step} {Destination} {DestinationWidth}x{DestinationHeight}",
     };
 }

@@ -6,9 +6,10 @@ namespace Vorn.Engine;
 /// <summary>
 /// Draws the cameras every frame, before the overlay canvases: the volumes are blended, then every
 /// enabled base camera, by depth, draws into its target (the screen when it has none), followed by the
-/// overlay cameras of its stack in stack order into the same target. For each camera: its off-screen passes (<see cref="OffscreenDrawers"/>: the shadow map), clear, the scene
-/// (the quad renderers, the sprite masks into the stencil, then <see cref="SceneDrawers"/>: the world renderers' place, then the sprites and particles of <see cref="WorldRenderers"/>), the canvases drawn through it, then the
-/// passes the pipeline asset's features enqueued, by event.
+/// overlay cameras of its stack in stack order into the same target. For each camera: the off-screen steps
+/// of its <see cref="Drawers"/> (the shadow map), clear, the drawers in their order (the quad renderers, the
+/// sprite masks into the stencil, the meshes, the sprites and particles, the canvases drawn through it),
+/// then the passes the pipeline asset's features enqueued, by event.
 /// </summary>
 public static class RenderPipeline
 {
@@ -20,20 +21,25 @@ public static class RenderPipeline
     /// <summary>The pipeline's settings: its renderer features.</summary>
     public static RenderPipelineAsset Asset { get; set; } = new();
 
-    /// <summary>
-    /// What draws the scene for a camera, in order, after the clear (world renderers register here).
-    /// Each gets the camera and its view-projection matrix.
-    /// </summary>
-    public static readonly List<Action<Camera, Matrix4x4>> SceneDrawers = new();
+    private static readonly List<CameraDrawer> DrawerList = new(8);
 
     /// <summary>
-    /// What draws before a camera begins, into targets of its own (the shadow map). Each gets the camera
-    /// and the pixel size of its view.
+    /// What draws a camera's content, by <see cref="CameraDrawer.Order"/>: the quads, the sprite masks, the
+    /// meshes, the sprites and particles, the canvases. Each kind adds its drawer when its first renderer is enabled.
     /// </summary>
-    public static readonly List<Action<Camera, RectInt>> OffscreenDrawers = new();
+    public static IReadOnlyList<CameraDrawer> Drawers => DrawerList;
 
-    /// <summary>Draws a camera's canvases (the UI registers it).</summary>
-    public static Action<Camera> CameraCanvasDrawer { get; set; }
+    /// <summary>Adds a drawer at its order's place, after those of the same order (a drawer already there stays where it is).</summary>
+    public static void AddDrawer(CameraDrawer drawer)
+    {
+        if (drawer is null || DrawerList.Contains(drawer)) return;
+        int i = DrawerList.Count;
+        while (i > 0 && DrawerList[i - 1].Order > drawer.Order) i--;
+        DrawerList.Insert(i, drawer);
+    }
+
+    /// <summary>Takes a drawer out of the list.</summary>
+    public static void RemoveDrawer(CameraDrawer drawer) => DrawerList.Remove(drawer);
 
     /// <summary>The device's render side; without a device, a recording one so render textures still exist.</summary>
     public static IRenderBackend Backend => Engine.Device?.RenderBackend ?? Fallback;
@@ -57,7 +63,22 @@ public static class RenderPipeline
             BaseCameras[j + 1] = c;
         }
         for (int i = 0; i < BaseCameras.Count; i++) RenderStack(BaseCameras[i]);
+        if (BaseCameras.Count == 0 && !_toldNoCamera && Application.IsDevelopment) TellNoCamera();
         RenderTexturePool.Trim();
+    }
+
+    private static bool _toldNoCamera;
+
+    /// <summary>In development, once: a world renderer is enabled but no camera draws it (the window stays blank).</summary>
+    private static void TellNoCamera()
+    {
+        Renderer r = SpriteRenderer.All.Count > 0 ? SpriteRenderer.All[0]
+            : ParticleSystemRenderer.All.Count > 0 ? ParticleSystemRenderer.All[0]
+            : MeshDrawing.AnyEnabled;
+        if (r is null) return;
+        _toldNoCamera = true;
+        Log.Warning($"RENDER: the {r.GetType().Name} on '{r.SceneObject?.Name}' is drawn by no camera: the scene has none; " +
+                    "add a Camera component to a scene object (sprites: an orthographic one) to see it");
     }
 
     /// <summary>
@@ -128,27 +149,21 @@ public static class RenderPipeline
             Renderer.CameraColorTarget = color;
             Context.BeginCamera(color);
 
-            for (int i = 0; i < OffscreenDrawers.Count; i++)
+            for (int i = 0; i < DrawerList.Count; i++)
             {
-                try { OffscreenDrawers[i](cam, viewport); }
+                if (DrawerList[i].BeforeCamera is not { } before) continue;
+                try { before(cam, viewport); }
                 catch (Exception e) { Log.Exception(e); }
             }
             bool clearColor = !overlay && (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox);
             bool clearDepth = cam.ClearFlags != CameraClearFlags.Nothing;
             backend.BeginCamera(cam, color, viewport, clearColor, clearDepth, cam.BackgroundColor);
             var vp = cam.ViewProjection(viewport.Width, viewport.Height);
-            QuadRenderer.DrawFor(cam, vp);
-            try { WorldRenderers.WriteMasks(cam, vp); }
-            catch (Exception e) { Log.Exception(e); }
-            for (int i = 0; i < SceneDrawers.Count; i++)
+            for (int i = 0; i < DrawerList.Count; i++)
             {
-                try { SceneDrawers[i](cam, vp); }
+                try { DrawerList[i].Draw(cam, vp); }
                 catch (Exception e) { Log.Exception(e); }
             }
-            try { WorldRenderers.DrawSprites(cam, vp); }
-            catch (Exception e) { Log.Exception(e); }
-            try { CameraCanvasDrawer?.Invoke(cam); }
-            catch (Exception e) { Log.Exception(e); }
             backend.EndCamera();
 
             for (int i = 0; i < Renderer.Queue.Count; i++)
@@ -174,11 +189,11 @@ public static class RenderPipeline
         Shader.ClearGlobals();
         Fallback.Clear();
         Fallback.Recording = true;
-        SceneDrawers.Clear();
-        OffscreenDrawers.Clear();
+        DrawerList.Clear();
         ShadowMaps.Clear();
         Light.ResetAmbient();
         WorldRenderers.Reset();
         RenderTexture.Active = null;
+        _toldNoCamera = false;
     }
 }

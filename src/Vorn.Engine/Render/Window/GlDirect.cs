@@ -132,26 +132,26 @@ internal sealed unsafe class GlDirect
         finally { _deleteShader(id); }
     }
 
-    /// <summary>
-    /// Tests what is drawn next against the stencil: compare functions numbered 1 never, 2 less, 3 equal,
-    /// 4 less or equal, 5 greater, 6 not equal, 7 greater or equal, 8 always; 0, 8 or any other number: no test.
-    /// </summary>
-    public void StencilTest(int compareFunction, int reference)
+    /// <summary>Tests what is drawn next against the stencil (<see cref="CompareFunction.Always"/>, <see cref="CompareFunction.Disabled"/> or a value that names none: no test).</summary>
+    public void StencilTest(CompareFunction compare, int reference)
     {
         if (!_stencilReady) return;
-        if (compareFunction is < 1 or >= 8) { _disable(StencilTestCap); return; }
+        if (compare is < CompareFunction.Never or >= CompareFunction.Always) { _disable(StencilTestCap); return; }
         _enable(StencilTestCap);
-        _stencilFunc(Never + (uint)(compareFunction - 1), reference, 0xFF);
+        _stencilFunc(GlCompare(compare), reference, 0xFF);
         _stencilOp(Keep, Keep, Keep);
         _stencilMask(0);
     }
+
+    /// <summary>GL's compare function for ours: GL_NEVER (0x0200) to GL_ALWAYS (0x0207) in the same order.</summary>
+    private static uint GlCompare(CompareFunction compare) => Never + (uint)(compare - CompareFunction.Never);
 
     /// <summary>From now on drawing writes <paramref name="value"/> into the stencil and no colour (until <see cref="EndStencilWrite"/>).</summary>
     public void BeginStencilWrite(int value)
     {
         if (!_stencilReady || _colorMask == null) return;
         _enable(StencilTestCap);
-        _stencilFunc(Never + 7, value, 0xFF);
+        _stencilFunc(GlCompare(CompareFunction.Always), value, 0xFF);
         _stencilOp(Keep, Keep, Replace);
         _stencilMask(0xFF);
         _colorMask(0, 0, 0, 0);

@@ -19,7 +19,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private RenderTexture _cameraTarget;
     private RectInt _cameraViewport;
     private bool _inCamera;
-    private int _stencilComp = 8, _stencilRef;
+    private CompareFunction _stencilComp = CompareFunction.Always;
+    private int _stencilRef;
     private bool _checkedWindowStencil;
 
     /// <summary>The backend of the window whose GPU objects <paramref name="gpu"/> owns.</summary>
@@ -58,7 +59,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         else if (clearDepth) _gpu.Gl.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
         _gpu.Gl.ClearStencil(); // what masks wrote is this camera's own
         Rlgl.DisableScissorTest();
-        SetStencilTest(8, 0);
+        SetStencilTest(CompareFunction.Always, 0);
         // The UI draws in screen pixels (top-left origin): into a texture, rows go the way of images.
         Project(Screen.Width, Screen.Height, target is not null);
         FrameBlend.Apply();
@@ -66,7 +67,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void EndCamera()
     {
-        SetStencilTest(8, 0);
+        SetStencilTest(CompareFunction.Always, 0);
         Rlgl.DrawRenderBatchActive();
         _inCamera = false;
         _cameraTarget = null;
@@ -102,12 +103,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    public void SetStencilTest(int compareFunction, int reference)
+    public void SetStencilTest(CompareFunction compare, int reference)
     {
         Rlgl.DrawRenderBatchActive(); // what was queued keeps the test it was queued under
-        _stencilComp = compareFunction;
+        _stencilComp = compare;
         _stencilRef = reference;
-        _gpu.Gl.StencilTest(compareFunction, reference);
+        _gpu.Gl.StencilTest(compare, reference);
     }
 
     public void WriteStencilMask(in Matrix4x4 viewProjection, Texture2D texture, float alphaCutoff, int stencilId, ReadOnlySpan<WorldVertex> quads)

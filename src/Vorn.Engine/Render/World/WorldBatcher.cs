@@ -22,7 +22,8 @@ public sealed class WorldBatcher
         public Texture2D Texture;
         public Material Material;
         public WorldBlend Blend;
-        public int StencilComp, StencilRef;
+        public CompareFunction StencilComp;
+        public int StencilRef;
         public float AlphaCutoff;
         public int Start, Count;
     }
@@ -97,7 +98,7 @@ public sealed class WorldBatcher
             if (Outside(e, viewProjection)) continue;
             int start = _vertexCount;
             WriteQuad(e.C0, e.C1, e.C2, e.C3, e.U0, e.U1, e.VBottom, e.VTop, Color32.White);
-            AddDraw(new Draw { Kind = DrawKind.StencilMask, Texture = s.Texture, AlphaCutoff = m.AlphaCutoff, StencilComp = 8, StencilRef = m.StencilId, Start = start, Count = 4 });
+            AddDraw(new Draw { Kind = DrawKind.StencilMask, Texture = s.Texture, AlphaCutoff = m.AlphaCutoff, StencilComp = CompareFunction.Always, StencilRef = m.StencilId, Start = start, Count = 4 });
         }
 
         var sprites = SpriteRenderer.All;
@@ -152,9 +153,9 @@ public sealed class WorldBatcher
                 var material = sr.DrawMaterial(0);
                 var (comp, reference) = sr.MaskInteraction switch
                 {
-                    SpriteMaskInteraction.VisibleInsideMask => (6, 0),  // wherever a mask wrote
-                    SpriteMaskInteraction.VisibleOutsideMask => (3, 0), // wherever none did
-                    _ => (8, 0),
+                    SpriteMaskInteraction.VisibleInsideMask => (CompareFunction.NotEqual, 0),  // wherever a mask wrote
+                    SpriteMaskInteraction.VisibleOutsideMask => (CompareFunction.Equal, 0), // wherever none did
+                    _ => (CompareFunction.Always, 0),
                 };
                 if (open < 0 || _draws[open].Texture != e.Texture || _draws[open].Material != material || _draws[open].StencilComp != comp)
                 {
@@ -178,8 +179,8 @@ public sealed class WorldBatcher
         var material = r.DrawMaterial(0);
         var texture = material?.GetTexture("_MainTex");
         if (!EngineObject.IsAlive(texture)) texture = SoftDot;
-        int comp = material is not null && material.HasProperty("_StencilComp") ? material.GetInt("_StencilComp") : 8;
-        int reference = material?.GetInt("_Stencil") ?? 0;
+        var comp = MaterialStencil.Compare(material);
+        int reference = MaterialStencil.Reference(material);
         var rot = camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);

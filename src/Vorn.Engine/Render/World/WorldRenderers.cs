@@ -11,7 +11,16 @@ namespace Vorn.Engine;
 public static class WorldRenderers
 {
     private static readonly WorldBatcher Batcher = new();
+    private static readonly CameraDrawer MaskDrawer = new("sprite masks", DrawOrder.SpriteMasks, WriteMasks);
+    private static readonly CameraDrawer SpriteDrawer = new("sprites and particles", DrawOrder.SpritesAndParticles, DrawSprites);
     private static Camera _built;
+
+    /// <summary>Puts the mask and sprite steps into the pipeline's drawers (a sprite, mask or particle renderer was enabled).</summary>
+    internal static void Register()
+    {
+        RenderPipeline.AddDrawer(MaskDrawer);
+        RenderPipeline.AddDrawer(SpriteDrawer);
+    }
 
     /// <summary>Culls, sorts and batches what <paramref name="camera"/> sees, and writes its masks into the stencil.</summary>
     public static void WriteMasks(Camera camera, Matrix4x4 viewProjection)
@@ -42,7 +51,7 @@ public static class WorldRenderers
             backend.SetStencilTest(d.StencilComp, d.StencilRef);
             backend.DrawWorldQuads(viewProjection, d.Texture, d.Material, d.Blend, Batcher.VerticesOf(d));
         }
-        backend.SetStencilTest(8, 0);
+        backend.SetStencilTest(CompareFunction.Always, 0);
     }
 
     /// <summary>Both steps at once: the masks, then the sprites and particles.</summary>

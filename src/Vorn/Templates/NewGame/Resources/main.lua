@@ -4,6 +4,16 @@
 
 local V = Vorn
 
+-- Sprites, particles and meshes are drawn by a camera (texts and buttons on a canvas need none). This one
+-- looks at the plane z = 0 and sees 10 world units from the bottom of the window to the top; a sprite:
+--   V.SceneObject("Ship"):AddComponent(V.SpriteRenderer).Sprite = V.UiAssets.LoadSprite("images/ship")
+-- (a picture at Resources/images/ship.png). docs/first-game.md builds a small game from here.
+local camera = V.SceneObject("Camera"):AddComponent(V.Camera)
+camera.Orthographic = true
+camera.OrthographicSize = 5
+camera.BackgroundColor = V.Color(0.07, 0.09, 0.16, 1)
+camera.Transform.Position = V.Vector3(0, 0, -10)
+
 -- A screen of its own: a canvas that fits the 1024 x 1820 design frame into the window.
 local canvas = V.SceneObject("Screen", V.RectTransform)
 canvas:AddComponent(V.Canvas)
