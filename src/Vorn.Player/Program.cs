@@ -25,6 +25,13 @@ public static class Program
         Log.AddSink(Log.ConsoleSink);
         LogFile logFile = null;
         string title = launcher;
+        // A failure on another thread ends the process: one line in the log, not the runtime's .NET stack.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Log.Error($"PLAYER: the game stopped: {(e.ExceptionObject as Exception)?.GetType().Name}: {(e.ExceptionObject as Exception)?.Message}");
+            logFile?.Dispose();
+            Environment.Exit(1);
+        };
         try
         {
             string root = PublishedLayout.FindContent(AppContext.BaseDirectory);

@@ -11,7 +11,8 @@ namespace Vorn.Cli.Publishing;
 /// the vorn command (its "player-src" folder); a build of them for a target is made with the .NET SDK's
 /// <c>dotnet publish</c> (self-contained, the .NET libraries trimmed, compiled ahead of time) in this user's
 /// cache folder for vorn, under the digest of those sources, so a changed vorn builds anew and an unchanged
-/// one reuses its builds. Builds of one cache wait for each other, across processes too.
+/// one reuses its builds; builds of other versions unused for a day are removed. Builds of one cache wait for
+/// each other, across processes too.
 /// </summary>
 public sealed class PlayerBuilds
 {
@@ -49,6 +50,9 @@ public sealed class PlayerBuilds
         string digest = SourcesDigest();
         string folder = Path.Combine(_cache, digest);
         string built = Path.Combine(folder, target.Rid);
+        Directory.CreateDirectory(folder);
+        Directory.SetLastWriteTimeUtc(folder, DateTime.UtcNow); // in use: not pruned
+        PruneOthers(digest);
         if (File.Exists(Path.Combine(built, target.PlayerExecutable))) return built;
         using (PackLock.Take(folder, timeoutSeconds: 900))
         {
@@ -66,6 +70,21 @@ public sealed class PlayerBuilds
             Directory.Move(output, built);
         }
         return built;
+    }
+
+    /// <summary>Builds of other versions of vorn not used for a day are removed, so the cache does not grow with every version; one being built is left alone.</summary>
+    private void PruneOthers(string digest)
+    {
+        foreach (string other in Directory.EnumerateDirectories(_cache))
+        {
+            if (Path.GetFileName(other) == digest || Directory.GetLastWriteTimeUtc(other) > DateTime.UtcNow.AddDays(-1)) continue;
+            try
+            {
+                using (PackLock.Take(other, timeoutSeconds: 0)) { }
+                Directory.Delete(other, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // in use, or not ours to remove: kept
+        }
     }
 
     private static void RunPublish(string project, string rid, string output)
@@ -107,7 +126,7 @@ public sealed class PlayerBuilds
     }
 
     /// <summary>A digest of every source file (its path and its bytes), 16 hex digits.</summary>
-    private string SourcesDigest()
+    internal string SourcesDigest()
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (string file in Directory.EnumerateFiles(_sources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
