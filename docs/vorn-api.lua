@@ -455,22 +455,6 @@ function LibVorn.AutoDestroy.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function LibVorn.AutoDestroy.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function LibVorn.AutoDestroy.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function LibVorn.AutoDestroy.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function LibVorn.AutoDestroy.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -525,22 +509,6 @@ function LibVorn.ButtonDestroy.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function LibVorn.ButtonDestroy.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function LibVorn.ButtonDestroy.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function LibVorn.ButtonDestroy.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function LibVorn.ButtonDestroy.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -1464,26 +1432,10 @@ function Vorn.Animator.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Animator.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Animator.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Animator.FindObjectsOfType(type) end
-
 ---Whether the controller has a state of that name.
 ---@param state string
 ---@return boolean
 function Vorn.Animator:HasState(state) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Animator.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -1574,16 +1526,6 @@ function Vorn.AssetBundle.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.AssetBundle.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.AssetBundle.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.AssetBundle.FindObjectsOfType(type) end
-
 ---The paths of the bundle's assets, in index order.
 ---@return string[]
 function Vorn.AssetBundle:GetAllAssetNames() end
@@ -1591,12 +1533,6 @@ function Vorn.AssetBundle:GetAllAssetNames() end
 ---The bundles open now.
 ---@return Vorn.AssetBundle[]
 function Vorn.AssetBundle.GetAllLoadedAssetBundles() end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.AssetBundle.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -1693,22 +1629,6 @@ function Vorn.AudioClip.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.AudioClip.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.AudioClip.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.AudioClip.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.AudioClip.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -1753,22 +1673,6 @@ function Vorn.AudioSource.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.AudioSource.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.AudioSource.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.AudioSource.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.AudioSource.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -1864,16 +1768,6 @@ function Vorn.BundleManifest.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.BundleManifest.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.BundleManifest.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.BundleManifest.FindObjectsOfType(type) end
-
 ---Every bundle key, in listed order.
 ---@return string[]
 function Vorn.BundleManifest:GetAllAssetBundles() end
@@ -1887,12 +1781,6 @@ function Vorn.BundleManifest:GetAllDependencies(bundleKey) end
 ---@param bundleKey string
 ---@return string[]
 function Vorn.BundleManifest:GetDirectDependencies(bundleKey) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.BundleManifest.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -1937,22 +1825,6 @@ function Vorn.Button.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Button.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Button.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Button.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Button.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
@@ -2065,22 +1937,6 @@ function Vorn.Camera.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Camera.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Camera.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Camera.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Camera.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -2168,22 +2024,6 @@ function Vorn.Canvas.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Canvas.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Canvas.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Canvas.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Canvas.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -2236,22 +2076,6 @@ function Vorn.CanvasFitter.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.CanvasFitter.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.CanvasFitter.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.CanvasFitter.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.CanvasFitter.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -2293,22 +2117,6 @@ function Vorn.CanvasRenderer.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.CanvasRenderer.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.CanvasRenderer.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.CanvasRenderer.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.CanvasRenderer.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -2354,22 +2162,6 @@ function Vorn.CapsuleCollider.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.CapsuleCollider.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.CapsuleCollider.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.CapsuleCollider.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.CapsuleCollider.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -2483,22 +2275,6 @@ function Vorn.Component.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Component.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Component.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Component.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Component.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -2542,24 +2318,8 @@ function Vorn.ContentSizeFitter.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.ContentSizeFitter.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.ContentSizeFitter.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.ContentSizeFitter.FindObjectsOfType(type) end
-
 ---Sets the size now (the layout step does this every frame).
 function Vorn.ContentSizeFitter:Fit() end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.ContentSizeFitter.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -2667,22 +2427,6 @@ function Vorn.EngineObject.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.EngineObject.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.EngineObject.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.EngineObject.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.EngineObject.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -2827,22 +2571,6 @@ function Vorn.Font.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Font.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Font.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Font.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Font.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -2971,22 +2699,6 @@ function Vorn.Graphic.DestroyImmediate(obj) end
 ---@return Vorn.Rect
 function Vorn.Graphic:DrawRect() end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Graphic.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Graphic.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Graphic.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -3073,27 +2785,11 @@ function Vorn.GridLayoutGroup.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.GridLayoutGroup.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.GridLayoutGroup.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.GridLayoutGroup.FindObjectsOfType(type) end
-
 ---Columns and rows for `count` children in a rectangle `width` wide.
 ---@param count integer
 ---@param width number
 ---@return any
 function Vorn.GridLayoutGroup:GridShape(count, width) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.GridLayoutGroup.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -3163,22 +2859,6 @@ function Vorn.HorizontalLayoutGroup.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.HorizontalLayoutGroup.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.HorizontalLayoutGroup.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.HorizontalLayoutGroup.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.HorizontalLayoutGroup.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -3232,22 +2912,6 @@ function Vorn.HorizontalOrVerticalLayoutGroup.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.HorizontalOrVerticalLayoutGroup.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.HorizontalOrVerticalLayoutGroup.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.HorizontalOrVerticalLayoutGroup.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.HorizontalOrVerticalLayoutGroup.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -3310,22 +2974,6 @@ function Vorn.Image.DestroyImmediate(obj) end
 ---The rectangle the graphic fills, in local space.
 ---@return Vorn.Rect
 function Vorn.Image:DrawRect() end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Image.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Image.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Image.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -3444,24 +3092,8 @@ function Vorn.InputField.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.InputField.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.InputField.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.InputField.FindObjectsOfType(type) end
-
 ---Takes the focus: the caret shows at the end of the text.
 function Vorn.InputField:Focus() end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.InputField.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
@@ -3741,22 +3373,6 @@ function Vorn.InteractiveWidget.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.InteractiveWidget.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.InteractiveWidget.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.InteractiveWidget.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.InteractiveWidget.Instantiate(original, parent) end
-
 ---Whether the widget is enabled and its object active.
 ---@return boolean
 function Vorn.InteractiveWidget:IsActive() end
@@ -3944,22 +3560,6 @@ function Vorn.LayoutGroup.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.LayoutGroup.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.LayoutGroup.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.LayoutGroup.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.LayoutGroup.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -4017,22 +3617,6 @@ function Vorn.Light.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Light.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Light.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Light.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Light.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -4094,16 +3678,6 @@ function Vorn.Material.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Material.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Material.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Material.FindObjectsOfType(type) end
-
 ---A colour property (transparent black when unset).
 ---@param name string
 ---@return Vorn.Color
@@ -4138,12 +3712,6 @@ function Vorn.Material:GetVector(name) end
 ---@return boolean
 ---@overload fun(self: Vorn.Material, nameID: integer): boolean
 function Vorn.Material:HasProperty(name) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Material.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -4222,22 +3790,6 @@ function Vorn.Mesh.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Mesh.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Mesh.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Mesh.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Mesh.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -4297,22 +3849,6 @@ function Vorn.MeshRenderer.DestroyImmediate(obj) end
 ---@return Vorn.Material
 function Vorn.MeshRenderer:DrawMaterial(index) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.MeshRenderer.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.MeshRenderer.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.MeshRenderer.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -4369,22 +3905,10 @@ function Vorn.Model.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Model.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Model.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Model.FindObjectsOfType(type) end
-
 ---Model.Instantiate(model): a new root object with one object per node of the model (mesh and skinned mesh renderers) and, when the model has animations, an animator with one state per animation; none: an error line and an empty object. With two arguments: a copy of an object, as EngineObject.Instantiate.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
----@overload fun(model: Vorn.Model): Vorn.SceneObject
-function Vorn.Model.Instantiate(original, parent) end
+---@param model Vorn.Model
+---@return Vorn.SceneObject
+function Vorn.Model.Instantiate(model) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -4417,22 +3941,6 @@ function Vorn.Outline.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Outline.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Outline.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Outline.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Outline.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -4525,22 +4033,6 @@ function Vorn.ParticleSystem.DestroyImmediate(obj) end
 ---@param count integer
 function Vorn.ParticleSystem:Emit(count) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.ParticleSystem.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.ParticleSystem.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.ParticleSystem.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -4608,22 +4100,6 @@ function Vorn.ParticleSystemRenderer.DestroyImmediate(obj) end
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.ParticleSystemRenderer:DrawMaterial(index) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.ParticleSystemRenderer.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.ParticleSystemRenderer.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.ParticleSystemRenderer.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -4727,22 +4203,6 @@ function Vorn.QuadRenderer.DestroyImmediate(obj) end
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.QuadRenderer:DrawMaterial(index) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.QuadRenderer.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.QuadRenderer.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.QuadRenderer.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -4937,22 +4397,6 @@ function Vorn.RawImage.DestroyImmediate(obj) end
 ---@return Vorn.Rect
 function Vorn.RawImage:DrawRect() end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.RawImage.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.RawImage.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.RawImage.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -5065,22 +4509,6 @@ function Vorn.RectMask.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.RectMask.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.RectMask.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.RectMask.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.RectMask.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -5151,26 +4579,10 @@ function Vorn.RectTransform.DestroyImmediate(obj) end
 ---@return Vorn.Transform
 function Vorn.RectTransform:Find(path) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.RectTransform.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.RectTransform.FindObjectsOfType(type) end
-
 ---The child at that index (from 0).
 ---@param index integer
 ---@return Vorn.Transform
 function Vorn.RectTransform:GetChild(index) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.RectTransform.Instantiate(original, parent) end
 
 ---A world point in this transform's local space.
 ---@param p Vorn.Vector3
@@ -5377,16 +4789,6 @@ function Vorn.RecyclingScroller.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.RecyclingScroller.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.RecyclingScroller.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.RecyclingScroller.FindObjectsOfType(type) end
-
 ---The same jump as `RecyclingScroller.JumpToDataIndex`, made even while the content is dragged: the drag is let go.
 ---@param dataIndex integer
 ---@param scrollerOffset? number
@@ -5429,12 +4831,6 @@ function Vorn.RecyclingScroller:GetDataIndexAtPosition(position) end
 ---@param useSpacing? boolean
 ---@return number
 function Vorn.RecyclingScroller:GetJumpPosition(dataIndex, scrollerOffset, cellOffset, useSpacing) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.RecyclingScroller.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -5620,16 +5016,6 @@ function Vorn.RenderTexture.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.RenderTexture.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.RenderTexture.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.RenderTexture.FindObjectsOfType(type) end
-
 ---Takes a temporary texture of that size, depth bits and format.
 ---@param width integer
 ---@param height integer
@@ -5638,12 +5024,6 @@ function Vorn.RenderTexture.FindObjectsOfType(type) end
 ---@return Vorn.RenderTexture
 ---@overload fun(desc: any): Vorn.RenderTexture
 function Vorn.RenderTexture.GetTemporary(width, height, depthBuffer, format) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.RenderTexture.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -5705,22 +5085,6 @@ function Vorn.Renderer.DestroyImmediate(obj) end
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.Renderer:DrawMaterial(index) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Renderer.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Renderer.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Renderer.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -5802,26 +5166,10 @@ function Vorn.SceneObject.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.SceneObject.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.SceneObject.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.SceneObject.FindObjectsOfType(type) end
-
 ---The object's first component of the type, or none.
 ---@param type table
 ---@return Vorn.Component
 function Vorn.SceneObject:GetComponent(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.SceneObject.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -5862,6 +5210,22 @@ Vorn.Scenes = {}
 ---@param path string
 ---@return Vorn.SceneObject
 function Vorn.Scenes.Find(path) end
+
+---The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
+---@param type table
+---@return Vorn.EngineObject
+function Vorn.Scenes.FindObjectOfType(type) end
+
+---Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
+---@param type table
+---@return Vorn.EngineObject[]
+function Vorn.Scenes.FindObjectsOfType(type) end
+
+---A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
+---@param original Vorn.EngineObject
+---@param parent? Vorn.Transform
+---@return Vorn.EngineObject
+function Vorn.Scenes.Instantiate(original, parent) end
 
 ---Marks a root object (and so its tree) to survive scene loads.
 ---@param obj Vorn.SceneObject
@@ -5978,22 +5342,6 @@ function Vorn.ScrollArea.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.ScrollArea.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.ScrollArea.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.ScrollArea.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.ScrollArea.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -6062,22 +5410,6 @@ function Vorn.ScrollerCellView.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.ScrollerCellView.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.ScrollerCellView.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.ScrollerCellView.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.ScrollerCellView.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -6129,16 +5461,6 @@ function Vorn.Shader.DestroyImmediate(obj) end
 ---@return Vorn.Shader
 function Vorn.Shader.Find(name) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Shader.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Shader.FindObjectsOfType(type) end
-
 ---The render texture set as a global texture of that name, or null.
 ---@param name string
 ---@return Vorn.RenderTexture
@@ -6148,12 +5470,6 @@ function Vorn.Shader.GetGlobalRenderTexture(name) end
 ---@param name string
 ---@return Vorn.Texture2D
 function Vorn.Shader.GetGlobalTexture(name) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Shader.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -6207,22 +5523,6 @@ function Vorn.Shadow.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Shadow.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Shadow.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Shadow.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Shadow.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -6298,22 +5598,6 @@ function Vorn.SkinnedMeshRenderer.DestroyImmediate(obj) end
 ---@return Vorn.Material
 function Vorn.SkinnedMeshRenderer:DrawMaterial(index) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.SkinnedMeshRenderer.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.SkinnedMeshRenderer.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.SkinnedMeshRenderer.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -6371,22 +5655,6 @@ function Vorn.Slider.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Slider.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Slider.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Slider.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Slider.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
@@ -6493,22 +5761,6 @@ function Vorn.Sprite.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Sprite.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Sprite.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Sprite.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Sprite.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -6540,22 +5792,6 @@ function Vorn.SpriteMask.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.SpriteMask.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.SpriteMask.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.SpriteMask.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.SpriteMask.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -6617,22 +5853,6 @@ function Vorn.SpriteRenderer.DestroyImmediate(obj) end
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.SpriteRenderer:DrawMaterial(index) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.SpriteRenderer.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.SpriteRenderer.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.SpriteRenderer.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -6707,22 +5927,6 @@ function Vorn.Template.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Template.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Template.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Template.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Template.Instantiate(original, parent) end
-
 ---Makes a new object tree from the template (under `parent`, or as a root); null when its values no longer fit.
 ---@param parent? Vorn.Transform
 ---@return Vorn.SceneObject
@@ -6787,16 +5991,6 @@ function Vorn.Text.DestroyImmediate(obj) end
 ---@return Vorn.Rect
 function Vorn.Text:DrawRect() end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Text.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Text.FindObjectsOfType(type) end
-
 ---Local position of the caret before string index `index` (its vertical centre).
 ---@param index integer
 ---@return Vorn.Vector2
@@ -6806,12 +6000,6 @@ function Vorn.Text:GetCaretPosition(index) end
 ---@param local_ Vorn.Vector2
 ---@return integer
 function Vorn.Text:GetIndexAt(local_) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Text.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -6895,22 +6083,6 @@ function Vorn.TextAsset.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.TextAsset.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.TextAsset.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.TextAsset.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.TextAsset.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -6953,22 +6125,6 @@ function Vorn.Texture2D.DestroyImmediate(obj) end
 ---The pixels encoded as a PNG file's bytes; null for a render texture's view (read its pixels first) or when encoding fails.
 ---@return string
 function Vorn.Texture2D:EncodeToPNG() end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Texture2D.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Texture2D.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Texture2D.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
@@ -7029,22 +6185,6 @@ function Vorn.Toggle.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Toggle.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Toggle.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Toggle.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Toggle.Instantiate(original, parent) end
 
 ---Whether the widget is enabled and its object active.
 ---@return boolean
@@ -7158,26 +6298,10 @@ function Vorn.Transform.DestroyImmediate(obj) end
 ---@return Vorn.Transform
 function Vorn.Transform:Find(path) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Transform.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Transform.FindObjectsOfType(type) end
-
 ---The child at that index (from 0).
 ---@param index integer
 ---@return Vorn.Transform
 function Vorn.Transform:GetChild(index) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Transform.Instantiate(original, parent) end
 
 ---A world point in this transform's local space.
 ---@param p Vorn.Vector3
@@ -8928,22 +8052,6 @@ function Vorn.VerticalLayoutGroup.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.VerticalLayoutGroup.DestroyImmediate(obj) end
 
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.VerticalLayoutGroup.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.VerticalLayoutGroup.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.VerticalLayoutGroup.Instantiate(original, parent) end
-
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject
 ---@return boolean
@@ -8995,22 +8103,6 @@ function Vorn.Volume.Destroy(obj) end
 ---Destroys the object now.
 ---@param obj Vorn.EngineObject
 function Vorn.Volume.DestroyImmediate(obj) end
-
----The first live component of `type` (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.
----@param type table
----@return Vorn.EngineObject
-function Vorn.Volume.FindObjectOfType(type) end
-
----Every live component of `type` (or scene object, for that type) on active objects of the scene, in tree order.
----@param type table
----@return Vorn.EngineObject[]
-function Vorn.Volume.FindObjectsOfType(type) end
-
----A copy of a scene object (with everything below it), of a component (the copy of its object, then the matching component of the copy) or an instance of a template, under `parent` (none: a root). The copy is named like the original with "(Clone)" added.
----@param original Vorn.EngineObject
----@param parent? Vorn.Transform
----@return Vorn.EngineObject
-function Vorn.Volume.Instantiate(original, parent) end
 
 ---True for a live object, false for none or a destroyed one.
 ---@param obj Vorn.EngineObject

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using LibVorn;
 using Vorn.Engine;
-using Vorn.Engine.UI;
 
 namespace Vorn.Bench;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vorn.Engine;
-using Vorn.Engine.UI;
 
 namespace Vorn.Bench;
 

@@ -43,6 +43,6 @@ public sealed class SpriteScene
         cam.Transform.Position = new Vector3(0, 0, -10);
         Camera = cam.AddComponent<Camera>();
         Camera.Orthographic = true;
-        Camera.BackgroundColor = new Vorn.Engine.UI.Color(0, 0, 0, 1);
+        Camera.BackgroundColor = new Vorn.Engine.Color(0, 0, 0, 1);
     }
 }

@@ -35,7 +35,7 @@ internal static class ShowcaseProbe
         void EachFrame()
         {
             int i = frame++ - WarmUp;
-            if (i == -1) env = (EngineObject.FindObjectOfType(typeof(GameMain)) as GameMain)?.luaenv;
+            if (i == -1) env = (Scenes.FindObjectOfType(typeof(GameMain)) as GameMain)?.luaenv;
             if (i < 0 || i > Measured) return;
             ticks[i] = Stopwatch.GetTimestamp();
             managed[i] = GC.GetAllocatedBytesForCurrentThread();

@@ -60,11 +60,11 @@ public sealed class Material : EngineObject
     public void SetVector(int nameID, Vector4 value) => SetVector(Shader.PropertyName(nameID) ?? "", value);
     public Vector4 GetVector(int nameID) => GetVector(Shader.PropertyName(nameID) ?? "");
     /// <summary>Sets a colour property (kept as a vector).</summary>
-    public void SetColor(string name, UI.Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
+    public void SetColor(string name, Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
     /// <summary>Sets a colour property by property id.</summary>
-    public void SetColor(int nameID, UI.Color value) => SetColor(Shader.PropertyName(nameID) ?? "", value);
+    public void SetColor(int nameID, Color value) => SetColor(Shader.PropertyName(nameID) ?? "", value);
     /// <summary>A colour property (transparent black when unset).</summary>
-    public UI.Color GetColor(string name) { var v = GetVector(name); return new UI.Color(v.X, v.Y, v.Z, v.W); }
+    public Color GetColor(string name) { var v = GetVector(name); return new Color(v.X, v.Y, v.Z, v.W); }
     public void SetTexture(int nameID, Texture2D value) => SetTexture(Shader.PropertyName(nameID) ?? "", value);
     public Texture2D GetTexture(int nameID) => GetTexture(Shader.PropertyName(nameID) ?? "");
 

@@ -1,4 +1,4 @@
-using Color32 = Vorn.Engine.UI.Color32;
+using Color32 = Vorn.Engine.Color32;
 using System.Globalization;
 
 namespace Vorn.Engine;

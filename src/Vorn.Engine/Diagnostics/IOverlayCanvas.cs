@@ -1,4 +1,4 @@
-using Color32 = Vorn.Engine.UI.Color32;
+using Color32 = Vorn.Engine.Color32;
 namespace Vorn.Engine;
 
 /// <summary>What the debug overlay needs from a drawing surface: measure and draw a line of text, fill a rectangle.</summary>

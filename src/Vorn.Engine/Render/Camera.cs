@@ -1,4 +1,3 @@
-using Vorn.Engine.UI;
 using System.Numerics;
 
 namespace Vorn.Engine;

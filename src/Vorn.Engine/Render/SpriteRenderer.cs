@@ -1,4 +1,3 @@
-using Vorn.Engine.UI;
 
 namespace Vorn.Engine;
 

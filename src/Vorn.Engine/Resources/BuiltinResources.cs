@@ -8,7 +8,6 @@ namespace Vorn.Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly Dictionary<string, List<string>> Index = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string, Type), EngineObject> Loaded = new();
     private static readonly Dictionary<Type, (string[] Extensions, Func<string, byte[], EngineObject> Read)> Readers = new()
     {
@@ -21,26 +20,15 @@ public static class BuiltinResources
         [typeof(Shader)] = ([".shader"], static (path, bytes) => AssetReader.ReadShader(bytes, Path.GetFileName(path))),
     };
 
-    public static string Root { get; private set; } = "";
+    /// <summary>The full path of the mounted resources folder.</summary>
+    public static string Root => ResourceFolder.Root;
 
     /// <summary>Points the store at a folder and indexes it (once: the folder is read-only while running).</summary>
     public static void Mount(string root)
     {
-        Root = Path.GetFullPath(root);
-        Index.Clear();
+        ResourceFolder.Mount(root);
         Loaded.Clear();
         ToldMissing.Clear();
-        if (!Directory.Exists(Root)) return;
-        foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
-            var dot = rel.LastIndexOf('.');
-            var slash = rel.LastIndexOf('/');
-            // A dot that starts the file name (".hidden") is part of the name, not an extension.
-            var key = dot > slash + 1 ? rel[..dot] : rel;
-            if (!Index.TryGetValue(key, out var list)) Index[key] = list = new List<string>(1);
-            list.Add(file);
-        }
     }
 
     /// <summary>Registers the reader of an asset kind stored in files with the given extension (".luaasset").</summary>
@@ -48,17 +36,10 @@ public static class BuiltinResources
         => Readers[typeof(T)] = ([extension], (n, b) => read(n, b));
 
     /// <summary>Every resource path (without the last extension), for hints about a misspelt one.</summary>
-    public static IReadOnlyCollection<string> Paths => Index.Keys;
+    public static IReadOnlyCollection<string> Paths => ResourceFolder.Paths;
 
     /// <summary>The file behind a resource path, or null.</summary>
-    public static string FindFile(string path, string extension = null)
-    {
-        if (path is null || !Index.TryGetValue(path, out var files)) return null;
-        if (extension is null) return files[0];
-        foreach (var f in files)
-            if (f.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return f;
-        return null;
-    }
+    public static string FindFile(string path, string extension = null) => ResourceFolder.FindFile(path, extension);
 
     public static T Load<T>(string path) where T : EngineObject => (T)Load(path, typeof(T));
 

@@ -1,15 +1,12 @@
 namespace Vorn.Engine;
 
-/// <summary>Maps the component type names used in scene and template files to component types.</summary>
+/// <summary>
+/// Maps the component type names used in scene and template files to component types. The engine's own
+/// kinds are registered when the engine's code is first reached (<see cref="EngineComponentTypes"/>).
+/// </summary>
 public static class ComponentRegistry
 {
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
-
-    /// <summary>The engine's own component types are known from the start.</summary>
-    static ComponentRegistry()
-    {
-        foreach (var (name, type) in EngineComponentTypes.All) Register(type, name);
-    }
 
     /// <summary>Registers a type under its full name and under any extra names given.</summary>
     public static void Register(Type type, params string[] names)

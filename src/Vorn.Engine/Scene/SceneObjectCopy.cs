@@ -43,7 +43,7 @@ public static class SceneObjectCopy
         // Silently, then parented, then components: no lifecycle call before the whole tree has its values.
         o.SetActiveSilently(from.ActiveSelf);
         if (parent is not null) o.Transform.SetParent(parent, false);
-        CopyTransform(from.Transform, o.Transform);
+        o.Transform.CopyPlacement(from.Transform);
         var comps = from.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -56,20 +56,6 @@ public static class SceneObjectCopy
         for (int i = 0; i < from.Transform.ChildCount; i++)
             Build(from.Transform.GetChild(i).SceneObject, o.Transform, map, pending);
         return o;
-    }
-
-    private static void CopyTransform(Transform from, Transform to)
-    {
-        if (from is RectTransform rf && to is RectTransform rt)
-        {
-            rt.AnchorMin = rf.AnchorMin;
-            rt.AnchorMax = rf.AnchorMax;
-            rt.Pivot = rf.Pivot;
-            rt.SizeDelta = rf.SizeDelta;
-        }
-        to.LocalPosition = from.LocalPosition;
-        to.LocalRotation = from.LocalRotation;
-        to.LocalScale = from.LocalScale;
     }
 
     private static void CopyValues(Component from, Component to, Dictionary<EngineObject, EngineObject> map)

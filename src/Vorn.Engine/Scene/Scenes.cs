@@ -71,7 +71,7 @@ public static class Scenes
     public static void LoadSceneNow(int index)
     {
         string path = ScenePath(index);
-        var file = BuiltinResources.FindFile(path);
+        var file = ResourceFolder.FindFile(path);
         string source;
         if (file is null && StandIns.TryGetValue(index, out var standIn))
         {
@@ -80,7 +80,7 @@ public static class Scenes
         }
         else
         {
-            if (file is null) throw new ObjectTreeException($"Scene {index}: file '{path}.json' not found in the built-in resources ({BuiltinResources.Root})");
+            if (file is null) throw new ObjectTreeException($"Scene {index}: file '{path}.json' not found in the built-in resources ({ResourceFolder.Root})");
             try { source = File.ReadAllText(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ObjectTreeException($"Scene {index}: cannot read '{file}': {e.Message}", e); }
         }
@@ -167,6 +167,56 @@ public static class Scenes
             if (t is not null) return t.SceneObject;
         }
         return null;
+    }
+
+    /// <summary>
+    /// A copy of a scene object (with everything below it), of a component (the copy of its object, then
+    /// the matching component of the copy) or an instance of a template, under <paramref name="parent"/>
+    /// (none: a root). The copy is named like the original with "(Clone)" added.
+    /// </summary>
+    /// <exception cref="ArgumentException">The original is none, destroyed, or a kind that cannot be copied (an asset).</exception>
+    public static EngineObject Instantiate(EngineObject original, Transform parent = null)
+    {
+        if (!EngineObject.IsAlive(original)) throw new ArgumentException("cannot copy none or a destroyed object", nameof(original));
+        switch (original)
+        {
+            case SceneObject o:
+                return SceneObjectCopy.Instantiate(o, parent);
+            case Template t:
+                return t.Instantiate(parent);
+            case Component c:
+            {
+                var owner = c.SceneObject;
+                int index = 0;
+                foreach (var other in owner.Components)
+                {
+                    if (ReferenceEquals(other, c)) break;
+                    if (other.GetType() == c.GetType()) index++;
+                }
+                var copy = SceneObjectCopy.Instantiate(owner, parent);
+                foreach (var other in copy.Components)
+                    if (other.GetType() == c.GetType() && index-- == 0) return other;
+                throw new InvalidOperationException($"the copy of '{owner.Name}' has no {c.GetType().Name}");
+            }
+            default:
+                throw new ArgumentException($"a {original.GetType().Name} cannot be copied", nameof(original));
+        }
+    }
+
+    /// <summary>The first live component of <paramref name="type"/> (or scene object, for that type) on an active object of the scene, in tree order; none when there is none.</summary>
+    public static EngineObject FindObjectOfType(Type type)
+    {
+        EngineObject found = null;
+        VisitActive(type, o => { found = o; return false; });
+        return found;
+    }
+
+    /// <summary>Every live component of <paramref name="type"/> (or scene object, for that type) on active objects of the scene, in tree order.</summary>
+    public static EngineObject[] FindObjectsOfType(Type type)
+    {
+        var all = new List<EngineObject>();
+        VisitActive(type, o => { all.Add(o); return true; });
+        return all.ToArray();
     }
 
     /// <summary>

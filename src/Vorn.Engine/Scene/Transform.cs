@@ -201,6 +201,14 @@ public class Transform : Component
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshSubtree();
     }
 
+    /// <summary>Takes the local placement of <paramref name="from"/> (an object being copied).</summary>
+    internal virtual void CopyPlacement(Transform from)
+    {
+        LocalPosition = from.LocalPosition;
+        LocalRotation = from.LocalRotation;
+        LocalScale = from.LocalScale;
+    }
+
     /// <summary>Takes the place of another transform on the same object (a transform kind replaced).</summary>
     internal virtual void TakeOver(Transform old)
     {

@@ -192,6 +192,19 @@ public class RectTransform : Transform
         for (int i = 0; i < comps.Count; i++) if (comps[i] is RectMask) { UiSystem.MarkLayoutChanged(); return; }
     }
 
+    /// <summary>Takes the anchors, pivot and size of a copied rectangle, then its local placement.</summary>
+    internal override void CopyPlacement(Transform from)
+    {
+        if (from is RectTransform rf)
+        {
+            AnchorMin = rf.AnchorMin;
+            AnchorMax = rf.AnchorMax;
+            Pivot = rf.Pivot;
+            SizeDelta = rf.SizeDelta;
+        }
+        base.CopyPlacement(from);
+    }
+
     internal override void TakeOver(Transform old)
     {
         base.TakeOver(old);

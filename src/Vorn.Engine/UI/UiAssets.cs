@@ -17,7 +17,7 @@ public static class UiAssets
     {
         string key = path + "#" + border;
         if (Sprites.TryGetValue(key, out var s) && EngineObject.IsAlive(s) && EngineObject.IsAlive(s.Texture)) return s;
-        var file = BuiltinResources.FindFile(path, ".png") ?? BuiltinResources.FindFile(path);
+        var file = ResourceFolder.FindFile(path, ".png") ?? ResourceFolder.FindFile(path);
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning); // the decoder's chatter stays off the console
         var tex = file is null ? null : Texture2D.Decode(File.ReadAllBytes(file), path);
         if (tex is null) { Missing(path, "image"); return null; }
@@ -29,7 +29,7 @@ public static class UiAssets
     /// <summary>The font of a TTF or OTF file at a resource path, with fallbacks by name (the shipped Chinese font by default).</summary>
     public static Font LoadFont(string path, params string[] fallbackNames)
     {
-        var file = BuiltinResources.FindFile(path);
+        var file = ResourceFolder.FindFile(path);
         if (file is null) { Missing(path, "font"); return null; }
         var f = new Font(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file), fallbackNames is { Length: > 0 } ? fallbackNames : [Fonts.FallbackName]);
         Fonts.Register(f);
@@ -38,6 +38,6 @@ public static class UiAssets
 
     private static void Missing(string path, string kind)
     {
-        if (Logged.Add(path)) Log.Warning($"ASSETS: No {kind} at resource path '{path}' in {BuiltinResources.Root}");
+        if (Logged.Add(path)) Log.Warning($"ASSETS: No {kind} at resource path '{path}' in {ResourceFolder.Root}");
     }
 }

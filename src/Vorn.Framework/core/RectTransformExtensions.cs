@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Engine;
 using Vorn.Engine.UI;
 
 namespace LibVorn;

@@ -1,4 +1,3 @@
-using Vorn.Engine;
 using Vorn.Engine.UI;
 
 namespace LibVorn;

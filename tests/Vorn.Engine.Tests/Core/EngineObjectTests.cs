@@ -14,24 +14,24 @@ public sealed class EngineObjectTests : EngineTest
         second.count = 2;
         var parent = new SceneObject("Parent").Transform;
 
-        var copyOfSecond = (Settings)EngineObject.Instantiate(second, parent);
+        var copyOfSecond = (Settings)Scenes.Instantiate(second, parent);
         Assert.Equal(2, copyOfSecond.count); // the matching component of the copy, not the first of its type
         Assert.Equal("Holder(Clone)", copyOfSecond.SceneObject.Name);
         Assert.Same(parent, copyOfSecond.Transform.Parent);
 
-        var copy = (SceneObject)EngineObject.Instantiate(root);
+        var copy = (SceneObject)Scenes.Instantiate(root);
         Assert.Equal("Holder(Clone)", copy.Name);
         Assert.Null(copy.Transform.Parent);
 
         var template = Template.Parse("""{ "name": "T", "objects": [ { "name": "Box", "components": [ { "type": "Settings", "values": { "count": 5 } } ] } ] }""", "t.prefab", "t");
-        var made = (SceneObject)EngineObject.Instantiate(template);
+        var made = (SceneObject)Scenes.Instantiate(template);
         Assert.Equal("Box(Clone)", made.Name);
         Assert.Equal(5, made.GetComponent<Settings>().count);
 
-        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(new TextAsset("a", [])));
-        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(null));
+        Assert.Throws<ArgumentException>(() => Scenes.Instantiate(new TextAsset("a", [])));
+        Assert.Throws<ArgumentException>(() => Scenes.Instantiate(null));
         EngineObject.DestroyImmediate(root);
-        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(root));
+        Assert.Throws<ArgumentException>(() => Scenes.Instantiate(root));
     }
 
     [Fact]
@@ -45,21 +45,21 @@ public sealed class EngineObjectTests : EngineTest
         hidden.SetActive(false);
         var c = new SceneObject("C");
         EngineObject.DestroyImmediate(gone); // a root removed between others leaves a hole in the roots
-        Assert.Null(EngineObject.FindObjectOfType(typeof(Probe)));
+        Assert.Null(Scenes.FindObjectOfType(typeof(Probe)));
         var inB = b.AddComponent<Silent>();
         var inA = a.AddComponent<Silent>();
         hidden.AddComponent<Silent>();
         c.AddComponent<Silent>().Enabled = false;
 
-        Assert.Same(inA, EngineObject.FindObjectOfType(typeof(Silent)));
-        Assert.Equal([inA, inB], EngineObject.FindObjectsOfType(typeof(Silent)));
-        Assert.Contains(b, EngineObject.FindObjectsOfType(typeof(SceneObject)));
-        Assert.DoesNotContain(hidden, EngineObject.FindObjectsOfType(typeof(SceneObject)));
-        Assert.Null(EngineObject.FindObjectOfType(typeof(Probe)));
-        Assert.Null(EngineObject.FindObjectOfType(null));
+        Assert.Same(inA, Scenes.FindObjectOfType(typeof(Silent)));
+        Assert.Equal([inA, inB], Scenes.FindObjectsOfType(typeof(Silent)));
+        Assert.Contains(b, Scenes.FindObjectsOfType(typeof(SceneObject)));
+        Assert.DoesNotContain(hidden, Scenes.FindObjectsOfType(typeof(SceneObject)));
+        Assert.Null(Scenes.FindObjectOfType(typeof(Probe)));
+        Assert.Null(Scenes.FindObjectOfType(null));
 
         EngineObject.Destroy(inA);
         Frames(1);
-        Assert.Same(inB, EngineObject.FindObjectOfType(typeof(Silent)));
+        Assert.Same(inB, Scenes.FindObjectOfType(typeof(Silent)));
     }
 }

@@ -213,12 +213,12 @@ public sealed class EngineKindsScriptTests
         using var g = Game("""
             local proto = V.SceneObject("Speaker")
             proto:AddComponent(V.AudioSource).Volume = 0.25
-            copy = V.EngineObject.Instantiate(proto)
-            local srcCopy = V.EngineObject.Instantiate(proto:GetComponent(V.AudioSource))
+            copy = V.Scenes.Instantiate(proto)
+            local srcCopy = V.Scenes.Instantiate(proto:GetComponent(V.AudioSource))
             names = { copy.Name, srcCopy.SceneObject.Name, srcCopy.Volume }
             copy.Name = "Renamed"
-            found = V.EngineObject.FindObjectsOfType(V.AudioSource)
-            first = V.EngineObject.FindObjectOfType(V.AudioSource)
+            found = V.Scenes.FindObjectsOfType(V.AudioSource)
+            first = V.Scenes.FindObjectOfType(V.AudioSource)
             V.EngineObject.Destroy(proto)
             """);
         g.Boot();
@@ -229,7 +229,7 @@ public sealed class EngineKindsScriptTests
         Assert.Equal(3L, g.Eval("found.Length"));
         Assert.Equal(true, g.Eval("first.SceneObject.Name == 'Speaker'"));
         g.Engine.Frames(1);
-        Assert.Equal(2L, g.Eval("V.EngineObject.FindObjectsOfType(V.AudioSource).Length"));
+        Assert.Equal(2L, g.Eval("V.Scenes.FindObjectsOfType(V.AudioSource).Length"));
         Assert.Null(Scenes.Find("Speaker"));
     }
 }

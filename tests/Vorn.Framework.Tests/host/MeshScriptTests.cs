@@ -74,7 +74,7 @@ public sealed class MeshScriptTests
         // Off casters are still drawn in colour, and the light's colour and the ambient light reach the device.
         Assert.Equal(6, Recorder.Records.Count(r => r.Step == RenderStep.Mesh && r.Pass == 0));
         Assert.Equal(0.6f, Recorder.Lighting.ShadowStrength);
-        Assert.Equal(new Vorn.Engine.UI.Color(0.2f, 0.2f, 0.25f, 1), Recorder.Lighting.Ambient);
+        Assert.Equal(new Vorn.Engine.Color(0.2f, 0.2f, 0.25f, 1), Recorder.Lighting.Ambient);
         Assert.Equal(0.95f, Recorder.Lighting.LightColor.G, 4);
         Assert.Empty(g.Engine.Texts(LogLevel.Error));
     }

@@ -78,7 +78,7 @@ public sealed class BloomTests : IDisposable
 
         var volume = VolumeManager.Stack.GetComponent<GameBloom>();
         Assert.Equal(2, volume.iterations.Value);
-        foreach (var v in EngineObject.FindObjectsOfType(typeof(Volume))) ((Volume)v).Profile.GetComponent("LibVorn.GameBloom").SetValue("iterations", 1);
+        foreach (var v in Scenes.FindObjectsOfType(typeof(Volume))) ((Volume)v).Profile.GetComponent("LibVorn.GameBloom").SetValue("iterations", 1);
         Record.Clear();
         RenderPipeline.RenderCameras();
         Assert.Equal(new[]

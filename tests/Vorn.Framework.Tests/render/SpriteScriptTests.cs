@@ -49,7 +49,7 @@ public sealed class SpriteScriptTests
         var v = record.WorldVertices;
         int at = steps[2].VertexStart;
         Assert.Equal(new System.Numerics.Vector3(-2, 1, 0), v[at + 2].Position);
-        Assert.Equal(new Vorn.Engine.UI.Color32(255, 0, 0, 255), v[at].Color);
+        Assert.Equal(new Vorn.Engine.Color32(255, 0, 0, 255), v[at].Color);
         Assert.Equal(false, g.Eval("sparks.Additive"));
     }
 }

@@ -1,9 +1,8 @@
-using Color32 = Vorn.Engine.UI.Color32;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Vorn.Engine.UI;
-using Color = Raylib_cs.Color;
+
 using Rectangle = Raylib_cs.Rectangle;
 
 namespace Vorn.Engine;
@@ -29,11 +28,11 @@ internal sealed class RaylibOverlayCanvas : IOverlayCanvas
     }
 
     public void FillRect(int x, int y, int width, int height, Color32 c)
-        => Raylib.DrawRectangle(x, y, width, height, new Color(c.R, c.G, c.B, c.A));
+        => Raylib.DrawRectangle(x, y, width, height, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
 
     public unsafe void DrawText(byte[] utf8, int x, int y, int fontSize, Color32 c)
     {
-        var color = new Color(c.R, c.G, c.B, c.A);
+        var color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
         if (Atlas() is not { } atlas)
         {
             fixed (byte* p = utf8) Raylib.DrawText((sbyte*)p, x, y, fontSize, color);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Vorn.Engine.UI.Color;
+using Color = Vorn.Engine.Color;
 
 namespace Vorn.Engine;
 
@@ -52,7 +52,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         if (clearColor)
         {
-            var c = (UI.Color32)background;
+            var c = (Color32)background;
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
         }
@@ -87,7 +87,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        var c = (UI.Color32)color;
+        var c = (Color32)color;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(-0.5f, -0.5f, 0);

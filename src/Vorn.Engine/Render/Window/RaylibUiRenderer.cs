@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorn.Engine.UI;
-using Material = Vorn.Engine.Material;
 
 namespace Vorn.Engine;
 

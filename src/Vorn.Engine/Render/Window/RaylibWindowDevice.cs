@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Vorn.Engine.UI;
-using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 
 namespace Vorn.Engine;
@@ -14,7 +13,7 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class RaylibWindowDevice : IGraphicsDevice
 {
-    public static readonly Color DefaultBackgroundColor = new(30, 36, 46, 255);
+    public static readonly Raylib_cs.Color DefaultBackgroundColor = new(30, 36, 46, 255);
 
     private static int _windowOpen;
 
@@ -88,7 +87,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     public IInputSource InputSource => _input;
 
     /// <summary>The colour each frame starts from.</summary>
-    public Color BackgroundColor { get; set; } = DefaultBackgroundColor;
+    public Raylib_cs.Color BackgroundColor { get; set; } = DefaultBackgroundColor;
 
     public DebugOverlay Overlay => _overlay;
 

@@ -1,14 +1,18 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine.UI;
 
 namespace Vorn.Engine;
 
 /// <summary>
 /// The engine's component types by the one name scene and template files and scripts both use for them
-/// ("Vorn.Image"). <see cref="ComponentRegistry"/> knows them from the start; the script bindings bind
-/// each under the same name. A new engine component kind is added here, once.
+/// ("Vorn.Image"). They are registered with <see cref="ComponentRegistry"/> before any other engine code
+/// runs, so scene files name them from the start; the script bindings bind each under the same name. A
+/// new engine component kind is added here, once. The table sits at the top of the engine because it
+/// names kinds from every folder.
 /// </summary>
 public static class EngineComponentTypes
 {
+    /// <summary>Every engine component kind with its scene-file and script name.</summary>
     public static IReadOnlyList<(string Name, Type Type)> All { get; } =
     [
         ("Vorn.RectTransform", typeof(RectTransform)),
@@ -46,4 +50,14 @@ public static class EngineComponentTypes
         ("Vorn.GridLayoutGroup", typeof(GridLayoutGroup)),
         ("Vorn.ContentSizeFitter", typeof(ContentSizeFitter)),
     ];
+
+    // The registry lies below every component folder and so cannot name this table itself; registering
+    // when the assembly loads keeps "known from the start" true for every caller (a few dictionary writes).
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterAll()
+    {
+        foreach (var (name, type) in All) ComponentRegistry.Register(type, name);
+    }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn.Engine.UI;
+namespace Vorn.Engine;
 
 /// <summary>A colour of four floats from 0 to 1: red, green, blue, alpha.</summary>
 public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>

@@ -1,4 +1,4 @@
-namespace Vorn.Engine.UI;
+namespace Vorn.Engine;
 
 /// <summary>A colour of four bytes, as vertices carry it.</summary>
 public struct Color32(byte r, byte g, byte b, byte a = 255) : IEquatable<Color32>
