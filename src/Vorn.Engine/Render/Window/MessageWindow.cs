@@ -31,17 +31,17 @@ public static class MessageWindow
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(38, 40, 48, 255));
-                Raylib.DrawRectangle(0, 0, Width, 6, new Color(220, 72, 72, 255));
-                Raylib.DrawText(heading, Margin, Margin, FontSize, Color.White);
+                Raylib.ClearBackground(new Raylib_cs.Color(38, 40, 48, 255));
+                Raylib.DrawRectangle(0, 0, Width, 6, new Raylib_cs.Color(220, 72, 72, 255));
+                Raylib.DrawText(heading, Margin, Margin, FontSize, Raylib_cs.Color.White);
                 int y = Margin + FontSize + 14;
                 foreach (var line in lines)
                 {
                     if (y > Height - 50) break;
-                    Raylib.DrawText(line, Margin, y, FontSize - 4, new Color(220, 220, 225, 255));
+                    Raylib.DrawText(line, Margin, y, FontSize - 4, new Raylib_cs.Color(220, 220, 225, 255));
                     y += FontSize;
                 }
-                Raylib.DrawText("Press Enter or close this window.", Margin, Height - Margin - 14, 14, new Color(150, 150, 160, 255));
+                Raylib.DrawText("Press Enter or close this window.", Margin, Height - Margin - 14, 14, new Raylib_cs.Color(150, 150, 160, 255));
                 bool last = maxFrames > 0 && frame >= maxFrames;
                 if (last && screenshot is not null)
                 {
