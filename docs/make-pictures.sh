@@ -49,3 +49,22 @@ done
 cp samples/first-game/steps/coordinates.lua "$game/Resources/main.lua"
 shoot first-game-coordinates.png 30 "$game"
 rm -rf "$game"
+
+# The F2 frame graph (docs/debugging.md): the development window, with F2 pressed once the gallery is up.
+graph() {
+    local data; data=$(mktemp -d)
+    local log="$data/out.txt"
+    VORN_GALLERY_SELFTEST=1 $VORN run samples/ui-gallery --dev --frames 420 --data-dir "$data" --screenshot docs/frame-graph.png > "$log" 2>&1 &
+    local game=$! window=
+    for _ in $(seq 1 300); do
+        kill -0 $game 2>/dev/null || break
+        if grep -q "gallery: screen built" "$log"; then window=$(xdotool search --name "UI Gallery" | head -1); fi
+        [ -n "$window" ] && break
+        sleep 0.1
+    done
+    [ -n "$window" ] && { xdotool mousemove --window "$window" 270 480; sleep 0.3; xdotool key --window "$window" F2; }
+    wait $game
+    rm -rf "$data"
+    echo docs/frame-graph.png
+}
+if [ -n "$X" ]; then export -f graph; export VORN; xvfb-run -a -s "-screen 0 1280x1024x24" bash -c graph; else graph; fi

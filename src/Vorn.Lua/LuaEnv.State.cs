@@ -80,7 +80,8 @@ public sealed unsafe partial class LuaEnv
             throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
         lua_pushcclosure(L, Entry.PrintFn, 0);
         lua_pushcclosure(L, Entry.LoadFn, 0);
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
+        lua_pushcclosure(L, Entry.ObserveErrorFn, 0);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException("bridge prelude: " + StringAt(L, -1));
         _handlerRef = RefField(L, "handler");
         _failureRef = RefField(L, "failure");
         _nameRef = RefField(L, "name");
@@ -88,6 +89,22 @@ public sealed unsafe partial class LuaEnv
 
         foreach (var binding in Bindings.Classes) InstallClass(L, binding);
         Hooks.Initialize(L);
+    }
+
+    private int _inspectorRef = LUA_NOREF;
+
+    /// <summary>The registry reference of the inspector's Lua helpers, loaded on <paramref name="L"/> at first use.</summary>
+    internal int InspectorHelpers(IntPtr L)
+    {
+        if (_inspectorRef != LUA_NOREF) return _inspectorRef;
+        var source = Encoding.UTF8.GetBytes(Debugging.InspectorHelpers.Source);
+        if (LoadChunk(L, source, Debugging.InspectorHelpers.ChunkName) != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+        {
+            var error = StringAt(L, -1);
+            lua_pop(L, 1);
+            throw new InvalidOperationException("inspector helpers: " + error);
+        }
+        return _inspectorRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>The thread running Lua code now, zero when none is; read from any thread.</summary>
@@ -201,6 +218,7 @@ public sealed unsafe partial class LuaEnv
         StopWatchdog();
         _closePending = false;
         IsDisposed = true;
+        Hooks.Close(); // no other thread arms a hook on the state from here on
         if (_L != IntPtr.Zero)
         {
             lua_close(_L); // runs the userdata finalizers, which still find this state
@@ -275,6 +293,10 @@ public sealed unsafe partial class LuaEnv
         var source = ScriptTraceback.SourceOf(chunkName);
         if (!_hostSources.Contains(source)) _hostSources.Add(source);
     }
+
+    /// <summary>Whether a chunk (by the name it was loaded under: "=[bridge]", "chunk", "@main") is the bridge's or the host's own.</summary>
+    public bool IsHostChunk(string chunkName)
+        => chunkName is not null && _hostSources.Contains(ScriptTraceback.SourceOf(chunkName));
 
     /// <summary>The string (or number) at <paramref name="i"/>, else null.</summary>
     internal static string StringAt(IntPtr L, int i)
@@ -363,6 +385,7 @@ public sealed unsafe partial class LuaEnv
             var path = name;
             var chunk = _loaders[i](ref path);
             if (chunk is null) continue;
+            Hooks.RaiseModuleLoading(name);
             ReadOnlySpan<byte> text = chunk;
             if (text.StartsWith("\uFEFF"u8)) text = text[3..];
             PushBytes(L, text);

@@ -75,6 +75,42 @@ public sealed partial class LuaEnv
         public void Dispose() => _env?.EndWatch();
     }
 
+    /// <summary>
+    /// Stops the watched call's clock until the result is disposed: a debugger stopped inside the call holds
+    /// it, so the time a person spends looking is not the script's. An interrupt asked for and not taken yet
+    /// is dropped. Main thread only; without a watched call it does nothing.
+    /// </summary>
+    public WatchHold HoldWatch()
+    {
+        lock (_watchGate)
+        {
+            if (_watchStarted == 0) return default;
+            long ran = Stopwatch.GetTimestamp() - _watchStarted;
+            _watchStarted = 0;
+            if (_interruptAsked && Hooks.CancelInterrupt()) _interruptAsked = false;
+            return new WatchHold(this, ran);
+        }
+    }
+
+    /// <summary>A held watch; disposing it starts the call's clock again where it stood.</summary>
+    public readonly struct WatchHold : IDisposable
+    {
+        private readonly LuaEnv _env;
+        private readonly long _ran;
+        internal WatchHold(LuaEnv env, long ran) { _env = env; _ran = ran; }
+
+        /// <summary>Lets the watched call's clock run on.</summary>
+        public void Dispose() => _env?.ReleaseWatch(_ran);
+    }
+
+    private void ReleaseWatch(long ran)
+    {
+        lock (_watchGate)
+        {
+            if (_watchDepth > 0) _watchStarted = Stopwatch.GetTimestamp() - ran;
+        }
+    }
+
     private void EndWatch()
     {
         if (--_watchDepth > 0) return;

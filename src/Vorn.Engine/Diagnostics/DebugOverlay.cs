@@ -41,12 +41,15 @@ public sealed class DebugOverlay : IDisposable
     {
         _lines = new LogLineBuffer(lineCount);
         _shown = new LogLine[lineCount];
-        _sink = _lines.Add;
+        _sink = (level, text) => { if (level >= MinimumLevel) _lines.Add(level, text); };
         Log.AddSink(_sink);
     }
 
     /// <summary>Hidden until shown (a development run shows it from the start, compact); F1 in the window steps it on.</summary>
     public bool Visible { get; set; }
+
+    /// <summary>The quietest lines it keeps (as the console's level: by default a development run shows no host news).</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <summary>The small corner panel instead of the band across the top.</summary>
     public bool Compact { get; set; }

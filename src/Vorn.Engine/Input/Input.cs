@@ -11,6 +11,9 @@ namespace Vorn.Engine;
 public static class Input
 {
     private static readonly InputFrame State = new();
+
+    /// <summary>This frame's input as read (a session recording writes it, a replay puts it back).</summary>
+    internal static InputFrame Current => State;
     private static IInputSource _source = new HeadlessInput();
 
     public static Vector2 PointerPosition => State.PointerPosition;

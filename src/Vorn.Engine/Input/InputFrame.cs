@@ -77,6 +77,27 @@ public sealed class InputFrame
         Scroll = default;
     }
 
+    /// <summary>Keys held now (a recording reads them).</summary>
+    internal IReadOnlyCollection<Key> HeldKeys => _down;
+    internal IReadOnlyCollection<Key> PressedKeys => _pressed;
+    internal IReadOnlyCollection<Key> ReleasedKeys => _released;
+
+    /// <summary>Puts back a frame exactly as a recording has it, whatever the previous frame held.</summary>
+    internal void Restore(Vector2 pointer, bool held, bool pressed, bool released, Vector2 scroll,
+        ReadOnlySpan<int> chars, ReadOnlySpan<Key> down, ReadOnlySpan<Key> pressedKeys, ReadOnlySpan<Key> releasedKeys)
+    {
+        Clear();
+        PointerPosition = pointer;
+        PointerHeld = held;
+        PointerPressed = pressed;
+        PointerReleased = released;
+        Scroll = scroll;
+        foreach (var c in chars) _chars.Add(c);
+        foreach (var k in down) _down.Add(k);
+        foreach (var k in pressedKeys) _pressed.Add(k);
+        foreach (var k in releasedKeys) _released.Add(k);
+    }
+
     /// <summary>Nothing held, nothing happened, the pointer at the origin.</summary>
     public void Clear()
     {

@@ -9,6 +9,11 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    private string _timelineName;
+
+    /// <summary>The name the frame timeline gives the time spent drawing this camera: "camera" and its object's name.</summary>
+    internal string TimelineName => _timelineName ??= "camera " + (SceneObject?.Name ?? "?");
+
     private static readonly List<Camera> All = new(4);
 
     public bool Orthographic;

@@ -21,6 +21,13 @@ public static class Engine
     private static double _fixedAccumulator;
     private static double _nextFrameDue;
     private static double _virtualRealtime;
+    private static SessionFrame _replayed;
+
+    /// <summary>Seconds of the process's monotonic clock: frame pacing and measured frame times read it, never a replaced real-time source.</summary>
+    private static double TrueSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Whether a session is recorded or replayed: the game's clocks then follow the frames' seconds alone.</summary>
+    public static bool FollowsFrameTimes => _options is { Recorder: not null } or { Player: not null };
 
     private static readonly List<Action> InputHooksList = new();
     private static readonly List<Action> LayoutHooksList = new();
@@ -64,12 +71,16 @@ public static class Engine
         PrefsStore.Open(Application.DataFolder);
         Time.Reset();
         QualitySettings.Reset();
-        if (options.FixedFrameTime is not null)
+        if (options.FixedFrameTime is not null || options.Recorder is not null || options.Player is not null)
         {
+            // Real time advances by whole frames: a frame's seconds are all a replay needs to do the same again.
             _virtualRealtime = 0;
             Time.SetRealtimeSource(static () => _virtualRealtime);
         }
+        if ((options.Recorder?.Header ?? options.Player?.Header) is { } session) Random.SetSeed(session.Seed);
+        SessionNetwork.Begin(options.Recorder, options.Player);
         _lastFrameReal = double.NaN;
+        _replayed = null;
         _fixedAccumulator = 0;
         _nextFrameDue = 0;
         Input.Attach(device?.InputSource);
@@ -87,11 +98,23 @@ public static class Engine
             _virtualRealtime += fixedFrame;
             unscaled = (float)fixedFrame;
         }
+        else if (_options?.Player is { } player)
+        {
+            if (player.Next() is not { } recorded)
+            {
+                Application.Quit(); // the recording is played out
+                return;
+            }
+            _replayed = recorded;
+            unscaled = (float)recorded.DeltaTime;
+            _virtualRealtime += recorded.DeltaTime;
+        }
         else
         {
-            double now = Time.RealtimeAsDouble;
+            double now = TrueSeconds();
             unscaled = double.IsNaN(_lastFrameReal) ? 0f : (float)Math.Min(now - _lastFrameReal, MaxDeltaTime);
             _lastFrameReal = now;
+            if (_options?.Recorder is not null) _virtualRealtime += unscaled;
         }
         Time.UnscaledDeltaTime = unscaled;
         Time.UnscaledTime += unscaled;
@@ -99,13 +122,26 @@ public static class Engine
         Time.TimeAsDouble += Time.DeltaTime;
         Time.FrameCount++;
 
+        FrameTimeline.BeginFrame();
+        int span = FrameTimeline.Begin(FramePhases.Input);
         if (_device is not null)
         {
             try { _device.PollInput(); } catch (Exception e) { Log.Exception(e); }
         }
         try { Input.Poll(); } catch (Exception e) { Log.Exception(e); }
+        if (_replayed is not null)
+        {
+            SessionPlayer.Apply(_replayed, Input.Current);
+            SessionNetwork.Replay(_replayed);
+        }
+        else if (_options?.Recorder is { } recorder)
+        {
+            try { recorder.Write(unscaled, Input.Current, Screen.Width, Screen.Height); } catch (IOException e) { Log.Exception(e); }
+        }
         RunHooks(InputHooksList);
+        FrameTimeline.End(span);
 
+        span = FrameTimeline.Begin(FramePhases.FixedSteps);
         Lifecycle.RunStarts();
         _fixedAccumulator += Time.DeltaTime;
         double fd = Time.FixedDeltaTime;
@@ -118,23 +154,42 @@ public static class Engine
             steps++;
         }
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0; // fell too far behind: drop the rest
+        FrameTimeline.End(span);
 
+        span = FrameTimeline.Begin(FramePhases.Update);
         Lifecycle.RunStarts();
         Lifecycle.Frame();
+        FrameTimeline.End(span);
+        span = FrameTimeline.Begin(FramePhases.Routines);
         RoutineRunner.StepAll();
+        FrameTimeline.End(span);
+        span = FrameTimeline.Begin(FramePhases.LateUpdate);
         Lifecycle.LateFrame();
+        FrameTimeline.End(span);
+        span = FrameTimeline.Begin(FramePhases.SceneChanges);
         Lifecycle.RunDestroys();
         Scenes.RunPendingLoad();
+        FrameTimeline.End(span);
+        span = FrameTimeline.Begin(FramePhases.Layout);
         RunHooks(LayoutHooksList);
+        FrameTimeline.End(span);
 
         if (_device is not null)
         {
+            span = FrameTimeline.Begin(FramePhases.Render);
             try { _device.SetVSync(Screen.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
             try { RenderPipeline.RenderCameras(); } catch (Exception e) { Log.Exception(e); }
             RunHooks(DrawHooksList);
+            FrameTimeline.End(span);
+            span = FrameTimeline.Begin(FramePhases.Panels);
             RunHooks(PanelHooksList);
+            FrameTimeline.End(span);
+            span = FrameTimeline.Begin(FramePhases.Present);
             try { _device.EndFrame(); } catch (Exception e) { Log.Exception(e); }
+            FrameTimeline.End(span);
         }
+        _options?.Recorder?.EndFrame();
+        FrameTimeline.EndFrame();
     }
 
     /// <summary>
@@ -157,15 +212,15 @@ public static class Engine
 
     private static void WaitForNextFrame()
     {
-        _nextFrameDue = FramePacer.NextDue(_nextFrameDue, Time.RealtimeAsDouble, 1.0 / Application.EffectiveFrameRate);
+        _nextFrameDue = FramePacer.NextDue(_nextFrameDue, TrueSeconds(), 1.0 / Application.EffectiveFrameRate);
         // Sleep to just before the frame is due, then spin only the last fraction of a millisecond.
         while (true)
         {
-            double wait = _nextFrameDue - Time.RealtimeAsDouble;
+            double wait = _nextFrameDue - TrueSeconds();
             if (wait <= SpinThreshold) break;
             PreciseSleep.For(wait - SpinThreshold);
         }
-        while (Time.RealtimeAsDouble < _nextFrameDue) Thread.SpinWait(64);
+        while (TrueSeconds() < _nextFrameDue) Thread.SpinWait(64);
     }
 
     private static void RunHooks(List<Action> hooks)
@@ -197,6 +252,8 @@ public static class Engine
         Log.FlushRepeats();
         Time.SetRealtimeSource(null);
         Input.Attach(null); // the window's clipboard goes with the window
+        FrameTimeline.Reset();
+        SessionNetwork.End();
         try { RenderPipeline.Reset(); } catch (Exception e) { Log.Exception(e); } // pooled textures go before their device
         var d = _device;
         _device = null;

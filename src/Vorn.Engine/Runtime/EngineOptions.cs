@@ -24,4 +24,10 @@ public sealed class EngineOptions
     /// sleeps (deterministic runs in tests and simulations).
     /// </summary>
     public double? FixedFrameTime { get; init; }
+
+    /// <summary>Records the session (each frame's seconds and input) into this recorder; the game's clocks follow the recorded frame times.</summary>
+    public SessionRecorder Recorder { get; init; }
+
+    /// <summary>Plays a recorded session: each frame takes its recorded seconds and input, and the run ends after the last.</summary>
+    public SessionPlayer Player { get; init; }
 }

@@ -98,8 +98,10 @@ public static class UiSystem
         // Placement and layout may have changed things: look again.
         walk |= _layoutChanged;
         _layoutChanged = false;
+        int span = FrameTimeline.Begin(FramePhases.Batching);
         for (int i = 0; i < order.Count; i++)
             if (order[i].IsActiveAndEnabled && order[i].IsRootCanvas) Update(order[i], walk);
+        FrameTimeline.End(span);
         // A glyph atlas that grew during the rebuilds changes texture coordinates: rebuild once more.
         if (FontAtlas.TakeGrown())
             for (int i = 0; i < order.Count; i++)

@@ -13,7 +13,7 @@ namespace Vorn.Engine;
 /// happened; nothing is raised on the background tasks. A failed connect or a broken connection gives
 /// an error event followed by a closed event with code 1006; after the closed event nothing more comes.
 /// </summary>
-public sealed class WebSocketClient
+public sealed class WebSocketClient : ISessionConnection
 {
     /// <summary>The close code of a connection that ended without a close handshake.</summary>
     public const int AbnormalClosure = 1006;
@@ -39,6 +39,7 @@ public sealed class WebSocketClient
     private bool _finished;         // the closed event is queued: nothing follows it
     private bool _closedBeforeOpen; // a close was asked while connecting
     private int _started;
+    private readonly int _sessionNumber; // this client's number in a recorded or replayed session, else -1
 
     /// <param name="url">ws://host:port/path or wss://host/path</param>
     /// <param name="dispatcher">Runs an event handler where the game wants it (the main thread); called in event order.</param>
@@ -47,6 +48,7 @@ public sealed class WebSocketClient
         Url = url ?? throw new ArgumentNullException(nameof(url));
         _dispatch = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
         _deliverOne = DeliverOne;
+        _sessionNumber = SessionNetwork.Register(this);
     }
 
     public string Url { get; }
@@ -66,6 +68,7 @@ public sealed class WebSocketClient
     public void ConnectAsync()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        if (SessionNetwork.Replaying) return; // a replay's events come from the recording
         _ = Task.Run(RunAsync);
     }
 
@@ -103,7 +106,7 @@ public sealed class WebSocketClient
     {
         ArgumentNullException.ThrowIfNull(data);
         if ((uint)length > (uint)data.Length) throw new ArgumentOutOfRangeException(nameof(length), "length is outside the data");
-        if (_state != WebSocketReadyState.Open) return;
+        if (_state != WebSocketReadyState.Open || SessionNetwork.Replaying) return;
         var copy = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
         Buffer.BlockCopy(data, 0, copy, 0, length);
         if (!_outgoing.Writer.TryWrite(new Outgoing(copy, length))) ArrayPool<byte>.Shared.Return(copy);
@@ -290,6 +293,9 @@ public sealed class WebSocketClient
     private void DeliverOne()
     {
         if (!_events.TryDequeue(out var e)) return;
+        if (_sessionNumber >= 0)
+            SessionNetwork.Delivered(_sessionNumber, new SessionNetworkEvent((byte)e.Kind, e.Code, e.Text,
+                (byte)e.Message.Opcode, e.Kind == Kind.Message ? e.Message.Data : null));
         switch (e.Kind)
         {
             case Kind.Opened: Opened?.Invoke(this); break;
@@ -299,6 +305,17 @@ public sealed class WebSocketClient
                 finally { e.Message.ReturnBuffer(); }
                 break;
             case Kind.Error: Error?.Invoke(this, e.Text); break;
+        }
+    }
+
+    /// <summary>A replay hands the client an event the recording kept; it reaches the handlers as a real one would.</summary>
+    public void ReplayEvent(SessionNetworkEvent e)
+    {
+        var kind = (Kind)e.Kind;
+        lock (_gate)
+        {
+            if (kind == Kind.Opened && _state == WebSocketReadyState.Connecting) _state = WebSocketReadyState.Open;
+            Queue(new Event(kind, e.Code, e.Text, kind == Kind.Message ? new WebSocketMessage((WebSocketOpcode)e.Opcode, e.Data) : default));
         }
     }
 

@@ -70,7 +70,12 @@ public sealed class Scheduler : Component
 
     protected override void OnCreated() => Scenes.KeepAcrossLoads(SceneObject);
 
-    protected override void OnFrame() => RunPass();
+    protected override void OnFrame()
+    {
+        int span = FrameTimeline.Begin(FramePhases.Scheduler);
+        try { RunPass(); }
+        finally { FrameTimeline.End(span); }
+    }
 
     protected override void OnDestroyed()
     {

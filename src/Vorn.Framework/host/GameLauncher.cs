@@ -52,10 +52,21 @@ public static class GameLauncher
         AssetMgr.developmentModelOverride = o.AssetModel;
         Log.ResetCounts();
 
+        SessionPlayer player = null;
+        if (o.ReplayPath is not null)
+        {
+            // A recording that cannot be replayed says why and ends the run with status 2, before anything starts.
+            try { player = SessionPlayer.Open(o.ReplayPath, settings.Product, settings.Company, settings.Version); }
+            catch (SessionFileException e) { Log.Error(e.Message); return 2; }
+        }
+
         string previousDir = Environment.CurrentDirectory;
         Environment.CurrentDirectory = root; // project script files are found relative to the game folder
         IGraphicsDevice device = null;
         ErrorPanel panel = null;
+        ScriptProfiling profiling = null;
+        SessionRecorder recorder = null;
+        ScriptDebugger debugger = null;
         try
         {
             try { device = makeDevice(settings); }
@@ -63,8 +74,23 @@ public static class GameLauncher
             {
                 return Fail(o, e.Message); // no display, most often: one line says so
             }
+            if (player is not null && (player.Header.Width, player.Header.Height) != (Screen.Width, Screen.Height))
+                Log.Warning($"REPLAY: recorded in a {player.Header.Width}x{player.Header.Height} screen, played in {Screen.Width}x{Screen.Height}: the game may not do the same");
+            if (o.RecordPath is not null)
+            {
+                var header = new SessionHeader(settings.Product, settings.Company, settings.Version,
+                    System.Random.Shared.Next(1, int.MaxValue), Screen.Width, Screen.Height);
+                try { recorder = new SessionRecorder(Path.GetFullPath(o.RecordPath, previousDir), header); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"RECORD: cannot write '{o.RecordPath}': {e.Message}");
+                    return 1;
+                }
+            }
             Engine.Start(new EngineOptions
             {
+                Recorder = recorder,
+                Player = player,
                 GameRoot = root,
                 ResourcesPath = ResourcesFolder(root),
                 Development = o.Development,
@@ -76,8 +102,30 @@ public static class GameLauncher
             }, device);
             device = null; // the engine owns it now
             if (o.EachFrame is not null) Engine.AddInputHook(o.EachFrame);
+            // A trace file, and in the development window the frame graph's Lua functions (F2).
+            var window = Engine.Device as RaylibWindowDevice;
+            if (o.ProfilePath is not null || (o.Development && window is not null))
+            {
+                try { profiling = new ScriptProfiling(o.ProfilePath, settings.Product); }
+                catch (IOException e) { Log.Error($"PROFILE: cannot write '{o.ProfilePath}': {e.Message}"); return 1; }
+                catch (UnauthorizedAccessException e) { Log.Error($"PROFILE: cannot write '{o.ProfilePath}': {e.Message}"); return 1; }
+                var p = profiling;
+                Engine.AddInputHook(p.BeginFrame);
+                if (window is not null) window.Graph.Notes = () => p.TopFunctions();
+            }
             // In the development window a failure shows on a panel over the game; a player sees none.
             if (o.Development && Engine.Device?.Kind == "window") panel = ErrorPanel.Install(GameMain.ReStart);
+            if (o.DebugPort is int port)
+            {
+                try { debugger = new ScriptDebugger(port, new DebugSourceMap(root, ResourcesFolder(root))); }
+                catch (System.Net.Sockets.SocketException e)
+                {
+                    Log.Error($"DEBUG: cannot listen on 127.0.0.1:{port}: {e.Message}");
+                    return 1;
+                }
+                Engine.AddInputHook(debugger.BeginFrame);
+                if (o.DebugWait) debugger.WaitForConfiguration();
+            }
             Scenes.SetStandInScene(0, StandInScene0);
             if (BuiltinResources.FindFile(Scenes.ScenePath(0)) is null)
                 Log.Info($"no {Scenes.ScenePath(0)}.json in {BuiltinResources.Root}: scene 0 is a built-in one with the game host and the native bridge");
@@ -111,6 +159,18 @@ public static class GameLauncher
         finally
         {
             Engine.Shutdown();
+            profiling?.Dispose();
+            if (recorder is not null)
+            {
+                recorder.Dispose();
+                Log.Print($"RECORD: {recorder.Frames} frames recorded in {recorder.Path}");
+            }
+            if (player is not null) Log.Print($"REPLAY: {player.Played} of {player.FrameCount} recorded frames played");
+            if (debugger is not null)
+            {
+                debugger.GameEnded(o.FailOnError && Log.ErrorCount > 0 ? 1 : 0);
+                debugger.Dispose();
+            }
             Scenes.SetStandInScene(0, null);
             panel?.Dispose();
             device?.Dispose();

@@ -51,7 +51,17 @@ public sealed partial class GameMain : Component
     internal const int DevelopmentTimeLimit = 5;
 
     /// <summary>Seconds since the host started.</summary>
-    public double GetRunTime() => sw.Elapsed.TotalMilliseconds / 1000.0;
+    public double GetRunTime() => NowMs() / 1000.0;
+
+    private double _startRealtime;
+
+    /// <summary>
+    /// The stopwatch's milliseconds; while a session is recorded or replayed, the frames' own seconds
+    /// since the host started instead, so a replay hands the scripts the times the recording did.
+    /// </summary>
+    private double NowMs() => Vorn.Engine.Engine.FollowsFrameTimes
+        ? (Time.RealtimeAsDouble - _startRealtime) * 1000.0
+        : sw.Elapsed.TotalMilliseconds;
 
     /// <summary>Requests a restart after this frame's updates; several requests make one restart.</summary>
     public static void ReStart() => restart = true;
@@ -173,6 +183,7 @@ public sealed partial class GameMain : Component
         Screen.VSyncCount = 0;
         Screen.SleepTimeout = Screen.NeverSleep;
         sw.Start();
+        _startRealtime = Time.RealtimeAsDouble;
 
         var bridge = PlatAdapter.GetInstance();
         if (bridge is null)
@@ -204,6 +215,10 @@ public sealed partial class GameMain : Component
     {
         luaenv = new LuaEnv(ScriptBindings.Table, luaMemoryLimit);
         StartTrace.Mark("script state made");
+        // A recorded or replayed session seeds the scripts' random numbers with the recording's seed.
+        var opts = Vorn.Engine.Engine.Options;
+        if ((opts?.Recorder?.Header ?? opts?.Player?.Header) is { } session) luaenv.DoString($"math.randomseed({session.Seed})", "=[host]");
+        ScriptStateEvents.RaiseCreated(luaenv);
         int model = AssetMgr.GetAssetModel();
         if (model == AssetMgr.AssetModelFile || model == AssetMgr.AssetModelWebGLFile)
             luaenv.AddLoader(CustomLoader_File);
@@ -237,19 +252,25 @@ public sealed partial class GameMain : Component
     protected override void OnFixedStep()
     {
         if (luaFixedUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
+        double now = NowMs();
         int overruns = luaenv.Overruns;
+        int span = FrameTimeline.Begin(FramePhases.ScriptFixedUpdate);
         try
         {
-            using (luaenv.Watch("FixedUpdate")) luaFixedUpdate((now - lastFixedMs) / 1000.0);
+            try
+            {
+                using (luaenv.Watch("FixedUpdate")) luaFixedUpdate((now - lastFixedMs) / 1000.0);
+            }
+            catch (Exception e)
+            {
+                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+                luaFixedUpdate = null;
+                Stopped(e, "FixedUpdate");
+                return;
+            }
         }
-        catch (Exception e)
-        {
-            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
-            luaFixedUpdate = null;
-            Stopped(e, "FixedUpdate");
-            return;
-        }
+        finally { FrameTimeline.End(span); }
+
         lastFixedMs = now;
     }
 
@@ -273,19 +294,25 @@ public sealed partial class GameMain : Component
         if (Application.Platform == RuntimePlatform.Development && Input.IsKeyPressed(Key.F5)) ReStart();
         luaenv?.Tick();
         if (luaUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
+        double now = NowMs();
         int overruns = luaenv.Overruns;
+        int span = FrameTimeline.Begin(FramePhases.ScriptUpdate);
         try
         {
-            using (luaenv.Watch("Update")) luaUpdate((now - lastMs) / 1000.0);
+            try
+            {
+                using (luaenv.Watch("Update")) luaUpdate((now - lastMs) / 1000.0);
+            }
+            catch (Exception e)
+            {
+                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+                luaUpdate = null;
+                Stopped(e, "Update");
+                return;
+            }
         }
-        catch (Exception e)
-        {
-            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
-            luaUpdate = null;
-            Stopped(e, "Update");
-            return;
-        }
+        finally { FrameTimeline.End(span); }
+
         lastMs = now;
     }
 
@@ -298,19 +325,25 @@ public sealed partial class GameMain : Component
             return;
         }
         if (luaLateUpdate is null) return;
-        double now = sw.Elapsed.TotalMilliseconds;
+        double now = NowMs();
         int overruns = luaenv.Overruns;
+        int span = FrameTimeline.Begin(FramePhases.ScriptLateUpdate);
         try
         {
-            using (luaenv.Watch("LateUpdate")) luaLateUpdate((now - lastLateMs) / 1000.0);
+            try
+            {
+                using (luaenv.Watch("LateUpdate")) luaLateUpdate((now - lastLateMs) / 1000.0);
+            }
+            catch (Exception e)
+            {
+                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+                luaLateUpdate = null;
+                Stopped(e, "LateUpdate");
+                return;
+            }
         }
-        catch (Exception e)
-        {
-            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
-            luaLateUpdate = null;
-            Stopped(e, "LateUpdate");
-            return;
-        }
+        finally { FrameTimeline.End(span); }
+
         lastLateMs = now;
     }
 
@@ -342,6 +375,7 @@ public sealed partial class GameMain : Component
         {
             Log.Warning(e.Message);
         }
+        ScriptStateEvents.RaiseClosing(luaenv);
         try
         {
             luaenv.Dispose();

@@ -14,6 +14,16 @@ public sealed class LaunchOptions
     public bool FailOnError { get; init; }
     /// <summary>Every frame lasts exactly this long and the loop never waits (tests).</summary>
     public double? FixedFrameTime { get; init; }
+    /// <summary>Record the session (frame times, input, the random seed) into this file.</summary>
+    public string RecordPath { get; init; }
+    /// <summary>Replay the session recorded in this file, frame for frame; the run ends after its last frame.</summary>
+    public string ReplayPath { get; init; }
+    /// <summary>Serve a script debugger (the debug adapter protocol) on this loopback port.</summary>
+    public int? DebugPort { get; init; }
+    /// <summary>With <see cref="DebugPort"/>: hold the first frame until a debugger has attached and set its breakpoints.</summary>
+    public bool DebugWait { get; init; }
+    /// <summary>Write a trace of every frame (its parts, the sampled Lua stacks, memory counters) to this file.</summary>
+    public string ProfilePath { get; init; }
     /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
     public Action EachFrame { get; init; }
     /// <summary>

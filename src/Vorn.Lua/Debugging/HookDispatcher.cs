@@ -11,6 +11,9 @@ namespace Vorn.Lua.Debugging;
 /// watchdog). It installs Lua's hook with the union of what the enabled handlers want and nothing when
 /// none is enabled, so an idle state runs at full speed. Coroutines the bridge resumes get the same hook;
 /// a coroutine created and resumed by scripts alone gets the hook in force when it was created.
+/// Any installed hook makes Lua check every instruction (about twice as slow); a timed sampler therefore
+/// installs none between samples: its own thread arms a one-instruction hook on the main thread when a
+/// sample is due, and the hook takes itself off after the sample.
 /// </summary>
 public sealed unsafe class HookDispatcher
 {
@@ -18,6 +21,11 @@ public sealed unsafe class HookDispatcher
     private readonly List<HookSubscription> _subscriptions = new();
     private HookSubscription[] _lines = [];
     private HookSubscription[] _counts = [];
+    private HookSubscription[] _samples = [];
+    private int _sampleArmed;
+    private Thread _sampleThread;
+    private readonly object _armGate = new();
+    private bool _closed;
     private int _mask, _count;
     private string _interrupt;          // asked for by another thread; taken by the hook
     private string _raising;            // taken, waiting for the raiser to read it
@@ -35,6 +43,16 @@ public sealed unsafe class HookDispatcher
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(instructions);
         return Add(new HookSubscription(this, HookKind.Count, handler ?? throw new ArgumentNullException(nameof(handler)), instructions, enabled));
+    }
+
+    /// <summary>
+    /// Calls <paramref name="handler"/> about every <paramref name="interval"/> while Lua code runs on the
+    /// main thread or a coroutine the bridge resumes, with no hook installed between samples.
+    /// </summary>
+    public HookSubscription AddTimedSampler(TimeSpan interval, HookHandler handler, bool enabled = true)
+    {
+        if (interval < TimeSpan.FromMilliseconds(1)) throw new ArgumentOutOfRangeException(nameof(interval), "at least 1 ms");
+        return Add(new HookSubscription(this, HookKind.Sample, handler ?? throw new ArgumentNullException(nameof(handler)), 0, enabled, interval));
     }
 
     /// <summary>
@@ -56,6 +74,36 @@ public sealed unsafe class HookDispatcher
         if (Interlocked.Exchange(ref _interrupt, null) is null) return false;
         if (!_env.IsDisposed) Refresh();
         return true;
+    }
+
+    /// <summary>
+    /// Sees every error a call from C# (or a routine) is about to fail with, on the stack where it was raised,
+    /// before the stack unwinds: (what to inspect it with, the message). Errors a script's own pcall catches are not seen.
+    /// </summary>
+    public Action<ScriptInspector, string> ErrorObserver { get; set; }
+
+    internal void ObserveError(IntPtr stack, IntPtr exec, string message)
+    {
+        if (ErrorObserver is not { } observer) return;
+        int capped = _env.LiftMemoryCap();
+        try { observer(new ScriptInspector(_env, stack, exec), message); }
+        catch (Exception e)
+        {
+            try { _env.Bindings.Options.Warning("LUA: an error observer failed: " + e.Message); } catch { }
+        }
+        finally { _env.RestoreMemoryCap(capped); }
+    }
+
+    /// <summary>Raised when a custom loader hands over a module's source, before it runs (its chunk is named "@" and the module).</summary>
+    public event Action<string> ModuleLoading;
+
+    internal void RaiseModuleLoading(string module)
+    {
+        try { ModuleLoading?.Invoke(module); }
+        catch (Exception e)
+        {
+            try { _env.Bindings.Options.Warning("LUA: a module-loading handler failed: " + e.Message); } catch { }
+        }
     }
 
     /// <summary>Whether any handler is enabled now (Lua's hook is installed).</summary>
@@ -80,13 +128,20 @@ public sealed unsafe class HookDispatcher
     {
         var lines = new List<HookSubscription>();
         var counts = new List<HookSubscription>();
+        var samples = new List<HookSubscription>();
         foreach (var s in _subscriptions)
         {
             if (!s.Enabled) continue;
-            (s.Kind == HookKind.Line ? lines : counts).Add(s);
+            (s.Kind switch { HookKind.Line => lines, HookKind.Count => counts, _ => samples }).Add(s);
         }
         _lines = lines.ToArray();
         _counts = counts.ToArray();
+        _samples = samples.ToArray();
+        if (_samples.Length > 0 && _sampleThread is null && !_env.IsDisposed)
+        {
+            _sampleThread = new Thread(SampleClock) { IsBackground = true, Name = "Lua sampler" };
+            _sampleThread.Start();
+        }
         _count = counts.Count == 0 ? 0 : counts.Min(c => c.Instructions);
         _mask = (lines.Count > 0 ? LUA_MASKLINE : 0) | (counts.Count > 0 ? LUA_MASKCOUNT : 0);
         if (_env.IsDisposed) return;
@@ -98,7 +153,7 @@ public sealed unsafe class HookDispatcher
     /// <summary>Puts the hook in force on a thread (the bridge calls this before resuming a coroutine).</summary>
     internal void ApplyTo(IntPtr L)
     {
-        if (Volatile.Read(ref _interrupt) is not null) lua_sethook(L, &OnHook, _mask | LUA_MASKCOUNT, 1);
+        if (Volatile.Read(ref _interrupt) is not null || Volatile.Read(ref _sampleArmed) != 0) lua_sethook(L, &OnHook, _mask | LUA_MASKCOUNT, 1);
         else if (_mask == 0) lua_sethook(L, null, 0, 0);
         else lua_sethook(L, &OnHook, _mask, _count);
     }
@@ -148,6 +203,14 @@ public sealed unsafe class HookDispatcher
             Raise(L, message);
             return;
         }
+        if (ar->Event == LUA_HOOKCOUNT && Interlocked.Exchange(ref _sampleArmed, 0) != 0)
+        {
+            var samples = _samples;
+            var sample = new HookContext(_env, L, ar, HookKind.Sample);
+            for (int i = 0; i < samples.Length; i++) samples[i].Handler(in sample);
+            ApplyTo(L); // back to what the other handlers need: nothing, most often
+            return;
+        }
         if (ar->Event == LUA_HOOKLINE)
         {
             var lines = _lines;
@@ -168,6 +231,34 @@ public sealed unsafe class HookDispatcher
                 s.Handler(in context);
             }
         }
+    }
+
+    /// <summary>
+    /// The sampler's clock: while a timed sampler is enabled and Lua code runs, arms a one-instruction hook on
+    /// the main thread (the only thread whose life outlasts any sample; a coroutine the bridge resumes picks
+    /// the armed hook up when it is resumed). Ends when the state closes.
+    /// </summary>
+    private void SampleClock()
+    {
+        while (true)
+        {
+            var samples = Volatile.Read(ref _samples);
+            var interval = samples.Length == 0 ? TimeSpan.FromMilliseconds(20) : samples.Min(s => s.Interval);
+            Thread.Sleep(interval);
+            lock (_armGate)
+            {
+                if (_closed) return;
+                if (Volatile.Read(ref _samples).Length == 0 || _env.RunningThread == IntPtr.Zero) continue;
+                Volatile.Write(ref _sampleArmed, 1);
+                lua_sethook(_env.MainState, &OnHook, _mask | LUA_MASKCOUNT, 1);
+            }
+        }
+    }
+
+    /// <summary>Before the state closes: the sampler's clock touches it no more.</summary>
+    internal void Close()
+    {
+        lock (_armGate) _closed = true;
     }
 
     /// <summary>

@@ -6,12 +6,13 @@ public sealed class HookSubscription : IDisposable
     private readonly HookDispatcher _owner;
     private bool _enabled;
 
-    internal HookSubscription(HookDispatcher owner, HookKind kind, HookHandler handler, int instructions, bool enabled)
+    internal HookSubscription(HookDispatcher owner, HookKind kind, HookHandler handler, int instructions, bool enabled, TimeSpan interval = default)
     {
         _owner = owner;
         Kind = kind;
         Handler = handler;
         Instructions = instructions;
+        Interval = interval;
         _enabled = enabled;
     }
 
@@ -19,6 +20,9 @@ public sealed class HookSubscription : IDisposable
 
     /// <summary>For a count hook: how many instructions go by between two calls.</summary>
     public int Instructions { get; }
+
+    /// <summary>For a timed sampler: the time between two samples.</summary>
+    public TimeSpan Interval { get; }
 
     internal HookHandler Handler { get; }
 

@@ -177,6 +177,21 @@ internal static unsafe class Entry
         return 0;
     }
 
+    /// <summary>The message handler's first step: the hooks' error observer sees the stack where the error was raised.</summary>
+    [UnmanagedCallersOnly]
+    public static int ObserveError(IntPtr L)
+    {
+        var env = LuaEnv.From(L);
+        int capped = env.BeginNative();
+        try
+        {
+            if (env.Hooks.ErrorObserver is not null) env.Hooks.ObserveError(L, L, Readers.ToStr(null, L, 1) ?? "");
+        }
+        catch { /* watching an error never makes another */ }
+        finally { env.EndNative(capped); }
+        return 0;
+    }
+
     /// <summary>An error outside any protected call: Lua aborts the process once this returns, so it goes to the table's error receiver first.</summary>
     [UnmanagedCallersOnly]
     public static int Panic(IntPtr L)
@@ -224,6 +239,7 @@ internal static unsafe class Entry
     public static delegate* unmanaged<IntPtr, int> CollectFn => &Collect;
     public static delegate* unmanaged<IntPtr, int> PrintFn => &Print;
     public static delegate* unmanaged<IntPtr, int> LoadFn => &Load;
+    public static delegate* unmanaged<IntPtr, int> ObserveErrorFn => &ObserveError;
     public static delegate* unmanaged<IntPtr, int> PanicFn => &Panic;
     public static delegate* unmanaged<void*, byte*, int, void> WarnFn => &Warn;
 }

@@ -85,6 +85,12 @@ internal sealed unsafe class LuaCoroutine : IEnumerator, IDisposable
     private LuaException Error(IntPtr co)
     {
         var message = LuaEnv.StringAt(co, -1) ?? $"(error object is a {(lua_type(co, -1) == LUA_TTABLE ? "table" : "non-string")} value)";
+        if (Env.Hooks.ErrorObserver is not null)
+        {
+            // The failed coroutine's stack is still there: the observer reads it, running helpers on the thread running now.
+            var exec = Env.RunningThread != IntPtr.Zero ? Env.RunningThread : Env.MainState;
+            Env.Hooks.ObserveError(co, exec, message);
+        }
         lua_pop(co, 1);
         var L = Env.MainState;
         var bytes = System.Text.Encoding.UTF8.GetBytes(message + "\0");

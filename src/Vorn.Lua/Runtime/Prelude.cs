@@ -3,14 +3,15 @@ namespace Vorn.Lua.Runtime;
 /// <summary>
 /// The Lua side of the bridge, run once per script state: the handler that raises the failures of bound
 /// calls (managed code never raises a Lua error, which would long-jump across managed frames), the message
-/// handler of calls from C#, print to the host's receiver, and the custom module searcher.
+/// handler of calls from C# (which first lets an error observer see the failing stack), print to the host's
+/// receiver, and the custom module searcher.
 /// </summary>
 internal static class Prelude
 {
     public const string ChunkName = "=[bridge]";
 
     public const string Source = """
-        local log, cload = ...
+        local log, cload, observe = ...
         local error, select, tostring, type, load = error, select, tostring, type, load
         local concat, format, traceback = table.concat, string.format, debug.traceback
         local B = {}
@@ -23,8 +24,10 @@ internal static class Prelude
         function B.name(s) return function() return s end end
 
         -- Message handler of calls made from C#: keeps the message and the traceback apart.
+        -- A debugger watching errors sees the stack as it was where the error was raised.
         function B.handler(e)
           if type(e) ~= "string" then e = tostring(e) end
+          observe(e)
           return { e, traceback(e, 2) }
         end
 

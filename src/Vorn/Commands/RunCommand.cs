@@ -22,12 +22,21 @@ internal static class RunCommand
         var watch = new Option<bool>("--watch") { Description = "Restart the game when a script or content file changes (implies --dev)" };
         var logLevel = new Option<string>("--log-level") { Description = "The quietest log lines written: error, warning, print (the default: the game's prints, warnings and errors), info (the host's news too) or verbose (.NET stacks too)" };
         var quiet = new Option<bool>("--quiet") { Description = "Write errors only (the same as --log-level error)" };
-        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch, logLevel, quiet };
+        var profile = new Option<string>("--profile") { Description = "Write a trace of every frame (its parts, sampled Lua functions, memory) to this JSON file" };
+        var record = new Option<string>("--record") { Description = "Record the session (frame times, input, the random seed) into this .vrec file" };
+        var replay = new Option<string>("--replay") { Description = "Replay a recorded session frame for frame; a file of another game version or a corrupt one exits with status 2" };
+        var debug = new Option<bool>("--debug") { Description = $"Serve a script debugger (debug adapter protocol) on 127.0.0.1, port {ScriptDebugger.DefaultPort} unless --debug-port says (implies --dev)" };
+        var debugPort = new Option<int?>("--debug-port") { Description = "The debugger's port (implies --debug)" };
+        var debugWait = new Option<bool>("--debug-wait") { Description = "Hold the first frame until a debugger has attached (implies --debug)" };
+        var cmd = new Command("run", "Run a game") { game, headless, frames, dev, model, dataDir, shot, failOnError, device, watch, logLevel, quiet, profile, record, replay, debug, debugPort, debugWait };
         cmd.SetAction(r =>
         {
             StartTrace.Mark("command parsed");
             int? m = r.GetValue(model);
             if (m is < -1 or > 3) { Console.Error.WriteLine("--asset-model must be 0, 1, 2 or 3"); return 2; }
+            if (r.GetValue(record) is not null && r.GetValue(replay) is not null) { Console.Error.WriteLine("--record and --replay cannot be used together"); return 2; }
+            if (r.GetValue(debugPort) is < 0 or > 65535) { Console.Error.WriteLine("--debug-port must be 0..65535"); return 2; }
+            bool debugging = r.GetValue(debug) || r.GetValue(debugPort) is not null || r.GetValue(debugWait);
             if (r.GetValue(frames) < 1) { Console.Error.WriteLine("--frames must be at least 1 (leave it out to run until the game ends)"); return 2; }
             DeviceProfile phone = null;
             if (r.GetValue(device) is { } deviceName && (phone = DeviceProfiles.Find(deviceName)) is null)
@@ -57,13 +66,16 @@ internal static class RunCommand
             using var watcher = r.GetValue(watch)
                 ? new SourceWatcher(gameRoot, GameLauncher.ResourcesFolder(Path.GetFullPath(gameRoot)), r.GetValue(dataDir))
                 : null;
-            if (watcher is not null) Log.Info("WATCH: restarting on changes under " + string.Join(", ", watcher.Folders.Select(f => Path.GetRelativePath(Path.GetFullPath(gameRoot), f))));
+            // --watch's own news is asked for: it shows at the default level, as the game's prints do.
+            if (watcher is not null) Log.Print("WATCH: restarting on changes under " + string.Join(", ", watcher.Folders.Select(f => Path.GetRelativePath(Path.GetFullPath(gameRoot), f))));
             var options = new LaunchOptions
             {
                 GameRoot = gameRoot,
                 Headless = r.GetValue(headless),
                 Frames = r.GetValue(frames) ?? 0,
-                Development = r.GetValue(dev) || m is not null || watcher is not null,
+                Development = r.GetValue(dev) || m is not null || watcher is not null || debugging,
+                DebugPort = debugging ? r.GetValue(debugPort) ?? ScriptDebugger.DefaultPort : null,
+                DebugWait = r.GetValue(debugWait),
                 EachFrame = () =>
                 {
                     if (stop.Token.IsCancellationRequested) Application.Quit(); // also a signal that came while the game was starting
@@ -73,11 +85,22 @@ internal static class RunCommand
                 DataDir = r.GetValue(dataDir),
                 Screenshot = r.GetValue(shot),
                 FailOnError = r.GetValue(failOnError),
+                ProfilePath = r.GetValue(profile) is { } trace ? Path.GetFullPath(trace) : null,
+                RecordPath = r.GetValue(record) is { } rec ? Path.GetFullPath(rec) : null,
+                ReplayPath = r.GetValue(replay) is { } rep ? Path.GetFullPath(rep) : null,
             };
+            // A replay starts with the development overlay hidden (F1 shows it): its frame rate and log band would make each replay's last frame differ.
             return GameLauncher.Run(options, s =>
             {
                 var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
-                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : GameWindow.Open(s, gameRoot, w, h, developerOverlay: options.Development, overlayAvailable: true);
+                IGraphicsDevice d;
+                if (options.Headless) d = new HeadlessDevice(w, h);
+                else
+                {
+                    var window = GameWindow.Open(s, gameRoot, w, h, developerOverlay: options.Development && options.ReplayPath is null, overlayAvailable: true);
+                    window.Overlay.MinimumLevel = level;
+                    d = window;
+                }
                 if (phone is not null)
                 {
                     Screen.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),
@@ -117,7 +140,7 @@ internal static class RunCommand
             Log.Warning($"WATCH: {file} changed, but the content could not be packed: the game goes on as it was");
             return;
         }
-        Log.Info($"WATCH: {file} changed: {(content ? "content packed, " : "")}restarting");
+        Log.Print($"WATCH: {file} changed: {(content ? "content packed, " : "")}restarting");
         GameMain.ReStart();
     }
 }

@@ -70,6 +70,20 @@ public sealed class DebugOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Lines_below_its_level_are_left_out()
+    {
+        _overlay.MinimumLevel = LogLevel.Print;
+        Log.Info("the host's news");
+        Log.Print("the game's own");
+        Log.Warning("a warning");
+        _overlay.Draw(_canvas, 540, 960);
+        var rows = DrawnLogRows().Select(r => r.Text).ToList();
+        Assert.DoesNotContain("the host's news", rows);
+        Assert.Contains("the game's own", rows);
+        Assert.Contains("a warning", rows);
+    }
+
+    [Fact]
     public void Only_the_last_twelve_lines_are_kept()
     {
         for (int i = 1; i <= 20; i++) Log.Info($"line {i}");

@@ -10,8 +10,8 @@ public sealed class FolderLayersTests
     /// <summary>Lowest first.</summary>
     public static readonly string[] Layers =
     [
-        "Core", "Timing", "Platform", "Storage", "Crash",
-        "Scene", "Input", "Tween", "Resources", "Assets", "Audio",
+        "Core", "Timing", "Profiling", "Platform", "Storage", "Crash",
+        "Scene", "Input", "Replay", "Tween", "Resources", "Assets", "Audio",
         "Render", "Render/Volumes", "Meshes", "Particles", "Physics", "UI", "Animation",
         "Render/World", "Render/Pipeline", "Models", "Diagnostics", "Web",
         "Render/Headless", "Render/Window", "Runtime", "(root)",

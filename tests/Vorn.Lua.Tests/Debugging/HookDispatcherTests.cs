@@ -98,4 +98,40 @@ public sealed class HookDispatcherTests : IDisposable
         _env.DoString("local a = 1\nlocal b = 2");
         Assert.Equal(2, lines);
     }
+
+    [Fact]
+    public void A_timed_sampler_samples_running_lua_with_no_hook_installed_between_samples()
+    {
+        _env.DoString("function spin(seconds)\n  local t0 = os.clock()\n  while os.clock() - t0 < seconds do end\nend", "@spin");
+        int inSpin = 0, total = 0;
+        using var sampler = _env.Hooks.AddTimedSampler(TimeSpan.FromMilliseconds(1), (in HookContext c) =>
+        {
+            total++;
+            if (c.Kind == HookKind.Sample && c.Frame(0)?.Name == "spin") inSpin++;
+        });
+        Assert.False(_env.Hooks.IsActive); // nothing installed until a sample is due
+        _env.DoString("spin(0.15)");
+        Assert.InRange(inSpin, 30, 200); // about one a millisecond
+        Assert.Equal(total, inSpin);
+
+        // Lua that does not run is not sampled.
+        Thread.Sleep(50);
+        int before = total;
+        Thread.Sleep(50);
+        Assert.InRange(total - before, 0, 1);
+    }
+
+    [Fact]
+    public void A_module_handed_over_by_a_loader_is_announced_before_it_runs()
+    {
+        var seen = new List<string>();
+        _env.AddLoader((ref string name) => name == "rules" ? System.Text.Encoding.UTF8.GetBytes("seen_at_run = #announced return {}") : null);
+        _env.Hooks.ModuleLoading += name => { seen.Add(name); _env.SetGlobal("announced", string.Join(",", seen)); };
+        _env.DoString("require 'rules'");
+        _env.DoString("require 'rules'"); // loaded once
+        Assert.Equal(["rules"], seen);
+        Assert.Equal(5L, _env.GetGlobal<long>("seen_at_run"));
+        Assert.Throws<LuaException>(() => _env.DoString("require 'nothing'"));
+        Assert.Equal(["rules"], seen);
+    }
 }

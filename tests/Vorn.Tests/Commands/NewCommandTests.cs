@@ -23,6 +23,14 @@ public sealed class NewCommandTests
                 File.ReadAllText(Path.Combine(game, library, "vorn-api.lua")));
         }
 
+        // The editor's launch configuration attaches to the port `vorn run --debug` listens on.
+        using (var launch = JsonDocument.Parse(File.ReadAllText(Path.Combine(game, ".vscode", "launch.json"))))
+        {
+            var attach = Assert.Single(launch.RootElement.GetProperty("configurations").EnumerateArray());
+            Assert.Equal(("vorn", "attach", Game.ScriptDebugger.DefaultPort),
+                (attach.GetProperty("type").GetString(), attach.GetProperty("request").GetString(), attach.GetProperty("port").GetInt32()));
+        }
+
         // A click at the window's centre, where the button is.
         File.AppendAllText(Path.Combine(game, "Resources", "main.lua"), "\nVorn.FakeInput.Click(270, 480)\n");
         var data = VornProcess.TempDir();

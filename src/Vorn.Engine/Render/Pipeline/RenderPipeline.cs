@@ -61,7 +61,12 @@ public static class RenderPipeline
             while (j >= 0 && BaseCameras[j].Depth > c.Depth) { BaseCameras[j + 1] = BaseCameras[j]; j--; }
             BaseCameras[j + 1] = c;
         }
-        for (int i = 0; i < BaseCameras.Count; i++) RenderStack(BaseCameras[i]);
+        for (int i = 0; i < BaseCameras.Count; i++)
+        {
+            int span = FrameTimeline.Begin(BaseCameras[i].TimelineName);
+            RenderStack(BaseCameras[i]);
+            FrameTimeline.End(span);
+        }
         if (BaseCameras.Count == 0 && !_toldNoCamera && Application.IsDevelopment) TellNoCamera();
         RenderTexturePool.Trim();
     }

@@ -18,6 +18,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     private static int _windowOpen;
 
     private readonly DebugOverlay _overlay = new();
+    private readonly FrameGraph _graph = new();
     private readonly GpuResources _gpu;
     private readonly RaylibRenderBackend _backend;
     private readonly RaylibUiRenderer _ui;
@@ -41,6 +42,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (Interlocked.CompareExchange(ref _windowOpen, 1, 0) != 0)
         {
             _overlay.Dispose();
+            _graph.Dispose();
             throw new InvalidOperationException("A window is already open: only one window device can exist at a time");
         }
         try
@@ -74,6 +76,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         catch
         {
             _overlay.Dispose();
+            _graph.Dispose();
             Volatile.Write(ref _windowOpen, 0);
             throw;
         }
@@ -91,6 +94,9 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
 
     public DebugOverlay Overlay => _overlay;
 
+    /// <summary>The frame-time graph, toggled by F2 in development.</summary>
+    public FrameGraph Graph => _graph;
+
     public IUiDrawTarget UiTarget => _ui;
 
     /// <summary>Cameras, render textures and blits through rlgl.</summary>
@@ -102,6 +108,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
     {
         // Window events were read at the end of the previous frame (raylib polls while presenting).
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) _overlay.Toggle();
+        if (Raylib.IsKeyPressed(KeyboardKey.F2) && Application.Platform == RuntimePlatform.Development) _graph.Toggle();
         CloseRequested = Raylib.WindowShouldClose();
         UpdateScreenSize();
     }
@@ -120,6 +127,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (!_drawing) return;
         _overlay.FrameEnded(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         _overlay.Draw(_canvas, Screen.Width, Screen.Height);
+        _graph.Draw(_canvas, Screen.Width, Screen.Height);
         if (KeepFrames) KeepFrame();
         Raylib.EndBlendMode();
         Raylib.EndDrawing();
@@ -206,6 +214,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (_disposed) return;
         _disposed = true;
         _overlay.Dispose();
+        _graph.Dispose();
         if (_drawing) Raylib.EndDrawing();
         Raylib.CloseWindow();
         QualitySettings.SetWindowAntiAliasing(0);

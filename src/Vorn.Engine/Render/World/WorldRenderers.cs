@@ -25,7 +25,9 @@ public static class WorldRenderers
     /// <summary>Culls, sorts and batches what <paramref name="camera"/> sees, and writes its masks into the stencil.</summary>
     public static void WriteMasks(Camera camera, Matrix4x4 viewProjection)
     {
+        int span = FrameTimeline.Begin(FramePhases.Batching);
         Batcher.Build(camera, viewProjection);
+        FrameTimeline.End(span);
         _built = camera;
         var backend = RenderPipeline.Backend;
         var draws = Batcher.Draws;
