@@ -339,7 +339,7 @@ function LibVorn.AssetMgr.CancelAssetLoad(bundleName, assetName, handle) end
 ---@param handle integer
 function LibVorn.AssetMgr.CancelBundleLoad(bundleName, handle) end
 
----Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, with the part files of cut downloads of such versions, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
+---Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the version table does not list, with the part files of cut downloads and the refused files (".bad") of such versions, and the leftovers of downloads that were cut off (".part-…" files that no running download writes, anywhere in the outside folder); returns the bytes freed. Other files ("_temp" files, foreign files, "version.ab") and all folders stay.
 ---@return integer
 function LibVorn.AssetMgr.ClearCache() end
 
@@ -542,7 +542,7 @@ function LibVorn.ButtonDestroy:StopRoutine(routine) end
 ---@field isStart boolean Set when the button woke (read by scripts).
 LibVorn.ButtonVo = {}
 
----Runs the button's click listeners when it is interactable.
+---Runs BeforeClick, then the button's click.
 ---@param eventData Vorn.PointerEvent
 function LibVorn.ButtonVo:OnPointerClick(eventData) end
 
@@ -1494,14 +1494,14 @@ function Vorn.AnimatorController:HasState(name) end
 ---@field IsPlaying boolean (static) (read-only) True while the frame loop runs.
 ---@field Platform integer (static) (read-only) The running platform: Development (0) or Player (1).
 ---@field ProductName string (static) (read-only) The product name from game.json.
----@field QuitRequested boolean (static) (read-only) Whether Quit was called.
+---@field QuitRequested boolean (static) (read-only) The game asked to end, or the process was (Ctrl+C, SIGTERM): the loop ends after this frame.
 ---@field ShippedFolder string (static) (read-only) Read-only folder of files shipped with the game.
 ---@field TargetFrameRate integer (static) Frames per second the loop aims at; -1 means the default (60).
 ---@field TempFolder string (static) (read-only) A folder for temporary files.
 ---@field Version string (static) (read-only) The game's version from game.json.
 Vorn.Application = {}
 
----Asks the engine to stop after this frame.
+---Ends the game after this frame; safe to call from any thread.
 function Vorn.Application.Quit() end
 
 ---An open bundle (see `AssetBundleFormat`): its file stays open while the bundle is loaded and assets are read from it on demand. A loaded asset stays resident, and a second load gives the same object, until the bundle is unloaded or `AssetBundle.UnloadUnusedAssets` lets go of it. Unloading with its objects destroys every object loaded from the bundle (they then compare equal to none). Loads may run on worker threads (the requests); one lock per bundle keeps them apart.
@@ -3827,8 +3827,8 @@ function Vorn.Mesh:SetSkin(boneIndices, boneWeights) end
 ---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
----@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the whole list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (an empty list draws with the kind's default material).
 ---@field SortingLayerID integer The id of the renderer's sorting layer.
 ---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field SortingOrder integer Drawing order within the sorting layer: lower first.
@@ -3844,7 +3844,7 @@ function Vorn.MeshRenderer.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.MeshRenderer.DestroyImmediate(obj) end
 
----The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---The material drawn in slot `index`: the instance once made, else the shared one (none: the default).
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.MeshRenderer:DrawMaterial(index) end
@@ -3905,7 +3905,7 @@ function Vorn.Model.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Model.DestroyImmediate(obj) end
 
----Model.Instantiate(model): a new root object with one object per node of the model (mesh and skinned mesh renderers) and, when the model has animations, an animator with one state per animation; none: an error line and an empty object. With two arguments: a copy of an object, as EngineObject.Instantiate.
+---A new root object named like the model with one object per node below it (the file's tree): each node with a mesh gets a `MeshRenderer`, or a `SkinnedMeshRenderer` following its bones; when the file has animations, the root gets an `Animator` whose controller has one state per animation, named as in the file (the first plays at start). None: an error line and an empty object that draws nothing.
 ---@param model Vorn.Model
 ---@return Vorn.SceneObject
 function Vorn.Model.Instantiate(model) end
@@ -4080,8 +4080,8 @@ function Vorn.ParticleSystem:StopRoutine(routine) end
 ---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
----@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the whole list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (an empty list draws with the kind's default material).
 ---@field SortingLayerID integer The id of the renderer's sorting layer.
 ---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field SortingOrder integer Drawing order within the sorting layer: lower first.
@@ -4096,7 +4096,7 @@ function Vorn.ParticleSystemRenderer.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.ParticleSystemRenderer.DestroyImmediate(obj) end
 
----The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---The material drawn in slot `index`: the instance once made, else the shared one (none: the default).
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.ParticleSystemRenderer:DrawMaterial(index) end
@@ -4183,8 +4183,8 @@ function Vorn.PointerEvent:Use() end
 ---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
----@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the whole list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (an empty list draws with the kind's default material).
 ---@field SortingLayerID integer The id of the renderer's sorting layer.
 ---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field SortingOrder integer Drawing order within the sorting layer: lower first.
@@ -4199,7 +4199,7 @@ function Vorn.QuadRenderer.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.QuadRenderer.DestroyImmediate(obj) end
 
----The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---The material drawn in slot `index`: the instance once made, else the shared one (none: the default).
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.QuadRenderer:DrawMaterial(index) end
@@ -5065,8 +5065,8 @@ Vorn.RenderTextureFormat = {}
 ---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
----@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the whole list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (an empty list draws with the kind's default material).
 ---@field SortingLayerID integer The id of the renderer's sorting layer.
 ---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field SortingOrder integer Drawing order within the sorting layer: lower first.
@@ -5081,7 +5081,7 @@ function Vorn.Renderer.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.Renderer.DestroyImmediate(obj) end
 
----The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---The material drawn in slot `index`: the instance once made, else the shared one (none: the default).
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.Renderer:DrawMaterial(index) end
@@ -5575,8 +5575,8 @@ Vorn.SizeFit = {}
 ---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
----@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the whole list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (an empty list draws with the kind's default material).
 ---@field SharedMesh Vorn.Mesh The mesh in the pose it was modelled in, with its vertices' bones and weights.
 ---@field SortingLayerID integer The id of the renderer's sorting layer.
 ---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
@@ -5593,7 +5593,7 @@ function Vorn.SkinnedMeshRenderer.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.SkinnedMeshRenderer.DestroyImmediate(obj) end
 
----The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---The material drawn in slot `index`: the instance once made, else the shared one (none: the default).
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.SkinnedMeshRenderer:DrawMaterial(index) end
@@ -5780,7 +5780,7 @@ function Vorn.Sprite.IsNone(obj) end
 ---@field IsDestroyed boolean (read-only) Set once the engine has destroyed the object.
 ---@field Name string The object's name.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
----@field Sprite Vorn.Sprite The sprite whose shape is the mask.
+---@field Sprite Vorn.Sprite The sprite whose shape is the mask (placed like a sprite renderer's).
 ---@field StencilId integer The value the mask writes into the stencil (materials' "_Stencil" compare with it; default 1).
 ---@field Transform Vorn.Transform (read-only) The transform of the component's scene object.
 Vorn.SpriteMask = {}
@@ -5832,8 +5832,8 @@ function Vorn.SpriteMask:StopRoutine(routine) end
 ---@field ReceiveShadows boolean Whether shadows of other renderers fall on this one.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
 ---@field ShadowCastingMode integer How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).
----@field SharedMaterial Vorn.Material The first shared material (setting it replaces the list with it).
----@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (empty: the kind's default material).
+---@field SharedMaterial Vorn.Material The first shared material (setting it replaces the whole list with it).
+---@field SharedMaterials Vorn.Material[] The materials as assigned, shared with other renderers (an empty list draws with the kind's default material).
 ---@field SortingLayerID integer The id of the renderer's sorting layer.
 ---@field SortingLayerName string The name of the renderer's sorting layer ("Default").
 ---@field SortingOrder integer Drawing order within the sorting layer: lower first.
@@ -5849,7 +5849,7 @@ function Vorn.SpriteRenderer.Destroy(obj) end
 ---@param obj Vorn.EngineObject
 function Vorn.SpriteRenderer.DestroyImmediate(obj) end
 
----The material drawn in a slot: the renderer's own instance once made, else the shared one (nil: the default).
+---The material drawn in slot `index`: the instance once made, else the shared one (none: the default).
 ---@param index integer
 ---@return Vorn.Material
 function Vorn.SpriteRenderer:DrawMaterial(index) end
@@ -5969,8 +5969,8 @@ function Vorn.Template.Parse(json, fileName, name) end
 ---@field LineSpacing number Line height as a multiple of the font's.
 ---@field Material Vorn.Material The material the graphic is drawn with; none draws with the default one.
 ---@field Name string The object's name.
----@field PreferredHeight number (read-only) The height the content wants.
----@field PreferredWidth number (read-only) The width the content wants.
+---@field PreferredHeight number (read-only) Height of the text wrapped (when wrapping) at the rectangle's width, with no truncation.
+---@field PreferredWidth number (read-only) Width of the text on one line per line feed (no wrapping).
 ---@field RaycastTarget boolean Receives pointer events (raycasts stop at it).
 ---@field RectTransform Vorn.RectTransform (read-only) The element's rectangle.
 ---@field SceneObject Vorn.SceneObject (read-only) The scene object the component is on.
@@ -6427,7 +6427,7 @@ function Vorn.TweenExtensions.ScaleTo(t, to, duration) end
 ---@field ActiveCount integer (static) (read-only) How many tweens are running.
 Vorn.Tweens = {}
 
----Registers a running tween; the first one of an engine run hooks the tween step into its frames.
+---Registers a running tween; the frame loop steps it from the next frame on.
 ---@param tween any
 function Vorn.Tweens.Add(tween) end
 
@@ -6445,7 +6445,7 @@ function Vorn.Tweens.KillAll() end
 ---@param tween any
 function Vorn.Tweens.Remove(tween) end
 
----Advances every running tween by `dt` seconds (the frame does it after the late frame calls).
+---Advances every running tween by `dt` seconds (the frame loop does it after the late frame calls, before layout).
 ---@param dt number
 function Vorn.Tweens.Update(dt) end
 
@@ -8007,7 +8007,7 @@ function Vorn.VertexList:Clear() end
 ---@return Vorn.MeshVertex
 function Vorn.VertexList:GetVertex(vertex, i) end
 
----Puts a moved, recoloured copy of the last vertices and indices in front of everything.
+---Puts a copy of the last `vertCount` vertices and `indexCount` indices in front of everything (so it is drawn first), moved by `offset` and coloured `color` (its alpha multiplied by each vertex's when `useVertexAlpha`).
 ---@param vertCount integer
 ---@param indexCount integer
 ---@param offset Vorn.Vector2

@@ -103,6 +103,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The paths of the bundle's assets, in index order.</summary>
     public string[] GetAllAssetNames() => _entries.Select(e => e.Path).ToArray();
 
+    /// <summary>Whether the bundle holds an asset of that name.</summary>
     public bool Contains(string name) => name is not null && _byName.ContainsKey(name);
 
     // ---- opening -------------------------------------------------------------------------------

@@ -7,7 +7,9 @@ public sealed class AssetBundleCreateRequest : AsyncRequest
 
     internal AssetBundleCreateRequest(Task<AssetBundle> task) => _task = task;
 
+    /// <summary>Whether the bundle has opened (or failed to).</summary>
     public override bool IsDone => _task.IsCompleted;
 
+    /// <summary>The opened bundle; none until done or when it failed.</summary>
     public AssetBundle AssetBundle => _task.IsCompletedSuccessfully ? _task.Result : null;
 }

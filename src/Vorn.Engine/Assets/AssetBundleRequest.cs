@@ -7,7 +7,9 @@ public sealed class AssetBundleRequest : AsyncRequest
 
     internal AssetBundleRequest(Task<EngineObject> task) => _task = task;
 
+    /// <summary>Whether the asset has loaded (or failed to).</summary>
     public override bool IsDone => _task.IsCompleted;
 
+    /// <summary>The loaded asset; none until done or when it failed.</summary>
     public EngineObject Asset => _task.IsCompletedSuccessfully ? _task.Result : null;
 }

@@ -48,6 +48,7 @@ public sealed class BundleManifest : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>The manifest as JSON bytes.</summary>
     public byte[] ToJson()
     {
         var bundles = new Dictionary<string, string[]>();
@@ -55,6 +56,7 @@ public sealed class BundleManifest : EngineObject
         return JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["bundles"] = bundles });
     }
 
+    /// <summary>Reads a manifest from its JSON bytes.</summary>
     public static BundleManifest Parse(byte[] json)
     {
         try

@@ -26,10 +26,10 @@ public sealed class Shader : EngineObject
     /// <summary>How many passes the shader has.</summary>
     public int PassCount => Passes.Count;
 
-    /// <summary>The first pass's vertex source.</summary>
+    /// <summary>The shader's vertex program (GLSL).</summary>
     public string VertexSource => Passes[0].VertexSource;
 
-    /// <summary>The first pass's fragment source.</summary>
+    /// <summary>The shader's fragment program (GLSL).</summary>
     public string FragmentSource => Passes[0].FragmentSource;
 
     /// <summary>Makes a shader findable by name (shaders loaded from bundles or built in). Bundles load on worker threads too.</summary>

@@ -12,5 +12,6 @@ public sealed class TextAsset : EngineObject
 
     /// <summary>The raw bytes. Callers that change bytes must copy them first.</summary>
     public byte[] Bytes => _bytes;
+    /// <summary>The asset's bytes as UTF-8 text.</summary>
     public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
 }

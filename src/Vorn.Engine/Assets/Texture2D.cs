@@ -41,7 +41,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>The render texture this texture shows, or null for an image in memory.</summary>
     public RenderTexture RenderTarget { get; }
 
+    /// <summary>The texture's width in pixels.</summary>
     public int Width { get; }
+    /// <summary>The texture's height in pixels.</summary>
     public int Height { get; }
     /// <summary>RGBA bytes, row by row from the top (empty for a render texture's view).</summary>
     public byte[] Pixels { get; }
@@ -49,6 +51,7 @@ public sealed class Texture2D : EngineObject
     /// <summary>Bumped by <see cref="MarkChanged"/> so the GPU copy is refreshed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Marks the pixels changed, so the GPU copy is updated.</summary>
     public void MarkChanged() => Version++;
 
     /// <summary>Textures destroyed so far: graphics that drew one find out when the UI next looks.</summary>

@@ -5,24 +5,41 @@ namespace Vorn.Engine;
 /// <summary>A colour of four floats from 0 to 1: red, green, blue, alpha.</summary>
 public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
 {
-    public float R = r, G = g, B = b, A = a;
+    /// <summary>Red, 0 to 1.</summary>
+    public float R = r;
+    /// <summary>Green, 0 to 1.</summary>
+    public float G = g;
+    /// <summary>Blue, 0 to 1.</summary>
+    public float B = b;
+    /// <summary>Alpha, 0 (transparent) to 1.</summary>
+    public float A = a;
 
+    /// <summary>Opaque white.</summary>
     public static Color White => new(1, 1, 1, 1);
+    /// <summary>Opaque black.</summary>
     public static Color Black => new(0, 0, 0, 1);
+    /// <summary>Transparent black.</summary>
     public static Color Clear => new(0, 0, 0, 0);
+    /// <summary>Opaque red.</summary>
     public static Color Red => new(1, 0, 0, 1);
+    /// <summary>Opaque green.</summary>
     public static Color Green => new(0, 1, 0, 1);
+    /// <summary>Opaque blue.</summary>
     public static Color Blue => new(0, 0, 1, 1);
+    /// <summary>Opaque yellow.</summary>
     public static Color Yellow => new(1, 0.92f, 0.016f, 1);
+    /// <summary>Opaque mid grey.</summary>
     public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
 
     public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
+    /// <summary>The colour a fraction t of the way from x to y (t clamped to 0..1).</summary>
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
         return new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
     }
 
+    /// <summary>The colour as a vector (r, g, b, a).</summary>
     public Vector4 ToVector4() => new(R, G, B, A);
 
     /// <summary>"#rrggbb" or "#rrggbbaa" (also without "#") and a few colour names, as rich-text tags use them.</summary>
@@ -50,7 +67,9 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
         return true;
     }
 
+    /// <summary>Whether the other colour has the same components.</summary>
     public bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
+    /// <summary>Whether the other colour has the same components.</summary>
     public override bool Equals(object obj) => obj is Color c && Equals(c);
     public override int GetHashCode() => HashCode.Combine(R, G, B, A);
     public static bool operator ==(Color x, Color y) => x.Equals(y);

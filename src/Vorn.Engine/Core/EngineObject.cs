@@ -9,11 +9,13 @@ public abstract class EngineObject
     private static int _nextId;
     private readonly int _id = Interlocked.Increment(ref _nextId);
 
+    /// <summary>The object's name.</summary>
     public string Name { get; set; } = "";
 
     /// <summary>Set once the engine has destroyed the object.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>A number unique to this object in this run.</summary>
     public int InstanceId => _id;
 
     /// <summary>True for a live object, false for none or a destroyed one.</summary>

@@ -12,7 +12,9 @@ namespace Vorn.Engine;
 /// </summary>
 public static class CrashReporter
 {
+    /// <summary>The folder under the persistent-data folder that holds the reports ("CrashReports").</summary>
     public const string FolderName = "CrashReports";
+    /// <summary>How many reports of logged errors one run writes at most (10).</summary>
     public const int MaxLogReports = 10;
     private const int KeptLogLines = 64;
 
@@ -32,7 +34,9 @@ public static class CrashReporter
     private static bool _sinkAdded;
     [ThreadStatic] private static bool _reporting;
 
+    /// <summary>Whether the crash reporter has been initialised.</summary>
     public static bool IsInitialized { get { lock (Gate) return _appId is not null; } }
+    /// <summary>The crash reporter's app id; none until it is initialised.</summary>
     public static string AppId { get { lock (Gate) return _appId; } }
 
     /// <summary>The folder the reports are written to.</summary>

@@ -1,24 +1,5 @@
 namespace Vorn.Engine;
 
-/// <summary>One log line kept for display. The wrapped rows are filled in by whoever draws it.</summary>
-public sealed class LogLine
-{
-    public LogLine(LogLevel level, string text)
-    {
-        Level = level;
-        Text = text ?? "";
-    }
-
-    public LogLevel Level { get; }
-    public string Text { get; }
-
-    // Rows cut for one width and font size; made once per line (again only when the width changes).
-    internal OverlayRow[] Rows;
-    internal int RowsWidth = -1;
-    internal int RowsFontSize = -1;
-    internal int RowsLimit = -1;
-}
-
 /// <summary>
 /// The most recent log lines, oldest first, in a fixed ring. Lines may arrive from any thread (it is a log
 /// sink); readers copy them out under the same lock. <see cref="Version"/> changes with every new line.

@@ -21,7 +21,9 @@ public static class FakeInput
 
     /// <summary>Moves the pointer (held or not) to (x, y).</summary>
     public static void PointerMove(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), false, false, null, Key.None, KeyMove.None, null, default));
+    /// <summary>Queues a pointer press at (x, y) for a coming frame (headless runs and tests).</summary>
     public static void PointerDown(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), true, false, null, Key.None, KeyMove.None, null, default));
+    /// <summary>Queues a pointer release at (x, y) for a coming frame.</summary>
     public static void PointerUp(float x, float y) => Steps.Enqueue(new Step(new Vector2(x, y), false, true, null, Key.None, KeyMove.None, null, default));
 
     /// <summary>A press and, the next frame, a release at (x, y).</summary>
@@ -36,6 +38,7 @@ public static class FakeInput
         PointerUp(x1, y1);
     }
 
+    /// <summary>Queues typed text.</summary>
     public static void TypeText(string text) => Steps.Enqueue(new Step(null, false, false, text ?? "", Key.None, KeyMove.None, null, default));
 
     /// <summary>A press of the key this frame (not held afterwards), with Control held or let go.</summary>
@@ -44,10 +47,12 @@ public static class FakeInput
     public static void KeyDown(Key key) => Steps.Enqueue(new Step(null, false, false, null, key, KeyMove.Down, null, default));
     /// <summary>Lets a held key go: released in this step's frame.</summary>
     public static void KeyUp(Key key) => Steps.Enqueue(new Step(null, false, false, null, key, KeyMove.Up, null, default));
+    /// <summary>Queues a wheel movement (dx, dy) at (x, y).</summary>
     public static void Scroll(float x, float y, float dx, float dy) => Steps.Enqueue(new Step(new Vector2(x, y), false, false, null, Key.None, KeyMove.None, null, new Vector2(dx, dy)));
     /// <summary>A frame with no input (lets time pass between steps).</summary>
     public static void Wait(int frames = 1) { for (int i = 0; i < frames; i++) Steps.Enqueue(new Step(null, false, false, null, Key.None, KeyMove.None, null, default)); }
 
+    /// <summary>Drops the input steps not played yet.</summary>
     public static void Clear() => Steps.Clear();
 
     /// <summary>Plays the next step into <paramref name="frame"/>; false when none is queued.</summary>

@@ -16,10 +16,15 @@ public static class Input
     internal static InputFrame Current => State;
     private static IInputSource _source = new HeadlessInput();
 
+    /// <summary>The pointer's position in screen pixels, origin bottom-left.</summary>
     public static Vector2 PointerPosition => State.PointerPosition;
+    /// <summary>Whether the pointer (mouse button or touch) is held.</summary>
     public static bool PointerHeld => State.PointerHeld;
+    /// <summary>Whether the pointer went down this frame.</summary>
     public static bool PointerPressedThisFrame => State.PointerPressed;
+    /// <summary>Whether the pointer went up this frame.</summary>
     public static bool PointerReleasedThisFrame => State.PointerReleased;
+    /// <summary>The wheel movement of this frame.</summary>
     public static Vector2 ScrollDelta => State.Scroll;
 
     /// <summary>Characters typed this frame (Unicode code points).</summary>
@@ -27,8 +32,11 @@ public static class Input
 
     /// <summary>Pressed this frame (or repeated while held).</summary>
     public static bool IsKeyPressed(Key key) => State.IsKeyPressed(key);
+    /// <summary>Whether the key is held this frame.</summary>
     public static bool IsKeyHeld(Key key) => State.IsKeyHeld(key);
+    /// <summary>Whether the key went up this frame.</summary>
     public static bool IsKeyReleased(Key key) => State.IsKeyReleased(key);
+    /// <summary>Whether a Control key is held.</summary>
     public static bool ControlHeld => State.IsKeyHeld(Key.LeftControl) || State.IsKeyHeld(Key.RightControl);
 
     /// <summary>The clipboard of the device's input source: the system's in the window, a text of its own without.</summary>

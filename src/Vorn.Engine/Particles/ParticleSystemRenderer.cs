@@ -9,7 +9,7 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     internal static readonly EnabledSet<ParticleSystemRenderer> All = new(16);
 
-    /// <summary>Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha.</summary>
+    /// <summary>Whether particles add their light to what is behind (glowing sparks) rather than cover it by their alpha (default true).</summary>
     public bool Additive = true;
 
     internal ParticleSystem System;

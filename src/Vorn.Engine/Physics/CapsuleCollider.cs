@@ -5,8 +5,11 @@ namespace Vorn.Engine;
 /// <summary>A capsule: a cylinder of <see cref="Radius"/> with half-spheres at both ends, <see cref="Height"/> long in all along its axis.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>The capsule's centre in the object's local space.</summary>
     public Vector3 Center;
+    /// <summary>The capsule's radius.</summary>
     public float Radius = 0.5f;
+    /// <summary>The capsule's height, end to end.</summary>
     public float Height = 2f;
     /// <summary>The axis: 0 x, 1 y, 2 z.</summary>
     public int Direction = 1;

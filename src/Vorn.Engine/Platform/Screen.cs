@@ -3,11 +3,16 @@ namespace Vorn.Engine;
 /// <summary>The screen (the window's drawing area): size in pixels, safe area, sleep and sync settings.</summary>
 public static class Screen
 {
+    /// <summary>SleepTimeout value that keeps the screen awake (-1).</summary>
     public const int NeverSleep = -1;
+    /// <summary>SleepTimeout value that follows the system (-2).</summary>
     public const int SystemSetting = -2;
 
+    /// <summary>The screen width in pixels.</summary>
     public static int Width { get; internal set; } = 540;
+    /// <summary>The screen height in pixels.</summary>
     public static int Height { get; internal set; } = 960;
+    /// <summary>The screen's dots per inch.</summary>
     public static float Dpi { get; internal set; } = 96f;
 
     private static Rect? _safeArea;
@@ -23,6 +28,7 @@ public static class Screen
     public static void SetSafeInsets(int left, int top, int right, int bottom)
         => _safeArea = new Rect(left, bottom, Width - left - right, Height - top - bottom);
 
+    /// <summary>Forgets the safe insets: the safe area is the whole screen again.</summary>
     public static void ClearSafeArea() => _safeArea = null;
 
     /// <summary>Seconds without input before the screen may sleep; <see cref="NeverSleep"/> keeps it awake.</summary>

@@ -5,20 +5,35 @@ namespace Vorn.Engine;
 /// <summary>Facts about the machine. Graphics values are filled in by the graphics device once it opens.</summary>
 public static class SystemInfo
 {
+    /// <summary>The device model (the operating system's description on desktop).</summary>
     public static string DeviceModel { get; internal set; } = RuntimeInformation.OSDescription;
+    /// <summary>The kind of device (desktop here).</summary>
     public static DeviceType DeviceType { get; internal set; } = DeviceType.Desktop;
+    /// <summary>An id of this machine.</summary>
     public static string DeviceUniqueIdentifier { get; internal set; } = ReadMachineId();
+    /// <summary>The graphics device's id.</summary>
     public static int GraphicsDeviceId { get; internal set; }
+    /// <summary>The graphics device's name.</summary>
     public static string GraphicsDeviceName { get; internal set; } = "Null Device";
+    /// <summary>The graphics interface in use.</summary>
     public static string GraphicsDeviceType { get; internal set; } = "Null";
+    /// <summary>The graphics device's vendor.</summary>
     public static string GraphicsDeviceVendor { get; internal set; } = "";
+    /// <summary>The graphics vendor's id.</summary>
     public static int GraphicsDeviceVendorId { get; internal set; }
+    /// <summary>The graphics interface's version.</summary>
     public static string GraphicsDeviceVersion { get; internal set; } = "";
+    /// <summary>Graphics memory in megabytes.</summary>
     public static int GraphicsMemorySize { get; internal set; }
+    /// <summary>The number of processors.</summary>
     public static int ProcessorCount => Environment.ProcessorCount;
+    /// <summary>The processor's frequency in MHz.</summary>
     public static int ProcessorFrequency { get; } = ReadCpuMhz();
+    /// <summary>The processor's name.</summary>
     public static string ProcessorType { get; } = ReadCpuName();
+    /// <summary>Memory available to the process in megabytes.</summary>
     public static int SystemMemorySize { get; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    /// <summary>The operating system's description.</summary>
     public static string OperatingSystem => RuntimeInformation.OSDescription;
     /// <summary>The system language as an English name ("English", "Polish", "ChineseTraditional"; "Unknown").</summary>
     public static string SystemLanguage => SystemLanguageNames.Current();

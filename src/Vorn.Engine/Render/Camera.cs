@@ -16,14 +16,23 @@ public sealed class Camera : Component
 
     private static readonly List<Camera> All = new(4);
 
+    /// <summary>True: orthographic projection; false: perspective.</summary>
     public bool Orthographic;
+    /// <summary>Half the view's height in world units (orthographic cameras).</summary>
     public float OrthographicSize = 5f;
+    /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
     public float FieldOfView = 60f;
+    /// <summary>Distance of the near clipping plane.</summary>
     public float NearClipPlane = 0.3f;
+    /// <summary>Distance of the far clipping plane.</summary>
     public float FarClipPlane = 1000f;
+    /// <summary>Drawing order among cameras: lower first.</summary>
     public float Depth;
+    /// <summary>Layers the camera draws, one bit per layer.</summary>
     public int CullingMask = -1;
+    /// <summary>What the camera clears before it draws.</summary>
     public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
+    /// <summary>The colour the camera clears to.</summary>
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 0);
     /// <summary>Cameras drawn over this one (overlay cameras of a stack).</summary>
     public readonly List<Camera> CameraStack = new();
@@ -76,6 +85,7 @@ public sealed class Camera : Component
         return view * flip * proj;
     }
 
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled one; none without cameras.</summary>
     public static Camera Main
     {
         get
@@ -91,10 +101,14 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Every enabled camera.</summary>
     public static IReadOnlyList<Camera> AllCameras => All;
 
+    /// <summary>The screen width in pixels.</summary>
     public int PixelWidth => Math.Max(1, (int)MathF.Round(PixelRect.Width));
+    /// <summary>The screen height in pixels.</summary>
     public int PixelHeight => Math.Max(1, (int)MathF.Round(PixelRect.Height));
+    /// <summary>Width over height of the screen.</summary>
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     protected internal override void OnEnabled() { if (!All.Contains(this)) All.Add(this); }
@@ -104,6 +118,7 @@ public sealed class Camera : Component
     private float UnitsPerPixel(float z)
         => Orthographic ? 2f * OrthographicSize / PixelHeight : 2f * z * MathF.Tan(FieldOfView * MathF.PI / 360f) / PixelHeight;
 
+    /// <summary>The screen point (pixels, origin bottom-left) of a world point; z is its distance from the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Transform.InverseTransformPoint(world);
@@ -112,6 +127,7 @@ public sealed class Camera : Component
         return new Vector3(PixelWidth / 2f + local.X / upp, PixelHeight / 2f + local.Y / upp, z);
     }
 
+    /// <summary>The world point at a screen point; z is the distance from the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         float upp = UnitsPerPixel(screen.Z);
@@ -119,6 +135,7 @@ public sealed class Camera : Component
         return Transform.TransformPoint(local);
     }
 
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom-left).</summary>
     public Ray ScreenPointToRay(Vector3 screen)
     {
         var rot = Transform.Rotation;

@@ -71,6 +71,3 @@ public interface IRenderBackend
     /// <summary>Reads a target's pixels (RGBA, rows from the top) into <paramref name="rgba"/>; false when it cannot.</summary>
     bool ReadPixels(RenderTexture target, byte[] rgba);
 }
-
-/// <summary>A rectangle of whole pixels from the lower-left corner.</summary>
-public readonly record struct RectInt(int X, int Y, int Width, int Height);

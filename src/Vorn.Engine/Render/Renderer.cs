@@ -16,11 +16,11 @@ public class Renderer : Component
     public int SortingOrder;
     /// <summary>The id of the renderer's sorting layer.</summary>
     public int SortingLayerID;
-    /// <summary>The name of the renderer's sorting layer.</summary>
+    /// <summary>The name of the renderer's sorting layer ("Default").</summary>
     public string SortingLayerName = "Default";
-    /// <summary>How the renderer is shown against sprite masks.</summary>
+    /// <summary>How the renderer is clipped by sprite masks (0 none, 1 visible inside, 2 visible outside).</summary>
     public SpriteMaskInteraction MaskInteraction;
-    /// <summary>How the renderer takes part in shadows.</summary>
+    /// <summary>How the renderer takes part in shadows (0 off, 1 on, 2 two-sided, 3 shadows only).</summary>
     public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
     /// <summary>Whether shadows of other renderers fall on this one.</summary>
     public bool ReceiveShadows = true;
@@ -40,7 +40,7 @@ public class Renderer : Component
         set => SharedMaterials = value is null ? [] : [value];
     }
 
-    /// <summary>This renderer's own material instances, made from the shared materials when first read (set: these become its own).</summary>
+    /// <summary>The renderer's own material instances, copied from the shared ones when first read; writing into them changes this renderer only.</summary>
     public Material[] Materials
     {
         get
@@ -64,17 +64,17 @@ public class Renderer : Component
         }
     }
 
-    /// <summary>The first of this renderer's own material instances.</summary>
+    /// <summary>The first of the renderer's own material instances (made when first read).</summary>
     public Material Material
     {
         get => Materials[0];
         set => Materials = value is null ? [] : [value];
     }
 
-    /// <summary>Whether the renderer's own instances were made (then it draws with them).</summary>
+    /// <summary>Whether the renderer's own material instances were made (it then draws with them).</summary>
     public bool HasMaterialInstances => _instances is not null && ReferenceEquals(_instancesMadeFrom, SharedMaterials);
 
-    /// <summary>The material drawn in slot <paramref name="index"/>: the instance once made, else the shared one (null: the default).</summary>
+    /// <summary>The material drawn in slot <paramref name="index"/>: the instance once made, else the shared one (none: the default).</summary>
     public Material DrawMaterial(int index)
     {
         if (HasMaterialInstances) return index < _instances.Length ? _instances[index] : null;

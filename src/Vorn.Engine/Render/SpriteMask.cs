@@ -12,9 +12,9 @@ public sealed class SpriteMask : Component
 
     /// <summary>The sprite whose shape is the mask (placed like a sprite renderer's).</summary>
     public Sprite Sprite;
-    /// <summary>The alpha a pixel of the sprite must pass to be inside the mask.</summary>
+    /// <summary>The alpha a pixel of the sprite must pass to be inside the mask (default 0.2).</summary>
     public float AlphaCutoff = 0.2f;
-    /// <summary>The value written into the stencil inside the mask (the low 8 bits reach the GPU).</summary>
+    /// <summary>The value the mask writes into the stencil (materials' "_Stencil" compare with it; default 1).</summary>
     public int StencilId = 1;
 
     protected internal override void OnEnabled()

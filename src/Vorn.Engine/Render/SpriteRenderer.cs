@@ -14,9 +14,9 @@ public sealed class SpriteRenderer : Renderer
     public Sprite Sprite;
     /// <summary>The colour the sprite is tinted with.</summary>
     public Color Color = Color.White;
-    /// <summary>Whether the sprite is mirrored left to right.</summary>
+    /// <summary>Whether the sprite is mirrored left to right (about its pivot).</summary>
     public bool FlipX;
-    /// <summary>Whether the sprite is mirrored top to bottom.</summary>
+    /// <summary>Whether the sprite is mirrored top to bottom (about its pivot).</summary>
     public bool FlipY;
 
     /// <summary>Whether this renderer said it has no texture to draw (it says so once).</summary>

@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 /// <summary>
 /// The frame loop. One frame: window events → this frame's input (a fake step, or the device's) →
 /// input hooks (UI events) → starts → fixed steps (0.02 s accumulator) → frame calls → routines →
-/// late frame calls → destructions and scene load → layout hooks → draw → panels → present → wait for the
+/// late frame calls → destructions and scene load → tweens → layout hooks → draw → panels → present → wait for the
 /// target frame rate. Nothing thrown by a component escapes a frame.
 /// </summary>
 public static class Engine
@@ -171,6 +171,7 @@ public static class Engine
         Scenes.RunPendingLoad();
         FrameTimeline.End(span);
         span = FrameTimeline.Begin(FramePhases.Layout);
+        try { Tweens.Update(Time.DeltaTime); } catch (Exception e) { Log.Exception(e); }
         RunHooks(LayoutHooksList);
         FrameTimeline.End(span);
 

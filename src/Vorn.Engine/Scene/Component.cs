@@ -17,7 +17,9 @@ public abstract class Component : EngineObject
     internal bool PendingStart;
     internal bool DestroyQueued;
 
+    /// <summary>The scene object the component is on.</summary>
     public SceneObject SceneObject { get; internal set; }
+    /// <summary>The transform of the component's scene object.</summary>
     public Transform Transform => SceneObject?.Transform;
 
     /// <summary>An enabled component on an active object gets its frame calls.</summary>
@@ -32,6 +34,7 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>Whether the component is enabled, its object active in the hierarchy and not destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && SceneObject is { ActiveInHierarchy: true } && !IsDestroyed;
 
     internal bool RunsRoutines => IsActiveAndEnabled;
@@ -56,11 +59,13 @@ public abstract class Component : EngineObject
         return RoutineRunner.Start(this, routine);
     }
 
+    /// <summary>Stops one routine of this component.</summary>
     public void StopRoutine(Routine routine)
     {
         if (routine is not null && routine.Owner == this) routine.Stop();
     }
 
+    /// <summary>Stops every routine running on this component.</summary>
     public void StopAllRoutines() => RoutineRunner.StopAllOf(this);
 
     protected override void RequestDestroy()

@@ -30,6 +30,7 @@ public sealed class Routine : IWaitable
     /// <summary>The frame of the last step: a routine steps at most once a frame (its first step counts).</summary>
     internal int LastStepFrame { get; private set; } = -1;
 
+    /// <summary>Stops the routine and every routine nested in it.</summary>
     public void Stop()
     {
         if (IsDone) return;

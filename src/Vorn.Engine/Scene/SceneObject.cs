@@ -27,8 +27,11 @@ public sealed class SceneObject : EngineObject
         Scenes.AddRoot(this);
     }
 
+    /// <summary>The object's transform.</summary>
     public Transform Transform { get; private set; }
+    /// <summary>The object's layer (0 to 31).</summary>
     public int Layer { get; set; }
+    /// <summary>The object's tag.</summary>
     public string Tag { get; set; } = "";
 
     /// <summary>Its place among the scene's roots (kept by <see cref="Scenes"/>); -1 when it has a parent.</summary>
@@ -37,8 +40,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Survives scene loads (set through <see cref="Scenes.KeepAcrossLoads"/>).</summary>
     public bool KeepAcrossLoads { get; internal set; }
 
+    /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Whether the object and every parent are active.</summary>
     public bool ActiveInHierarchy
     {
         get
@@ -49,8 +54,10 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>The object's components, in order.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Turns the object on or off.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
@@ -62,8 +69,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Sets the flag without lifecycle calls (the loader refreshes the tree once it is built).</summary>
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 
+    /// <summary>Adds a component of the type and returns it.</summary>
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
+    /// <summary>Adds a component of the type and returns it.</summary>
     public Component AddComponent(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
@@ -105,6 +114,7 @@ public sealed class SceneObject : EngineObject
         return t;
     }
 
+    /// <summary>The object's first component of the type, or none.</summary>
     public T GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -112,6 +122,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The object's first component of the type, or none.</summary>
     public Component GetComponent(Type type)
     {
         foreach (var c in _components)

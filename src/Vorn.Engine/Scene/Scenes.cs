@@ -15,8 +15,10 @@ public static class Scenes
 
     /// <summary>Index of the loaded scene; -1 before the first load.</summary>
     public static int ActiveSceneIndex { get; private set; } = -1;
+    /// <summary>The name of the loaded scene.</summary>
     public static string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>The scene's top-level objects.</summary>
     public static IReadOnlyList<SceneObject> RootObjects
     {
         get
@@ -26,6 +28,7 @@ public static class Scenes
         }
     }
 
+    /// <summary>The resource path of the scene file with that index ("scenes/0").</summary>
     public static string ScenePath(int index) => $"scenes/{index}";
 
     private static readonly Dictionary<int, string> StandIns = new();

@@ -23,13 +23,20 @@ public class Transform : Component
 
     protected internal Transform() { }
 
+    /// <summary>The parent transform; none at the top.</summary>
     public Transform Parent => _parent;
+    /// <summary>The number of children.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The child at that index (from 0).</summary>
     public Transform GetChild(int index) => _children[index];
+    /// <summary>The topmost transform above this one.</summary>
     public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
 
+    /// <summary>The position in the parent's space.</summary>
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    /// <summary>The rotation relative to the parent.</summary>
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    /// <summary>The scale relative to the parent.</summary>
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z; applied z, then x, then y).</summary>
@@ -39,6 +46,7 @@ public class Transform : Component
         set => LocalRotation = FromEuler(value);
     }
 
+    /// <summary>The matrix from this transform's local space to world space.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
@@ -62,14 +70,17 @@ public class Transform : Component
         _worldDirty = false;
     }
 
+    /// <summary>The matrix from world space to this transform's local space.</summary>
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>The position in world space.</summary>
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>The rotation in world space.</summary>
     public Quaternion Rotation
     {
         get
@@ -92,16 +103,21 @@ public class Transform : Component
         }
     }
 
+    /// <summary>A local point in world space.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    /// <summary>A world point in this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    /// <summary>A local direction in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
 
+    /// <summary>The transform's place among its siblings (from 0).</summary>
     public int SiblingIndex
     {
         get => _parent is not null ? _parent._children.IndexOf(this) : Scenes.RootIndex(SceneObject);
         set => SetSiblingIndex(value);
     }
 
+    /// <summary>Moves the transform to that place among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) { Scenes.MoveRoot(SceneObject, index); return; }
@@ -114,7 +130,9 @@ public class Transform : Component
     /// <summary>Hook for transform kinds whose drawing follows the order of siblings.</summary>
     protected virtual void OnOrderChanged() { }
 
+    /// <summary>Moves the transform first among its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
+    /// <summary>Moves the transform last among its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Moves this transform under <paramref name="parent"/> (none makes it a root).</summary>

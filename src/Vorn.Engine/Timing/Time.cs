@@ -8,6 +8,7 @@ namespace Vorn.Engine;
 /// </summary>
 public static class Time
 {
+    /// <summary>The default fixed step (0.02 seconds).</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
 
     private static readonly Stopwatch Startup = Stopwatch.StartNew();
@@ -15,6 +16,7 @@ public static class Time
 
     /// <summary>Scaled seconds at the start of this frame (fixed during the frame).</summary>
     public static double TimeAsDouble { get; internal set; }
+    /// <summary>Scaled game seconds at the start of this frame.</summary>
     public static float ScaledTime => (float)TimeAsDouble;
 
     /// <summary>Scaled seconds of the last frame.</summary>
@@ -26,11 +28,13 @@ public static class Time
     /// <summary>Unscaled seconds at the start of this frame.</summary>
     public static double UnscaledTime { get; internal set; }
 
+    /// <summary>Seconds of game time per fixed step.</summary>
     public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Scaled seconds of the fixed steps so far.</summary>
     public static double FixedTime { get; internal set; }
 
+    /// <summary>How fast game time runs (1 = real time, 0 = paused).</summary>
     public static float TimeScale { get; set; } = 1f;
 
     /// <summary>Frames begun since start.</summary>

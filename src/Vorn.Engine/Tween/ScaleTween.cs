@@ -17,9 +17,13 @@ public sealed class ScaleTween : ITween
     private Vector3 _from, _to;
     private float _duration, _elapsed;
 
+    /// <summary>The easing curve of the tween.</summary>
     public Ease Ease { get; set; } = Easing.Default;
+    /// <summary>Whether the tween is still running.</summary>
     public bool IsActive { get; private set; }
+    /// <summary>The transform the tween scales.</summary>
     public Transform Target => _target;
+    /// <summary>The scale the tween ends at.</summary>
     public Vector3 EndValue => _to;
 
     /// <summary>Starts a scale tween of <paramref name="target"/> to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
@@ -45,6 +49,7 @@ public sealed class ScaleTween : ITween
         return true;
     }
 
+    /// <summary>Stops the tween where it is.</summary>
     public void Kill()
     {
         if (!IsActive) return;

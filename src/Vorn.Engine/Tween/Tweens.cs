@@ -9,23 +9,13 @@ public static class Tweens
     private static readonly List<ITween> Active = new(64);
     private static readonly List<Action> PoolClearers = new();
 
+    /// <summary>How many tweens are running.</summary>
     public static int ActiveCount => Active.Count;
 
-    private static EngineOptions _hookedFor;
+    /// <summary>Registers a running tween; the frame loop steps it from the next frame on.</summary>
+    public static void Add(ITween tween) => Active.Add(tween);
 
-    /// <summary>Registers a running tween; the first one of an engine run hooks the tween step into its frames.</summary>
-    public static void Add(ITween tween)
-    {
-        Active.Add(tween);
-        var run = Engine.Options;
-        if (run is not null && !ReferenceEquals(run, _hookedFor))
-        {
-            _hookedFor = run;
-            Engine.AddLayoutHook(static () => Update(Time.DeltaTime));
-        }
-    }
-
-    /// <summary>Advances every running tween by <paramref name="dt"/> seconds (the frame does it after the late frame calls).</summary>
+    /// <summary>Advances every running tween by <paramref name="dt"/> seconds (the frame loop does it after the late frame calls, before layout).</summary>
     public static void Update(float dt)
     {
         for (int i = 0; i < Active.Count; i++)
@@ -41,11 +31,13 @@ public static class Tweens
         }
     }
 
+    /// <summary>Removes the tween from the running ones.</summary>
     public static void Remove(ITween tween) => Active.Remove(tween);
 
     /// <summary>Registers the clearing of a pool of recycled tweens.</summary>
     public static void AddPool(Action clear) => PoolClearers.Add(clear);
 
+    /// <summary>Stops every running tween.</summary>
     public static void KillAll()
     {
         var all = Active.ToArray();
@@ -57,6 +49,7 @@ public static class Tweens
         }
     }
 
+    /// <summary>Empties the pools of finished tweens.</summary>
     public static void ClearPools()
     {
         foreach (var c in PoolClearers) c();

@@ -14,10 +14,15 @@ public sealed class Canvas : Component
 {
     private float _scaleFactor = 1f;
 
+    /// <summary>How the canvas is drawn: over the screen, or through a camera.</summary>
     public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
+    /// <summary>The camera of a camera-space canvas.</summary>
     public Camera WorldCamera;
+    /// <summary>Distance from the camera of a camera-space canvas.</summary>
     public float PlaneDistance = 100f;
+    /// <summary>Drawing order among canvases: lower first.</summary>
     public int SortingOrder;
+    /// <summary>Extra vertex data the canvas's meshes carry.</summary>
     public AdditionalCanvasShaderChannels AdditionalShaderChannels;
 
     internal readonly CanvasBatcher Batcher;
@@ -38,6 +43,7 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>The canvas's rectangle.</summary>
     public RectTransform RectTransform => Transform as RectTransform;
 
     private static void MarkTextsDirty(Transform t)
@@ -47,11 +53,13 @@ public sealed class Canvas : Component
         for (int i = 0; i < t.ChildCount; i++) MarkTextsDirty(t.GetChild(i));
     }
 
+    /// <summary>Whether no canvas is above this one.</summary>
     public bool IsRootCanvas => FindParentCanvas() is null;
 
     /// <summary>The camera that sees this canvas: none for overlay canvases.</summary>
     public Camera EventCamera => RenderMode == RenderMode.ScreenSpaceCamera && IsAlive(WorldCamera) ? WorldCamera : null;
 
+    /// <summary>The topmost canvas above this one (itself at the top).</summary>
     public Canvas RootCanvas { get { var c = this; for (var p = c.FindParentCanvas(); p is not null; p = p.FindParentCanvas()) c = p; return c; } }
 
     private Canvas FindParentCanvas()

@@ -8,11 +8,15 @@ namespace Vorn.Engine.UI;
 /// </summary>
 public sealed class CanvasFitter : Component
 {
+    /// <summary>Whether the canvas scales to the design frame or by a constant factor.</summary>
     public ScaleMode ScaleMode = ScaleMode.FitDesignFrame;
+    /// <summary>The design frame the canvas is scaled to (1024 × 1820).</summary>
     public Vector2 DesignSize = new(1024, 1820);
+    /// <summary>How the design frame fits the screen.</summary>
     public FitMode FitMode = FitMode.Contain;
     /// <summary>With <see cref="FitMode.Blend"/>: 0 matches the width, 1 the height (log-blended between).</summary>
     public float WidthOrHeight;
+    /// <summary>The scale used with the constant-scale mode.</summary>
     public float ScaleFactor = 1f;
 
     protected internal override void OnCreated() => UiSystem.EnsureInstalled();

@@ -3,9 +3,13 @@ namespace Vorn.Engine.UI;
 /// <summary>Space kept inside the four edges of a rectangle, in whole units (layout padding).</summary>
 public struct EdgeInsets
 {
+    /// <summary>Space at the left edge.</summary>
     public int Left;
+    /// <summary>Space at the right edge.</summary>
     public int Right;
+    /// <summary>Space at the top edge.</summary>
     public int Top;
+    /// <summary>Space at the bottom edge.</summary>
     public int Bottom;
 
     public EdgeInsets(int left, int right, int top, int bottom)

@@ -32,6 +32,7 @@ public abstract class Graphic : Component, IRectSizeListener
     /// <summary>A multiplier on the colour that widgets set (pressed, disabled, hidden check mark).</summary>
     internal Color32 Tint = Color32.White;
 
+    /// <summary>The colour the element is tinted with.</summary>
     public Color Color { get => _color; set { if (_color == value) return; _color = value; SetMeshDirty(); } }
 
     /// <summary>The material the graphic is drawn with; none draws with the default one.</summary>
@@ -40,6 +41,7 @@ public abstract class Graphic : Component, IRectSizeListener
     /// <summary>The texture the graphic's vertices sample; the white texture when it has none.</summary>
     public virtual Texture2D DrawnTexture => UiSystem.WhiteTexture;
 
+    /// <summary>The element's rectangle.</summary>
     public RectTransform RectTransform => Transform as RectTransform;
 
     /// <summary>The nearest enabled canvas on this object or above it.</summary>
@@ -56,8 +58,11 @@ public abstract class Graphic : Component, IRectSizeListener
         }
     }
 
+    /// <summary>Rebuilds the mesh before the next drawing.</summary>
     public void SetMeshDirty() { _dirty = true; UiSystem.MarkGraphicChanged(this); }
+    /// <summary>Marks the material changed.</summary>
     public void SetMaterialChanged() => UiSystem.MarkLayoutChanged();
+    /// <summary>Rebuilds the mesh and the material.</summary>
     public void SetAllChanged() { SetMeshDirty(); SetMaterialChanged(); }
 
     /// <summary>Multiplies the colour by a tint without rebuilding the mesh (widget transitions).</summary>
@@ -115,7 +120,9 @@ public abstract class Graphic : Component, IRectSizeListener
         vh.AddQuad(tl, tr, br, bl);
     }
 
+    /// <summary>The width the content wants.</summary>
     public virtual float PreferredWidth => 0;
+    /// <summary>The height the content wants.</summary>
     public virtual float PreferredHeight => 0;
 
     /// <summary>Whether a screen point falls on the graphic as its canvas last drew it (and inside its masks).</summary>
@@ -131,6 +138,7 @@ public abstract class Graphic : Component, IRectSizeListener
     protected internal override void OnEnabled() => SetMeshDirty();
     protected internal override void OnDisabled() => UiSystem.MarkLayoutChanged();
 
+    /// <summary>Rebuilds the mesh after the rectangle's size changed.</summary>
     public void OnRectSizeChanged() => SetMeshDirty();
 
     // The hit area as the canvas last drew it: the rectangle's corners on the screen, and its masks.

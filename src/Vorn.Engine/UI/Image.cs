@@ -16,8 +16,11 @@ public class Image : Graphic
     private bool _preserveAspect;
     private bool _loggedMissing;
 
+    /// <summary>The sprite drawn.</summary>
     public Sprite Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; _loggedMissing = false; SetMeshDirty(); } }
+    /// <summary>How the sprite fills the rectangle: simple, sliced or filled.</summary>
     public Type ImageType { get => _type; set { if (_type == value) return; _type = value; SetMeshDirty(); } }
+    /// <summary>True: the sprite keeps its aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetMeshDirty(); } }
 
     public override Texture2D DrawnTexture => _sprite is not null && IsAlive(_sprite.Texture) ? _sprite.Texture : UiSystem.WhiteTexture;
@@ -25,7 +28,9 @@ public class Image : Graphic
     /// <summary>A sprite whose texture went away since the last rebuild: the mesh must go too.</summary>
     protected override bool NeedsRebuild() => _sprite is not null && !_loggedMissing && (!IsAlive(_sprite) || !IsAlive(_sprite.Texture));
 
+    /// <summary>The sprite's width; 0 without a sprite.</summary>
     public override float PreferredWidth => _sprite is null ? 0 : _sprite.Rect.Width;
+    /// <summary>The sprite's height; 0 without a sprite.</summary>
     public override float PreferredHeight => _sprite is null ? 0 : _sprite.Rect.Height;
 
     /// <summary>Sets the rectangle's size to the sprite's size in pixels.</summary>

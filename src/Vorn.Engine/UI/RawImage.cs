@@ -8,7 +8,9 @@ public sealed class RawImage : Graphic
     private Texture2D _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
+    /// <summary>The texture drawn.</summary>
     public Texture2D Texture { get => _texture; set { if (ReferenceEquals(_texture, value)) return; _texture = value; SetMeshDirty(); } }
+    /// <summary>The part of the texture drawn, in texture coordinates (0 to 1).</summary>
     public Rect UvRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; SetMeshDirty(); } }
 
     public override Texture2D DrawnTexture => IsAlive(_texture) ? _texture : UiSystem.WhiteTexture;

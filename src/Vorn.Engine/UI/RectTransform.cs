@@ -20,10 +20,14 @@ public class RectTransform : Transform
 
     protected internal RectTransform() { }
 
+    /// <summary>The lower-left anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; var ap = AnchoredPosition; _anchorMin = value; Relayout(ap); } }
+    /// <summary>The upper-right anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; var ap = AnchoredPosition; _anchorMax = value; Relayout(ap); } }
+    /// <summary>The point the rectangle turns and scales around, as a fraction of its size.</summary>
     public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; var ap = AnchoredPosition; _pivot = value; Relayout(ap); } }
 
+    /// <summary>The size beyond the distance between the anchors.</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
@@ -37,6 +41,7 @@ public class RectTransform : Transform
         set { var p = LocalPosition; LocalPosition = new Vector3(value.X + _anchorRef.X, value.Y + _anchorRef.Y, p.Z); }
     }
 
+    /// <summary>The anchored position with the local z.</summary>
     public Vector3 AnchoredPosition3D
     {
         get { var a = AnchoredPosition; return new Vector3(a.X, a.Y, LocalPosition.Z); }

@@ -39,6 +39,7 @@ public static class UiSystem
     /// <summary>Draw calls made in the last draw step (or that would have been made headless).</summary>
     public static int LastDrawCalls { get; private set; }
 
+    /// <summary>Every canvas.</summary>
     public static IReadOnlyList<Canvas> Canvases => CanvasList;
 
     private static readonly CameraDrawer CanvasDrawer = new("canvases", Vorn.Engine.DrawOrder.Canvases, (cam, _) => DrawCameraCanvases(cam));

@@ -13,32 +13,39 @@ public sealed class VertexList
     private int[] _indices = new int[96];
     private int _vertCount, _indexCount;
 
+    /// <summary>The number of vertices.</summary>
     public int VertexCount => _vertCount;
+    /// <summary>The number of triangle indices.</summary>
     public int IndexCount => _indexCount;
 
+    /// <summary>Removes every vertex and triangle.</summary>
     public void Clear() { _vertCount = 0; _indexCount = 0; }
 
     /// <summary>The vertices themselves, for effects that reshape every vertex in place (valid until the list next grows).</summary>
     public Span<MeshVertex> VertexSpan => _verts.AsSpan(0, _vertCount);
 
+    /// <summary>Reads vertex i into the record (returned).</summary>
     public void GetVertex(ref MeshVertex vertex, int i)
     {
         if ((uint)i >= (uint)_vertCount) throw new ArgumentOutOfRangeException(nameof(i));
         vertex = _verts[i];
     }
 
+    /// <summary>Writes the record to vertex i.</summary>
     public void SetVertex(MeshVertex vertex, int i)
     {
         if ((uint)i >= (uint)_vertCount) throw new ArgumentOutOfRangeException(nameof(i));
         _verts[i] = vertex;
     }
 
+    /// <summary>Adds a vertex (a whole record, or a position, colour and uv0).</summary>
     public void AddVert(MeshVertex v)
     {
         if (_vertCount == _verts.Length) Array.Resize(ref _verts, _verts.Length * 2);
         _verts[_vertCount++] = v;
     }
 
+    /// <summary>Adds a vertex (a whole record, or a position, colour and uv0).</summary>
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
         var v = MeshVertex.Default;
@@ -46,13 +53,14 @@ public sealed class VertexList
         AddVert(v);
     }
 
+    /// <summary>Adds a triangle of three vertex indices.</summary>
     public void AddTriangle(int a, int b, int c)
     {
         if (_indexCount + 3 > _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
         _indices[_indexCount++] = a; _indices[_indexCount++] = b; _indices[_indexCount++] = c;
     }
 
-    /// <summary>Adds a quad of four vertices in the order top-left, top-right, bottom-right, bottom-left.</summary>
+    /// <summary>Adds four vertices (top-left, top-right, bottom-right, bottom-left) and their two triangles.</summary>
     public void AddQuad(in MeshVertex tl, in MeshVertex tr, in MeshVertex br, in MeshVertex bl)
     {
         int s = _vertCount;

@@ -35,6 +35,7 @@ public sealed partial class WebRequest
         return r;
     }
 
+    /// <summary>The hash a bundle download is cached under.</summary>
     public Hash128 BundleHash { get; private set; }
 
     /// <summary>True when the bundle came from the cache and nothing was sent.</summary>

@@ -15,7 +15,9 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed partial class WebRequest : AsyncRequest, IDisposable
 {
+    /// <summary>The error text of a request that timed out.</summary>
     public const string TimeoutText = "Request timeout";
+    /// <summary>The error text of an aborted request.</summary>
     public const string AbortedText = "Request aborted";
 
     private readonly CancellationTokenSource _cancel = new();
@@ -30,7 +32,9 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
 
     private WebRequest(string method, string url) { Method = method; Url = url; }
 
+    /// <summary>The HTTP method.</summary>
     public string Method { get; }
+    /// <summary>The request's address.</summary>
     public string Url { get; }
     /// <summary>Whole seconds for the complete request before it gives up; 0 waits as long as the connection lives.</summary>
     public int Timeout { get; set; }
@@ -42,8 +46,11 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     public bool Stalled { get; private set; }
     /// <summary>The error text of a stalled request.</summary>
     public string StallText => $"no data received for {StallSeconds:0.###} s";
+    /// <summary>The headers sent with the request.</summary>
     public Dictionary<string, string> RequestHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The body sent.</summary>
     public byte[] UploadData { get; private set; }
+    /// <summary>The content type of the body sent.</summary>
     public string UploadContentType { get; private set; }
     /// <summary>When set, the body is written to this file (through a temporary file, moved into place only when complete).</summary>
     public string DownloadPath { get; set; }
@@ -58,19 +65,25 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     /// <summary>The bytes of the body that came over the network.</summary>
     public long FetchedBytes => DownloadedBytes - ResumedFrom;
 
+    /// <summary>Whether the request has ended.</summary>
     public override bool IsDone => _done;
+    /// <summary>Whether the request has been sent.</summary>
     public bool IsSent => Volatile.Read(ref _sent) != 0;
+    /// <summary>The HTTP status code; 0 before an answer.</summary>
     public long ResponseCode { get; private set; }
     /// <summary>Null on success; otherwise what went wrong.</summary>
     public string Error { get; private set; }
+    /// <summary>Whether the request ended without an error.</summary>
     public bool IsSuccess => _done && Error is null;
     /// <summary>The body, when not written to a file (also the body of an error answer).</summary>
     public byte[] Data { get; private set; }
     /// <summary>The body as text, in the character set the answer names (UTF-8 when it names none).</summary>
     public string Text => Data is null ? "" : _encoding.GetString(Data);
+    /// <summary>The answer's headers.</summary>
     public Dictionary<string, string> ResponseHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>The image of an image download, once done and decoded.</summary>
     public Texture2D Texture { get; private set; }
+    /// <summary>Bytes received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _received);
     /// <summary>0..1 while the length is known; 0 until the first byte, 1 when done.</summary>
     public float DownloadProgress
@@ -84,6 +97,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     }
     public override float Progress => DownloadProgress;
 
+    /// <summary>A GET request to the address (start it by yielding it or with Send).</summary>
     public static WebRequest Get(string url) => new("GET", url);
 
     /// <summary>An image download: when done, <see cref="Texture"/> holds the decoded picture (PNG, JPEG, BMP, GIF).</summary>
@@ -100,9 +114,11 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     public static WebRequest Post(string url, byte[] body, string contentType)
         => new("POST", url) { UploadData = body ?? [], UploadContentType = contentType };
 
+    /// <summary>A PUT request with a byte body.</summary>
     public static WebRequest Put(string url, byte[] body, string contentType = "application/octet-stream")
         => new("PUT", url) { UploadData = body ?? [], UploadContentType = contentType };
 
+    /// <summary>Sets a header to send.</summary>
     public void SetRequestHeader(string name, string value) => RequestHeaders[name] = value;
 
     /// <summary>Starts the request in the background (once) and returns it (a routine may yield it).</summary>
@@ -121,6 +137,7 @@ public sealed partial class WebRequest : AsyncRequest, IDisposable
     /// <summary>Sees each piece of the body as it arrives (on the request's worker thread).</summary>
     partial void OnBodyChunk(byte[] buffer, int count);
 
+    /// <summary>Stops the request; it ends with "Request aborted".</summary>
     public void Abort() { _aborted = true; _cancel.Cancel(); }
 
     private async Task RunAsync()

@@ -51,7 +51,9 @@ public sealed class WebSocketClient : ISessionConnection
         _sessionNumber = SessionNetwork.Register(this);
     }
 
+    /// <summary>The address the client connects to.</summary>
     public string Url { get; }
+    /// <summary>The connection's state: connecting, open, closing or closed.</summary>
     public WebSocketReadyState ReadyState => _state;
     /// <summary>Seconds a connect may take before it fails; 0 leaves it to the system.</summary>
     public int ConnectTimeoutSeconds { get; set; } = 30;

@@ -230,7 +230,8 @@ public sealed partial class AssetMgr
 
     /// <summary>
     /// Deletes the downloaded bundle files under the outside folder's "assets/" whose key and hash the
-    /// version table does not list, with the part files of cut downloads of such versions, and the
+    /// version table does not list, with the part files of cut downloads and the refused files (".bad")
+    /// of such versions, and the
     /// leftovers of downloads that were cut off (".part-…" files that no running download writes,
     /// anywhere in the outside folder); returns the bytes freed. Other
     /// files ("_temp" files, foreign files, "version.ab") and all folders stay.
@@ -242,8 +243,8 @@ public sealed partial class AssetMgr
         return total + (dir.Exists ? ClearCacheHelper(dir, "assets/") : 0);
     }
 
-    /// <summary>The end of the name of a cut bundle download's part file: "key.ab_hash" + this.</summary>
-    private const string PartOfTemp = AssetLoaderApp.TempSuffix + ".part";
+    /// <summary>Ends of the names of files that belong to one bundle version, "key.ab_hash" + one of these: part files of cut downloads and their validators, refused files set aside.</summary>
+    private static readonly string[] KeptWithTheirVersion = [AssetLoaderApp.TempSuffix + ".part.tag", AssetLoaderApp.TempSuffix + ".part", AssetLoaderApp.TempSuffix + ".bad", ".bad"];
 
     public static long ClearCacheHelper(DirectoryInfo dirInfo, string prefix)
     {
@@ -252,9 +253,8 @@ public sealed partial class AssetMgr
         foreach (var file in dirInfo.GetFiles())
         {
             string name = file.Name;
-            // The part file of a cut download (and its validator) goes with the version it was for.
-            string part = name.EndsWith(PartOfTemp, StringComparison.Ordinal) ? PartOfTemp
-                : name.EndsWith(PartOfTemp + ".tag", StringComparison.Ordinal) ? PartOfTemp + ".tag" : null;
+            // The part file of a cut download (and its validator), and a refused file set aside, go with the version they were for.
+            string part = Array.Find(KeptWithTheirVersion, end => name.EndsWith(end, StringComparison.Ordinal));
             if (part is not null) name = name[..^part.Length];
             int l = name.Length;
             if (l <= 12 || string.CompareOrdinal(name, l - 11, "ab_", 0, 3) != 0) continue;

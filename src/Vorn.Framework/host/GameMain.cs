@@ -224,6 +224,7 @@ public sealed partial class GameMain : Component
             luaenv.AddLoader(CustomLoader_File);
         else
             luaenv.AddLoader(CustomLoader_Bundle);
+        FrameworkModules.Install(luaenv);
         AssetMgr.isUpdate = true;
         int limit = scriptTimeLimit > 0 ? scriptTimeLimit
             : Application.Platform == RuntimePlatform.Development ? DevelopmentTimeLimit : 0;

@@ -31,7 +31,6 @@ public sealed class FolderLayersTests
         [("Resources", "Models")] = "the built-in resources' readers name every kind",
         [("Resources", "UI")] = "the built-in resources' readers name every kind",
         [("Diagnostics", "Runtime")] = "the error panel installs itself in the frame loop",
-        [("Tween", "Runtime")] = "the tween registry installs itself in the frame loop",
         [("UI", "Runtime")] = "the UI installs itself in the frame loop",
         [("Render/Pipeline", "Runtime")] = "the pipeline reaches the device through the frame loop",
         [("Input", "Render/Headless")] = "input starts from the headless source",

@@ -22,8 +22,11 @@ public sealed class NginxServer : IDisposable
     /// <summary>The example rules the test server includes.</summary>
     public static string Rules { get; } = Path.Combine(RepoRoot(), "docs", "nginx", "vorn-content.conf");
 
-    /// <summary>Starts nginx serving <paramref name="root"/>; <paramref name="serverLines"/> go into its server block before the rules.</summary>
-    public NginxServer(string root, string serverLines = "")
+    /// <summary>
+    /// Starts nginx serving <paramref name="root"/>; <paramref name="serverLines"/> go into its server block
+    /// before the rules. With a certificate and key (PEM files) it serves HTTPS with HTTP/2 offered.
+    /// </summary>
+    public NginxServer(string root, string serverLines = "", string certificate = null, string certificateKey = null)
     {
         if (Binary is null) throw new InvalidOperationException("nginx is not installed: apt-get install -y nginx");
         _prefix = Path.Combine(Path.GetTempPath(), "vorn-nginx-" + Guid.NewGuid().ToString("N"));
@@ -40,7 +43,7 @@ public sealed class NginxServer : IDisposable
                 error_log {{_prefix}}/error.log warn;
                 events { worker_connections 1024; }
                 http {
-                    log_format ranged '$uri $status $body_bytes_sent "$http_range" "$http_if_range" "$sent_http_cache_control"';
+                    log_format ranged '$uri $status $body_bytes_sent "$http_range" "$http_if_range" "$sent_http_cache_control" $server_protocol';
                     access_log {{_prefix}}/access.log ranged;
                     client_body_temp_path {{_prefix}}/body;
                     proxy_temp_path {{_prefix}}/proxy;
@@ -50,7 +53,8 @@ public sealed class NginxServer : IDisposable
                     sendfile on;
                     keepalive_requests 100000;
                     server {
-                        listen 127.0.0.1:{{port}};
+                        listen 127.0.0.1:{{port}}{{(certificate is null ? "" : " ssl http2")}};
+                        {{(certificate is null ? "" : $"ssl_certificate {certificate}; ssl_certificate_key {certificateKey};")}}
                         root {{Path.GetFullPath(root)}};
                         {{serverLines}}
                         include {{Rules}};
@@ -62,7 +66,7 @@ public sealed class NginxServer : IDisposable
             _process.StandardOutput.ReadToEndAsync();
             if (WaitUntilListening(port))
             {
-                Url = $"http://127.0.0.1:{port}/";
+                Url = $"{(certificate is null ? "http" : "https")}://127.0.0.1:{port}/";
                 return;
             }
             Stop();
@@ -75,7 +79,7 @@ public sealed class NginxServer : IDisposable
     public string Url { get; }
 
     /// <summary>One logged request.</summary>
-    public sealed record Request(string Path, int Status, long BytesSent, string Range, string IfRange, string CacheControl);
+    public sealed record Request(string Path, int Status, long BytesSent, string Range, string IfRange, string CacheControl, string Protocol);
 
     /// <summary>The requests answered so far, in order.</summary>
     public List<Request> Requests()
@@ -87,8 +91,8 @@ public sealed class NginxServer : IDisposable
         var found = new List<Request>();
         foreach (var line in lines)
         {
-            var m = Regex.Match(line, "^(\\S+) (\\d+) (\\d+) \"([^\"]*)\" \"([^\"]*)\" \"([^\"]*)\"$");
-            if (m.Success) found.Add(new Request(m.Groups[1].Value, int.Parse(m.Groups[2].Value), long.Parse(m.Groups[3].Value), Dash(m.Groups[4].Value), Dash(m.Groups[5].Value), Dash(m.Groups[6].Value)));
+            var m = Regex.Match(line, "^(\\S+) (\\d+) (\\d+) \"([^\"]*)\" \"([^\"]*)\" \"([^\"]*)\" (\\S+)$");
+            if (m.Success) found.Add(new Request(m.Groups[1].Value, int.Parse(m.Groups[2].Value), long.Parse(m.Groups[3].Value), Dash(m.Groups[4].Value), Dash(m.Groups[5].Value), Dash(m.Groups[6].Value), m.Groups[7].Value));
         }
         return found;
     }

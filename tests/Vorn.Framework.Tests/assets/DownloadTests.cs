@@ -299,6 +299,11 @@ public sealed class DownloadTests : IDisposable
         File.WriteAllBytes(Path.Combine(dir, "luar.ab_99999999_temp"), new byte[5]);
         File.WriteAllBytes(Path.Combine(dir, "notes.txt"), new byte[5]);
         File.WriteAllBytes(Path.Combine(_f.Outside, "version.ab"), new byte[5]);
+        // What belongs to one version: a cut download's part file and validator, a refused file set aside.
+        string[] ofListed = ["luar.ab_0a1b2c3d_temp.part", "luar.ab_0a1b2c3d_temp.part.tag", "luar.ab_0a1b2c3d.bad"];
+        (string Name, int Size)[] ofOld = [("luar.ab_99999999_temp.part", 11), ("luar.ab_99999999_temp.part.tag", 13), ("luar.ab_99999999.bad", 17), ("luar.ab_99999999_temp.bad", 19)];
+        foreach (var n in ofListed) File.WriteAllBytes(Path.Combine(dir, n), new byte[2]);
+        foreach (var (n, size) in ofOld) File.WriteAllBytes(Path.Combine(dir, n), new byte[size]);
 
         // A folder elsewhere with an old-looking bundle file, linked from inside the outside folder.
         string elsewhere = Path.Combine(_f.Engine.Root, "elsewhere");
@@ -306,7 +311,9 @@ public sealed class DownloadTests : IDisposable
         File.WriteAllBytes(Path.Combine(elsewhere, "keep.ab_12345678"), new byte[9]);
         Directory.CreateSymbolicLink(Path.Combine(_f.Outside, "assets", "link"), elsewhere);
 
-        Assert.Equal(7, AssetMgr.ClearCache());
+        Assert.Equal(7 + 11 + 13 + 17 + 19, AssetMgr.ClearCache());
+        Assert.All(ofListed, n => Assert.True(File.Exists(Path.Combine(dir, n)), n));
+        Assert.All(ofOld, f => Assert.False(File.Exists(Path.Combine(dir, f.Name)), f.Name));
         Assert.True(File.Exists(Path.Combine(dir, "luar.ab_0a1b2c3d")));
         Assert.False(File.Exists(Path.Combine(dir, "luar.ab_99999999")));
         Assert.True(File.Exists(Path.Combine(dir, "luar.ab_99999999_temp")));

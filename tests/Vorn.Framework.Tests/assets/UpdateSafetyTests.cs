@@ -254,7 +254,8 @@ public sealed class UpdateSafetyTests : IDisposable
         bool? loaded = null;
         AssetMgr.AssetBundleLoad("assets/ui", ok => loaded = ok);
         string Running() => Directory.GetFiles(Path.Combine(_f.Outside, "assets"), "ui.ab_*_temp.part").SingleOrDefault();
-        Assert.True(_f.RunUntil(() => Running() is not null));
+        // The part file is there from the start; half the body has come once bytes are counted.
+        Assert.True(_f.RunUntil(() => Running() is not null && AssetMgr.downloadingSize > 0));
         string running = Running();
 
         Assert.Equal(42, AssetMgr.ClearCache());

@@ -1,8 +1,5 @@
 namespace Vorn.Engine;
 
-/// <summary>What the headless render side did, one entry per call: tests read it in place of pixels.</summary>
-public enum RenderStep { CreateTarget, ReleaseTarget, BeginCamera, EndCamera, Quad, Blit, ReadPixels, StencilTest, ShadowPass, EndShadowPass, Mesh, StencilMask, WorldQuads }
-
 /// <summary>
 /// One recorded call: the step, the camera's name, source and destination (names and sizes; "screen"
 /// for the screen), the shader and pass of a blit (-1: plain copy) and the material's floats it read.

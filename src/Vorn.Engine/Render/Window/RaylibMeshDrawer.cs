@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibMeshDrawer
     }
 
     private const string DepthShaderName = "Vorn/ShadowDepth";
+    private const int CullFront = 0, CullBack = 1; // rlgl's face numbers
     private readonly GpuResources _gpu;
     private SceneLighting _lighting;
 
@@ -46,7 +47,7 @@ internal sealed unsafe class RaylibMeshDrawer
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(flip ? 0 : 1); // 0 front, 1 back
+            Rlgl.SetCullFace(flip ? CullFront : CullBack);
         }
         Rlgl.EnableShader(program.Shader.Id);
         Matrix(u.Mvp, mvp);
@@ -83,7 +84,7 @@ internal sealed unsafe class RaylibMeshDrawer
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(CullBack);
     }
 
     /// <summary>The material's own program for meshes, or the lit one (for none, the lit shader's name, or one that does not compile).</summary>

@@ -136,11 +136,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         var compiled = material is null ? null : _gpu.Program(material.Shader, 0, ShaderUse.Flat);
         if (compiled is not null) SetUniforms(compiled, material);
-        if (blend == WorldBlend.Additive)
-        {
-            Rlgl.SetBlendFactorsSeparate(0x0302, 1, 1, 0x0303, 0x8006, 0x8006); // colour: source alpha onto one; alpha as usual
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        }
+        if (blend == WorldBlend.Additive) FrameBlend.ApplyAdditive();
         else FrameBlend.Apply();
         // Tested against the meshes' depth (a sprite behind a cube is hidden), but writing none: sprites and
         // particles are see-through and drawn in their sorting order.

@@ -11,6 +11,7 @@ namespace Vorn.Engine.UI;
 /// </summary>
 public static class EventSystem
 {
+    /// <summary>Pixels the pointer moves before a press becomes a drag (10).</summary>
     public const int DefaultDragThreshold = 10;
 
     private static readonly PointerEvent Pointer = new();
@@ -35,11 +36,13 @@ public static class EventSystem
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public static int DragThreshold { get; set; } = DefaultDragThreshold;
 
+    /// <summary>The selected object (the focused input field and the like), or none.</summary>
     public static SceneObject SelectedObject => EngineObject.IsAlive(_selected) ? _selected : null;
 
     /// <summary>The pointer as the last events saw it.</summary>
     public static PointerEvent CurrentPointer => Pointer;
 
+    /// <summary>Whether a UI element that takes pointer events is at that screen point.</summary>
     public static bool IsPointerOverUI(Vector2 screen) => UiRaycaster.Raycast(screen, out _) is not null;
 
     internal static void Reset()

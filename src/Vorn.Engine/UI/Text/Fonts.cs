@@ -8,18 +8,22 @@ namespace Vorn.Engine.UI;
 /// </summary>
 public static class Fonts
 {
+    /// <summary>The default text font ("DejaVuSans").</summary>
     public const string DefaultName = "DejaVuSans";
+    /// <summary>The font for characters the default lacks ("DroidSansFallback").</summary>
     public const string FallbackName = "DroidSansFallback";
 
     private static readonly Dictionary<string, Font> Known = new(StringComparer.Ordinal);
     private static Font _default;
     private static bool _defaultTried, _fallbackTried;
 
+    /// <summary>Registers a font under its names.</summary>
     public static void Register(Font font)
     {
         if (font is not null) Known[font.Name] = font;
     }
 
+    /// <summary>The registered font of that name, or none.</summary>
     public static Font Find(string name)
     {
         if (name is null) return null;

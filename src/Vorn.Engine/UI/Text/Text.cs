@@ -25,14 +25,23 @@ public class Text : Graphic
     private TextSettings _lastSettings;
     private static readonly TextLayout Measurer = new();
 
+    /// <summary>The text shown.</summary>
     public string Content { get => _text; set { value ??= ""; if (_text == value) return; _text = value; SetMeshDirty(); } }
+    /// <summary>The font; none uses the default font.</summary>
     public Font Font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; _loggedNoFont = false; SetMeshDirty(); } }
+    /// <summary>The font size in pixels.</summary>
     public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); SetMeshDirty(); } }
+    /// <summary>Normal, bold, italic or both.</summary>
     public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle == value) return; _fontStyle = value; SetMeshDirty(); } }
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetMeshDirty(); } }
+    /// <summary>Whether lines wrap at the rectangle's width or run past it.</summary>
     public HorizontalOverflow HorizontalOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; SetMeshDirty(); } }
+    /// <summary>Whether lines past the rectangle's height are cut or shown.</summary>
     public VerticalOverflow VerticalOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; SetMeshDirty(); } }
+    /// <summary>Line height as a multiple of the font's.</summary>
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; SetMeshDirty(); } }
+    /// <summary>Whether tags such as color and size are read.</summary>
     public bool SupportRichText { get => _richText; set { if (_richText == value) return; _richText = value; SetMeshDirty(); } }
 
     /// <summary>The font the text is drawn with: its own, or the default.</summary>
@@ -51,8 +60,10 @@ public class Text : Graphic
     public TextLayout Layout => _layout;
     internal TextSettings LastSettings => _lastSettings;
 
+    /// <summary>The layout settings this text uses inside rectangle extents.</summary>
     public TextSettings LayoutSettings(Vector2 extents) => LayoutSettings(DrawRect(), extents);
 
+    /// <summary>The layout settings this text uses inside rectangle extents.</summary>
     private TextSettings LayoutSettings(Rect r, Vector2 extents)
     {
         var c = RebuildingCanvas ?? Canvas;

@@ -10,6 +10,7 @@ public class Button : InteractiveWidget, IClickHandler
     /// <summary>The click event; setting none drops it (a click then calls nobody).</summary>
     public ButtonClickedEvent OnClick { get => _onClick; set => _onClick = value; }
 
+    /// <summary>Runs the button's click listeners when it is interactable.</summary>
     public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData is not null && eventData.Button != InputButton.Left) return;

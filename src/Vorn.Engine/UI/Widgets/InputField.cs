@@ -21,15 +21,24 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
     private Image _caretImage;
     private float _blinkStart;
 
+    /// <summary>The text component that shows the text.</summary>
     public Text TextComponent;
+    /// <summary>The graphic shown while the text is empty.</summary>
     public Graphic Placeholder;
+    /// <summary>The caret's colour.</summary>
     public Color CaretColor = new(0.2f, 0.2f, 0.2f, 1f);
+    /// <summary>The caret's width in pixels.</summary>
     public float CaretWidth = 3f;
+    /// <summary>Caret blinks per second.</summary>
     public float CaretBlinkRate = 0.85f;
+    /// <summary>Called with the text whenever it changes.</summary>
     public OnChangeEvent OnValueChanged { get; set; } = new();
+    /// <summary>Called with the text when editing ends.</summary>
     public SubmitEvent OnEndEdit { get; set; } = new();
 
+    /// <summary>Whether the field is being edited.</summary>
     public bool IsFocused => _focused;
+    /// <summary>The caret's place in the text (from 0).</summary>
     public int CaretPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); ShowCaret(); } }
 
     /// <summary>Limit in UTF-16 code units; 0 or less means none. Setting it cuts a longer text.</summary>
@@ -39,8 +48,10 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
         set { _characterLimit = Math.Max(0, value); if (_characterLimit > 0 && _text.Length > _characterLimit) Text = _text[.._characterLimit]; }
     }
 
+    /// <summary>The field's text; setting it calls onValueChanged.</summary>
     public string Text { get => _text; set => SetText(value, true); }
 
+    /// <summary>Sets the text without calling onValueChanged.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
     private void SetText(string value, bool notify)
@@ -58,6 +69,7 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
     protected internal override void OnEnabled() { base.OnEnabled(); UpdateLabel(); }
     protected internal override void OnDisabled() { if (_focused) Deactivate(); base.OnDisabled(); }
 
+    /// <summary>Starts editing and places the caret.</summary>
     public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
@@ -68,6 +80,7 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
             CaretPosition = TextComponent.GetIndexAt(local);
     }
 
+    /// <summary>Handles a click on the field (editing starts on press).</summary>
     public virtual void OnPointerClick(PointerEvent eventData) { }
 
     /// <summary>Takes the focus: the caret shows at the end of the text.</summary>
@@ -80,6 +93,7 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
         UpdateLabel();
     }
 
+    /// <summary>Ends editing.</summary>
     public void Unfocus() { if (_focused) Deactivate(); }
 
     private void Deactivate()
@@ -89,8 +103,10 @@ public class InputField : InteractiveWidget, IClickHandler, IFocusUpdateHandler
         OnEndEdit?.Invoke(_text);
     }
 
+    /// <summary>Ends editing when the field loses the selection.</summary>
     public override void OnDeselect(EventInfo eventData) { if (_focused) Deactivate(); }
 
+    /// <summary>Takes the frame's typed text and keys while the field is focused.</summary>
     public virtual void OnUpdateSelected(EventInfo eventData)
     {
         if (!_focused) return;

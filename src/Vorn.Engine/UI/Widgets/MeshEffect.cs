@@ -10,6 +10,7 @@ public abstract class MeshEffect : Component, IMeshEffect
     protected internal override void OnEnabled() => Changed();
     protected internal override void OnDisabled() => Changed();
 
+    /// <summary>Changes the element's vertex list before it is drawn.</summary>
     public void ModifyMesh(VertexList vh)
     {
         if (!IsActiveAndEnabled) return;

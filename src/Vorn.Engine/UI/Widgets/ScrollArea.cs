@@ -13,24 +13,34 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public sealed class ScrollRectEvent : UiEvent<Vector2> { }
 
+    /// <summary>The rectangle that scrolls.</summary>
     public RectTransform Content;
+    /// <summary>The rectangle the content is seen through.</summary>
     public RectTransform Viewport;
+    /// <summary>Whether the content scrolls sideways.</summary>
     public bool Horizontal = true;
+    /// <summary>Whether the content scrolls up and down.</summary>
     public bool Vertical = true;
+    /// <summary>How the content behaves at its edges: elastic, clamped or unrestricted.</summary>
     public MovementType Movement = MovementType.Elastic;
     /// <summary>Seconds a spring-back takes (about).</summary>
     public float Elasticity = 0.1f;
+    /// <summary>Whether the content moves on after a drag.</summary>
     public bool Inertia = true;
     /// <summary>Fraction of the speed kept after one second.</summary>
     public float DecelerationRate = 0.135f;
+    /// <summary>Scroll distance per wheel step.</summary>
     public float ScrollSensitivity = 1f;
+    /// <summary>Called with the normalised scroll position when it changes.</summary>
     public ScrollRectEvent OnValueChanged { get; set; } = new();
 
     private Vector2 _velocity;
     private bool _dragging;
     private Vector2 _pointerStart, _contentStart, _prevPosition;
 
+    /// <summary>The content's speed in units per second.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    /// <summary>Whether a drag is under way.</summary>
     public bool IsDragging => _dragging;
 
     private RectTransform ViewRect => Viewport ?? Transform as RectTransform;
@@ -43,8 +53,10 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
 
     protected internal override void OnDisabled() { _dragging = false; _velocity = Vector2.Zero; }
 
+    /// <summary>Stops the content's movement when a press may start a drag.</summary>
     public virtual void OnInitializePotentialDrag(PointerEvent e) => _velocity = Vector2.Zero;
 
+    /// <summary>Starts a drag of the content.</summary>
     public virtual void OnBeginDrag(PointerEvent e)
     {
         if (e.Button != InputButton.Left || !IsActiveAndEnabled || Content is null) return;
@@ -54,6 +66,7 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
         _dragging = true;
     }
 
+    /// <summary>Moves the content with the pointer.</summary>
     public virtual void OnDrag(PointerEvent e)
     {
         if (!_dragging || e.Button != InputButton.Left || !IsActiveAndEnabled || Content is null) return;
@@ -70,6 +83,7 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
         SetContentPosition(pos);
     }
 
+    /// <summary>Ends a drag; the content moves on with inertia.</summary>
     public virtual void OnEndDrag(PointerEvent e)
     {
         if (e.Button != InputButton.Left) return;
@@ -83,6 +97,7 @@ public class ScrollArea : Component, IDragPrepareHandler, IDragBeginHandler, IDr
         _dragging = false;
     }
 
+    /// <summary>Scrolls the content by the wheel movement.</summary>
     public virtual void OnScroll(PointerEvent e)
     {
         if (!IsActiveAndEnabled || Content is null) return;

@@ -14,22 +14,32 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
     private float _min, _max = 1, _value;
     private bool _wholeNumbers;
 
+    /// <summary>The rectangle that fills up to the value.</summary>
     public RectTransform FillRect;
+    /// <summary>The handle's rectangle.</summary>
     public RectTransform HandleRect;
+    /// <summary>Which way the value grows: left to right, right to left, bottom to top or top to bottom.</summary>
     public Direction FillDirection = Direction.LeftToRight;
+    /// <summary>Called with the value when it changes.</summary>
     public SliderEvent OnValueChanged { get; set; } = new();
 
+    /// <summary>The smallest value.</summary>
     public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
+    /// <summary>The largest value.</summary>
     public float MaxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
+    /// <summary>The slider's value; setting it calls onValueChanged.</summary>
     public float Value { get => Clamp(_value); set => Set(value, true); }
 
+    /// <summary>The value as a fraction from minValue (0) to maxValue (1).</summary>
     public float NormalizedValue
     {
         get => MathF.Abs(_max - _min) < 1e-9f ? 0 : (Value - _min) / (_max - _min);
         set => this.Value = _min + (_max - _min) * Math.Clamp(value, 0, 1);
     }
 
+    /// <summary>Sets the value without calling onValueChanged.</summary>
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
     private float Clamp(float v)
@@ -85,6 +95,7 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
         NormalizedValue = Reversed ? 1 - n : n;
     }
 
+    /// <summary>Sets the value at the pointer.</summary>
     public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
@@ -92,11 +103,13 @@ public class Slider : InteractiveWidget, IDragMoveHandler, IDragPrepareHandler
         UpdateDrag(eventData);
     }
 
+    /// <summary>Moves the value with the pointer.</summary>
     public virtual void OnDrag(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
         UpdateDrag(eventData);
     }
 
+    /// <summary>Lets a drag start without the drag threshold.</summary>
     public virtual void OnInitializePotentialDrag(PointerEvent eventData) => eventData.ApplyDragThreshold = false;
 }

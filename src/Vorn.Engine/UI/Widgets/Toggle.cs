@@ -7,11 +7,15 @@ public class Toggle : InteractiveWidget, IClickHandler
 
     private bool _isOn = true;
 
+    /// <summary>The graphic shown while the toggle is on.</summary>
     public Graphic Graphic;
+    /// <summary>Called with the state when it changes.</summary>
     public ToggleEvent OnValueChanged { get; set; } = new();
 
+    /// <summary>The toggle's state; setting it calls onValueChanged.</summary>
     public bool IsOn { get => _isOn; set => Set(value, true); }
 
+    /// <summary>Sets the state without calling onValueChanged.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
     private void Set(bool value, bool notify)
@@ -29,6 +33,7 @@ public class Toggle : InteractiveWidget, IClickHandler
         if (IsAlive(Graphic)) Graphic.SetTint(_isOn ? Color.White : Color.Clear);
     }
 
+    /// <summary>Flips the toggle when it is interactable.</summary>
     public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;

@@ -46,7 +46,6 @@ internal static class EngineBindings
         t.Add<AudioClip>("Vorn.AudioClip");
         t.Add(typeof(AudioDevice), "Vorn.AudioDevice", "IsReady", "IsSilent");
         AddEngineUi(t);
-        EngineDescriptions.Add(t);
     }
 
     /// <summary>The engine's UI, input, camera and tween types scripts build screens with.</summary>
