@@ -16,7 +16,7 @@ namespace Vorn.Tests;
 /// restart must show one of the two, no file may be half-written under its final name, and what a
 /// killed download left behind must be gone after the next start; nothing may be written outside the
 /// data folder. Several devices do this at once, and every run's chat joins one game server's room
-/// while a member talks in bursts at full speed: the members that keep reading must hear every line
+/// while a member talks in bursts at full speed (1,000 lines, then half a second's pause): the members that keep reading must hear every line
 /// in order, and the killed games must not stay held.
 /// </summary>
 public sealed class HotUpdateSoakTests(ITestOutputHelper output)
@@ -79,7 +79,8 @@ public sealed class HotUpdateSoakTests(ITestOutputHelper output)
                              $"{f.AtTheCheck} just after the version check; survived {f.Survived}; runs that showed a banner {f.RestartsSeen} (the server's newer one {f.NewSeen}); " +
                              $"version in force lost {f.VersionLost}; prefs runs lost {f.PrefsLost}; runs that joined the chat {f.Chatted}; answers served: {f.Served}");
         output.WriteLine($"seed {seed}: {Devices * KillsEach} kills in {soak.TotalSeconds:0.0} s on {Devices} devices at once; " +
-                         $"the chat burst said {burst.Said} lines, every one heard in order by all {Readers} readers; at most {mostHeld} members held");
+                         $"the chat burst said {burst.Said} lines, every one heard in order by all {Readers} readers; at most {mostHeld} members held; " +
+                         $"{chatLog.Count(l => l.EndsWith(" and is let go"))} games let go by the server");
     }
 
     /// <summary>One device's soak: <see cref="KillsEach"/> kills, then a start with a working server and one offline.</summary>

@@ -246,6 +246,45 @@ public sealed class DevGameServerTests
     }
 
     [Fact]
+    public async Task A_member_that_reads_slowly_but_keeps_reading_hears_a_whole_burst()
+    {
+        var log = new ConcurrentQueue<string>();
+        await using var server = await DevGameServer.StartAsync("127.0.0.1", 0, log.Enqueue);
+        using var ann = await Open(server.Port);
+        using var slow = await Open(server.Port);
+        await Send(ann, m => { m.WriteUInt16(GameProtocol.Join); m.WriteStr("ann"u8.ToArray()); });
+        await Send(slow, m => { m.WriteUInt16(GameProtocol.Join); m.WriteStr("slow"u8.ToArray()); });
+        while (!Presence(await Receive(ann)).EndsWith(" 2")) { }
+
+        // Ann says 2,000 long lines at once; the slow member takes 3 ms over each, so the burst takes it
+        // longer than the server lets a member take nothing (5 s), with a megabyte waiting for it.
+        const int lines = 2000;
+        var annHears = ReadAll(ann, lines);
+        var slowHears = Task.Run(async () =>
+        {
+            var buffer = new byte[8192];
+            int heard = 0;
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (heard < lines)
+            {
+                var r = await slow.ReceiveAsync(buffer.AsMemory(), cts.Token);
+                if (r.MessageType == WebSocketMessageType.Close) return $"closed after {heard} lines: {slow.CloseStatusDescription}";
+                if (r.EndOfMessage && BitConverter.ToUInt16(buffer, 0) == GameProtocol.ChatLine) heard++;
+                await Task.Delay(3);
+            }
+            return null;
+        });
+        string text = new('x', DevGameServer.MaxLineLength);
+        var clock = Stopwatch.StartNew();
+        for (int k = 0; k < lines; k++)
+            await Send(ann, m => { m.WriteUInt16(GameProtocol.Say); m.WriteStr(Encoding.UTF8.GetBytes(text)); });
+        Assert.Equal((lines, (string)null), await annHears);
+        Assert.Null(await slowHears);
+        Assert.True(clock.Elapsed > DevGameServer.StallTimeout, $"the slow member heard everything in {clock.Elapsed.TotalSeconds:0.0} s: it was not slow");
+        Assert.DoesNotContain(log, l => l.EndsWith(" and is let go"));
+    }
+
+    [Fact]
     public async Task Hundreds_connecting_at_once_never_hold_more_than_the_limit_and_the_places_come_back()
     {
         await using var server = await DevGameServer.StartAsync("127.0.0.1", 0);

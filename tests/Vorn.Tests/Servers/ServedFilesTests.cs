@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Vorn.Cli.Servers;
+using Xunit.Abstractions;
 
 namespace Vorn.Tests;
 
 /// <summary>The `vorn serve` server in this process, asked by raw HTTP requests so that paths go out exactly as written.</summary>
-public sealed class ServedFilesTests : IAsyncLifetime
+public sealed class ServedFilesTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string _root = VornProcess.TempDir();
     private readonly CancellationTokenSource _stop = new();
@@ -147,6 +148,7 @@ public sealed class ServedFilesTests : IAsyncLifetime
         }
         Assert.True(outside == 0 && cut == 0, $"{outside} answers were not the inside file and {cut} were cut off ({inside} were whole, {refused} refused, {swaps} swaps)");
         Assert.True(inside > 100 && swaps > 100, $"{inside} answers with the inside file, {refused} refused, {swaps} swaps: the race was not run");
+        output.WriteLine($"20,000 GETs during {swaps} swaps: {inside} whole answers with the inside file, {refused} refused, {outside} with another body, {cut} cut off");
     }
 
     [Fact]

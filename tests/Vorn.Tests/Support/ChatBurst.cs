@@ -35,7 +35,7 @@ internal sealed class ChatBurst
     public int Said => Volatile.Read(ref _said);
 
     /// <summary>Joins <paramref name="readers"/> readers and the speaker, and starts the talk: <paramref name="lines"/> lines a burst.</summary>
-    public static async Task<ChatBurst> StartAsync(int port, int readers, int lines = 100, int pauseMs = 200)
+    public static async Task<ChatBurst> StartAsync(int port, int readers, int lines = 1000, int pauseMs = 500)
     {
         var speaker = await Open(port);
         var all = new ClientWebSocket[readers];
@@ -82,7 +82,7 @@ internal sealed class ChatBurst
             {
                 for (int k = 0; k < lines; k++)
                 {
-                    await Send(_speaker, GameProtocol.Say, $"burst line {Said + 1} " + new string('x', 200));
+                    await Send(_speaker, GameProtocol.Say, $"burst line {Said + 1} " + new string('x', 100));
                     Interlocked.Increment(ref _said);
                 }
                 await Task.Delay(pauseMs, _stop.Token);
