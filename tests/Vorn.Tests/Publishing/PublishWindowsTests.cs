@@ -53,15 +53,18 @@ public sealed class PublishWindowsTests
         string build = Unzipped();
         string shot = Path.Combine(VornProcess.TempDir(), "showcase.png");
         // Wine's first start makes its prefix; both runs share one X display (a Wine started on a display that
-        // has gone away leaves the next one waiting).
+        // has gone away leaves the next one waiting). Each step is bounded, and the prefix's Wine processes are
+        // ended after it, so nothing of Wine outlives the test.
+        string wineserver = Path.Combine(Path.GetDirectoryName(wine)!, File.Exists(Path.Combine(Path.GetDirectoryName(wine)!, "wineserver64")) ? "wineserver64" : "wineserver");
         string script = Path.Combine(prefix, "run.sh");
         File.WriteAllText(script, $"""
-            export WINEPREFIX='{prefix}' WINEDEBUG=-all
-            '{wine}' cmd /c echo wine-ready || exit 97
-            '{wine}' '{Path.Combine(build, "VornShowcase.exe")}' --frames 120 --screenshot '{shot}'
+            export WINEPREFIX='{prefix}' WINEDEBUG=-all WINEDLLOVERRIDES='winemenubuilder.exe=d'
+            trap "'{wineserver}' -k 2>/dev/null" EXIT
+            timeout 150 '{wine}' cmd /c echo wine-ready || exit 97
+            timeout 150 '{wine}' '{Path.Combine(build, "VornShowcase.exe")}' --frames 120 --screenshot '{shot}'
             """);
-        var r = VornProcess.RunScript(script, timeoutSeconds: 300);
-        Skip.If(!r.Output.Contains("wine-ready"), "Wine itself cannot start here: " + r.All.Trim().Split('\n').LastOrDefault());
+        var r = VornProcess.RunScript(script, timeoutSeconds: 330);
+        Skip.If(!r.Output.Contains("wine-ready"), "Wine itself cannot start here (its first start did not finish): " + r.All.Trim().Split('\n').LastOrDefault());
 
         Assert.True(r.ExitCode == 0, r.All);
         // %LOCALAPPDATA%\Company\Product\Logs (the user's folders hold links out of the prefix: no deep search).
