@@ -221,8 +221,20 @@ public sealed unsafe partial class LuaEnv
         Hooks.Close(); // no other thread arms a hook on the state from here on
         if (_L != IntPtr.Zero)
         {
+            // Finalizers run under the limit, and past the close time get no memory at all, so a state that
+            // allocates in its finalizers closes within its limit and soon (Lua turns hooks off in finalizers:
+            // one that loops without allocating cannot be stopped).
+            long refused = 0;
+            if (_memory != null)
+            {
+                _memory->Capped = 1;
+                _memory->Deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(FinalizerTime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            }
             lua_close(_L); // runs the userdata finalizers, which still find this state
             _L = IntPtr.Zero;
+            if (_memory != null) refused = _memory->Refused;
+            if (refused > 0)
+                Bindings.Options.Warning($"LUA: closing the state refused its finalizers {refused} allocations (past the memory limit or the close time of {FinalizerTime.TotalSeconds:0.#} s)");
         }
         if (_memory != null)
         {

@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The default of the most memory a state's scripts may hold: 1 GiB.</summary>
     public const long DefaultMemoryLimit = 1L << 30;
 
+    /// <summary>How long the finalizers may run when the state closes: past it, every allocation they make is refused.</summary>
+    public static readonly TimeSpan FinalizerTime = TimeSpan.FromSeconds(2);
+
     /// <param name="bindings">The classes scripts see.</param>
     /// <param name="memoryLimit">The most bytes the state may hold; past it, scripts get "not enough memory".</param>
     public LuaEnv(BindingTable bindings = null, long memoryLimit = DefaultMemoryLimit)

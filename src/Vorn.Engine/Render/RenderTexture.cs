@@ -11,6 +11,7 @@ public sealed class RenderTexture : EngineObject
 
     /// <summary>A render texture of that size, depth bits and format.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A side is 0, negative or above the GPU's limit.</exception>
+    /// <exception cref="InvalidOperationException">It does not fit in what is left of <see cref="GpuMemory.Budget"/>.</exception>
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
         : this(new RenderTextureDescriptor(width, height, format, depth)) { }
 
@@ -25,6 +26,8 @@ public sealed class RenderTexture : EngineObject
             _hdrWarned = true;
             desc = desc with { ColorFormat = RenderTextureFormat.Default };
         }
+        GpuBytes = GpuMemory.SizeOf(desc.Width, desc.Height, (desc.IsHdr ? 8 : 4) + (desc.DepthBufferBits > 0 ? 4 : 0));
+        GpuMemory.Take(GpuBytes, $"A render texture of {desc.Width} × {desc.Height}");
         Descriptor = desc;
         Name = $"RenderTexture {desc.Width}x{desc.Height}";
         ColorTexture = Texture2D.ForTarget(this);
@@ -47,6 +50,9 @@ public sealed class RenderTexture : EngineObject
     public Texture2D ColorTexture { get; }
     /// <summary>Whether it belongs to the temporary pool.</summary>
     public bool IsTemporary { get; internal set; }
+
+    /// <summary>The bytes it takes from the GPU memory budget (colour, and depth and stencil when it has them).</summary>
+    internal long GpuBytes { get; }
 
     /// <summary>The window's GPU handles, kept by the window device.</summary>
     internal object DeviceData;
@@ -90,6 +96,7 @@ public sealed class RenderTexture : EngineObject
     {
         if (ReferenceEquals(Active, this)) Active = null;
         RenderPipeline.Backend.ReleaseTarget(this);
+        GpuMemory.Give(GpuBytes);
         DestroyImmediate(ColorTexture);
     }
 }

@@ -51,6 +51,7 @@ public static class Engine
     public static void Start(EngineOptions options, IGraphicsDevice device)
     {
         if (Application.IsPlaying) throw new InvalidOperationException("The engine is already running");
+        GpuMemory.Reset();
         _options = options;
         _device = device;
         var root = Path.GetFullPath(options.GameRoot);

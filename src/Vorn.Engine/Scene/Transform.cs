@@ -12,6 +12,7 @@ public class Transform : Component
     public const int MaxDepth = 1000;
 
     [ThreadStatic] private static List<Transform> _walk;
+    [ThreadStatic] private static Stack<(Transform, int)> _heightWalk;
 
     private readonly List<Transform> _children = new(4);
     private Transform _parent;
@@ -172,7 +173,8 @@ public class Transform : Component
     {
         if (_children.Count == 0) return 1;
         int height = 1;
-        var level = new Stack<(Transform, int)>();
+        var level = _heightWalk ??= new Stack<(Transform, int)>(16); // calls nothing outside: never re-entered
+        level.Clear();
         level.Push((this, 1));
         while (level.Count > 0)
         {

@@ -213,7 +213,7 @@ public sealed partial class GameMain : Component
 
     private void LuaStart()
     {
-        luaenv = new LuaEnv(ScriptBindings.Table, luaMemoryLimit);
+        luaenv = new LuaEnv(ScriptBindings.Table, LuaMemoryRoom.LimitFor(luaMemoryLimit));
         StartTrace.Mark("script state made");
         // A recorded or replayed session seeds the scripts' random numbers with the recording's seed.
         var opts = Vorn.Engine.Engine.Options;

@@ -48,6 +48,8 @@ public sealed class GameSettings
     [JsonPropertyName("antiAliasing")] public int AntiAliasing { get; set; }
     /// <summary>The most memory the game's Lua state may hold, in MiB; past it a script gets "not enough memory".</summary>
     [JsonPropertyName("luaMemoryLimit")] public int LuaMemoryLimit { get; set; } = DefaultLuaMemoryLimit;
+    /// <summary>The most GPU memory render textures and textures may take, in MiB; 0 (the default): the GPU's own memory when it reports it, else 2048.</summary>
+    [JsonPropertyName("gpuMemoryLimit")] public int GpuMemoryLimit { get; set; }
     /// <summary>
     /// Seconds a frame function ("Update" and the others) or the entry module may run before it is stopped with
     /// an error at its running line; 0 (the default): no limit for a player, and 5 s in development.
@@ -124,6 +126,9 @@ public sealed class GameSettings
         if (LuaMemoryLimit < MinLuaMemoryLimit)
             throw new InvalidDataException($"{Where("luaMemoryLimit")}: luaMemoryLimit must be at least {MinLuaMemoryLimit} (MiB)");
         GameMain.luaMemoryLimit = (long)LuaMemoryLimit << 20;
+        if (GpuMemoryLimit < 0)
+            throw new InvalidDataException($"{Where("gpuMemoryLimit")}: gpuMemoryLimit must be 0 (from the GPU) or a number of MiB");
+        Vorn.Engine.GpuMemory.Budget = (long)GpuMemoryLimit << 20;
         if (ScriptTimeLimit < 0)
             throw new InvalidDataException($"{Where("scriptTimeLimit")}: scriptTimeLimit must be 0 (no limit) or more seconds");
         GameMain.scriptTimeLimit = ScriptTimeLimit;

@@ -81,6 +81,7 @@ internal static class GameSettingsFile
                     case "height": s.Height = Int(at); break;
                     case "antiAliasing": s.AntiAliasing = Int(at); break;
                     case "luaMemoryLimit": s.LuaMemoryLimit = Int(at); break;
+                    case "gpuMemoryLimit": s.GpuMemoryLimit = Int(at); break;
                     case "scriptTimeLimit": s.ScriptTimeLimit = Int(at); break;
                     case "renderFeatures": s.RenderFeatures = Features(at); break;
                     case "contentPublicKey": s.ContentPublicKey = Texts(at); break;

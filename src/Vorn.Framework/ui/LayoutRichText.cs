@@ -53,6 +53,15 @@ public sealed class LayoutRichText : Component
     /// <summary>A tab reaches the next multiple of this many spaces.</summary>
     private const int SpacesPerTab = 4;
 
+    /// <summary>The most objects a paragraph holds (text pieces, spacers and added objects): past it the paragraph stops, with one error, until <see cref="Clear"/>.</summary>
+    public const int MaxObjects = 5000;
+
+    /// <summary>The most characters one <see cref="AddText"/> run lays out: the rest of a longer run is dropped, with an error.</summary>
+    public const int MaxRunLength = 100_000;
+
+    /// <summary>The most levels add-text callbacks may add text within each other: deeper, the paragraph stops, with one error, until <see cref="Clear"/>.</summary>
+    public const int MaxCallbackNesting = 8;
+
     // ---- fields, in the order of the data model ----
 
     /// <summary>The text template copied for every piece: font, size, style and the rich-text option (a saved value).</summary>
@@ -72,6 +81,13 @@ public sealed class LayoutRichText : Component
 
     /// <summary>The line builder, lent to one AddText call at a time (a callback may add text again).</summary>
     private StringBuilder _line = new(64);
+
+    /// <summary>Objects in the lines since the last <see cref="Clear"/>.</summary>
+    private int _objectCount;
+    /// <summary>Add-text callbacks running now, each within the one before.</summary>
+    private int _callbackNesting;
+    /// <summary>A limit was met or a callback failed: nothing more is added until <see cref="Clear"/>.</summary>
+    private bool _stopped;
 
     /// <summary>The size of the laid-out paragraph (as of the last layout).</summary>
     public Vector2 Size => _size;
@@ -104,6 +120,7 @@ public sealed class LayoutRichText : Component
     /// <summary>Starts a new line.</summary>
     public void AddNewLine()
     {
+        if (_stopped) return;
         _freeWidth = _workingWidth;
         _lineIndex++;
         if (_lineInfos is null)
@@ -132,7 +149,12 @@ public sealed class LayoutRichText : Component
     /// <summary>Puts a UI object at the end of the current line (on a new line when it does not fit); it becomes the paragraph's child.</summary>
     public void AddObject(SceneObject uiObject)
     {
-        if (!EngineObject.IsAlive(uiObject) || uiObject.Transform is not RectTransform rt) return;
+        if (_stopped || !EngineObject.IsAlive(uiObject) || uiObject.Transform is not RectTransform rt) return;
+        if (_objectCount >= MaxObjects)
+        {
+            Stop($"it holds {MaxObjects} objects, the most a paragraph may");
+            return;
+        }
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (t != rt) continue;
@@ -148,6 +170,7 @@ public sealed class LayoutRichText : Component
         if (size.X >= _freeWidth && !Approximately(_freeWidth, _workingWidth)) AddNewLine();
         _needUpdate = true;
         _freeWidth -= size.X;
+        _objectCount++;
         var line = _lineInfos[_lineIndex];
         line.objects.Add(uiObject);
         line.width += size.X;
@@ -159,9 +182,20 @@ public sealed class LayoutRichText : Component
     /// <summary>Adds a run of text: cut into lines at the line width, one text object per piece.</summary>
     public void AddText(string text, TextAttr textAttr = null, AddTextDelegate delegateAddText = null)
     {
-        if (!EngineObject.IsAlive(_textPrefab)) return;
+        if (_stopped || !EngineObject.IsAlive(_textPrefab)) return;
+        if (_callbackNesting > MaxCallbackNesting)
+        {
+            Stop($"add-text callbacks add text within each other more than {MaxCallbackNesting} levels deep");
+            return;
+        }
         CalcLayoutWidth();
         text ??= "";
+        if (text.Length > MaxRunLength)
+        {
+            int keep = char.IsHighSurrogate(text[MaxRunLength - 1]) ? MaxRunLength - 1 : MaxRunLength;
+            Log.Error($"UI: LayoutRichText '{SceneObject.Name}': a run of {text.Length} characters is longer than the {MaxRunLength} a run may have: the rest is dropped");
+            text = text[..keep];
+        }
         var font = _textPrefab.EffectiveFont;
         var style = textAttr is { hasStyle: true } ? textAttr.fontStyle : _textPrefab.FontStyle;
         int size = _textPrefab.FontSize;
@@ -181,12 +215,15 @@ public sealed class LayoutRichText : Component
         string tagOpen = "";
         float lineW = 0, breakW = 0;
         int breakLen = 0;
+        int nextGt = 0; // where the first '>' after the current place is (-1: there is none), found once for every '<' before it
         for (int a = 0; a < text.Length; a++)
         {
+            if (_stopped) return;
             char ch = text[a];
             if (rich && ch == '<' && a + 2 < text.Length)
             {
-                int e = text.IndexOf('>', a + 1);
+                if (nextGt >= 0 && nextGt <= a) nextGt = text.IndexOf('>', a + 1);
+                int e = nextGt;
                 if (e >= 0)
                 {
                     tagOpen = text[a + 1] == '/' ? "" : text.Substring(a, e - a + 1);
@@ -251,6 +288,7 @@ public sealed class LayoutRichText : Component
             if (remaining > 0) remaining -= adv;
         }
         if (b.Length > 0) AddTextObject(b.ToString(), lineW, textAttr, delegateAddText);
+        if (_stopped) return;
 
         float w = MathF.Min(remaining, _freeWidth);
         if (w > 0) AddWidthText(w);
@@ -325,9 +363,24 @@ public sealed class LayoutRichText : Component
         label.VerticalOverflow = VerticalOverflow.Overflow;
         FitWidth(label, lineTextWidth);
         AddObject(obj);
-        if (delegateAddText is null) return;
+        if (delegateAddText is null || _stopped) return;
+        _callbackNesting++;
         try { delegateAddText(obj); }
-        catch (Exception e) { Log.Error($"LayoutRichText add-text callback: {e.Message}"); }
+        catch (Exception e)
+        {
+            // A failure inside text a callback added stops the whole chain; a callback of the script's own run is only logged.
+            if (_callbackNesting > 1) Stop($"an add-text callback within another failed: {e.Message}");
+            else Log.Error($"LayoutRichText add-text callback: {e.Message}");
+        }
+        finally { _callbackNesting--; }
+    }
+
+    /// <summary>Stops the paragraph with one error: every AddText, AddObject and AddNewLine does nothing until <see cref="Clear"/>.</summary>
+    private void Stop(string why)
+    {
+        if (_stopped) return;
+        _stopped = true;
+        Log.Error($"UI: LayoutRichText '{SceneObject.Name}': {why}: the paragraph stops here until it is cleared");
     }
 
     /// <summary>An empty piece that keeps <paramref name="width"/> free in the line, or gives an empty line its height.</summary>
@@ -342,7 +395,12 @@ public sealed class LayoutRichText : Component
     /// <summary>A live copy of the template under the paragraph; none once the template is gone (a callback may destroy it).</summary>
     private Text CopyTemplate(string text)
     {
-        if (!EngineObject.IsAlive(_textPrefab)) return null;
+        if (_stopped || !EngineObject.IsAlive(_textPrefab)) return null;
+        if (_objectCount >= MaxObjects)
+        {
+            Stop($"it holds {MaxObjects} objects, the most a paragraph may");
+            return null;
+        }
         var obj = SceneObjectCopy.Instantiate(_textPrefab.SceneObject, Transform);
         obj.SetActive(true);
         var label = obj.GetComponent<Text>();
@@ -420,6 +478,8 @@ public sealed class LayoutRichText : Component
     /// <summary>Destroys every piece and object of the paragraph and starts again at the rectangle's current width.</summary>
     public void Clear()
     {
+        _stopped = false;
+        _objectCount = 0;
         if (_lineInfos is null) return;
         _needUpdate = false;
         _freeWidth = _workingWidth = Rect?.Size.X ?? 0;

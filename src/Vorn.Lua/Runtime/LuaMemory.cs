@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Vorn.Lua.Runtime;
@@ -19,6 +20,10 @@ internal unsafe struct LuaMemory
     public long Limit;
     /// <summary>Non-zero while Lua code runs: growth past the limit is refused.</summary>
     public int Capped;
+    /// <summary>While the state closes: the <see cref="Stopwatch"/> timestamp after which every growth is refused (0: none).</summary>
+    public long Deadline;
+    /// <summary>Growths refused since <see cref="Deadline"/> was set.</summary>
+    public long Refused;
 
     public static LuaMemory* Create(long limit)
     {
@@ -46,7 +51,12 @@ internal unsafe struct LuaMemory
             return null;
         }
         long grow = (long)nsize - old;
-        if (grow > 0 && m->Capped != 0 && m->Used + grow > m->Limit) return null;
+        if (grow > 0 && m->Capped != 0
+            && (m->Used + grow > m->Limit || m->Deadline != 0 && Stopwatch.GetTimestamp() > m->Deadline))
+        {
+            if (m->Deadline != 0) m->Refused++;
+            return null;
+        }
         void* block;
         try { block = NativeMemory.Realloc(ptr, nsize); }
         catch (OutOfMemoryException) { return null; }

@@ -261,6 +261,52 @@ public sealed class LayoutRichTextTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_adding_text_again_without_end_stops_the_paragraph_with_one_error_until_it_is_cleared()
+    {
+        var rich = Paragraph(Adv("aaa bb") + 1);
+        int calls = 0;
+        LayoutRichText.AddTextDelegate again = null;
+        again = _ => { calls++; rich.AddText("aaa bbb", null, again); };
+        rich.AddText("aaa bbb", null, again);
+
+        Assert.Equal(LayoutRichText.MaxCallbackNesting + 1, calls); // one chain, then nothing: the stop holds for every level
+        var errors = _ui.Engine.Texts(LogLevel.Error);
+        Assert.Equal(["UI: LayoutRichText 'Paragraph': add-text callbacks add text within each other more than 8 levels deep: the paragraph stops here until it is cleared"], errors);
+        rich.AddText("more");
+        rich.AddObject(UiFixture.Rect(_ui.Root, "Icon", 10, 10).SceneObject);
+        rich.AddNewLine();
+        int lines = rich._lineIndex;
+        Assert.DoesNotContain(Lines(rich), l => l.Contains("more") || l.Contains("Icon"));
+
+        rich.Clear();
+        rich.AddText("fresh");
+        Assert.Equal(["fresh"], Lines(rich));
+        Assert.True(lines > 0);
+    }
+
+    [Fact]
+    public void A_huge_run_is_cut_to_the_run_limit_and_the_paragraph_to_the_object_limit()
+    {
+        var rich = Paragraph(Adv("word ") + 1);
+        var words = new System.Text.StringBuilder();
+        while (words.Length < 5_000_000) words.Append("word ");
+        rich.AddText(words.ToString());
+
+        int objects = Enumerable.Range(0, rich._lineIndex + 1).Sum(i => rich._lineInfos[i].objects.Count);
+        Assert.Equal(LayoutRichText.MaxObjects, objects);
+        Assert.Equal(LayoutRichText.MaxObjects, rich.Transform.ChildCount); // no piece made past the limit is left behind
+        Assert.Equal([
+            "UI: LayoutRichText 'Paragraph': a run of 5000000 characters is longer than the 100000 a run may have: the rest is dropped",
+            "UI: LayoutRichText 'Paragraph': it holds 5000 objects, the most a paragraph may: the paragraph stops here until it is cleared",
+        ], _ui.Engine.Texts(LogLevel.Error));
+
+        // A run at the limit with every '<' unclosed is laid out in full, as characters.
+        var lts = Paragraph(100_000);
+        lts.AddText(new string('<', LayoutRichText.MaxRunLength));
+        Assert.Equal(LayoutRichText.MaxRunLength, Lines(lts).Sum(l => l.Length));
+    }
+
+    [Fact]
     public void The_paragraph_will_not_take_its_own_object_or_one_that_holds_it()
     {
         var holder = UiFixture.Rect(_ui.Root, "Holder", 400, 400);

@@ -69,6 +69,42 @@ public sealed class RunawayScriptTests : IDisposable
     }
 
     [Fact]
+    public void Finalizers_that_allocate_while_the_state_closes_stay_within_the_limit_and_the_close_is_soon_over()
+    {
+        var lines = new List<string>();
+        var env = new LuaEnv(new BindingTable(new BindingOptions { Warning = lines.Add }), Limit);
+        // Forty finalizers that each try to keep 64 MiB; without the limit the close held 2.5 GiB.
+        env.DoString("""
+            keep = {}
+            for i = 1, 40 do
+              setmetatable({}, { __gc = function()
+                keep[#keep + 1] = string.rep("x", 64 << 20) .. i
+              end })
+            end
+            """);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        env.Dispose();
+        Assert.True(started.Elapsed < LuaEnv.FinalizerTime + TimeSpan.FromSeconds(1), $"closed in {started.Elapsed}");
+        Assert.Equal(["LUA: closing the state refused its finalizers 40 allocations (past the memory limit or the close time of 2 s)"], lines);
+
+        // Finalizers that keep allocating small blocks past the close time get nothing more after it.
+        lines.Clear();
+        var slow = new LuaEnv(new BindingTable(new BindingOptions { Warning = lines.Add }), Limit);
+        slow.DoString("""
+            for i = 1, 100 do
+              setmetatable({}, { __gc = function()
+                local t = os.clock() + 0.1
+                while os.clock() < t do local s = {} end
+              end })
+            end
+            """);
+        started.Restart();
+        slow.Dispose();
+        Assert.InRange(started.Elapsed, LuaEnv.FinalizerTime - TimeSpan.FromMilliseconds(200), LuaEnv.FinalizerTime + TimeSpan.FromSeconds(2));
+        Assert.Single(lines);
+    }
+
+    [Fact]
     public void Warn_writes_to_the_warning_receiver_once_switched_on()
     {
         var lines = new List<string>();

@@ -34,6 +34,13 @@ internal static class VornProcess
     public static Result RunProgram(string file, string args, bool window = false, int timeoutSeconds = 120, (string Name, string Value)[] env = null)
         => Start(file, args, window, timeoutSeconds, env, $"{Path.GetFileName(file)} {args}");
 
+    /// <summary>Runs <c>vorn args</c> under <c>prlimit</c> with <paramref name="limits"/> (such as "--as=3000000000"), without a window.</summary>
+    public static Result RunLimited(string limits, string args, int timeoutSeconds = 120)
+    {
+        string vorn = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
+        return Start("/usr/bin/prlimit", $"{limits} dotnet \"{vorn}\" {args}", window: false, timeoutSeconds, env: null, $"vorn {args} under prlimit {limits}");
+    }
+
     /// <summary>Runs a bash script that drives the window (it starts vorn itself), under xvfb-run when there is no display.</summary>
     public static Result RunScript(string script, int timeoutSeconds = 120)
         => Start("/bin/bash", $"\"{script}\"", window: true, timeoutSeconds, env: null, $"the script {script}");

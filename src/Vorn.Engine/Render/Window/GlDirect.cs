@@ -16,6 +16,7 @@ internal sealed unsafe class GlDirect
     private const uint StencilTestCap = 0x0B90, Keep = 0x1E00, Replace = 0x1E01, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100;
     private const uint Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A, Framebuffer = 0x8D40;
     private const uint Never = 0x0200, Stencil = 0x1802, StencilSizeParam = 0x8217, Triangles = 0x0004, UnsignedInt = 0x1405;
+    private const uint DedicatedVideoMemoryNvx = 0x9047, TextureFreeMemoryAti = 0x87FC;
     private const uint MaxTextureSizeParam = 0x0D33, CompileStatus = 0x8B81, InfoLogLength = 0x8B84;
     public const uint FragmentShader = 0x8B30, VertexShader = 0x8B31;
     public const uint Vendor = 0x1F00, RendererName = 0x1F01, Version = 0x1F02, ShadingLanguageVersion = 0x8B8C;
@@ -92,6 +93,21 @@ internal sealed unsafe class GlDirect
         if (_getString == null) return null;
         byte* s = _getString(name);
         return s == null ? null : Marshal.PtrToStringUTF8((IntPtr)s);
+    }
+
+    /// <summary>
+    /// The GPU's own memory in MiB as its driver reports it (NVIDIA's dedicated video memory, AMD's free texture
+    /// memory), or 0 when it does not: asked only of the vendors whose extension it is, so no GL error is left behind.
+    /// </summary>
+    public int VideoMemoryMiB()
+    {
+        if (_getIntegerv == null) return 0;
+        string vendor = String(Vendor) ?? "";
+        int* v = stackalloc int[4];
+        v[0] = 0;
+        if (vendor.Contains("NVIDIA", StringComparison.OrdinalIgnoreCase)) _getIntegerv(DedicatedVideoMemoryNvx, v);
+        else if (vendor.Contains("ATI", StringComparison.Ordinal) || vendor.Contains("AMD", StringComparison.OrdinalIgnoreCase)) _getIntegerv(TextureFreeMemoryAti, v);
+        return v[0] > 0 ? v[0] / 1024 : 0; // reported in KiB
     }
 
     /// <summary>GL's largest texture side, or <paramref name="fallback"/> when GL cannot be asked.</summary>

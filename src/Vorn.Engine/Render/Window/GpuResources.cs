@@ -11,12 +11,15 @@ namespace Vorn.Engine;
 /// forgotten with it: textures (uploaded when first drawn, updated when their pixels change, freed when
 /// they are destroyed), render targets, meshes' vertex arrays, and shader programs (one compile per shader,
 /// pass and use, one log line when it fails). The UI, sprite, particle, mesh and overlay paths ask it for
-/// handles; none of them uploads anything itself.
+/// handles; none of them uploads anything itself. Textures take their bytes from <see cref="GpuMemory"/>: one
+/// that does not fit is not uploaded, with one error.
 /// </summary>
 internal sealed unsafe class GpuResources
 {
     private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> _textures = new();
     private readonly List<Texture2D> _dead = new();
+    /// <summary>Textures the GPU memory budget had no room for (refused once, with an error, until they are destroyed).</summary>
+    private readonly HashSet<Texture2D> _refused = new();
     private readonly HashSet<RenderTexture> _targets = new();
     private readonly HashSet<Mesh> _meshes = new();
     private readonly Dictionary<(Shader, int, ShaderUse), GpuProgram> _programs = new();
@@ -52,6 +55,14 @@ internal sealed unsafe class GpuResources
             return known.Gpu;
         }
         ForgetDestroyedTextures();
+        if (_refused.Contains(tex)) return default;
+        try { GpuMemory.Take(GpuMemory.SizeOf(tex.Width, tex.Height, 4), $"Texture '{tex.Name}' of {tex.Width} × {tex.Height}"); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"RENDER: {e.Message}: it is not drawn");
+            _refused.Add(tex);
+            return default;
+        }
         RlTexture gpu;
         fixed (byte* p = tex.Pixels)
         {
@@ -73,9 +84,16 @@ internal sealed unsafe class GpuResources
     /// <summary>Frees the GPU copies of textures that were destroyed.</summary>
     private void ForgetDestroyedTextures()
     {
-        foreach (var (t, g) in _textures) if (t.IsDestroyed) { Raylib.UnloadTexture(g.Gpu); _dead.Add(t); }
+        foreach (var (t, g) in _textures)
+        {
+            if (!t.IsDestroyed) continue;
+            Raylib.UnloadTexture(g.Gpu);
+            GpuMemory.Give(GpuMemory.SizeOf(g.Gpu.Width, g.Gpu.Height, 4));
+            _dead.Add(t);
+        }
         foreach (var t in _dead) _textures.Remove(t);
         _dead.Clear();
+        _refused.RemoveWhere(t => t.IsDestroyed);
     }
 
     // ---- render targets ----
@@ -226,7 +244,9 @@ internal sealed unsafe class GpuResources
     /// <summary>Forgets every GPU object (the window closed: its GL context took them with it).</summary>
     public void Forget()
     {
+        foreach (var (_, g) in _textures) GpuMemory.Give(GpuMemory.SizeOf(g.Gpu.Width, g.Gpu.Height, 4));
         _textures.Clear();
+        _refused.Clear();
         foreach (var t in _targets) t.DeviceData = null;
         _targets.Clear();
         foreach (var m in _meshes) m.DeviceData = null;

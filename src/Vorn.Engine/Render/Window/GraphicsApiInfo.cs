@@ -21,5 +21,6 @@ internal static class GraphicsApiInfo
         string glsl = gl.String(GlDirect.ShadingLanguageVersion);
         SystemInfo.SetGraphics(renderer ?? "OpenGL device", type, vendor ?? "",
             "OpenGL " + version + (glsl is null ? "" : " (GLSL " + glsl + ")"));
+        SystemInfo.GraphicsMemorySize = gl.VideoMemoryMiB();
     }
 }

@@ -250,8 +250,10 @@ public sealed class TextLayout
     /// <summary>Reads a supported tag at <paramref name="start"/>; false leaves '&lt;' an ordinary character.</summary>
     private bool TryTag(string t, int start, out int end, ref int bold, ref int italic)
     {
-        end = t.IndexOf('>', start + 1);
-        if (end < 0) return false;
+        // A tag holds no '<': the scan stops at the next one, so a text of many '<' is read in one pass.
+        int close = t.AsSpan(start + 1).IndexOfAny('<', '>');
+        end = close < 0 ? -1 : start + 1 + close;
+        if (end < 0 || t[end] != '>') return false;
         var tag = t.AsSpan(start + 1, end - start - 1);
         switch (tag)
         {
