@@ -66,3 +66,16 @@ def floor(x, y, w, h):  # 8 × 8 checks of two close tones with a thin light lin
     return v, v, v, 1
 
 png("content/Showcase/World/floor.png", 256, 256, floor)
+
+def icon(x, y, w, h):  # the game's icon: an amber crate face on the night-blue of the panel, in a rounded square
+    _, _, _, a = rounded(44)(x, y, w, h)
+    u, v = (x - w / 2) / (w / 2), (y - h / 2) / (h / 2)
+    inside = max(abs(u), abs(v)) < 0.5
+    edge = inside and max(abs(u), abs(v)) > 0.42
+    if edge:
+        return 0.55, 0.33, 0.16, a
+    if inside:
+        return 0.86, 0.55, 0.28, a
+    return 0.12, 0.14, 0.2, a
+
+png("icon.png", 256, 256, icon)

@@ -78,9 +78,10 @@ internal static partial class CommandProbe
     [DllImport("libc", SetLastError = true)]
     private static extern int getrusage(int who, out RUsage usage);
 
-    /// <summary>Processor seconds of every ended child of this process (Linux).</summary>
+    /// <summary>Processor seconds of every ended child of this process (Linux; elsewhere NaN: the record's layout differs).</summary>
     private static double ChildrenCpuSeconds()
     {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
         if (getrusage(RUsageChildren, out var u) != 0) throw new InvalidOperationException("getrusage failed: " + Marshal.GetLastPInvokeError());
         return u.UserSeconds + u.UserMicroseconds / 1e6 + u.SystemSeconds + u.SystemMicroseconds / 1e6;
     }

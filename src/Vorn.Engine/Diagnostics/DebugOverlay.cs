@@ -57,10 +57,14 @@ public sealed class DebugOverlay : IDisposable
     /// <summary>F1: compact panel → the full band → hidden → the compact panel again.</summary>
     public void Toggle()
     {
+        if (!Available) return;
         if (!Visible) (Visible, Compact) = (true, true);
         else if (Compact) Compact = false;
         else Visible = false;
     }
+
+    /// <summary>False in a player's build: F1 shows nothing and the overlay stays hidden.</summary>
+    public bool Available { get; set; } = true;
 
     public LogLineBuffer Lines => _lines;
     public FrameRateMeter FrameRate => _frameRate;

@@ -62,8 +62,10 @@ public static class Engine
         Application.ProductName = options.ProductName;
         Application.CompanyName = options.CompanyName;
         Application.Version = options.Version;
-        Application.DataFolder = Path.GetFullPath(options.DataFolder ?? DefaultPersistentPath(root, options));
-        Application.TempFolder = Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
+        // An installed player keeps its files where its desktop keeps every program's; development beside the project.
+        var folders = options.Development ? null : DataFolders.Of(options.CompanyName, options.ProductName);
+        Application.DataFolder = Path.GetFullPath(options.DataFolder ?? folders?.Data ?? Path.Combine(root, "PersistentData"));
+        Application.TempFolder = folders?.Cache ?? Path.Combine(Path.GetTempPath(), options.CompanyName, options.ProductName);
         Application.TargetFrameRate = -1;
         Application.ResetQuit();
         Directory.CreateDirectory(Application.DataFolder);
@@ -86,13 +88,6 @@ public static class Engine
         Input.Attach(device?.InputSource);
         Application.IsPlaying = true;
     }
-
-    /// <summary>The platform's persistent folder: beside the project in development, else the user's data folder.</summary>
-    public static string DefaultPersistentPath(string root, EngineOptions o)
-        => o.Development
-            ? Path.Combine(root, "PersistentData")
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-                o.CompanyName, o.ProductName);
 
     /// <summary>Runs one frame.</summary>
     public static void Frame()

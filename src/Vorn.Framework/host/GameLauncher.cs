@@ -40,15 +40,11 @@ public static class GameLauncher
     public static int Run(LaunchOptions o, Func<GameSettings, IGraphicsDevice> makeDevice)
     {
         string root = Path.GetFullPath(o.GameRoot);
-        if (!Directory.Exists(root))
-        {
-            Log.Error($"Game folder '{root}' not found");
-            return 1;
-        }
+        if (!Directory.Exists(root)) return Fail(o, $"Game folder '{root}' not found");
         ScriptBindings.BuildInBackground();
         GameSettings settings;
         try { settings = GameSettings.Load(root); settings.Apply(); }
-        catch (InvalidDataException e) { Log.Error(e.Message); return 1; }
+        catch (InvalidDataException e) { return Fail(o, e.Message); }
 
         StartTrace.Mark("settings read");
         RegisterComponentTypes();
@@ -76,8 +72,7 @@ public static class GameLauncher
             try { device = makeDevice(settings); }
             catch (InvalidOperationException e)
             {
-                Log.Error(e.Message); // no display, most often: one line says so
-                return 1;
+                return Fail(o, e.Message); // no display, most often: one line says so
             }
             if (player is not null && (player.Header.Width, player.Header.Height) != (Screen.Width, Screen.Height))
                 Log.Warning($"REPLAY: recorded in a {player.Header.Width}x{player.Header.Height} screen, played in {Screen.Width}x{Screen.Height}: the game may not do the same");
@@ -141,12 +136,20 @@ public static class GameLauncher
             }
             catch (ObjectTreeException e)
             {
-                Log.Error(e.Message);
-                return 1;
+                return Fail(o, e.Message);
             }
             StartTrace.Mark("scene 0 loaded");
             if (o.Screenshot is not null && Engine.Device is { } shown) shown.KeepFrames = true;
-            Engine.Run(o.Frames);
+            if (o.EndOnStartFailure)
+            {
+                // The host starts in the first frame.
+                GameMain.entryFailure = null;
+                int ran = Engine.Run(1);
+                if (GameMain.entryFailure is { } failure)
+                    return Fail(o, "the game's scripts could not start: " + OneLine(ErrorText.Of(failure)));
+                if (ran == 1 && o.Frames != 1) Engine.Run(o.Frames > 1 ? o.Frames - 1 : 0);
+            }
+            else Engine.Run(o.Frames);
             if (o.Screenshot is not null)
             {
                 var path = Path.GetFullPath(o.Screenshot, previousDir);
@@ -174,5 +177,21 @@ public static class GameLauncher
             Environment.CurrentDirectory = previousDir;
         }
         return o.FailOnError && Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>Logs why the game cannot start in one line, tells <see cref="LaunchOptions.StartFailed"/>, and gives status 1.</summary>
+    private static int Fail(LaunchOptions o, string why)
+    {
+        Log.Error(why);
+        o.StartFailed?.Invoke(OneLine(why));
+        return 1;
+    }
+
+    /// <summary>A failure's text as one line: without its traceback, its lines joined by spaces.</summary>
+    internal static string OneLine(string text)
+    {
+        int traceback = text.IndexOf("stack traceback:", StringComparison.Ordinal);
+        if (traceback >= 0) text = text[..traceback];
+        return string.Join(' ', text.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }

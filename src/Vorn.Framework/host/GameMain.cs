@@ -24,6 +24,9 @@ public sealed partial class GameMain : Component
     public readonly Stopwatch sw = new();
 
     // Process-wide: these keep their values across restarts.
+    /// <summary>What the entry module raised at the last start; null when it ran. Not visible to scripts.</summary>
+    internal static Exception entryFailure;
+
     /// <summary>True while modules are read from the built-in resources (during "require 'main'").</summary>
     public static bool isLoadFromResources;
     /// <summary>The safe area in screen pixels (outside the notch and home-bar insets).</summary>
@@ -229,7 +232,16 @@ public sealed partial class GameMain : Component
 
         isLoadFromResources = true;
         luaenv.MarkHostChunk("chunk"); // error tracebacks show the game's frames, not this chunk's
-        using (luaenv.Watch("main")) luaenv.DoString("require 'main'", "chunk");
+        entryFailure = null;
+        try
+        {
+            using (luaenv.Watch("main")) luaenv.DoString("require 'main'", "chunk");
+        }
+        catch (Exception e)
+        {
+            entryFailure = e; // the engine logs it; a player's build ends on it (GameLauncher)
+            throw;
+        }
         isLoadFromResources = false;
         StartTrace.Mark("entry module run");
 

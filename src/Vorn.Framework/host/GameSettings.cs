@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using LibVornNoLua;
+using Vorn.Engine;
 
 namespace Game;
 
@@ -16,9 +17,20 @@ public sealed class GameSettings
     public const string TransHostVariable = "VORN_TRANS_HOST";
     public const string TransAppIdVariable = "VORN_TRANS_APP_ID";
 
+    /// <summary>The game's name: the launcher of a published build and its data folders are named after it.</summary>
     [JsonPropertyName("product")] public string Product { get; set; } = "Game";
+    /// <summary>Who makes the game: its data folders sit under this name.</summary>
     [JsonPropertyName("company")] public string Company { get; set; } = "Vorn";
+    /// <summary>The game's version, as a published build shows it (macOS: the bundle's version).</summary>
     [JsonPropertyName("version")] public string Version { get; set; } = "1.0";
+    /// <summary>The window's title; empty or absent: the product name.</summary>
+    [JsonPropertyName("title")] public string Title { get; set; } = "";
+    /// <summary>The game's icon: a PNG file in the game's folder (a path relative to it), shown by the window and made into each desktop's icon by vorn publish.</summary>
+    [JsonPropertyName("icon")] public string Icon { get; set; } = "";
+    /// <summary>Whether the player may resize the window.</summary>
+    [JsonPropertyName("resizable")] public bool Resizable { get; set; } = true;
+    /// <summary>Whether the game fills the screen (a borderless window the size of the monitor).</summary>
+    [JsonPropertyName("fullscreen")] public bool Fullscreen { get; set; }
     /// <summary>Host name of the error-report server.</summary>
     [JsonPropertyName("reportHost")] public string ReportHost { get; set; } = "report.invalid";
     /// <summary>Base key of the script scrambler, shared with the content build.</summary>
@@ -29,7 +41,7 @@ public sealed class GameSettings
     [JsonPropertyName("transAppId")] public string TransAppId { get; set; } = "";
     /// <summary>Application id of the crash reporter; when empty the component's placeholder is used.</summary>
     [JsonPropertyName("crashAppId")] public string CrashAppId { get; set; } = "";
-    /// <summary>Window size in development (portrait).</summary>
+    /// <summary>The window's size in pixels (portrait 540 × 960 unless set).</summary>
     [JsonPropertyName("width")] public int Width { get; set; } = 540;
     [JsonPropertyName("height")] public int Height { get; set; } = 960;
     /// <summary>Samples per pixel the window opens with: 0 (off) or 4 (any value above 0).</summary>
@@ -68,9 +80,33 @@ public sealed class GameSettings
     /// <summary>"game.json:7" for a key read from the file, else "game.json".</summary>
     private string Where(string key) => KeyLines.TryGetValue(key, out int line) ? $"{FileName}:{line}" : FileName;
 
+    /// <summary>The window's title: <see cref="Title"/>, else the product name.</summary>
+    public string WindowTitle => string.IsNullOrWhiteSpace(Title) ? Product : Title;
+
+    /// <summary>
+    /// The icon's full path in the game folder <paramref name="gameRoot"/>, or null when the game names none.
+    /// The path must stay inside the game folder and name a PNG file.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The path leaves the game folder, is not a .png, or names no file.</exception>
+    public string IconFile(string gameRoot)
+    {
+        if (string.IsNullOrEmpty(Icon)) return null;
+        string root = Path.GetFullPath(gameRoot);
+        string full = Path.GetFullPath(Path.Combine(root, Icon));
+        string inside = Path.GetRelativePath(root, full);
+        if (Path.IsPathRooted(Icon) || inside == ".." || inside.StartsWith(".." + Path.DirectorySeparatorChar) || Path.IsPathRooted(inside))
+            throw new InvalidDataException($"{Where("icon")}: icon '{Icon}' must be a path inside the game's folder");
+        if (!Icon.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"{Where("icon")}: icon '{Icon}' must be a PNG file (.png)");
+        if (!File.Exists(full)) throw new InvalidDataException($"{Where("icon")}: icon '{Icon}' not found in {root}");
+        return full;
+    }
+
     /// <summary>Puts the build settings where the framework reads them.</summary>
     public void Apply()
     {
+        if (Width <= 0) throw new InvalidDataException($"{Where("width")}: width must be above 0 (pixels)");
+        if (Height <= 0) throw new InvalidDataException($"{Where("height")}: height must be above 0 (pixels)");
         if (CodeKey is < 0 or > 255) throw new InvalidDataException($"{Where("codeKey")}: codeKey must be 0..255");
         UtilNoLua.codeKey = (byte)CodeKey;
         if (Uri.CheckHostName(ReportHost) == UriHostNameType.Unknown)

@@ -68,6 +68,10 @@ internal static class GameSettingsFile
                     case "product": s.Product = Text(at); break;
                     case "company": s.Company = Text(at); break;
                     case "version": s.Version = Text(at); break;
+                    case "title": s.Title = Text(at); break;
+                    case "icon": s.Icon = Text(at); break;
+                    case "resizable": s.Resizable = Bool(at); break;
+                    case "fullscreen": s.Fullscreen = Bool(at); break;
                     case "reportHost": s.ReportHost = Text(at); break;
                     case "codeKey": s.CodeKey = Int(at); break;
                     case "transHost": s.TransHost = Text(at); break;
@@ -99,6 +103,14 @@ internal static class GameSettingsFile
                 JsonTokenType.String => _reader.GetString(),
                 JsonTokenType.Null => null,
                 _ => throw Mismatch(refused ?? typeof(string), at),
+            };
+
+        private bool Bool(string at)
+            => _reader.TokenType switch
+            {
+                JsonTokenType.True => true,
+                JsonTokenType.False => false,
+                _ => throw Mismatch(typeof(bool), at),
             };
 
         /// <summary>One text or a list of texts.</summary>

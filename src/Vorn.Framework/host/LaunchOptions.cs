@@ -26,4 +26,11 @@ public sealed class LaunchOptions
     public string ProfilePath { get; init; }
     /// <summary>Called on the main thread at the start of every frame, before the game sees its input (stop signals, the source watcher).</summary>
     public Action EachFrame { get; init; }
+    /// <summary>
+    /// A player's build: a game whose entry module fails ends after its first frame with status 1, as one
+    /// whose settings or scene 0 cannot be read does; otherwise it runs on without its frame functions.
+    /// </summary>
+    public bool EndOnStartFailure { get; init; }
+    /// <summary>Told, in one line, why the game could not start (already in the log); it ends with status 1.</summary>
+    public Action<string> StartFailed { get; init; }
 }

@@ -93,7 +93,14 @@ internal static class RunCommand
             return GameLauncher.Run(options, s =>
             {
                 var (w, h) = phone?.WindowSize(s.Height) ?? (s.Width, s.Height);
-                IGraphicsDevice d = options.Headless ? new HeadlessDevice(w, h) : new RaylibWindowDevice(s.Product, w, h, s.AntiAliasing) { Overlay = { Visible = options.Development && options.ReplayPath is null, Compact = true, MinimumLevel = level } };
+                IGraphicsDevice d;
+                if (options.Headless) d = new HeadlessDevice(w, h);
+                else
+                {
+                    var window = GameWindow.Open(s, gameRoot, w, h, developerOverlay: options.Development && options.ReplayPath is null, overlayAvailable: true);
+                    window.Overlay.MinimumLevel = level;
+                    d = window;
+                }
                 if (phone is not null)
                 {
                     Screen.SetSafeInsets(phone.Scaled(phone.SafeLeft, h), phone.Scaled(phone.SafeTop, h),

@@ -67,6 +67,7 @@ public sealed class GameSettingsTests : IDisposable
     [Theory]
     [InlineData("{\n  \"product\": \"P\",\n  \"codeKey\": 300\n}", "game.json:3: codeKey must be 0..255")]
     [InlineData("{ \"reportHost\": \"no host\" }", "game.json:1: reportHost 'no host' is not a host name")]
+    [InlineData("{ \"width\": 0 }", "game.json:1: width must be above 0 (pixels)")]
     public void A_bad_value_names_the_line_of_its_key(string json, string expected)
     {
         Write(json);
@@ -123,6 +124,36 @@ public sealed class GameSettingsTests : IDisposable
             (s.Company, s.Version, s.ReportHost, s.TransHost, s.CrashAppId, s.Width, s.LuaMemoryLimit));
         Assert.Equal(("Vorn", "report.invalid", "", 540, GameSettings.DefaultLuaMemoryLimit),
             (defaults.Company, defaults.ReportHost, defaults.TransHost, defaults.Width, defaults.LuaMemoryLimit));
+    }
+
+    [Fact]
+    public void The_window_keys_are_read_and_the_title_falls_back_to_the_product()
+    {
+        Write("""{ "product": "Tiles", "title": "Tiles of the North", "icon": "art/icon.png", "resizable": false, "fullscreen": true }""");
+        var s = GameSettings.Load(_dir);
+        Assert.Equal(("Tiles of the North", "art/icon.png", false, true), (s.WindowTitle, s.Icon, s.Resizable, s.Fullscreen));
+        var defaults = new GameSettings { Product = "Tiles" };
+        Assert.Equal(("Tiles", true, false), (defaults.WindowTitle, defaults.Resizable, defaults.Fullscreen));
+        Write("""{ "resizable": "no" }""");
+        Assert.Contains("(key 'resizable'): The JSON value could not be converted to System.Boolean.", Assert.Throws<InvalidDataException>(() => GameSettings.Load(_dir)).Message);
+    }
+
+    [Theory]
+    [InlineData("icon.png", null)]
+    [InlineData("art/../icon.png", null)]
+    [InlineData("../outside.png", "must be a path inside the game's folder")]
+    [InlineData("/etc/icon.png", "must be a path inside the game's folder")]
+    [InlineData("icon.jpg", "must be a PNG file (.png)")]
+    [InlineData("missing.png", "not found in")]
+    public void The_icon_must_be_a_png_inside_the_game_folder(string icon, string refused)
+    {
+        File.WriteAllBytes(Path.Combine(_dir, "icon.png"), [0x89, (byte)'P', (byte)'N', (byte)'G']);
+        File.WriteAllBytes(Path.Combine(_dir, "icon.jpg"), [0xff, 0xd8]);
+        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(_dir)!, "outside.png"), [0x89]);
+        Write($$"""{ "icon": "{{icon}}" }""");
+        var s = GameSettings.Load(_dir);
+        if (refused is null) Assert.Equal(Path.Combine(_dir, "icon.png"), s.IconFile(_dir));
+        else Assert.Contains(refused, Assert.Throws<InvalidDataException>(() => s.IconFile(_dir)).Message);
     }
 
     [Fact]

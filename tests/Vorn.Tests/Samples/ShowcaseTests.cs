@@ -94,6 +94,15 @@ public sealed class ShowcaseTests
             env: [("VORN_CHAT_PORT", LoopbackServer.ClosedPort().ToString())]);
         Assert.True(r.ExitCode == 0, r.All);
 
+        AssertShowsTheLitWorldAndThePanel(shot);
+    }
+
+    /// <summary>
+    /// The showcase's frame of 1280 × 720 saved in <paramref name="shot"/> shows the lit world, the masked coins,
+    /// the preview's standing robot and the panel, each where the window places it (so the frame fills the window).
+    /// </summary>
+    internal static void AssertShowsTheLitWorldAndThePanel(string shot)
+    {
         var image = Raylib.LoadImage(shot);
         try
         {

@@ -30,6 +30,10 @@ internal static class VornProcess
         return Start("dotnet", $"\"{vorn}\" {args}", window, timeoutSeconds, env, $"vorn {args}");
     }
 
+    /// <summary>Runs any program (a published game's launcher, say); a null value in <paramref name="env"/> removes that variable.</summary>
+    public static Result RunProgram(string file, string args, bool window = false, int timeoutSeconds = 120, (string Name, string Value)[] env = null)
+        => Start(file, args, window, timeoutSeconds, env, $"{Path.GetFileName(file)} {args}");
+
     /// <summary>Runs <c>vorn args</c> under <c>prlimit</c> with <paramref name="limits"/> (such as "--as=3000000000"), without a window.</summary>
     public static Result RunLimited(string limits, string args, int timeoutSeconds = 120)
     {
@@ -67,7 +71,11 @@ internal static class VornProcess
             RedirectStandardError = true,
             WorkingDirectory = RepoRoot,
         };
-        foreach (var (name, value) in env ?? []) psi.Environment[name] = value;
+        foreach (var (name, value) in env ?? [])
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
