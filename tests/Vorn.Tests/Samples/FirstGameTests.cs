@@ -12,6 +12,9 @@ public sealed class FirstGameTests
     private const string Driver = """
 
         -- the test's driver
+        -- A caught coin comes back at a random place, now and then within reach of the ship, which would
+        -- count a second catch: a fixed seed makes the place the same in every run.
+        math.randomseed(7)
         LibVorn.Scheduler.RunCoroutine(coroutine.create(function()
           local F, K, frames = V.FakeInput, V.Key, 0
           local function hold(key, done)
@@ -23,7 +26,9 @@ public sealed class FirstGameTests
           end
           hold(K.Right, function() return ship.Position.X >= coin.Position.X end)
           hold(K.Up, function() return points > 0 end)
-          print("driver: caught one, " .. score.Content .. ", sparks " .. sparks.ParticleCount)
+          print("driver: caught one, " .. score.Content .. ", sparks " .. sparks.ParticleCount
+            .. ", the coin again at " .. string.format("%.2f %.2f", coin.Position.X, coin.Position.Y)
+            .. ", the ship at " .. string.format("%.2f %.2f", ship.Position.X, ship.Position.Y))
           local at = button.Transform.Position -- an overlay canvas's world units are screen pixels
           F.Click(at.X, at.Y)
           while F.Pending > 0 do coroutine.yield() end
@@ -52,7 +57,7 @@ public sealed class FirstGameTests
             window: window, timeoutSeconds: 180);
 
         Assert.True(r.ExitCode == 0, r.All);
-        Assert.Matches(@"driver: caught one, Score: 1, sparks [1-9]\d*\n", r.Output);
+        Assert.Matches(@"driver: caught one, Score: 1, sparks [1-9]\d*,", r.Output);
         Assert.Contains("driver: after the button, Score: 0\n", r.Output);
         // The sound loads and nothing is misspelt: the one warning is the desktop's missing native SDK.
         var warnings = r.Errors.Split('\n').Where(l => l.StartsWith("[warn]") && !l.StartsWith("[warn] ====JsonCall init:")).ToList();
