@@ -87,6 +87,9 @@ Scheduler.RunCoroutine(coroutine.create(function()
     if firstStart then
         coroutine.yield(0.5)
         while not hotupdate.finished do coroutine.yield() end
+        -- The chat says its line and leaves before the restart (given at most 5 s), so its goodbye is seen.
+        local giveUp = Vorn.Time.RealtimeAsDouble + 5
+        while chat.conn and Vorn.Time.RealtimeAsDouble < giveUp do coroutine.yield() end
         say("restarting once")
         GameMain.ReStart()
     else
