@@ -253,26 +253,32 @@ public sealed partial class GameMain : Component
     protected override void OnFixedStep()
     {
         if (luaFixedUpdate is null) return;
+        CallFrameFunction(ref luaFixedUpdate, "FixedUpdate", FramePhases.ScriptFixedUpdate, ref lastFixedMs);
+    }
+
+    /// <summary>
+    /// Calls a frame function with the seconds since its last call, under the watchdog and on the frame timeline.
+    /// One the watchdog stopped is dropped (set to null) and not called again until a restart.
+    /// </summary>
+    private void CallFrameFunction(ref LuaUpdateDelegate function, string name, string phase, ref double lastCallMs)
+    {
         double now = NowMs();
         int overruns = luaenv.Overruns;
-        int span = FrameTimeline.Begin(FramePhases.ScriptFixedUpdate);
+        int span = FrameTimeline.Begin(phase);
         try
         {
-            try
-            {
-                using (luaenv.Watch("FixedUpdate")) luaFixedUpdate((now - lastFixedMs) / 1000.0);
-            }
-            catch (Exception e)
-            {
-                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
-                luaFixedUpdate = null;
-                Stopped(e, "FixedUpdate");
-                return;
-            }
+            using (luaenv.Watch(name)) function((now - lastCallMs) / 1000.0);
+        }
+        catch (Exception e)
+        {
+            if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
+            function = null;
+            Stopped(e, name);
+            return;
         }
         finally { FrameTimeline.End(span); }
 
-        lastFixedMs = now;
+        lastCallMs = now;
     }
 
     /// <summary>
@@ -295,26 +301,7 @@ public sealed partial class GameMain : Component
         if (Application.Platform == RuntimePlatform.Development && Input.IsKeyPressed(Key.F5)) ReStart();
         luaenv?.Tick();
         if (luaUpdate is null) return;
-        double now = NowMs();
-        int overruns = luaenv.Overruns;
-        int span = FrameTimeline.Begin(FramePhases.ScriptUpdate);
-        try
-        {
-            try
-            {
-                using (luaenv.Watch("Update")) luaUpdate((now - lastMs) / 1000.0);
-            }
-            catch (Exception e)
-            {
-                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
-                luaUpdate = null;
-                Stopped(e, "Update");
-                return;
-            }
-        }
-        finally { FrameTimeline.End(span); }
-
-        lastMs = now;
+        CallFrameFunction(ref luaUpdate, "Update", FramePhases.ScriptUpdate, ref lastMs);
     }
 
     protected override void OnLateFrame()
@@ -326,26 +313,7 @@ public sealed partial class GameMain : Component
             return;
         }
         if (luaLateUpdate is null) return;
-        double now = NowMs();
-        int overruns = luaenv.Overruns;
-        int span = FrameTimeline.Begin(FramePhases.ScriptLateUpdate);
-        try
-        {
-            try
-            {
-                using (luaenv.Watch("LateUpdate")) luaLateUpdate((now - lastLateMs) / 1000.0);
-            }
-            catch (Exception e)
-            {
-                if (!StoppedByWatchdog(overruns)) throw; // the watch has ended here, so its count is known
-                luaLateUpdate = null;
-                Stopped(e, "LateUpdate");
-                return;
-            }
-        }
-        finally { FrameTimeline.End(span); }
-
-        lastLateMs = now;
+        CallFrameFunction(ref luaLateUpdate, "LateUpdate", FramePhases.ScriptLateUpdate, ref lastLateMs);
     }
 
     private void Restart()
