@@ -8,6 +8,12 @@ namespace Vorn.Engine;
 /// late frame calls → destructions and scene load → tweens → layout hooks → draw → panels → present → wait for the
 /// target frame rate. Nothing thrown by a component escapes a frame.
 /// </summary>
+/// <remarks>
+/// A frame counts at most a third of a second of real time, and runs at most 16 fixed steps: a loop that
+/// fell further behind drops the rest of its fixed time. The paced loop sleeps (<see cref="PreciseSleep"/>)
+/// until 0.2 ms before the next frame is due (<see cref="FramePacer"/>) and spins only the rest; with
+/// <see cref="EngineOptions.FixedFrameTime"/> it never waits.
+/// </remarks>
 public static class Engine
 {
     private const float MaxDeltaTime = 1f / 3f;
