@@ -5,7 +5,7 @@ internal static class ShadowMaps
 {
     private static readonly Dictionary<Light, RenderTexture> Maps = new();
 
-    /// <summary>The light's shadow map at its resolution (clamped to what the GPU takes).</summary>
+    /// <summary>The light's shadow map at its resolution (clamped to what the GPU takes): depth packed into its colour, a 16-bit depth buffer, no stencil.</summary>
     public static RenderTexture For(Light light)
     {
         int size = Math.Clamp(light.ShadowResolution, 16, Math.Min(8192, Rendering.Backend.MaxTextureSize));
