@@ -12,8 +12,8 @@ public sealed class FolderLayersTests
     [
         "Core", "Timing", "Profiling", "Platform", "Storage", "Crash",
         "Scene", "Input", "Replay", "Tween", "Audio",
-        "Render", "Render/Volumes", "Meshes", "Particles", "Physics", "UI", "Animation",
-        "Render/World", "Render/Pipeline", "Models", "Assets", "Diagnostics", "Web",
+        "Render", "Render/Volumes", "Meshes", "Particles", "Physics", "UI", "Render/World",
+        "Animation", "Render/Pipeline", "Models", "Assets", "Diagnostics", "Web",
         "Render/Headless", "Render/Window", "Runtime", "(root)",
     ];
 
@@ -22,18 +22,8 @@ public sealed class FolderLayersTests
     {
         [("Diagnostics", "Runtime")] = "the error panel installs itself in the frame loop",
         [("UI", "Runtime")] = "the UI installs itself in the frame loop",
-        [("Render/Pipeline", "Runtime")] = "the pipeline reaches the device through the frame loop",
-        [("Input", "Render/Headless")] = "input starts from the headless source",
-        [("Render/Pipeline", "Render/Headless")] = "the pipeline falls back to the recording backend",
-        [("Render", "Meshes")] = "the render backend draws meshes",
-        [("Render", "Render/World")] = "the render backend draws the world batcher's vertices",
-        [("Render", "Render/Pipeline")] = "renderers and render textures reach the backend through the pipeline",
         [("Render", "UI")] = "the device's UI target",
-        [("Meshes", "Render/Pipeline")] = "meshes reach the backend through the pipeline",
-        [("Render/World", "Render/Pipeline")] = "the world renderers register with the pipeline",
-        [("UI", "Render/Pipeline")] = "camera canvases draw through the pipeline",
         [("Physics", "UI")] = "a collider installs the UI's event step",
-        [("Particles", "Render/World")] = "a particle renderer registers the world batcher's drawer",
     };
 
     [Fact]
