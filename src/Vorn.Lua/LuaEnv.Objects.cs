@@ -16,6 +16,9 @@ public sealed unsafe partial class LuaEnv
 
     internal ObjectTable Objects { get; } = new();
 
+    /// <summary>Short Lua strings read lately, as .NET strings.</summary>
+    internal ShortStrings Strings { get; } = new();
+
     // The userdata of live objects by slot, held weakly: a userdata lives as long as Lua holds it.
     private int _cacheRef;
 
@@ -36,6 +39,7 @@ public sealed unsafe partial class LuaEnv
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    [SkipLocalsInit] // the stack buffer is written before it is read
     internal void PushString(IntPtr L, string s)
     {
         if (s is null) { lua_pushnil(L); return; }

@@ -87,7 +87,7 @@ internal static unsafe class Readers
             {
                 nuint len;
                 byte* p = lua_tolstring_of_string(L, i, &len);
-                return Encoding.UTF8.GetString(p, (int)len);
+                return env is null ? Encoding.UTF8.GetString(p, (int)len) : env.Strings.Get(p, (int)len);
             }
             case LUA_TNUMBER:
             {
