@@ -120,7 +120,9 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (_drawing) return;
         Raylib.BeginDrawing();
         _drawing = true;
-        Raylib.ClearBackground(BackgroundColor);
+        var c = BackgroundColor;
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (!_gpu.Gl.Clear(color: true, depth: true)) Rlgl.ClearScreenBuffers();
         RaylibRenderBackend.RestoreScreen(); // the whole window, in its real pixels (raylib's own viewport may be of the size asked for)
     }
 
