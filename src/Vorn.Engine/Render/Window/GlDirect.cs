@@ -183,25 +183,29 @@ internal sealed unsafe class GlDirect
     }
 
     /// <summary>
-    /// Clears the stencil of the bound target to 0 and, as asked, its depth and its colour (to the clear
-    /// colour set last), in one call within the scissor when one is on. Depth and stencil are cleared
-    /// together: they share one 32-bit word a pixel, and clearing one of them alone makes a software
+    /// Clears, in one call within the scissor when one is on, what is asked of the bound target: its colour
+    /// (to the clear colour set last), its depth, its stencil (to 0). Clear depth and stencil together where
+    /// both are needed: they share one 32-bit word a pixel, and clearing one of them alone makes a software
     /// rasteriser read and mask every word instead of filling them. False when GL cannot be reached: nothing was cleared.
     /// </summary>
-    public bool Clear(bool color, bool depth)
+    public bool Clear(bool color, bool depth, bool stencil)
     {
         if (_stencilMask == null || _clearStencil == null || _clear == null || _depthMask == null) return false;
-        uint mask = StencilBufferBit;
+        uint mask = 0;
+        if (color) mask |= ColorBufferBit;
         if (depth)
         {
             _depthMask(1);
             mask |= DepthBufferBit;
         }
-        if (color) mask |= ColorBufferBit;
-        _stencilMask(0xFF);
-        _clearStencil(0);
-        _clear(mask);
-        _stencilMask(0);
+        if (stencil)
+        {
+            _stencilMask(0xFF);
+            _clearStencil(0);
+            mask |= StencilBufferBit;
+        }
+        if (mask != 0) _clear(mask);
+        if (stencil) _stencilMask(0);
         return true;
     }
 

@@ -56,7 +56,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         }
         // What masks wrote is this camera's own; an overlay camera draws over the colour, not behind the base camera's depth.
-        if (!_gpu.Gl.Clear(clearColor, clearDepth || clearColor) && clearColor) Rlgl.ClearScreenBuffers();
+        if (!_gpu.Gl.Clear(clearColor, clearDepth || clearColor, stencil: true) && clearColor) Rlgl.ClearScreenBuffers();
         Rlgl.DisableScissorTest();
         SetStencilTest(CompareFunction.Always, 0);
         // The UI draws in screen pixels (top-left origin): into a texture, rows go the way of images.
@@ -208,7 +208,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Bind(shadowMap);
         Rlgl.Viewport(0, 0, shadowMap.Width, shadowMap.Height);
         Rlgl.ClearColor(255, 255, 255, 255);
-        if (!_gpu.Gl.Clear(color: true, depth: true)) Rlgl.ClearScreenBuffers();
+        if (!_gpu.Gl.Clear(color: true, depth: true, stencil: true)) Rlgl.ClearScreenBuffers();
         _meshes.InShadowPass = true;
     }
 
