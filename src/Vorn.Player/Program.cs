@@ -21,6 +21,7 @@ public static class Program
             Console.Error.WriteLine(usage);
             return 2;
         }
+        if (!arguments.Headless) WindowSystemPreload.Begin(); // the window's libraries load while the game's settings are read
         string launcher = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "Game");
         Log.AddSink(Log.ConsoleSink);
         LogFile logFile = null;
@@ -63,6 +64,7 @@ public static class Program
         }
         finally
         {
+            WindowSystemPreload.Release();
             Log.FlushRepeats();
             logFile?.Dispose();
         }

@@ -4,8 +4,8 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// Start-up timing: with VORN_START_TRACE=1 in the environment, the marked phases of a start (the command
-/// parsed, the settings read, scene 0 loaded, the script state made, the entry module run, the first frame)
-/// are kept with their times and written to standard error when the process ends, one line each:
+/// parsed, the settings read, the device made, the engine started, scene 0 loaded, the script state made, the
+/// entry module run, the first frame) are kept with their times and written to standard error when the process ends, one line each:
 /// "START: &lt;phase&gt; +&lt;ms since the mark before&gt; (&lt;ms since the first mark&gt;), JIT &lt;methods the
 /// marking thread compiled in that phase&gt; methods &lt;ms&gt; ms", then a line with the collections, the bytes
 /// allocated and the whole process's JIT work. Writing them at the end keeps the console's own start out of

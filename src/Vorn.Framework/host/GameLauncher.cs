@@ -41,6 +41,7 @@ public static class GameLauncher
     {
         string root = Path.GetFullPath(o.GameRoot);
         if (!Directory.Exists(root)) return Fail(o, $"Game folder '{root}' not found");
+        if (!o.Headless) WindowSystemPreload.Begin(); // the window's libraries load while the settings are read
         ScriptBindings.BuildInBackground();
         GameSettings settings;
         try { settings = GameSettings.Load(root); settings.Apply(); }
@@ -74,6 +75,7 @@ public static class GameLauncher
             {
                 return Fail(o, e.Message); // no display, most often: one line says so
             }
+            StartTrace.Mark("device made");
             if (player is not null && (player.Header.Width, player.Header.Height) != (Screen.Width, Screen.Height))
                 Log.Warning($"REPLAY: recorded in a {player.Header.Width}x{player.Header.Height} screen, played in {Screen.Width}x{Screen.Height}: the game may not do the same");
             if (o.RecordPath is not null)
@@ -101,6 +103,7 @@ public static class GameLauncher
                 FixedFrameTime = o.FixedFrameTime,
             }, device);
             device = null; // the engine owns it now
+            StartTrace.Mark("engine started");
             if (o.EachFrame is not null) Engine.AddInputHook(o.EachFrame);
             // A trace file, and in the development window the frame graph's Lua functions (F2).
             var window = Engine.Device as RaylibWindowDevice;
@@ -172,6 +175,7 @@ public static class GameLauncher
                 debugger.Dispose();
             }
             Scenes.SetStandInScene(0, null);
+            WindowSystemPreload.Release(); // when no window opened
             panel?.Dispose();
             device?.Dispose();
             Environment.CurrentDirectory = previousDir;

@@ -91,6 +91,21 @@ public sealed class RunCommandTests
         Assert.DoesNotContain("   at ", r.All);
     }
 
+    [Fact]
+    public void A_window_run_whose_settings_are_refused_ends_in_one_line_while_the_window_libraries_load()
+    {
+        // The window's libraries start loading before game.json is read: a refused file ends the run while
+        // they may still be loading, and the process must end cleanly all the same.
+        string game = VornProcess.TempDir();
+        File.WriteAllText(Path.Combine(game, "game.json"), "{ \"width\": 0 }");
+        File.WriteAllText(Path.Combine(game, "main.lua"), "function Update() end");
+        var r = VornProcess.Run($"run \"{game}\" --frames 1 --data-dir \"{VornProcess.TempDir()}\"", window: true);
+        Assert.Equal(1, r.ExitCode);
+        var errors = r.All.Split('\n').Where(l => l.Contains("[error]")).ToArray();
+        Assert.Equal(["[error] game.json:1: width must be above 0 (pixels)"], errors);
+        Assert.DoesNotContain("   at ", r.All);
+    }
+
     private const string DevLoopGame = "tests/Vorn.Tests/games/one-file";
 
     [Fact]

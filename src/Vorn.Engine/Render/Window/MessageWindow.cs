@@ -17,10 +17,12 @@ public static class MessageWindow
     /// </summary>
     public static bool Show(string title, string heading, string message, int maxFrames = 0, string screenshot = null)
     {
+        WindowSystemPreload.Wait();
         if (DisplayProbe.WhyNoDisplay() is not null || Raylib.IsWindowReady()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
         Raylib.InitWindow(Width, Height, string.IsNullOrEmpty(title) ? "Vorn" : title);
+        WindowSystemPreload.Release();
         if (!Raylib.IsWindowReady()) return false;
         try
         {

@@ -47,6 +47,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         }
         try
         {
+            WindowSystemPreload.Wait();
             if (DisplayProbe.WhyNoDisplay() is string why)
                 throw new InvalidOperationException($"The window cannot be opened: {why}. Run with --headless, or under xvfb-run");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // raylib's own start-up chatter stays off the console
@@ -58,6 +59,7 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
             Environment.CurrentDirectory = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "vorn-window")).FullName;
             try { Raylib.InitWindow(width, height, string.IsNullOrEmpty(title) ? "Vorn" : title); }
             finally { Environment.CurrentDirectory = current; }
+            WindowSystemPreload.Release();
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
             Raylib.SetTargetFPS(0);                 // the engine paces frames itself
             Raylib.SetExitKey(KeyboardKey.Null);    // Escape belongs to the game
