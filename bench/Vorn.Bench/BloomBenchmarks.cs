@@ -20,7 +20,7 @@ public class BloomRecordingBenchmarks
     {
         _root = Directory.CreateTempSubdirectory("vorn-bench-").FullName;
         Vorn.Engine.Engine.Start(new EngineOptions { GameRoot = _root, FixedFrameTime = 1 / 60.0 }, null);
-        ((RecordingRenderBackend)RenderPipeline.Backend).Recording = false;
+        ((RecordingRenderBackend)Rendering.Backend).Recording = false;
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.TargetTexture = new RenderTexture(1080, 1920, 24);
         cam.RenderPostProcessing = true;

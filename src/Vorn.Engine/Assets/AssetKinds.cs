@@ -1,3 +1,5 @@
+using Vorn.Engine.UI;
+
 namespace Vorn.Engine;
 
 public static class AssetKinds

@@ -22,7 +22,7 @@ internal static class MeshDrawing
     public static void Add(MeshRenderer r)
     {
         All.Add(r);
-        RenderPipeline.AddDrawer(Drawer);
+        Rendering.AddDrawer(Drawer);
     }
 
     public static void Remove(MeshRenderer r) => All.Remove(r);
@@ -33,7 +33,7 @@ internal static class MeshDrawing
     /// <summary>Sets the camera's lighting and, when the light casts shadows onto something, draws its shadow map.</summary>
     private static void ShadowPass(Camera cam, RectInt viewport)
     {
-        var backend = RenderPipeline.Backend;
+        var backend = Rendering.Backend;
         var light = Light.Main;
         var ambient = Light.AmbientColor;
         if (light is null)
@@ -78,7 +78,7 @@ internal static class MeshDrawing
     /// <summary>Draws the renderers the camera sees, in colour.</summary>
     private static void Draw(Camera cam, Matrix4x4 viewProjection)
     {
-        var backend = RenderPipeline.Backend;
+        var backend = Rendering.Backend;
         bool stencilSet = false;
         for (int i = 0; i < All.Count; i++)
         {

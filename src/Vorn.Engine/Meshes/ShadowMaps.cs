@@ -8,7 +8,7 @@ internal static class ShadowMaps
     /// <summary>The light's shadow map at its resolution (clamped to what the GPU takes).</summary>
     public static RenderTexture For(Light light)
     {
-        int size = Math.Clamp(light.ShadowResolution, 16, Math.Min(8192, RenderPipeline.Backend.MaxTextureSize));
+        int size = Math.Clamp(light.ShadowResolution, 16, Math.Min(8192, Rendering.Backend.MaxTextureSize));
         if (Maps.TryGetValue(light, out var map) && EngineObject.IsAlive(map) && map.Width == size) return map;
         if (map is not null) EngineObject.DestroyImmediate(map);
         map = new RenderTexture(new RenderTextureDescriptor(size, size, RenderTextureFormat.Default, 24, FilterMode.Point)) { Name = "Shadow map" };

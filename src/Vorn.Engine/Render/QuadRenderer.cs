@@ -18,14 +18,14 @@ public sealed class QuadRenderer : Renderer
     protected internal override void OnEnabled()
     {
         All.Add(this);
-        RenderPipeline.AddDrawer(Drawer);
+        Rendering.AddDrawer(Drawer);
     }
     protected internal override void OnDisabled() => All.Remove(this);
 
     /// <summary>Draws the squares a camera sees, by sorting order (the pipeline's scene step).</summary>
     internal static void DrawFor(Camera camera, Matrix4x4 viewProjection)
     {
-        var backend = RenderPipeline.Backend;
+        var backend = Rendering.Backend;
         for (int i = 0; i < All.Count; i++)
         {
             var q = All[i];

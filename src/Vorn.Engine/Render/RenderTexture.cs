@@ -19,7 +19,7 @@ public sealed class RenderTexture : EngineObject
     public RenderTexture(RenderTextureDescriptor desc)
     {
         CheckSize(desc.Width, desc.Height);
-        var backend = RenderPipeline.Backend;
+        var backend = Rendering.Backend;
         if (desc.IsHdr && !backend.SupportsHdr)
         {
             if (!_hdrWarned) Log.Warning("RENDER: 16-bit float render textures are not offered by this GPU: HDR targets use 8 bits a channel");
@@ -75,7 +75,7 @@ public sealed class RenderTexture : EngineObject
     {
         if (IsDestroyed) return null;
         var image = new Texture2D(Width, Height) { Name = Name };
-        if (!RenderPipeline.Backend.ReadPixels(this, image.Pixels))
+        if (!Rendering.Backend.ReadPixels(this, image.Pixels))
         {
             Log.Error($"RENDER: the pixels of {Name} could not be read");
             DestroyImmediate(image);
@@ -87,7 +87,7 @@ public sealed class RenderTexture : EngineObject
     /// <summary>A side of 0, negative or above the GPU's limit is an error naming the size.</summary>
     internal static void CheckSize(int width, int height)
     {
-        int max = RenderPipeline.Backend.MaxTextureSize;
+        int max = Rendering.Backend.MaxTextureSize;
         if (width <= 0 || height <= 0 || width > max || height > max)
             throw new ArgumentOutOfRangeException(nameof(width), $"A render texture of {width} × {height} cannot be made: each side must be 1 to {max} pixels");
     }
@@ -95,7 +95,7 @@ public sealed class RenderTexture : EngineObject
     protected override void OnDestroying()
     {
         if (ReferenceEquals(Active, this)) Active = null;
-        RenderPipeline.Backend.ReleaseTarget(this);
+        Rendering.Backend.ReleaseTarget(this);
         GpuMemory.Give(GpuBytes);
         DestroyImmediate(ColorTexture);
     }

@@ -25,7 +25,7 @@ public static class RenderTexturePool
     public static RenderTexture Get(RenderTextureDescriptor desc)
     {
         RenderTexture.CheckSize(desc.Width, desc.Height);
-        if (desc.IsHdr && !RenderPipeline.Backend.SupportsHdr) desc = desc with { ColorFormat = RenderTextureFormat.Default };
+        if (desc.IsHdr && !Rendering.Backend.SupportsHdr) desc = desc with { ColorFormat = RenderTextureFormat.Default };
         for (int i = 0; i < Free.Count; i++)
         {
             var t = Free[i].Texture;

@@ -22,6 +22,8 @@ public static class Engine
     private static double _nextFrameDue;
     private static double _virtualRealtime;
     private static SessionFrame _replayed;
+    /// <summary>What a device without a render side draws into: render textures still exist, every call is recorded.</summary>
+    private static readonly RecordingRenderBackend NoDeviceBackend = new();
 
     /// <summary>Seconds of the process's monotonic clock: frame pacing and measured frame times read it, never a replaced real-time source.</summary>
     private static double TrueSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -55,6 +57,7 @@ public static class Engine
         GpuMemory.Reset();
         _options = options;
         _device = device;
+        Rendering.UseBackend(device?.RenderBackend ?? NoDeviceBackend);
         var root = Path.GetFullPath(options.GameRoot);
         Application.Platform = options.Development ? RuntimePlatform.Development : RuntimePlatform.Player;
         Application.GameFolder = root;
@@ -258,6 +261,9 @@ public static class Engine
         FrameTimeline.Reset();
         SessionNetwork.End();
         try { RenderPipeline.Reset(); } catch (Exception e) { Log.Exception(e); } // pooled textures go before their device
+        NoDeviceBackend.Clear();
+        NoDeviceBackend.Recording = true;
+        Rendering.UseBackend(NoDeviceBackend); // what outlives the run is freed without a device
         var d = _device;
         _device = null;
         d?.Dispose();

@@ -56,7 +56,7 @@ public static class UiSystem
         Engine.AddInputHook(InputStep);
         Engine.AddLayoutHook(LayoutStep);
         Engine.AddDrawHook(DrawStep);
-        RenderPipeline.AddDrawer(CanvasDrawer);
+        Rendering.AddDrawer(CanvasDrawer);
         DrawTarget = Engine.Device?.UiTarget;
     }
 

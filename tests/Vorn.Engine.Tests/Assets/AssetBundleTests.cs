@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.UI;
 using Vorn.Testing;
 
 namespace Vorn.Engine.Tests;

@@ -11,39 +11,19 @@ public sealed class FolderLayersTests
     public static readonly string[] Layers =
     [
         "Core", "Timing", "Profiling", "Platform", "Storage", "Crash",
-        "Scene", "Input", "Replay", "Tween", "Resources", "Assets", "Audio",
-        "Render", "Render/Volumes", "Meshes", "Particles", "Physics", "UI", "Animation",
-        "Render/World", "Render/Pipeline", "Models", "Diagnostics", "Web",
+        "Scene", "Input", "Replay", "Tween", "Audio",
+        "Render", "Render/Volumes", "Meshes", "Particles", "Physics", "UI", "Render/World",
+        "Animation", "Render/Pipeline", "Models", "Assets", "Diagnostics", "Web",
         "Render/Headless", "Render/Window", "Runtime", "(root)",
     ];
 
     /// <summary>Back-edges that remain, each with what it is; remove an entry once its edge is gone.</summary>
     private static readonly Dictionary<(string, string), string> Remaining = new()
     {
-        [("Assets", "Animation")] = "the asset-kind table and readers name every kind",
-        [("Assets", "Audio")] = "the asset-kind table and readers name every kind",
-        [("Assets", "Models")] = "the asset-kind table and readers name every kind",
-        [("Assets", "Render")] = "textures and shaders hand their GPU copies to the render backend",
-        [("Assets", "UI")] = "a font keeps its glyph atlas",
-        [("Resources", "Animation")] = "the built-in resources' readers name every kind",
-        [("Resources", "Assets")] = "the built-in resources' readers name every kind",
-        [("Resources", "Audio")] = "the built-in resources' readers name every kind",
-        [("Resources", "Models")] = "the built-in resources' readers name every kind",
-        [("Resources", "UI")] = "the built-in resources' readers name every kind",
         [("Diagnostics", "Runtime")] = "the error panel installs itself in the frame loop",
         [("UI", "Runtime")] = "the UI installs itself in the frame loop",
-        [("Render/Pipeline", "Runtime")] = "the pipeline reaches the device through the frame loop",
-        [("Input", "Render/Headless")] = "input starts from the headless source",
-        [("Render/Pipeline", "Render/Headless")] = "the pipeline falls back to the recording backend",
-        [("Render", "Meshes")] = "the render backend draws meshes",
-        [("Render", "Render/World")] = "the render backend draws the world batcher's vertices",
-        [("Render", "Render/Pipeline")] = "renderers and render textures reach the backend through the pipeline",
         [("Render", "UI")] = "the device's UI target",
-        [("Meshes", "Render/Pipeline")] = "meshes reach the backend through the pipeline",
-        [("Render/World", "Render/Pipeline")] = "the world renderers register with the pipeline",
-        [("UI", "Render/Pipeline")] = "camera canvases draw through the pipeline",
         [("Physics", "UI")] = "a collider installs the UI's event step",
-        [("Particles", "Render/World")] = "a particle renderer registers the world batcher's drawer",
     };
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class MeshDrawingTests : EngineTest
         }
     }
 
-    private static RecordingRenderBackend Recorder => (RecordingRenderBackend)RenderPipeline.Backend;
+    private static RecordingRenderBackend Recorder => (RecordingRenderBackend)Rendering.Backend;
 
     private static MeshRenderer Renderer(string name, Mesh mesh, Vector3 at, ShadowCastingMode mode = ShadowCastingMode.On)
     {

@@ -145,7 +145,7 @@ public sealed class ModelTests : EngineTest
         floor.Transform.LocalScale = new Vector3(10, 1, 10);
         var robot = Model.Instantiate(Robot());
         robot.GetComponent<Animator>().Play("run");
-        var recorder = (RecordingRenderBackend)RenderPipeline.Backend;
+        var recorder = (RecordingRenderBackend)Rendering.Backend;
         recorder.Recording = false;
         for (int i = 0; i < 5; i++) { Frames(1); RenderPipeline.RenderCameras(); }
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -35,20 +35,20 @@ public sealed class RenderPipelineTests : EngineTest
         new SceneObject("Canvas", typeof(Vorn.Engine.UI.RectTransform)).AddComponent<Vorn.Engine.UI.Canvas>();
         // Added out of order: the list keeps them by order, and in the order added within one order.
         var late = new CameraDrawer("late", DrawOrder.Canvases, (_, _) => steps.Add("late"), (_, _) => steps.Add("late before"));
-        RenderPipeline.AddDrawer(late);
-        RenderPipeline.AddDrawer(new CameraDrawer("broken", DrawOrder.Meshes, (_, _) => throw new InvalidOperationException("drawer fault")));
-        RenderPipeline.AddDrawer(new CameraDrawer("mesh 2", DrawOrder.Meshes, (_, _) => steps.Add("mesh 2")));
-        RenderPipeline.AddDrawer(new CameraDrawer("early", DrawOrder.Quads, (_, _) => steps.Add("early")));
-        RenderPipeline.AddDrawer(late); // already there: stays in its place, once
+        Rendering.AddDrawer(late);
+        Rendering.AddDrawer(new CameraDrawer("broken", DrawOrder.Meshes, (_, _) => throw new InvalidOperationException("drawer fault")));
+        Rendering.AddDrawer(new CameraDrawer("mesh 2", DrawOrder.Meshes, (_, _) => steps.Add("mesh 2")));
+        Rendering.AddDrawer(new CameraDrawer("early", DrawOrder.Quads, (_, _) => steps.Add("early")));
+        Rendering.AddDrawer(late); // already there: stays in its place, once
 
-        var names = RenderPipeline.Drawers.Select(d => d.Name).ToList();
+        var names = Rendering.Drawers.Select(d => d.Name).ToList();
         Assert.Equal(["quads", "early", "sprite masks", "broken", "mesh 2", "sprites and particles", "canvases", "late"],
             names);
         RenderPipeline.RenderCameras();
         Assert.Equal(["late before", "early", "mesh 2", "late"], steps);
         Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("drawer fault"));
 
-        RenderPipeline.RemoveDrawer(late);
+        Rendering.RemoveDrawer(late);
         steps.Clear();
         RenderPipeline.RenderCameras();
         Assert.Equal(["early", "mesh 2"], steps);
@@ -89,7 +89,7 @@ public sealed class RenderPipelineTests : EngineTest
     [Fact]
     public void An_overlay_camera_draws_after_its_base_into_the_same_target_and_an_unstacked_one_not_at_all()
     {
-        var record = (RecordingRenderBackend)RenderPipeline.Backend;
+        var record = (RecordingRenderBackend)Rendering.Backend;
         Camera Cam(string n, float depth) { var c = new SceneObject(n).AddComponent<Camera>(); c.Depth = depth; return c; }
         var late = Cam("Late", 5);
         var main = Cam("Main", 0);

@@ -7,7 +7,7 @@ namespace Vorn.Engine.Tests;
 [Collection("Engine")]
 public sealed class WorldRendererTests : EngineTest
 {
-    private static RecordingRenderBackend Record => (RecordingRenderBackend)RenderPipeline.Backend;
+    private static RecordingRenderBackend Record => (RecordingRenderBackend)Rendering.Backend;
 
     private static Camera OrthoCamera(string name = "Cam", float size = 5)
     {
@@ -120,7 +120,7 @@ public sealed class WorldRendererTests : EngineTest
         pr.Material.SetInt("_StencilComp", 3);
         pr.Material.SetInt("_Stencil", 3);
 
-        RenderPipeline.AddDrawer(new CameraDrawer("a mesh's stand-in", DrawOrder.Meshes, (c, vp) => RenderPipeline.Backend.DrawQuad(vp, Matrix4x4.Identity, Color.White)));
+        Rendering.AddDrawer(new CameraDrawer("a mesh's stand-in", DrawOrder.Meshes, (c, vp) => Rendering.Backend.DrawQuad(vp, Matrix4x4.Identity, Color.White)));
 
         Record.Clear();
         RenderPipeline.RenderCameras();

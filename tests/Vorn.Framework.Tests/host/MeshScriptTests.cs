@@ -23,7 +23,7 @@ public sealed class MeshScriptTests
         return g;
     }
 
-    private static RecordingRenderBackend Recorder => (RecordingRenderBackend)RenderPipeline.Backend;
+    private static RecordingRenderBackend Recorder => (RecordingRenderBackend)Rendering.Backend;
 
     // A camera and a light over a floor; a tree of mesh renderers: root ─ a ─ b ─ c, and root ─ d.
     private const string World = """

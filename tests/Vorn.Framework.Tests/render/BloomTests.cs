@@ -9,7 +9,7 @@ public sealed class BloomTests : IDisposable
     private readonly EngineFixture _engine = new();
 
     public BloomTests() => RenderComponentTypes.Register();
-    private RecordingRenderBackend Record => (RecordingRenderBackend)RenderPipeline.Backend;
+    private RecordingRenderBackend Record => (RecordingRenderBackend)Rendering.Backend;
 
     public void Dispose() => _engine.Dispose();
 

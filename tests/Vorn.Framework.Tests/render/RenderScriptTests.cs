@@ -63,7 +63,7 @@ public sealed class RenderScriptTests
         Assert.Contains("'Overlay' is an overlay camera", (string)g.Eval("stackError"));
         Assert.Equal(1, UICamera.indexList[0]); // Init from the script took the first slot
 
-        var record = (RecordingRenderBackend)RenderPipeline.Backend;
+        var record = (RecordingRenderBackend)Rendering.Backend;
         record.Clear();
         RenderPipeline.RenderCameras();
         var blits = record.Records.Where(r => r.Step == RenderStep.Blit && r.Camera == "Preview").ToList();

@@ -39,7 +39,7 @@ public sealed class SpriteScriptTests
             sparks.Additive = false
             Game.GameMain.SetMaskInteraction(fx.Transform, 1, 9)
             """);
-        var record = (RecordingRenderBackend)RenderPipeline.Backend;
+        var record = (RecordingRenderBackend)Rendering.Backend;
         record.Clear();
         RenderPipeline.RenderCameras();
         var steps = record.Records.Where(r => r.Step is RenderStep.StencilMask or RenderStep.WorldQuads).ToList();

@@ -6,42 +6,18 @@ namespace Vorn.Engine;
 /// Draws the cameras every frame, before the overlay canvases: the volumes are blended, then every
 /// enabled base camera, by depth, draws into its target (the screen when it has none), followed by the
 /// overlay cameras of its stack in stack order into the same target. For each camera: the off-screen steps
-/// of its <see cref="Drawers"/> (the shadow map), clear, the drawers in their order (the quad renderers, the
+/// of <see cref="Rendering.Drawers"/> (the shadow map), clear, the drawers in their order (the quad renderers, the
 /// sprite masks into the stencil, the meshes, the sprites and particles, the canvases drawn through it),
 /// then the passes the pipeline asset's features enqueued, by event.
 /// </summary>
 public static class RenderPipeline
 {
     private static readonly List<Camera> BaseCameras = new(8);
-    private static readonly RecordingRenderBackend Fallback = new();
     private static readonly ScriptableRenderer Renderer = new();
     private static readonly ScriptableRenderContext Context = new();
 
     /// <summary>The pipeline's settings: its renderer features.</summary>
     public static RenderPipelineAsset Asset { get; set; } = new();
-
-    private static readonly List<CameraDrawer> DrawerList = new(8);
-
-    /// <summary>
-    /// What draws a camera's content, by <see cref="CameraDrawer.Order"/>: the quads, the sprite masks, the
-    /// meshes, the sprites and particles, the canvases. Each kind adds its drawer when its first renderer is enabled.
-    /// </summary>
-    public static IReadOnlyList<CameraDrawer> Drawers => DrawerList;
-
-    /// <summary>Adds a drawer at its order's place, after those of the same order (a drawer already there stays where it is).</summary>
-    public static void AddDrawer(CameraDrawer drawer)
-    {
-        if (drawer is null || DrawerList.Contains(drawer)) return;
-        int i = DrawerList.Count;
-        while (i > 0 && DrawerList[i - 1].Order > drawer.Order) i--;
-        DrawerList.Insert(i, drawer);
-    }
-
-    /// <summary>Takes a drawer out of the list.</summary>
-    public static void RemoveDrawer(CameraDrawer drawer) => DrawerList.Remove(drawer);
-
-    /// <summary>The device's render side; without a device, a recording one so render textures still exist.</summary>
-    public static IRenderBackend Backend => Engine.Device?.RenderBackend ?? Fallback;
 
     /// <summary>The camera being drawn, or null.</summary>
     public static Camera CurrentCamera { get; private set; }
@@ -92,7 +68,7 @@ public static class RenderPipeline
     /// </summary>
     private static void RenderStack(Camera cam)
     {
-        var backend = Backend;
+        var backend = Rendering.Backend;
         var target = EngineObject.IsAlive(cam.TargetTexture) ? cam.TargetTexture : null;
         var viewport = cam.PixelRectIn(target);
         RenderTexture intermediate = null;
@@ -127,7 +103,7 @@ public static class RenderPipeline
 
     private static void RenderCamera(Camera cam, RenderTexture color, RectInt viewport, bool overlay)
     {
-        var backend = Backend;
+        var backend = Rendering.Backend;
         CurrentCamera = cam;
         try
         {
@@ -153,9 +129,10 @@ public static class RenderPipeline
             Renderer.CameraColorTarget = color;
             Context.BeginCamera(color);
 
-            for (int i = 0; i < DrawerList.Count; i++)
+            var drawers = Rendering.DrawersInOrder;
+            for (int i = 0; i < drawers.Count; i++)
             {
-                if (DrawerList[i].BeforeCamera is not { } before) continue;
+                if (drawers[i].BeforeCamera is not { } before) continue;
                 try { before(cam, viewport); }
                 catch (Exception e) { Log.Exception(e); }
             }
@@ -163,9 +140,9 @@ public static class RenderPipeline
             bool clearDepth = cam.ClearFlags != CameraClearFlags.Nothing;
             backend.BeginCamera(cam, color, viewport, clearColor, clearDepth, cam.BackgroundColor);
             var vp = cam.ViewProjection(viewport.Width, viewport.Height);
-            for (int i = 0; i < DrawerList.Count; i++)
+            for (int i = 0; i < drawers.Count; i++)
             {
-                try { DrawerList[i].Draw(cam, vp); }
+                try { drawers[i].Draw(cam, vp); }
                 catch (Exception e) { Log.Exception(e); }
             }
             backend.EndCamera();
@@ -191,9 +168,7 @@ public static class RenderPipeline
         RenderTexturePool.Clear();
         VolumeManager.Reset();
         Shader.ClearGlobals();
-        Fallback.Clear();
-        Fallback.Recording = true;
-        DrawerList.Clear();
+        Rendering.ClearDrawers();
         ShadowMaps.Clear();
         Light.ResetAmbient();
         WorldRenderers.Reset();

@@ -30,7 +30,7 @@ public sealed class ScriptableRenderContext
     public void ExecuteCommandBuffer(CommandBuffer cmd)
     {
         if (cmd is null) return;
-        var backend = RenderPipeline.Backend;
+        var backend = Rendering.Backend;
         foreach (var c in cmd.Commands)
         {
             switch (c.Kind)

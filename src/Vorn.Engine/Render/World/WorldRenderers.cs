@@ -18,8 +18,8 @@ public static class WorldRenderers
     /// <summary>Puts the mask and sprite steps into the pipeline's drawers (a sprite, mask or particle renderer was enabled).</summary>
     internal static void Register()
     {
-        RenderPipeline.AddDrawer(MaskDrawer);
-        RenderPipeline.AddDrawer(SpriteDrawer);
+        Rendering.AddDrawer(MaskDrawer);
+        Rendering.AddDrawer(SpriteDrawer);
     }
 
     /// <summary>Culls, sorts and batches what <paramref name="camera"/> sees, and writes its masks into the stencil.</summary>
@@ -29,7 +29,7 @@ public static class WorldRenderers
         Batcher.Build(camera, viewProjection);
         FrameTimeline.End(span);
         _built = camera;
-        var backend = RenderPipeline.Backend;
+        var backend = Rendering.Backend;
         var draws = Batcher.Draws;
         for (int i = 0; i < draws.Length; i++)
         {
@@ -44,7 +44,7 @@ public static class WorldRenderers
     {
         if (!ReferenceEquals(_built, camera)) WriteMasks(camera, viewProjection);
         _built = null;
-        var backend = RenderPipeline.Backend;
+        var backend = Rendering.Backend;
         var draws = Batcher.Draws;
         for (int i = 0; i < draws.Length; i++)
         {

@@ -1,4 +1,4 @@
-namespace Vorn.Engine;
+namespace Vorn.Engine.UI;
 
 /// <summary>
 /// A font as an asset: its TTF/OTF file bytes and its list of names (the first is its own; the others
@@ -14,7 +14,7 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>The glyph atlas of this font, made on first use (text layout asks for it for every text it lays out).</summary>
-    internal UI.FontAtlas Atlas;
+    internal FontAtlas Atlas;
 
     /// <summary>The font file's bytes.</summary>
     public byte[] FileData { get; }

@@ -98,7 +98,7 @@ public sealed class Mesh : EngineObject
         return m;
     }
 
-    protected override void OnDestroying() => RenderPipeline.Backend.ReleaseMesh(this);
+    protected override void OnDestroying() => Rendering.Backend.ReleaseMesh(this);
 
     private static Vector3[] FlatNormals(Vector3[] v, ushort[] idx)
     {

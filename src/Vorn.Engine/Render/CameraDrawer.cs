@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vorn.Engine;
 
 /// <summary>
-/// One kind of thing a camera draws, as <see cref="RenderPipeline"/> keeps it in its ordered list: a name
+/// One kind of thing a camera draws, as <see cref="Rendering"/> keeps it in its ordered list: a name
 /// for the log, its place (<see cref="Order"/>), what it draws inside the camera, and what it draws into
 /// targets of its own before the camera begins (the shadow map), if anything.
 /// </summary>
