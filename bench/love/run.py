@@ -29,12 +29,21 @@ CASES = {
     "md5": ("MD5 of \"abc\" from Lua (each)", "ns", "work"),
     "start": ("trivial game: start to first presented frame", "ms", "start"),
     "start-player": ("trivial game published (its launcher): start to first presented frame", "ms", "start"),
-    "memory": ("resident memory of a trivial game (one label) after 10 s", "MB", "rss"),
+    "memory": ("resident memory of a trivial game (one label) after 30 s", "MB", "rss"),
+    "memory-hello": ("resident memory of the hello sample after 30 s", "MB", "rss"),
+    "memory-showcase": ("resident memory of the showcase sample after 30 s", "MB", "rss"),
 }
 
 # Cases that run another case's games.
 GAMES = {"memory": "empty", "start-player": "start"}
-RSS_AFTER_SECONDS = 10
+# Cases whose Vorn game is a sample (samples/<name>), and the files of the repository their LÖVE game
+# reads beside its scripts (bench/love/cases/<name>/love).
+SAMPLES = {"memory-hello": "hello", "memory-showcase": "showcase"}
+LOVE_FILES = {"memory-hello": ["assets/fonts/DejaVuSans.ttf", "samples/hello/content/Hello/Common/icon.png",
+                               "samples/hello/content/Hello/UI/banner.txt"]}
+# Cases with no LÖVE game doing the same work: the figure given for LÖVE instead, and where it is from.
+GIVEN_LOVE = {"memory-showcase": (155.0, "no equal LÖVE game: LÖVE's figure is the one given in issue 25 (~155 MB)")}
+RSS_AFTER_SECONDS = 30
 
 ITEMS = {"tables": 10_000, "md5": 1_000}
 
@@ -78,6 +87,16 @@ def stage(case, work):
     """Copies a case's two games into the work folder with the shared scripts beside them."""
     dest = os.path.join(work, case)
     shutil.rmtree(dest, ignore_errors=True)
+    if case in SAMPLES:
+        name = SAMPLES[case]
+        shutil.copytree(os.path.join(REPO, "samples", name), os.path.join(dest, "vorn"))
+        love = os.path.join(HERE, "cases", name, "love")
+        if not os.path.isdir(love):
+            return os.path.join(dest, "vorn"), None
+        shutil.copytree(love, os.path.join(dest, "love"))
+        for path in LOVE_FILES.get(case, []):
+            shutil.copy(os.path.join(REPO, path), os.path.join(dest, "love"))
+        return os.path.join(dest, "vorn"), os.path.join(dest, "love")
     shutil.copytree(os.path.join(HERE, "cases", GAMES.get(case, case)), dest)
     shared = os.path.join(HERE, "shared")
     for name in ("frames.lua",):
@@ -156,7 +175,7 @@ def main():
             vdir, ldir = stage(case, work)
             values, checks = {}, set()
             try:
-                sides = [("LÖVE", ["love", ldir])]
+                sides = [("LÖVE", ["love", ldir])] if ldir else []
                 sides.append(("Vorn", vorn_command(vorn, "vorn", case, kind, vdir, data, work)))
                 if a.before:
                     sides.append(("before", vorn_command(a.before, "before", case, kind, vdir, data, work)))
@@ -170,8 +189,14 @@ def main():
             except Exception as e:  # a case that cannot run is reported, the others still run
                 print(f"{case}: failed: {e}", flush=True)
                 continue
+            given = None
+            if case in GIVEN_LOVE:
+                figure, note = GIVEN_LOVE[case]
+                values["LÖVE"] = [figure]
+                given = f"{figure:.0f} {unit} (given)"
+                checks.add(note)
             med = {name: statistics.median(v) for name, v in values.items()}
-            rows.append((what, unit, values, med))
+            rows.append((what, unit, values, med, given))
             line = ", ".join(f"{name} {m:.3f} {unit}" for name, m in med.items())
             print(f"{case}: {line}, ratio {med['Vorn'] / med['LÖVE']:.2f} ({'; '.join(sorted(checks))})", flush=True)
         print()
@@ -182,13 +207,14 @@ def main():
         else:
             print("| case | Vorn (min / median / max) | LÖVE (min / median / max) | ratio |")
             print("|---|---|---|---|")
-        for what, unit, values, med in rows:
+        for what, unit, values, med, given in rows:
             ratio = med["Vorn"] / med["LÖVE"]
+            love = given or f(values['LÖVE'], unit)
             if a.before:
                 print(f"| {what} | {f(values['before'], unit)} | {med['before'] / med['LÖVE']:.2f}× | "
-                      f"{f(values['Vorn'], unit)} | {ratio:.2f}× | {f(values['LÖVE'], unit)} |")
+                      f"{f(values['Vorn'], unit)} | {ratio:.2f}× | {love} |")
             else:
-                print(f"| {what} | {f(values['Vorn'], unit)} | {f(values['LÖVE'], unit)} | {ratio:.2f}× |")
+                print(f"| {what} | {f(values['Vorn'], unit)} | {love} | {ratio:.2f}× |")
         print(f"\n{a.rounds} rounds, each side leading in turn, pinned to cores {a.cores}")
     finally:
         shutil.rmtree(work, ignore_errors=True)

@@ -11,7 +11,8 @@ internal static class ShadowMaps
         int size = Math.Clamp(light.ShadowResolution, 16, Math.Min(8192, Rendering.Backend.MaxTextureSize));
         if (Maps.TryGetValue(light, out var map) && EngineObject.IsAlive(map) && map.Width == size) return map;
         if (map is not null) EngineObject.DestroyImmediate(map);
-        map = new RenderTexture(new RenderTextureDescriptor(size, size, RenderTextureFormat.Default, 24, FilterMode.Point)) { Name = "Shadow map" };
+        // Depth is only tested here (the map keeps it packed in its colour): 16 bits of it and no stencil.
+        map = new RenderTexture(new RenderTextureDescriptor(size, size, RenderTextureFormat.Default, 16, FilterMode.Point), stencil: false) { Name = "Shadow map" };
         Maps[light] = map;
         return map;
     }

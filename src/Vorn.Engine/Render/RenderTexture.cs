@@ -16,7 +16,13 @@ public sealed class RenderTexture : EngineObject
         : this(new RenderTextureDescriptor(width, height, format, depth)) { }
 
     /// <summary>A render texture as described.</summary>
-    public RenderTexture(RenderTextureDescriptor desc)
+    public RenderTexture(RenderTextureDescriptor desc) : this(desc, stencil: true) { }
+
+    /// <summary>
+    /// A render texture as described; without <paramref name="stencil"/> its depth buffer is depth alone, 16
+    /// bits a pixel (the engine's own targets that need no masks, such as shadow maps, take half the memory).
+    /// </summary>
+    internal RenderTexture(RenderTextureDescriptor desc, bool stencil)
     {
         CheckSize(desc.Width, desc.Height);
         var backend = Rendering.Backend;
@@ -26,7 +32,9 @@ public sealed class RenderTexture : EngineObject
             _hdrWarned = true;
             desc = desc with { ColorFormat = RenderTextureFormat.Default };
         }
-        GpuBytes = GpuMemory.SizeOf(desc.Width, desc.Height, (desc.IsHdr ? 8 : 4) + (desc.DepthBufferBits > 0 ? 4 : 0));
+        HasStencil = desc.DepthBufferBits > 0 && stencil;
+        int depthBytes = desc.DepthBufferBits <= 0 ? 0 : HasStencil ? 4 : 2;
+        GpuBytes = GpuMemory.SizeOf(desc.Width, desc.Height, (desc.IsHdr ? 8 : 4) + depthBytes);
         GpuMemory.Take(GpuBytes, $"A render texture of {desc.Width} × {desc.Height}");
         Descriptor = desc;
         Name = $"RenderTexture {desc.Width}x{desc.Height}";
@@ -42,6 +50,8 @@ public sealed class RenderTexture : EngineObject
     public int Height => Descriptor.Height;
     /// <summary>Depth buffer bits (0: none).</summary>
     public int Depth => Descriptor.DepthBufferBits;
+    /// <summary>Whether its depth buffer has a stencil (8 bits beside 24 of depth); false for none or a 16-bit depth alone.</summary>
+    internal bool HasStencil { get; }
     /// <summary>Colour format.</summary>
     public RenderTextureFormat Format => Descriptor.ColorFormat;
     /// <summary>Sampling filter.</summary>

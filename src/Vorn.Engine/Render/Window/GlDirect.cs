@@ -15,6 +15,7 @@ internal sealed unsafe class GlDirect
 {
     private const uint StencilTestCap = 0x0B90, Keep = 0x1E00, Replace = 0x1E01, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100;
     private const uint Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A, Framebuffer = 0x8D40;
+    private const uint DepthComponent16 = 0x81A5, DepthAttachment = 0x8D00;
     private const uint Never = 0x0200, Stencil = 0x1802, StencilSizeParam = 0x8217, Triangles = 0x0004, UnsignedInt = 0x1405;
     private const uint DedicatedVideoMemoryNvx = 0x9047, TextureFreeMemoryAti = 0x87FC;
     private const uint MaxTextureSizeParam = 0x0D33, CompileStatus = 0x8B81, InfoLogLength = 0x8B84;
@@ -210,16 +211,21 @@ internal sealed unsafe class GlDirect
     }
 
     /// <summary>A 24-bit depth and 8-bit stencil buffer attached to the bound framebuffer; its id, 0 when GL has none to give.</summary>
-    public uint AttachDepthStencil(int width, int height)
+    public uint AttachDepthStencil(int width, int height) => AttachRenderbuffer(width, height, Depth24Stencil8, DepthStencilAttachment);
+
+    /// <summary>A 16-bit depth buffer (no stencil) attached to the bound framebuffer; its id, 0 when GL has none to give.</summary>
+    public uint AttachDepth16(int width, int height) => AttachRenderbuffer(width, height, DepthComponent16, DepthAttachment);
+
+    private uint AttachRenderbuffer(int width, int height, uint format, uint attachment)
     {
         if (_genRenderbuffers == null || _bindRenderbuffer == null || _renderbufferStorage == null || _framebufferRenderbuffer == null) return 0;
         uint id = 0;
         _genRenderbuffers(1, &id);
         if (id == 0) return 0;
         _bindRenderbuffer(Renderbuffer, id);
-        _renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        _renderbufferStorage(Renderbuffer, format, width, height);
         _bindRenderbuffer(Renderbuffer, 0);
-        _framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, id);
+        _framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, id);
         return id;
     }
 
@@ -229,7 +235,7 @@ internal sealed unsafe class GlDirect
         if (_drawElements != null) _drawElements(Triangles, count, UnsignedInt, null);
     }
 
-    /// <summary>Frees a depth-stencil buffer made by <see cref="AttachDepthStencil"/>.</summary>
+    /// <summary>Frees a depth buffer made by <see cref="AttachDepthStencil"/> or <see cref="AttachDepth16"/>.</summary>
     public void DeleteRenderbuffer(uint id)
     {
         if (id != 0 && _deleteRenderbuffers != null) _deleteRenderbuffers(1, &id);

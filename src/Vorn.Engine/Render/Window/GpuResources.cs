@@ -98,7 +98,7 @@ internal sealed unsafe class GpuResources
 
     // ---- render targets ----
 
-    /// <summary>Makes a render texture's framebuffer: a colour texture (8-bit, or 16-bit float for HDR) and, when it asks for depth, depth and stencil.</summary>
+    /// <summary>Makes a render texture's framebuffer: a colour texture (8-bit, or 16-bit float for HDR) and, when it asks for depth, depth and stencil (or 16-bit depth alone where it has no stencil).</summary>
     public void CreateTarget(RenderTexture target)
     {
         var t = new GpuTarget { Fbo = Rlgl.LoadFramebuffer() };
@@ -114,7 +114,7 @@ internal sealed unsafe class GpuResources
         if (target.Depth > 0)
         {
             Rlgl.EnableFramebuffer(t.Fbo); // attaching the colour left no framebuffer bound
-            t.DepthStencil = Gl.AttachDepthStencil(target.Width, target.Height);
+            t.DepthStencil = target.HasStencil ? Gl.AttachDepthStencil(target.Width, target.Height) : Gl.AttachDepth16(target.Width, target.Height);
             if (t.DepthStencil == 0)
             {
                 t.Depth = Rlgl.LoadTextureDepth(target.Width, target.Height, true);

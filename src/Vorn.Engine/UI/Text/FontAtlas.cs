@@ -7,7 +7,9 @@ namespace Vorn.Engine.UI;
 /// The glyphs of one font (and of the fonts on its fallback list) rasterised on demand into one texture,
 /// for any pixel size, normal or bold, so that all texts in that font share a texture and draw in one
 /// batch. Glyphs are packed in shelves; a full texture is replaced by one twice as large (up to 4096),
-/// which changes every glyph's texture coordinates: texts then rebuild (<see cref="Version"/>).
+/// which changes every glyph's texture coordinates: texts then rebuild (<see cref="Version"/>). It starts
+/// small (256 × 256): the texture is kept twice, as pixels here and on the GPU, and a screen of a few
+/// labels needs no more.
 /// </summary>
 internal sealed class FontAtlas
 {
@@ -20,7 +22,7 @@ internal sealed class FontAtlas
         public int X, Y;
     }
 
-    private const int StartSize = 1024, MaxSize = 4096, Padding = 1;
+    private const int StartSize = 256, MaxSize = 4096, Padding = 1;
 
     /// <summary>The largest pixel size glyphs are rasterised at (texts clamp to it).</summary>
     internal const int MaxPixelSize = 512;
