@@ -10,6 +10,10 @@ namespace Vorn.Engine;
 /// <see cref="Input"/>, drawing goes through the UI's draw target with the UI's default font (so Chinese
 /// shows), above the game's canvases. Its vertices are built again only when the text or the screen changes.
 /// </summary>
+/// <remarks>
+/// It draws in the engine's panel hooks, which run after the draw hooks (the overlay canvases): its band and
+/// its glyphs are a geometry of its own, two batches, handed to <see cref="UiSystem.DrawTarget"/>.
+/// </remarks>
 public sealed class ErrorPanel : IDisposable
 {
     public const string KeysLine = "F5 restart · Esc dismiss · Ctrl+C copy";

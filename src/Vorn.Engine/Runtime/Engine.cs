@@ -8,6 +8,14 @@ namespace Vorn.Engine;
 /// late frame calls → destructions and scene load → tweens → layout hooks → draw → panels → present → wait for the
 /// target frame rate. Nothing thrown by a component escapes a frame.
 /// </summary>
+/// <remarks>
+/// A frame counts at most a third of a second of real time, and runs at most 16 fixed steps: a loop that
+/// fell further behind drops the rest of its fixed time. What the fixed steps made starts before the frame
+/// calls. The draw step draws the cameras through the render pipeline (camera canvases within their camera),
+/// then the draw hooks (overlay canvases), then the panel hooks (the error panel). The paced loop sleeps (<see cref="PreciseSleep"/>)
+/// until 0.2 ms before the next frame is due (<see cref="FramePacer"/>) and spins only the rest; with
+/// <see cref="EngineOptions.FixedFrameTime"/> it never waits.
+/// </remarks>
 public static class Engine
 {
     private const float MaxDeltaTime = 1f / 3f;
@@ -29,6 +37,10 @@ public static class Engine
     private static double TrueSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>Whether a session is recorded or replayed: the game's clocks then follow the frames' seconds alone.</summary>
+    /// <remarks>
+    /// While it is so, real time advances by whole frames and <see cref="Random"/> takes the session's seed (the
+    /// host seeds the scripts' math.random with it too), so a replay sees the numbers and times the recording saw.
+    /// </remarks>
     public static bool FollowsFrameTimes => _options is { Recorder: not null } or { Player: not null };
 
     private static readonly List<Action> InputHooksList = new();

@@ -4,6 +4,10 @@ using Vorn.Engine;
 namespace Game;
 
 /// <summary>Starts a game: settings, component types, the engine and its device, scene 0, the frame loop.</summary>
+/// <remarks>
+/// <c>vorn run</c> and a published game's launcher start games here. While a game runs, the working folder is the game's
+/// folder, so the project's script files resolve as "Assets/Game/lua/…"; the folder before is put back at the end.
+/// </remarks>
 public static class GameLauncher
 {
     /// <summary>Makes the framework's component types known to scene and template files.</summary>
