@@ -51,15 +51,12 @@ public sealed class ErrorPanel : IDisposable
     /// <summary>The panel of the running game, when there is one.</summary>
     public static ErrorPanel Current { get; private set; }
 
-    /// <summary>Makes the panel of this run: keys read in the input step, drawn above the game.</summary>
-    public static ErrorPanel Install(Action restart)
+    /// <summary>Makes the panel of this run in place of the one before (disposed); the engine puts it in the frame.</summary>
+    internal static ErrorPanel Open(Action restart)
     {
         Current?.Dispose();
         var panel = new ErrorPanel(restart);
         Current = panel;
-        UiSystem.EnsureInstalled(); // the UI's draw target is the panel's too
-        Engine.AddInputHook(panel.Update);
-        Engine.AddPanelHook(panel.Draw);
         return panel;
     }
 

@@ -1,12 +1,14 @@
 using System.Diagnostics;
+using Vorn.Engine.UI;
 
 namespace Vorn.Engine;
 
 /// <summary>
 /// The frame loop. One frame: window events → this frame's input (a fake step, or the device's) →
-/// input hooks (UI events) → starts → fixed steps (0.02 s accumulator) → frame calls → routines →
-/// late frame calls → destructions and scene load → tweens → layout hooks → draw → panels → present → wait for the
-/// target frame rate. Nothing thrown by a component escapes a frame.
+/// input hooks → UI events → starts → fixed steps (0.02 s accumulator) → frame calls → routines →
+/// late frame calls → destructions and scene load → tweens → layout hooks → UI layout → draw (cameras, draw
+/// hooks, overlay canvases) → panels → present → wait for the target frame rate. Nothing thrown by a
+/// component escapes a frame.
 /// </summary>
 /// <remarks>
 /// A frame counts at most a third of a second of real time, and runs at most 16 fixed steps: a loop that
@@ -61,6 +63,19 @@ public static class Engine
     /// <summary>Called after the draw hooks, before the frame is presented: panels drawn above the game.</summary>
     public static void AddPanelHook(Action hook) => PanelHooksList.Add(hook);
 
+    /// <summary>
+    /// Shows failures logged from now on in the error panel of this run (its keys read in the input step,
+    /// drawn above the game through the UI's draw target); <paramref name="restart"/> is what F5 asks for.
+    /// </summary>
+    public static ErrorPanel AddErrorPanel(Action restart)
+    {
+        var panel = ErrorPanel.Open(restart);
+        UiSystem.EnsureInstalled(); // the UI's draw target is the panel's too
+        AddInputHook(panel.Update);
+        AddPanelHook(panel.Draw);
+        return panel;
+    }
+
     /// <summary>Sets up folders, resources and preferences and marks the game running. No scene is loaded yet.</summary>
     public static void Start(EngineOptions options, IGraphicsDevice device)
     {
@@ -101,6 +116,7 @@ public static class Engine
         _fixedAccumulator = 0;
         _nextFrameDue = 0;
         Input.Attach(device?.InputSource);
+        UiSystem.BeginRun(device?.UiTarget);
         Application.IsPlaying = true;
     }
 
@@ -156,6 +172,7 @@ public static class Engine
             try { recorder.Write(unscaled, Input.Current, Screen.Width, Screen.Height); } catch (IOException e) { Log.Exception(e); }
         }
         RunHooks(InputHooksList);
+        RunStep(UiSystem.InputStep);
         FrameTimeline.End(span);
 
         span = FrameTimeline.Begin(FramePhases.FixedSteps);
@@ -190,6 +207,7 @@ public static class Engine
         span = FrameTimeline.Begin(FramePhases.Layout);
         try { Tweens.Update(Time.DeltaTime); } catch (Exception e) { Log.Exception(e); }
         RunHooks(LayoutHooksList);
+        RunStep(UiSystem.FrameLayoutStep);
         FrameTimeline.End(span);
 
         if (_device is not null)
@@ -198,6 +216,7 @@ public static class Engine
             try { _device.SetVSync(Screen.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
             try { RenderPipeline.RenderCameras(); } catch (Exception e) { Log.Exception(e); }
             RunHooks(DrawHooksList);
+            RunStep(UiSystem.DrawStep);
             FrameTimeline.End(span);
             span = FrameTimeline.Begin(FramePhases.Panels);
             RunHooks(PanelHooksList);
@@ -243,11 +262,13 @@ public static class Engine
 
     private static void RunHooks(List<Action> hooks)
     {
-        for (int i = 0; i < hooks.Count; i++)
-        {
-            try { hooks[i](); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        for (int i = 0; i < hooks.Count; i++) RunStep(hooks[i]);
+    }
+
+    private static void RunStep(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>True while <see cref="Shutdown"/> destroys the objects: what is destroyed then goes with the game.</summary>

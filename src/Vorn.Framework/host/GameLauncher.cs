@@ -121,7 +121,7 @@ public static class GameLauncher
                 if (window is not null) window.Graph.Notes = () => p.TopFunctions();
             }
             // In the development window a failure shows on a panel over the game; a player sees none.
-            if (o.Development && Engine.Device?.Kind == "window") panel = ErrorPanel.Install(GameMain.ReStart);
+            if (o.Development && Engine.Device?.Kind == "window") panel = Engine.AddErrorPanel(GameMain.ReStart);
             if (o.DebugPort is int port)
             {
                 try { debugger = new ScriptDebugger(port, new DebugSourceMap(root, ResourcesFolder(root))); }
