@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Magic = Random.Shared.NextInt64(1, long.MaxValue);
         MemoryLimit = memoryLimit;
         _memory = LuaMemory.Create(memoryLimit);
+        if (_memory == null) throw new OutOfMemoryException("Lua could not create a state");
         _L = lua_newstate(LuaMemory.AllocateFn, _memory);
         if (_L == IntPtr.Zero)
         {
@@ -72,6 +73,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>The most bytes the state may hold.</summary>
     public long MemoryLimit { get; }
+
+    /// <summary>Pages of small blocks the state's allocator holds from the C library now.</summary>
+    internal int MemoryPages => _memory == null ? 0 : _memory->Blocks.PagesHeld;
 
     /// <summary>Adds a loader that answers every require before the file searchers; loaders run in the order added.</summary>
     public void AddLoader(CustomLoader loader)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Vorn.Lua.Runtime;
@@ -8,9 +9,11 @@ namespace Vorn.Lua.Runtime;
 /// code runs (<see cref="Capped"/>), so a runaway script gets Lua's "not enough memory" error instead of
 /// starving the process. While the bridge's own C# code runs (pushing values, building error markers)
 /// nothing is refused: an allocation failure there would raise a Lua error across managed frames.
-/// It lives in native memory, found through the allocator's user pointer: no lookup, no lock. The C
-/// library's realloc and free are called straight, without the runtime's transition out of managed code
-/// (they are short and never call back), where the C library is found; else through NativeMemory.
+/// It lives in native memory, found through the allocator's user pointer: no lookup, no lock. Small
+/// blocks (most of what Lua makes: tables, strings, closures) come from the state's own
+/// <see cref="BlockPool"/>; larger ones from the C library's realloc and free, called straight, without
+/// the runtime's transition out of managed code (they are short and never call back), where the C
+/// library is found; else through NativeMemory.
 /// </summary>
 internal unsafe struct LuaMemory
 {
@@ -26,34 +29,48 @@ internal unsafe struct LuaMemory
     public long Deadline;
     /// <summary>Growths refused since <see cref="Deadline"/> was set.</summary>
     public long Refused;
+    /// <summary>The small blocks.</summary>
+    public BlockPool Blocks;
 
+    /// <summary>A new allocator with its limit, or null when there is no memory for it.</summary>
     public static LuaMemory* Create(long limit)
     {
         var m = (LuaMemory*)NativeMemory.AllocZeroed((nuint)sizeof(LuaMemory));
         m->Limit = limit;
+        if (!m->Blocks.Initialize())
+        {
+            NativeMemory.Free(m);
+            return null;
+        }
         return m;
     }
 
-    public static void Free(LuaMemory* m) => NativeMemory.Free(m);
+    /// <summary>Frees the allocator and every page it still holds (after the state has closed).</summary>
+    public static void Free(LuaMemory* m)
+    {
+        m->Blocks.Clear();
+        NativeMemory.Free(m);
+    }
 
     /// <summary>
     /// Lua's allocation function: frees when <paramref name="nsize"/> is 0, else (re)allocates. When
     /// <paramref name="ptr"/> is null, <paramref name="osize"/> is the kind of object, not a size.
-    /// Shrinking never fails, as Lua requires.
+    /// Shrinking never fails, as Lua requires (short of no memory at all for the reserve's successor).
     /// </summary>
     [UnmanagedCallersOnly]
     public static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
     {
         var m = (LuaMemory*)ud;
-        long old = ptr == null ? 0 : (long)osize;
+        nuint old = ptr == null ? 0 : osize;
         if (nsize == 0)
         {
-            if (s_free != null) s_free(ptr);
-            else NativeMemory.Free(ptr);
-            m->Used -= old;
+            if (ptr == null) return null;
+            if (old <= BlockPool.Largest) m->Blocks.Give(ptr);
+            else FreeLarge(ptr);
+            m->Used -= (long)old;
             return null;
         }
-        long grow = (long)nsize - old;
+        long grow = (long)nsize - (long)old;
         if (grow > 0 && m->Capped != 0
             && (m->Used + grow > m->Limit || m->Deadline != 0 && Stopwatch.GetTimestamp() > m->Deadline))
         {
@@ -61,19 +78,46 @@ internal unsafe struct LuaMemory
             return null;
         }
         void* block;
-        if (s_realloc != null)
+        if (nsize <= BlockPool.Largest)
         {
-            block = s_realloc(ptr, nsize);
-            if (block == null) return null;
+            int sizeClass = BlockPool.ClassOf(nsize);
+            if (ptr == null) block = m->Blocks.Take(sizeClass, false);
+            else if (old <= BlockPool.Largest && BlockPool.ClassOf(old) == sizeClass) block = ptr;
+            else block = Move(m, ptr, old, nsize);
         }
-        else
-        {
-            try { block = NativeMemory.Realloc(ptr, nsize); }
-            catch (OutOfMemoryException) { return null; }
-        }
+        else if (ptr == null || old > BlockPool.Largest) block = ReallocateLarge(ptr, nsize);
+        else block = Move(m, ptr, old, nsize);
+        if (block == null) return null;
         m->Used += grow;
         if (grow > 0) m->Allocated += grow;
         return block;
+    }
+
+    /// <summary>Moves a block to one of another class or kind, freeing the old one; null (the old one kept) when none can be had.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void* Move(LuaMemory* m, void* ptr, nuint old, nuint nsize)
+    {
+        void* block = nsize <= BlockPool.Largest
+            ? m->Blocks.Take(BlockPool.ClassOf(nsize), nsize <= old)
+            : ReallocateLarge(null, nsize);
+        if (block == null) return null;
+        Buffer.MemoryCopy(ptr, block, (long)nsize, (long)Math.Min(old, nsize));
+        if (old <= BlockPool.Largest) m->Blocks.Give(ptr);
+        else FreeLarge(ptr);
+        return block;
+    }
+
+    private static void* ReallocateLarge(void* ptr, nuint nsize)
+    {
+        if (s_realloc != null) return s_realloc(ptr, nsize);
+        try { return NativeMemory.Realloc(ptr, nsize); }
+        catch (OutOfMemoryException) { return null; }
+    }
+
+    private static void FreeLarge(void* ptr)
+    {
+        if (s_free != null) s_free(ptr);
+        else NativeMemory.Free(ptr);
     }
 
     public static delegate* unmanaged<void*, void*, nuint, nuint, void*> AllocateFn => &Allocate;
