@@ -6465,7 +6465,7 @@ function Vorn.UiAssets.LoadFont(path, ...) end
 ---@return Vorn.Sprite
 function Vorn.UiAssets.LoadSprite(path, border) end
 
----Runs the UI inside the engine's frame: in the input step it takes the input the engine polled and delivers UI events; in the layout step it fits root canvases to the screen, rebuilds dirty meshes and re-batches what changed; in the draw step it hands each canvas's batches to the device's UI target. Hooks are installed once per engine run, the first time a UI object is made.
+---Runs the UI inside the engine's frame: in the input step it takes the input the engine polled and delivers UI events; in the layout step it fits root canvases to the screen, rebuilds dirty meshes and re-batches what changed; in the draw step it hands each canvas's batches to the device's UI target. The frame runs the steps; they do nothing in a run until its first UI object is made (or a collider is enabled, whose clicks come through the event step).
 ---@class Vorn.UiSystem
 ---@field Canvases any (static) (read-only) Every canvas.
 ---@field LastDrawCalls integer (static) (read-only) Draw calls made in the last draw step (or that would have been made headless).

@@ -63,6 +63,10 @@ public sealed class BindingTable
     /// first parameter and of every type derived from it: <c>SetPosition(this Transform t, x, y, z)</c> becomes
     /// <c>transform:SetPosition(x, y, z)</c>. Bind the class itself to reach them as statics too.
     /// </summary>
+    /// <remarks>
+    /// No names: every extension method of the class. A listed name that reaches no public static method
+    /// scripts can use is refused (<see cref="ArgumentException"/>), as <see cref="Add(Type, string, string[])"/> refuses one.
+    /// </remarks>
     public void AddExtensions(Type extensionClass, params string[] members)
     {
         ArgumentNullException.ThrowIfNull(extensionClass);

@@ -3,10 +3,17 @@ using System.Diagnostics;
 namespace Vorn.Engine;
 
 /// <summary>
-/// The engine log: four levels, any number of sinks (standard output and error, the window overlay, tests).
-/// An error with the same text as the error before it is counted rather than written again (see
-/// <see cref="LogRepeats"/>). Thread-safe: background tasks may log.
+/// The engine log: five levels (<see cref="LogLevel"/>), any number of sinks (standard output and error, the
+/// window overlay, tests).
 /// </summary>
+/// <remarks>
+/// An error with the same text as the error before it is counted rather than written again (see
+/// <see cref="LogRepeats"/>). Thread-safe: background tasks may log. Each line starts with its module's tag
+/// ("FONT: …", "RENDER: …"); the bridge's own lines, which the host hands to this log, start with "LUA:".
+/// The console sink writes from <see cref="ConsoleLevel"/> up: by default the game's prints, warnings and
+/// errors; <c>vorn run --log-level info</c> adds the host's news. A failure caught at a frame boundary is
+/// written through <see cref="Exception"/>, as <see cref="ErrorText"/> gives it.
+/// </remarks>
 public static class Log
 {
     public delegate void Sink(LogLevel level, string text);

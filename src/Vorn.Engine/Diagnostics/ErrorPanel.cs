@@ -10,6 +10,10 @@ namespace Vorn.Engine;
 /// <see cref="Input"/>, drawing goes through the UI's draw target with the UI's default font (so Chinese
 /// shows), above the game's canvases. Its vertices are built again only when the text or the screen changes.
 /// </summary>
+/// <remarks>
+/// It draws in the engine's panel hooks, which run after the draw hooks (the overlay canvases): its band and
+/// its glyphs are a geometry of its own, two batches, handed to <see cref="UiSystem.DrawTarget"/>.
+/// </remarks>
 public sealed class ErrorPanel : IDisposable
 {
     public const string KeysLine = "F5 restart · Esc dismiss · Ctrl+C copy";
@@ -47,15 +51,12 @@ public sealed class ErrorPanel : IDisposable
     /// <summary>The panel of the running game, when there is one.</summary>
     public static ErrorPanel Current { get; private set; }
 
-    /// <summary>Makes the panel of this run: keys read in the input step, drawn above the game.</summary>
-    public static ErrorPanel Install(Action restart)
+    /// <summary>Makes the panel of this run in place of the one before (disposed); the engine puts it in the frame.</summary>
+    internal static ErrorPanel Open(Action restart)
     {
         Current?.Dispose();
         var panel = new ErrorPanel(restart);
         Current = panel;
-        UiSystem.EnsureInstalled(); // the UI's draw target is the panel's too
-        Engine.AddInputHook(panel.Update);
-        Engine.AddPanelHook(panel.Draw);
         return panel;
     }
 

@@ -1,12 +1,9 @@
-using Vorn.Engine.UI;
-
 namespace Vorn.Engine;
 
 /// <summary>A shape that rays (and so pointer clicks through a camera) can hit; only enabled colliders on active objects count.</summary>
 public abstract class Collider : Component
 {
-    // Pointer clicks reach colliders through the UI's event system.
-    protected internal override void OnCreated() => UiSystem.EnsureInstalled();
+    // Pointer clicks reach colliders through the UI's event step, which runs once a collider is enabled.
     protected internal override void OnEnabled() => Physics.Add(this);
     protected internal override void OnDisabled() => Physics.Remove(this);
 

@@ -8,6 +8,9 @@ public static class Physics
     internal static void Add(Collider c) { if (!All.Contains(c)) All.Add(c); }
     internal static void Remove(Collider c) => All.Remove(c);
 
+    /// <summary>Whether an enabled collider exists (pointer clicks then reach colliders through the UI's event step).</summary>
+    internal static bool HasColliders => All.Count > 0;
+
     /// <summary>The nearest enabled collider the ray hits within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
     {

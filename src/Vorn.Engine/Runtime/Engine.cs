@@ -1,13 +1,23 @@
 using System.Diagnostics;
+using Vorn.Engine.UI;
 
 namespace Vorn.Engine;
 
 /// <summary>
 /// The frame loop. One frame: window events → this frame's input (a fake step, or the device's) →
-/// input hooks (UI events) → starts → fixed steps (0.02 s accumulator) → frame calls → routines →
-/// late frame calls → destructions and scene load → tweens → layout hooks → draw → panels → present → wait for the
-/// target frame rate. Nothing thrown by a component escapes a frame.
+/// input hooks → UI events → starts → fixed steps (0.02 s accumulator) → frame calls → routines →
+/// late frame calls → destructions and scene load → tweens → layout hooks → UI layout → draw (cameras, draw
+/// hooks, overlay canvases) → panels → present → wait for the target frame rate. Nothing thrown by a
+/// component escapes a frame.
 /// </summary>
+/// <remarks>
+/// A frame counts at most a third of a second of real time, and runs at most 16 fixed steps: a loop that
+/// fell further behind drops the rest of its fixed time. What the fixed steps made starts before the frame
+/// calls. The draw step draws the cameras through the render pipeline (camera canvases within their camera),
+/// then the draw hooks (overlay canvases), then the panel hooks (the error panel). The paced loop sleeps (<see cref="PreciseSleep"/>)
+/// until 0.2 ms before the next frame is due (<see cref="FramePacer"/>) and spins only the rest; with
+/// <see cref="EngineOptions.FixedFrameTime"/> it never waits.
+/// </remarks>
 public static class Engine
 {
     private const float MaxDeltaTime = 1f / 3f;
@@ -29,6 +39,10 @@ public static class Engine
     private static double TrueSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>Whether a session is recorded or replayed: the game's clocks then follow the frames' seconds alone.</summary>
+    /// <remarks>
+    /// While it is so, real time advances by whole frames and <see cref="Random"/> takes the session's seed (the
+    /// host seeds the scripts' math.random with it too), so a replay sees the numbers and times the recording saw.
+    /// </remarks>
     public static bool FollowsFrameTimes => _options is { Recorder: not null } or { Player: not null };
 
     private static readonly List<Action> InputHooksList = new();
@@ -48,6 +62,19 @@ public static class Engine
     public static void AddDrawHook(Action hook) => DrawHooksList.Add(hook);
     /// <summary>Called after the draw hooks, before the frame is presented: panels drawn above the game.</summary>
     public static void AddPanelHook(Action hook) => PanelHooksList.Add(hook);
+
+    /// <summary>
+    /// Shows failures logged from now on in the error panel of this run (its keys read in the input step,
+    /// drawn above the game through the UI's draw target); <paramref name="restart"/> is what F5 asks for.
+    /// </summary>
+    public static ErrorPanel AddErrorPanel(Action restart)
+    {
+        var panel = ErrorPanel.Open(restart);
+        UiSystem.EnsureInstalled(); // the UI's draw target is the panel's too
+        AddInputHook(panel.Update);
+        AddPanelHook(panel.Draw);
+        return panel;
+    }
 
     /// <summary>Sets up folders, resources and preferences and marks the game running. No scene is loaded yet.</summary>
     public static void Start(EngineOptions options, IGraphicsDevice device)
@@ -89,6 +116,7 @@ public static class Engine
         _fixedAccumulator = 0;
         _nextFrameDue = 0;
         Input.Attach(device?.InputSource);
+        UiSystem.BeginRun(device?.UiTarget);
         Application.IsPlaying = true;
     }
 
@@ -144,6 +172,7 @@ public static class Engine
             try { recorder.Write(unscaled, Input.Current, Screen.Width, Screen.Height); } catch (IOException e) { Log.Exception(e); }
         }
         RunHooks(InputHooksList);
+        RunStep(UiSystem.InputStep);
         FrameTimeline.End(span);
 
         span = FrameTimeline.Begin(FramePhases.FixedSteps);
@@ -178,6 +207,7 @@ public static class Engine
         span = FrameTimeline.Begin(FramePhases.Layout);
         try { Tweens.Update(Time.DeltaTime); } catch (Exception e) { Log.Exception(e); }
         RunHooks(LayoutHooksList);
+        RunStep(UiSystem.FrameLayoutStep);
         FrameTimeline.End(span);
 
         if (_device is not null)
@@ -186,6 +216,7 @@ public static class Engine
             try { _device.SetVSync(Screen.VSyncCount); _device.BeginFrame(); } catch (Exception e) { Log.Exception(e); }
             try { RenderPipeline.RenderCameras(); } catch (Exception e) { Log.Exception(e); }
             RunHooks(DrawHooksList);
+            RunStep(UiSystem.DrawStep);
             FrameTimeline.End(span);
             span = FrameTimeline.Begin(FramePhases.Panels);
             RunHooks(PanelHooksList);
@@ -231,11 +262,13 @@ public static class Engine
 
     private static void RunHooks(List<Action> hooks)
     {
-        for (int i = 0; i < hooks.Count; i++)
-        {
-            try { hooks[i](); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        for (int i = 0; i < hooks.Count; i++) RunStep(hooks[i]);
+    }
+
+    private static void RunStep(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>True while <see cref="Shutdown"/> destroys the objects: what is destroyed then goes with the game.</summary>

@@ -11,7 +11,9 @@ namespace Vorn.Engine;
 ///   "components": [ { "type": "Game.GameMain", "values": { "field": 1, "other": { "$ref": "Child/Path" } } } ],
 ///   "children": [ ... ] }
 /// </code>
-/// Component values are the saved values of the component's public fields and properties; "$ref" names an
+/// "rotation" is the local rotation as Euler angles in degrees; a scene file is { "name", "objects": [ ... ] }.
+/// Component values are the saved values of the component's fields and writable properties, set by name
+/// whether public or not; "$ref" names an
 /// object of the same tree by its path from the tree's root (the empty path is the root); a component
 /// type may follow after "#" to point at a component of that object.
 /// The whole tree is parsed and checked before any object is made.

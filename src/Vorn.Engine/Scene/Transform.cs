@@ -6,6 +6,11 @@ namespace Vorn.Engine;
 /// Place of a scene object in the tree: parent, ordered children, local position, rotation and scale,
 /// and the world values derived from them (cached, recomputed when a local value above them changes).
 /// </summary>
+/// <remarks>
+/// The world matrix is worked out in a loop over the stale transforms above, not by recursion, and a tree
+/// is at most <see cref="MaxDepth"/> levels deep, so walks over it stay within the thread's stack.
+/// Transform kinds (a UI rectangle) take its place on an object.
+/// </remarks>
 public class Transform : Component
 {
     /// <summary>The most levels a tree of scene objects may have, a root being level 1: deeper parenting is refused.</summary>

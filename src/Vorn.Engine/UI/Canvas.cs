@@ -23,6 +23,10 @@ public sealed class Canvas : Component
     /// <summary>Drawing order among canvases: lower first.</summary>
     public int SortingOrder;
     /// <summary>Extra vertex data the canvas's meshes carry.</summary>
+    /// <remarks>
+    /// Texture-coordinate sets 1 to 3 put the x and y of those sets of each mesh vertex into the drawn vertices;
+    /// a set left off is drawn as zero. The window's UI renderer hands them to shaders at locations 8 to 10.
+    /// </remarks>
     public AdditionalCanvasShaderChannels AdditionalShaderChannels;
 
     internal readonly CanvasBatcher Batcher;

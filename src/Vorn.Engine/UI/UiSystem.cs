@@ -4,11 +4,12 @@ namespace Vorn.Engine.UI;
 /// Runs the UI inside the engine's frame: in the input step it takes the input the engine polled and
 /// delivers UI events; in the layout step it fits root canvases to the screen, rebuilds dirty meshes and
 /// re-batches what changed; in the draw step it hands each canvas's batches to the device's UI target.
-/// Hooks are installed once per engine run, the first time a UI object is made.
+/// The frame runs the steps; they do nothing in a run until its first UI object is made (or a collider
+/// is enabled, whose clicks come through the event step).
 /// </summary>
 public static class UiSystem
 {
-    private static EngineOptions _installedFor;
+    private static bool _inUse;
     private static readonly List<Canvas> CanvasList = new(8);
     private static readonly List<Canvas> Sorted = new(8);
     private static readonly List<Canvas> DrawOrder = new(8);
@@ -44,20 +45,22 @@ public static class UiSystem
 
     private static readonly CameraDrawer CanvasDrawer = new("canvases", Vorn.Engine.DrawOrder.Canvases, (cam, _) => DrawCameraCanvases(cam));
 
-    /// <summary>Installs the UI steps into the running engine (once per run; later calls do nothing).</summary>
-    public static void EnsureInstalled()
+    /// <summary>A run begins (the engine starts): no canvases, the steps idle, canvases drawn into <paramref name="target"/> (the device's UI target; null: none).</summary>
+    internal static void BeginRun(IUiDrawTarget target)
     {
-        var run = Engine.Options;
-        if (run is null || ReferenceEquals(run, _installedFor)) return;
-        _installedFor = run;
+        _inUse = false;
         CanvasList.Clear();
         Sorted.Clear();
         LayoutPass.Clear();
-        Engine.AddInputHook(InputStep);
-        Engine.AddLayoutHook(LayoutStep);
-        Engine.AddDrawHook(DrawStep);
+        DrawTarget = target;
+    }
+
+    /// <summary>Puts the UI's steps to work in the running engine (once per run; later calls do nothing).</summary>
+    public static void EnsureInstalled()
+    {
+        if (_inUse || !Application.IsPlaying) return;
+        _inUse = true;
         Rendering.AddDrawer(CanvasDrawer);
-        DrawTarget = Engine.Device?.UiTarget;
     }
 
     /// <summary>Something that can change what canvases hold changed (activation, order, parents, masks, materials): they walk their trees.</summary>
@@ -74,7 +77,22 @@ public static class UiSystem
     internal static void AddCanvas(Canvas c) { if (!CanvasList.Contains(c)) CanvasList.Add(c); _orderDirty = true; }
     internal static void RemoveCanvas(Canvas c) { CanvasList.Remove(c); _orderDirty = true; }
 
-    private static void InputStep() => EventSystem.Process();
+    /// <summary>The frame's input step: UI events are delivered (pointer clicks on colliders too).</summary>
+    internal static void InputStep()
+    {
+        if (!_inUse)
+        {
+            if (!Physics.HasColliders) return;
+            EnsureInstalled();
+        }
+        EventSystem.Process();
+    }
+
+    /// <summary>The frame's layout step: <see cref="LayoutStep"/>, once the UI is in use this run.</summary>
+    internal static void FrameLayoutStep()
+    {
+        if (_inUse) LayoutStep();
+    }
 
     /// <summary>
     /// Brings every canvas up to date: placement, meshes, batches. A canvas none of whose graphics changed
@@ -119,8 +137,10 @@ public static class UiSystem
             if (nested[i].IsActiveAndEnabled) Update(nested[i], walk);
     }
 
-    private static void DrawStep()
+    /// <summary>The frame's draw step: the overlay canvases go to the draw target, once the UI is in use this run.</summary>
+    internal static void DrawStep()
     {
+        if (!_inUse) return;
         var order = CanvasesInDrawOrder();
         int calls = 0;
         var target = DrawTarget;

@@ -4,6 +4,10 @@ using Vorn.Engine;
 namespace Game;
 
 /// <summary>Starts a game: settings, component types, the engine and its device, scene 0, the frame loop.</summary>
+/// <remarks>
+/// <c>vorn run</c> and a published game's launcher start games here. While a game runs, the working folder is the game's
+/// folder, so the project's script files resolve as "Assets/Game/lua/…"; the folder before is put back at the end.
+/// </remarks>
 public static class GameLauncher
 {
     /// <summary>Makes the framework's component types known to scene and template files.</summary>
@@ -117,7 +121,7 @@ public static class GameLauncher
                 if (window is not null) window.Graph.Notes = () => p.TopFunctions();
             }
             // In the development window a failure shows on a panel over the game; a player sees none.
-            if (o.Development && Engine.Device?.Kind == "window") panel = ErrorPanel.Install(GameMain.ReStart);
+            if (o.Development && Engine.Device?.Kind == "window") panel = Engine.AddErrorPanel(GameMain.ReStart);
             if (o.DebugPort is int port)
             {
                 try { debugger = new ScriptDebugger(port, new DebugSourceMap(root, ResourcesFolder(root))); }

@@ -12,6 +12,12 @@ namespace Game;
 /// built-in resources and binds the script frame functions, which it then calls every fixed step,
 /// frame and late frame with the elapsed seconds. A restart tears the state down and reloads scene 0.
 /// </summary>
+/// <remarks>
+/// <see cref="ReStart"/> is the one restart request every caller uses (in development F5 makes it). A restart
+/// mounts the built-in resources again, so scripts and scenes are read as they are on disk. The entry module
+/// and the frame functions run under game.json's "scriptTimeLimit" (<see cref="GameSettings.ScriptTimeLimit"/>);
+/// a frame function stopped by it is not called again until a restart.
+/// </remarks>
 public sealed partial class GameMain : Component
 {
     public LuaEnv luaenv;

@@ -6,6 +6,13 @@ namespace LibVorn;
 /// Records the bloom into a pooled command buffer: a bright pass over a copy of the camera's colour,
 /// halving blur steps down, steps back up, and a combine with the untouched copy ("_SourceTex").
 /// </summary>
+/// <remarks>
+/// The buffer is named "Post Effects". The camera's colour is copied into the HDR temporary "Temp1"; the
+/// bright pass (shader pass 0, "_Threshold") draws the copy back over the camera's colour; then, for the
+/// volume's blur steps, halving downsamples (pass 1) into "DownSample&lt;i&gt;" and upsamples (pass 2) into
+/// "UpSample&lt;i&gt;", both with "_BlurRange"; the combine (pass 3) draws the result over the camera's colour
+/// with the copy as "_SourceTex". The shader the framework's games use is assets/shaders/bloom.shader.
+/// </remarks>
 public sealed class BloomPass : ScriptableRenderPass
 {
     public static readonly string RenderTag = "Post Effects";

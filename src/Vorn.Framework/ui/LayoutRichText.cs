@@ -14,6 +14,12 @@ namespace LibVorn;
 /// everything line by line with the alignment and reports the paragraph's size. Rich tags open at a line
 /// break are closed at the end of the piece and opened again in the next, so every piece is balanced.
 /// </summary>
+/// <remarks>
+/// A word is a run of ASCII letters and digits: a word that reaches the line's end moves on whole to the next
+/// line when the line has a place to break before it, and is cut where it meets the edge when it has none; any
+/// other character may end a line. The
+/// paragraph is bounded by <see cref="MaxRunLength"/>, <see cref="MaxObjects"/> and <see cref="MaxCallbackNesting"/>.
+/// </remarks>
 public sealed class LayoutRichText : Component
 {
     /// <summary>Told every text object an <see cref="AddText"/> call makes, once it is in its line.</summary>

@@ -35,7 +35,7 @@ public sealed class ErrorPanelTests : IDisposable
         TestComponents.RegisterAll();
         Engine.Start(new EngineOptions { GameRoot = _root, Development = true, FixedFrameTime = 1 / 60.0 }, _device);
         Screen.SetSize(540, 960);
-        _panel = ErrorPanel.Install(() => _restarts++);
+        _panel = Engine.AddErrorPanel(() => _restarts++);
         UiSystem.DrawTarget = _target;
         var probe = new SceneObject("Game").AddComponent<Probe>();
         probe.Hook = (_, e) => { if (e == "frame" && _error is not null) throw new ScriptException(_error.Split('\n')[0], _error); };

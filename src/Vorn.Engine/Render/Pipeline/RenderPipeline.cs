@@ -10,6 +10,9 @@ namespace Vorn.Engine;
 /// sprite masks into the stencil, the meshes, the sprites and particles, the canvases drawn through it),
 /// then the passes the pipeline asset's features enqueued, by event.
 /// </summary>
+/// <remarks>
+/// A feature, drawer or pass that throws is logged and the others still draw.
+/// </remarks>
 public static class RenderPipeline
 {
     private static readonly List<Camera> BaseCameras = new(8);

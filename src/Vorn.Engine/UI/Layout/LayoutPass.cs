@@ -5,6 +5,7 @@ namespace Vorn.Engine.UI;
 /// first every content size fitter, deepest first (a fitted child is measured before its parent), then
 /// every layout group, shallowest first (a group places its children, then their own groups place theirs).
 /// </summary>
+/// <remarks>The layout step runs it once every root canvas is fitted to the screen and placed.</remarks>
 public static class LayoutPass
 {
     private static readonly List<ContentSizeFitter> Fitters = new(8);
