@@ -24,6 +24,7 @@ CASES = {
     "particles": ("2,000 particles", "ms", "frame"),
     "labels": ("500 labels changing every frame", "ms", "frame"),
     "empty": ("trivial frame (one label)", "ms", "frame"),
+    "overlay": ("empty frame with the dev overlay (one label)", "ms", "frame"),
     "fields": ("100,000 bound field reads+writes a frame (Lua time)", "ms", "work"),
     "tables": ("a Lua table made (Lua time, each)", "ns", "work"),
     "md5": ("MD5 of \"abc\" from Lua (each)", "ns", "work"),
@@ -45,6 +46,11 @@ GIVEN_LOVE = {"memory-showcase": (155.0, "no equal LÖVE game: LÖVE's figure is
 RSS_AFTER_SECONDS = 30
 
 ITEMS = {"tables": 10_000, "md5": 1_000}
+
+# The empty frame with the developer overlay: the empty case's games, Vorn run with --dev (the overlay's
+# compact panel drawn each frame). VORN_ARGS: what a case adds to each Vorn command line.
+GAMES["overlay"] = "empty"
+VORN_ARGS = {"overlay": ["--dev"]}
 
 
 def ensure_love():
@@ -164,7 +170,7 @@ def main():
                 for r in range(a.rounds):
                     k = r % len(sides)
                     for name, cmd in sides[k:] + sides[:k]:  # each side leads in turn
-                        value, check = run_one(cmd, a.cores, kind)
+                        value, check = run_one(cmd if name == "LÖVE" else cmd + VORN_ARGS.get(case, []), a.cores, kind)
                         values[name].append(per_item(case, value))
                         checks.add(f"{name}: {check}")
             except Exception as e:  # a case that cannot run is reported, the others still run

@@ -54,6 +54,50 @@ public sealed class RenderPipelineTests : EngineTest
         Assert.Equal(["early", "mesh 2"], steps);
     }
 
+    [Theory]
+    [InlineData("no camera", ScreenClear.ColorOnly)]
+    [InlineData("a disabled camera", ScreenClear.ColorOnly)]
+    [InlineData("a full-screen camera clearing to a colour", ScreenClear.Nothing)]
+    [InlineData("a full-screen camera clearing depth only", ScreenClear.Everything)]
+    [InlineData("a full-screen camera clearing nothing", ScreenClear.Everything)]
+    [InlineData("a camera on the left half", ScreenClear.Everything)]
+    [InlineData("a half camera drawn before a full one", ScreenClear.Everything)]
+    [InlineData("a texture camera, then a full-screen one", ScreenClear.Nothing)]
+    [InlineData("only a texture camera", ScreenClear.Everything)]
+    [InlineData("a full-screen camera with a renderer feature", ScreenClear.Everything)]
+    public void The_frame_clears_of_the_screen_only_what_its_first_camera_does_not(string scene, ScreenClear expected)
+    {
+        Camera Cam(string name, float depth = 0)
+        {
+            var c = new SceneObject(name).AddComponent<Camera>();
+            c.Depth = depth;
+            return c;
+        }
+        switch (scene)
+        {
+            case "no camera": break;
+            case "a disabled camera": Cam("Off").Enabled = false; break;
+            case "a full-screen camera clearing to a colour": Cam("Full"); break;
+            case "a full-screen camera clearing depth only": Cam("Full").ClearFlags = CameraClearFlags.Depth; break;
+            case "a full-screen camera clearing nothing": Cam("Full").ClearFlags = CameraClearFlags.Nothing; break;
+            case "a camera on the left half": Cam("Half").Rect = new Rect(0, 0, 0.5f, 1); break;
+            case "a half camera drawn before a full one":
+                Cam("Full", depth: 1);
+                Cam("Half", depth: 0).Rect = new Rect(0, 0, 0.5f, 1);
+                break;
+            case "a texture camera, then a full-screen one":
+                Cam("Full", depth: 1);
+                Cam("Preview", depth: 0).TargetTexture = new RenderTexture(64, 64, 0);
+                break;
+            case "only a texture camera": Cam("Preview").TargetTexture = new RenderTexture(64, 64, 0); break;
+            case "a full-screen camera with a renderer feature":
+                Cam("Full");
+                RenderPipeline.Asset.AddFeature(new Feature(new TempPass(Shader.PropertyToID("_Clear"), true)));
+                break;
+        }
+        Assert.Equal(expected, RenderPipeline.ScreenClearNeeded());
+    }
+
     [Fact]
     public void The_temporary_pool_reuses_by_description_and_frees_what_nobody_asks_for()
     {

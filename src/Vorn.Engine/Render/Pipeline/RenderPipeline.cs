@@ -50,6 +50,33 @@ public static class RenderPipeline
         RenderTexturePool.Trim();
     }
 
+    /// <summary>
+    /// What the frame has to clear of the screen before <see cref="RenderCameras"/>: nothing when the first
+    /// camera to draw into the screen clears the whole of it (colour, depth and stencil) before anything is
+    /// drawn there; the colour alone when no camera is enabled (the canvases and panels then draw alone, and
+    /// they test neither depth nor stencil); else everything.
+    /// </summary>
+    public static ScreenClear ScreenClearNeeded()
+    {
+        Camera first = null;
+        bool anyEnabled = false;
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled) continue;
+            anyEnabled = true;
+            // Drawn in depth order, the first of equal depths first: the screen's first camera.
+            if (c.RenderType == CameraRenderType.Base && !EngineObject.IsAlive(c.TargetTexture) && (first is null || c.Depth < first.Depth)) first = c;
+        }
+        if (!anyEnabled) return ScreenClear.ColorOnly;
+        if (first is null || HasActiveFeature()) return ScreenClear.Everything; // with features a stack is copied in, not cleared
+        if (first.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return ScreenClear.Everything;
+        var rect = first.PixelRectIn(null);
+        return rect.X == 0 && rect.Y == 0 && rect.Width == Math.Max(1, Screen.Width) && rect.Height == Math.Max(1, Screen.Height)
+            ? ScreenClear.Nothing : ScreenClear.Everything;
+    }
+
     private static bool _toldNoCamera;
 
     /// <summary>In development, once: a world renderer is enabled but no camera draws it (the window stays blank).</summary>

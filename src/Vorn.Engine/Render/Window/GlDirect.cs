@@ -13,7 +13,7 @@ namespace Vorn.Engine;
 /// </summary>
 internal sealed unsafe class GlDirect
 {
-    private const uint StencilTestCap = 0x0B90, Keep = 0x1E00, Replace = 0x1E01, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100;
+    private const uint StencilTestCap = 0x0B90, Keep = 0x1E00, Replace = 0x1E01, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100, ColorBufferBit = 0x4000;
     private const uint Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A, Framebuffer = 0x8D40;
     private const uint DepthComponent16 = 0x81A5, DepthAttachment = 0x8D00;
     private const uint Never = 0x0200, Stencil = 0x1802, StencilSizeParam = 0x8217, Triangles = 0x0004, UnsignedInt = 0x1405;
@@ -183,22 +183,31 @@ internal sealed unsafe class GlDirect
         _disable(StencilTestCap);
     }
 
-    /// <summary>Sets the whole stencil of the bound target (within the scissor, when one is on) to 0.</summary>
-    public void ClearStencil()
+    /// <summary>
+    /// Clears, in one call within the scissor when one is on, what is asked of the bound target: its colour
+    /// (to the clear colour set last), its depth, its stencil (to 0). Clear depth and stencil together where
+    /// both are needed: they share one 32-bit word a pixel, and clearing one of them alone makes a software
+    /// rasteriser read and mask every word instead of filling them. False when GL cannot be reached: nothing was cleared.
+    /// </summary>
+    public bool Clear(bool color, bool depth, bool stencil)
     {
-        if (_stencilMask == null || _clearStencil == null || _clear == null) return;
-        _stencilMask(0xFF);
-        _clearStencil(0);
-        _clear(StencilBufferBit);
-        _stencilMask(0);
-    }
-
-    /// <summary>Clears the depth of the bound target (within the scissor, when one is set), leaving its colour.</summary>
-    public void ClearDepth()
-    {
-        if (_depthMask == null || _clear == null) return;
-        _depthMask(1);
-        _clear(DepthBufferBit);
+        if (_stencilMask == null || _clearStencil == null || _clear == null || _depthMask == null) return false;
+        uint mask = 0;
+        if (color) mask |= ColorBufferBit;
+        if (depth)
+        {
+            _depthMask(1);
+            mask |= DepthBufferBit;
+        }
+        if (stencil)
+        {
+            _stencilMask(0xFF);
+            _clearStencil(0);
+            mask |= StencilBufferBit;
+        }
+        if (mask != 0) _clear(mask);
+        if (stencil) _stencilMask(0);
+        return true;
     }
 
     /// <summary>Bits of stencil the window's own framebuffer has (0 when GL cannot be asked).</summary>

@@ -54,10 +54,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             var c = (Color32)background;
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
         }
-        else if (clearDepth) _gpu.Gl.ClearDepth(); // an overlay camera draws over the colour, not behind the base camera's depth
-        _gpu.Gl.ClearStencil(); // what masks wrote is this camera's own
+        // What masks wrote is this camera's own; an overlay camera draws over the colour, not behind the base camera's depth.
+        if (!_gpu.Gl.Clear(clearColor, clearDepth || clearColor, stencil: true) && clearColor) Rlgl.ClearScreenBuffers();
         Rlgl.DisableScissorTest();
         SetStencilTest(CompareFunction.Always, 0);
         // The UI draws in screen pixels (top-left origin): into a texture, rows go the way of images.
@@ -209,7 +208,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Bind(shadowMap);
         Rlgl.Viewport(0, 0, shadowMap.Width, shadowMap.Height);
         Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
+        if (!_gpu.Gl.Clear(color: true, depth: true, stencil: true)) Rlgl.ClearScreenBuffers();
         _meshes.InShadowPass = true;
     }
 

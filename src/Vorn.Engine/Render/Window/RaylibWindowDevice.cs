@@ -120,7 +120,16 @@ public sealed class RaylibWindowDevice : IGraphicsDevice
         if (_drawing) return;
         Raylib.BeginDrawing();
         _drawing = true;
-        Raylib.ClearBackground(BackgroundColor);
+        // Clearing is most of an empty frame's cost on a software rasteriser: what a camera clears anyway, or
+        // what nothing will test, is left.
+        var clear = RenderPipeline.ScreenClearNeeded();
+        if (clear != ScreenClear.Nothing)
+        {
+            var c = BackgroundColor;
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            bool all = clear == ScreenClear.Everything;
+            if (!_gpu.Gl.Clear(color: true, depth: all, stencil: all)) Rlgl.ClearScreenBuffers();
+        }
         RaylibRenderBackend.RestoreScreen(); // the whole window, in its real pixels (raylib's own viewport may be of the size asked for)
     }
 
