@@ -16,11 +16,20 @@ public sealed unsafe partial class LuaEnv
 
     internal ObjectTable Objects { get; } = new();
 
+    /// <summary>Short Lua strings read lately, as .NET strings.</summary>
+    internal ShortStrings Strings { get; } = new();
+
     // The userdata of live objects by slot, held weakly: a userdata lives as long as Lua holds it.
     private int _cacheRef;
 
+    // The names member slots were made for, held so their strings stay where the slots find them.
+    private int _slotNamesRef;
+
     private void CreateObjectCache(IntPtr L)
     {
+        lua_createtable(L, 0, 64);
+        _slotNamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
         PushString(L, "__mode");
@@ -30,6 +39,7 @@ public sealed unsafe partial class LuaEnv
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    [SkipLocalsInit] // the stack buffer is written before it is read
     internal void PushString(IntPtr L, string s)
     {
         if (s is null) { lua_pushnil(L); return; }
@@ -123,6 +133,7 @@ public sealed unsafe partial class LuaEnv
         int slot = Objects.Add(obj);
         box->Magic = Magic;
         box->Slot = slot;
+        box->Scope = scope.Id;
         lua_rawgeti(L, LUA_REGISTRYINDEX, scope.MetatableRef);
         lua_setmetatable(L, -2);
         if (byIdentity)
@@ -136,11 +147,21 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>The C# object of a bridge userdata at <paramref name="i"/>; null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object ObjectAt(IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TUSERDATA || lua_rawlen(L, i) != (ulong)sizeof(ObjectBox)) return null;
+        var box = BoxAt(L, i);
+        return box == null ? null : Objects[box->Slot];
+    }
+
+    /// <summary>The block of a bridge userdata of this state at <paramref name="i"/>; null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ObjectBox* BoxAt(IntPtr L, int i)
+    {
+        // Null for anything but a userdata; a light userdata has no length.
         var box = (ObjectBox*)lua_touserdata(L, i);
-        return box->Magic == Magic ? Objects[box->Slot] : null;
+        if (box == null || lua_rawlen(L, i) != (ulong)sizeof(ObjectBox) || box->Magic != Magic) return null;
+        return box;
     }
 
     /// <summary>__gc of a bridge userdata.</summary>
@@ -172,7 +193,7 @@ public sealed unsafe partial class LuaEnv
     private MemberScope NewScope(Type type, TypeBinding binding, bool isStatic)
     {
         if (_scopeCount == _scopes.Length) Array.Resize(ref _scopes, _scopes.Length * 2);
-        var scope = new MemberScope(Bindings, _scopeCount, type, binding, isStatic);
+        var scope = new MemberScope(Bindings, _scopeCount, type, binding, isStatic, _slotNamesRef);
         _scopes[_scopeCount++] = scope;
         return scope;
     }
@@ -320,7 +341,16 @@ public sealed unsafe partial class LuaEnv
     /// <summary>__index: a cached method closure or field number, a cached absence, or a first lookup of the name.</summary>
     internal int Index(IntPtr L)
     {
+        // The common case: an object's member read before, found through its box without the upvalues.
+        var box = BoxAt(L, 1);
+        if (box != null && _scopes[box->Scope].Slots.Find(L, 2) is { } hit)
+        {
+            if (hit.Get is { } read) return read(this, L, Objects[box->Slot]);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, hit.ClosureRef);
+            return 1;
+        }
         var scope = _scopes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
+        if (scope.IsStatic && scope.Slots.Find(L, 2) is { Get: { } get }) return get(this, L, null);
         if (scope.IndexGet is not null && lua_type(L, 2) == LUA_TNUMBER)
         {
             try { return scope.IndexGet(this, L, Target(L, scope)); }
@@ -333,6 +363,7 @@ public sealed unsafe partial class LuaEnv
                 return 1;
             case LUA_TNUMBER:
                 var field = scope.Field((int)lua_tointegerx(L, -1, null));
+                scope.Slots.Add(L, 2, field, LUA_NOREF);
                 return field.Get(this, L, scope.IsStatic ? null : Target(L, scope));
             case LUA_TNIL when lua_type(L, 2) == LUA_TSTRING:
                 lua_pop(L, 1);
@@ -356,11 +387,18 @@ public sealed unsafe partial class LuaEnv
                 lua_pushvalue(L, -3);
                 lua_rawset(L, -3);
                 lua_pop(L, 1);
+                // A class's methods sit in its table, where calls find them without __index.
+                if (!scope.IsStatic)
+                {
+                    lua_pushvalue(L, -1);
+                    scope.Slots.Add(L, 2, group, luaL_ref(L, LUA_REGISTRYINDEX));
+                }
                 return 1;
             case FieldAccess field:
                 lua_pushvalue(L, 2);
                 lua_pushinteger(L, scope.AddField(field));
                 lua_rawset(L, UpvalueIndex(1));
+                scope.Slots.Add(L, 2, field, LUA_NOREF);
                 return field.Get(this, L, scope.IsStatic ? null : Target(L, scope));
             default:
                 lua_pushvalue(L, 2);
@@ -416,7 +454,19 @@ public sealed unsafe partial class LuaEnv
     /// <summary>__newindex: writes a field or property; read-only and unknown members are errors.</summary>
     internal int NewIndex(IntPtr L)
     {
+        var box = BoxAt(L, 1);
+        if (box != null && _scopes[box->Scope].Slots.Find(L, 2) is { } hit)
+        {
+            if (hit.Set is { } set)
+            {
+                try { set(this, L, Objects[box->Slot], 3); }
+                catch (ArgMismatch) { throw new ScriptError($"invalid value for {hit.Member.FullName}"); }
+                return 0;
+            }
+            return Write(L, Objects[box->Slot], hit);
+        }
         var scope = _scopes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
+        if (scope.IsStatic && scope.Slots.Find(L, 2) is { } slot) return Write(L, null, slot);
         if (scope.IndexGet is not null && lua_type(L, 2) == LUA_TNUMBER)
         {
             if (scope.IndexSet is null) throw new ScriptError($"{scope.Binding.ScriptName} elements are read-only");
@@ -441,8 +491,22 @@ public sealed unsafe partial class LuaEnv
             lua_pushinteger(L, scope.AddField(field));
             lua_rawset(L, UpvalueIndex(1));
         }
-        var set = field.Set ?? throw new ScriptError($"{field.FullName} is read-only");
-        try { set(this, L, scope.IsStatic ? null : Target(L, scope), 3); }
+        scope.Slots.Add(L, 2, field, LUA_NOREF);
+        return Write(L, scope.IsStatic ? null : Target(L, scope), field);
+    }
+
+    /// <summary>Writes the value at 3 to the slot's member of <paramref name="target"/> (null for a static), keeping the setter in the slot.</summary>
+    private int Write(IntPtr L, object target, MemberSlot slot)
+    {
+        var field = slot.Field ?? throw new ScriptError($"{slot.Member.FullName} is read-only");
+        return Write(L, target, field, slot.Set ??= field.Set);
+    }
+
+    /// <summary>Writes the value at 3 to <paramref name="field"/> of <paramref name="target"/> (null for a static).</summary>
+    private int Write(IntPtr L, object target, FieldAccess field, Setter set = null)
+    {
+        set ??= field.Set ?? throw new ScriptError($"{field.FullName} is read-only");
+        try { set(this, L, target, 3); }
         catch (ArgMismatch) { throw new ScriptError($"invalid value for {field.FullName}"); }
         return 0;
     }

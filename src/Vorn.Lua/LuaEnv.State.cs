@@ -190,8 +190,10 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Fails the C function that began last when calls nest deeper than <see cref="MaxNesting"/>.</summary>
     internal void CheckNesting()
     {
-        if (_nativeDepth > MaxNesting) throw new ScriptError("C stack overflow");
+        if (_nativeDepth > MaxNesting) ThrowNesting();
     }
+
+    private static void ThrowNesting() => throw new ScriptError("C stack overflow");
 
     /// <summary>A piece of a Lua warning; "@on" and "@off" (alone) switch warnings, which start off.</summary>
     internal void Warn(string piece, bool more)

@@ -30,9 +30,9 @@ internal sealed class MethodGroup : BoundMember
         return $"invalid arguments to {FullName}!" + (detail is null ? "" : "\n" + detail);
     }
 
-    public int Invoke(LuaEnv env, IntPtr L)
+    /// <summary>Calls the form that fits the <paramref name="argc"/> Lua arguments on the stack; returns the number of results.</summary>
+    public int Invoke(LuaEnv env, IntPtr L, int argc)
     {
-        int argc = lua_gettop(L);
         // A C function is promised LUA_MINSTACK free slots; long argument lists need more for the results.
         if (argc > LUA_MINSTACK / 2 && lua_checkstack(L, LUA_MINSTACK) == 0) throw new InvalidOperationException("Lua stack overflow");
         var form = _single;

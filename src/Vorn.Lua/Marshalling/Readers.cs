@@ -15,7 +15,7 @@ internal static unsafe class Readers
 {
     public static bool ToBoolean(LuaEnv env, IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TBOOLEAN) throw new ArgMismatch();
+        if (lua_type(L, i) != LUA_TBOOLEAN) return Mismatch<bool>();
         return lua_toboolean(L, i) != 0;
     }
 
@@ -24,7 +24,7 @@ internal static unsafe class Readers
     {
         int ok;
         double v = lua_tonumberx(L, i, &ok);
-        return ok != 0 ? v : throw new ArgMismatch();
+        return ok != 0 ? v : Mismatch<double>();
     }
 
     public static float ToSingle(LuaEnv env, IntPtr L, int i) => (float)ToDouble(env, L, i);
@@ -41,7 +41,7 @@ internal static unsafe class Readers
     {
         int ok;
         long v = lua_tointegerx(L, i, &ok);
-        return ok != 0 ? v : throw new ArgMismatch();
+        return ok != 0 ? v : Mismatch<long>();
     }
 
     /// <summary>Lua integers are signed 64-bit: the bits are kept, so every ulong goes both ways.</summary>
@@ -61,10 +61,14 @@ internal static unsafe class Readers
 
     /// <summary>The readers' one nil arm: a value of a Lua <paramref name="type"/> the reader has no case for is null when nil, else a mismatch.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static T NullIfNil<T>(int type) where T : class => IsNil(type) ? null : throw new ArgMismatch();
+    private static T NullIfNil<T>(int type) where T : class => IsNil(type) ? null : Mismatch<T>();
+
+    /// <summary>Throws <see cref="ArgMismatch"/>; kept out of the readers so they stay small enough to inline into the stubs.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T Mismatch<T>() => throw new ArgMismatch();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long InRange(long v, long min, long max) => v < min || v > max ? throw new ArgMismatch() : v;
+    private static long InRange(long v, long min, long max) => v < min || v > max ? Mismatch<long>() : v;
 
     /// <summary>Enums cross as their integer value (the low bytes of the 64-bit integer on little-endian machines).</summary>
     public static E ToEnum<E>(LuaEnv env, IntPtr L, int i) where E : struct, Enum
@@ -83,7 +87,7 @@ internal static unsafe class Readers
             {
                 nuint len;
                 byte* p = lua_tolstring_of_string(L, i, &len);
-                return Encoding.UTF8.GetString(p, (int)len);
+                return env is null ? Encoding.UTF8.GetString(p, (int)len) : env.Strings.Get(p, (int)len);
             }
             case LUA_TNUMBER:
             {
@@ -225,7 +229,7 @@ internal static unsafe class Readers
 
     /// <summary>A copy of a boxed value; value types have no nil.</summary>
     public static T ToStruct<T>(LuaEnv env, IntPtr L, int i) where T : struct =>
-        env.ObjectAt(L, i) is T value ? value : throw new ArgMismatch();
+        env.ObjectAt(L, i) is T value ? value : Mismatch<T>();
 
     /// <summary>The box itself, for calls and writes that change the boxed value in place.</summary>
     public static object ToBox(LuaEnv env, IntPtr L, int i, Type type)
@@ -248,7 +252,7 @@ internal static unsafe class Readers
 
     /// <summary>The receiver of an instance call: never nil.</summary>
     public static T ToSelf<T>(LuaEnv env, IntPtr L, int i) where T : class =>
-        env.ObjectAt(L, i) as T ?? throw new ArgMismatch();
+        env.ObjectAt(L, i) as T ?? Mismatch<T>();
 
     /// <summary>Any Lua value as the closest C# value (integers as long, other numbers as double).</summary>
     public static object ToObject(LuaEnv env, IntPtr L, int i)

@@ -22,11 +22,13 @@ internal static unsafe class Entry
         int capped = env.BeginNative();
         MethodGroup group = null;
         int argc = lua_gettop(L);
+        // Read outside the try: the JIT calls the C API straight only outside a region with a catch.
+        int id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
         try
         {
             env.CheckNesting();
-            group = env.Group((int)lua_tointegerx(L, UpvalueIndex(1), null));
-            return group.Invoke(env, L);
+            group = env.Group(id);
+            return group.Invoke(env, L, argc);
         }
         catch (Exception e)
         {
@@ -96,7 +98,7 @@ internal static unsafe class Entry
             lua_rotate(L, 1, -1); // drop the class table (__call's first argument): the arguments start at 1
             lua_pop(L, 1);
             argc = lua_gettop(L);
-            return ctor.Invoke(env, L);
+            return ctor.Invoke(env, L, argc);
         }
         catch (Exception e)
         {

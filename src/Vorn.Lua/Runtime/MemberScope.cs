@@ -11,9 +11,10 @@ internal sealed class MemberScope
     private FieldAccess[] _fields = new FieldAccess[4];
     private int _fieldCount;
 
-    public MemberScope(BindingTable table, int id, Type type, TypeBinding binding, bool isStatic)
+    public MemberScope(BindingTable table, int id, Type type, TypeBinding binding, bool isStatic, int namesRef)
     {
         Id = id;
+        Slots = new MemberSlots(namesRef);
         Type = type;
         Binding = binding;
         IsStatic = isStatic;
@@ -40,6 +41,9 @@ internal sealed class MemberScope
     public Getter IndexGet { get; }
     public Setter IndexSet { get; }
     public Func<object, int> Length { get; }
+
+    /// <summary>The names resolved so far, found by the address of their Lua string.</summary>
+    public MemberSlots Slots { get; }
 
     public FieldAccess Field(int id) => _fields[id];
 

@@ -43,6 +43,19 @@ public sealed class MD5Tests : IDisposable
     }
 
     [Fact]
+    public void Scripts_get_the_same_digests()
+    {
+        using var env = new Vorn.Lua.LuaEnv(Game.ScriptBindings.Table);
+        var r = env.DoString("""
+            local M = LibVorn.MD5
+            return M.MD5FromString("abc"), M.MD5FromString(""), M.MD5FromString("中文é"), M.NumMD5FromString("abc"),
+                   M.MD5FromString(string.rep("中文é", 300))
+            """);
+        Assert.Equal(new object[] { "900150983cd24fb0d6963f7d28e17f72", "d41d8cd98f00b204e9800998ecf8427e", MD5.MD5FromString("中文é"),
+                                    2555380112L, MD5.MD5FromString(string.Concat(Enumerable.Repeat("中文é", 300))) }, r);
+    }
+
+    [Fact]
     public void A_file_is_digested_from_the_offset_to_its_end()
     {
         var path = WriteFile("xxxxabc"u8.ToArray());

@@ -69,6 +69,12 @@ public class ClassTableTests : IDisposable
     [InlineData("LibVorn.AssetMgr.nope = 1", "LibVorn.AssetMgr has no member named 'nope'")]
     [InlineData("LibVorn.AssetMgr.Names = 1", "LibVorn.AssetMgr has no member named 'Names'")]                 // not in the member list
     [InlineData("local m = LibVorn.MsgHelper() m.capacity = 'many'", "invalid value for LibVorn.MsgHelper.capacity")]
+    // The same once the name is known from a read or a write before.
+    [InlineData("local m = LibVorn.MsgHelper() local _ = m.id m.id = 1", "LibVorn.MsgHelper.id is read-only")]
+    [InlineData("local m = LibVorn.MsgHelper() local _ = m.Self m.Self = 1", "LibVorn.MsgHelper.Self is read-only")]
+    [InlineData("local m = LibVorn.MsgHelper() m.capacity = 1 m.capacity = 'many'", "invalid value for LibVorn.MsgHelper.capacity")]
+    [InlineData("local _ = LibVorn.MsgHelper.HeaderSize LibVorn.MsgHelper.HeaderSize = 3", "LibVorn.MsgHelper.HeaderSize is read-only")]
+    [InlineData("local _ = LibVorn.AssetMgr.maxDownloadCount LibVorn.AssetMgr.maxDownloadCount = {}", "invalid value for LibVorn.AssetMgr.maxDownloadCount")]
     public void Refused_writes_raise_a_script_error_naming_the_member(string code, string message)
     {
         var error = _env.ErrorOf(code);
@@ -102,6 +108,30 @@ public class ClassTableTests : IDisposable
             return m.nope, m.nope, LibVorn.AssetMgr.nope, LibVorn.AssetMgr.Names, m[{}], LibVorn.Http.RequestPost ~= nil
             """);
         Assert.Equal(new object[] { null, null, null, null, null, true }, r);
+    }
+
+    [Fact]
+    public void Names_made_at_run_time_reach_the_same_members_however_often_they_are_made_and_dropped()
+    {
+        // Members are found by the address of their name's Lua string. Here each name exists only while it is
+        // used (made from its reversed spelling, so no constant keeps it): built, dropped and collected again
+        // and again, with other strings made in its place, it must never reach another member.
+        _env.SetGlobal("m", new MsgHelper { capacity = 3, Ratio = 0.5, Name = "n" });
+        var r = _env.DoString("""
+            local reversed = { "yticapac", "oitaR", "emaN", "di", "epon", string.rep("x", 50) }
+            local expect = { 3, 0.5, "n", 77, nil, nil }
+            local wrong = 0
+            for i = 1, 600 do
+              local k = i % #reversed + 1
+              if m[reversed[k]:reverse()] ~= expect[k] then wrong = wrong + 1 end
+              if i % 5 == 0 then collectgarbage() end
+            end
+            m[("yticapac"):reverse()] = 9
+            return wrong
+            """);
+        Assert.Equal(0L, r[0]);
+        Assert.Equal(new object[] { 9L, true, true },
+            _env.DoString("return m.capacity, m.WriteInt32 == m.WriteInt32, LibVorn.MsgHelper().WriteInt32 == m.WriteInt32"));
     }
 
     [Fact]

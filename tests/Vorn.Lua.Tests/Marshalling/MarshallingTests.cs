@@ -28,6 +28,33 @@ public class MarshallingTests : IDisposable
     }
 
     [Fact]
+    public void Strings_passed_again_and_again_arrive_as_themselves()
+    {
+        // Short strings read before are handed out again without decoding, found by the address of their
+        // bytes: strings made, dropped and collected, with new ones made where they were, must still
+        // arrive as their own text, as must texts that are not ASCII, hold zeros or are long.
+        var r = _env.DoString("""
+            local function text(i)
+              local k = i % 5
+              if k == 0 then return "key" .. (i % 37)
+              elseif k == 1 then return string.format("n%dé", i % 11)
+              elseif k == 2 then return "a\0b" .. (i % 7)
+              elseif k == 3 then return string.rep("x", 38 + i % 5) .. i
+              else return "const" end
+            end
+            local wrong = 0
+            for i = 1, 3000 do
+              local s = text(i)
+              m.Name = s
+              if m.Name ~= s or LibVorn.AssetMgr.Echo(s) ~= s then wrong = wrong + 1 end
+              if i % 50 == 0 then collectgarbage() end
+            end
+            return wrong
+            """);
+        Assert.Equal(0L, r[0]);
+    }
+
+    [Fact]
     public void Integers_stay_exact_across_64_bits_both_ways()
     {
         var r = _env.DoString("""
