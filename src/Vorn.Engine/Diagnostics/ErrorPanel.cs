@@ -11,7 +11,7 @@ namespace Vorn.Engine;
 /// shows), above the game's canvases. Its vertices are built again only when the text or the screen changes.
 /// </summary>
 /// <remarks>
-/// It draws in the engine's panel hooks, which run after the draw hooks (the overlay canvases): its band and
+/// It draws in the engine's panel hooks, which run after the draw step (the overlay canvases): its band and
 /// its glyphs are a geometry of its own, two batches, handed to <see cref="UiSystem.DrawTarget"/>.
 /// </remarks>
 public sealed class ErrorPanel : IDisposable

@@ -14,7 +14,7 @@ namespace Vorn.Engine;
 /// A frame counts at most a third of a second of real time, and runs at most 16 fixed steps: a loop that
 /// fell further behind drops the rest of its fixed time. What the fixed steps made starts before the frame
 /// calls. The draw step draws the cameras through the render pipeline (camera canvases within their camera),
-/// then the draw hooks (overlay canvases), then the panel hooks (the error panel). The paced loop sleeps (<see cref="PreciseSleep"/>)
+/// then the draw hooks and the UI's overlay canvases, then the panel hooks (the error panel). The paced loop sleeps (<see cref="PreciseSleep"/>)
 /// until 0.2 ms before the next frame is due (<see cref="FramePacer"/>) and spins only the rest; with
 /// <see cref="EngineOptions.FixedFrameTime"/> it never waits.
 /// </remarks>

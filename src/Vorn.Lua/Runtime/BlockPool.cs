@@ -7,11 +7,12 @@ namespace Vorn.Lua.Runtime;
 /// The small blocks of one state (up to <see cref="Largest"/> bytes), in size classes of 16 bytes, kept in
 /// pages of <see cref="BlockPage.Size"/> bytes: taking or freeing one is a few loads and stores, no call
 /// into the C library, no lock (a state runs on one thread at a time). Lua always names a block's size
-/// when it frees or resizes it, so the size alone says whether a block is the pool's. A page whose blocks
-/// are all free goes back to the C library, unless it is the last page of its class with room, which
-/// stays so that a block taken and freed again and again never costs a page each time. One empty page is
-/// held in reserve for a block that shrinks into the pool while no memory is left (Lua expects shrinking
-/// to succeed).
+/// when it frees or resizes it, so the size alone says whether a block is the pool's. Pages come from
+/// regions of <see cref="BlockPage.PerRegion"/> pages (an aligned allocation each, so the alignment costs
+/// little); a page whose blocks are all free goes back to its region, unless it is the last page of its
+/// class with room, which stays so that a block taken and freed again and again never costs a page each
+/// time, and a region whose pages are all back goes to the C library. One page is held in reserve for a
+/// block that shrinks into the pool while no memory is left (Lua expects shrinking to succeed).
 /// </summary>
 internal unsafe struct BlockPool
 {
@@ -23,10 +24,11 @@ internal unsafe struct BlockPool
 
     // Per class, the first page with a free block (a BlockPage*), linked through Next/Previous.
     private fixed ulong _open[Classes];
-    private BlockPage* _held;
+    private BlockPage* _idle;    // pages of the regions not in use, linked through Next/Previous
+    private BlockPage* _regions; // first pages of the regions, linked through NextRegion/PreviousRegion
     private BlockPage* _reserve;
 
-    /// <summary>Pages holding blocks of some class now (the reserve is not counted).</summary>
+    /// <summary>Pages holding blocks of some class now (the reserve and idle pages are not counted).</summary>
     public int PagesHeld;
 
     /// <summary>The size class of a block of <paramref name="size"/> bytes (1 to <see cref="Largest"/>).</summary>
@@ -36,7 +38,7 @@ internal unsafe struct BlockPool
     /// <summary>Sets the pool up with its reserve page; false when there is no memory for it.</summary>
     public bool Initialize()
     {
-        _reserve = NewPage();
+        _reserve = TakeIdlePage();
         return _reserve != null;
     }
 
@@ -75,25 +77,24 @@ internal unsafe struct BlockPool
         else if (page->Used == 0 && (page->Next != null || page->Previous != null)) Release(page);
     }
 
-    /// <summary>Gives every page back to the C library (after the state has closed).</summary>
+    /// <summary>Gives every region back to the C library (after the state has closed).</summary>
     public void Clear()
     {
-        while (_held != null)
+        while (_regions != null)
         {
-            var page = _held;
-            _held = page->NextHeld;
-            NativeMemory.AlignedFree(page);
+            var region = _regions;
+            _regions = region->NextRegion;
+            NativeMemory.AlignedFree(region);
         }
         for (int i = 0; i < Classes; i++) _open[i] = 0;
+        _idle = _reserve = null;
         PagesHeld = 0;
-        if (_reserve != null) NativeMemory.AlignedFree(_reserve);
-        _reserve = null;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private BlockPage* AddPage(int sizeClass, bool shrinking)
     {
-        var page = NewPage();
+        var page = TakeIdlePage();
         if (page == null)
         {
             if (!shrinking || _reserve == null) return null;
@@ -101,10 +102,6 @@ internal unsafe struct BlockPool
             _reserve = null;
         }
         BlockPage.Format(page, sizeClass, (sizeClass + 1) * Granularity);
-        page->PreviousHeld = null;
-        page->NextHeld = _held;
-        if (_held != null) _held->PreviousHeld = page;
-        _held = page;
         PagesHeld++;
         List(page);
         return page;
@@ -114,12 +111,62 @@ internal unsafe struct BlockPool
     private void Release(BlockPage* page)
     {
         Unlist(page);
-        if (page->PreviousHeld != null) page->PreviousHeld->NextHeld = page->NextHeld;
-        else _held = page->NextHeld;
-        if (page->NextHeld != null) page->NextHeld->PreviousHeld = page->PreviousHeld;
         PagesHeld--;
-        if (_reserve == null) _reserve = page;
-        else NativeMemory.AlignedFree(page);
+        if (_reserve == null)
+        {
+            _reserve = page;
+            return;
+        }
+        var region = page->Region;
+        PushIdle(page);
+        if (++region->RegionFree < BlockPage.PerRegion) return;
+        for (int i = 0; i < BlockPage.PerRegion; i++) UnlinkIdle((BlockPage*)((byte*)region + i * BlockPage.Size));
+        if (region->PreviousRegion != null) region->PreviousRegion->NextRegion = region->NextRegion;
+        else _regions = region->NextRegion;
+        if (region->NextRegion != null) region->NextRegion->PreviousRegion = region->PreviousRegion;
+        NativeMemory.AlignedFree(region);
+    }
+
+    /// <summary>A page of some region not in use, from a new region when none is; null when there is no memory for one.</summary>
+    private BlockPage* TakeIdlePage()
+    {
+        if (_idle == null)
+        {
+            BlockPage* region;
+            try { region = (BlockPage*)NativeMemory.AlignedAlloc(BlockPage.Size * BlockPage.PerRegion, BlockPage.Size); }
+            catch (OutOfMemoryException) { return null; }
+            region->PreviousRegion = null;
+            region->NextRegion = _regions;
+            if (_regions != null) _regions->PreviousRegion = region;
+            _regions = region;
+            region->RegionFree = BlockPage.PerRegion;
+            for (int i = BlockPage.PerRegion - 1; i >= 0; i--)
+            {
+                var idle = (BlockPage*)((byte*)region + i * BlockPage.Size);
+                idle->Region = region;
+                PushIdle(idle);
+            }
+        }
+        var page = _idle;
+        UnlinkIdle(page);
+        page->Region->RegionFree--;
+        return page;
+    }
+
+    private void PushIdle(BlockPage* page)
+    {
+        page->Previous = null;
+        page->Next = _idle;
+        if (_idle != null) _idle->Previous = page;
+        _idle = page;
+    }
+
+    private void UnlinkIdle(BlockPage* page)
+    {
+        if (page->Previous != null) page->Previous->Next = page->Next;
+        else _idle = page->Next;
+        if (page->Next != null) page->Next->Previous = page->Previous;
+        page->Next = page->Previous = null;
     }
 
     private void List(BlockPage* page)
@@ -137,11 +184,5 @@ internal unsafe struct BlockPool
         else _open[page->Class] = (ulong)page->Next;
         if (page->Next != null) page->Next->Previous = page->Previous;
         page->Next = page->Previous = null;
-    }
-
-    private static BlockPage* NewPage()
-    {
-        try { return (BlockPage*)NativeMemory.AlignedAlloc(BlockPage.Size, BlockPage.Size); }
-        catch (OutOfMemoryException) { return null; }
     }
 }

@@ -56,8 +56,11 @@ internal unsafe struct LuaMemory
     /// Lua's allocation function: frees when <paramref name="nsize"/> is 0, else (re)allocates. When
     /// <paramref name="ptr"/> is null, <paramref name="osize"/> is the kind of object, not a size.
     /// Shrinking never fails, as Lua requires (short of no memory at all for the reserve's successor).
+    /// Compiled when first called rather than ahead of time: called from native code, the ahead-of-time
+    /// compiled entry goes through a stub on every call (about 4 ns of the 54 a small table took).
     /// </summary>
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
     {
         var m = (LuaMemory*)ud;
