@@ -29,13 +29,14 @@ CASES = {
     "tables": ("a Lua table made (Lua time, each)", "ns", "work"),
     "md5": ("MD5 of \"abc\" from Lua (each)", "ns", "work"),
     "start": ("trivial game: start to first presented frame", "ms", "start"),
+    "start-player": ("trivial game published (its launcher): start to first presented frame", "ms", "start"),
     "memory": ("resident memory of a trivial game (one label) after 30 s", "MB", "rss"),
     "memory-hello": ("resident memory of the hello sample after 30 s", "MB", "rss"),
     "memory-showcase": ("resident memory of the showcase sample after 30 s", "MB", "rss"),
 }
 
 # Cases that run another case's games.
-GAMES = {"memory": "empty"}
+GAMES = {"memory": "empty", "start-player": "start"}
 # Cases whose Vorn game is a sample (samples/<name>), and the files of the repository their LÖVE game
 # reads beside its scripts (bench/love/cases/<name>/love).
 SAMPLES = {"memory-hello": "hello", "memory-showcase": "showcase"}
@@ -67,6 +68,25 @@ def publish_vorn(into):
     subprocess.run(["dotnet", "publish", os.path.join(REPO, "src", "Vorn"), "-c", "Release", "-o", out,
                     "-nologo", "-v", "q", "-nodeReuse:false"], check=True, env=env)
     return os.path.join(out, "vorn")
+
+
+def publish_game(vorn, game, out):
+    """Publishes a game for this machine with `vorn publish`; returns its launcher (named after the game's
+    folder in the build: "<launcher>-linux-x64")."""
+    p = subprocess.run([vorn, "publish", game, "--out", out], capture_output=True, text=True)
+    m = re.search(r"linux-x64: (\S+) \(", p.stdout)
+    if p.returncode != 0 or not m:
+        raise RuntimeError(f"vorn publish {game} failed ({p.returncode}):\n{(p.stdout + p.stderr)[-2000:]}")
+    folder = m.group(1)
+    return os.path.join(folder, os.path.basename(folder)[:-len("-linux-x64")])
+
+
+def vorn_command(vorn, name, case, kind, vdir, data, work):
+    """How a case runs on the Vorn side: `vorn run` of its game, or the launcher of its published build."""
+    if case == "start-player":
+        return [publish_game(vorn, vdir, os.path.join(work, "published-" + name)), "--frames", "1"]
+    extra = ["--frames", "1"] if kind == "start" else []
+    return [vorn, "run", vdir, "--data-dir", data] + extra
 
 
 def stage(case, work):
@@ -159,14 +179,13 @@ def main():
         for case in cases:
             what, unit, kind = CASES[case]
             vdir, ldir = stage(case, work)
-            extra = ["--frames", "1"] if kind == "start" else []
-            sides = [("LÖVE", ["love", ldir])] if ldir else []
-            sides.append(("Vorn", [vorn, "run", vdir, "--data-dir", data] + extra))
-            if a.before:
-                sides.append(("before", [a.before, "run", vdir, "--data-dir", data] + extra))
-            values = {name: [] for name, _ in sides}
-            checks = set()
+            values, checks = {}, set()
             try:
+                sides = [("LÖVE", ["love", ldir])] if ldir else []
+                sides.append(("Vorn", vorn_command(vorn, "vorn", case, kind, vdir, data, work)))
+                if a.before:
+                    sides.append(("before", vorn_command(a.before, "before", case, kind, vdir, data, work)))
+                values = {name: [] for name, _ in sides}
                 for r in range(a.rounds):
                     k = r % len(sides)
                     for name, cmd in sides[k:] + sides[:k]:  # each side leads in turn

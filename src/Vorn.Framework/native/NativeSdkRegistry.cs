@@ -13,7 +13,16 @@ public static class NativeSdkRegistry
 
     /// <summary>The entry class, or an exception that says why there is none.</summary>
     public static INativeSdk Find(string className)
-        => Classes.TryGetValue(className, out var f)
-            ? f()
-            : throw new TypeLoadException($"class '{className}' not found: no native SDK on this platform (expected on the desktop: native calls answer \"\")");
+        => TryFind(className, out var sdk) ? sdk : throw new TypeLoadException(NotFound(className));
+
+    /// <summary>The entry class when one is registered under <paramref name="className"/>; false (and no exception: the desktop's every start) when none is.</summary>
+    public static bool TryFind(string className, out INativeSdk sdk)
+    {
+        sdk = Classes.TryGetValue(className, out var f) ? f() : null;
+        return sdk is not null;
+    }
+
+    /// <summary>Why a class name finds no entry class.</summary>
+    public static string NotFound(string className)
+        => $"class '{className}' not found: no native SDK on this platform (expected on the desktop: native calls answer \"\")";
 }

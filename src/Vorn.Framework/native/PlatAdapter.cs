@@ -44,9 +44,11 @@ public sealed partial class PlatAdapter : Component
             isInit = true;
             try
             {
-                javaClass = NativeSdkRegistry.Find(SdkClassName);
+                // None on the desktop: said without throwing, as the start of every desktop run passes here.
+                if (!NativeSdkRegistry.TryFind(SdkClassName, out javaClass))
+                    Log.Warning("====JsonCall init:" + NativeSdkRegistry.NotFound(SdkClassName));
                 // A failed registration keeps the link: calls go ahead without results.
-                javaClass.SetKavoCallBack(new AndroidCallback());
+                else javaClass.SetKavoCallBack(new AndroidCallback());
             }
             catch (Exception e)
             {

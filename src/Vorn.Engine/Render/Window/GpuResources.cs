@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 using RlMesh = Raylib_cs.Mesh;
@@ -16,7 +17,7 @@ namespace Vorn.Engine;
 /// </summary>
 internal sealed unsafe class GpuResources
 {
-    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version)> _textures = new();
+    private readonly Dictionary<Texture2D, (RlTexture Gpu, int Version, bool Opaque)> _textures = new();
     private readonly List<Texture2D> _dead = new();
     /// <summary>Textures the GPU memory budget had no room for (refused once, with an error, until they are destroyed).</summary>
     private readonly HashSet<Texture2D> _refused = new();
@@ -51,7 +52,7 @@ internal sealed unsafe class GpuResources
         {
             if (known.Version == tex.Version) return known.Gpu;
             fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(known.Gpu, p);
-            _textures[tex] = (known.Gpu, tex.Version);
+            _textures[tex] = (known.Gpu, tex.Version, AllOpaque(tex.Pixels));
             return known.Gpu;
         }
         ForgetDestroyedTextures();
@@ -70,8 +71,33 @@ internal sealed unsafe class GpuResources
             gpu = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        _textures[tex] = (gpu, tex.Version);
+        _textures[tex] = (gpu, tex.Version, AllOpaque(tex.Pixels));
         return gpu;
+    }
+
+    /// <summary>
+    /// Whether every texel of the texture's GPU copy has alpha 255 (as of its last upload, which
+    /// <see cref="Texture"/> makes): false for one not uploaded and for a render texture's view.
+    /// </summary>
+    public bool IsOpaque(Texture2D tex) => tex is not null && _textures.TryGetValue(tex, out var known) && known.Opaque;
+
+    /// <summary>Whether every pixel of RGBA bytes has alpha 255.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF00_0000u : 0x0000_00FFu; // the fourth byte of each pixel
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var mask = new Vector<uint>(alpha);
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(pixels);
+            foreach (var v in vectors)
+                if (!Vector.EqualsAll(v & mask, mask)) return false;
+            i = vectors.Length * Vector<uint>.Count;
+        }
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & alpha) != alpha) return false;
+        return true;
     }
 
     /// <summary>The texture id a sampler binds for a texture: its GPU copy, or the white one when it has none.</summary>

@@ -22,6 +22,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private CompareFunction _stencilComp = CompareFunction.Always;
     private int _stencilRef;
     private bool _checkedWindowStencil;
+    private bool _depthHeld = true; // the target may hold depth a world quad must be tested against (false: cleared and nothing written since)
 
     /// <summary>The backend of the window whose GPU objects <paramref name="gpu"/> owns.</summary>
     internal RaylibRenderBackend(GpuResources gpu)
@@ -56,7 +57,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         }
         // What masks wrote is this camera's own; an overlay camera draws over the colour, not behind the base camera's depth.
-        if (!_gpu.Gl.Clear(clearColor, clearDepth || clearColor, stencil: true) && clearColor) Rlgl.ClearScreenBuffers();
+        bool direct = _gpu.Gl.Clear(clearColor, clearDepth || clearColor, stencil: true);
+        if (!direct && clearColor) Rlgl.ClearScreenBuffers();
+        _depthHeld = !clearColor && !(direct && clearDepth); // a clear sets the camera's depth to the far plane
         Rlgl.DisableScissorTest();
         SetStencilTest(CompareFunction.Always, 0);
         // The UI draws in screen pixels (top-left origin): into a texture, rows go the way of images.
@@ -66,6 +69,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void EndCamera()
     {
+        _depthHeld = true; // outside a camera, whatever is bound may hold depth
         SetStencilTest(CompareFunction.Always, 0);
         Rlgl.DrawRenderBatchActive();
         _inCamera = false;
@@ -123,7 +127,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Bind(_cameraTarget);
         }
         _gpu.Gl.BeginStencilWrite(stencilId);
-        _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, null, Math.Max(0f, alphaCutoff));
+        _worldQuads.DrawMask(quads, WorldMvp(viewProjection), tex.Id, Math.Max(0f, alphaCutoff));
         _gpu.Gl.EndStencilWrite();
         _gpu.Gl.StencilTest(_stencilComp, _stencilRef);
     }
@@ -135,16 +139,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         var compiled = material is null ? null : _gpu.Program(material.Shader, 0, ShaderUse.Flat);
         if (compiled is not null) SetUniforms(compiled, material);
-        if (blend == WorldBlend.Additive) FrameBlend.ApplyAdditive();
+        // Opaque texels under opaque corners through the built-in shader replace what is there, exactly what
+        // blending them by their alpha of 1 gives: drawn without blending, which costs a software
+        // rasteriser much less (it need not read the frame back).
+        bool opaque = blend == WorldBlend.Alpha && compiled is null && _gpu.IsOpaque(texture) && OpaqueCorners(quads);
+        if (opaque) Rlgl.DisableColorBlend();
+        else if (blend == WorldBlend.Additive) FrameBlend.ApplyAdditive();
         else FrameBlend.Apply();
         // Tested against the meshes' depth (a sprite behind a cube is hidden), but writing none: sprites and
-        // particles are see-through and drawn in their sorting order.
-        Rlgl.EnableDepthTest();
+        // particles are see-through and drawn in their sorting order. While the camera's depth is still as
+        // its clear left it (no mesh drew), every quad passes the test: it is left off.
+        if (_depthHeld) Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
-        _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, compiled, 0f);
+        _worldQuads.Draw(quads, WorldMvp(viewProjection), tex.Id, compiled);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        if (opaque) Rlgl.EnableColorBlend();
         FrameBlend.Apply();
+    }
+
+    /// <summary>Whether every corner's colour has alpha 255.</summary>
+    private static bool OpaqueCorners(ReadOnlySpan<WorldVertex> quads)
+    {
+        for (int i = 0; i < quads.Length; i++)
+            if (quads[i].Color.A != 255) return false;
+        return true;
     }
 
     /// <summary>World draws since start (benchmarks watch it).</summary>
@@ -219,7 +238,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RestoreScreen();
     }
 
-    public void DrawMesh(in MeshDraw draw) => _meshes.Draw(draw, _cameraTarget is not null);
+    public void DrawMesh(in MeshDraw draw)
+    {
+        _depthHeld = true; // meshes write depth
+        _meshes.Draw(draw, _cameraTarget is not null);
+    }
 
     public void ReleaseMesh(Mesh mesh) => _gpu.ReleaseMesh(mesh);
 

@@ -9,8 +9,10 @@ namespace Vorn.Engine;
 /// the last draw's, from the front again each frame (grown when a frame's draws do not fit), one index
 /// buffer of two triangles per quad, a copy of what the vertex buffer holds so that only the blocks of
 /// corners that changed since the last frame are uploaded (a static scene uploads nothing),
-/// and the built-in unlit sprite shader (texture × vertex colour; texels at or under a cutoff are
-/// discarded, which is how masks write only their sprite's shape into the stencil).
+/// and the built-in unlit sprite shaders: texture × vertex colour, and for masks the same with the texels
+/// at or under a cutoff discarded, which is how a mask writes only its sprite's shape into the stencil.
+/// Sprites keep no discard: a software rasteriser shades a program that may discard more slowly, and a
+/// texel of alpha 0 changes nothing under either blending.
 /// </summary>
 internal sealed unsafe class RaylibWorldQuads
 {
@@ -38,6 +40,18 @@ internal sealed unsafe class RaylibWorldQuads
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    private const string MaskFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
         uniform float alphaCutoff;
         out vec4 finalColor;
         void main()
@@ -48,8 +62,11 @@ internal sealed unsafe class RaylibWorldQuads
         }
         """;
 
-    /// <summary>The built-in shader's name, as its compile error names it.</summary>
+    /// <summary>The built-in sprite shader's name, as its compile error names it.</summary>
     public const string SpriteShaderName = "Vorn/Sprite";
+
+    /// <summary>The built-in mask shader's name, as its compile error names it.</summary>
+    public const string MaskShaderName = "Vorn/SpriteMask";
 
     private readonly GpuResources _gpu;
     private uint _vao, _vbo, _ebo;
@@ -72,14 +89,26 @@ internal sealed unsafe class RaylibWorldQuads
 
     /// <summary>
     /// Draws the quads with a texture in one call: through <paramref name="custom"/> when given (its uniforms
-    /// already set), else the built-in shader with that alpha cutoff.
+    /// already set), else the built-in sprite shader.
     /// </summary>
-    public void Draw(ReadOnlySpan<WorldVertex> quads, in Matrix4x4 mvp, uint texture, GpuProgram custom, float alphaCutoff)
+    public void Draw(ReadOnlySpan<WorldVertex> quads, in Matrix4x4 mvp, uint texture, GpuProgram custom)
+    {
+        var program = custom ?? _gpu.BuiltIn(SpriteShaderName, VertexSource, FragmentSource, "the default shader");
+        Draw(quads, mvp, texture, program, null, 0f);
+    }
+
+    /// <summary>Draws a mask's quads with the built-in mask shader: texels whose alpha is at or under <paramref name="alphaCutoff"/> are discarded.</summary>
+    public void DrawMask(ReadOnlySpan<WorldVertex> quads, in Matrix4x4 mvp, uint texture, float alphaCutoff)
+    {
+        var mask = _gpu.BuiltIn(MaskShaderName, VertexSource, MaskFragmentSource, "the default shader (masks cover their whole quads)");
+        Draw(quads, mvp, texture, mask, mask, alphaCutoff);
+    }
+
+    /// <summary>One draw through <paramref name="program"/> (null: raylib's default); <paramref name="mask"/> is the mask shader when it is the one drawing.</summary>
+    private void Draw(ReadOnlySpan<WorldVertex> quads, in Matrix4x4 mvp, uint texture, GpuProgram program, GpuProgram mask, float alphaCutoff)
     {
         int n = quads.Length & ~3;
         if (n == 0 || texture == 0) return;
-        var builtIn = custom is null ? _gpu.BuiltIn(SpriteShaderName, VertexSource, FragmentSource, "the default shader (masks cover their whole quads)") : null;
-        var program = custom ?? builtIn;
         uint shaderId = program?.Shader.Id ?? Rlgl.GetShaderIdDefault();
         int* locs = program is null ? Rlgl.GetShaderLocsDefault() : program.Shader.Locs;
 
@@ -94,7 +123,7 @@ internal sealed unsafe class RaylibWorldQuads
         Rlgl.EnableShader(shaderId);
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(mvp)); // raylib's matrices are the transpose of ours
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
-        if (builtIn is not null) Rlgl.SetUniform(builtIn.Location("alphaCutoff"), &alphaCutoff, (int)ShaderUniformDataType.Float, 1);
+        if (mask is not null) Rlgl.SetUniform(mask.Location("alphaCutoff"), &alphaCutoff, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
