@@ -87,10 +87,35 @@ internal static class VornProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>A new empty folder under the system's temporary folder, removed when the test run ends.</summary>
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "vorn-cli-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        lock (Made)
+        {
+            if (!_removalHooked) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveMade();
+            _removalHooked = true;
+            Made.Add(d);
+        }
         return d;
+    }
+
+    // The folders TempDir made (Wine prefixes and published builds among them, hundreds of megabytes each).
+    private static readonly List<string> Made = new();
+    private static bool _removalHooked;
+
+    /// <summary>Removes every folder TempDir made (links inside are removed, never followed).</summary>
+    private static void RemoveMade()
+    {
+        lock (Made)
+        {
+            foreach (var d in Made)
+            {
+                try { if (Directory.Exists(d)) Directory.Delete(d, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a folder a child still holds
+            }
+            Made.Clear();
+        }
     }
 }
