@@ -105,7 +105,7 @@ def stage(case, work):
         return os.path.join(dest, "vorn"), os.path.join(dest, "love")
     shutil.copytree(os.path.join(HERE, "cases", GAMES.get(case, case)), dest)
     shared = os.path.join(HERE, "shared")
-    for name in ("frames.lua",):
+    for name in ("frames.lua", "sprites.lua"):
         shutil.copy(os.path.join(shared, "vorn", name), os.path.join(dest, "vorn", "Resources", name))
         shutil.copy(os.path.join(shared, "love", name), os.path.join(dest, "love", name))
     for name in ("scene.lua",):
